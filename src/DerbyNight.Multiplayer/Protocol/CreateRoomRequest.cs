@@ -1,0 +1,14 @@
+namespace DerbyNight.Multiplayer.Protocol;
+
+public sealed class CreateRoomRequest
+{
+    public string Name { get; set; } = "";
+    public int MaxPlayers { get; set; }
+    public bool IsVisible { get; set; } = true;
+    public bool IsOpen { get; set; } = true;
+    /// <summary>Room properties, in <see cref="ValueCodec"/> table form.</summary>
+    public byte[]? RoomProperties { get; set; }
+    /// <summary>The joining player's properties set while in no room.</summary>
+    public byte[]? PlayerProperties { get; set; }
+    public string PlayerName { get; set; } = "";
+}

@@ -1,0 +1,22 @@
+namespace DerbyNight.Multiplayer.Protocol;
+
+/// <summary>Why the service refused a request or a connection.</summary>
+public enum FailureCode
+{
+    None = 0,
+    InvalidRequest = 1,
+    NotConnected = 2,
+    AlreadyInRoom = 3,
+    NotInRoom = 4,
+    RoomNameTaken = 5,
+    RoomNotFound = 6,
+    RoomFull = 7,
+    RoomClosed = 8,
+    NotMaster = 9,
+    NotOwner = 10,
+    LimitExceeded = 11,
+    RateLimited = 12,
+    MessageTooLarge = 13,
+    InvalidVersion = 14,
+    Forbidden = 15,
+}

@@ -1,0 +1,14 @@
+namespace DerbyNight.Multiplayer.Protocol;
+
+public enum RoomEventKind
+{
+    PlayerJoined = 1,
+    PlayerLeft = 2,
+    PlayerRenamed = 3,
+    PropertiesChanged = 4,
+    RoomFlagsChanged = 5,
+    Rpc = 6,
+    ObjectCreated = 7,
+    ObjectDestroyed = 8,
+    SceneLoad = 9,
+}

@@ -1,0 +1,6 @@
+namespace DerbyNight.Multiplayer.Protocol;
+
+public sealed class RoomListMessage
+{
+    public RoomInfo[] Rooms { get; set; } = [];
+}

@@ -1,0 +1,28 @@
+using DerbyNight.Multiplayer.Server;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+
+namespace Microsoft.AspNetCore.Builder;
+
+public static class MultiplayerEndpointRouteBuilderExtensions
+{
+    /// <summary>Maps one endpoint per configured region at <see cref="MultiplayerRegions.PathOf"/>.</summary>
+    public static IEndpointRouteBuilder MapMultiplayer(this IEndpointRouteBuilder endpoints)
+    {
+        var options = endpoints.ServiceProvider.GetRequiredService<IOptions<MultiplayerOptions>>().Value;
+        foreach (var region in options.Regions)
+        {
+            endpoints.MapHub<MultiplayerHub>(MultiplayerRegions.PathOf(region), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                if (options.Limits.Enabled)
+                {
+                    o.ApplicationMaxBufferSize = options.Limits.MaxMessageBytes * 2L;
+                }
+            });
+        }
+        return endpoints;
+    }
+}

@@ -1,0 +1,57 @@
+using DerbyNight.Multiplayer.Protocol;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.SignalR;
+
+namespace DerbyNight.Multiplayer.Server;
+
+/// <summary>The wire endpoint of a region; every method forwards to <see cref="MultiplayerService"/>.</summary>
+internal sealed class MultiplayerHub(MultiplayerService service) : Hub
+{
+    private const string PeerKey = "peer";
+
+    public override Task OnConnectedAsync()
+    {
+        var path = Context.GetHttpContext()?.Request.Path ?? PathString.Empty;
+        var region = service.RegionAt(path.Value ?? "");
+        if (region is null)
+        {
+            Context.Abort();
+            return Task.CompletedTask;
+        }
+        Context.Items[PeerKey] = service.Connect(Context, Clients.Caller, region);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (Context.Items.TryGetValue(PeerKey, out var peer) && peer is Peer p)
+        {
+            service.Disconnect(p);
+        }
+        return Task.CompletedTask;
+    }
+
+    public void Hello(HelloRequest request) => With(HubMethods.Hello, p => service.Hello(p, request));
+    public void Ping(long stamp) => With(HubMethods.Ping, p => service.Ping(p, stamp));
+    public void JoinLobby() => With(HubMethods.JoinLobby, service.JoinLobby);
+    public void LeaveLobby() => With(HubMethods.LeaveLobby, service.LeaveLobby);
+    public void CreateRoom(CreateRoomRequest request) => With(HubMethods.CreateRoom, p => service.CreateRoom(p, request));
+    public void JoinRoom(JoinRoomRequest request) => With(HubMethods.JoinRoom, p => service.JoinRoom(p, request));
+    public void LeaveRoom() => With(HubMethods.LeaveRoom, p => service.LeaveRoom(p));
+    public void SetPlayerName(string name) => With(HubMethods.SetPlayerName, p => service.SetPlayerName(p, name));
+    public void SetProperties(SetPropertiesRequest request) => With(HubMethods.SetProperties, p => service.SetProperties(p, request));
+    public void SetRoomFlags(RoomFlagsRequest request) => With(HubMethods.SetRoomFlags, p => service.SetRoomFlags(p, request));
+    public void Rpc(RpcRequest request) => With(HubMethods.Rpc, p => service.Rpc(p, request));
+    public void Instantiate(InstantiateRequest request) => With(HubMethods.Instantiate, p => service.Instantiate(p, request));
+    public void DestroyObject(int viewId) => With(HubMethods.DestroyObject, p => service.DestroyObject(p, viewId));
+    public void SendStates(StateBatch batch) => With(HubMethods.SendStates, p => service.SendStates(p, batch));
+    public void LoadScene(string scene) => With(HubMethods.LoadScene, p => service.LoadScene(p, scene));
+
+    private void With(string operation, Action<Peer> action)
+    {
+        if (Context.Items.TryGetValue(PeerKey, out var value) && value is Peer peer && service.Admit(peer, operation))
+        {
+            action(peer);
+        }
+    }
+}

@@ -1,0 +1,459 @@
+using DerbyNight.Multiplayer.Protocol;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace DerbyNight.Multiplayer.Server;
+
+/// <summary>
+/// The service's state (regions, lobbies, rooms) and the checks every request passes before it reaches a room.
+/// The hub only forwards to it.
+/// </summary>
+internal sealed class MultiplayerService
+{
+    private readonly Dictionary<string, Region> regions = new(StringComparer.Ordinal);
+    private readonly MultiplayerOptions options;
+    private readonly MultiplayerLimits limits;
+    private readonly TimeProvider time;
+    private readonly ILogger<MultiplayerService> logger;
+
+    public MultiplayerService(IOptions<MultiplayerOptions> options, TimeProvider time, ILogger<MultiplayerService> logger)
+    {
+        this.options = options.Value;
+        limits = this.options.Limits;
+        this.time = time;
+        this.logger = logger;
+        foreach (var name in this.options.Regions)
+        {
+            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options);
+        }
+    }
+
+    public IEnumerable<Region> Regions => regions.Values;
+
+    public Region? RegionAt(string path)
+    {
+        foreach (var region in regions.Values)
+        {
+            if (string.Equals(path.TrimEnd('/'), MultiplayerRegions.PathOf(region.Name), StringComparison.Ordinal))
+            {
+                return region;
+            }
+        }
+        return null;
+    }
+
+    public Peer Connect(HubCallerContext context, ISingleClientProxy proxy, Region region) =>
+        new(context, proxy, region, limits, time);
+
+    public void Disconnect(Peer peer)
+    {
+        LeaveRoom(peer, notify: false);
+        peer.Lobby?.Exit(peer);
+        peer.Close();
+    }
+
+    /// <summary>Applies the rate limit; false when the message is not to be handled.</summary>
+    public bool Admit(Peer peer, string operation)
+    {
+        if (!limits.Enabled || peer.IsClosed)
+        {
+            return !peer.IsClosed;
+        }
+        switch (peer.Gate.Check(time.GetTimestamp(), TimeProvider.System.TimestampFrequency))
+        {
+            case RateGate.Verdict.Admit:
+                return true;
+            case RateGate.Verdict.Refuse:
+                peer.Fail(operation, FailureCode.RateLimited, $"More than {limits.MaxMessagesPerSecond} messages in a second.");
+                return false;
+            default:
+                logger.LogWarning("Dropping connection {Connection} of region {Region}: kept sending above {Limit} messages a second",
+                    peer.ConnectionId, peer.Region.Name, limits.MaxMessagesPerSecond);
+                peer.Drop();
+                return false;
+        }
+    }
+
+    public void Hello(Peer peer, HelloRequest? request)
+    {
+        if (peer.Lobby is not null)
+        {
+            Refuse(peer, HubMethods.Hello, FailureCode.InvalidRequest, "Hello was sent twice.");
+            return;
+        }
+        if (request is null || string.IsNullOrWhiteSpace(request.Version) || (limits.Enabled && request.Version.Length > limits.MaxVersionLength))
+        {
+            peer.Fail(HubMethods.Hello, FailureCode.InvalidVersion, "A game version of 1 to " + limits.MaxVersionLength + " characters is required.");
+            peer.Drop();
+            return;
+        }
+        peer.Name = ValidName(request.PlayerName) ? request.PlayerName : "";
+        peer.Lobby = peer.Region.LobbyFor(request.Version);
+        peer.Send(ClientMethods.Welcome, new WelcomeMessage
+        {
+            Region = peer.Region.Name,
+            ClientStamp = request.ClientStamp,
+            Limits = new MultiplayerLimitsInfo
+            {
+                MaxMessageBytes = limits.MaxMessageBytes,
+                MaxMessagesPerSecond = limits.MaxMessagesPerSecond,
+                MaxNameLength = limits.MaxNameLength,
+                MaxRoomProperties = limits.MaxRoomProperties,
+                MaxPlayerProperties = limits.MaxPlayerProperties,
+                MaxPlayersPerRoom = limits.MaxPlayersPerRoom,
+            },
+        });
+    }
+
+    public void Ping(Peer peer, long stamp) => peer.Send(ClientMethods.Pong, stamp);
+
+    public void JoinLobby(Peer peer)
+    {
+        if (!Greeted(peer, HubMethods.JoinLobby))
+        {
+            return;
+        }
+        if (peer.Room is not null)
+        {
+            Refuse(peer, HubMethods.JoinLobby, FailureCode.AlreadyInRoom, "Leave the room before joining the lobby.");
+            return;
+        }
+        peer.InLobby = true;
+        peer.Lobby!.Enter(peer);
+    }
+
+    public void LeaveLobby(Peer peer)
+    {
+        if (peer.Lobby is null || !peer.InLobby)
+        {
+            return;
+        }
+        peer.InLobby = false;
+        peer.Lobby.Exit(peer);
+        peer.Send(ClientMethods.LeftLobby, true);
+    }
+
+    public void CreateRoom(Peer peer, CreateRoomRequest? request)
+    {
+        const string op = HubMethods.CreateRoom;
+        if (!Greeted(peer, op))
+        {
+            return;
+        }
+        if (request is null || !ValidName(request.Name))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"A room name of 1 to {limits.MaxNameLength} characters is required.");
+            return;
+        }
+        if (peer.Room is not null)
+        {
+            Refuse(peer, op, FailureCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        var maxPlayers = request.MaxPlayers <= 0 ? limits.MaxPlayersPerRoom : request.MaxPlayers;
+        if (limits.Enabled && maxPlayers > limits.MaxPlayersPerRoom)
+        {
+            Refuse(peer, op, FailureCode.LimitExceeded, $"Rooms hold at most {limits.MaxPlayersPerRoom} players.");
+            return;
+        }
+        if (!TryDecodeTable(peer, op, request.RoomProperties, limits.MaxRoomProperties, 0, out var roomProperties)
+            || !TryDecodeTable(peer, op, request.PlayerProperties, limits.MaxPlayerProperties, 0, out var playerProperties))
+        {
+            return;
+        }
+        ApplyName(peer, request.PlayerName);
+        LeaveLobbyForRoom(peer);
+        var result = peer.Lobby!.Create(peer, request, roomProperties, playerProperties, maxPlayers, out var message);
+        if (result != FailureCode.None)
+        {
+            Refuse(peer, op, result, message);
+        }
+    }
+
+    public void JoinRoom(Peer peer, JoinRoomRequest? request)
+    {
+        const string op = HubMethods.JoinRoom;
+        if (!Greeted(peer, op))
+        {
+            return;
+        }
+        if (request is null || !ValidName(request.Name))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"A room name of 1 to {limits.MaxNameLength} characters is required.");
+            return;
+        }
+        if (peer.Room is not null)
+        {
+            Refuse(peer, op, FailureCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        if (!TryDecodeTable(peer, op, request.PlayerProperties, limits.MaxPlayerProperties, 0, out var playerProperties))
+        {
+            return;
+        }
+        var room = peer.Lobby!.Find(request.Name);
+        if (room is null)
+        {
+            Refuse(peer, op, FailureCode.RoomNotFound, $"The room \"{request.Name}\" does not exist.");
+            return;
+        }
+        ApplyName(peer, request.PlayerName);
+        var result = room.Join(peer, playerProperties, created: false, out var message);
+        if (result != FailureCode.None)
+        {
+            Refuse(peer, op, result, message);
+            return;
+        }
+        LeaveLobbyForRoom(peer);
+    }
+
+    public void LeaveRoom(Peer peer, bool notify = true)
+    {
+        var room = peer.Room;
+        if (room is null)
+        {
+            if (notify)
+            {
+                peer.Fail(HubMethods.LeaveRoom, FailureCode.NotInRoom, "Not in a room.");
+            }
+            return;
+        }
+        var empty = room.Leave(peer);
+        if (notify)
+        {
+            peer.Send(ClientMethods.LeftRoom, true);
+        }
+        if (empty)
+        {
+            peer.Lobby!.RemoveIfEmpty(room);
+        }
+        else
+        {
+            peer.Lobby!.MarkDirty();
+        }
+    }
+
+    public void SetPlayerName(Peer peer, string? name)
+    {
+        if (!Greeted(peer, HubMethods.SetPlayerName))
+        {
+            return;
+        }
+        if (name is null || !ValidName(name, allowEmpty: true))
+        {
+            Refuse(peer, HubMethods.SetPlayerName, FailureCode.InvalidRequest, $"Player names have at most {limits.MaxNameLength} characters.");
+            return;
+        }
+        peer.Name = name;
+        peer.Room?.Rename(peer, name);
+    }
+
+    public void SetProperties(Peer peer, SetPropertiesRequest? request)
+    {
+        const string op = HubMethods.SetProperties;
+        if (!InRoom(peer, op, out var room))
+        {
+            return;
+        }
+        if (request is null || request.Changes is null)
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, "No properties given.");
+            return;
+        }
+        var max = request.TargetActor == 0 ? limits.MaxRoomProperties : limits.MaxPlayerProperties;
+        if (!TryDecodeTable(peer, op, request.Changes, max, request.RequestId, out var changes))
+        {
+            return;
+        }
+        Dictionary<string, object?>? expected = null;
+        if (request.Expected is not null && !TryDecodeTable(peer, op, request.Expected, max, request.RequestId, out expected))
+        {
+            return;
+        }
+        room.SetProperties(peer, request, changes, expected);
+    }
+
+    public void SetRoomFlags(Peer peer, RoomFlagsRequest? request)
+    {
+        if (InRoom(peer, HubMethods.SetRoomFlags, out var room) && request is not null)
+        {
+            room.SetFlags(peer, request);
+        }
+    }
+
+    public void Rpc(Peer peer, RpcRequest? request)
+    {
+        const string op = HubMethods.Rpc;
+        if (!InRoom(peer, op, out var room))
+        {
+            return;
+        }
+        if (request is null || !ValidName(request.Method))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"A method name of 1 to {limits.MaxNameLength} characters is required.");
+            return;
+        }
+        if (!TryDecodeList(peer, op, request.Args))
+        {
+            return;
+        }
+        room.Rpc(peer, request);
+    }
+
+    public void Instantiate(Peer peer, InstantiateRequest? request)
+    {
+        const string op = HubMethods.Instantiate;
+        if (!InRoom(peer, op, out var room))
+        {
+            return;
+        }
+        if (request is null || !ValidName(request.Template) || request.Position is not { Length: 3 } || request.Rotation is not { Length: 4 }
+            || request.Position.Any(f => !float.IsFinite(f)) || request.Rotation.Any(f => !float.IsFinite(f)))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, "A template name, a position of 3 and a rotation of 4 finite numbers are required.");
+            return;
+        }
+        if (!TryDecodeList(peer, op, request.Data))
+        {
+            return;
+        }
+        room.Instantiate(peer, request);
+    }
+
+    public void DestroyObject(Peer peer, int viewId)
+    {
+        if (InRoom(peer, HubMethods.DestroyObject, out var room))
+        {
+            room.Destroy(peer, viewId);
+        }
+    }
+
+    public void SendStates(Peer peer, StateBatch? batch)
+    {
+        const string op = HubMethods.SendStates;
+        if (!InRoom(peer, op, out var room))
+        {
+            return;
+        }
+        if (batch?.Entries is null || (limits.Enabled && batch.Entries.Length > limits.MaxStateEntriesPerBatch))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"A batch holds 1 to {limits.MaxStateEntriesPerBatch} entries.");
+            return;
+        }
+        foreach (var entry in batch.Entries)
+        {
+            if (entry is null || !TryDecodeList(peer, op, entry.Data))
+            {
+                return;
+            }
+        }
+        room.RelayStates(peer, batch.Entries);
+    }
+
+    public void LoadScene(Peer peer, string? scene)
+    {
+        const string op = HubMethods.LoadScene;
+        if (!InRoom(peer, op, out var room))
+        {
+            return;
+        }
+        if (scene is null || !ValidName(scene))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"A scene name of 1 to {limits.MaxNameLength} characters is required.");
+            return;
+        }
+        room.LoadScene(peer, scene);
+    }
+
+    private void LeaveLobbyForRoom(Peer peer)
+    {
+        if (peer.InLobby)
+        {
+            peer.InLobby = false;
+            peer.Lobby!.Exit(peer);
+        }
+    }
+
+    private void ApplyName(Peer peer, string? name)
+    {
+        if (name is not null && ValidName(name, allowEmpty: true))
+        {
+            peer.Name = name;
+        }
+    }
+
+    private bool Greeted(Peer peer, string operation)
+    {
+        if (peer.Lobby is not null)
+        {
+            return true;
+        }
+        Refuse(peer, operation, FailureCode.NotConnected, "Hello with a game version comes first.");
+        return false;
+    }
+
+    private bool InRoom(Peer peer, string operation, out Room room)
+    {
+        room = peer.Room!;
+        if (!Greeted(peer, operation))
+        {
+            return false;
+        }
+        if (room is null)
+        {
+            Refuse(peer, operation, FailureCode.NotInRoom, "Not in a room.");
+            return false;
+        }
+        return true;
+    }
+
+    private bool ValidName(string? name, bool allowEmpty = false) =>
+        name is not null && (allowEmpty || name.Length > 0) && (!limits.Enabled || name.Length <= limits.MaxNameLength);
+
+    private bool TryDecodeTable(Peer peer, string operation, byte[]? bytes, int maxCount, int requestId, out Dictionary<string, object?> table)
+    {
+        try
+        {
+            table = ValueCodec.DecodeTable(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            table = [];
+            Refuse(peer, operation, FailureCode.InvalidRequest, e.Message, requestId);
+            return false;
+        }
+        if (limits.Enabled && (table.Count > maxCount || table.Keys.Any(k => !ValidName(k))))
+        {
+            Refuse(peer, operation, FailureCode.LimitExceeded,
+                $"At most {maxCount} properties with keys of 1 to {limits.MaxNameLength} characters.", requestId);
+            return false;
+        }
+        return true;
+    }
+
+    private bool TryDecodeList(Peer peer, string operation, byte[]? bytes)
+    {
+        try
+        {
+            ValueCodec.DecodeList(bytes);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Refuse(peer, operation, FailureCode.InvalidRequest, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Tells the sender why; a sender that keeps sending refused requests is dropped.</summary>
+    private void Refuse(Peer peer, string operation, FailureCode code, string message, int requestId = 0)
+    {
+        peer.Fail(operation, code, message, requestId);
+        if (limits.Enabled && code is FailureCode.InvalidRequest or FailureCode.LimitExceeded && peer.Gate.CountRefusal())
+        {
+            logger.LogWarning("Dropping connection {Connection} of region {Region}: too many refused requests", peer.ConnectionId, peer.Region.Name);
+            peer.Drop();
+        }
+    }
+}

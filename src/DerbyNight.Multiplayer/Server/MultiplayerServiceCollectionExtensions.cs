@@ -1,0 +1,28 @@
+using DerbyNight.Multiplayer.Server;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+
+namespace Microsoft.Extensions.DependencyInjection;
+
+public static class MultiplayerServiceCollectionExtensions
+{
+    /// <summary>Adds the multiplayer service (SignalR with MessagePack); map it with <c>MapMultiplayer</c>.</summary>
+    public static IServiceCollection AddMultiplayer(this IServiceCollection services, Action<MultiplayerOptions>? configure = null)
+    {
+        var options = services.AddOptions<MultiplayerOptions>();
+        if (configure is not null)
+        {
+            options.Configure(configure);
+        }
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<MultiplayerService>();
+        services.AddSignalR().AddMessagePackProtocol();
+        services.AddOptions<HubOptions<MultiplayerHub>>().Configure<Microsoft.Extensions.Options.IOptions<MultiplayerOptions>>((hub, mp) =>
+        {
+            var limits = mp.Value.Limits;
+            hub.MaximumReceiveMessageSize = limits.Enabled ? limits.MaxMessageBytes : 1024 * 1024;
+            hub.EnableDetailedErrors = false;
+        });
+        return services;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Threading.Channels;
+using DerbyNight.Multiplayer.Protocol;
+using Microsoft.AspNetCore.SignalR;
+
+namespace DerbyNight.Multiplayer.Server;
+
+/// <summary>
+/// One client connection of a region. Everything the service sends to it passes through one queue with one
+/// writer, so the client receives messages in the order the rooms produced them.
+/// </summary>
+internal sealed class Peer
+{
+    private readonly Channel<Outgoing> outbound;
+    private readonly HubCallerContext context;
+    private readonly TimeProvider time;
+    private readonly TimeSpan latency;
+    private int dropped;
+
+    public Peer(HubCallerContext context, ISingleClientProxy proxy, Region region, MultiplayerLimits limits, TimeProvider time)
+    {
+        this.context = context;
+        this.time = time;
+        Region = region;
+        latency = region.Latency;
+        Gate = new RateGate(limits.MaxMessagesPerSecond, limits.MaxRefusalsPerSecond);
+        outbound = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(limits.Enabled ? limits.MaxQueuedMessages : 1_000_000)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _ = WriteLoopAsync(proxy);
+    }
+
+    public string ConnectionId => context.ConnectionId;
+    public Region Region { get; }
+    public RateGate Gate { get; }
+
+    /// <summary>Set by the hello; null until then.</summary>
+    public Lobby? Lobby { get; set; }
+    public string Name { get; set; } = "";
+    public bool InLobby { get; set; }
+    public Room? Room { get; set; }
+    public int Actor { get; set; }
+    public bool IsClosed => Volatile.Read(ref dropped) != 0;
+
+    public void Send(string method, object payload)
+    {
+        if (!outbound.Writer.TryWrite(new Outgoing(method, payload, time.GetTimestamp())) && !IsClosed)
+        {
+            // A client that cannot keep up is dropped rather than holding its room's messages in memory.
+            Drop();
+        }
+    }
+
+    public void Fail(string operation, FailureCode code, string message, int requestId = 0) =>
+        Send(ClientMethods.OperationFailed, new OperationFailedMessage { Operation = operation, Code = code, Message = message, RequestId = requestId });
+
+    public void Drop()
+    {
+        if (Interlocked.Exchange(ref dropped, 1) == 0)
+        {
+            outbound.Writer.TryComplete();
+            context.Abort();
+        }
+    }
+
+    public void Close()
+    {
+        Interlocked.Exchange(ref dropped, 1);
+        outbound.Writer.TryComplete();
+    }
+
+    private async Task WriteLoopAsync(ISingleClientProxy proxy)
+    {
+        try
+        {
+            await foreach (var item in outbound.Reader.ReadAllAsync())
+            {
+                if (latency > TimeSpan.Zero)
+                {
+                    var wait = latency - time.GetElapsedTime(item.Stamp);
+                    if (wait > TimeSpan.Zero)
+                    {
+                        await Task.Delay(wait, time);
+                    }
+                }
+                await proxy.SendAsync(item.Method, item.Payload);
+            }
+        }
+        catch (Exception)
+        {
+            // The connection went away while sending; its disconnection clears it from its room.
+            Drop();
+        }
+    }
+
+    private readonly record struct Outgoing(string Method, object Payload, long Stamp);
+}

@@ -1,0 +1,422 @@
+using DerbyNight.Multiplayer.Protocol;
+
+namespace DerbyNight.Multiplayer.Server;
+
+/// <summary>
+/// A room of a lobby. All its changes happen under one lock and are numbered in one sequence, and each is
+/// queued to every member before the lock is released, so every member sees the same order.
+/// </summary>
+internal sealed class Room
+{
+    private readonly object gate = new();
+    private readonly List<RoomMember> members = [];
+    private readonly Dictionary<string, object?> properties;
+    private readonly Dictionary<int, ObjectInfo> objects = [];
+    private readonly List<int> objectOrder = [];
+    private readonly MultiplayerLimits limits;
+    private readonly Lobby lobby;
+    private int nextActor = 1;
+    private long seq;
+    private bool retired;
+    private bool isOpen;
+    private bool isVisible;
+    private string? scene;
+
+    public Room(Lobby lobby, string name, int maxPlayers, bool isOpen, bool isVisible, Dictionary<string, object?> properties, MultiplayerLimits limits)
+    {
+        this.lobby = lobby;
+        Name = name;
+        MaxPlayers = maxPlayers;
+        this.isOpen = isOpen;
+        this.isVisible = isVisible;
+        this.properties = properties;
+        this.limits = limits;
+    }
+
+    public string Name { get; }
+    public int MaxPlayers { get; }
+
+    public RoomInfo? ListEntry()
+    {
+        lock (gate)
+        {
+            return retired || !isOpen || !isVisible
+                ? null
+                : new RoomInfo { Name = Name, PlayerCount = members.Count, MaxPlayers = MaxPlayers };
+        }
+    }
+
+    /// <summary>Marks an empty room as gone so that no one can join it any more.</summary>
+    public bool TryRetire()
+    {
+        lock (gate)
+        {
+            if (members.Count == 0)
+            {
+                retired = true;
+            }
+            return retired;
+        }
+    }
+
+    public FailureCode Join(Peer peer, Dictionary<string, object?> playerProperties, bool created, out string message)
+    {
+        lock (gate)
+        {
+            message = "";
+            if (retired)
+            {
+                message = $"The room \"{Name}\" does not exist.";
+                return FailureCode.RoomNotFound;
+            }
+            if (!isOpen && !created)
+            {
+                message = $"The room \"{Name}\" is closed.";
+                return FailureCode.RoomClosed;
+            }
+            if (members.Count >= MaxPlayers)
+            {
+                message = $"The room \"{Name}\" is full.";
+                return FailureCode.RoomFull;
+            }
+            if (nextActor > ViewIds.MaxActor)
+            {
+                message = $"The room \"{Name}\" has seen too many players.";
+                return FailureCode.LimitExceeded;
+            }
+            var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties);
+            Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member) });
+            members.Add(member);
+            peer.Room = this;
+            peer.Actor = member.Actor;
+            peer.Send(ClientMethods.RoomJoined, new RoomSnapshot
+            {
+                Seq = seq,
+                Name = Name,
+                MaxPlayers = MaxPlayers,
+                IsOpen = isOpen,
+                IsVisible = isVisible,
+                Properties = ValueCodec.EncodeTable(properties),
+                Players = [.. members.Select(Describe)],
+                LocalActor = member.Actor,
+                MasterActor = members[0].Actor,
+                Scene = scene,
+                Objects = [.. objectOrder.Select(id => objects[id])],
+                Created = created,
+            });
+        }
+        lobby.MarkDirty();
+        return FailureCode.None;
+    }
+
+    /// <summary>Takes the peer out of the room; its objects go with it. True when the room is now empty.</summary>
+    public bool Leave(Peer peer)
+    {
+        lock (gate)
+        {
+            var index = members.FindIndex(m => m.Peer == peer);
+            if (index < 0)
+            {
+                return members.Count == 0;
+            }
+            var leaving = members[index];
+            members.RemoveAt(index);
+            peer.Room = null;
+            for (var i = objectOrder.Count - 1; i >= 0; i--)
+            {
+                var viewId = objectOrder[i];
+                if (objects[viewId].Owner == leaving.Actor)
+                {
+                    objects.Remove(viewId);
+                    objectOrder.RemoveAt(i);
+                    Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, Actor = leaving.Actor, Target = viewId });
+                }
+            }
+            Emit(new RoomEvent
+            {
+                Kind = RoomEventKind.PlayerLeft,
+                Actor = leaving.Actor,
+                Target = members.Count > 0 ? members[0].Actor : 0,
+            });
+            return members.Count == 0;
+        }
+    }
+
+    public void Rename(Peer peer, string name)
+    {
+        lock (gate)
+        {
+            var member = MemberOf(peer);
+            if (member is null)
+            {
+                return;
+            }
+            member.Name = name;
+            Emit(new RoomEvent { Kind = RoomEventKind.PlayerRenamed, Actor = member.Actor, Text = name });
+        }
+    }
+
+    public void SetProperties(Peer peer, SetPropertiesRequest request, Dictionary<string, object?> changes, Dictionary<string, object?>? expected)
+    {
+        lock (gate)
+        {
+            var sender = MemberOf(peer);
+            if (sender is null)
+            {
+                peer.Fail(HubMethods.SetProperties, FailureCode.NotInRoom, "Not in a room.", request.RequestId);
+                return;
+            }
+            Dictionary<string, object?> table;
+            int maxCount;
+            if (request.TargetActor == 0)
+            {
+                table = properties;
+                maxCount = limits.MaxRoomProperties;
+            }
+            else
+            {
+                var target = members.Find(m => m.Actor == request.TargetActor);
+                if (target is null)
+                {
+                    peer.Fail(HubMethods.SetProperties, FailureCode.InvalidRequest, $"No player {request.TargetActor} in the room.", request.RequestId);
+                    return;
+                }
+                // Players write their own properties; only the master writes someone else's.
+                if (target != sender && sender != members[0])
+                {
+                    peer.Fail(HubMethods.SetProperties, FailureCode.Forbidden, "Only the master client may set another player's properties.", request.RequestId);
+                    return;
+                }
+                table = target.Properties;
+                maxCount = limits.MaxPlayerProperties;
+            }
+
+            if (expected is not null)
+            {
+                foreach (var (key, value) in expected)
+                {
+                    if (!ValueCodec.ValuesEqual(table.GetValueOrDefault(key), value))
+                    {
+                        var current = new Dictionary<string, object?>(StringComparer.Ordinal);
+                        foreach (var name in expected.Keys.Concat(changes.Keys))
+                        {
+                            current[name] = table.GetValueOrDefault(name);
+                        }
+                        peer.Send(ClientMethods.PropertiesRefused, new PropertiesRefusedMessage
+                        {
+                            RequestId = request.RequestId,
+                            TargetActor = request.TargetActor,
+                            Current = ValueCodec.EncodeTable(current),
+                        });
+                        return;
+                    }
+                }
+            }
+
+            if (limits.Enabled)
+            {
+                var added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
+                if (table.Count + added > maxCount)
+                {
+                    peer.Fail(HubMethods.SetProperties, FailureCode.LimitExceeded, $"At most {maxCount} properties are kept.", request.RequestId);
+                    return;
+                }
+            }
+            foreach (var (key, value) in changes)
+            {
+                if (value is null)
+                {
+                    table.Remove(key);
+                }
+                else
+                {
+                    table[key] = value;
+                }
+            }
+            Emit(new RoomEvent
+            {
+                Kind = RoomEventKind.PropertiesChanged,
+                Actor = sender.Actor,
+                Target = request.TargetActor,
+                RequestId = request.RequestId,
+                Data = request.Changes,
+            });
+        }
+    }
+
+    public void SetFlags(Peer peer, RoomFlagsRequest request)
+    {
+        lock (gate)
+        {
+            if (!IsMaster(peer, HubMethods.SetRoomFlags))
+            {
+                return;
+            }
+            isOpen = request.IsOpen ?? isOpen;
+            isVisible = request.IsVisible ?? isVisible;
+            Emit(new RoomEvent { Kind = RoomEventKind.RoomFlagsChanged, Actor = peer.Actor, IsOpen = isOpen, IsVisible = isVisible });
+        }
+        lobby.MarkDirty();
+    }
+
+    public void Rpc(Peer peer, RpcRequest request)
+    {
+        lock (gate)
+        {
+            if (MemberOf(peer) is null)
+            {
+                peer.Fail(HubMethods.Rpc, FailureCode.NotInRoom, "Not in a room.");
+                return;
+            }
+            Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args });
+        }
+    }
+
+    public void Instantiate(Peer peer, InstantiateRequest request)
+    {
+        lock (gate)
+        {
+            var member = MemberOf(peer);
+            if (member is null)
+            {
+                peer.Fail(HubMethods.Instantiate, FailureCode.NotInRoom, "Not in a room.");
+                return;
+            }
+            if (ViewIds.OwnerRange(request.ViewId) != member.Actor || objects.ContainsKey(request.ViewId))
+            {
+                peer.Fail(HubMethods.Instantiate, FailureCode.InvalidRequest, $"View id {request.ViewId} is not free in this player's range.");
+                return;
+            }
+            if (limits.Enabled && member.ObjectCount >= limits.MaxObjectsPerPlayer)
+            {
+                peer.Fail(HubMethods.Instantiate, FailureCode.LimitExceeded, $"At most {limits.MaxObjectsPerPlayer} networked objects per player.");
+                return;
+            }
+            var info = new ObjectInfo
+            {
+                ViewId = request.ViewId,
+                Owner = member.Actor,
+                Template = request.Template,
+                Position = request.Position,
+                Rotation = request.Rotation,
+                Group = request.Group,
+                Data = request.Data,
+            };
+            objects.Add(info.ViewId, info);
+            objectOrder.Add(info.ViewId);
+            member.ObjectCount++;
+            Emit(new RoomEvent { Kind = RoomEventKind.ObjectCreated, Actor = member.Actor, Target = info.ViewId, Object = info });
+        }
+    }
+
+    public void Destroy(Peer peer, int viewId)
+    {
+        lock (gate)
+        {
+            var member = MemberOf(peer);
+            if (member is null || !objects.TryGetValue(viewId, out var info) || info.Owner != member.Actor)
+            {
+                peer.Fail(HubMethods.DestroyObject, FailureCode.NotOwner, $"View {viewId} is not an object of this player.");
+                return;
+            }
+            objects.Remove(viewId);
+            objectOrder.Remove(viewId);
+            member.ObjectCount--;
+            Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, Actor = member.Actor, Target = viewId });
+        }
+    }
+
+    public void LoadScene(Peer peer, string sceneName)
+    {
+        lock (gate)
+        {
+            if (!IsMaster(peer, HubMethods.LoadScene))
+            {
+                return;
+            }
+            scene = sceneName;
+            // The master has loaded it already; everyone else follows in the room's order.
+            Emit(new RoomEvent { Kind = RoomEventKind.SceneLoad, Actor = peer.Actor, Text = sceneName }, except: peer);
+        }
+    }
+
+    public void RelayStates(Peer peer, StateEntry[] entries)
+    {
+        lock (gate)
+        {
+            var member = MemberOf(peer);
+            if (member is null)
+            {
+                peer.Fail(HubMethods.SendStates, FailureCode.NotInRoom, "Not in a room.");
+                return;
+            }
+            var isMaster = members[0] == member;
+            foreach (var entry in entries)
+            {
+                var owned = objects.TryGetValue(entry.ViewId, out var info)
+                    ? info.Owner == member.Actor
+                    : ViewIds.IsSceneView(entry.ViewId) && isMaster;
+                if (!owned)
+                {
+                    peer.Fail(HubMethods.SendStates, FailureCode.NotOwner, $"View {entry.ViewId} is not owned by this player.");
+                    return;
+                }
+            }
+            var batch = new StateBatch { Sender = member.Actor, Entries = entries };
+            foreach (var other in members)
+            {
+                if (other != member)
+                {
+                    other.Peer.Send(ClientMethods.States, batch);
+                }
+            }
+        }
+    }
+
+    private bool IsMaster(Peer peer, string operation)
+    {
+        var member = MemberOf(peer);
+        if (member is null)
+        {
+            peer.Fail(operation, FailureCode.NotInRoom, "Not in a room.");
+            return false;
+        }
+        if (members[0] != member)
+        {
+            peer.Fail(operation, FailureCode.NotMaster, "Only the master client may do this.");
+            return false;
+        }
+        return true;
+    }
+
+    private RoomMember? MemberOf(Peer peer)
+    {
+        foreach (var member in members)
+        {
+            if (member.Peer == peer)
+            {
+                return member;
+            }
+        }
+        return null;
+    }
+
+    private void Emit(RoomEvent e, Peer? except = null)
+    {
+        e.Seq = ++seq;
+        foreach (var member in members)
+        {
+            if (member.Peer != except)
+            {
+                member.Peer.Send(ClientMethods.Room, e);
+            }
+        }
+    }
+
+    private static PlayerInfo Describe(RoomMember member) => new()
+    {
+        Actor = member.Actor,
+        Name = member.Name,
+        Properties = ValueCodec.EncodeTable(member.Properties),
+    };
+}
