@@ -1,1 +1,13 @@
-Console.WriteLine("server");
+using DerbyNight.ScoreServer;
+
+// The dedicated host of the game's online services:
+//   dotnet run --project src/DerbyNight.Server -- --urls URL --db DB [--geoip PATH] [--default-country CC]
+// DB is "sqlite:PATH" or a PostgreSQL connection string; further settings under "ScoreServer" in
+// appsettings.json or as environment variables (ScoreServer__MaxScore, ScoreServer__KnownProxies__0, ...).
+var builder = WebApplication.CreateBuilder(args);
+builder.Services.AddScoreServer(ScoreServerOptions.FromConfiguration(builder.Configuration));
+
+var app = builder.Build();
+app.MapScoreServer();
+
+app.Run();

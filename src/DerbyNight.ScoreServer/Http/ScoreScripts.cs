@@ -1,0 +1,243 @@
+using System.Data.Common;
+using System.Net;
+using System.Text;
+using DerbyNight.ScoreServer.Geo;
+using DerbyNight.ScoreServer.Protocol;
+using DerbyNight.ScoreServer.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace DerbyNight.ScoreServer.Http;
+
+/// <summary>
+/// The six scripts of the game's score protocol. Every refusal is shaped so that the game's reading
+/// of that script takes it as a failure: an empty body where an empty body means "no data", and a
+/// short "error: ..." text (never "done", never holding a "0") everywhere else.
+/// </summary>
+internal sealed class ScoreScripts
+{
+    public const string HighscoreLimitMax = "300";
+    private const int MaxRows = 300;
+    private const string Done = "done";
+
+    private readonly IScoreStore _store;
+    private readonly CountryResolver _countries;
+    private readonly ClientAddressResolver _addresses;
+    private readonly ScoreRateLimiter _rateLimiter;
+    private readonly ScoreServerOptions _options;
+    private readonly ILogger<ScoreScripts> _logger;
+
+    public ScoreScripts(
+        IScoreStore store,
+        CountryResolver countries,
+        ClientAddressResolver addresses,
+        ScoreRateLimiter rateLimiter,
+        ScoreServerOptions options,
+        ILogger<ScoreScripts> logger)
+    {
+        _store = store;
+        _countries = countries;
+        _addresses = addresses;
+        _rateLimiter = rateLimiter;
+        _options = options;
+        _logger = logger;
+    }
+
+    /// <summary>"countryCode", six characters, then the caller's code: the code stands 17 characters after the word's first letter.</summary>
+    public Task GetIpCodeAsync(HttpContext context) =>
+        RunAsync(context, "get_ip_code.php", readsForm: false, emptyRefusal: false,
+            (_, address, _) => Task.FromResult(ScriptReply.Ok("countryCode ISO: " + _countries.Resolve(address))));
+
+    public Task GetHighscoreAsync(HttpContext context) =>
+        RunAsync(context, "getHighscore.php", readsForm: true, emptyRefusal: true, async (form, _, cancel) =>
+        {
+            var board = ScoreBoard.FromTableName(Field(form, "mytable"));
+            if (board is null)
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "unknown table", emptyBody: true);
+            }
+
+            var limitText = Field(form, "limit");
+            if (!int.TryParse(limitText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var limit)
+                || limit < 1)
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid limit", emptyBody: true);
+            }
+
+            var rows = await _store.TopAsync(board, Math.Min(limit, MaxRows), cancel);
+            var body = new StringBuilder(rows.Count * 32);
+            for (var i = 0; i < rows.Count; i++)
+            {
+                if (i > 0)
+                {
+                    body.Append('\n');
+                }
+
+                body.Append(FormatRow(i + 1, rows[i]));
+            }
+
+            return ScriptReply.Ok(body.ToString());
+        });
+
+    public Task PostScoreAsync(HttpContext context) =>
+        RunAsync(context, "postScore_dinamic.php", readsForm: true, emptyRefusal: false, async (form, _, cancel) =>
+        {
+            var name = Field(form, "name");
+            if (!NicknameRules.IsValid(name))
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid nickname");
+            }
+
+            if (!ScoreText.TryParse(Field(form, "score"), _options.MaxScore, out var score))
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid score");
+            }
+
+            var board = ScoreBoard.FromTableName(Field(form, "mytable"));
+            if (board is null)
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "unknown table");
+            }
+
+            await _store.UpsertBestAsync(board, name!, score, CountryOrUnknown(Field(form, "country")), cancel);
+            return ScriptReply.Ok(Done);
+        });
+
+    /// <summary>"score:nickname:CC" of the best row; the score in the whole-number form the tables show.</summary>
+    public Task GetBestScoreAsync(HttpContext context) =>
+        RunAsync(context, "getBestScore.php", readsForm: true, emptyRefusal: true, async (form, _, cancel) =>
+        {
+            var board = ScoreBoard.FromTableName(Field(form, "mytable"));
+            if (board is null)
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "unknown table", emptyBody: true);
+            }
+
+            var best = await _store.BestAsync(board, cancel);
+            return ScriptReply.Ok(best is null ? string.Empty : $"{ScoreText.Format(best.Score)}:{best.Nickname}:{best.Country}");
+        });
+
+    /// <summary>"0" free, "1" taken. A name that could never be registered reads as taken.</summary>
+    public Task CheckForNickAsync(HttpContext context) =>
+        RunAsync(context, "chech_for_nick.php", readsForm: true, emptyRefusal: false, async (form, _, cancel) =>
+        {
+            var name = Field(form, "nickname");
+            if (name is null)
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "nickname expected");
+            }
+
+            if (!NicknameRules.IsValid(name))
+            {
+                return ScriptReply.Ok("1");
+            }
+
+            return ScriptReply.Ok(await _store.NickExistsAsync(name, cancel) ? "1" : "0");
+        });
+
+    public Task InsertNickAsync(HttpContext context) =>
+        RunAsync(context, "insert_nick.php", readsForm: true, emptyRefusal: false, async (form, _, cancel) =>
+        {
+            var name = Field(form, "name");
+            if (!NicknameRules.IsValid(name))
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid nickname");
+            }
+
+            return await _store.InsertNickAsync(name!, CountryOrUnknown(Field(form, "country")), cancel)
+                ? ScriptReply.Ok(Done)
+                : Refuse(StatusCodes.Status409Conflict, "nickname taken");
+        });
+
+    /// <summary>A leaderboard line: "rank. nickname  score:CC". Nicknames hold no ":", so the first ":" opens the code.</summary>
+    internal static string FormatRow(int rank, ScoreEntry entry) =>
+        $"{rank}. {entry.Nickname}  {ScoreText.Format(entry.Score)}:{entry.Country}";
+
+    private async Task RunAsync(
+        HttpContext context,
+        string script,
+        bool readsForm,
+        bool emptyRefusal,
+        Func<IFormCollection, IPAddress?, CancellationToken, Task<ScriptReply>> handle)
+    {
+        var address = _addresses.Resolve(context);
+        ScriptReply reply;
+        if (!_rateLimiter.TryAcquire(address))
+        {
+            reply = Refuse(StatusCodes.Status429TooManyRequests, "too many requests", emptyRefusal);
+            context.Response.Headers.RetryAfter = "1";
+        }
+        else
+        {
+            try
+            {
+                var form = readsForm ? await ReadFormAsync(context) : FormCollection.Empty;
+                reply = form is null
+                    ? Refuse(context.Response.StatusCode, "form expected", emptyRefusal)
+                    : await handle(form, address, context.RequestAborted);
+            }
+            catch (BadHttpRequestException e)
+            {
+                reply = Refuse(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request too large" : "bad request", emptyRefusal);
+            }
+            catch (InvalidDataException)
+            {
+                reply = Refuse(StatusCodes.Status400BadRequest, "bad request", emptyRefusal);
+            }
+            catch (Exception e) when (e is DbException or NpgsqlException or TimeoutException && !context.RequestAborted.IsCancellationRequested)
+            {
+                _logger.LogError(e, "The score store failed while serving {Script}", script);
+                reply = Refuse(StatusCodes.Status503ServiceUnavailable, "storage unavailable", emptyRefusal);
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+
+        if (reply.StatusCode != StatusCodes.Status200OK)
+        {
+            _logger.LogDebug("{Script} from {Address} refused with {Status}: {Body}", script, address, reply.StatusCode, reply.Body);
+        }
+
+        context.Response.StatusCode = reply.StatusCode;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        context.Response.Headers.CacheControl = "no-store";
+        await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+    }
+
+    /// <summary>The form within the body limit; null (with the status set) when the request carries no form.</summary>
+    private async Task<IFormCollection?> ReadFormAsync(HttpContext context)
+    {
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+        {
+            sizeFeature.MaxRequestBodySize = _options.MaxRequestBodyBytes;
+        }
+
+        if (context.Request.ContentLength > _options.MaxRequestBodyBytes)
+        {
+            throw new BadHttpRequestException("Request body too large.", StatusCodes.Status413PayloadTooLarge);
+        }
+
+        if (!context.Request.HasFormContentType)
+        {
+            context.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return null;
+        }
+
+        return await context.Request.ReadFormAsync(context.RequestAborted);
+    }
+
+    private static string? Field(IFormCollection form, string name) =>
+        form.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
+
+    /// <summary>A score is worth more than its flag: a missing or garbled code is kept as "XX", not refused.</summary>
+    private static string CountryOrUnknown(string? country) => CountryCodes.Normalize(country) ?? CountryCodes.Unknown;
+
+    private static ScriptReply Refuse(int status, string reason, bool emptyBody = false) =>
+        new(status, emptyBody ? string.Empty : "error: " + reason);
+}

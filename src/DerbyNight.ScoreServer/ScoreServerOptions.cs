@@ -1,0 +1,102 @@
+using Microsoft.Extensions.Configuration;
+
+namespace DerbyNight.ScoreServer;
+
+/// <summary>Settings of the score server, shared by the embedded and the dedicated host.</summary>
+public sealed class ScoreServerOptions
+{
+    /// <summary>"sqlite:PATH" for a SQLite file, anything else is a PostgreSQL connection string.</summary>
+    public string Database { get; set; } = DefaultDatabase;
+
+    /// <summary>Country database (MaxMind DB format); null looks in the well-known places.</summary>
+    public string? GeoIpPath { get; set; }
+
+    /// <summary>Country given to loopback, private and unknown addresses; null gives "XX".</summary>
+    public string? DefaultCountry { get; set; }
+
+    /// <summary>Highest score a post may carry.</summary>
+    public double MaxScore { get; set; } = 1e12;
+
+    /// <summary>Requests an address may make in one burst; 0 switches the rate limit off.</summary>
+    public int RateLimitBurst { get; set; } = 30;
+
+    /// <summary>Requests per second an address gets back after a burst.</summary>
+    public int RateLimitPerSecond { get; set; } = 10;
+
+    /// <summary>Largest request body a script accepts.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 4096;
+
+    /// <summary>
+    /// Reverse proxies (addresses or CIDR networks) whose X-Forwarded-For header is trusted;
+    /// from any other peer the header is ignored.
+    /// </summary>
+    public IList<string> KnownProxies { get; set; } = new List<string>();
+
+    /// <summary>The SQLite file in the user's data folder.</summary>
+    public static string DefaultDatabase =>
+        "sqlite:" + Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "DerbyNight",
+            "scores.db");
+
+    /// <summary>
+    /// Reads the host's configuration: the command-line keys "db", "geoip" and "default-country",
+    /// then the section "ScoreServer" (same property names as this class) for everything else.
+    /// </summary>
+    public static ScoreServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var options = new ScoreServerOptions();
+        var section = configuration.GetSection("ScoreServer");
+        section.Bind(options);
+        if (section.GetSection(nameof(KnownProxies)).Exists())
+        {
+            options.KnownProxies = section.GetSection(nameof(KnownProxies)).Get<List<string>>() ?? new List<string>();
+        }
+
+        if (!string.IsNullOrWhiteSpace(configuration["db"]))
+        {
+            options.Database = configuration["db"]!;
+        }
+
+        if (!string.IsNullOrWhiteSpace(configuration["geoip"]))
+        {
+            options.GeoIpPath = configuration["geoip"];
+        }
+
+        if (!string.IsNullOrWhiteSpace(configuration["default-country"]))
+        {
+            options.DefaultCountry = configuration["default-country"];
+        }
+
+        return options;
+    }
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(Database))
+        {
+            throw new ArgumentException("The score database setting is empty.");
+        }
+
+        if (DefaultCountry is not null && !Protocol.CountryCodes.IsValid(DefaultCountry))
+        {
+            throw new ArgumentException($"The default country must be two letters, got \"{DefaultCountry}\".");
+        }
+
+        if (!double.IsFinite(MaxScore) || MaxScore < 0)
+        {
+            throw new ArgumentException($"The highest score must be a finite number of at least 0, got {MaxScore}.");
+        }
+
+        if (RateLimitBurst < 0 || RateLimitPerSecond < 0 || (RateLimitBurst > 0 && RateLimitPerSecond == 0))
+        {
+            throw new ArgumentException("The rate limit needs a burst of at least 0 and, when on, a refill of at least 1 per second.");
+        }
+
+        if (MaxRequestBodyBytes < 256)
+        {
+            throw new ArgumentException("The request body limit must be at least 256 bytes.");
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using DerbyNight.ScoreServer.Geo;
+using DerbyNight.ScoreServer.Hosting;
+using DerbyNight.ScoreServer.Http;
+using DerbyNight.ScoreServer.Storage;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+
+namespace DerbyNight.ScoreServer;
+
+public static class ScoreServerServiceCollectionExtensions
+{
+    /// <summary>Registers the score server's store, country lookup and scripts; the schema is made when the host starts.</summary>
+    public static IServiceCollection AddScoreServer(this IServiceCollection services, ScoreServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+
+        services.AddRouting();
+        services.AddSingleton(options);
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<IScoreStore>(sp => ScoreStoreFactory.Create(options.Database, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new CountryResolver(
+            options.GeoIpPath,
+            options.DefaultCountry,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger<CountryResolver>()));
+        services.AddSingleton(new ClientAddressResolver(options.KnownProxies));
+        services.AddSingleton<ScoreRateLimiter>();
+        services.AddSingleton<ScoreScripts>();
+        services.AddHostedService<ScoreSchemaInitializer>();
+        return services;
+    }
+}

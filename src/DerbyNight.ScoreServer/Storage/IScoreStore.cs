@@ -1,0 +1,29 @@
+using DerbyNight.ScoreServer.Protocol;
+
+namespace DerbyNight.ScoreServer.Storage;
+
+/// <summary>
+/// Where leaderboards and nicknames live. Nicknames are compared by <see cref="NicknameRules.Key"/>;
+/// every method is safe to call from many requests at once.
+/// </summary>
+public interface IScoreStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables and indexes when they are missing.</summary>
+    Task EnsureSchemaAsync(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Keeps the higher of the stored and the posted score in one atomic step, so concurrent posts
+    /// never lose a best. An equal score keeps the earlier post (and its place among ties).
+    /// </summary>
+    Task UpsertBestAsync(ScoreBoard board, string nickname, double score, string country, CancellationToken cancellationToken);
+
+    /// <summary>Best first; ties in the order their best was posted.</summary>
+    Task<IReadOnlyList<ScoreEntry>> TopAsync(ScoreBoard board, int limit, CancellationToken cancellationToken);
+
+    Task<ScoreEntry?> BestAsync(ScoreBoard board, CancellationToken cancellationToken);
+
+    Task<bool> NickExistsAsync(string nickname, CancellationToken cancellationToken);
+
+    /// <summary>Registers a nickname; false when it (in any letter case) is already taken.</summary>
+    Task<bool> InsertNickAsync(string nickname, string country, CancellationToken cancellationToken);
+}

@@ -1,0 +1,203 @@
+using System.Data.Common;
+using DerbyNight.ScoreServer.Protocol;
+using Microsoft.Data.Sqlite;
+
+namespace DerbyNight.ScoreServer.Storage;
+
+/// <summary>
+/// A SQLite file in write-ahead-log mode: readers run side by side, writers queue on one
+/// in-process gate instead of spinning on the file lock.
+/// </summary>
+public sealed class SqliteScoreStore : IScoreStore
+{
+    private readonly string _connectionString;
+    private readonly TimeProvider _time;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public SqliteScoreStore(string path, TimeProvider time)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var fullPath = System.IO.Path.GetFullPath(path);
+        Path = fullPath;
+        _time = time;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public async Task EnsureSchemaAsync(CancellationToken cancellationToken)
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        await using var connection = await OpenAsync(cancellationToken);
+        await ExecuteAsync(connection, "PRAGMA journal_mode = WAL", cancellationToken);
+        await ExecuteAsync(connection, """
+            CREATE TABLE IF NOT EXISTS derbynight_scores (
+                board INTEGER NOT NULL,
+                name_key TEXT NOT NULL,
+                nickname TEXT NOT NULL,
+                score REAL NOT NULL,
+                country TEXT NOT NULL,
+                posted_at INTEGER NOT NULL,
+                PRIMARY KEY (board, name_key)
+            ) WITHOUT ROWID
+            """, cancellationToken);
+        await ExecuteAsync(connection,
+            "CREATE INDEX IF NOT EXISTS derbynight_scores_rank ON derbynight_scores (board, score DESC, posted_at, name_key)",
+            cancellationToken);
+        await ExecuteAsync(connection, """
+            CREATE TABLE IF NOT EXISTS derbynight_nicknames (
+                name_key TEXT NOT NULL PRIMARY KEY,
+                nickname TEXT NOT NULL,
+                country TEXT NOT NULL,
+                registered_at INTEGER NOT NULL
+            )
+            """, cancellationToken);
+    }
+
+    public async Task UpsertBestAsync(ScoreBoard board, string nickname, double score, string country, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken);
+        try
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = StoreSql.Upsert;
+            command.Parameters.AddWithValue("@board", board.Id);
+            command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
+            command.Parameters.AddWithValue("@nickname", nickname);
+            command.Parameters.AddWithValue("@score", score);
+            command.Parameters.AddWithValue("@country", country);
+            command.Parameters.AddWithValue("@posted_at", StoreSql.Stamp(_time));
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<ScoreEntry>> TopAsync(ScoreBoard board, int limit, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = StoreSql.Top;
+        command.Parameters.AddWithValue("@board", board.Id);
+        command.Parameters.AddWithValue("@limit", limit);
+        return await ReadEntriesAsync(command, cancellationToken);
+    }
+
+    public async Task<ScoreEntry?> BestAsync(ScoreBoard board, CancellationToken cancellationToken)
+    {
+        var top = await TopAsync(board, 1, cancellationToken);
+        return top.Count == 0 ? null : top[0];
+    }
+
+    public async Task<bool> NickExistsAsync(string nickname, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = StoreSql.NickExists;
+        command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
+        return await command.ExecuteScalarAsync(cancellationToken) is not null;
+    }
+
+    public async Task<bool> InsertNickAsync(string nickname, string country, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken);
+        try
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = StoreSql.InsertNick;
+            command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
+            command.Parameters.AddWithValue("@nickname", nickname);
+            command.Parameters.AddWithValue("@country", country);
+            command.Parameters.AddWithValue("@registered_at", StoreSql.Stamp(_time));
+            return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Loads many rows in one transaction; for benchmarks and imports.</summary>
+    public async Task BulkUpsertAsync(ScoreBoard board, IEnumerable<ScoreEntry> entries, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken);
+        try
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = StoreSql.Upsert;
+            var boardParameter = command.Parameters.Add("@board", SqliteType.Integer);
+            var key = command.Parameters.Add("@key", SqliteType.Text);
+            var nickname = command.Parameters.Add("@nickname", SqliteType.Text);
+            var score = command.Parameters.Add("@score", SqliteType.Real);
+            var country = command.Parameters.Add("@country", SqliteType.Text);
+            var postedAt = command.Parameters.Add("@posted_at", SqliteType.Integer);
+            boardParameter.Value = board.Id;
+            foreach (var entry in entries)
+            {
+                key.Value = NicknameRules.Key(entry.Nickname);
+                nickname.Value = entry.Nickname;
+                score.Value = entry.Score;
+                country.Value = entry.Country;
+                postedAt.Value = StoreSql.Stamp(_time);
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+
+            await transaction.CommitAsync(cancellationToken);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _writeGate.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken);
+        await ExecuteAsync(connection, "PRAGMA synchronous = NORMAL", cancellationToken);
+        return connection;
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    internal static async Task<IReadOnlyList<ScoreEntry>> ReadEntriesAsync(DbCommand command, CancellationToken cancellationToken)
+    {
+        var entries = new List<ScoreEntry>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            entries.Add(new ScoreEntry(reader.GetString(0), reader.GetDouble(1), reader.GetString(2)));
+        }
+
+        return entries;
+    }
+}

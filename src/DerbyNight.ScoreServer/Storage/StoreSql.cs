@@ -1,0 +1,31 @@
+namespace DerbyNight.ScoreServer.Storage;
+
+/// <summary>The statements both stores share; only parameters ever carry outside values.</summary>
+internal static class StoreSql
+{
+    public const string Upsert = """
+        INSERT INTO derbynight_scores (board, name_key, nickname, score, country, posted_at)
+        VALUES (@board, @key, @nickname, @score, @country, @posted_at)
+        ON CONFLICT (board, name_key) DO UPDATE
+        SET nickname = excluded.nickname, score = excluded.score, country = excluded.country, posted_at = excluded.posted_at
+        WHERE excluded.score > derbynight_scores.score
+        """;
+
+    public const string Top = """
+        SELECT nickname, score, country FROM derbynight_scores
+        WHERE board = @board
+        ORDER BY score DESC, posted_at, name_key
+        LIMIT @limit
+        """;
+
+    public const string NickExists = "SELECT 1 FROM derbynight_nicknames WHERE name_key = @key";
+
+    public const string InsertNick = """
+        INSERT INTO derbynight_nicknames (name_key, nickname, country, registered_at)
+        VALUES (@key, @nickname, @country, @registered_at)
+        ON CONFLICT (name_key) DO NOTHING
+        """;
+
+    /// <summary>Microseconds since the Unix epoch: the order of posts.</summary>
+    public static long Stamp(TimeProvider time) => (time.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / 10;
+}
