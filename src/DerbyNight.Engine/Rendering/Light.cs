@@ -1,0 +1,11 @@
+using DerbyNight.Engine.Scenes;
+
+namespace DerbyNight.Engine.Rendering;
+
+/// <summary>A directional light shining along its object's forward axis.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+}

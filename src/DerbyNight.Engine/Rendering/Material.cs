@@ -1,0 +1,28 @@
+namespace DerbyNight.Engine.Rendering;
+
+/// <summary>How a mesh's surface looks: a colour, optionally a texture, lit or unlit.</summary>
+public sealed class Material
+{
+    public Material(Color color)
+    {
+        Color = color;
+    }
+
+    public Material(Color color, Texture2D? texture)
+    {
+        Color = color;
+        Texture = texture;
+    }
+
+    public Color Color { get; set; }
+
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>Drawn at full colour, ignoring lights (glowing signs, lane markings).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Shininess from 0 (matte) to 1 (glossy); adds a specular highlight.</summary>
+    public float Gloss { get; set; } = 0.2f;
+
+    public Material Clone() => new(Color, Texture) { Unlit = Unlit, Gloss = Gloss };
+}

@@ -1,0 +1,75 @@
+namespace DerbyNight.Engine.Rendering;
+
+/// <summary>
+/// A 2D picture: RGBA pixels held in memory (top row first) or an image file the renderer loads.
+/// Changing <see cref="Pixels"/> through <see cref="SetPixels"/> makes the renderer upload it again.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(string name, int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes of RGBA, got {pixels.Length}.");
+        }
+
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    /// <summary>A texture loaded from an image file (PNG) by the renderer; width and height as stored in the file.</summary>
+    public Texture2D(string name, string filePath, int width, int height)
+    {
+        Name = name;
+        FilePath = filePath;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public byte[]? Pixels { get; private set; }
+
+    public string? FilePath { get; }
+
+    /// <summary>Bilinear filtering (true) or nearest pixel (false).</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Raised by every pixel change, so renderers know to upload again.</summary>
+    public int Version { get; private set; }
+
+    public void SetPixels(int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Texture '{Name}' needs {width * height * 4} bytes of RGBA, got {pixels.Length}.");
+        }
+
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Version++;
+    }
+
+    /// <summary>A one-colour texture, handy for plain UI panels.</summary>
+    public static Texture2D Solid(string name, Color color, int width = 4, int height = 4)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = a;
+        }
+
+        return new Texture2D(name, width, height, pixels);
+    }
+}
