@@ -163,12 +163,13 @@ internal sealed class MultiplayerService
             return;
         }
         ApplyName(peer, request.PlayerName);
-        LeaveLobbyForRoom(peer);
         var result = peer.Lobby!.Create(peer, request, roomProperties, playerProperties, maxPlayers, out var message);
         if (result != FailureCode.None)
         {
             Refuse(peer, op, result, message);
+            return;
         }
+        LeaveLobbyForRoom(peer);
     }
 
     public void JoinRoom(Peer peer, JoinRoomRequest? request)

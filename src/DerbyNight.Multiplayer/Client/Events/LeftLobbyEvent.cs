@@ -1,0 +1,4 @@
+namespace DerbyNight.Multiplayer.Client.Events;
+
+/// <summary>The client left the lobby.</summary>
+public sealed record LeftLobbyEvent : MultiplayerEvent;

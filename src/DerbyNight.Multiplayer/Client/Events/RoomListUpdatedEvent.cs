@@ -1,0 +1,4 @@
+namespace DerbyNight.Multiplayer.Client.Events;
+
+/// <summary>The lobby's rooms that are visible and open, with their player counts.</summary>
+public sealed record RoomListUpdatedEvent(IReadOnlyList<DerbyNight.Multiplayer.Protocol.RoomInfo> Rooms) : MultiplayerEvent;

@@ -1,0 +1,807 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Threading.Channels;
+using DerbyNight.Multiplayer.Client.Events;
+using DerbyNight.Multiplayer.Protocol;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace DerbyNight.Multiplayer.Client;
+
+/// <summary>
+/// The game's connection to one region of the multiplayer service.
+/// <para>
+/// Threads: the network delivers into a queue; the game's main thread calls <see cref="Pump"/> once per
+/// frame, which applies the queued messages to <see cref="Room"/>, <see cref="Players"/> and the other
+/// state in the service's order and hands out one <see cref="MultiplayerEvent"/> at a time. Every other
+/// member is meant for the main thread only. While <see cref="IsMessageQueueRunning"/> is false (during a
+/// scene load) nothing is applied or handed out; messages wait.
+/// </para>
+/// </summary>
+public sealed class MultiplayerClient : IAsyncDisposable
+{
+    private readonly MultiplayerClientOptions options;
+    private readonly TimeProvider time;
+    private readonly ConcurrentQueue<Inbound> inbound = new();
+    private readonly Queue<MultiplayerEvent> ready = new();
+    private readonly Dictionary<int, NetworkedObject> objects = [];
+    private readonly List<NetworkedObject> objectOrder = [];
+    private readonly MultiplayerPlayer localPlayer;
+    private Connection? connection;
+    private int epoch;
+    private int ping = -1;
+    private int nextRequestId;
+    private int nextViewIndex;
+    private long nextStateSend;
+    private DisconnectCause pendingFailure;
+    private string pendingFailureMessage = "";
+    private IReadOnlyList<RoomInfo> roomList = [];
+
+    public MultiplayerClient(MultiplayerClientOptions options)
+    {
+        this.options = options;
+        time = options.Time;
+        localPlayer = new MultiplayerPlayer(0, "", new Dictionary<string, object?>(StringComparer.Ordinal), isLocal: true);
+        SendRate = options.SendRate;
+    }
+
+    public MultiplayerClientState State { get; private set; } = MultiplayerClientState.Disconnected;
+    public bool IsConnected => State is not (MultiplayerClientState.Disconnected or MultiplayerClientState.Connecting);
+    /// <summary>Connected and not between states: operations can be sent.</summary>
+    public bool IsConnectedAndReady => State is MultiplayerClientState.Connected or MultiplayerClientState.InRoom;
+    public bool InLobby { get; private set; }
+    public bool InRoom => State == MultiplayerClientState.InRoom && Room is not null;
+    /// <summary>The region of the current or last connection.</summary>
+    public string? Region { get; private set; }
+    public string? GameVersion { get; private set; }
+    /// <summary>Last measured round trip to the region in milliseconds; -1 before the first.</summary>
+    public int Ping => Volatile.Read(ref ping);
+    public MultiplayerLimitsInfo? Limits { get; private set; }
+    public IReadOnlyList<RoomInfo> RoomList => roomList;
+    public MultiplayerRoom? Room { get; private set; }
+    public MultiplayerPlayer LocalPlayer => localPlayer;
+    public IReadOnlyList<MultiplayerPlayer> Players => Room?.Players ?? [localPlayer];
+    public MultiplayerPlayer? MasterClient => Room?.Master;
+    public bool IsMasterClient => Room is not null && Room.Master == localPlayer;
+    public bool AutoJoinLobby { get => options.AutoJoinLobby; set => options.AutoJoinLobby = value; }
+    public bool AutomaticallySyncScene { get => options.AutomaticallySyncScene; set => options.AutomaticallySyncScene = value; }
+    public IReadOnlyList<NetworkedObject> Objects => objectOrder;
+
+    /// <summary>False while a scene loads: incoming messages wait in the queue until it is true again.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>State-stream sends per second (<see cref="IsStateSendDue"/>).</summary>
+    public int SendRate { get; set; }
+
+    /// <summary>Connects to a region; <see cref="ConnectedEvent"/> or <see cref="ConnectFailedEvent"/> follows.</summary>
+    public bool ConnectToRegion(string region, string gameVersion)
+    {
+        if (State != MultiplayerClientState.Disconnected)
+        {
+            return false;
+        }
+        ArgumentException.ThrowIfNullOrEmpty(gameVersion);
+        var myEpoch = ++epoch;
+        Region = region;
+        GameVersion = gameVersion;
+        State = MultiplayerClientState.Connecting;
+        pendingFailure = DisconnectCause.None;
+        Volatile.Write(ref ping, -1);
+        var address = AddressOf(region);
+        if (address is null)
+        {
+            inbound.Enqueue(new Inbound(myEpoch, new ConnectFailed(DisconnectCause.UnknownRegion, $"No address for region \"{region}\".")));
+            return true;
+        }
+        connection = new Connection(this, myEpoch, address);
+        connection.Start(new HelloRequest { Version = gameVersion, PlayerName = localPlayer.Name, ClientStamp = time.GetTimestamp() });
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (State is MultiplayerClientState.Disconnected or MultiplayerClientState.Disconnecting)
+        {
+            return;
+        }
+        State = MultiplayerClientState.Disconnecting;
+        connection?.Stop();
+    }
+
+    /// <summary>The endpoint of a region, or null when none is configured.</summary>
+    public Uri? AddressOf(string region)
+    {
+        if (options.RegionAddresses.TryGetValue(region, out var address))
+        {
+            return address;
+        }
+        return options.ServiceAddress is null ? null : new Uri(options.ServiceAddress, Server.MultiplayerRegions.PathOf(region));
+    }
+
+    public bool JoinLobby() => IsConnectedAndReady && !InRoom && Send(HubMethods.JoinLobby);
+
+    public bool LeaveLobby() => InLobby && Send(HubMethods.LeaveLobby);
+
+    /// <summary>Sets the local player's name, in the room too when in one.</summary>
+    public void SetPlayerName(string name)
+    {
+        localPlayer.Name = name;
+        if (IsConnectedAndReady)
+        {
+            Send(HubMethods.SetPlayerName, name);
+        }
+    }
+
+    /// <summary>Creates a room and joins it; <see cref="JoinedRoomEvent"/> or <see cref="CreateRoomFailedEvent"/> follows.</summary>
+    public bool CreateRoom(string name, RoomOptions? roomOptions = null, IReadOnlyDictionary<string, object?>? properties = null)
+    {
+        if (State != MultiplayerClientState.Connected)
+        {
+            return false;
+        }
+        roomOptions ??= new RoomOptions();
+        State = MultiplayerClientState.JoiningRoom;
+        return Send(HubMethods.CreateRoom, new CreateRoomRequest
+        {
+            Name = name,
+            MaxPlayers = roomOptions.MaxPlayers,
+            IsOpen = roomOptions.IsOpen,
+            IsVisible = roomOptions.IsVisible,
+            RoomProperties = ValueCodec.EncodeTable(properties),
+            PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
+            PlayerName = localPlayer.Name,
+        });
+    }
+
+    /// <summary>Joins a room by name; <see cref="JoinedRoomEvent"/> or <see cref="JoinRoomFailedEvent"/> follows.</summary>
+    public bool JoinRoom(string name)
+    {
+        if (State != MultiplayerClientState.Connected)
+        {
+            return false;
+        }
+        State = MultiplayerClientState.JoiningRoom;
+        return Send(HubMethods.JoinRoom, new JoinRoomRequest
+        {
+            Name = name,
+            PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
+            PlayerName = localPlayer.Name,
+        });
+    }
+
+    public bool LeaveRoom()
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        State = MultiplayerClientState.LeavingRoom;
+        return Send(HubMethods.LeaveRoom);
+    }
+
+    /// <summary>
+    /// Writes room properties (a null value removes the key). Without <paramref name="expected"/> the local copy
+    /// changes at once; with it, the write happens only when the room holds those values
+    /// (<see cref="PropertiesRefusedEvent"/> otherwise). Returns the request id, or 0 when not in a room.
+    /// </summary>
+    public int SetRoomProperties(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null)
+    {
+        if (!InRoom)
+        {
+            return 0;
+        }
+        return SetProperties(0, Room!.Properties, changes, expected);
+    }
+
+    /// <summary>
+    /// Writes a player's properties: one's own, or as master anyone's. Set while in no room, the local
+    /// player's properties are kept and travel into the next room joined. Returns the request id (0: not sent).
+    /// </summary>
+    public int SetPlayerProperties(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null)
+    {
+        if (!InRoom)
+        {
+            if (player != localPlayer)
+            {
+                return 0;
+            }
+            Apply(localPlayer.Properties, Normalize(changes));
+            return 0;
+        }
+        return SetProperties(player.ActorNumber, player.Properties, changes, expected);
+    }
+
+    public int SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null) =>
+        SetPlayerProperties(localPlayer, changes, expected);
+
+    public bool SetRoomFlags(bool? isOpen = null, bool? isVisible = null) =>
+        InRoom && Send(HubMethods.SetRoomFlags, new RoomFlagsRequest { IsOpen = isOpen, IsVisible = isVisible });
+
+    /// <summary>A remote call through a view to every player in the room, this one included.</summary>
+    public bool Rpc(int viewId, string method, params object?[] args) =>
+        InRoom && Send(HubMethods.Rpc, new RpcRequest { ViewId = viewId, Method = method, Args = ValueCodec.EncodeList(args) });
+
+    /// <summary>
+    /// Creates a networked object owned by the local player on every client of the room (this one too, by
+    /// <see cref="ObjectInstantiatedEvent"/>). Returns its view id, or 0 when not in a room.
+    /// </summary>
+    public int Instantiate(string template, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null)
+    {
+        if (!InRoom || nextViewIndex >= ViewIds.PerActor - 1)
+        {
+            return 0;
+        }
+        var viewId = localPlayer.ActorNumber * ViewIds.PerActor + ++nextViewIndex;
+        Send(HubMethods.Instantiate, new InstantiateRequest
+        {
+            ViewId = viewId,
+            Template = template,
+            Position = [position.X, position.Y, position.Z],
+            Rotation = [rotation.X, rotation.Y, rotation.Z, rotation.W],
+            Group = group,
+            Data = ValueCodec.EncodeList(data),
+        });
+        return viewId;
+    }
+
+    public bool DestroyObject(int viewId) => InRoom && Send(HubMethods.DestroyObject, viewId);
+
+    /// <summary>Whether the local player owns a view: its own objects, and the scene's views when master.</summary>
+    public bool IsMine(int viewId) => OwnerOf(viewId) is { } owner && owner == localPlayer.ActorNumber && InRoom;
+
+    /// <summary>The owner's actor number; a scene view belongs to the master. Null when the view is unknown.</summary>
+    public int? OwnerOf(int viewId)
+    {
+        if (objects.TryGetValue(viewId, out var obj))
+        {
+            return obj.OwnerActor;
+        }
+        return ViewIds.IsSceneView(viewId) ? Room?.Master?.ActorNumber : null;
+    }
+
+    /// <summary>True once per send interval (1 / <see cref="SendRate"/> s): the moment to write owned streams.</summary>
+    public bool IsStateSendDue()
+    {
+        var now = time.GetTimestamp();
+        if (now < nextStateSend)
+        {
+            return false;
+        }
+        var interval = time.TimestampFrequency / Math.Max(1, SendRate);
+        // Catch up at most one interval so a long frame does not cause a burst of sends.
+        nextStateSend = Math.Max(nextStateSend + interval, now);
+        return true;
+    }
+
+    /// <summary>Sends one tick of state streams of owned views to the other copies.</summary>
+    public bool SendStates(IEnumerable<KeyValuePair<int, StateStream>> streams)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var entries = streams.Select(s => new StateEntry { ViewId = s.Key, Data = ValueCodec.EncodeList(s.Value.Values) }).ToArray();
+        return entries.Length == 0 || Send(HubMethods.SendStates, new StateBatch { Entries = entries });
+    }
+
+    /// <summary>
+    /// As master, loads a scene for the whole room: the room records it and every other player (and every
+    /// later joiner) gets <see cref="LoadSceneEvent"/>. The caller loads the scene itself, then calls
+    /// <see cref="NotifySceneLoaded"/>; dispatch stays paused until then.
+    /// </summary>
+    public bool LoadScene(string scene)
+    {
+        if (!IsMasterClient)
+        {
+            return false;
+        }
+        Room!.Scene = scene;
+        IsMessageQueueRunning = false;
+        return Send(HubMethods.LoadScene, scene);
+    }
+
+    /// <summary>The scene of a <see cref="LoadSceneEvent"/> (or of <see cref="LoadScene"/>) has loaded: dispatch resumes.</summary>
+    public void NotifySceneLoaded() => IsMessageQueueRunning = true;
+
+    /// <summary>
+    /// Applies queued messages and hands their events to <paramref name="handler"/> one by one, on the
+    /// calling (main) thread, until the queue is empty or dispatch is paused. Returns the number of events.
+    /// </summary>
+    public int Pump(Action<MultiplayerEvent> handler)
+    {
+        var count = 0;
+        while (IsMessageQueueRunning)
+        {
+            if (ready.TryDequeue(out var e))
+            {
+                if (e is LoadSceneEvent)
+                {
+                    IsMessageQueueRunning = false;
+                }
+                count++;
+                handler(e);
+                continue;
+            }
+            if (!inbound.TryDequeue(out var item))
+            {
+                break;
+            }
+            if (item.Epoch == epoch)
+            {
+                Handle(item.Message);
+            }
+        }
+        return count;
+    }
+
+    /// <summary><see cref="Pump"/> into a list.</summary>
+    public List<MultiplayerEvent> DrainEvents()
+    {
+        var list = new List<MultiplayerEvent>();
+        Pump(list.Add);
+        return list;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var current = connection;
+        connection = null;
+        epoch++;
+        State = MultiplayerClientState.Disconnected;
+        if (current is not null)
+        {
+            await current.DisposeAsync();
+        }
+    }
+
+    private int SetProperties(int target, Dictionary<string, object?> local, IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected)
+    {
+        var normalized = Normalize(changes);
+        var requestId = ++nextRequestId;
+        if (expected is null)
+        {
+            Apply(local, normalized);
+        }
+        Send(HubMethods.SetProperties, new SetPropertiesRequest
+        {
+            RequestId = requestId,
+            TargetActor = target,
+            Changes = ValueCodec.EncodeTable(normalized),
+            Expected = expected is null ? null : ValueCodec.EncodeTable(expected),
+        });
+        return requestId;
+    }
+
+    private static Dictionary<string, object?> Normalize(IReadOnlyDictionary<string, object?> changes)
+    {
+        var result = new Dictionary<string, object?>(changes.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            result[key] = ValueCodec.Normalize(value);
+        }
+        return result;
+    }
+
+    private static void Apply(Dictionary<string, object?> table, IReadOnlyDictionary<string, object?> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value is null)
+            {
+                table.Remove(key);
+            }
+            else
+            {
+                table[key] = value;
+            }
+        }
+    }
+
+    private bool Send(string method, object? arg = null, bool hasArg = true)
+    {
+        var current = connection;
+        if (current is null || !IsConnected)
+        {
+            return false;
+        }
+        current.Send(method, arg, hasArg && arg is not null);
+        return true;
+    }
+
+    private void Handle(object message)
+    {
+        switch (message)
+        {
+            case WelcomeMessage welcome:
+                State = MultiplayerClientState.Connected;
+                Region = welcome.Region;
+                Limits = welcome.Limits;
+                ready.Enqueue(new ConnectedEvent(welcome.Region));
+                if (options.AutoJoinLobby)
+                {
+                    Send(HubMethods.JoinLobby);
+                }
+                break;
+            case OperationFailedMessage failed:
+                HandleFailure(failed);
+                break;
+            case LobbyNotice notice:
+                InLobby = notice.Joined;
+                ready.Enqueue(notice.Joined ? new JoinedLobbyEvent() : new LeftLobbyEvent());
+                break;
+            case RoomListMessage list:
+                roomList = list.Rooms;
+                ready.Enqueue(new RoomListUpdatedEvent(list.Rooms));
+                break;
+            case RoomSnapshot snapshot:
+                HandleJoined(snapshot);
+                break;
+            case LeftRoomNotice:
+                LeaveRoomState();
+                State = MultiplayerClientState.Connected;
+                ready.Enqueue(new LeftRoomEvent());
+                if (options.AutoJoinLobby)
+                {
+                    Send(HubMethods.JoinLobby);
+                }
+                break;
+            case RoomEvent roomEvent when Room is not null:
+                HandleRoomEvent(Room, roomEvent);
+                break;
+            case PropertiesRefusedMessage refused when Room is not null:
+            {
+                var current = ValueCodec.DecodeTable(refused.Current);
+                var table = refused.TargetActor == 0 ? Room.Properties : Room.GetPlayer(refused.TargetActor)?.Properties;
+                if (table is not null)
+                {
+                    Apply(table, current);
+                }
+                ready.Enqueue(new PropertiesRefusedEvent(refused.RequestId, refused.TargetActor, current));
+                break;
+            }
+            case StateBatch batch when Room is not null:
+                foreach (var entry in batch.Entries)
+                {
+                    ready.Enqueue(new StateReceivedEvent(entry.ViewId, batch.Sender, new StateStream(ValueCodec.DecodeList(entry.Data), isWriting: false)));
+                }
+                break;
+            case ConnectFailed connectFailed:
+                ResetToDisconnected();
+                ready.Enqueue(new ConnectFailedEvent(connectFailed.Cause, connectFailed.Message));
+                break;
+            case Closed closed:
+                HandleClosed(closed);
+                break;
+        }
+    }
+
+    private void HandleFailure(OperationFailedMessage failed)
+    {
+        switch (failed.Operation)
+        {
+            case HubMethods.Hello:
+                pendingFailure = failed.Code == FailureCode.InvalidVersion ? DisconnectCause.InvalidVersion : DisconnectCause.ServerClosed;
+                pendingFailureMessage = failed.Message;
+                break;
+            case HubMethods.CreateRoom when State == MultiplayerClientState.JoiningRoom:
+                State = MultiplayerClientState.Connected;
+                ready.Enqueue(new CreateRoomFailedEvent(failed.Code, failed.Message));
+                break;
+            case HubMethods.JoinRoom when State == MultiplayerClientState.JoiningRoom:
+                State = MultiplayerClientState.Connected;
+                ready.Enqueue(new JoinRoomFailedEvent(failed.Code, failed.Message));
+                break;
+            case HubMethods.LeaveRoom when State == MultiplayerClientState.LeavingRoom:
+                State = Room is null ? MultiplayerClientState.Connected : MultiplayerClientState.InRoom;
+                ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
+                break;
+            default:
+                ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
+                break;
+        }
+    }
+
+    private void HandleJoined(RoomSnapshot snapshot)
+    {
+        LeaveRoomState();
+        var room = new MultiplayerRoom(snapshot.Name, snapshot.MaxPlayers, ValueCodec.DecodeTable(snapshot.Properties))
+        {
+            IsOpen = snapshot.IsOpen,
+            IsVisible = snapshot.IsVisible,
+            Scene = snapshot.Scene,
+        };
+        foreach (var info in snapshot.Players)
+        {
+            MultiplayerPlayer player;
+            if (info.Actor == snapshot.LocalActor)
+            {
+                player = localPlayer;
+                localPlayer.ActorNumber = info.Actor;
+                localPlayer.Name = info.Name;
+                localPlayer.Properties = ValueCodec.DecodeTable(info.Properties);
+            }
+            else
+            {
+                player = new MultiplayerPlayer(info.Actor, info.Name, ValueCodec.DecodeTable(info.Properties), isLocal: false);
+            }
+            player.IsMaster = info.Actor == snapshot.MasterActor;
+            room.PlayerList.Add(player);
+        }
+        Room = room;
+        InLobby = false;
+        State = MultiplayerClientState.InRoom;
+        nextViewIndex = 0;
+        nextStateSend = 0;
+        if (snapshot.Scene is not null && options.AutomaticallySyncScene)
+        {
+            ready.Enqueue(new LoadSceneEvent(snapshot.Scene));
+        }
+        ready.Enqueue(new JoinedRoomEvent(snapshot.Created));
+        foreach (var info in snapshot.Objects)
+        {
+            ready.Enqueue(new ObjectInstantiatedEvent(AddObject(info)));
+        }
+    }
+
+    private void HandleRoomEvent(MultiplayerRoom room, RoomEvent e)
+    {
+        switch (e.Kind)
+        {
+            case RoomEventKind.PlayerJoined when e.Player is not null:
+            {
+                var player = new MultiplayerPlayer(e.Player.Actor, e.Player.Name, ValueCodec.DecodeTable(e.Player.Properties), isLocal: false);
+                room.PlayerList.Add(player);
+                ready.Enqueue(new PlayerEnteredEvent(player));
+                break;
+            }
+            case RoomEventKind.PlayerLeft:
+            {
+                var player = room.GetPlayer(e.Actor);
+                if (player is null)
+                {
+                    break;
+                }
+                var oldMaster = room.Master;
+                room.PlayerList.Remove(player);
+                player.IsMaster = false;
+                ready.Enqueue(new PlayerLeftEvent(player));
+                var newMaster = room.Master;
+                if (newMaster is not null && newMaster != oldMaster)
+                {
+                    newMaster.IsMaster = true;
+                    ready.Enqueue(new MasterSwitchedEvent(newMaster));
+                }
+                break;
+            }
+            case RoomEventKind.PlayerRenamed:
+                if (room.GetPlayer(e.Actor) is { } renamed)
+                {
+                    renamed.Name = e.Text ?? "";
+                }
+                break;
+            case RoomEventKind.PropertiesChanged:
+            {
+                var changes = ValueCodec.DecodeTable(e.Data);
+                if (e.Target == 0)
+                {
+                    Apply(room.Properties, changes);
+                    ready.Enqueue(new RoomPropertiesChangedEvent(changes, e.Actor));
+                }
+                else if (room.GetPlayer(e.Target) is { } target)
+                {
+                    Apply(target.Properties, changes);
+                    ready.Enqueue(new PlayerPropertiesChangedEvent(target, changes, e.Actor));
+                }
+                break;
+            }
+            case RoomEventKind.RoomFlagsChanged:
+                room.IsOpen = e.IsOpen ?? room.IsOpen;
+                room.IsVisible = e.IsVisible ?? room.IsVisible;
+                ready.Enqueue(new RoomFlagsChangedEvent(room.IsOpen, room.IsVisible));
+                break;
+            case RoomEventKind.Rpc:
+                ready.Enqueue(new RpcReceivedEvent(e.Target, e.Text ?? "", ValueCodec.DecodeList(e.Data), e.Actor));
+                break;
+            case RoomEventKind.ObjectCreated when e.Object is not null:
+                ready.Enqueue(new ObjectInstantiatedEvent(AddObject(e.Object)));
+                break;
+            case RoomEventKind.ObjectDestroyed:
+                if (objects.Remove(e.Target, out var gone))
+                {
+                    objectOrder.Remove(gone);
+                    ready.Enqueue(new ObjectDestroyedEvent(e.Target));
+                }
+                break;
+            case RoomEventKind.SceneLoad when e.Text is not null:
+                room.Scene = e.Text;
+                if (options.AutomaticallySyncScene)
+                {
+                    ready.Enqueue(new LoadSceneEvent(e.Text));
+                }
+                break;
+        }
+    }
+
+    private NetworkedObject AddObject(ObjectInfo info)
+    {
+        var p = info.Position;
+        var r = info.Rotation;
+        var obj = new NetworkedObject(info.ViewId, info.Owner, info.Template, new Vector3(p[0], p[1], p[2]),
+            new Quaternion(r[0], r[1], r[2], r[3]), info.Group, ValueCodec.DecodeList(info.Data))
+        {
+            IsMine = info.Owner == localPlayer.ActorNumber,
+        };
+        objects[obj.ViewId] = obj;
+        objectOrder.Add(obj);
+        return obj;
+    }
+
+    private void HandleClosed(Closed closed)
+    {
+        var wasConnecting = State == MultiplayerClientState.Connecting;
+        var requested = State == MultiplayerClientState.Disconnecting;
+        var cause = pendingFailure != DisconnectCause.None ? pendingFailure
+            : requested ? DisconnectCause.ClientRequest
+            : wasConnecting ? DisconnectCause.ServiceUnreachable
+            : closed.Error is null ? DisconnectCause.ServerClosed : DisconnectCause.ConnectionLost;
+        var message = pendingFailure != DisconnectCause.None ? pendingFailureMessage : closed.Error?.Message ?? "";
+        ResetToDisconnected();
+        ready.Enqueue(wasConnecting ? new ConnectFailedEvent(cause, message) : new DisconnectedEvent(cause, message));
+    }
+
+    private void ResetToDisconnected()
+    {
+        var current = connection;
+        connection = null;
+        if (current is not null)
+        {
+            _ = current.DisposeAsync().AsTask();
+        }
+        // Anything still queued from the old connection is stale now.
+        epoch++;
+        LeaveRoomState();
+        InLobby = false;
+        roomList = [];
+        State = MultiplayerClientState.Disconnected;
+    }
+
+    private void LeaveRoomState()
+    {
+        Room = null;
+        objects.Clear();
+        objectOrder.Clear();
+        localPlayer.ActorNumber = 0;
+        localPlayer.IsMaster = false;
+    }
+
+    private void Post(int fromEpoch, object message) => inbound.Enqueue(new Inbound(fromEpoch, message));
+
+    private void MeasurePing(long stamp)
+    {
+        var elapsed = time.GetElapsedTime(stamp);
+        Volatile.Write(ref ping, (int)Math.Round(elapsed.TotalMilliseconds));
+    }
+
+    private readonly record struct Inbound(int Epoch, object Message);
+
+    private sealed record LobbyNotice(bool Joined);
+
+    private sealed record LeftRoomNotice;
+
+    private sealed record ConnectFailed(DisconnectCause Cause, string Message);
+
+    private sealed record Closed(Exception? Error);
+
+    /// <summary>One SignalR connection with its send queue; sends leave in the order the game made them.</summary>
+    private sealed class Connection : IAsyncDisposable
+    {
+        private readonly MultiplayerClient owner;
+        private readonly int epoch;
+        private readonly HubConnection hub;
+        private readonly Channel<Outgoing> sends = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly CancellationTokenSource stop = new();
+
+        public Connection(MultiplayerClient owner, int epoch, Uri address)
+        {
+            this.owner = owner;
+            this.epoch = epoch;
+            hub = new HubConnectionBuilder()
+                .WithUrl(address, o =>
+                {
+                    o.Transports = HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                })
+                .AddMessagePackProtocol()
+                .Build();
+            hub.ServerTimeout = TimeSpan.FromSeconds(30);
+            hub.On<WelcomeMessage>(ClientMethods.Welcome, m =>
+            {
+                owner.MeasurePing(m.ClientStamp);
+                owner.Post(epoch, m);
+                _ = PingLoopAsync();
+            });
+            hub.On<long>(ClientMethods.Pong, owner.MeasurePing);
+            hub.On<OperationFailedMessage>(ClientMethods.OperationFailed, m => owner.Post(epoch, m));
+            hub.On<bool>(ClientMethods.JoinedLobby, _ => owner.Post(epoch, new LobbyNotice(true)));
+            hub.On<bool>(ClientMethods.LeftLobby, _ => owner.Post(epoch, new LobbyNotice(false)));
+            hub.On<RoomListMessage>(ClientMethods.RoomList, m => owner.Post(epoch, m));
+            hub.On<RoomSnapshot>(ClientMethods.RoomJoined, m => owner.Post(epoch, m));
+            hub.On<bool>(ClientMethods.LeftRoom, _ => owner.Post(epoch, new LeftRoomNotice()));
+            hub.On<RoomEvent>(ClientMethods.Room, m => owner.Post(epoch, m));
+            hub.On<PropertiesRefusedMessage>(ClientMethods.PropertiesRefused, m => owner.Post(epoch, m));
+            hub.On<StateBatch>(ClientMethods.States, m => owner.Post(epoch, m));
+            hub.Closed += error =>
+            {
+                owner.Post(epoch, new Closed(error));
+                return Task.CompletedTask;
+            };
+        }
+
+        public void Start(HelloRequest hello)
+        {
+            Send(HubMethods.Hello, hello, true);
+            _ = RunAsync();
+        }
+
+        public void Send(string method, object? arg, bool hasArg) => sends.Writer.TryWrite(new Outgoing(method, arg, hasArg));
+
+        public void Stop() => _ = hub.StopAsync();
+
+        public async ValueTask DisposeAsync()
+        {
+            stop.Cancel();
+            sends.Writer.TryComplete();
+            try
+            {
+                await hub.DisposeAsync();
+            }
+            catch (Exception)
+            {
+                // Already broken; nothing is left to release.
+            }
+        }
+
+        private async Task RunAsync()
+        {
+            try
+            {
+                await hub.StartAsync(stop.Token);
+            }
+            catch (Exception e)
+            {
+                var cause = e.Message.Contains("404", StringComparison.Ordinal) ? DisconnectCause.UnknownRegion : DisconnectCause.ServiceUnreachable;
+                owner.Post(epoch, new ConnectFailed(cause, e.Message));
+                return;
+            }
+            try
+            {
+                await foreach (var item in sends.Reader.ReadAllAsync(stop.Token))
+                {
+                    await hub.SendCoreAsync(item.Method, item.HasArg ? [item.Arg] : [], stop.Token);
+                }
+            }
+            catch (Exception)
+            {
+                // The connection closed; its Closed notice tells the game.
+            }
+        }
+
+        private async Task PingLoopAsync()
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await Task.Delay(owner.options.PingInterval, owner.time, stop.Token);
+                    Send(HubMethods.Ping, owner.time.GetTimestamp(), true);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        private readonly record struct Outgoing(string Method, object? Arg, bool HasArg);
+    }
+}
