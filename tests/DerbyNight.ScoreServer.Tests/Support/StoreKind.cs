@@ -1,0 +1,7 @@
+namespace DerbyNight.ScoreServer.Tests.Support;
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
