@@ -741,7 +741,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
         public void Start(HelloRequest hello)
         {
             Send(HubMethods.Hello, hello, true);
-            _ = RunAsync();
+            _ = RunAsync(hello);
         }
 
         public void Send(string method, object? arg, bool hasArg) => sends.Writer.TryWrite(new Outgoing(method, arg, hasArg));
@@ -762,11 +762,13 @@ public sealed class MultiplayerClient : IAsyncDisposable
             }
         }
 
-        private async Task RunAsync()
+        private async Task RunAsync(HelloRequest hello)
         {
             try
             {
                 await hub.StartAsync(stop.Token);
+                // The first round trip counts from here, not from the connection set-up.
+                hello.ClientStamp = owner.time.GetTimestamp();
             }
             catch (Exception e)
             {

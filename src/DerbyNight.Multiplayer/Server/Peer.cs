@@ -15,6 +15,7 @@ internal sealed class Peer
     private readonly TimeProvider time;
     private readonly TimeSpan latency;
     private int dropped;
+    private volatile bool abortWhenFlushed;
 
     public Peer(HubCallerContext context, ISingleClientProxy proxy, Region region, MultiplayerLimits limits, TimeProvider time)
     {
@@ -48,19 +49,24 @@ internal sealed class Peer
         if (!outbound.Writer.TryWrite(new Outgoing(method, payload, time.GetTimestamp())) && !IsClosed)
         {
             // A client that cannot keep up is dropped rather than holding its room's messages in memory.
-            Drop();
+            Drop(flush: false);
         }
     }
 
     public void Fail(string operation, FailureCode code, string message, int requestId = 0) =>
         Send(ClientMethods.OperationFailed, new OperationFailedMessage { Operation = operation, Code = code, Message = message, RequestId = requestId });
 
-    public void Drop()
+    /// <summary>Closes the connection; with <paramref name="flush"/> after what is queued (the reason) has gone out.</summary>
+    public void Drop(bool flush = true)
     {
         if (Interlocked.Exchange(ref dropped, 1) == 0)
         {
+            abortWhenFlushed = flush;
             outbound.Writer.TryComplete();
-            context.Abort();
+            if (!flush)
+            {
+                context.Abort();
+            }
         }
     }
 
@@ -86,11 +92,15 @@ internal sealed class Peer
                 }
                 await proxy.SendAsync(item.Method, item.Payload);
             }
+            if (abortWhenFlushed)
+            {
+                context.Abort();
+            }
         }
         catch (Exception)
         {
             // The connection went away while sending; its disconnection clears it from its room.
-            Drop();
+            Drop(flush: false);
         }
     }
 
