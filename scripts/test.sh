@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# Runs every test of the repository: unit, scene, service, and rendering tests under Xvfb.
+# Installs what the tests need when it is missing (Debian packages, the country database),
+# starts a throwaway PostgreSQL for the score-server tests, and ends with one summary line.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || \
+  ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+command -v pg_ctlcluster >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing: ${need[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null
+    apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  else
+    echo "missing packages (install them to run every test): ${need[*]}" >&2
+  fi
+fi
+
+if [ -x scripts/geoip/fetch.sh ] || [ -f scripts/geoip/fetch.sh ]; then
+  bash scripts/geoip/fetch.sh || echo "country database not fetched; country lookups answer XX" >&2
+fi
+
+if [ -z "${DERBYNIGHT_TEST_POSTGRES:-}" ] && [ -f scripts/ci/postgres.sh ]; then
+  # The script prints the connection string on its last line.
+  if pg=$(bash scripts/ci/postgres.sh | tail -n 1) && [ -n "$pg" ]; then
+    export DERBYNIGHT_TEST_POSTGRES="$pg"
+  fi
+fi
+
+export LIBGL_ALWAYS_SOFTWARE=1
+results="$root/artifacts/test-results"
+rm -rf "$results"
+mkdir -p "$results"
+
+status=0
+dotnet test DerbyNight.slnx --nologo -v quiet --logger "trx" --results-directory "$results" "$@" || status=$?
+
+python3 - "$results" <<'PY' || true
+import sys, glob, re
+passed = failed = skipped = 0
+for path in glob.glob(sys.argv[1] + "/**/*.trx", recursive=True):
+    text = open(path, encoding="utf-8", errors="replace").read()
+    m = re.search(r'<Counters[^>]*>', text)
+    if not m:
+        continue
+    attrs = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
+    passed += int(attrs.get("passed", 0))
+    failed += int(attrs.get("failed", 0)) + int(attrs.get("error", 0)) + int(attrs.get("timeout", 0)) + int(attrs.get("aborted", 0))
+    skipped += int(attrs.get("notExecuted", 0))
+print(f"Tests: {passed} passed, {failed} failed, {skipped} skipped")
+PY
+exit $status
