@@ -1,1 +1,167 @@
-Console.WriteLine("bench");
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using DerbyNight.Bench.ScoreServer;
+using DerbyNight.ScoreServer;
+using DerbyNight.ScoreServer.Geo;
+using DerbyNight.ScoreServer.Protocol;
+using DerbyNight.ScoreServer.Storage;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+
+// Measures the score server over loopback HTTP:
+//   dotnet run -c Release --project bench/DerbyNight.Bench.ScoreServer -- [--store sqlite|postgres|all]
+//       [--rows 1000000] [--seconds 10] [--workers 32] [--postgres CONNECTION]
+// PostgreSQL comes from --postgres or DERBYNIGHT_TEST_POSTGRES (scripts/ci/postgres.sh starts one).
+var settings = BenchSettings.Parse(args);
+var table = ScoreBoard.NormalBankroll;
+var results = new List<LoadResult>();
+
+foreach (var store in settings.Stores)
+{
+    var (database, cleanup) = await CreateDatabaseAsync(store, settings);
+    try
+    {
+        Console.WriteLine($"[{store}] loading {settings.Rows:N0} rows into \"{table.TableName}\"...");
+        var load = Stopwatch.StartNew();
+        await using (var loader = ScoreStoreFactory.Create(database, TimeProvider.System))
+        {
+            await loader.EnsureSchemaAsync(CancellationToken.None);
+            var rows = Enumerable.Range(0, settings.Rows).Select(i =>
+                new ScoreEntry("seed" + i.ToString(CultureInfo.InvariantCulture), (i * 2654435761L) % 100_000_000, "IT"));
+            switch (loader)
+            {
+                case SqliteScoreStore sqlite:
+                    await sqlite.BulkUpsertAsync(table, rows, CancellationToken.None);
+                    break;
+                case PostgresScoreStore postgres:
+                    await postgres.BulkUpsertAsync(table, rows, CancellationToken.None);
+                    break;
+            }
+        }
+
+        Console.WriteLine($"[{store}] loaded in {load.Elapsed.TotalSeconds:F1} s");
+
+        await using var server = await EmbeddedScoreServer.StartAsync(new ScoreServerOptions
+        {
+            Database = database,
+            RateLimitBurst = 0,
+            GeoIpPath = GeoIpLocator.FindDefault(),
+        });
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Workers })
+        {
+            BaseAddress = new Uri(server.ScriptsPrefix),
+        };
+
+        HttpRequestMessage Top(Random _) => new(HttpMethod.Post, "getHighscore.php")
+        {
+            Content = new FormUrlEncodedContent([new("limit", "300"), new("mytable", table.TableName), new("ascordesc", "D")]),
+        };
+        HttpRequestMessage Post(Random random) => new(HttpMethod.Post, "postScore_dinamic.php")
+        {
+            Content = new FormUrlEncodedContent(
+            [
+                new("name", "bench" + random.Next(200_000).ToString(CultureInfo.InvariantCulture)),
+                new("score", ((float)random.Next(100_000_000)).ToString(CultureInfo.InvariantCulture)),
+                new("country", "DE"),
+                new("mytable", table.TableName),
+            ]),
+        };
+
+        // A short warm-up fills the connection pools and the JIT before anything is timed.
+        await HttpLoad.RunAsync(store, "warm-up", client, settings.Workers, TimeSpan.FromSeconds(1), Top, b => b.Length > 0);
+        results.Add(await HttpLoad.RunAsync(store, "getHighscore.php (top 300)", client, settings.Workers, settings.Duration, Top,
+            b => b.Count(c => c == '\n') == 299));
+        results.Add(await HttpLoad.RunAsync(store, "postScore_dinamic.php", client, settings.Workers, settings.Duration, Post, b => b == "done"));
+        foreach (var r in results.Where(r => r.Store == store))
+        {
+            Console.WriteLine($"[{store}] {r.Operation}: {r.PerSecond:N0} req/s, p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms ({r.Requests:N0} ok, {r.Failures} failed)");
+        }
+    }
+    finally
+    {
+        await cleanup();
+    }
+}
+
+var geoPath = GeoIpLocator.FindDefault();
+string geoLine;
+if (geoPath is null)
+{
+    geoLine = "country reader: no database (run scripts/geoip/fetch.sh)";
+}
+else
+{
+    using var resolver = new CountryResolver(geoPath, null, NullLogger.Instance);
+    var random = new Random(42);
+    var addresses = Enumerable.Range(0, 1 << 16).Select(_ =>
+        new IPAddress(BitConverter.GetBytes(random.Next(0x0100_0000, int.MaxValue)))).ToArray();
+    var single = LookupRate(resolver, addresses, 1);
+    var parallel = LookupRate(resolver, addresses, Environment.ProcessorCount);
+    geoLine = $"country reader: {single:N0} lookups/s on one thread, {parallel:N0} lookups/s on {Environment.ProcessorCount} threads";
+}
+
+Console.WriteLine();
+Console.WriteLine($"| store | script | req/s | p50 ms | p99 ms | ({settings.Rows:N0} rows, {settings.Workers} workers, {settings.Duration.TotalSeconds:F0} s each)");
+Console.WriteLine("|---|---|---|---|---|");
+foreach (var r in results)
+{
+    Console.WriteLine($"| {r.Store} | {r.Operation} | {r.PerSecond:N0} | {r.P50Ms:F2} | {r.P99Ms:F2} |");
+}
+
+Console.WriteLine(geoLine);
+return results.Any(r => r.Failures > 0 || r.Requests == 0) ? 1 : 0;
+
+static double LookupRate(CountryResolver resolver, IPAddress[] addresses, int threads)
+{
+    const int perThread = 2_000_000;
+    var clock = Stopwatch.StartNew();
+    Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+    {
+        var found = 0;
+        for (var i = 0; i < perThread; i++)
+        {
+            if (resolver.Resolve(addresses[(i + t * 977) & (addresses.Length - 1)]).Length == 2)
+            {
+                found++;
+            }
+        }
+
+        GC.KeepAlive(found);
+    });
+    return threads * (double)perThread / clock.Elapsed.TotalSeconds;
+}
+
+static async Task<(string Database, Func<Task> Cleanup)> CreateDatabaseAsync(string store, BenchSettings settings)
+{
+    if (store == "sqlite")
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "derbynight-bench-" + Guid.NewGuid().ToString("N"));
+        return ("sqlite:" + Path.Combine(folder, "scores.db"), () =>
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+            return Task.CompletedTask;
+        });
+    }
+
+    var admin = settings.Postgres ?? throw new InvalidOperationException(
+        "PostgreSQL needs --postgres CONNECTION or DERBYNIGHT_TEST_POSTGRES (scripts/ci/postgres.sh starts a server).");
+    var schema = "bench_" + Guid.NewGuid().ToString("N");
+    await using (var connection = new NpgsqlConnection(admin))
+    {
+        await connection.OpenAsync();
+        await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+        await create.ExecuteNonQueryAsync();
+    }
+
+    var database = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = settings.Workers + 8 }.ConnectionString;
+    return (database, async () =>
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    });
+}
