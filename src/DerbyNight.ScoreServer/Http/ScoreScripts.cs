@@ -18,7 +18,6 @@ namespace DerbyNight.ScoreServer.Http;
 /// </summary>
 internal sealed class ScoreScripts
 {
-    public const string HighscoreLimitMax = "300";
     private const int MaxRows = 300;
     private const string Done = "done";
 
