@@ -10,7 +10,7 @@ namespace DerbyNight.Multiplayer.Tests;
 internal sealed class TestPlayer : IAsyncDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
-    private readonly HashSet<MultiplayerEvent> consumed = new(ReferenceEqualityComparer.Instance);
+    private int cursor;
 
     public TestPlayer(Uri service, string name, Action<MultiplayerClientOptions>? configure = null)
     {
@@ -59,18 +59,18 @@ internal sealed class TestPlayer : IAsyncDisposable
         }
     });
 
-    /// <summary>Pumps until an event of the kind (and match) arrives that no earlier wait returned.</summary>
+    /// <summary>Pumps until an event of the kind (and match) arrives after the one the last wait returned.</summary>
     public async Task<T> WaitFor<T>(Func<T, bool>? match = null) where T : MultiplayerEvent
     {
         var deadline = DateTime.UtcNow + Timeout;
         while (true)
         {
             Pump();
-            foreach (var e in Log)
+            for (var i = cursor; i < Log.Count; i++)
             {
-                if (e is T typed && !consumed.Contains(e) && (match is null || match(typed)))
+                if (Log[i] is T typed && (match is null || match(typed)))
                 {
-                    consumed.Add(e);
+                    cursor = i + 1;
                     return typed;
                 }
             }

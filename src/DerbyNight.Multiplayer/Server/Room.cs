@@ -184,6 +184,7 @@ internal sealed class Room
                 // Players write their own properties; only the master writes someone else's.
                 if (target != sender && sender != members[0])
                 {
+                    SendCurrent(peer, request, target.Properties, changes, expected);
                     peer.Fail(HubMethods.SetProperties, FailureCode.Forbidden, "Only the master client may set another player's properties.", request.RequestId);
                     return;
                 }
@@ -197,17 +198,7 @@ internal sealed class Room
                 {
                     if (!ValueCodec.ValuesEqual(table.GetValueOrDefault(key), value))
                     {
-                        var current = new Dictionary<string, object?>(StringComparer.Ordinal);
-                        foreach (var name in expected.Keys.Concat(changes.Keys))
-                        {
-                            current[name] = table.GetValueOrDefault(name);
-                        }
-                        peer.Send(ClientMethods.PropertiesRefused, new PropertiesRefusedMessage
-                        {
-                            RequestId = request.RequestId,
-                            TargetActor = request.TargetActor,
-                            Current = ValueCodec.EncodeTable(current),
-                        });
+                        SendCurrent(peer, request, table, changes, expected);
                         return;
                     }
                 }
@@ -218,6 +209,7 @@ internal sealed class Room
                 var added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
                 if (table.Count + added > maxCount)
                 {
+                    SendCurrent(peer, request, table, changes, expected);
                     peer.Fail(HubMethods.SetProperties, FailureCode.LimitExceeded, $"At most {maxCount} properties are kept.", request.RequestId);
                     return;
                 }
@@ -371,6 +363,23 @@ internal sealed class Room
                 }
             }
         }
+    }
+
+    /// <summary>Tells the writer of a refused write the values it did not change, so its own copy is set right.</summary>
+    private static void SendCurrent(Peer peer, SetPropertiesRequest request, Dictionary<string, object?> table,
+        Dictionary<string, object?> changes, Dictionary<string, object?>? expected)
+    {
+        var current = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var name in (expected?.Keys ?? Enumerable.Empty<string>()).Concat(changes.Keys))
+        {
+            current[name] = table.GetValueOrDefault(name);
+        }
+        peer.Send(ClientMethods.PropertiesRefused, new PropertiesRefusedMessage
+        {
+            RequestId = request.RequestId,
+            TargetActor = request.TargetActor,
+            Current = ValueCodec.EncodeTable(current),
+        });
     }
 
     private bool IsMaster(Peer peer, string operation)
