@@ -1,4 +1,5 @@
 using System.Net;
+using DerbyNight.ScoreServer.Geo;
 
 namespace DerbyNight.ScoreServer.Tests.Support;
 
@@ -35,7 +36,7 @@ public sealed class ScoreServerHarness : IAsyncDisposable
         }
 
         // Tests fire many requests from one address; the rate-limit tests switch it back on.
-        var options = new ScoreServerOptions { Database = database, RateLimitBurst = 0, GeoIpPath = Path.Combine(Path.GetTempPath(), "no-such-country-database.mmdb") };
+        var options = new ScoreServerOptions { Database = database, RateLimitBurst = 0, GeoIpPath = GeoIpLocator.FindDefault() };
         configure?.Invoke(options);
         var harness = new ScoreServerHarness(kind, options, tempFolder);
         await harness.StartServerAsync();
