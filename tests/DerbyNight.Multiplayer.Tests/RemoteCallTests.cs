@@ -15,11 +15,12 @@ public sealed class RemoteCallTests(ServiceFixture service) : IClassFixture<Serv
         ann.Client.Rpc(7, "startRace", new[] { 5f, 6.5f, 7f, 5.2f, 6f, 5.9f });
         foreach (var p in new[] { ann, bob })
         {
-            var chip = await p.WaitFor<RpcReceivedEvent>(e => e.Method == "instantiateBetChip");
+            await p.Until(() => p.All<RpcReceivedEvent>().Count() == 2, "both calls");
+            var chip = p.All<RpcReceivedEvent>().Single(e => e.Method == "instantiateBetChip");
             Assert.Equal(7, chip.ViewId);
             Assert.Equal(["4_2", 2], chip.Args);
             Assert.Equal(2, chip.Sender);
-            var start = await p.WaitFor<RpcReceivedEvent>(e => e.Method == "startRace");
+            var start = p.All<RpcReceivedEvent>().Single(e => e.Method == "startRace");
             Assert.Equal(new[] { 5f, 6.5f, 7f, 5.2f, 6f, 5.9f }, start.Args[0]);
             Assert.Equal(1, start.Sender);
         }

@@ -269,8 +269,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return false;
         }
         var interval = time.TimestampFrequency / Math.Max(1, SendRate);
-        // Catch up at most one interval so a long frame does not cause a burst of sends.
-        nextStateSend = Math.Max(nextStateSend + interval, now);
+        // Keep the rhythm when on time; after a long frame start afresh instead of sending a burst to catch up.
+        nextStateSend = now >= nextStateSend + interval ? now + interval : nextStateSend + interval;
         return true;
     }
 

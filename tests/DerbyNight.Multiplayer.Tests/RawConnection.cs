@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Multiplayer.Server;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace DerbyNight.Multiplayer.Tests;
+
+/// <summary>A connection that speaks the wire directly, to send what a well-behaved client never would.</summary>
+internal sealed class RawConnection : IAsyncDisposable
+{
+    private RawConnection(HubConnection hub) => Hub = hub;
+
+    public HubConnection Hub { get; }
+    public ConcurrentQueue<OperationFailedMessage> Failures { get; } = new();
+    public TaskCompletionSource Closed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public TaskCompletionSource<RoomSnapshot> Joined { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public static async Task<RawConnection> ConnectAsync(Uri service, bool hello = true, string version = "1.0")
+    {
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(service, MultiplayerRegions.PathOf("eu")), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
+            .AddMessagePackProtocol()
+            .Build();
+        var raw = new RawConnection(hub);
+        hub.On<OperationFailedMessage>(ClientMethods.OperationFailed, raw.Failures.Enqueue);
+        hub.On<RoomSnapshot>(ClientMethods.RoomJoined, s => { raw.Joined.TrySetResult(s); });
+        hub.Closed += _ =>
+        {
+            raw.Closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await hub.StartAsync();
+        if (hello)
+        {
+            await hub.SendAsync(HubMethods.Hello, new HelloRequest { Version = version, PlayerName = "Raw" });
+        }
+        return raw;
+    }
+
+    public async Task<OperationFailedMessage> NextFailureAsync()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Failures.TryDequeue(out var failure))
+            {
+                return failure;
+            }
+            await Task.Delay(5);
+        }
+        throw new TimeoutException("No refusal arrived.");
+    }
+
+    public async ValueTask DisposeAsync() => await Hub.DisposeAsync();
+}
