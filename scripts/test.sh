@@ -28,10 +28,8 @@ if [ -x scripts/geoip/fetch.sh ] || [ -f scripts/geoip/fetch.sh ]; then
 fi
 
 if [ -z "${DERBYNIGHT_TEST_POSTGRES:-}" ] && [ -f scripts/ci/postgres.sh ]; then
-  # The script prints the connection string on its last line.
-  if pg=$(bash scripts/ci/postgres.sh | tail -n 1) && [ -n "$pg" ]; then
-    export DERBYNIGHT_TEST_POSTGRES="$pg"
-  fi
+  # Starts (or reuses) a throwaway cluster and prints the export of its connection string.
+  eval "$(bash scripts/ci/postgres.sh)"
 fi
 
 export LIBGL_ALWAYS_SOFTWARE=1
