@@ -1,1 +1,22 @@
-Console.WriteLine("bench");
+using DerbyNight.Bench.Multiplayer;
+
+// Usage:
+//   round trip:  dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- rtt [--clients 1000] [--rooms 200] [--seconds 20]
+//   capacity:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- capacity [--step 2000] [--max 10000] [--seconds 10]
+//   service only (used by the two above, one process of its own): ... -- serve
+// Add --url http://host:port/ to measure a service that already runs elsewhere.
+var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "rtt";
+var settings = BenchSettings.Parse(args);
+return command switch
+{
+    "serve" => await ServiceProcess.ServeAsync(),
+    "rtt" => await RoundTripBench.RunAsync(settings),
+    "capacity" => await CapacityBench.RunAsync(settings),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("commands: rtt | capacity | serve");
+    return 2;
+}
