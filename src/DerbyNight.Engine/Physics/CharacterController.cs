@@ -122,7 +122,7 @@ public sealed class CharacterController : Collider
 
     internal override WorldShape BuildShape(in Matrix4x4 world) => CapsuleCollider.BuildCapsule(world, Center, radius, height);
 
-    private CollisionFlags MoveAndSlide(Vector3 motion, out bool grounded)
+    private CollisionFlags MoveAndSlide(Vector3 motion, out bool grounded, bool settleOnEdges = false)
     {
         grounded = false;
         var flags = CollisionFlags.None;
@@ -131,7 +131,8 @@ public sealed class CharacterController : Collider
         float stepLength = MathF.Max(WorldShapeRef().Radius * 0.5f, 0.01f);
         int steps = Math.Clamp((int)MathF.Ceiling(length / stepLength), 1, MaxSubsteps);
         var step = motion / steps;
-        float cosSlope = MathF.Cos(SlopeLimit * MathUtil.Deg2Rad);
+        // Settling after a step up, a ledge's rounded edge under the capsule counts as ground.
+        float cosSlope = settleOnEdges ? 0.05f : MathF.Cos(SlopeLimit * MathUtil.Deg2Rad);
         for (int s = 0; s < steps; s++)
         {
             if (step.LengthSquared() < 1e-14f)
@@ -233,9 +234,9 @@ public sealed class CharacterController : Collider
         }
 
         var acrossFlags = MoveAndSlide(horizontal, out _);
-        var downFlags = MoveAndSlide(new Vector3(0f, -StepOffset + MathF.Min(0f, motion.Y), 0f), out bool landed);
+        var downFlags = MoveAndSlide(new Vector3(0f, -StepOffset + MathF.Min(0f, motion.Y), 0f), out bool landed, settleOnEdges: true);
         float progress = Vector3.Dot(obj.Position - start, Vector3.Normalize(horizontal));
-        if (landed && progress > blockedProgress + 1e-4f)
+        if (landed && progress > blockedProgress + 1e-4f && obj.Position.Y <= start.Y + StepOffset + 1e-4f)
         {
             flags = acrossFlags | downFlags;
             grounded = true;
