@@ -1,0 +1,106 @@
+using System.Numerics;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Client.Events;
+using DerbyNight.Multiplayer.Protocol;
+
+namespace DerbyNight.Game.platform;
+
+/// <summary>
+/// Everything the game asks of the realtime multiplayer service. All members are for the main thread;
+/// callbacks reach <see cref="MultiplayerBehaviour"/> components and <see cref="EventReceived"/> inside
+/// the frame, in the service's order.
+/// </summary>
+public interface IMultiplayerService
+{
+    MultiplayerLogLevel LogLevel { get; set; }
+
+    /// <summary>Follow the scene the room's master loads (with dispatch paused while it loads).</summary>
+    bool AutomaticallySyncScene { get; set; }
+
+    /// <summary>Join the lobby after every connection.</summary>
+    bool AutoJoinLobby { get; set; }
+
+    /// <summary>The region <see cref="ConnectToPreferredRegion"/> uses ("asia", "au", "eu", "jp", "us").</summary>
+    string PreferredRegion { get; set; }
+
+    bool ConnectToPreferredRegion(string gameVersion);
+
+    bool ConnectToRegion(string region, string gameVersion);
+
+    bool IsConnected { get; }
+
+    /// <summary>Connected and not between states: operations can be sent.</summary>
+    bool IsConnectedAndReady { get; }
+
+    void Disconnect();
+
+    /// <summary>The region of the current connection.</summary>
+    string? Region { get; }
+
+    /// <summary>Round trip to the region in milliseconds; -1 before it is known.</summary>
+    int GetPing();
+
+    bool InLobby { get; }
+
+    bool JoinLobby();
+
+    bool LeaveLobby();
+
+    /// <summary>The lobby's rooms that are visible and open: name, player count, maximum players.</summary>
+    IReadOnlyList<RoomInfo> RoomList { get; }
+
+    MultiplayerPlayer LocalPlayer { get; }
+
+    /// <summary>The local player's name on the service.</summary>
+    string PlayerName { get; set; }
+
+    /// <summary>The local player's properties; set while in no room they reach the room joined next.</summary>
+    bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties);
+
+    /// <summary>A player's properties: one's own, or as master anyone's; with <paramref name="expected"/> only on a match.</summary>
+    bool SetPlayerProperties(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null);
+
+    bool CreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? roomProperties = null);
+
+    bool JoinRoom(string name);
+
+    bool LeaveRoom();
+
+    bool InRoom { get; }
+
+    MultiplayerRoom? CurrentRoom { get; }
+
+    /// <summary>Room properties; with <paramref name="expected"/> only when the room holds those values.</summary>
+    bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null);
+
+    /// <summary>The room's players in the service's order (the order they joined).</summary>
+    IReadOnlyList<MultiplayerPlayer> PlayerList { get; }
+
+    MultiplayerPlayer? MasterClient { get; }
+
+    bool IsMasterClient { get; }
+
+    /// <summary>False pauses the dispatch of incoming messages; they wait until it is true again.</summary>
+    bool IsMessageQueueRunning { get; set; }
+
+    /// <summary>As master, loads a scene for the whole room; dispatch resumes once it has loaded.</summary>
+    bool LoadLevel(string sceneName);
+
+    /// <summary>Creates a networked object from a template, owned by the local player, with a copy on every client.</summary>
+    GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, int group = 0);
+
+    /// <summary>Destroys an owned networked object on every client.</summary>
+    bool Destroy(GameObject networkedObject);
+
+    NetworkedView? GetView(int viewId);
+
+    /// <summary>A remote call by name through a view to every player in the room, the sender included.</summary>
+    bool Rpc(NetworkedView view, string method, params object?[] args);
+
+    /// <summary>The call being handled right now (its sender), or null outside remote-call handlers.</summary>
+    RemoteCallInfo? CurrentRemoteCall { get; }
+
+    /// <summary>Every event, after the behaviours had theirs.</summary>
+    event Action<MultiplayerEvent>? EventReceived;
+}

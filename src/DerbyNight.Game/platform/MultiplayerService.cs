@@ -1,0 +1,314 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Client.Events;
+using DerbyNight.Multiplayer.Protocol;
+
+namespace DerbyNight.Game.platform;
+
+/// <summary>
+/// The game's multiplayer service over <see cref="MultiplayerClient"/>: pumps the client at the start of every
+/// frame, turns its events into scene work (networked objects, remote calls, state streams, room scene loads)
+/// and callbacks, and writes owned state streams at the send rate.
+/// </summary>
+public sealed class MultiplayerService : IMultiplayerService, IDisposable
+{
+    private const string ResourceName = "platform.MultiplayerService";
+
+    private readonly Runtime runtime;
+    private readonly MultiplayerClient client;
+    private readonly Dictionary<int, NetworkedView> views = [];
+    private bool awaitingSceneLoad;
+
+    public MultiplayerService(Runtime runtime, MultiplayerClient client)
+    {
+        this.runtime = runtime;
+        this.client = client;
+        runtime.Resources.Register<MultiplayerService>(ResourceName, this);
+        runtime.AddFrameStartHook(OnFrameStart);
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    public MultiplayerClient Client => client;
+
+    public MultiplayerLogLevel LogLevel { get; set; } = MultiplayerLogLevel.ErrorsOnly;
+    public bool AutomaticallySyncScene { get => client.AutomaticallySyncScene; set => client.AutomaticallySyncScene = value; }
+    public bool AutoJoinLobby { get => client.AutoJoinLobby; set => client.AutoJoinLobby = value; }
+    public string PreferredRegion { get; set; } = "eu";
+    public bool IsConnected => client.IsConnected;
+    public bool IsConnectedAndReady => client.IsConnectedAndReady;
+    public string? Region => client.Region;
+    public bool InLobby => client.InLobby;
+    public IReadOnlyList<RoomInfo> RoomList => client.RoomList;
+    public MultiplayerPlayer LocalPlayer => client.LocalPlayer;
+    public bool InRoom => client.InRoom;
+    public MultiplayerRoom? CurrentRoom => client.Room;
+    public IReadOnlyList<MultiplayerPlayer> PlayerList => client.Players;
+    public MultiplayerPlayer? MasterClient => client.MasterClient;
+    public bool IsMasterClient => client.IsMasterClient;
+    public RemoteCallInfo? CurrentRemoteCall { get; private set; }
+
+    public string PlayerName
+    {
+        get => client.LocalPlayer.Name;
+        set => client.SetPlayerName(value);
+    }
+
+    public bool IsMessageQueueRunning
+    {
+        get => client.IsMessageQueueRunning;
+        set => client.IsMessageQueueRunning = value;
+    }
+
+    public event Action<MultiplayerEvent>? EventReceived;
+
+    /// <summary>The service of a runtime; there must be one.</summary>
+    public static MultiplayerService Of(Runtime runtime) =>
+        Find(runtime) ?? throw new InvalidOperationException("This runtime has no multiplayer service.");
+
+    internal static MultiplayerService? Find(Runtime runtime) => runtime.Resources.Load<MultiplayerService>(ResourceName);
+
+    public bool ConnectToPreferredRegion(string gameVersion) => ConnectToRegion(PreferredRegion, gameVersion);
+
+    public bool ConnectToRegion(string region, string gameVersion) => client.ConnectToRegion(region, gameVersion);
+
+    public void Disconnect() => client.Disconnect();
+
+    public int GetPing() => client.Ping;
+
+    public bool JoinLobby() => client.JoinLobby();
+
+    public bool LeaveLobby() => client.LeaveLobby();
+
+    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties)
+    {
+        client.SetLocalPlayerProperties(properties);
+        return true;
+    }
+
+    public bool SetPlayerProperties(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null) =>
+        client.SetPlayerProperties(player, properties, expected) != 0 || (!client.InRoom && player.IsLocal);
+
+    public bool CreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? roomProperties = null) =>
+        client.CreateRoom(name, options, roomProperties);
+
+    public bool JoinRoom(string name) => client.JoinRoom(name);
+
+    public bool LeaveRoom() => client.LeaveRoom();
+
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null) =>
+        client.SetRoomProperties(properties, expected) != 0;
+
+    public bool LoadLevel(string sceneName)
+    {
+        if (!client.LoadScene(sceneName))
+        {
+            runtime.Log.Error($"LoadLevel {sceneName}: only the master client in a room loads a scene for the room.");
+            return false;
+        }
+        StartSceneLoad(sceneName);
+        return true;
+    }
+
+    public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, int group = 0)
+    {
+        var viewId = client.Instantiate(templateName, position, rotation, group);
+        if (viewId == 0)
+        {
+            runtime.Log.Error($"Instantiate {templateName}: not in a room.");
+            return null;
+        }
+        // The own copy is made at once; the service's echo of it is then skipped.
+        return CreateCopy(viewId, templateName, position, rotation, []);
+    }
+
+    public bool Destroy(GameObject networkedObject)
+    {
+        var view = networkedObject.GetComponent<NetworkedView>();
+        return view is not null && client.DestroyObject(view.ViewId);
+    }
+
+    public NetworkedView? GetView(int viewId) => views.GetValueOrDefault(viewId);
+
+    public bool Rpc(NetworkedView view, string method, params object?[] args)
+    {
+        if (!client.Rpc(view.ViewId, method, args))
+        {
+            runtime.Log.Error($"RPC {method} through view {view.ViewId}: not in a room.");
+            return false;
+        }
+        return true;
+    }
+
+    internal bool IsMine(int viewId) => client.IsMine(viewId);
+
+    internal int? OwnerOf(int viewId) => client.OwnerOf(viewId);
+
+    internal MultiplayerPlayer? OwnerPlayer(int viewId) => OwnerOf(viewId) is { } actor ? client.Room?.GetPlayer(actor) : null;
+
+    internal void Register(NetworkedView view)
+    {
+        if (view.ViewId != 0)
+        {
+            views[view.ViewId] = view;
+        }
+    }
+
+    internal void Unregister(NetworkedView view)
+    {
+        if (views.TryGetValue(view.ViewId, out var current) && current == view)
+        {
+            views.Remove(view.ViewId);
+        }
+    }
+
+    public void Dispose()
+    {
+        runtime.RemoveFrameStartHook(OnFrameStart);
+        runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void OnFrameStart()
+    {
+        client.Pump(Dispatch);
+        if (client.InRoom && client.IsMessageQueueRunning && client.IsStateSendDue())
+        {
+            WriteStates();
+        }
+    }
+
+    private void WriteStates()
+    {
+        var batch = new List<KeyValuePair<int, StateStream>>();
+        foreach (var view in views.Values.ToArray())
+        {
+            if (!view.IsMine || !view.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var stream = new StateStream();
+            foreach (var observer in view.Observers)
+            {
+                observer.OnSerializeView(stream, true);
+            }
+            if (stream.Count > 0)
+            {
+                batch.Add(new(view.ViewId, stream));
+            }
+        }
+        if (batch.Count > 0)
+        {
+            client.SendStates(batch);
+        }
+    }
+
+    private void Dispatch(MultiplayerEvent e)
+    {
+        if (LogLevel == MultiplayerLogLevel.Full || (LogLevel == MultiplayerLogLevel.Informational && e is not (StateReceivedEvent or RpcReceivedEvent)))
+        {
+            runtime.Log.Info("Multiplayer: " + e);
+        }
+        switch (e)
+        {
+            case ObjectInstantiatedEvent created when !views.ContainsKey(created.Object.ViewId):
+                CreateCopy(created.Object.ViewId, created.Object.Template, created.Object.Position, created.Object.Rotation, created.Object.Data);
+                break;
+            case ObjectDestroyedEvent destroyed when views.TryGetValue(destroyed.ViewId, out var gone):
+                views.Remove(destroyed.ViewId);
+                runtime.Destroy(gone.GameObject);
+                break;
+            case RpcReceivedEvent call:
+                RunRemoteCall(call);
+                break;
+            case StateReceivedEvent state when views.TryGetValue(state.ViewId, out var view):
+                foreach (var observer in view.Observers)
+                {
+                    observer.OnSerializeView(state.Stream, false);
+                }
+                break;
+            case LoadSceneEvent load:
+                StartSceneLoad(load.Scene);
+                break;
+            case OperationFailedEvent or CreateRoomFailedEvent or JoinRoomFailedEvent or ConnectFailedEvent:
+                runtime.Log.Error("Multiplayer: " + e);
+                break;
+        }
+        foreach (var behaviour in runtime.FindComponents<MultiplayerBehaviour>())
+        {
+            if (!behaviour.IsDestroyed)
+            {
+                behaviour.Deliver(e);
+            }
+        }
+        EventReceived?.Invoke(e);
+    }
+
+    private void RunRemoteCall(RpcReceivedEvent call)
+    {
+        if (!views.TryGetValue(call.ViewId, out var view) || view.IsDestroyed)
+        {
+            runtime.Log.Warning($"RPC {call.Method} for view {call.ViewId}, which this client does not have.");
+            return;
+        }
+        CurrentRemoteCall = new RemoteCallInfo(client.Room?.GetPlayer(call.Sender), call.Sender, view);
+        try
+        {
+            if (RemoteCallDispatcher.Dispatch(runtime, view.GameObject, call.Method, call.Args) == 0)
+            {
+                runtime.Log.Warning($"RPC {call.Method} found no handler on '{view.GameObject.Name}'.");
+            }
+        }
+        finally
+        {
+            CurrentRemoteCall = null;
+        }
+    }
+
+    private GameObject? CreateCopy(int viewId, string template, Vector3 position, Quaternion rotation, IReadOnlyList<object?> data)
+    {
+        GameObject? made = null;
+        // The view gets its id before any component of the copy runs its created step.
+        runtime.Lifecycle.Defer(() =>
+        {
+            made = runtime.Instantiate(template, position, rotation);
+            if (made is null)
+            {
+                return;
+            }
+            var view = made.GetComponent<NetworkedView>() ?? made.AddComponent<NetworkedView>();
+            view.ViewId = viewId;
+            view.InstantiationData = data;
+            views[viewId] = view;
+        });
+        if (made is null)
+        {
+            runtime.Log.Error($"Instantiate: no template named '{template}'.");
+        }
+        return made;
+    }
+
+    private void StartSceneLoad(string sceneName)
+    {
+        try
+        {
+            runtime.Scenes.LoadScene(sceneName);
+            awaitingSceneLoad = true;
+        }
+        catch (ArgumentException e)
+        {
+            // A scene this build does not have: stay in the current scene rather than stall the room's messages.
+            runtime.Log.Error($"The room's scene '{sceneName}' cannot be loaded: {e.Message}");
+            client.NotifySceneLoaded();
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (awaitingSceneLoad)
+        {
+            awaitingSceneLoad = false;
+            client.NotifySceneLoaded();
+        }
+    }
+}
