@@ -1,0 +1,139 @@
+namespace DerbyNight.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The lit material shader: up to four directional lights, ambient light, the material's colour
+/// times its texture, an optional Blinn-Phong highlight (gloss) and an unlit switch. GLSL 330 for
+/// desktop OpenGL, GLSL 100 for OpenGL ES 2.
+/// </summary>
+internal static class LitShaderSource
+{
+    public const int MaxLights = 4;
+
+    public const string Vertex330 = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment330 = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambientColor;
+        uniform int lightCount;
+        uniform vec3 lightDirections[4];
+        uniform vec3 lightColors[4];
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+        uniform float gloss;
+        uniform int unlit;
+        uniform int twoSided;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit == 1) { finalColor = albedo; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
+            if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
+            vec3 diffuse = ambientColor;
+            vec3 specular = vec3(0.0);
+            float shininess = mix(8.0, 96.0, gloss);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 l = -normalize(lightDirections[i]);
+                float ndl = max(dot(n, l), 0.0);
+                diffuse += lightColors[i] * ndl;
+                if (ndl > 0.0 && gloss > 0.0)
+                {
+                    vec3 h = normalize(l + v);
+                    specular += lightColors[i] * pow(max(dot(n, h), 0.0), shininess) * gloss * 0.6;
+                }
+            }
+            finalColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
+        }
+        """;
+
+    public const string Vertex100 = """
+        #version 100
+        attribute vec3 vertexPosition;
+        attribute vec2 vertexTexCoord;
+        attribute vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        varying vec3 fragPosition;
+        varying vec2 fragTexCoord;
+        varying vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment100 = """
+        #version 100
+        precision mediump float;
+        varying vec3 fragPosition;
+        varying vec2 fragTexCoord;
+        varying vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambientColor;
+        uniform int lightCount;
+        uniform vec3 lightDirections[4];
+        uniform vec3 lightColors[4];
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+        uniform float gloss;
+        uniform int unlit;
+        uniform int twoSided;
+        void main()
+        {
+            vec4 albedo = texture2D(texture0, fragTexCoord) * colDiffuse;
+            if (unlit == 1) { gl_FragColor = albedo; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
+            if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
+            vec3 diffuse = ambientColor;
+            vec3 specular = vec3(0.0);
+            float shininess = mix(8.0, 96.0, gloss);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 l = -normalize(lightDirections[i]);
+                float ndl = max(dot(n, l), 0.0);
+                diffuse += lightColors[i] * ndl;
+                if (ndl > 0.0 && gloss > 0.0)
+                {
+                    vec3 h = normalize(l + v);
+                    specular += lightColors[i] * pow(max(dot(n, h), 0.0), shininess) * gloss * 0.6;
+                }
+            }
+            gl_FragColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
+        }
+        """;
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using DerbyNight.Engine.Rendering;
+
+namespace DerbyNight.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Triangles of the engine's shapes in their unit-size conventions (see <see cref="PrimitiveShape"/>),
+/// and of custom meshes (flat-shaded when they bring no normals).
+/// </summary>
+public static class PrimitiveMeshes
+{
+    private const int Segments = 32;
+
+    public static MeshData Build(Mesh mesh) => mesh.Shape switch
+    {
+        PrimitiveShape.Cube => Cube(),
+        PrimitiveShape.Sphere => Sphere(),
+        PrimitiveShape.Cylinder => Cylinder(),
+        PrimitiveShape.Capsule => Capsule(),
+        PrimitiveShape.Plane => Plane(),
+        PrimitiveShape.Cone => Cone(),
+        PrimitiveShape.Torus => Torus(),
+        _ => Custom(mesh),
+    };
+
+    public static MeshData Cube()
+    {
+        var b = new MeshBuilder();
+        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            // Two axes across the face, so that corners go round it.
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(normal, u);
+            var centre = normal * 0.5f;
+            int a = b.AddVertex(centre - (u * 0.5f) - (v * 0.5f), normal, new Vector2(0, 1));
+            int c = b.AddVertex(centre + (u * 0.5f) - (v * 0.5f), normal, new Vector2(1, 1));
+            int d = b.AddVertex(centre + (u * 0.5f) + (v * 0.5f), normal, new Vector2(1, 0));
+            int e = b.AddVertex(centre - (u * 0.5f) + (v * 0.5f), normal, new Vector2(0, 0));
+            b.AddQuad(a, c, d, e);
+        }
+
+        return b.Build();
+    }
+
+    public static MeshData Sphere()
+    {
+        var b = new MeshBuilder();
+        b.AddGrid(Segments, Segments / 2, (u, v) =>
+        {
+            var n = SphereNormal(u, v);
+            return (n * 0.5f, n);
+        });
+        return b.Build();
+    }
+
+    public static MeshData Cylinder()
+    {
+        var b = new MeshBuilder();
+        b.AddGrid(Segments, 1, (u, v) =>
+        {
+            var ring = Ring(u);
+            return ((ring * 0.5f) + new Vector3(0, 0.5f - v, 0), ring);
+        });
+        b.AddDisc(0.5f, 0.5f, Segments, true);
+        b.AddDisc(-0.5f, 0.5f, Segments, false);
+        return b.Build();
+    }
+
+    public static MeshData Capsule()
+    {
+        var b = new MeshBuilder();
+        int half = Segments / 4;
+
+        // Upper hemisphere centred at +0.5, the straight part, then the lower hemisphere centred at -0.5.
+        b.AddGrid(Segments, half, (u, v) =>
+        {
+            var n = SphereNormal(u, v * 0.5f);
+            return ((n * 0.5f) + new Vector3(0, 0.5f, 0), n);
+        });
+        b.AddGrid(Segments, 1, (u, v) =>
+        {
+            var ring = Ring(u);
+            return ((ring * 0.5f) + new Vector3(0, 0.5f - v, 0), ring);
+        });
+        b.AddGrid(Segments, half, (u, v) =>
+        {
+            var n = SphereNormal(u, 0.5f + (v * 0.5f));
+            return ((n * 0.5f) - new Vector3(0, 0.5f, 0), n);
+        });
+        return b.Build();
+    }
+
+    public static MeshData Plane()
+    {
+        var b = new MeshBuilder();
+        var up = Vector3.UnitY;
+        int a = b.AddVertex(new Vector3(-0.5f, 0, -0.5f), up, new Vector2(0, 0));
+        int c = b.AddVertex(new Vector3(0.5f, 0, -0.5f), up, new Vector2(1, 0));
+        int d = b.AddVertex(new Vector3(0.5f, 0, 0.5f), up, new Vector2(1, 1));
+        int e = b.AddVertex(new Vector3(-0.5f, 0, 0.5f), up, new Vector2(0, 1));
+        b.AddQuad(a, c, d, e);
+        return b.Build();
+    }
+
+    public static MeshData Cone()
+    {
+        var b = new MeshBuilder();
+
+        // The side leans in by the slope of radius 0.5 over height 1; its normals lean up to match.
+        float slope = 0.5f;
+        b.AddGrid(Segments, 1, (u, v) =>
+        {
+            var ring = Ring(u);
+            var normal = Vector3.Normalize(ring + new Vector3(0, slope, 0));
+            float radius = 0.5f * v;
+            return ((ring * radius) + new Vector3(0, 0.5f - v, 0), normal);
+        });
+        b.AddDisc(-0.5f, 0.5f, Segments, false);
+        return b.Build();
+    }
+
+    public static MeshData Torus()
+    {
+        const float major = 0.375f;
+        const float minor = 0.125f;
+        var b = new MeshBuilder();
+        b.AddGrid(Segments, Segments / 2, (u, v) =>
+        {
+            var ring = Ring(u);
+            float a = v * MathF.Tau;
+            var normal = (ring * MathF.Cos(a)) + new Vector3(0, MathF.Sin(a), 0);
+            return ((ring * major) + (normal * minor), normal);
+        });
+        return b.Build();
+    }
+
+    public static MeshData Custom(Mesh mesh)
+    {
+        var vertices = mesh.Vertices ?? Array.Empty<Vector3>();
+        var indices = mesh.Indices ?? Enumerable.Range(0, vertices.Length - (vertices.Length % 3)).ToArray();
+        if (indices.Length % 3 != 0 || indices.Any(i => i < 0 || i >= vertices.Length))
+        {
+            throw new ArgumentException($"Mesh '{mesh.Name}' has indices that are not whole triangles of its vertices.");
+        }
+
+        var uvs = mesh.Uvs is { } given && given.Length == vertices.Length ? given : new Vector2[vertices.Length];
+        if (mesh.Normals is { } normals && normals.Length == vertices.Length)
+        {
+            return new MeshData(vertices, normals, uvs, indices);
+        }
+
+        // No normals: every triangle gets its own corners with the face's normal, so it shades flat.
+        int count = indices.Length;
+        var p = new Vector3[count];
+        var n = new Vector3[count];
+        var t = new Vector2[count];
+        for (int i = 0; i < count; i += 3)
+        {
+            var a = vertices[indices[i]];
+            var b = vertices[indices[i + 1]];
+            var c = vertices[indices[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            var normal = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
+            for (int k = 0; k < 3; k++)
+            {
+                p[i + k] = vertices[indices[i + k]];
+                n[i + k] = normal;
+                t[i + k] = uvs[indices[i + k]];
+            }
+        }
+
+        return new MeshData(p, n, t, null);
+    }
+
+    private static Vector3 Ring(float u)
+    {
+        float a = u * MathF.Tau;
+        return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+    }
+
+    /// <summary>Unit vector at longitude u (0..1) and colatitude v (0 at the top, 1 at the bottom).</summary>
+    private static Vector3 SphereNormal(float u, float v)
+    {
+        float theta = v * MathF.PI;
+        var ring = Ring(u);
+        return (ring * MathF.Sin(theta)) + new Vector3(0, MathF.Cos(theta), 0);
+    }
+}

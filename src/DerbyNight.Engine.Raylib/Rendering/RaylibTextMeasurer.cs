@@ -1,0 +1,29 @@
+using System.Numerics;
+using DerbyNight.Engine.Rendering;
+
+namespace DerbyNight.Engine.Raylib.Rendering;
+
+/// <summary>Real font metrics: the widths the UI renderer draws with (same font, same whole pixel size).</summary>
+public sealed class RaylibTextMeasurer : ITextMeasurer
+{
+    private readonly FontCache fonts;
+
+    internal RaylibTextMeasurer(FontCache fonts)
+    {
+        this.fonts = fonts;
+    }
+
+    public Vector2 Measure(FontAsset? font, string text, float fontSize) =>
+        new(MeasureWidth(font, text, fontSize), FontCache.PixelSize(fontSize));
+
+    internal float MeasureWidth(FontAsset? font, string text, float fontSize)
+    {
+        if (text.Length == 0)
+        {
+            return 0f;
+        }
+
+        int size = FontCache.PixelSize(fontSize);
+        return Raylib_cs.Raylib.MeasureTextEx(fonts.Get(font, size), text, size, 0f).X;
+    }
+}

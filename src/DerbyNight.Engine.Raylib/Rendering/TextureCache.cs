@@ -1,0 +1,119 @@
+using DerbyNight.Engine.Logging;
+using Raylib_cs;
+using EngineTexture = DerbyNight.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace DerbyNight.Engine.Raylib.Rendering;
+
+/// <summary>GPU copies of textures: pixel textures uploaded once and again when their version changes, files loaded once.</summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<EngineTexture, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<EngineLog> log;
+
+    public TextureCache(Func<EngineLog> log)
+    {
+        this.log = log;
+    }
+
+    /// <summary>The 1×1 white texture, for surfaces without a texture.</summary>
+    public static RlTexture White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    public RlTexture Get(EngineTexture? texture)
+    {
+        if (texture == null)
+        {
+            return White;
+        }
+
+        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version && entry.Smooth == texture.Smooth)
+        {
+            return entry.Texture;
+        }
+
+        var uploaded = entry.Texture;
+        if (texture.Pixels is { } pixels)
+        {
+            bool sameSize = entry.Texture.Id != 0 && entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height;
+            if (sameSize)
+            {
+                Raylib_cs.Raylib.UpdateTexture(uploaded, pixels);
+            }
+            else
+            {
+                if (entry.Texture.Id != 0)
+                {
+                    Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+                }
+
+                uploaded = UploadPixels(texture.Width, texture.Height, pixels);
+            }
+        }
+        else if (entry.Texture.Id == 0 && texture.FilePath is { } path)
+        {
+            uploaded = LoadFile(texture.Name, path);
+        }
+
+        if (uploaded.Id != 0)
+        {
+            Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib_cs.Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
+        }
+
+        textures[texture] = new Entry(uploaded, texture.Version, texture.Smooth);
+        return uploaded.Id == 0 ? White : uploaded;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in textures.Values.Where(e => e.Texture.Id != 0))
+        {
+            Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+        }
+
+        textures.Clear();
+    }
+
+    private static unsafe RlTexture UploadPixels(int width, int height, byte[] pixels)
+    {
+        fixed (byte* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    private RlTexture LoadFile(string name, string path)
+    {
+        var resolved = AssetPaths.Resolve(path);
+        if (resolved == null)
+        {
+            log().Error($"texture '{name}': file '{path}' not found");
+            return default;
+        }
+
+        var texture = Raylib_cs.Raylib.LoadTexture(resolved);
+        if (texture.Id == 0)
+        {
+            log().Error($"texture '{name}': '{resolved}' is not a readable image");
+        }
+
+        return texture;
+    }
+
+    private readonly record struct Entry(RlTexture Texture, int Version, bool Smooth);
+}

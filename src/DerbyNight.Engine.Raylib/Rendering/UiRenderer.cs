@@ -1,0 +1,200 @@
+using System.Numerics;
+using DerbyNight.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = DerbyNight.Engine.Rendering.Color;
+
+namespace DerbyNight.Engine.Raylib.Rendering;
+
+/// <summary>Executes the UI's draw commands in order, in screen pixels times a scale (screenshots above screen size).</summary>
+internal sealed class UiRenderer
+{
+    private readonly FontCache fonts;
+    private readonly TextureCache textures;
+    private readonly RaylibTextMeasurer measurer;
+    private readonly Stack<RectF> clips = new();
+    private float scale = 1f;
+
+    public UiRenderer(FontCache fonts, TextureCache textures, RaylibTextMeasurer measurer)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+        this.measurer = measurer;
+    }
+
+    public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale)
+    {
+        scale = pixelScale;
+        clips.Clear();
+        foreach (var command in commands)
+        {
+            switch (command.Kind)
+            {
+                case UiDrawKind.Rect:
+                    DrawRect(command);
+                    break;
+                case UiDrawKind.RectOutline:
+                    DrawOutline(command);
+                    break;
+                case UiDrawKind.Texture:
+                    DrawTexture(command);
+                    break;
+                case UiDrawKind.Text:
+                    DrawText(command);
+                    break;
+                case UiDrawKind.PushClip:
+                    PushClip(command.Rect);
+                    break;
+                case UiDrawKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    private Rectangle Scaled(RectF rect) => new(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+
+    private void DrawRect(UiDrawCommand command)
+    {
+        if (command.ShadowOffset != 0)
+        {
+            var shadow = command.Rect with { X = command.Rect.X + command.ShadowOffset, Y = command.Rect.Y + command.ShadowOffset };
+            FillRect(shadow, command.CornerRadius, command.ShadowColor);
+        }
+
+        FillRect(command.Rect, command.CornerRadius, command.Color);
+    }
+
+    private void FillRect(RectF rect, float cornerRadius, EngineColor color)
+    {
+        var r = Scaled(rect);
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        if (cornerRadius > 0)
+        {
+            Raylib_cs.Raylib.DrawRectangleRounded(r, Roundness(r, cornerRadius * scale), 0, color.ToRaylib());
+        }
+        else
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(r, color.ToRaylib());
+        }
+    }
+
+    private void DrawOutline(UiDrawCommand command)
+    {
+        var r = Scaled(command.Rect);
+        float thickness = MathF.Max(command.Thickness * scale, 0.5f);
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        if (command.CornerRadius > 0)
+        {
+            // Raylib draws rounded outlines around the rectangle; inset it so the line lies inside, as square outlines do.
+            var inner = new Rectangle(r.X + thickness, r.Y + thickness, MathF.Max(r.Width - (2 * thickness), 1), MathF.Max(r.Height - (2 * thickness), 1));
+            float radius = MathF.Max((command.CornerRadius * scale) - thickness, 0.5f);
+            Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, radius), 0, thickness, command.Color.ToRaylib());
+        }
+        else
+        {
+            Raylib_cs.Raylib.DrawRectangleLinesEx(r, thickness, command.Color.ToRaylib());
+        }
+    }
+
+    private void DrawTexture(UiDrawCommand command)
+    {
+        var texture = textures.Get(command.Texture);
+        var source = command.Source is { } s
+            ? new Rectangle(s.X, s.Y, s.Width, s.Height)
+            : new Rectangle(0, 0, texture.Width, texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(texture, source, Scaled(command.Rect), Vector2.Zero, 0f, command.Color.ToRaylib());
+    }
+
+    private void DrawText(UiDrawCommand command)
+    {
+        if (string.IsNullOrEmpty(command.Text))
+        {
+            return;
+        }
+
+        float fontSize = command.FontSize * scale;
+        int pixelSize = FontCache.PixelSize(fontSize);
+        var font = fonts.Get(command.Font, pixelSize);
+        var rect = Scaled(command.Rect);
+        var lines = TextLayout.Layout(
+            command.Text,
+            new RectF(rect.X, rect.Y, rect.Width, rect.Height),
+            pixelSize,
+            command.LineSpacing,
+            command.AlignX,
+            command.AlignY,
+            command.WordWrap,
+            t => measurer.MeasureWidth(command.Font, t, pixelSize));
+        float shadow = command.ShadowOffset * scale;
+        var colour = command.Color.ToRaylib();
+        var shadowColour = command.ShadowColor.ToRaylib();
+        foreach (var line in lines)
+        {
+            if (line.Text.Length == 0)
+            {
+                continue;
+            }
+
+            // Whole pixels keep the glyphs on the atlas grid, so they stay sharp.
+            var at = new Vector2(MathF.Round(rect.X + line.X), MathF.Round(rect.Y + line.Y));
+            if (shadow != 0)
+            {
+                Raylib_cs.Raylib.DrawTextEx(font, line.Text, at + new Vector2(MathF.Round(shadow)), pixelSize, 0f, shadowColour);
+            }
+
+            Raylib_cs.Raylib.DrawTextEx(font, line.Text, at, pixelSize, 0f, colour);
+        }
+    }
+
+    private void PushClip(RectF rect)
+    {
+        var scaled = new RectF(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        var clip = clips.Count > 0 ? clips.Peek().Intersect(scaled) : scaled;
+        clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    private void PopClip()
+    {
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
+        clips.Pop();
+        if (clips.Count > 0)
+        {
+            ApplyClip(clips.Peek());
+        }
+        else
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    private static void ApplyClip(RectF clip)
+    {
+        int x = (int)MathF.Floor(clip.X);
+        int y = (int)MathF.Floor(clip.Y);
+        int right = (int)MathF.Ceiling(clip.Right);
+        int bottom = (int)MathF.Ceiling(clip.Bottom);
+        Raylib_cs.Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(radius / (MathF.Min(r.Width, r.Height) / 2f), 0f, 1f);
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Raylib.Audio;
+using DerbyNight.Engine.Raylib.Hosting;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Rendering.Probe;
+
+// Drives the window backend for the rendering tests and for measuring:
+//   render OUT_DIR [WIDTH HEIGHT]   draws the probe scene and saves scene.png, scene@2x.png, expect.json
+//   bench FRAMES [WIDTH HEIGHT]     runs the table-sized scene uncapped and prints the frame rate
+//   audio                           opens the audio device, plays a generated tone, reports availability
+string mode = args.Length > 0 ? args[0] : "render";
+int Arg(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
+
+switch (mode)
+{
+    case "render":
+    {
+        string output = args.Length > 1 ? args[1] : ".";
+        Directory.CreateDirectory(output);
+        var options = new RaylibHostOptions { Width = Arg(2, 1280), Height = Arg(3, 720), Audio = false };
+        var result = RaylibHost.Run(window =>
+        {
+            Runtime runtime = null!;
+            var baseOptions = window.CreateRuntimeOptions(seed: 1);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                Device = baseOptions.Device,
+                Input = baseOptions.Input,
+                TextMeasurer = baseOptions.TextMeasurer,
+                Audio = baseOptions.Audio,
+                Seed = baseOptions.Seed,
+                Renderer = new OverlayRenderer(window, () => ProbeScene.Ui(SphereOnScreen(runtime))),
+            });
+            runtime.Scenes.Register(new SceneDefinition("Probe", r =>
+            {
+                ProbeScene.Build(r);
+                r.Create("ProbeDriver", null, o => o.AddComponent<ProbeDriver>(d => d.OutputFolder = output));
+            }));
+            runtime.Start();
+            return runtime;
+        }, options);
+        Console.WriteLine($"probe: {result.Frames} frames at {result.RenderWidth}x{result.RenderHeight}");
+        return 0;
+    }
+
+    case "bench":
+    {
+        int frames = Arg(1, 600);
+        var options = RaylibHostOptions.Benchmark(frames, Arg(2, 1920), Arg(3, 1080));
+        var result = RaylibHost.Run(window =>
+        {
+            Runtime runtime = null!;
+            var baseOptions = window.CreateRuntimeOptions(seed: 1);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                Device = baseOptions.Device,
+                Input = baseOptions.Input,
+                TextMeasurer = baseOptions.TextMeasurer,
+                Audio = baseOptions.Audio,
+                Renderer = new OverlayRenderer(window, () => BenchScene.Labels(runtime)),
+            });
+            runtime.Scenes.Register(new SceneDefinition("Bench", BenchScene.Build));
+            runtime.Start();
+            return runtime;
+        }, options);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: {result.AverageFps:0.0} fps over {result.MeasuredFrames} frames at {result.RenderWidth}x{result.RenderHeight}"));
+        return 0;
+    }
+
+    case "audio":
+    {
+        using var audio = new RaylibAudioBackend();
+        var tone = new short[22050];
+        for (int i = 0; i < tone.Length; i++)
+        {
+            tone[i] = (short)(Math.Sin(i * 2 * Math.PI * 440 / 44100) * 8000);
+        }
+
+        var clip = new AudioClip("tone", tone, 44100);
+        int first = audio.Play(clip, 0.5f, 1f, false);
+        int second = audio.Play(clip, 0.5f, 1.5f, true);
+        audio.SetVolume(second, 0.2f);
+        audio.SetPitch(first, 0.8f);
+        audio.MasterVolume = 0.7f;
+        audio.Update();
+        bool playing = audio.IsPlaying(second);
+        audio.Stop(first);
+        audio.Stop(second);
+        audio.Update();
+        Console.WriteLine($"audio: available={audio.IsAvailable.ToString().ToLowerInvariant()} voices={first},{second} looping={playing.ToString().ToLowerInvariant()} left={audio.VoiceCount}");
+        return 0;
+    }
+
+    default:
+        Console.Error.WriteLine($"unknown mode '{mode}': use render, bench or audio");
+        return 2;
+}
+
+static System.Numerics.Vector2 SphereOnScreen(Runtime runtime)
+{
+    var camera = runtime.Find("Main Camera")?.GetComponent<Camera>();
+    if (camera == null)
+    {
+        return new System.Numerics.Vector2(-100, -100);
+    }
+
+    var p = camera.WorldToScreenPoint(ProbeScene.BlueSphereCentre);
+    return new System.Numerics.Vector2(p.X, p.Y);
+}
