@@ -1,0 +1,80 @@
+using System.Collections;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Timing;
+
+namespace DerbyNight.Game.core;
+
+/// <summary>Country lookup by IP address and the flag pictures named by country code.</summary>
+public static partial class KTStaticVariable
+{
+    public const string CountryScript = "get_ip_code.php";
+
+    /// <summary>Marker word of the lookup reply; the code stands this many characters after its first letter.</summary>
+    public const string CountryMarker = "countryCode";
+
+    public const int CountryOffset = 17;
+
+    /// <summary>How long the lookup waits for the server before it settles on "XX".</summary>
+    public const float CountryLookupTimeout = 8.0f;
+
+    /// <summary>The two letters 17 places after the marker, or "XX" when the reply has none.</summary>
+    public static string countryFromReply(string? body)
+    {
+        if (string.IsNullOrEmpty(body))
+        {
+            return "XX";
+        }
+
+        int at = body.IndexOf(CountryMarker, StringComparison.Ordinal);
+        return at >= 0 && body.Length >= at + CountryOffset + 2 ? body.Substring(at + CountryOffset, 2) : "XX";
+    }
+
+    /// <summary>
+    /// Asks the score server for the device's country and stores it as "countryCode"; "XX" when the
+    /// request fails, the reply holds no code or no reply comes within 8 seconds.
+    /// </summary>
+    public static IEnumerator GetCountryCodeViaIP(Runtime runtime)
+    {
+        string url = globalPhpScriptsPrefixPath + CountryScript;
+        var request = runtime.Http.Get(url);
+        double start = runtime.Clock.TimeAsDouble;
+        WriteEngineLog("GetCountryCodeViaIP : " + url);
+
+        while (!request.IsDone)
+        {
+            if (runtime.Clock.TimeAsDouble - start > CountryLookupTimeout)
+            {
+                break;
+            }
+
+            yield return Wait.Seconds(0.2f);
+        }
+
+        WriteEngineLog(request.Error);
+        string code = "XX";
+        if (!request.IsDone)
+        {
+            // Abandoned: a late answer must not overwrite what this lookup stores.
+            request.Abandon();
+        }
+        else if (request.Failed)
+        {
+            runtime.Preferences.SetString(KTPrefKeys.countryCode, "XX");
+        }
+        else
+        {
+            code = countryFromReply(request.Text);
+            if (code != "XX")
+            {
+                WriteEngineLog("CountryCode from IP: " + code);
+            }
+        }
+
+        runtime.Preferences.SetString(KTPrefKeys.countryCode, code);
+    }
+
+    /// <summary>The flag of a code: "NULL" for "XX" or an empty code, none when no picture of that name exists.</summary>
+    public static Texture2D? getTextureByCountryCode(Runtime runtime, string code) =>
+        runtime.Resources.Load<Texture2D>(code is "XX" or "" ? "NULL" : code);
+}

@@ -1,0 +1,14 @@
+using DerbyNight.Engine.Physics;
+using DerbyNight.Engine.Scenes;
+
+namespace DerbyNight.Game.table;
+
+/// <summary>The finish line: every object entering its trigger volume is reported to the table as an arrival.</summary>
+public sealed class KTFinalTriggerHorsesRace : Component, ITriggerHandler
+{
+    public void OnTriggerEnter(Collider other)
+    {
+        var controller = Runtime.FindWithTag("GameController");
+        controller!.SendMessage("gotHorseArrive", other.GameObject, true);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Animation;
+using DerbyNight.Game.art;
+
+namespace DerbyNight.Game.table;
+
+/// <summary>
+/// The run clip ("Gallop") and the standing clips of each runner family, as procedural motions of
+/// the model's joints. Lanes get slightly different tempos so the field does not move in lockstep.
+/// </summary>
+public static class KTRunnerClips
+{
+    public const string Idle = "Idle";
+
+    public const string IdleLook = "IdleLook";
+
+    /// <summary>A proud pose; last in the list, so it is never drawn at random.</summary>
+    public const string IdleProud = "IdleProud";
+
+    public static readonly string[] IdleClips = { Idle, IdleLook, IdleProud };
+
+    private const string Model = "model/";
+
+    public static IReadOnlyList<AnimationClip> forFamily(RunnerFamily family, int lane)
+    {
+        float tempo = 1f + ((lane - 3.5f) * 0.02f);
+        float rest = family switch
+        {
+            RunnerFamily.horse => 1.45f,
+            RunnerFamily.robot => 1.3f,
+            RunnerFamily.dude => 1.05f,
+            _ => 0.95f,
+        };
+        string body = Model + RunnerRig.Body;
+        var run = family == RunnerFamily.horse ? gallop(body, rest, tempo) : stride(family, body, rest, tempo);
+        return new[] { run, idle(family, body, rest), look(body), proud(family, body, rest) };
+    }
+
+    private static Quaternion pitch(float degrees) => MathUtil.FromEulerDegrees(degrees, 0, 0);
+
+    private static Quaternion roll(float degrees) => MathUtil.FromEulerDegrees(0, 0, degrees);
+
+    private static Quaternion yaw(float degrees) => MathUtil.FromEulerDegrees(0, degrees, 0);
+
+    private static float wave(float t, float length, float phase) => MathF.Sin(((t / length) + phase) * MathF.Tau);
+
+    private static BonePose at(float y, Quaternion rotation) => new(new Vector3(0, y, 0), rotation, Vector3.One);
+
+    private static AnimationClip gallop(string body, float rest, float tempo)
+    {
+        float length = 0.5f / tempo;
+        var clip = new AnimationClip(KTHorsesController.RunClip, length);
+        clip.SetProcedural(body, t => at(rest + (0.1f * MathF.Abs(wave(t, length, 0f))), pitch(4f * wave(t, length, 0.25f))), PoseChannels.Position | PoseChannels.Rotation);
+        clip.SetProceduralRotation(body + "/" + RunnerRig.LegFL, t => pitch(-40f * wave(t, length, 0f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.LegFR, t => pitch(-40f * wave(t, length, 0.12f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.LegBL, t => pitch(-35f * wave(t, length, 0.5f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.LegBR, t => pitch(-35f * wave(t, length, 0.62f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.Head, t => pitch(10f * wave(t, length, 0.1f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.Tail, t => pitch(-25f + (12f * wave(t, length, 0.3f))));
+        clip.SetProcedural(body + "/" + RunnerRig.Rider, t => at(0.45f + (0.06f * wave(t, length, 0.5f)), Quaternion.Identity), PoseChannels.Position);
+        return clip;
+    }
+
+    private static AnimationClip stride(RunnerFamily family, string body, float rest, float tempo)
+    {
+        bool teddy = family == RunnerFamily.teddybig;
+        float length = (teddy ? 0.55f : 0.6f) / tempo;
+        float legSwing = teddy ? 30f : 42f;
+        float armSwing = family == RunnerFamily.robot ? 30f : 50f;
+        var clip = new AnimationClip(KTHorsesController.RunClip, length);
+        clip.SetProcedural(body, t =>
+        {
+            float bob = 0.09f * MathF.Abs(wave(t, length, 0f));
+            var lean = pitch(teddy ? 4f : 12f);
+            var sway = teddy ? roll(8f * wave(t, length, 0.25f)) : yaw(5f * wave(t, length, 0f));
+            return at(rest + bob, lean * sway);
+        }, PoseChannels.Position | PoseChannels.Rotation);
+        clip.SetProceduralRotation(body + "/" + RunnerRig.LegL, t => pitch(-legSwing * wave(t, length, 0f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.LegR, t => pitch(legSwing * wave(t, length, 0f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.ArmL, t => pitch(armSwing * wave(t, length, 0f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.ArmR, t => pitch(-armSwing * wave(t, length, 0f)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.Head, t => pitch(-8f + (3f * wave(t, length, 0.5f))));
+        return clip;
+    }
+
+    private static AnimationClip idle(RunnerFamily family, string body, float rest)
+    {
+        const float length = 2.4f;
+        var clip = new AnimationClip(Idle, length);
+        clip.SetProcedural(body, t => at(rest + (0.025f * wave(t, length, 0f)), Quaternion.Identity), PoseChannels.Position | PoseChannels.Rotation);
+        clip.SetProceduralRotation(body + "/" + RunnerRig.Head, t => pitch(3f * wave(t, length, 0.2f)));
+        if (family == RunnerFamily.horse)
+        {
+            clip.SetProceduralRotation(body + "/" + RunnerRig.Tail, t => pitch(-20f) * yaw(15f * wave(t, length, 0f)));
+        }
+
+        return clip;
+    }
+
+    private static AnimationClip look(string body)
+    {
+        const float length = 3.2f;
+        var clip = new AnimationClip(IdleLook, length);
+        clip.SetProceduralRotation(body + "/" + RunnerRig.Head, t => yaw(28f * wave(t, length, 0f)));
+        return clip;
+    }
+
+    private static AnimationClip proud(RunnerFamily family, string body, float rest)
+    {
+        const float length = 1.2f;
+        var clip = new AnimationClip(IdleProud, length, ClipWrapMode.PingPong);
+        if (family == RunnerFamily.horse)
+        {
+            clip.SetProcedural(body, t => at(rest + (0.05f * t), pitch(-10f * (t / length))), PoseChannels.Position | PoseChannels.Rotation);
+            clip.SetProceduralRotation(body + "/" + RunnerRig.Head, t => pitch(-15f * (t / length)));
+            return clip;
+        }
+
+        clip.SetProceduralRotation(body + "/" + RunnerRig.ArmL, t => roll(-150f * (t / length)));
+        clip.SetProceduralRotation(body + "/" + RunnerRig.ArmR, t => roll(150f * (t / length)));
+        return clip;
+    }
+}

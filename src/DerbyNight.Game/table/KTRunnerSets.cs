@@ -1,0 +1,79 @@
+using System.Numerics;
+using DerbyNight.Engine.Animation;
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Physics;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.art;
+
+namespace DerbyNight.Game.table;
+
+/// <summary>
+/// The runner-set templates: six runners of one family, one per lane, standing on the start line
+/// and facing the finish. Each runner is tagged "Player", carries a trigger-detecting body and
+/// collision box, a running sound, its clips and a <see cref="KTHorsesController"/>.
+/// </summary>
+public static class KTRunnerSets
+{
+    /// <summary>Collision box of a runner: the same for every lane of a set, so all start equally far from the line.</summary>
+    public static Vector3 colliderSize(RunnerFamily family) => family == RunnerFamily.horse ? new Vector3(1.0f, 2.6f, 2.8f) : new Vector3(1.1f, 2.2f, 1.1f);
+
+    public static ObjectTemplate template(RunnerFamily family, AudioClip? runningSound) =>
+        new(family + "Runners", root =>
+        {
+            for (int lane = 1; lane <= KTBetId.LaneCount; lane++)
+            {
+                buildRunner(root, family, lane, runningSound);
+            }
+        });
+
+    private static void buildRunner(GameObject set, RunnerFamily family, int lane, AudioClip? runningSound)
+    {
+        var size = colliderSize(family);
+        var runner = set.Runtime.Create("runner_" + lane, set);
+        runner.Tag = "Player";
+
+        // The collision box's front edge stands on the start line.
+        runner.Position = new Vector3(KTTrackLayout.StartX - (size.Z / 2f), KTTrackLayout.laneY(lane), 0f);
+        runner.Rotation = ModelKit.facing(KTTrackLayout.RunDirection, KTTrackLayout.Sky);
+
+        var model = set.Runtime.Create("model", runner);
+        RunnerModels.build(family, model, lane);
+
+        runner.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = size;
+            c.Center = new Vector3(0, size.Y / 2f, 0);
+        });
+        runner.AddComponent<Rigidbody>(b =>
+        {
+            b.IsKinematic = true;
+            b.UseGravity = false;
+        });
+        runner.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = runningSound;
+            s.Loop = true;
+            s.Volume = 0.35f;
+        });
+
+        var clips = KTRunnerClips.forFamily(family, lane);
+        var player = runner.AddComponent<AnimationPlayer>();
+        foreach (var clip in clips)
+        {
+            player.AddClip(clip);
+        }
+
+        var silk = model.GetComponentsInChildren<MeshRenderer>(true).First(r => r.Material.Color == LanePalette.lane(lane));
+        runner.AddComponent<KTHorsesController>(h =>
+        {
+            h.lineCode = lane;
+            h.useStateAnimator = false;
+            h.autoSetColors = true;
+            h.meshHaveSingleMaterial = true;
+            h.bodyMesh = new[] { silk };
+            h.playerColorList = LanePalette.all();
+            h.idleAnim = KTRunnerClips.IdleClips;
+        });
+    }
+}
