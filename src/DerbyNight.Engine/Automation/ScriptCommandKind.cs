@@ -1,0 +1,21 @@
+namespace DerbyNight.Engine.Automation;
+
+/// <summary>The verbs of an automation script.</summary>
+public enum ScriptCommandKind
+{
+    Wait,
+    Click,
+    Tap,
+    Type,
+    Select,
+    Toggle,
+    Key,
+    Pref,
+    LoadScene,
+    ExpectScene,
+    ExpectText,
+    ExpectShown,
+    ExpectHidden,
+    Print,
+    Screenshot,
+}
