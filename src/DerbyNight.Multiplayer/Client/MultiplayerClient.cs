@@ -233,7 +233,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return 0;
         }
         var viewId = localPlayer.ActorNumber * ViewIds.PerActor + ++nextViewIndex;
-        Send(HubMethods.Instantiate, new InstantiateRequest
+        var request = new InstantiateRequest
         {
             ViewId = viewId,
             Template = template,
@@ -241,7 +241,19 @@ public sealed class MultiplayerClient : IAsyncDisposable
             Rotation = [rotation.X, rotation.Y, rotation.Z, rotation.W],
             Group = group,
             Data = ValueCodec.EncodeList(data),
+        };
+        // Known here at once, so the creator's own copy can be made (and be its own) before the service answers.
+        AddObject(new ObjectInfo
+        {
+            ViewId = viewId,
+            Owner = localPlayer.ActorNumber,
+            Template = template,
+            Position = request.Position,
+            Rotation = request.Rotation,
+            Group = group,
+            Data = request.Data,
         });
+        Send(HubMethods.Instantiate, request);
         return viewId;
     }
 
@@ -492,6 +504,11 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 State = MultiplayerClientState.Connected;
                 ready.Enqueue(new JoinRoomFailedEvent(failed.Code, failed.Message));
                 break;
+            case HubMethods.Instantiate when objects.Remove(failed.RequestId, out var refused):
+                objectOrder.Remove(refused);
+                ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
+                ready.Enqueue(new ObjectDestroyedEvent(failed.RequestId));
+                break;
             case HubMethods.LeaveRoom when State == MultiplayerClientState.LeavingRoom:
                 State = Room is null ? MultiplayerClientState.Connected : MultiplayerClientState.InRoom;
                 ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
@@ -632,6 +649,10 @@ public sealed class MultiplayerClient : IAsyncDisposable
         {
             IsMine = info.Owner == localPlayer.ActorNumber,
         };
+        if (objects.Remove(obj.ViewId, out var earlier))
+        {
+            objectOrder.Remove(earlier);
+        }
         objects[obj.ViewId] = obj;
         objectOrder.Add(obj);
         return obj;

@@ -312,7 +312,7 @@ internal sealed class MultiplayerService
         if (request is null || !ValidName(request.Template) || request.Position is not { Length: 3 } || request.Rotation is not { Length: 4 }
             || request.Position.Any(f => !float.IsFinite(f)) || request.Rotation.Any(f => !float.IsFinite(f)))
         {
-            Refuse(peer, op, FailureCode.InvalidRequest, "A template name, a position of 3 and a rotation of 4 finite numbers are required.");
+            Refuse(peer, op, FailureCode.InvalidRequest, "A template name, a position of 3 and a rotation of 4 finite numbers are required.", request?.ViewId ?? 0);
             return;
         }
         if (!TryDecodeList(peer, op, request.Data))

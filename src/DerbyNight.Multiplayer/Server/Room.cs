@@ -276,12 +276,12 @@ internal sealed class Room
             }
             if (ViewIds.OwnerRange(request.ViewId) != member.Actor || objects.ContainsKey(request.ViewId))
             {
-                peer.Fail(HubMethods.Instantiate, FailureCode.InvalidRequest, $"View id {request.ViewId} is not free in this player's range.");
+                peer.Fail(HubMethods.Instantiate, FailureCode.InvalidRequest, $"View id {request.ViewId} is not free in this player's range.", request.ViewId);
                 return;
             }
             if (limits.Enabled && member.ObjectCount >= limits.MaxObjectsPerPlayer)
             {
-                peer.Fail(HubMethods.Instantiate, FailureCode.LimitExceeded, $"At most {limits.MaxObjectsPerPlayer} networked objects per player.");
+                peer.Fail(HubMethods.Instantiate, FailureCode.LimitExceeded, $"At most {limits.MaxObjectsPerPlayer} networked objects per player.", request.ViewId);
                 return;
             }
             var info = new ObjectInfo

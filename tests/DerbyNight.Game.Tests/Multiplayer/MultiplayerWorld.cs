@@ -1,0 +1,164 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.platform;
+using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Server;
+
+namespace DerbyNight.Game.Tests.Multiplayer;
+
+/// <summary>
+/// Headless game runtimes, each with its own multiplayer service, against one embedded service on loopback.
+/// Frames advance with a fixed step while real time passes for the network.
+/// </summary>
+internal sealed class MultiplayerWorld : IAsyncDisposable
+{
+    private readonly List<(Runtime Runtime, MultiplayerService Service, MultiplayerClient Client)> games = [];
+    private EmbeddedMultiplayerServer? server;
+
+    public static async Task<MultiplayerWorld> StartAsync()
+    {
+        var world = new MultiplayerWorld { server = await EmbeddedMultiplayerServer.StartAsync() };
+        return world;
+    }
+
+    public (Runtime Runtime, MultiplayerService Service) AddGame(string playerName)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Seed = 1, Log = new Engine.Logging.EngineLog { EchoToConsole = false } });
+        TestScenes.Register(runtime);
+        var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server!.BaseAddress });
+        var service = new MultiplayerService(runtime, client) { PlayerName = playerName };
+        runtime.Start(TestScenes.Lobby);
+        games.Add((runtime, service, client));
+        return (runtime, service);
+    }
+
+    /// <summary>Runs frames of every game until the condition holds.</summary>
+    public async Task Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("Not " + what);
+            }
+            await Frames(1);
+        }
+    }
+
+    /// <summary>Runs a number of frames of every game, 20 ms of game time and a few ms of real time each.</summary>
+    public async Task Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            foreach (var game in games)
+            {
+                game.Runtime.RunFrame(0.02f);
+            }
+            await Task.Delay(5);
+        }
+    }
+
+    public async Task InRoomAsync(MultiplayerService service, string room, bool create)
+    {
+        Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "game-tests"));
+        await Until(() => service.IsConnectedAndReady, "connected");
+        Assert.True(create ? service.CreateRoom(room, new RoomOptions { MaxPlayers = 5 }) : service.JoinRoom(room));
+        await Until(() => service.InRoom, "in the room");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var game in games)
+        {
+            game.Service.Dispose();
+            await game.Client.DisposeAsync();
+            game.Runtime.Dispose();
+        }
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+        }
+    }
+}
+
+/// <summary>A lobby scene, a map scene with a scene view, and a networked seat template.</summary>
+internal static class TestScenes
+{
+    public const string Lobby = "TestLobby";
+    public const string Map = "TestMap";
+    public const string Seat = "TestSeat";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(new SceneDefinition(Lobby, r => r.Create("LobbyController", null, o => o.AddComponent<CallbackRecorder>())));
+        runtime.Scenes.Register(new SceneDefinition(Map, r =>
+        {
+            r.Create("GameController", null, o =>
+            {
+                o.AddComponent<NetworkedView>().ViewId = 1;
+                o.AddComponent<TableProbe>();
+                o.AddComponent<CallbackRecorder>();
+            });
+        }));
+        runtime.Resources.Register(Seat, new ObjectTemplate(Seat, o =>
+        {
+            o.AddComponent<NetworkedView>();
+            o.AddComponent<SeatProbe>();
+            o.AddComponent<NetworkedTransformSync>();
+        }));
+    }
+}
+
+/// <summary>Records the service callbacks its scene receives.</summary>
+internal sealed class CallbackRecorder : MultiplayerBehaviour
+{
+    public List<string> Calls { get; } = [];
+
+    public override void OnJoinedRoom() => Calls.Add("joined " + Multiplayer.CurrentRoom!.Name);
+    public override void OnPlayerEnteredRoom(MultiplayerPlayer player) => Calls.Add("entered " + player.Name);
+    public override void OnPlayerLeftRoom(MultiplayerPlayer player) => Calls.Add("left " + player.Name);
+    public override void OnMasterClientSwitched(MultiplayerPlayer newMaster) => Calls.Add("master " + newMaster.Name);
+}
+
+/// <summary>The table's remote-call handlers, in the shapes the game's handlers have.</summary>
+internal sealed class TableProbe : Engine.Scenes.Component
+{
+    public List<string> Calls { get; } = [];
+
+    public void executeCountDownStart() => Calls.Add("countdown by " + MultiplayerService.Of(Runtime).CurrentRemoteCall!.Sender!.Name);
+    public void startRace(float[] speeds) => Calls.Add("race " + string.Join(",", speeds));
+    public void instantiateBetChip(string betPosition, int seat) => Calls.Add($"chip {betPosition} seat {seat}");
+    public void gotChatdata(string[] val) => Calls.Add($"chat [{val[1]}]{val[0]}");
+}
+
+/// <summary>A seat that notes, at creation, what its view says, and streams one counter.</summary>
+internal sealed class SeatProbe : Engine.Scenes.Component, INetworkedStateObserver
+{
+    public bool MineAtCreation { get; private set; }
+    public int ViewIdAtCreation { get; private set; }
+    public int Written { get; private set; }
+    public List<int> Read { get; } = [];
+
+    public void OnSerializeView(StateStream stream, bool isWriting)
+    {
+        if (isWriting)
+        {
+            stream.SendNext(++Written);
+        }
+        else
+        {
+            Read.Add(stream.ReceiveNext<int>());
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        var view = GetComponent<NetworkedView>()!;
+        MineAtCreation = view.IsMine;
+        ViewIdAtCreation = view.ViewId;
+    }
+
+    public void Move(Vector3 to) => GameObject.Position = to;
+}
