@@ -1,0 +1,235 @@
+using System.Globalization;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.platform;
+
+namespace DerbyNight.Game.ads;
+
+/// <summary>
+/// Decides which ad network shows what and how often. The first manager of a run survives scene loads;
+/// a later copy destroys itself, so every scene that asks for an ad asks the same counters. Nothing in
+/// the game calls it directly: its public operations are entry points wired by the scenes.
+/// </summary>
+public sealed class AdsManager : Component
+{
+    public static AdsManager? instance;
+
+    public string SDK_KEY = AdsSettings.SdkKey;
+    public bool isAlternativeBanner;
+    public bool isPrimaryBanner;
+    public bool IsPreloadingRewardedVideo;
+    public IAlternativeAdBanner? bannerAd;
+    public AlternativeAdBannerPosition alternativeBannerPositionOnScreen = AlternativeAdBannerPosition.bottom;
+    public int adSkipNumber = 4;
+    public int adCount;
+    public int alternativeAdCount;
+    public int rewadedVideoAdCount;
+
+    /// <summary>The primary network; the game's house network when the scene sets none.</summary>
+    public IPrimaryAdNetwork? primaryNetwork;
+
+    /// <summary>The alternative network; the game's house network when the scene sets none.</summary>
+    public IAlternativeAdNetwork? alternativeNetwork;
+
+    private bool showAds => Runtime.Preferences.GetInt("showAds") == 1;
+
+    private IPrimaryAdNetwork primary => primaryNetwork!;
+
+    private IAlternativeAdNetwork alternative => alternativeNetwork!;
+
+    protected override void OnCreated()
+    {
+        var prefs = Runtime.Preferences;
+        if (!prefs.HasKey("once"))
+        {
+            prefs.SetInt("showAds", 1);
+            prefs.SetInt("once", 1);
+        }
+
+        // A manager left over from an earlier runtime (a closed game in the same process) no longer counts.
+        if (instance != null && !instance.IsDestroyed && ReferenceEquals(instance.Runtime, Runtime))
+        {
+            Runtime.Destroy(GameObject);
+            return;
+        }
+
+        instance = this;
+        Runtime.KeepAcrossLoads(GameObject);
+        primaryNetwork ??= new HouseAdPrimaryNetwork(GameObject);
+        alternativeNetwork ??= new HouseAdAlternativeNetwork(GameObject);
+        primaryNetwork.AdEvent += onPrimaryNetworkEvent;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        alternative.ShowSplashAd();
+        if (SDK_KEY == AdsSettings.placeholderSdkKey)
+        {
+            Runtime.Log.Error("ERROR: PLEASE UPDATE YOUR SDK KEY IN Assets/AdsManager");
+        }
+        else
+        {
+            primary.SetSdkKey(SDK_KEY);
+            primary.Initialize();
+        }
+
+        if (!showAds)
+        {
+            return;
+        }
+
+        if (isPrimaryBanner)
+        {
+            Invoke(nameof(ShowBanner), 5.0f);
+        }
+
+        if (isAlternativeBanner)
+        {
+            Invoke(nameof(CreatenShowBanner), 5.0f);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Counts a request; every <see cref="adSkipNumber"/>-th one shows a primary interstitial.</summary>
+    public void ShowAdsAfterCertainCalls()
+    {
+        if (!showAds)
+        {
+            return;
+        }
+
+        adCount++;
+        if (adCount == adSkipNumber)
+        {
+            ShowInterstitial();
+            adCount = 0;
+        }
+    }
+
+    /// <summary>An interstitial, primary and alternative network in turn, primary first.</summary>
+    public void ShowAlternateiveAds()
+    {
+        if (!showAds)
+        {
+            return;
+        }
+
+        if (alternativeAdCount == 0)
+        {
+            ShowInterstitial();
+            alternativeAdCount = 1;
+        }
+        else
+        {
+            ShowAlternativeNetworkAds();
+            alternativeAdCount = 0;
+        }
+    }
+
+    public void ShowInterstitial()
+    {
+        Runtime.Log.Info("Showing interstitial ad");
+        primary.ShowInterstitial();
+    }
+
+    /// <summary>Loads an alternative full-screen ad; it shows itself once loaded.</summary>
+    public void ShowAlternativeNetworkAds() => LoadInterstitial().LoadFullScreen();
+
+    /// <summary>A rewarded video, primary and alternative network in turn, primary first. Not gated by "showAds".</summary>
+    public void ShowAlternativeRewarededVideoAds()
+    {
+        if (rewadedVideoAdCount == 0)
+        {
+            rewadedVideoAdCount = 1;
+            PreloadOrShowRewardedInterstitial();
+        }
+        else
+        {
+            rewadedVideoAdCount = 0;
+            ShowAlternativeNetworkRewarded();
+        }
+    }
+
+    /// <summary>Shows a ready primary rewarded video, or starts loading one for the next request.</summary>
+    public void PreloadOrShowRewardedInterstitial()
+    {
+        if (primary.IsRewardedVideoReady())
+        {
+            Runtime.Log.Info("Showing rewarded ad...");
+            IsPreloadingRewardedVideo = false;
+            primary.ShowRewardedVideo();
+        }
+        else
+        {
+            Runtime.Log.Info("Preloading rewarded ad...");
+            IsPreloadingRewardedVideo = true;
+            primary.LoadRewardedVideo();
+        }
+    }
+
+    public void ShowAlternativeNetworkRewarded()
+    {
+        var ad = LoadInterstitial();
+        ad.VideoCompleted += () => Runtime.Log.Info("Ad video completed");
+        ad.LoadRewarded();
+    }
+
+    public void ShowBanner()
+    {
+        Runtime.Log.Info("Showing banner ad");
+        primary.ShowBanner(PrimaryAdBannerHorizontal.center, PrimaryAdBannerVertical.bottom);
+    }
+
+    public void CreatenShowBanner()
+    {
+        bannerAd = alternative.CreateBanner();
+        bannerAd.Show(alternativeBannerPositionOnScreen);
+    }
+
+    public void HidePrimaryBanner() => primary.HideBanner();
+
+    public void HideAlternativeBanner() => bannerAd?.Hide();
+
+    /// <summary>Every event text of the primary network. Rewards are only logged; no event grants anything.</summary>
+    public void onPrimaryNetworkEvent(string eventText)
+    {
+        Runtime.Log.Info(eventText);
+        if (eventText.Contains("REWARD", StringComparison.Ordinal))
+        {
+            if (eventText.StartsWith("REWARDAPPROVEDINFO", StringComparison.Ordinal))
+            {
+                var parts = eventText.Split('|');
+                if (parts.Length >= 3 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var amount))
+                {
+                    Runtime.Log.Info("Rewarded " + amount.ToString(CultureInfo.InvariantCulture) + " " + parts[2]);
+                }
+            }
+        }
+        else if (IsPreloadingRewardedVideo && (eventText == "LOADED" || eventText == "LOADFAILED"))
+        {
+            IsPreloadingRewardedVideo = false;
+        }
+    }
+
+    /// <summary>A new alternative-network ad object with its logging handlers; it shows itself once loaded.</summary>
+    public IAlternativeAd LoadInterstitial()
+    {
+        var ad = alternative.CreateAd();
+        ad.Loaded += () =>
+        {
+            Runtime.Log.Info("Ad loaded");
+            ad.Show();
+        };
+        ad.LoadFailed += message => Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "Error {0}", message));
+        ad.Shown += () => Runtime.Log.Info("Ad shown");
+        ad.Closed += () => Runtime.Log.Info("Ad closed");
+        ad.Clicked += () => Runtime.Log.Info("Ad clicked");
+        return ad;
+    }
+}

@@ -1,0 +1,129 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+
+namespace DerbyNight.Game.menus;
+
+/// <summary>
+/// Builders for the screens' controls in the casino look: felt-green panels with gold trim, cream
+/// labels, gold buttons. Every builder names the object it makes, since controllers and scripts find
+/// controls by name.
+/// </summary>
+public static class KTMenuKit
+{
+    public static readonly Color felt = Color.FromHex("#0F4D2C");
+    public static readonly Color feltDark = Color.FromHex("#0A3520");
+    public static readonly Color feltLight = Color.FromHex("#17663C");
+    public static readonly Color gold = Color.FromHex("#D4AF37");
+    public static readonly Color goldDark = Color.FromHex("#9C7C1C");
+    public static readonly Color cream = Color.FromHex("#F5EBD0");
+    public static readonly Color ink = Color.FromHex("#1B1408");
+    public static readonly Color shade = new(0f, 0f, 0f, 0.72f);
+
+    /// <summary>A root canvas of 1920 × 1080 reference units.</summary>
+    public static GameObject canvas(Runtime runtime, string name, int sortOrder = 0, GameObject? parent = null) =>
+        runtime.Create(name, parent, o =>
+        {
+            o.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+            o.AddComponent<RectTransform>();
+        });
+
+    /// <summary>A rounded felt panel with a gold outline.</summary>
+    public static GameObject panel(Runtime runtime, string name, GameObject parent, Color? color = null, float outline = 4f) =>
+        runtime.Create(name, parent, o =>
+        {
+            o.AddComponent<RectTransform>();
+            o.AddComponent<Image>(i =>
+            {
+                i.Color = color ?? felt;
+                i.CornerRadius = 18f;
+                i.OutlineWidth = outline;
+                i.OutlineColor = gold;
+            });
+        });
+
+    /// <summary>An empty rectangle that groups controls.</summary>
+    public static GameObject group(Runtime runtime, string name, GameObject parent) =>
+        runtime.Create(name, parent, o => o.AddComponent<RectTransform>());
+
+    public static Text label(Runtime runtime, string name, GameObject parent, string content, float size = 30f, Color? color = null, TextAlignX alignX = TextAlignX.Left) =>
+        runtime.Create(name, parent, o => o.AddComponent<RectTransform>()).AddComponent<Text>(t =>
+        {
+            t.Content = content;
+            t.FontSize = size;
+            t.Color = color ?? cream;
+            t.AlignX = alignX;
+            t.ShadowOffset = 2f;
+        });
+
+    /// <summary>A gold button with a dark caption; the caption object is named "Text".</summary>
+    public static Button button(Runtime runtime, string name, GameObject parent, string caption, float size = 30f, Color? fill = null)
+    {
+        Image background = null!;
+        var made = runtime.Create(name, parent, o =>
+        {
+            o.AddComponent<RectTransform>();
+            background = o.AddComponent<Image>(i =>
+            {
+                i.Color = fill ?? gold;
+                i.CornerRadius = 14f;
+                i.OutlineWidth = 3f;
+                i.OutlineColor = goldDark;
+            });
+        });
+        var button = made.AddComponent<Button>(b => b.TargetGraphic = background);
+        var text = label(runtime, "Text", made, caption, size, ink, TextAlignX.Center);
+        text.ShadowOffset = 0f;
+        text.BestFit = true;
+        UiSystem.RectOf(text.GameObject).Fill(8f);
+        return button;
+    }
+
+    /// <summary>A toggle with a gold box, a check mark and a cream caption, optionally in a group.</summary>
+    public static Toggle toggle(Runtime runtime, string name, GameObject parent, string caption, ToggleGroup? group, bool isOn)
+    {
+        var made = runtime.Create(name, parent, o => o.AddComponent<RectTransform>());
+        var hit = made.AddComponent<Image>(i => i.Color = Color.Clear);
+        var box = runtime.Create("Background", made, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Left, 0, 0, 40, 40));
+        var boxImage = box.AddComponent<Image>(i =>
+        {
+            i.Color = feltDark;
+            i.CornerRadius = 8f;
+            i.OutlineWidth = 3f;
+            i.OutlineColor = gold;
+        });
+        var check = runtime.Create("Checkmark", box, o => o.AddComponent<RectTransform>().Fill(9f));
+        var checkImage = check.AddComponent<Image>(i =>
+        {
+            i.Color = gold;
+            i.CornerRadius = 4f;
+        });
+        var text = label(runtime, "Label", made, caption, 28f);
+        UiSystem.RectOf(text.GameObject).Fill(52f, 0f, 0f, 0f);
+        var toggle = made.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = boxImage;
+            t.Graphic = checkImage;
+            t.SetIsOnWithoutNotify(isOn);
+            t.Group = group;
+        });
+        _ = hit;
+        return toggle;
+    }
+
+    /// <summary>Places an object at a fixed rectangle of its parent (top-left origin, reference units).</summary>
+    public static T at<T>(this T component, float x, float y, float width, float height)
+        where T : Component
+    {
+        UiSystem.RectOf(component.GameObject).SetRect(x, y, width, height);
+        return component;
+    }
+
+    /// <summary>Places an object at a fixed rectangle of its parent (top-left origin, reference units).</summary>
+    public static GameObject at(this GameObject gameObject, float x, float y, float width, float height)
+    {
+        UiSystem.RectOf(gameObject).SetRect(x, y, width, height);
+        return gameObject;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Timing;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+
+namespace DerbyNight.Game.online;
+
+/// <summary>
+/// The leaderboard screen: three toggle groups choose a ranking, "BUTTON_SHOW_SELECTOR" fetches up to
+/// 300 rows of it from the score server and lists them under "PanelScrollRoot" with flags, white and
+/// green in turn; a failure shows the single red row "No Data Found...". "_CLOSE" controls and the back
+/// key return to the first scene.
+/// </summary>
+public sealed class rankingListUpdate : Component
+{
+    public const string highscoreScript = "getHighscore.php";
+    public const string rowTemplate = "ScoreListItem";
+    public const string noDataText = "No Data Found...";
+
+    public List<Toggle> gameTypeToggleList = new();
+    public List<Toggle> gameDifficultyToggleList = new();
+    public List<Toggle> gameNormalToggleList = new();
+    public GameObject? toggleNormalGame;
+    public GameObject? toggleMatchGame;
+    public Text? labelLoading;
+    public Text? LabelYourNickName;
+
+    /// <summary>The score server's scripts folder.</summary>
+    public string phpScriptsPrefixPath = KTStaticVariable.globalPhpScriptsPrefixPath;
+
+    private Sequence? fetching;
+    private bool leaving;
+
+    protected override void OnShown()
+    {
+        LabelYourNickName = Runtime.FindIncludingInactive("LabelYourNickName")?.GetComponent<Text>();
+        labelLoading = Runtime.FindIncludingInactive("LabelLoading")?.GetComponent<Text>();
+        if (LabelYourNickName != null)
+        {
+            LabelYourNickName.Content = "Your Nick : " + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        }
+
+        labelLoading?.GameObject.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.BackKey && !leaving)
+        {
+            leaving = true;
+            Runtime.Scenes.LoadSceneInBackground(0);
+        }
+    }
+
+    public void onChangeToggleGameType(GameObject control)
+    {
+        KTStaticVariable.KTLog("onChangeToggleGameType : " + control.Name);
+        if (control.Name != "ToggleGameNormal")
+        {
+            return;
+        }
+
+        bool normal = control.GetComponent<Toggle>()?.IsOn ?? false;
+        toggleNormalGame?.SetActive(normal);
+        toggleMatchGame?.SetActive(!normal);
+    }
+
+    public void gotButtonClick(GameObject control)
+    {
+        if (control.Name == "BUTTON_SHOW_SELECTOR")
+        {
+            clearList();
+            KTStaticVariable.setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), lastOn(gameNormalToggleList));
+            string table = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
+            KTStaticVariable.KTLog("BUTTON_SHOW_SELECTOR : " + table);
+            showRanking(table);
+        }
+
+        if (control.Name.Contains("_CLOSE", StringComparison.Ordinal))
+        {
+            leaving = true;
+            Runtime.Scenes.LoadScene(0);
+        }
+    }
+
+    /// <summary>Fetches and lists the named table; an earlier fetch still under way is dropped.</summary>
+    public void showRanking(string tableName)
+    {
+        StopSequence(fetching);
+        labelLoading?.GameObject.SetActive(true);
+        fetching = StartSequence(fetchAndShow(tableName));
+    }
+
+    /// <summary>The index of the last toggle that is on; 0 when none is.</summary>
+    public static int lastOn(IReadOnlyList<Toggle> toggles)
+    {
+        int index = 0;
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            if (toggles[i].IsOn)
+            {
+                index = i;
+            }
+        }
+
+        return index;
+    }
+
+    private IEnumerator fetchAndShow(string tableName)
+    {
+        var request = Runtime.Http.PostForm(phpScriptsPrefixPath + highscoreScript, ("limit", "300"), ("mytable", tableName), ("ascordesc", "D"));
+        yield return request;
+
+        labelLoading?.GameObject.SetActive(false);
+
+        // An error status carries the server's error text as its body: that is no list either.
+        if (request.Failed || request.Text.Length == 0)
+        {
+            Runtime.Log.Info("There was an error getting the high score: " + request.Error);
+            clearList();
+            var row = makeRow(noDataText, Color.Red);
+            var flag = row?.GetComponentInChildren<RawImage>(true);
+            if (flag != null)
+            {
+                flag.Enabled = false;
+            }
+
+            yield break;
+        }
+
+        KTStaticVariable.KTLog("data web : " + request.Text + "  tablename : " + tableName);
+        clearList();
+        fillList(KTRankingRows.parse(request.Text));
+    }
+
+    private void fillList(List<KTRankingRow> rows)
+    {
+        foreach (var row in rows)
+        {
+            var made = makeRow(row.text, row.green ? Color.Green : Color.White);
+            var flag = made?.GetComponentInChildren<RawImage>(true);
+            if (flag != null)
+            {
+                flag.Texture = row.flagName.Length == 0 ? null : Runtime.Resources.Load<Texture2D>(row.flagName);
+                flag.Enabled = flag.Texture != null;
+            }
+        }
+
+        scrollToTop();
+    }
+
+    private GameObject? makeRow(string text, Color color)
+    {
+        var template = Runtime.Resources.Load<ObjectTemplate>(rowTemplate);
+        var root = Runtime.FindIncludingInactive("PanelScrollRoot");
+        if (template == null || root == null)
+        {
+            return null;
+        }
+
+        var row = Runtime.Instantiate(template, parent: root);
+        var label = row.GetComponentInChildren<Text>(true);
+        if (label != null)
+        {
+            label.Content = text;
+            label.Color = color;
+        }
+
+        return row;
+    }
+
+    /// <summary>Destroys every row (every object below the list root that carries a layout element).</summary>
+    private void clearList()
+    {
+        var root = Runtime.FindIncludingInactive("PanelScrollRoot");
+        if (root == null)
+        {
+            return;
+        }
+
+        foreach (var child in root.Descendants().ToList())
+        {
+            if (!child.IsDestroyed && child.GetComponent<LayoutElement>() != null)
+            {
+                Runtime.Destroy(child);
+            }
+        }
+    }
+
+    /// <summary>Shows the list from its first row.</summary>
+    private void scrollToTop()
+    {
+        var root = Runtime.FindIncludingInactive("PanelScrollRoot");
+        var scroll = root?.GetComponentInParent<ScrollRect>();
+        if (scroll != null)
+        {
+            Runtime.Ui.UpdateLayout();
+            scroll.StopMovement();
+            scroll.NormalizedPosition = new System.Numerics.Vector2(scroll.NormalizedPosition.X, 0f);
+        }
+    }
+}
