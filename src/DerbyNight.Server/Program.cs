@@ -6,8 +6,10 @@ using DerbyNight.ScoreServer;
 // appsettings.json or as environment variables (ScoreServer__MaxScore, ScoreServer__KnownProxies__0, ...).
 var builder = WebApplication.CreateBuilder(args);
 builder.Services.AddScoreServer(ScoreServerOptions.FromConfiguration(builder.Configuration));
+builder.Services.AddMultiplayer(builder.Configuration.GetSection("Multiplayer"));
 
 var app = builder.Build();
 app.MapScoreServer();
+app.MapMultiplayer();
 
 app.Run();

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+
 namespace DerbyNight.Multiplayer.Server;
 
 public sealed class MultiplayerOptions
@@ -14,4 +16,36 @@ public sealed class MultiplayerOptions
 
     /// <summary>How long room-list changes are gathered before the lobby pushes one new list.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// Reads a configuration section: "Regions" (list), "LatencyMs:{region}" (milliseconds),
+    /// "Limits:{name}" (see <see cref="MultiplayerLimits"/>) and "RoomListIntervalMs".
+    /// </summary>
+    public static MultiplayerOptions FromConfiguration(IConfiguration section)
+    {
+        var options = new MultiplayerOptions();
+        options.Apply(section);
+        return options;
+    }
+
+    public void Apply(IConfiguration section)
+    {
+        var regions = section.GetSection("Regions").Get<string[]>();
+        if (regions is { Length: > 0 })
+        {
+            Regions = [.. regions];
+        }
+        foreach (var entry in section.GetSection("LatencyMs").GetChildren())
+        {
+            if (int.TryParse(entry.Value, out var ms) && ms >= 0)
+            {
+                Latency[entry.Key] = TimeSpan.FromMilliseconds(ms);
+            }
+        }
+        section.GetSection("Limits").Bind(Limits);
+        if (int.TryParse(section["RoomListIntervalMs"], out var interval) && interval > 0)
+        {
+            RoomListInterval = TimeSpan.FromMilliseconds(interval);
+        }
+    }
 }

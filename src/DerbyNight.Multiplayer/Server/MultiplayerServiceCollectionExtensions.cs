@@ -1,11 +1,16 @@
 using DerbyNight.Multiplayer.Server;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Microsoft.Extensions.DependencyInjection;
 
 public static class MultiplayerServiceCollectionExtensions
 {
+    /// <summary>Adds the multiplayer service configured from a section (see <see cref="MultiplayerOptions.Apply"/>).</summary>
+    public static IServiceCollection AddMultiplayer(this IServiceCollection services, IConfiguration section) =>
+        services.AddMultiplayer(o => o.Apply(section));
+
     /// <summary>Adds the multiplayer service (SignalR with MessagePack); map it with <c>MapMultiplayer</c>.</summary>
     public static IServiceCollection AddMultiplayer(this IServiceCollection services, Action<MultiplayerOptions>? configure = null)
     {
