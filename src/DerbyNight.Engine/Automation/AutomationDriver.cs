@@ -111,8 +111,22 @@ public sealed class AutomationDriver
     /// <summary>Whether the first active object of that name is shown: on screen for UI, active for world objects.</summary>
     public bool IsShown(string name) => Find(name) is { } found && IsShown(found);
 
-    public bool IsShown(GameObject gameObject) =>
-        UiSystem.FindRootCanvas(gameObject) != null ? Runtime.Ui.IsShown(gameObject) : gameObject.ActiveInHierarchy;
+    public bool IsShown(GameObject gameObject)
+    {
+        if (UiSystem.FindRootCanvas(gameObject) == null)
+        {
+            return gameObject.ActiveInHierarchy;
+        }
+
+        // An object that draws only through its own graphics is hidden once they are all switched off (a check mark).
+        var graphics = gameObject.GetComponents<Graphic>();
+        if (graphics.Count > 0 && graphics.All(g => !g.Enabled))
+        {
+            return false;
+        }
+
+        return Runtime.Ui.IsShown(gameObject);
+    }
 
     /// <summary>A pointer press and release at the centre of a UI control.</summary>
     public void Click(string name)
@@ -132,7 +146,7 @@ public sealed class AutomationDriver
         FlushInput($"tap {name}");
     }
 
-    /// <summary>Clicks an input field, selects what it holds and types <paramref name="text"/> over it.</summary>
+    /// <summary>Clicks an input field, clears what it holds (select all, backspace) and types <paramref name="text"/>.</summary>
     public void Type(string name, string text)
     {
         var target = Require(name);
@@ -147,6 +161,7 @@ public sealed class AutomationDriver
         input.HoldKey(Key.LeftControl, true);
         input.TapKey(Key.A);
         input.HoldKey(Key.LeftControl, false);
+        input.TapKey(Key.Backspace);
         if (text.Length > 0)
         {
             input.TypeText(text);

@@ -1,0 +1,63 @@
+namespace DerbyNight.Engine.Tests.Hosting;
+
+public sealed class ScriptChecksTests
+{
+    [Theory]
+    [InlineData("expect-scene Menu")]
+    [InlineData("expect-text TextTitle Welcome to the table")]
+    [InlineData("expect-text InputName old")]
+    [InlineData("expect-text DropdownLevel easy")]
+    [InlineData("expect-text ButtonGo Go")]
+    [InlineData("expect-shown ButtonGo")]
+    [InlineData("expect-shown CubeBet")]
+    [InlineData("expect-hidden PanelHidden")]
+    [InlineData("expect-hidden PanelFaded")]
+    [InlineData("expect-hidden NoSuchPanel")]
+    public void Checks_that_hold_pass(string line)
+    {
+        using var fixture = new AutomationFixture();
+        var result = fixture.Run(line);
+
+        Assert.True(result.Passed, fixture.Output.ToString());
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(1, result.ChecksPassed);
+    }
+
+    [Theory]
+    [InlineData("expect-scene Table", "expect-scene Table: expected scene \"Table\", found scene \"Menu\"")]
+    [InlineData("expect-text TextTitle Welcome", "expect-text TextTitle: expected \"Welcome\", found \"Welcome to the table\"")]
+    [InlineData("expect-text TextMissing x", "expect-text TextMissing: expected \"x\", found no object named \"TextMissing\" in scene \"Menu\"")]
+    [InlineData("expect-text PanelHidden x", "expected \"x\", found it not active")]
+    [InlineData("expect-text PanelCover x", "expected \"x\", found an object without text")]
+    [InlineData("expect-shown PanelHidden", "expect-shown PanelHidden: expected it shown, found it not active")]
+    [InlineData("expect-shown PanelFaded", "expect-shown PanelFaded: expected it shown, found it active but not on screen")]
+    [InlineData("expect-shown Nothing", "expected it shown, found no object named \"Nothing\"")]
+    [InlineData("expect-hidden ButtonGo", "expect-hidden ButtonGo: expected it hidden, found it shown")]
+    public void Checks_that_fail_say_what_they_expected_and_found_with_the_line(string line, string message)
+    {
+        using var fixture = new AutomationFixture();
+        var result = fixture.Run("expect-scene Menu\n\n" + line + "\nexpect-scene Menu\n");
+
+        Assert.False(result.Passed);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(3, result.FailedLine);
+        Assert.Equal(1, result.ChecksPassed);
+        var output = fixture.Output.ToString();
+        Assert.Contains("test.txt:3: FAILED ", output, StringComparison.Ordinal);
+        Assert.Contains(message, output, StringComparison.Ordinal);
+        Assert.Contains("at: " + line, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Print_writes_one_line_per_object()
+    {
+        using var fixture = new AutomationFixture();
+        var result = fixture.Run("print TextTitle\nprint InputName\nprint Nowhere\n");
+
+        Assert.True(result.Passed);
+        var lines = fixture.Output.ToString().ReplaceLineEndings("\n").Split('\n');
+        Assert.Equal("TextTitle: Welcome to the table", lines[0]);
+        Assert.Equal("InputName: old", lines[1]);
+        Assert.Equal("Nowhere: (no object named \"Nowhere\" in scene \"Menu\")", lines[2]);
+    }
+}
