@@ -1,0 +1,1025 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Physics;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Timing;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.online;
+
+namespace DerbyNight.Game.table;
+
+/// <summary>
+/// The single-player betting table: the player's cash and the chips on the table, the race cycle
+/// (bet, race, settle, new race), the arrival order, the result and statistics panels, the
+/// settlement of a finished race and the chips sliding between the player, the bets and the casino.
+/// </summary>
+public sealed class KTGameControllerHorsesRace : Component
+{
+    public const string MsgMakeBet = "Make Your Bet Then Start Race...";
+    public const string MsgBetFirst = "Please Bet Before Start Race...";
+    public const string MsgGoodLuck = "Good Luck...";
+    public const string MsgNoMoney = "Ops... No Money to Bet!";
+
+    public static readonly Vector3 ChipScale = new(2.5f, 4f, 0.18f);
+
+    public bool isSocialCasinoGame;
+    public bool useFakeTrisResult;
+    public GameObject? WindowMatchResult;
+    public GameObject? CameraGame;
+    public GameObject? Camera3DView;
+    public GameObject? TextYouAreTheBest;
+    public readonly int FirstPayMultiplier = 5;
+    public readonly int SecondPayMultiplier = 4;
+    public readonly int ThirdPayMultiplier = 3;
+    public readonly int TrisPayMultiplier = 50;
+    public Text?[] raceResult = new Text?[4];
+    public Text?[] raceTRISResult = new Text?[4];
+    public GameObject?[] resultIndicatorList = new GameObject?[7];
+    public float currentCash = 1000000.0f;
+    public float currentCasinoCash = 1000000.0f;
+    public Button? buttBet_100;
+    public Button? buttBet_200;
+    public Button? buttBet_1000;
+    public float selectedMoneyToBet = 100.0f;
+    public Text? TextCurrentMoneyBeted;
+    public Text? TextMyCash;
+    public Text? TextRouletteMessage;
+    public Text? TextCasinoCash;
+    public Text? TextMoneyLost;
+    public Text? TextMoneyNet;
+    public Text? TextMoneyWon;
+    public RectTransform? rectToDrag;
+    public List<MultiMoveChip> multiMoveChipList = new();
+    public bool moveMultiChips;
+    public List<GameObject> tmpLostChipsToNOTRemove = new();
+    public List<MultiWONMoveChip> multiWONMoveChip = new();
+    public bool moveMultiWONChips;
+    public AudioClip? clipChipHandle;
+    public AudioClip? clipTap;
+    public GameObject? CASINOPOS_CHIPS_CONTAINER;
+    public GameObject? PlayerPayingPosition;
+    public GameObject? ButtonStartrace;
+    public GameObject? ButtonNewRace;
+    public float moveingStepChipsValue = 20.0f;
+    public GameObject? HorsesStatsRoot;
+    public bool raceStarted;
+    public bool gotArrriveFirst;
+    public bool gotArrrivesecond;
+    public bool gotArrriveThird;
+    public int[] trisResult = new int[3];
+    public int[] trisChoice = new int[3];
+    public int horsesArriveCounter;
+    public Vector3[] posToPay = new Vector3[4];
+    public float currentCashBetted;
+    public float currentRaceEndResult;
+    public float currentRaceWonResult;
+    public float currentraceLoseResult;
+
+    /// <summary>Label that tells what a chip on the hovered position would pay.</summary>
+    public Text? TextHoverInfo;
+
+    private AudioSource? sfx;
+    private bool tableReady;
+    private GameObject? hovered;
+    private Color hoveredColor;
+    private int settlementsStarted;
+
+    /// <summary>True once the start-up has bound the scene and taps are accepted.</summary>
+    public bool isReady => tableReady;
+
+    /// <summary>Number of settlements started (one per race).</summary>
+    public int settlementCount => settlementsStarted;
+
+    public int[] payMultipliers => new[] { FirstPayMultiplier, SecondPayMultiplier, ThirdPayMultiplier, TrisPayMultiplier };
+
+    protected override void OnCreated()
+    {
+        sfx = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+    }
+
+    protected override void OnFirstFrame() => StartSequence(startUp());
+
+    private IEnumerator startUp()
+    {
+        yield return null;
+        CameraGame ??= Runtime.FindWithTag("MainCamera");
+
+        string table;
+        if (KTStaticVariable.currentlevelType == LevelType.match)
+        {
+            currentCash = KTStaticVariable.currentLevelDifficulty switch
+            {
+                LevelDifficulty.easy => KTStaticVariable.cashOnMatchEASY,
+                LevelDifficulty.medium => KTStaticVariable.cashOnMatchNORMAL,
+                LevelDifficulty.hard => KTStaticVariable.cashOnMatchHARD,
+                _ => KTStaticVariable.cashOnMatchINSANE,
+            };
+            table = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
+        }
+        else
+        {
+            var prefs = Runtime.Preferences;
+            if (prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
+            {
+                currentCash = prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon);
+            }
+            else
+            {
+                currentCash = 1000000.0f;
+                prefs.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, currentCash);
+            }
+
+            table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
+        }
+
+        yield return StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
+
+        HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
+        TextRouletteMessage = label("TextRouletteMessage");
+        TextRouletteMessage.Content = MsgMakeBet;
+        TextMyCash = label("TextMyCash");
+        TextMyCash.Content = KTMoneyFormat.money(currentCash);
+        if (isSocialCasinoGame)
+        {
+            TextCasinoCash = label("TextCasinoCash");
+            TextCasinoCash.Content = KTMoneyFormat.money(currentCasinoCash);
+        }
+        else
+        {
+            Runtime.Find("TextCasinoCash")?.SetActive(false);
+            Runtime.Find("ImageCasino")?.SetActive(false);
+        }
+
+        TextCurrentMoneyBeted = label("TextCurrentMoneyBeted");
+        foreach (var list in trisLists())
+        {
+            list.Interactable = false;
+        }
+
+        ButtonStartrace = Runtime.Find("ButtonStartrace");
+        ButtonNewRace = Runtime.Find("ButtonNewRace");
+        TextMoneyLost = label("TextMoneyLost");
+        TextMoneyNet = label("TextMoneyNet");
+        TextMoneyWon = label("TextMoneyWon");
+        TextHoverInfo ??= Runtime.Find("TextHoverInfo")?.GetComponent<Text>();
+        showHorsesStats();
+        tableReady = true;
+    }
+
+    /// <summary>Shows the best entry of the table's leaderboard: score, nickname, country.</summary>
+    public void bestScoreCallback(List<string> entry)
+    {
+        KTStaticVariable.KTLog("best score: " + string.Join(" / ", entry));
+        var flag = Runtime.Find("BestCountryRawImage")?.GetComponent<RawImage>();
+        if (flag != null)
+        {
+            flag.Texture = KTStaticVariable.getTextureByCountryCode(Runtime, entry[2]);
+        }
+
+        var nick = Runtime.Find("TextBestNick")?.GetComponent<Text>();
+        if (nick != null)
+        {
+            nick.Content = entry[1];
+        }
+
+        var score = Runtime.Find("TextBestScore")?.GetComponent<Text>();
+        if (score != null)
+        {
+            score.Content = entry[0];
+        }
+
+        string mine = Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        if (mine.Length > 0 && entry[1] == mine)
+        {
+            TextYouAreTheBest?.SetActive(true);
+        }
+    }
+
+    public void gotButtonClick(GameObject _go)
+    {
+        sfx?.PlayOneShot(clipTap);
+        switch (_go.Name)
+        {
+            case "ButtonStartrace":
+                if (!tableReady || raceStarted)
+                {
+                    return;
+                }
+
+                if (!haveBetOnTable())
+                {
+                    TextRouletteMessage!.Content = MsgBetFirst;
+                    TextRouletteMessage.Color = Color.Red;
+                    return;
+                }
+
+                foreach (var runner in Runtime.FindAllWithTag("Player"))
+                {
+                    runner.SendMessage("realStart", false);
+                }
+
+                TextRouletteMessage!.Content = MsgGoodLuck;
+                raceStarted = true;
+                setInteractable(_go, false);
+                foreach (var bet in Runtime.FindAllWithTag("betObject"))
+                {
+                    setBetPositionShown(bet, false);
+                }
+
+                clearHover();
+                HorsesStatsRoot?.SetActive(false);
+                break;
+            case "ButtonNewRace":
+                setInteractable(_go, false);
+                startNewRace();
+                break;
+            case "Button_EXIT":
+                Runtime.Scenes.LoadScene(0);
+                break;
+            case "ButtonChangeCamera":
+                if (CameraGame != null && CameraGame.ActiveSelf)
+                {
+                    CameraGame.SetActive(false);
+                    Camera3DView?.SetActive(true);
+                }
+                else
+                {
+                    CameraGame?.SetActive(true);
+                    Camera3DView?.SetActive(false);
+                }
+
+                break;
+            case "ButtonMatchMenu":
+                if (Runtime.Scenes.IndexOf("GameMainMenu") >= 0)
+                {
+                    Runtime.Scenes.LoadScene("GameMainMenu");
+                }
+                else
+                {
+                    Runtime.Scenes.LoadScene(0);
+                }
+
+                break;
+            case "ButtonMatchPlayAgain":
+                Runtime.Scenes.LoadScene(KTStaticVariable.SingleScenename);
+                break;
+        }
+    }
+
+    /// <summary>A chip-value button: 100, 200 or 1000.</summary>
+    public void gotBetSelection(GameObject _go)
+    {
+        KTStaticVariable.KTLog("gotBetSelection : " + _go.Name);
+        buttBet_100 ??= Runtime.Find("ButtonBet_100")?.GetComponent<Button>();
+        buttBet_200 ??= Runtime.Find("ButtonBet_200")?.GetComponent<Button>();
+        buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
+        foreach (var b in new[] { buttBet_100, buttBet_200, buttBet_1000 })
+        {
+            tint(b, Color.White);
+        }
+
+        (float value, Button? chosen) = _go.Name switch
+        {
+            "ButtonBet_100" => (100f, buttBet_100),
+            "ButtonBet_200" => (200f, buttBet_200),
+            "ButtonBet_1000" => (1000f, buttBet_1000),
+            _ => (0f, null),
+        };
+        if (chosen == null)
+        {
+            return;
+        }
+
+        selectedMoneyToBet = value;
+        tint(chosen, Color.Yellow);
+    }
+
+    /// <summary>One of the three TRIS lists changed its selection.</summary>
+    public void trisDropDownOnChange(GameObject _go)
+    {
+        var list = _go.GetComponent<Dropdown>();
+        if (list == null)
+        {
+            return;
+        }
+
+        int v = list.Value;
+        KTStaticVariable.KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
+        int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0)
+        {
+            int? lane = KTTrisChoiceRule.apply(k, v, trisChoice);
+            if (lane is int chosen)
+            {
+                trisChoice[k] = chosen;
+            }
+            else
+            {
+                // The lane is taken: back to "no choice", whose own change stores 7.
+                list.Value = KTTrisChoiceRule.NoChoiceEntry;
+            }
+        }
+
+        var lists = trisLists();
+        var colour = KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value)) ? Color.Red : Color.Green;
+        foreach (var l in lists)
+        {
+            tint(l, colour);
+        }
+    }
+
+    /// <summary>The draggable panel follows the pointer.</summary>
+    public void dragPanel(PointerEventData? eventData)
+    {
+        CameraGame?.SendMessage("gotDrag", false, false);
+        if (eventData != null && rectToDrag != null)
+        {
+            float s = UiSystem.FindRootCanvas(rectToDrag.GameObject)?.ScaleFactor ?? 1f;
+            rectToDrag.AnchoredPosition += eventData.Delta / s;
+        }
+    }
+
+    public void endDragPanel(PointerEventData? eventData)
+    {
+        KTStaticVariable.KTLog("Got end drag");
+        CameraGame?.SendMessage("gotDrag", true, false);
+    }
+
+    public bool haveBetOnTable() => Runtime.FindAllWithTag("betChip").Count > 0;
+
+    public bool haveBetOnTris(out GameObject? goRes)
+    {
+        goRes = Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == KTBetId.TRIS_BET);
+        return goRes != null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!tableReady)
+        {
+            return;
+        }
+
+        handleKeys();
+        updateHover();
+        var input = Runtime.Input;
+        if (!input.GetPointerButtonDown() || raceStarted || input.PointerOverUi)
+        {
+            return;
+        }
+
+        var hit = rayAtPointer();
+        if (hit == null)
+        {
+            return;
+        }
+
+        if (hit.Tag == "betObject")
+        {
+            KTStaticVariable.KTLog("tap on " + hit.Name);
+            layChip(hit);
+        }
+        else if (hit.Tag == "betChip")
+        {
+            takeBackChip(hit);
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        float step = moveingStepChipsValue * Runtime.Clock.DeltaTime;
+        if (moveMultiChips)
+        {
+            bool all = true;
+            foreach (var m in multiMoveChipList)
+            {
+                if (m.toMove.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var target = m.destination.Position;
+                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, target, step);
+                all &= m.toMove.Position == target;
+            }
+
+            moveMultiChips = !all;
+        }
+
+        if (moveMultiWONChips)
+        {
+            bool all = true;
+            foreach (var m in multiWONMoveChip)
+            {
+                if (m.toMove.IsDestroyed)
+                {
+                    continue;
+                }
+
+                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, m.destination, step);
+                all &= m.toMove.Position == m.destination;
+            }
+
+            moveMultiWONChips = !all;
+        }
+    }
+
+    /// <summary>A runner crossed the finish line.</summary>
+    public void gotHorseArrive(GameObject _horseGO)
+    {
+        KTStaticVariable.KTLog("arrive: " + _horseGO.Name);
+        _horseGO.SendMessage("stopRace", true);
+        int lane = _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
+        if (!gotArrriveFirst)
+        {
+            gotArrriveFirst = true;
+            markPlace(1, _horseGO.Name, lane, Color.Green);
+        }
+        else if (!gotArrrivesecond)
+        {
+            gotArrrivesecond = true;
+            markPlace(2, _horseGO.Name, lane, new Color(1f, 0f, 1f));
+        }
+        else if (!gotArrriveThird)
+        {
+            gotArrriveThird = true;
+            markPlace(3, _horseGO.Name, lane, Color.Red);
+            for (int i = 0; i < 3; i++)
+            {
+                setText(raceTRISResult, i + 1, trisResult[i].ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        horsesArriveCounter++;
+        if (horsesArriveCounter == 6)
+        {
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            var names = Enumerable.Range(1, 3).Select(i => raceResult.Length > i && raceResult[i] != null ? raceResult[i]!.Content : "").ToArray();
+            StartSequence(ExecuteStats(names));
+        }
+    }
+
+    /// <summary>Resets the table for the next race.</summary>
+    public void startNewRace()
+    {
+        foreach (var lost in Runtime.FindAllWithTag("toRemove"))
+        {
+            Runtime.Destroy(lost);
+        }
+
+        HorsesStatsRoot?.SetActive(true);
+        currentRaceWonResult = 0;
+        currentraceLoseResult = 0;
+        currentRaceEndResult = 0;
+        foreach (var t in new[] { TextMoneyLost, TextMoneyWon, TextMoneyNet })
+        {
+            if (t != null)
+            {
+                t.Content = "0";
+            }
+        }
+
+        StartSequence(removePayChips());
+        foreach (var indicator in resultIndicatorList)
+        {
+            indicator?.SetActive(false);
+        }
+
+        foreach (var bet in Runtime.FindAllWithTag("betObject"))
+        {
+            setBetPositionShown(bet, true);
+        }
+
+        foreach (var list in trisLists())
+        {
+            list.Value = KTTrisChoiceRule.NoChoiceEntry;
+        }
+
+        for (int i = 1; i <= 3; i++)
+        {
+            setText(raceTRISResult, i, "?");
+            setText(raceResult, i, "?");
+        }
+
+        raceStarted = false;
+        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
+        Array.Clear(trisResult);
+        Array.Clear(trisChoice);
+        horsesArriveCounter = 0;
+        Array.Clear(posToPay);
+        currentCashBetted = 0;
+        setInteractable(ButtonStartrace, true);
+        foreach (var runner in Runtime.FindAllWithTag("Player"))
+        {
+            var h = runner.GetComponent<KTHorsesController>();
+            if (h != null)
+            {
+                runner.Position = h.horseStartingPos;
+            }
+        }
+
+        foreach (var chip in Runtime.FindAllWithTag("betChip"))
+        {
+            Runtime.Destroy(chip);
+        }
+
+        if (TextRouletteMessage != null)
+        {
+            TextRouletteMessage.Content = MsgMakeBet;
+            TextRouletteMessage.Color = Color.White;
+        }
+
+        showHorsesStats();
+        if (TextMyCash != null)
+        {
+            TextMyCash.Content = KTMoneyFormat.money(currentCash);
+        }
+    }
+
+    /// <summary>Each statistics line shows a runner's name beside its count of wins.</summary>
+    public void showHorsesStats()
+    {
+        foreach (var runner in Runtime.FindAllWithTag("Player"))
+        {
+            int n = runner.GetComponent<KTHorsesController>()?.lineCode ?? 0;
+            var line = Runtime.FindIncludingInactive("TextWon_line_" + n.ToString(CultureInfo.InvariantCulture));
+            if (line == null)
+            {
+                continue;
+            }
+
+            var count = line.GetComponent<Text>();
+            if (count != null)
+            {
+                count.Content = Runtime.Preferences.GetInt(KTPrefKeys.wonPrefix + runner.Name).ToString(CultureInfo.InvariantCulture);
+            }
+
+            var name = line.FindChild("TextName")?.GetComponent<Text>();
+            if (name != null)
+            {
+                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
+            }
+        }
+    }
+
+    /// <summary>Position of the payment landing point of that name; the zero vector when there is none.</summary>
+    public Vector3 getPosToPay(string code) =>
+        Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == code)?.Position ?? Vector3.Zero;
+
+    /// <summary>Books an amount as won or lost and refreshes the three result labels.</summary>
+    public void paymentHub(float val, bool isLose)
+    {
+        KTStaticVariable.KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
+        if (isLose)
+        {
+            currentraceLoseResult += val;
+        }
+        else
+        {
+            currentRaceWonResult += val;
+        }
+
+        currentRaceEndResult = currentRaceWonResult - currentraceLoseResult;
+        if (TextMoneyLost != null)
+        {
+            TextMoneyLost.Content = KTMoneyFormat.plain(currentraceLoseResult);
+        }
+
+        if (TextMoneyWon != null)
+        {
+            TextMoneyWon.Content = KTMoneyFormat.plain(currentRaceWonResult);
+        }
+
+        if (TextMoneyNet != null)
+        {
+            TextMoneyNet.Content = KTMoneyFormat.plain(currentRaceEndResult);
+        }
+    }
+
+    /// <summary>The settlement of a finished race.</summary>
+    public IEnumerator executeRaceResult()
+    {
+        KTStaticVariable.KTLog("executeRaceResult");
+        tmpLostChipsToNOTRemove.Clear();
+        yield return Wait.EndOfFrame;
+
+        var chips = Runtime.FindAllWithTag("betChip");
+        var stakes = chips.Select(c => new KTChipStake(c.Name, c.GetComponent<KTChipData>()?.betValue ?? 0f)).ToList();
+        var settlement = KTRaceSettlement.settle(stakes, trisResult, trisChoice, useFakeTrisResult, payMultipliers);
+        if (useFakeTrisResult)
+        {
+            Array.Copy(trisChoice, trisResult, 3);
+        }
+
+        for (int k = 0; k < 3; k++)
+        {
+            if (settlement.winnersBySlot[k].Count > 0)
+            {
+                posToPay[k] = getPosToPay(KTBetId.payPosName(k + 1, trisResult[k]));
+            }
+        }
+
+        if (settlement.winnersBySlot[KTRaceSettlement.TrisSlot].Count > 0)
+        {
+            KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+            posToPay[3] = Runtime.Find(KTBetId.TRIS_PAY)?.Position ?? Vector3.Zero;
+        }
+        else
+        {
+            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+        }
+
+        for (int i = 0; i < chips.Count; i++)
+        {
+            if (!settlement.lost[i])
+            {
+                tmpLostChipsToNOTRemove.Add(chips[i]);
+            }
+        }
+
+        if (settlement.anyWin)
+        {
+            yield return StartSequence(executeWONOnMultiPlaces(settlement.payments, settlement.betIds, (Vector3[])posToPay.Clone()));
+            yield return Wait.Seconds(5f);
+        }
+
+        StartSequence(removeLostChips());
+        yield return Wait.Seconds(4f);
+
+        setInteractable(ButtonNewRace, true);
+        if (TextRouletteMessage != null)
+        {
+            TextRouletteMessage.Content = settlement.anyWin ? "You Won " + KTMoneyFormat.money(currentRaceWonResult) + "!" : "No Luck This Time... Press New Race";
+            TextRouletteMessage.Color = settlement.anyWin ? Color.Yellow : Color.White;
+        }
+
+        if (!isSocialCasinoGame)
+        {
+            GetComponent<KTHorsesRaceMoneyControl>()?.executeEndRaceMoneyResult(currentRaceWonResult);
+        }
+    }
+
+    /// <summary>Makes the payment chips, slides them from the casino to their landing points and books them.</summary>
+    public IEnumerator executeWONOnMultiPlaces(float[] values, string[] betIdCode, Vector3[] destinationPos)
+    {
+        sfx?.PlayOneShot(clipChipHandle);
+        multiWONMoveChip.Clear();
+        for (int i = 0; i < betIdCode.Length; i++)
+        {
+            if (betIdCode[i].Length == 0)
+            {
+                continue;
+            }
+
+            var chip = Runtime.Instantiate("BetPositionChip", CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, Quaternion.Identity)!;
+            chip.LocalScale = ChipScale;
+            chip.Name = betIdCode[i] + KTBetId.PaySuffix;
+            chip.Tag = "payChip";
+            var data = chip.GetComponent<KTChipData>()!;
+            data.s_posID = betIdCode[i];
+            data.betValue = values[i];
+            data.setLook(data.doubleMat);
+            data.resultCanvas?.SetActive(true);
+            var value = chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>();
+            if (value != null)
+            {
+                value.Content = values[i].ToString(CultureInfo.InvariantCulture);
+            }
+
+            multiWONMoveChip.Add(new MultiWONMoveChip(chip, destinationPos[i]));
+        }
+
+        moveMultiWONChips = true;
+        yield return Wait.Seconds(1f);
+        paymentHub(values.Sum(), false);
+    }
+
+    /// <summary>Sends the lost chips to the casino and books the loss.</summary>
+    public IEnumerator removeLostChips()
+    {
+        KTStaticVariable.KTLog("removeLostChips");
+        multiMoveChipList.Clear();
+        float lost = 0f;
+        var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
+        foreach (var chip in Runtime.FindAllWithTag("betChip"))
+        {
+            if (!keep.Contains(chip.Name) && CASINOPOS_CHIPS_CONTAINER != null)
+            {
+                multiMoveChipList.Add(new MultiMoveChip(chip, CASINOPOS_CHIPS_CONTAINER));
+                chip.Tag = "toRemove";
+                lost += chip.GetComponent<KTChipData>()?.betValue ?? 0f;
+            }
+        }
+
+        paymentHub(lost, true);
+        moveMultiChips = true;
+        yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Slides the payment chips to the player's side of the table.</summary>
+    public IEnumerator removePayChips()
+    {
+        KTStaticVariable.KTLog("removePayChips");
+        multiMoveChipList.Clear();
+        if (PlayerPayingPosition != null)
+        {
+            foreach (var chip in Runtime.FindAllWithTag("payChip"))
+            {
+                multiMoveChipList.Add(new MultiMoveChip(chip, PlayerPayingPosition));
+            }
+        }
+
+        moveMultiChips = true;
+        yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Counts the winner's victory in the preference store.</summary>
+    public IEnumerator ExecuteStats(string[] val)
+    {
+        yield return Wait.EndOfFrame;
+        string[] lanes =
+        {
+            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
+            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
+        };
+        string? winner = lanes.FirstOrDefault(n => n == val[0]);
+        if (winner != null)
+        {
+            string key = KTPrefKeys.wonPrefix + winner;
+            Runtime.Preferences.SetInt(key, Runtime.Preferences.GetInt(key) + 1);
+        }
+    }
+
+    private void layChip(GameObject position)
+    {
+        if (currentCash >= selectedMoneyToBet)
+        {
+            var chip = Runtime.Instantiate("BetPositionChip", position.Position, Quaternion.Identity)!;
+            chip.LocalScale = ChipScale;
+            chip.Name = position.Name;
+            var data = chip.GetComponent<KTChipData>()!;
+            data.betValue = selectedMoneyToBet;
+            if (selectedMoneyToBet == 1000f)
+            {
+                data.setLook(data.blueMat);
+            }
+            else if (selectedMoneyToBet == 200f)
+            {
+                data.setLook(data.redMat);
+            }
+
+            currentCash -= selectedMoneyToBet;
+            TextMyCash!.Content = KTMoneyFormat.money(currentCash);
+            currentCashBetted += selectedMoneyToBet;
+            TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
+            if (position.Name == KTBetId.TRIS_BET)
+            {
+                foreach (var list in trisLists())
+                {
+                    list.Interactable = true;
+                }
+            }
+
+            sfx?.PlayOneShot(clipChipHandle);
+        }
+        else
+        {
+            TextRouletteMessage!.Content = MsgNoMoney;
+        }
+    }
+
+    private void takeBackChip(GameObject chip)
+    {
+        sfx?.PlayOneShot(clipChipHandle);
+        float value = chip.GetComponent<KTChipData>()?.betValue ?? 0f;
+        currentCash += value;
+        TextMyCash!.Content = KTMoneyFormat.money(currentCash);
+        currentCashBetted -= value;
+        TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
+        Runtime.Destroy(chip);
+        if (chip.Name == KTBetId.TRIS_BET)
+        {
+            foreach (var list in trisLists())
+            {
+                list.Interactable = false;
+            }
+        }
+    }
+
+    private void markPlace(int place, string name, int lane, Color colour)
+    {
+        setText(raceResult, place, name);
+        trisResult[place - 1] = lane;
+        if (lane >= 1 && lane < resultIndicatorList.Length && resultIndicatorList[lane] is { } indicator)
+        {
+            indicator.SetActive(true);
+            var image = indicator.GetComponent<Image>() ?? indicator.GetComponentInChildren<Image>();
+            if (image != null)
+            {
+                image.Color = colour;
+            }
+
+            var text = indicator.FindChild("text")?.GetComponent<Text>();
+            if (text != null)
+            {
+                text.Content = place.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    private GameObject? rayAtPointer()
+    {
+        var camera = Camera.Main(Runtime);
+        if (camera == null)
+        {
+            return null;
+        }
+
+        var ray = camera.ScreenPointToRay(Runtime.Input.PointerPosition);
+        return Runtime.Physics.Raycast(ray, 100f, out var hit) ? hit.GameObject : null;
+    }
+
+    private void handleKeys()
+    {
+        var input = Runtime.Input;
+        if (input.GetKeyDown(Key.Digit1))
+        {
+            pressKey("ButtonBet_100", gotBetSelection);
+        }
+        else if (input.GetKeyDown(Key.Digit2))
+        {
+            pressKey("ButtonBet_200", gotBetSelection);
+        }
+        else if (input.GetKeyDown(Key.Digit3))
+        {
+            pressKey("ButtonBet_1000", gotBetSelection);
+        }
+        else if (input.GetKeyDown(Key.Space))
+        {
+            pressKey("ButtonStartrace", gotButtonClick);
+        }
+        else if (input.GetKeyDown(Key.N))
+        {
+            pressKey("ButtonNewRace", gotButtonClick);
+        }
+        else if (input.GetKeyDown(Key.C))
+        {
+            pressKey("ButtonChangeCamera", gotButtonClick);
+        }
+        else if (input.BackKeyDown)
+        {
+            pressKey("Button_EXIT", gotButtonClick);
+        }
+    }
+
+    /// <summary>A key does what its button does, and only while that button can be pressed.</summary>
+    private void pressKey(string buttonName, Action<GameObject> handler)
+    {
+        var button = Runtime.Find(buttonName);
+        if (button != null && (button.GetComponent<Selectable>()?.IsInteractable() ?? true))
+        {
+            handler(button);
+        }
+    }
+
+    private void updateHover()
+    {
+        var input = Runtime.Input;
+        GameObject? over = null;
+        if (!raceStarted && input.PointerPresent && !input.PointerOverUi)
+        {
+            var hit = rayAtPointer();
+            if (hit != null && hit.Tag is "betObject" or "betChip")
+            {
+                over = hit.Tag == "betObject" ? hit : Runtime.FindAllWithTag("betObject").FirstOrDefault(b => b.Name == hit.Name);
+            }
+        }
+
+        if (over == hovered)
+        {
+            return;
+        }
+
+        clearHover();
+        if (over == null)
+        {
+            return;
+        }
+
+        hovered = over;
+        var surface = over.GetComponentInChildren<MeshRenderer>();
+        if (surface != null)
+        {
+            hoveredColor = surface.Material.Color;
+            surface.Material.Color = hoveredColor.Scaled(1.45f);
+        }
+
+        if (TextHoverInfo != null)
+        {
+            TextHoverInfo.Content = hoverText(over.Name);
+            TextHoverInfo.GameObject.SetActive(true);
+        }
+    }
+
+    private string hoverText(string betId)
+    {
+        string stake = KTMoneyFormat.money(selectedMoneyToBet);
+        if (KTBetId.tryParsePlaceBet(betId, out int lane, out int place))
+        {
+            string name = lane switch
+            {
+                1 => KTStaticVariable.line_1_runnerName,
+                2 => KTStaticVariable.line_2_runnerName,
+                3 => KTStaticVariable.line_3_runnerName,
+                4 => KTStaticVariable.line_4_runnerName,
+                5 => KTStaticVariable.line_5_runnerName,
+                _ => KTStaticVariable.line_6_runnerName,
+            };
+            string[] places = { "", "1st", "2nd", "3rd" };
+            return $"Lane {lane} {name} {places[place]}: {stake} pays {KTMoneyFormat.money(selectedMoneyToBet * payMultipliers[place - 1])}";
+        }
+
+        return $"TRIS {string.Join("-", trisChoice.Select(c => c is >= 1 and <= 6 ? c.ToString(CultureInfo.InvariantCulture) : "?"))}: {stake} pays {KTMoneyFormat.money(selectedMoneyToBet * TrisPayMultiplier)}";
+    }
+
+    private void clearHover()
+    {
+        if (hovered != null && !hovered.IsDestroyed)
+        {
+            var surface = hovered.GetComponentInChildren<MeshRenderer>();
+            if (surface != null)
+            {
+                surface.Material.Color = hoveredColor;
+            }
+        }
+
+        hovered = null;
+        TextHoverInfo?.GameObject.SetActive(false);
+    }
+
+    private static void setBetPositionShown(GameObject bet, bool shown)
+    {
+        foreach (var c in bet.GetComponents<Collider>())
+        {
+            c.Enabled = shown;
+        }
+
+        foreach (var r in bet.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            r.Enabled = shown;
+        }
+    }
+
+    private List<Dropdown> trisLists()
+    {
+        var lists = new List<Dropdown>();
+        foreach (var name in new[] { "DropdownTris_1", "DropdownTris_2", "DropdownTris_3" })
+        {
+            var d = Runtime.FindIncludingInactive(name)?.GetComponent<Dropdown>();
+            if (d != null)
+            {
+                lists.Add(d);
+            }
+        }
+
+        return lists;
+    }
+
+    private Text label(string name) => Runtime.Find(name)!.GetComponent<Text>()!;
+
+    private static void setText(Text?[] labels, int index, string content)
+    {
+        if (index < labels.Length && labels[index] != null)
+        {
+            labels[index]!.Content = content;
+        }
+    }
+
+    private static void setInteractable(GameObject? go, bool value)
+    {
+        var s = go?.GetComponent<Selectable>();
+        if (s != null)
+        {
+            s.Interactable = value;
+        }
+    }
+
+    private static void tint(Selectable? control, Color colour)
+    {
+        if (control?.TargetGraphic is { } g)
+        {
+            g.Color = colour;
+        }
+        else if (control?.GetComponent<Image>() is { } image)
+        {
+            image.Color = colour;
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+
+namespace DerbyNight.Game.table;
+
+/// <summary>
+/// Keeps a UI element over a point of the 3D table as seen by a camera (labels printed on the board,
+/// the value of a payment chip). The element hides while that camera is not shown.
+/// </summary>
+public sealed class KTWorldAnchor : Component
+{
+    /// <summary>The world point to follow; with <see cref="follow"/> set, that object's position plus this offset.</summary>
+    public Vector3 worldPoint;
+
+    public GameObject? follow;
+
+    /// <summary>The camera object whose view the label sits in (the table camera when unset).</summary>
+    public GameObject? cameraObject;
+
+    /// <summary>Scale the element with the camera's zoom (board print) rather than keeping its size.</summary>
+    public bool scaleWithZoom = true;
+
+    public float referenceOrthographicSize = 30f;
+
+    private Vector2 baseSize;
+    private bool sized;
+
+    protected override void OnLateFrame() => place();
+
+    /// <summary>Moves the element over its world point now.</summary>
+    public void place()
+    {
+        var rect = GameObject.GetComponent<RectTransform>();
+        var cameraGo = cameraObject ?? Runtime.FindWithTag("MainCamera");
+        var camera = cameraGo?.GetComponent<Camera>();
+        var graphics = GameObject.GetComponentsInChildren<Graphic>(true);
+        bool visible = camera != null && cameraGo!.ActiveInHierarchy && (follow == null || follow.ActiveInHierarchy);
+        foreach (var g in graphics)
+        {
+            g.Enabled = visible;
+        }
+
+        if (!visible || rect == null)
+        {
+            return;
+        }
+
+        if (!sized)
+        {
+            baseSize = rect.SizeDelta;
+            sized = true;
+        }
+
+        var canvas = UiSystem.FindRootCanvas(GameObject);
+        float s = canvas?.ScaleFactor ?? 1f;
+        var at = (follow?.Position ?? Vector3.Zero) + worldPoint;
+        var screen = camera!.WorldToScreenPoint(at);
+        float zoom = scaleWithZoom && camera.Orthographic && camera.OrthographicSize > 0 ? referenceOrthographicSize / camera.OrthographicSize : 1f;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(screen.X / s, screen.Y / s);
+        rect.SizeDelta = baseSize * zoom;
+        GameObject.LocalScale = Vector3.One;
+        foreach (var text in GameObject.GetComponentsInChildren<Text>(true))
+        {
+            text.BestFit = true;
+        }
+    }
+}
