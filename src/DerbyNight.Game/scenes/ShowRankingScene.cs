@@ -1,0 +1,124 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.menus;
+using DerbyNight.Game.online;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>
+/// The leaderboard scene "ShowRanking": game-type, normal-kind and difficulty toggles on the left, the
+/// scrolling list "PanelScrollRoot" on the right, "BUTTON_SHOW_SELECTOR" to fetch and "Button_CLOSE" to
+/// leave. The controller sits on "RankingController".
+/// </summary>
+public static class ShowRankingScene
+{
+    public const string name = "ShowRanking";
+
+    public const float rowHeight = 58f;
+
+    public static SceneDefinition definition { get; } = new(name, build);
+
+    public static void build(Runtime runtime)
+    {
+        runtime.Resources.Register(rankingListUpdate.rowTemplate, new ObjectTemplate(rankingListUpdate.rowTemplate, buildRow));
+
+        var canvas = KTMenuKit.canvas(runtime, "CanvasRanking");
+        var background = KTMenuKit.panel(runtime, "PanelBackground", canvas, KTMenuKit.felt, 0f);
+        UiSystem.RectOf(background).Fill();
+        background.GetComponent<Image>()!.CornerRadius = 0f;
+        var trim = KTMenuKit.panel(runtime, "ImageTrim", canvas, Color.Clear, 6f);
+        UiSystem.RectOf(trim).Fill(14f);
+        trim.GetComponent<Image>()!.RaycastTarget = false;
+
+        var controllerObject = runtime.Create("RankingController", canvas, o => o.Tag = "GameController");
+        var controller = controllerObject.AddComponent<rankingListUpdate>();
+
+        KTMenuKit.label(runtime, "LabelTitle", canvas, "LEADERBOARDS", 72f, KTMenuKit.gold, TextAlignX.Center).at(460, 30, 1000, 96);
+        KTMenuKit.label(runtime, "LabelYourNickName", canvas, "Your Nick : ", 32f).at(60, 50, 560, 48);
+
+        var close = KTMenuKit.button(runtime, "Button_CLOSE", canvas, "MENU", 32f, KTMenuKit.cream).at(1660, 40, 200, 76);
+        route(close, controllerObject);
+
+        var selector = KTMenuKit.panel(runtime, "PanelSelector", canvas, KTMenuKit.feltDark);
+        selector.at(60, 150, 540, 880);
+
+        KTMenuKit.label(runtime, "LabelGameType", selector, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 20, 480, 44);
+        var typeGroup = selector.AddComponent<ToggleGroup>();
+        var match = KTMenuKit.toggle(runtime, "ToggleGameMatch", selector, "Match game", typeGroup, false).at(40, 74, 460, 52);
+        var normal = KTMenuKit.toggle(runtime, "ToggleGameNormal", selector, "Normal game", typeGroup, true).at(40, 134, 460, 52);
+        controller.gameTypeToggleList = [match, normal];
+
+        // The normal game's two rankings and the match game's four difficulties share one place.
+        var normalGroup = KTMenuKit.group(runtime, "PanelNormalToggles", selector).at(0, 210, 540, 300);
+        KTMenuKit.label(runtime, "LabelRankingKind", normalGroup, "RANKING", 30f, KTMenuKit.gold).at(30, 0, 480, 44);
+        var kindGroup = normalGroup.AddComponent<ToggleGroup>();
+        controller.gameNormalToggleList =
+        [
+            KTMenuKit.toggle(runtime, "ToggleNormalMaxEver", normalGroup, "Best bankroll ever", kindGroup, true).at(40, 54, 460, 52),
+            KTMenuKit.toggle(runtime, "ToggleNormalMaxMatch", normalGroup, "Best single race", kindGroup, false).at(40, 114, 460, 52),
+        ];
+
+        var matchGroup = KTMenuKit.group(runtime, "PanelMatchToggles", selector).at(0, 210, 540, 300);
+        KTMenuKit.label(runtime, "LabelDifficulty", matchGroup, "DIFFICULTY", 30f, KTMenuKit.gold).at(30, 0, 480, 44);
+        var difficultyGroup = matchGroup.AddComponent<ToggleGroup>();
+        string[] difficulties = ["Easy", "Medium", "Hard", "Insane"];
+        controller.gameDifficultyToggleList = difficulties
+            .Select((d, i) => KTMenuKit.toggle(runtime, "ToggleDifficulty" + d, matchGroup, d, difficultyGroup, i == 0).at(40, 54 + (i * 60), 460, 52))
+            .ToList();
+        matchGroup.SetActive(false);
+        controller.toggleNormalGame = normalGroup;
+        controller.toggleMatchGame = matchGroup;
+
+        foreach (var toggle in controller.gameTypeToggleList)
+        {
+            var sender = toggle.GameObject;
+            toggle.OnValueChanged.AddListener(_ => controllerObject.SendMessage("onChangeToggleGameType", sender, false));
+        }
+
+        var show = KTMenuKit.button(runtime, "BUTTON_SHOW_SELECTOR", selector, "SHOW RANKING", 34f).at(40, 760, 460, 90);
+        route(show, controllerObject);
+
+        var list = KTMenuKit.panel(runtime, "PanelList", canvas, KTMenuKit.feltDark);
+        list.at(640, 150, 1220, 880);
+        var scroll = list.AddScrollView("ScrollRanking", 4f, Color.Clear);
+        scroll.Rect().Fill(16f);
+        scroll.Content!.GameObject.Name = "PanelScrollRoot";
+        scroll.Content.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(8, 8, 8, 8);
+
+        var loading = KTMenuKit.label(runtime, "LabelLoading", list, "Loading...", 40f, KTMenuKit.gold, TextAlignX.Center).at(0, 380, 1220, 80);
+        controller.labelLoading = loading;
+        KTMenuKit.label(runtime, "LabelHint", canvas, "Choose a ranking and press SHOW RANKING. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1036, 1220, 36);
+    }
+
+    /// <summary>A row: a flag on the left and the reply line beside it.</summary>
+    private static void buildRow(GameObject row)
+    {
+        var runtime = row.Runtime;
+        row.AddComponent<RectTransform>();
+        row.AddComponent<LayoutElement>(e =>
+        {
+            e.PreferredHeight = rowHeight;
+            e.MinHeight = rowHeight;
+        });
+        row.AddComponent<Image>(i =>
+        {
+            i.Color = new Color(0f, 0f, 0f, 0.22f);
+            i.CornerRadius = 8f;
+            i.RaycastTarget = false;
+        });
+        runtime.Create("ImageFlag", row, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Left, 14, 0, 60, 40)).AddComponent<RawImage>(r => r.RaycastTarget = false);
+        var text = KTMenuKit.label(runtime, "TextRow", row, string.Empty, 30f, Color.White);
+        text.WordWrap = false;
+        text.BestFit = true;
+        UiSystem.RectOf(text.GameObject).Fill(92f, 0f, 14f, 0f);
+    }
+
+    /// <summary>A click on the control sends "gotButtonClick" with the control to the target.</summary>
+    internal static void route(Button button, GameObject target, string handler = "gotButtonClick")
+    {
+        var sender = button.GameObject;
+        button.OnClick.AddListener(() => target.SendMessage(handler, sender, false));
+    }
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Logging;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Storage;
+using DerbyNight.Engine.UI;
+using DerbyNight.ScoreServer;
+
+namespace DerbyNight.Game.Tests.Menus;
+
+/// <summary>
+/// A headless game for the menu scenes: simulated input, an in-memory preference store, the log kept
+/// for checks, and frames that advance 20 ms of game time while real time passes for HTTP replies.
+/// </summary>
+internal sealed class MenuTestGame : IDisposable
+{
+    public MenuTestGame(IPreferenceStore? preferences = null)
+    {
+        Input = new SimulatedInput();
+        Log = new EngineLog { EchoToConsole = false };
+        Log.AddSink((level, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add(line);
+            }
+        });
+        Preferences = preferences ?? new MemoryPreferenceStore();
+        Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences });
+    }
+
+    public Runtime Runtime { get; }
+
+    public SimulatedInput Input { get; }
+
+    public EngineLog Log { get; }
+
+    public IPreferenceStore Preferences { get; }
+
+    public List<string> Lines { get; } = new();
+
+    /// <summary>Registers a scene list: a plain first scene "Splash" (index 0), then the given scenes.</summary>
+    public MenuTestGame WithScenes(params SceneDefinition[] scenes)
+    {
+        Runtime.Scenes.Register(new SceneDefinition("Splash", _ => { }));
+        foreach (var scene in scenes)
+        {
+            Runtime.Scenes.Register(scene);
+        }
+
+        return this;
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Runtime.RunFrame(0.02f);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds, sleeping a little so background replies arrive.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException("Never happened: " + what);
+            }
+
+            Runtime.RunFrame(0.02f);
+            Thread.Sleep(2);
+        }
+    }
+
+    public GameObject Object(string name) =>
+        Runtime.FindIncludingInactive(name) ?? throw new InvalidOperationException("no object " + name);
+
+    /// <summary>A press and release on the control, as a player's click (two frames).</summary>
+    public void Click(string name)
+    {
+        var target = Runtime.Find(name) ?? throw new InvalidOperationException("no active object " + name);
+        Runtime.Ui.UpdateLayout();
+        var at = Runtime.Ui.ScreenCenterOf(target);
+        var hit = Runtime.Ui.ObjectAt(at);
+        Assert.True(hit != null && (hit == target || hit.Descendants().Contains(target) || IsBelow(hit, target)), $"{name} is covered by {hit?.Name ?? "nothing"}");
+        Input.Click(at);
+        Frames(3);
+    }
+
+    public string TextOf(string name) => UiSystem.TextOf(Object(name)) ?? string.Empty;
+
+    public bool Shown(string name) => Runtime.FindIncludingInactive(name) is { } o && o.ActiveInHierarchy;
+
+    public bool Logged(string line)
+    {
+        lock (Lines)
+        {
+            return Lines.Contains(line);
+        }
+    }
+
+    public int LoggedCount(string line)
+    {
+        lock (Lines)
+        {
+            return Lines.Count(l => l == line);
+        }
+    }
+
+    public void Dispose() => Runtime.Dispose();
+
+    /// <summary>A loopback address on which nothing listens.</summary>
+    public static string DeadScriptsPrefix()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/apps/derbynight/";
+    }
+
+    /// <summary>A real score server on a SQLite file in its own temp folder.</summary>
+    public static async Task<(EmbeddedScoreServer Server, string Folder)> StartScoreServerAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dn-menus-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var server = await EmbeddedScoreServer.StartAsync(new ScoreServerOptions { Database = "sqlite:" + Path.Combine(folder, "scores.db"), RateLimitBurst = 0 });
+        return (server, folder);
+    }
+
+    private static bool IsBelow(GameObject ancestor, GameObject target)
+    {
+        for (var o = ancestor; o != null; o = o.Parent)
+        {
+            if (o == target)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
