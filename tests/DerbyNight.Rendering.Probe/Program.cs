@@ -9,7 +9,7 @@ using DerbyNight.Rendering.Probe;
 
 // Drives the window backend for the rendering tests and for measuring:
 //   render OUT_DIR [WIDTH HEIGHT]   draws the probe scene and saves scene.png, scene@2x.png, expect.json
-//   bench FRAMES [WIDTH HEIGHT]     runs the table-sized scene uncapped and prints the frame rate
+//   bench FRAMES [WIDTH HEIGHT] [--msaa|--no-msaa]   runs the table-sized scene uncapped and prints the frame rate
 //   audio                           opens the audio device, plays a generated tone, reports availability
 string mode = args.Length > 0 ? args[0] : "render";
 int Arg(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
@@ -49,7 +49,17 @@ switch (mode)
     case "bench":
     {
         int frames = Arg(1, 600);
-        var options = RaylibHostOptions.Benchmark(frames, Arg(2, 1920), Arg(3, 1080));
+        var preset = RaylibHostOptions.Benchmark(frames, Arg(2, 1920), Arg(3, 1080));
+        var options = new RaylibHostOptions
+        {
+            Width = preset.Width,
+            Height = preset.Height,
+            VSync = false,
+            TargetFps = 0,
+            Audio = false,
+            BenchmarkFrames = frames,
+            Msaa = args.Contains("--msaa") || (preset.Msaa && !args.Contains("--no-msaa")),
+        };
         var result = RaylibHost.Run(window =>
         {
             Runtime runtime = null!;
@@ -67,7 +77,7 @@ switch (mode)
             return runtime;
         }, options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {result.AverageFps:0.0} fps over {result.MeasuredFrames} frames at {result.RenderWidth}x{result.RenderHeight}"));
+            $"bench: {result.AverageFps:0.0} fps over {result.MeasuredFrames} frames at {result.RenderWidth}x{result.RenderHeight}, msaa {(options.Msaa ? "on" : "off")}"));
         return 0;
     }
 

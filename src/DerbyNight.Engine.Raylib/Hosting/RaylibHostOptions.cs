@@ -17,8 +17,11 @@ public sealed class RaylibHostOptions
     /// <summary>Frames per second the loop holds to; 0 for as many as it can.</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Asks for 4× multisampling; the window opens without it where the display has none.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Asks for 4× multisampling; the window opens without it where the display has none. On by
+    /// default, except where software OpenGL is forced (LIBGL_ALWAYS_SOFTWARE), which it would slow to a crawl.
+    /// </summary>
+    public bool Msaa { get; init; } = !SoftwareRenderingForced();
 
     public bool Fullscreen { get; init; }
 
@@ -39,6 +42,13 @@ public sealed class RaylibHostOptions
 
     /// <summary>Frames run before the benchmark starts counting (loading, first uploads).</summary>
     public int BenchmarkWarmupFrames { get; init; } = 30;
+
+    /// <summary>True when the environment tells Mesa to draw in software.</summary>
+    public static bool SoftwareRenderingForced()
+    {
+        var value = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        return !string.IsNullOrEmpty(value) && value != "0" && !value.Equals("false", StringComparison.OrdinalIgnoreCase);
+    }
 
     /// <summary>A run with vsync and frame cap off, for measuring.</summary>
     public static RaylibHostOptions Benchmark(int frames, int width = 1920, int height = 1080) => new()

@@ -8,24 +8,34 @@ namespace DerbyNight.Engine.Raylib.Rendering;
 /// <summary>GPU copies of meshes, uploaded on first use and kept per mesh object.</summary>
 internal sealed class MeshCache : IDisposable
 {
-    private readonly Dictionary<EngineMesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Segments round curved shapes at each level of detail, finest first.</summary>
+    public static readonly int[] LevelSegments = { 32, 16, 10 };
+
+    private readonly Dictionary<EngineMesh, RlMesh[]> meshes = new(ReferenceEqualityComparer.Instance);
 
     public int Count => meshes.Count;
 
-    public RlMesh Get(EngineMesh mesh)
+    /// <summary>The uploaded mesh at a level of detail (0 finest); shapes without curves have one level.</summary>
+    public RlMesh Get(EngineMesh mesh, int level = 0)
     {
-        if (!meshes.TryGetValue(mesh, out var uploaded))
+        if (!meshes.TryGetValue(mesh, out var levels))
         {
-            uploaded = Upload(PrimitiveMeshes.Build(mesh));
-            meshes[mesh] = uploaded;
+            levels = new RlMesh[PrimitiveMeshes.IsCurved(mesh.Shape) ? LevelSegments.Length : 1];
+            meshes[mesh] = levels;
         }
 
-        return uploaded;
+        level = Math.Clamp(level, 0, levels.Length - 1);
+        if (levels[level].VaoId == 0 && levels[level].VertexCount == 0)
+        {
+            levels[level] = Upload(PrimitiveMeshes.Build(mesh, LevelSegments[level]));
+        }
+
+        return levels[level];
     }
 
     public void Dispose()
     {
-        foreach (var mesh in meshes.Values)
+        foreach (var mesh in meshes.Values.SelectMany(l => l).Where(m => m.VertexCount > 0))
         {
             Raylib_cs.Raylib.UnloadMesh(mesh);
         }

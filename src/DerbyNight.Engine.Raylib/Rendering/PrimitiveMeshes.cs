@@ -9,19 +9,29 @@ namespace DerbyNight.Engine.Raylib.Rendering;
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private const int Segments = 32;
+    /// <summary>Segments round the curved shapes when none are asked for.</summary>
+    public const int DefaultSegments = 32;
 
-    public static MeshData Build(Mesh mesh) => mesh.Shape switch
+    /// <summary>The triangles of a mesh; curved shapes get <paramref name="segments"/> steps round (at least 6, even).</summary>
+    public static MeshData Build(Mesh mesh, int segments = DefaultSegments)
     {
-        PrimitiveShape.Cube => Cube(),
-        PrimitiveShape.Sphere => Sphere(),
-        PrimitiveShape.Cylinder => Cylinder(),
-        PrimitiveShape.Capsule => Capsule(),
-        PrimitiveShape.Plane => Plane(),
-        PrimitiveShape.Cone => Cone(),
-        PrimitiveShape.Torus => Torus(),
-        _ => Custom(mesh),
-    };
+        segments = Math.Max(6, segments + (segments % 2));
+        return mesh.Shape switch
+        {
+            PrimitiveShape.Cube => Cube(),
+            PrimitiveShape.Sphere => Sphere(segments),
+            PrimitiveShape.Cylinder => Cylinder(segments),
+            PrimitiveShape.Capsule => Capsule(segments),
+            PrimitiveShape.Plane => Plane(),
+            PrimitiveShape.Cone => Cone(segments),
+            PrimitiveShape.Torus => Torus(segments),
+            _ => Custom(mesh),
+        };
+    }
+
+    /// <summary>Whether the shape's triangle count depends on its segments.</summary>
+    public static bool IsCurved(PrimitiveShape shape) =>
+        shape is PrimitiveShape.Sphere or PrimitiveShape.Cylinder or PrimitiveShape.Capsule or PrimitiveShape.Cone or PrimitiveShape.Torus;
 
     public static MeshData Cube()
     {
@@ -42,7 +52,7 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static MeshData Sphere()
+    public static MeshData Sphere(int Segments = DefaultSegments)
     {
         var b = new MeshBuilder();
         b.AddGrid(Segments, Segments / 2, (u, v) =>
@@ -53,7 +63,7 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static MeshData Cylinder()
+    public static MeshData Cylinder(int Segments = DefaultSegments)
     {
         var b = new MeshBuilder();
         b.AddGrid(Segments, 1, (u, v) =>
@@ -66,10 +76,10 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static MeshData Capsule()
+    public static MeshData Capsule(int Segments = DefaultSegments)
     {
         var b = new MeshBuilder();
-        int half = Segments / 4;
+        int half = Math.Max(2, Segments / 4);
 
         // Upper hemisphere centred at +0.5, the straight part, then the lower hemisphere centred at -0.5.
         b.AddGrid(Segments, half, (u, v) =>
@@ -102,7 +112,7 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static MeshData Cone()
+    public static MeshData Cone(int Segments = DefaultSegments)
     {
         var b = new MeshBuilder();
 
@@ -119,7 +129,7 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static MeshData Torus()
+    public static MeshData Torus(int Segments = DefaultSegments)
     {
         const float major = 0.375f;
         const float minor = 0.125f;

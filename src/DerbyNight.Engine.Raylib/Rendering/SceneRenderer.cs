@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using DerbyNight.Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = DerbyNight.Engine.Rendering.Material;
-using RlMaterial = Raylib_cs.Material;
 
 namespace DerbyNight.Engine.Raylib.Rendering;
 
@@ -19,7 +18,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
     private readonly Shader shader;
-    private readonly RlMaterial material;
+    private uint currentVao;
+    private uint currentTexture;
+    private Matrix4x4 viewProjection;
     private readonly int locAmbient;
     private readonly int locLightCount;
     private readonly int locLightDirections;
@@ -30,9 +31,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locGloss;
     private readonly int locUnlit;
     private readonly int locTwoSided;
+    private readonly int locMvp;
+    private readonly int locModel;
+    private readonly int locNormal;
+    private readonly int locColor;
+    private readonly int locTexture;
     private readonly List<DrawItem> opaque = new();
     private readonly List<(DrawItem Item, float Depth)> transparent = new();
     private readonly float[] lightDirections = new float[LitShaderSource.MaxLights * 3];
+    private float pixelsPerUnitAtOne;
+    private bool orthographic;
+    private Matrix4x4 view;
     private readonly float[] lightColors = new float[LitShaderSource.MaxLights * 3];
     private float currentGloss = float.NaN;
     private int currentUnlit = -1;
@@ -57,8 +66,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locGloss = Location("gloss");
         locUnlit = Location("unlit");
         locTwoSided = Location("twoSided");
-        material = Raylib_cs.Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        locMvp = Location("mvp");
+        locModel = Location("matModel");
+        locNormal = Location("matNormal");
+        locColor = Location("colDiffuse");
+        locTexture = Location("texture0");
     }
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
@@ -127,11 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Scissor(x, glY, w, h);
         Clear(camera);
 
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
         var view = CameraMatrices.View(camera);
-        Rlgl.SetMatrixProjection(CameraMatrices.ToRaylib(CameraMatrices.Projection(camera, w / (float)h)));
-        Rlgl.SetMatrixModelView(CameraMatrices.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
@@ -139,7 +147,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.SetShaderValue(shader, locViewForward, Vector3.Normalize(camera.Forward), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(shader, locOrthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
 
+        var projection = CameraMatrices.Projection(camera, w / (float)h);
+        this.view = view;
+        orthographic = camera.Orthographic;
+        pixelsPerUnitAtOne = camera.Orthographic
+            ? h / (2f * MathF.Max(camera.OrthographicSize, 1e-3f))
+            : h / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 0.1f, 179f) * MathF.PI / 360f));
+        viewProjection = view * projection;
         Sort(camera, view);
+        BeginBatch();
         foreach (var item in opaque)
         {
             Draw(item);
@@ -156,10 +172,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        EndBatch();
         SetCull(CullBack);
         Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
@@ -210,6 +225,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
+    private void BeginBatch()
+    {
+        Rlgl.EnableShader(shader.Id);
+        int slot = 0;
+        Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        currentVao = 0;
+        currentTexture = 0;
+    }
+
+    private void EndBatch()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Draws one item with the shader already bound. Raylib's own mesh drawing unbinds the shader,
+    /// textures and buffers after every mesh, which software OpenGL pays for dearly; here only what
+    /// changes between items is set.
+    /// </summary>
     private void Draw(DrawItem item)
     {
         var surface = item.Material;
@@ -225,10 +265,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetCull(item.World.GetDeterminant() < 0 ? CullFront : CullBack);
         }
 
-        material.Maps[0].Color = surface.Color.ToRaylib();
-        material.Maps[0].Texture = textures.Get(surface.Texture);
-        Raylib_cs.Raylib.DrawMesh(meshes.Get(item.Mesh), material, CameraMatrices.ToRaylib(item.World));
+        var mesh = meshes.Get(item.Mesh, DetailLevel(item));
+        if (mesh.VaoId != currentVao)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            currentVao = mesh.VaoId;
+        }
+
+        uint texture = textures.Get(surface.Texture).Id;
+        if (texture != currentTexture)
+        {
+            Rlgl.EnableTexture(texture);
+            currentTexture = texture;
+        }
+
+        var color = new Vector4(surface.Color.R, surface.Color.G, surface.Color.B, surface.Color.A);
+        Rlgl.SetUniform(locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(locModel, CameraMatrices.ToRaylib(item.World));
+
+        // Normals take the inverse transpose; as a column-vector matrix that is the plain inverse of our row-vector one.
+        Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(item.World, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(locMvp, CameraMatrices.ToRaylib(item.World * viewProjection));
+        if (mesh.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
+
         DrawCalls++;
+    }
+
+    /// <summary>Finer curves for shapes that look big on screen, coarser for small and far ones.</summary>
+    private int DetailLevel(DrawItem item)
+    {
+        if (!PrimitiveMeshes.IsCurved(item.Mesh.Shape))
+        {
+            return 0;
+        }
+
+        var w = item.World;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        float radius = item.Mesh.HalfExtents.Length() * scale;
+        float pixels = radius * pixelsPerUnitAtOne;
+        if (!orthographic)
+        {
+            float depth = -Vector3.Transform(w.Translation, view).Z;
+            pixels /= MathF.Max(depth, 0.01f);
+        }
+
+        return pixels > 80f ? 0 : pixels > 25f ? 1 : 2;
     }
 
     private void SetSurface(EngineMaterial surface, bool twoSided)
@@ -237,21 +325,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gloss != currentGloss)
         {
             currentGloss = gloss;
-            Raylib_cs.Raylib.SetShaderValue(shader, locGloss, gloss, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(locGloss, &gloss, (int)ShaderUniformDataType.Float, 1);
         }
 
         int unlit = surface.Unlit ? 1 : 0;
         if (unlit != currentUnlit)
         {
             currentUnlit = unlit;
-            Raylib_cs.Raylib.SetShaderValue(shader, locUnlit, unlit, ShaderUniformDataType.Int);
+            Rlgl.SetUniform(locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         }
 
         int sides = twoSided ? 1 : 0;
         if (sides != currentTwoSided)
         {
             currentTwoSided = sides;
-            Raylib_cs.Raylib.SetShaderValue(shader, locTwoSided, sides, ShaderUniformDataType.Int);
+            Rlgl.SetUniform(locTwoSided, &sides, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
@@ -263,7 +351,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
         if (mode == -2)
         {
             Rlgl.DisableBackfaceCulling();
