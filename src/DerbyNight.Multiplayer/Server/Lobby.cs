@@ -128,10 +128,10 @@ internal sealed class Lobby
             {
                 return;
             }
-            var list = BuildList();
+            var list = Peer.Serialized(ClientMethods.RoomList, BuildList());
             foreach (var member in members)
             {
-                member.Send(ClientMethods.RoomList, list);
+                member.Send(list);
             }
         }
     }

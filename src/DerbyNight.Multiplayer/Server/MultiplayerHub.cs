@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace DerbyNight.Multiplayer.Server;
 
 /// <summary>The wire endpoint of a region; every method forwards to <see cref="MultiplayerService"/>.</summary>
-internal sealed class MultiplayerHub(MultiplayerService service) : Hub
+internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeManager<MultiplayerHub> lifetime) : Hub
 {
     private const string PeerKey = "peer";
 
@@ -13,12 +13,13 @@ internal sealed class MultiplayerHub(MultiplayerService service) : Hub
     {
         var path = Context.GetHttpContext()?.Request.Path ?? PathString.Empty;
         var region = service.RegionAt(path.Value ?? "");
-        if (region is null)
+        var connection = (lifetime as MultiplayerHubLifetimeManager)?.Find(Context.ConnectionId);
+        if (region is null || connection is null)
         {
             Context.Abort();
             return Task.CompletedTask;
         }
-        Context.Items[PeerKey] = service.Connect(Context, Clients.Caller, region);
+        Context.Items[PeerKey] = service.Connect(Context, connection, region);
         return Task.CompletedTask;
     }
 

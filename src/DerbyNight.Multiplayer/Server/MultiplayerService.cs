@@ -43,8 +43,8 @@ internal sealed class MultiplayerService
         return null;
     }
 
-    public Peer Connect(HubCallerContext context, ISingleClientProxy proxy, Region region) =>
-        new(context, proxy, region, limits, time);
+    public Peer Connect(HubCallerContext context, HubConnectionContext connection, Region region) =>
+        new(context, connection, region, limits, time);
 
     public void Disconnect(Peer peer)
     {

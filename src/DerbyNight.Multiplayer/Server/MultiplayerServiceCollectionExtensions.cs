@@ -22,6 +22,7 @@ public static class MultiplayerServiceCollectionExtensions
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<MultiplayerService>();
         services.AddSignalR().AddMessagePackProtocol();
+        services.AddSingleton<HubLifetimeManager<MultiplayerHub>, MultiplayerHubLifetimeManager>();
         services.AddOptions<HubOptions<MultiplayerHub>>().Configure<Microsoft.Extensions.Options.IOptions<MultiplayerOptions>>((hub, mp) =>
         {
             var limits = mp.Value.Limits;

@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using DerbyNight.Multiplayer.Protocol;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace DerbyNight.Multiplayer.Server;
 
@@ -17,7 +18,7 @@ internal sealed class Peer
     private int dropped;
     private volatile bool abortWhenFlushed;
 
-    public Peer(HubCallerContext context, ISingleClientProxy proxy, Region region, MultiplayerLimits limits, TimeProvider time)
+    public Peer(HubCallerContext context, HubConnectionContext connection, Region region, MultiplayerLimits limits, TimeProvider time)
     {
         this.context = context;
         this.time = time;
@@ -29,7 +30,7 @@ internal sealed class Peer
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        _ = WriteLoopAsync(proxy);
+        _ = WriteLoopAsync(connection);
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -44,9 +45,15 @@ internal sealed class Peer
     public int Actor { get; set; }
     public bool IsClosed => Volatile.Read(ref dropped) != 0;
 
-    public void Send(string method, object payload)
+    public void Send(string method, object payload) => Send(Serialized(method, payload));
+
+    /// <summary>A message to write once and send to many peers; serialized at most once per protocol.</summary>
+    public static SerializedHubMessage Serialized(string method, object payload) =>
+        new(new InvocationMessage(method, [payload]));
+
+    public void Send(SerializedHubMessage message)
     {
-        if (!outbound.Writer.TryWrite(new Outgoing(method, payload, time.GetTimestamp())) && !IsClosed)
+        if (!outbound.Writer.TryWrite(new Outgoing(message, time.GetTimestamp())) && !IsClosed)
         {
             // A client that cannot keep up is dropped rather than holding its room's messages in memory.
             Drop(flush: false);
@@ -76,7 +83,7 @@ internal sealed class Peer
         outbound.Writer.TryComplete();
     }
 
-    private async Task WriteLoopAsync(ISingleClientProxy proxy)
+    private async Task WriteLoopAsync(HubConnectionContext connection)
     {
         try
         {
@@ -90,7 +97,7 @@ internal sealed class Peer
                         await Task.Delay(wait, time);
                     }
                 }
-                await proxy.SendAsync(item.Method, item.Payload);
+                await connection.WriteAsync(item.Message);
             }
             if (abortWhenFlushed)
             {
@@ -104,5 +111,5 @@ internal sealed class Peer
         }
     }
 
-    private readonly record struct Outgoing(string Method, object Payload, long Stamp);
+    private readonly record struct Outgoing(SerializedHubMessage Message, long Stamp);
 }

@@ -354,12 +354,12 @@ internal sealed class Room
                     return;
                 }
             }
-            var batch = new StateBatch { Sender = member.Actor, Entries = entries };
+            var batch = Peer.Serialized(ClientMethods.States, new StateBatch { Sender = member.Actor, Entries = entries });
             foreach (var other in members)
             {
                 if (other != member)
                 {
-                    other.Peer.Send(ClientMethods.States, batch);
+                    other.Peer.Send(batch);
                 }
             }
         }
@@ -413,11 +413,12 @@ internal sealed class Room
     private void Emit(RoomEvent e, Peer? except = null)
     {
         e.Seq = ++seq;
+        var message = Peer.Serialized(ClientMethods.Room, e);
         foreach (var member in members)
         {
             if (member.Peer != except)
             {
-                member.Peer.Send(ClientMethods.Room, e);
+                member.Peer.Send(message);
             }
         }
     }
