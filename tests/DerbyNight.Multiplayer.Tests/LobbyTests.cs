@@ -124,4 +124,16 @@ public sealed class LobbyTests(ServiceFixture service) : IClassFixture<ServiceFi
         p.Client.ConnectToRegion("eu", "1.0");
         Assert.Equal(DisconnectCause.ServiceUnreachable, (await p.WaitFor<ConnectFailedEvent>()).Cause);
     }
+
+    [Fact]
+    public async Task A_region_keeps_a_bounded_number_of_game_versions()
+    {
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions { Limits = { MaxVersionsPerRegion = 2 } });
+        await using var a = await TestPlayer.ConnectAsync(server.BaseAddress, "A", "1.0");
+        await using var b = await TestPlayer.ConnectAsync(server.BaseAddress, "B", "1.1");
+        await using var again = await TestPlayer.ConnectAsync(server.BaseAddress, "A2", "1.0");
+        await using var c = new TestPlayer(server.BaseAddress, "C");
+        c.Client.ConnectToRegion("eu", "1.2");
+        Assert.Equal(DisconnectCause.InvalidVersion, (await c.WaitFor<ConnectFailedEvent>()).Cause);
+    }
 }

@@ -14,6 +14,8 @@ public sealed class MultiplayerLimits
     public int MaxRefusalsPerSecond { get; set; } = 120;
     public int MaxNameLength { get; set; } = 64;
     public int MaxVersionLength { get; set; } = 64;
+    /// <summary>Game versions with a lobby of their own per region.</summary>
+    public int MaxVersionsPerRegion { get; set; } = 256;
     public int MaxRoomProperties { get; set; } = 64;
     public int MaxPlayerProperties { get; set; } = 32;
     public int MaxPlayersPerRoom { get; set; } = 32;

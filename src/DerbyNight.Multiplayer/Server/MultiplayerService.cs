@@ -88,8 +88,15 @@ internal sealed class MultiplayerService
             peer.Drop();
             return;
         }
+        var lobby = peer.Region.LobbyFor(request.Version);
+        if (lobby is null)
+        {
+            peer.Fail(HubMethods.Hello, FailureCode.InvalidVersion, "This region serves no more game versions.");
+            peer.Drop();
+            return;
+        }
         peer.Name = ValidName(request.PlayerName) ? request.PlayerName : "";
-        peer.Lobby = peer.Region.LobbyFor(request.Version);
+        peer.Lobby = lobby;
         peer.Send(ClientMethods.Welcome, new WelcomeMessage
         {
             Region = peer.Region.Name,

@@ -10,7 +10,20 @@ internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions o
     public string Name { get; } = name;
     public TimeSpan Latency { get; } = latency;
 
-    public Lobby LobbyFor(string version) => lobbies.GetOrAdd(version, v => new Lobby(this, v, options));
+    /// <summary>The lobby of a game version; null when the region already keeps as many versions as it may.</summary>
+    public Lobby? LobbyFor(string version)
+    {
+        if (lobbies.TryGetValue(version, out var lobby))
+        {
+            return lobby;
+        }
+        // Versions are chosen by clients, so their number is bounded like everything else a client can create.
+        if (options.Limits.Enabled && lobbies.Count >= options.Limits.MaxVersionsPerRegion)
+        {
+            return null;
+        }
+        return lobbies.GetOrAdd(version, v => new Lobby(this, v, options));
+    }
 
     public IEnumerable<Lobby> Lobbies => lobbies.Values;
 }
