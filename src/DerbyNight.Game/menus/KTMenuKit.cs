@@ -126,4 +126,20 @@ public static class KTMenuKit
         UiSystem.RectOf(gameObject).SetRect(x, y, width, height);
         return gameObject;
     }
+
+    /// <summary>A click on the control sends the handler (one argument: the control's own object) to the target, no receiver required.</summary>
+    public static Button route(this Button button, GameObject target, string handler = "gotButtonClick")
+    {
+        var sender = button.GameObject;
+        button.OnClick.AddListener(() => target.SendMessage(handler, sender, false));
+        return button;
+    }
+
+    /// <summary>Every change of the toggle sends the handler with the toggle's own object to the target.</summary>
+    public static Toggle route(this Toggle toggle, GameObject target, string handler)
+    {
+        var sender = toggle.GameObject;
+        toggle.OnValueChanged.AddListener(_ => target.SendMessage(handler, sender, false));
+        return toggle;
+    }
 }

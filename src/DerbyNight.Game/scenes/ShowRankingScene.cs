@@ -39,7 +39,7 @@ public static class ShowRankingScene
         KTMenuKit.label(runtime, "LabelYourNickName", canvas, "Your Nick : ", 32f).at(60, 50, 560, 48);
 
         var close = KTMenuKit.button(runtime, "Button_CLOSE", canvas, "MENU", 32f, KTMenuKit.cream).at(1660, 40, 200, 76);
-        route(close, controllerObject);
+        close.route(controllerObject);
 
         var selector = KTMenuKit.panel(runtime, "PanelSelector", canvas, KTMenuKit.feltDark);
         selector.at(60, 150, 540, 880);
@@ -73,12 +73,11 @@ public static class ShowRankingScene
 
         foreach (var toggle in controller.gameTypeToggleList)
         {
-            var sender = toggle.GameObject;
-            toggle.OnValueChanged.AddListener(_ => controllerObject.SendMessage("onChangeToggleGameType", sender, false));
+            toggle.route(controllerObject, "onChangeToggleGameType");
         }
 
         var show = KTMenuKit.button(runtime, "BUTTON_SHOW_SELECTOR", selector, "SHOW RANKING", 34f).at(40, 760, 460, 90);
-        route(show, controllerObject);
+        show.route(controllerObject);
 
         var list = KTMenuKit.panel(runtime, "PanelList", canvas, KTMenuKit.feltDark);
         list.at(640, 150, 1220, 880);
@@ -113,12 +112,5 @@ public static class ShowRankingScene
         text.WordWrap = false;
         text.BestFit = true;
         UiSystem.RectOf(text.GameObject).Fill(92f, 0f, 14f, 0f);
-    }
-
-    /// <summary>A click on the control sends "gotButtonClick" with the control to the target.</summary>
-    internal static void route(Button button, GameObject target, string handler = "gotButtonClick")
-    {
-        var sender = button.GameObject;
-        button.OnClick.AddListener(() => target.SendMessage(handler, sender, false));
     }
 }

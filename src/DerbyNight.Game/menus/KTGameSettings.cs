@@ -1,0 +1,79 @@
+using System.Globalization;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Storage;
+
+namespace DerbyNight.Game.menus;
+
+/// <summary>
+/// The player's settings, kept in the preference store under keys of their own: music and effects
+/// volume, fullscreen, window size, UI scale and the frames-per-second read-out. Sound and UI scale are
+/// applied to the runtime here; the window mode is the host's business and goes out through
+/// <see cref="displayRequested"/>.
+/// </summary>
+public sealed class KTGameSettings
+{
+    public const string musicVolumeKey = "settings.musicVolume";
+    public const string effectsVolumeKey = "settings.effectsVolume";
+    public const string fullscreenKey = "settings.fullscreen";
+    public const string windowSizeKey = "settings.windowSize";
+    public const string uiScaleKey = "settings.uiScale";
+    public const string showFpsKey = "settings.showFps";
+
+    /// <summary>The window sizes offered, as "width x height".</summary>
+    public static readonly string[] windowSizes = ["1280 x 720", "1600 x 900", "1920 x 1080", "2560 x 1440"];
+
+    /// <summary>The UI scales offered.</summary>
+    public static readonly float[] uiScales = [0.8f, 0.9f, 1.0f, 1.1f, 1.25f];
+
+    public float musicVolume = 0.8f;
+    public float effectsVolume = 1.0f;
+    public bool fullscreen;
+    public int windowSize;
+    public int uiScale = 2;
+    public bool showFps;
+
+    /// <summary>Raised with the settings whenever the window mode or size may have to change (the host listens).</summary>
+    public static event Action<KTGameSettings>? displayRequested;
+
+    public (int width, int height) windowPixels
+    {
+        get
+        {
+            var parts = windowSizes[Math.Clamp(windowSize, 0, windowSizes.Length - 1)].Split(" x ");
+            return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+    }
+
+    public float uiScaleFactor => uiScales[Math.Clamp(uiScale, 0, uiScales.Length - 1)];
+
+    /// <summary>The stored settings; defaults for those never stored, out-of-range values clamped.</summary>
+    public static KTGameSettings load(IPreferenceStore prefs) => new()
+    {
+        musicVolume = Math.Clamp(prefs.GetFloat(musicVolumeKey, 0.8f), 0f, 1f),
+        effectsVolume = Math.Clamp(prefs.GetFloat(effectsVolumeKey, 1.0f), 0f, 1f),
+        fullscreen = prefs.GetInt(fullscreenKey) == 1,
+        windowSize = Math.Clamp(prefs.GetInt(windowSizeKey), 0, windowSizes.Length - 1),
+        uiScale = Math.Clamp(prefs.GetInt(uiScaleKey, 2), 0, uiScales.Length - 1),
+        showFps = prefs.GetInt(showFpsKey) == 1,
+    };
+
+    public void save(IPreferenceStore prefs)
+    {
+        prefs.SetFloat(musicVolumeKey, musicVolume);
+        prefs.SetFloat(effectsVolumeKey, effectsVolume);
+        prefs.SetInt(fullscreenKey, fullscreen ? 1 : 0);
+        prefs.SetInt(windowSizeKey, windowSize);
+        prefs.SetInt(uiScaleKey, uiScale);
+        prefs.SetInt(showFpsKey, showFps ? 1 : 0);
+    }
+
+    /// <summary>Puts the settings into effect: volumes, UI scale, the read-out, and the window through the host.</summary>
+    public void apply(Runtime runtime)
+    {
+        runtime.Audio.MusicVolume = musicVolume;
+        runtime.Audio.EffectsVolume = effectsVolume;
+        runtime.Ui.UiScale = uiScaleFactor;
+        KTFpsCounter.setShown(runtime, showFps);
+        displayRequested?.Invoke(this);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+
+namespace DerbyNight.Game.menus;
+
+/// <summary>
+/// The settings view "PanelSettings": "SliderMusicVolume", "SliderEffectsVolume", "ToggleFullscreen",
+/// "DropDownWindowSize", "DropDownUiScale", "ToggleShowFps". Every change is stored and applied at once.
+/// </summary>
+public static class KTSettingsView
+{
+    public static GameObject build(Runtime runtime, GameObject parent, GameObject menuController)
+    {
+        var settings = KTGameSettings.load(runtime.Preferences);
+        var view = KTMenuKit.panel(runtime, "PanelSettings", parent, KTMenuKit.felt, 6f);
+        UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 20, 1100, 860);
+        KTMenuKit.label(runtime, "LabelSettingsTitle", view, "SETTINGS", 60f, KTMenuKit.gold, TextAlignX.Center).at(0, 30, 1100, 80);
+
+        void changed()
+        {
+            settings.save(runtime.Preferences);
+            settings.apply(runtime);
+        }
+
+        float y = 140;
+        slider(runtime, view, "SliderMusicVolume", "Music volume", settings.musicVolume, y, v =>
+        {
+            settings.musicVolume = v;
+            changed();
+        });
+        y += 100;
+        slider(runtime, view, "SliderEffectsVolume", "Effects volume", settings.effectsVolume, y, v =>
+        {
+            settings.effectsVolume = v;
+            changed();
+        });
+        y += 110;
+        var fullscreen = KTMenuKit.toggle(runtime, "ToggleFullscreen", view, "Fullscreen", null, settings.fullscreen).at(100, y, 600, 56);
+        fullscreen.OnValueChanged.AddListener(on =>
+        {
+            settings.fullscreen = on;
+            changed();
+        });
+        y += 90;
+        dropdown(runtime, view, "DropDownWindowSize", "Window size", KTGameSettings.windowSizes, settings.windowSize, y, i =>
+        {
+            settings.windowSize = i;
+            changed();
+        });
+        y += 100;
+        var scales = KTGameSettings.uiScales.Select(s => Math.Round(s * 100).ToString(CultureInfo.InvariantCulture) + " %").ToArray();
+        dropdown(runtime, view, "DropDownUiScale", "Interface scale", scales, settings.uiScale, y, i =>
+        {
+            settings.uiScale = i;
+            changed();
+        });
+        y += 110;
+        var fps = KTMenuKit.toggle(runtime, "ToggleShowFps", view, "Show frames per second", null, settings.showFps).at(100, y, 600, 56);
+        fps.OnValueChanged.AddListener(on =>
+        {
+            settings.showFps = on;
+            changed();
+        });
+
+        var exit = KTMenuKit.button(runtime, "ButtonSettingsExit", view, "BACK", 34f).at(400, 740, 300, 86);
+        exit.route(menuController);
+        view.SetActive(false);
+        return view;
+    }
+
+    private static void slider(Runtime runtime, GameObject view, string name, string caption, float value, float y, Action<float> onChange)
+    {
+        KTMenuKit.label(runtime, "Label" + name, view, caption, 32f).at(100, y, 400, 56);
+        var slider = view.AddSlider(name, 0f, 1f, value);
+        slider.at(520, y + 8, 480, 40);
+        var fill = slider.FillRect?.GetComponent<Image>();
+        if (fill != null)
+        {
+            fill.Color = KTMenuKit.gold;
+        }
+
+        if (slider.TargetGraphic is Image handle)
+        {
+            handle.Color = KTMenuKit.cream;
+        }
+
+        slider.OnValueChanged.AddListener(onChange);
+    }
+
+    private static void dropdown(Runtime runtime, GameObject view, string name, string caption, string[] options, int value, float y, Action<int> onChange)
+    {
+        KTMenuKit.label(runtime, "Label" + name, view, caption, 32f).at(100, y, 400, 60);
+        var dropdown = view.AddDropdown(name, options, 30f);
+        dropdown.at(520, y, 480, 64);
+        styleDropdown(dropdown);
+        dropdown.SetValueWithoutNotify(value);
+        dropdown.OnValueChanged.AddListener(onChange);
+    }
+
+    /// <summary>Cream list, gold highlight, dark text: the drop-downs of the menus.</summary>
+    public static void styleDropdown(Dropdown dropdown)
+    {
+        if (dropdown.TargetGraphic is Image background)
+        {
+            background.Color = KTMenuKit.cream;
+            background.OutlineColor = KTMenuKit.gold;
+            background.OutlineWidth = 3f;
+            background.CornerRadius = 10f;
+        }
+
+        dropdown.ListColor = KTMenuKit.cream;
+        dropdown.ItemColor = KTMenuKit.cream;
+        dropdown.ItemHighlightColor = KTMenuKit.gold;
+        dropdown.ItemSelectedColor = KTMenuKit.gold.Scaled(1.1f);
+        dropdown.ItemTextColor = KTMenuKit.ink;
+        if (dropdown.CaptionText != null)
+        {
+            dropdown.CaptionText.Color = KTMenuKit.ink;
+        }
+    }
+}
