@@ -1,0 +1,237 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>
+/// The table's screen layer: cash and message bar, chip and race buttons, TRIS lists, results,
+/// statistics panel, lane indicators, best score, match-result window, and the print on the board.
+/// </summary>
+public sealed class SinglePlayerRaceHud
+{
+    private static readonly Color Panel = new(0.03f, 0.12f, 0.06f, 0.86f);
+    private static readonly Color Ink = Color.FromHex("#F8F1DC");
+    private static readonly Color GoldInk = Color.FromHex("#F2CF63");
+
+    private readonly Text[] results = new Text[4];
+    private readonly Text[] trisResults = new Text[4];
+    private readonly GameObject?[] indicators = new GameObject?[7];
+    private GameObject window = null!;
+    private GameObject best = null!;
+    private RectTransform dragPanel = null!;
+    private Text hover = null!;
+
+    public static SinglePlayerRaceHud build(Runtime rt, GameObject controller)
+    {
+        var hud = new SinglePlayerRaceHud();
+        hud.buildBoardPrint(rt);
+        hud.buildScreen(rt, controller);
+        return hud;
+    }
+
+    /// <summary>Hands the controller the scene's references.</summary>
+    public void wire(KTGameControllerHorsesRace c)
+    {
+        c.raceResult = results;
+        c.raceTRISResult = trisResults;
+        c.resultIndicatorList = indicators;
+        c.WindowMatchResult = window;
+        c.TextYouAreTheBest = best;
+        c.rectToDrag = dragPanel;
+        c.TextHoverInfo = hover;
+    }
+
+    private void buildBoardPrint(Runtime rt)
+    {
+        var canvas = rt.CreateCanvas("BoardPrint", 0);
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            string name = KTStaticVariable.getRunnerName(lane, KTStaticVariable.currentRunnerType);
+            print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.2f, 0, 0), 210, 44, 26, LanePalette.ink(lane));
+            string[] places = { "", "1st  x5", "2nd  x4", "3rd  x3" };
+            for (int place = 1; place <= 3; place++)
+            {
+                print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, places[place], TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 200, 40, 24, GoldInk);
+            }
+
+            print(canvas.GameObject, "PrintLane_" + lane, name, new Vector3(KTTrackLayout.TrackLeft + 7f, KTTrackLayout.laneY(lane), 0), 220, 40, 22, Ink);
+        }
+
+        print(canvas.GameObject, "PrintTris", "TRIS  x50", TableArt.trisCenter + new Vector3(0, 6f, 0), 300, 60, 40, GoldInk);
+        print(canvas.GameObject, "PrintTrisHint", "1st - 2nd - 3rd in order", TableArt.trisCenter + new Vector3(0, 3f, 0), 360, 40, 22, Ink);
+        print(canvas.GameObject, "PrintCasino", "CASINO", new Vector3(48f, 4f, 0), 160, 36, 24, GoldInk);
+        print(canvas.GameObject, "PrintPlayer", "YOUR WINNINGS", new Vector3(-48f, -16f, 0), 220, 36, 22, GoldInk);
+        print(canvas.GameObject, "PrintFinish", "FINISH", new Vector3(KTTrackLayout.FinishX + 1f, KTTrackLayout.trackTop + 1.6f, 0), 160, 36, 24, GoldInk);
+
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            var indicator = canvas.GameObject.AddPanel("ResultIndicator_" + lane, Color.Green, 20f).GameObject;
+            indicator.Rect().SetSize(64, 64);
+            var t = indicator.AddLabel("text", "1", 40, TextAlignX.Center, Color.White);
+            t.AlignY = TextAlignY.Middle;
+            t.OutlineWidth = 2f;
+            t.Rect().Fill();
+            indicator.AddComponent<KTWorldAnchor>(a => a.worldPoint = new Vector3(KTTrackLayout.FinishX + 5f, KTTrackLayout.laneY(lane), 0));
+            indicator.SetActive(false);
+            indicators[lane] = indicator;
+        }
+    }
+
+    private static void print(GameObject canvas, string name, string text, Vector3 at, float w, float h, float size, Color colour)
+    {
+        var label = canvas.AddLabel(name, text, size, TextAlignX.Center, colour);
+        label.AlignY = TextAlignY.Middle;
+        label.WordWrap = false;
+        label.RaycastTarget = false;
+        label.Rect().SetSize(w, h);
+        label.GameObject.AddComponent<KTWorldAnchor>(a => a.worldPoint = at);
+    }
+
+    private void buildScreen(Runtime rt, GameObject controller)
+    {
+        var canvas = rt.CreateCanvas("HudCanvas", 10).GameObject;
+
+        var top = canvas.AddPanel("PanelTop", Panel).GameObject;
+        top.Rect().FillWidth(0, 84);
+        label(top, "LabelCash", "CASH", 20, 10, 6, 120, 30, GoldInk);
+        label(top, "TextMyCash", "00 $", 36, 10, 34, 320, 44, Ink);
+        label(top, "LabelBet", "ON THE TABLE", 20, 340, 6, 220, 30, GoldInk);
+        label(top, "TextCurrentMoneyBeted", "00 $", 32, 340, 36, 260, 40, Ink);
+        var msg = label(top, "TextRouletteMessage", "", 34, 620, 10, 760, 64, Ink);
+        msg.AlignX = TextAlignX.Center;
+        var casinoImage = top.AddPanel("ImageCasino", Color.FromHex("#7A1F1F"), 8).GameObject;
+        casinoImage.Rect().Anchor(AnchorPreset.TopRight, -430, 10, 60, 60);
+        var casinoCash = label(top, "TextCasinoCash", "", 28, 0, 0, 260, 40, Ink);
+        casinoCash.Rect().Anchor(AnchorPreset.TopRight, -160, 22, 260, 40);
+
+        var bestBox = top.AddUi("PanelBest");
+        bestBox.Rect().Anchor(AnchorPreset.TopRight, -10, 6, 360, 74);
+        label(bestBox, "LabelBest", "BEST", 18, 0, 0, 80, 24, GoldInk);
+        var flag = bestBox.AddRawImage("BestCountryRawImage");
+        flag.Rect().SetRect(0, 28, 60, 40);
+        label(bestBox, "TextBestNick", "-", 24, 70, 0, 290, 34, Ink);
+        label(bestBox, "TextBestScore", "-", 24, 70, 36, 200, 34, Ink);
+        best = label(bestBox, "TextYouAreTheBest", "YOU!", 24, 280, 36, 80, 34, GoldInk).GameObject;
+        best.SetActive(false);
+
+        var bottom = canvas.AddPanel("PanelBottom", Panel).GameObject;
+        bottom.Rect().Anchor(AnchorPreset.BottomLeft, 0, 0, 1920, 96);
+        bottom.Rect().FillWidth(0, 96);
+        bottom.Rect().AnchorMin = new Vector2(0, 1);
+        bottom.Rect().AnchorMax = new Vector2(1, 1);
+        bottom.Rect().Pivot = new Vector2(0, 1);
+        bottom.Rect().AnchoredPosition = Vector2.Zero;
+        float x = 14;
+        button(bottom, controller, "ButtonBet_100", "100  [1]", "gotBetSelection", ref x, 150, Color.Yellow);
+        button(bottom, controller, "ButtonBet_200", "200  [2]", "gotBetSelection", ref x, 150, Color.White);
+        button(bottom, controller, "ButtonBet_1000", "1000  [3]", "gotBetSelection", ref x, 170, Color.White);
+        x += 20;
+        button(bottom, controller, "ButtonStartrace", "START RACE  [Space]", "gotButtonClick", ref x, 300, Color.FromHex("#F2CF63"));
+        var newRace = button(bottom, controller, "ButtonNewRace", "NEW RACE  [N]", "gotButtonClick", ref x, 240, Color.FromHex("#9FD8A6"));
+        newRace.Interactable = false;
+        button(bottom, controller, "ButtonChangeCamera", "CAMERA  [C]", "gotButtonClick", ref x, 200, Color.White);
+        button(bottom, controller, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "CameraGame");
+        button(bottom, controller, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "CameraGame");
+        button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
+
+        var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
+        trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -10, -106, 300, 250);
+        label(trisPanel, "LabelTris", "TRIS: 1st / 2nd / 3rd", 22, 12, 6, 280, 30, GoldInk);
+        var entries = Enumerable.Range(1, 6).Select(l => "Lane " + l).Append("no choice").ToArray();
+        for (int i = 1; i <= 3; i++)
+        {
+            var list = trisPanel.AddDropdown("DropdownTris_" + i, entries, 24);
+            list.Rect().SetRect(12, 40 + ((i - 1) * 68), 276, 58);
+            list.Value = KTTrisChoiceRule.NoChoiceEntry;
+            var listGo = list.GameObject;
+            list.OnValueChanged.AddListener(_ => controller.SendMessage("trisDropDownOnChange", listGo, false));
+        }
+
+        var resultPanel = canvas.AddPanel("PanelResult", Panel, 10).GameObject;
+        resultPanel.Rect().Anchor(AnchorPreset.TopRight, -10, 94, 300, 300);
+        label(resultPanel, "LabelResult", "RESULT", 22, 12, 6, 200, 30, GoldInk);
+        for (int i = 1; i <= 3; i++)
+        {
+            trisResults[i] = label(resultPanel, "TextTrisResult_" + i, "?", 26, 12, 36 + ((i - 1) * 40), 40, 36, GoldInk);
+            results[i] = label(resultPanel, "TextRaceResult_" + i, "?", 24, 60, 36 + ((i - 1) * 40), 230, 36, Ink);
+        }
+
+        label(resultPanel, "LabelWon", "WON", 20, 12, 166, 80, 30, GoldInk);
+        label(resultPanel, "TextMoneyWon", "0", 24, 110, 166, 180, 30, Ink);
+        label(resultPanel, "LabelLost", "LOST", 20, 12, 200, 80, 30, GoldInk);
+        label(resultPanel, "TextMoneyLost", "0", 24, 110, 200, 180, 30, Ink);
+        label(resultPanel, "LabelNet", "NET", 20, 12, 234, 80, 30, GoldInk);
+        label(resultPanel, "TextMoneyNet", "0", 24, 110, 234, 180, 30, Ink);
+
+        var stats = canvas.AddPanel("PanelDrag", Panel, 10);
+        dragPanel = stats.Rect();
+        dragPanel.SetRect(10, 94, 300, 290);
+        var grip = stats.GameObject.AddPanel("ImageDragGrip", new Color(0.83f, 0.69f, 0.22f, 0.9f), 6).GameObject;
+        grip.Rect().SetRect(0, 0, 300, 32);
+        label(grip, "LabelStats", "WINS  (drag me)", 20, 10, 2, 280, 28, Color.FromHex("#20160A"));
+        grip.AddComponent<KTDragPanelHandle>(h => h.table = controller);
+        var root = stats.GameObject.AddUi("HorsesStatsRoot");
+        root.Rect().SetRect(0, 36, 300, 250);
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            var count = label(root, "TextWon_line_" + lane, "0", 24, 230, (lane - 1) * 40, 60, 36, Ink);
+            var swatch = root.AddPanel("ImageLane_" + lane, LanePalette.lane(lane), 6).GameObject;
+            swatch.Rect().SetRect(10, ((lane - 1) * 40) + 4, 30, 30);
+            var n = swatch.AddLabel("Text", lane.ToString(System.Globalization.CultureInfo.InvariantCulture), 20, TextAlignX.Center, LanePalette.ink(lane));
+            n.Rect().Fill();
+            var name = count.GameObject.AddLabel("TextName", "", 22, TextAlignX.Left, Ink);
+            name.Rect().SetRect(-180, 0, 175, 36);
+        }
+
+        hover = canvas.AddLabel("TextHoverInfo", "", 24, TextAlignX.Center, GoldInk);
+        hover.RaycastTarget = false;
+        hover.Rect().Anchor(AnchorPreset.Bottom, 0, -106, 900, 36);
+        hover.GameObject.SetActive(false);
+
+        var overlay = rt.CreateCanvas("MatchCanvas", 50).GameObject;
+        window = overlay.AddPanel("WindowMatchResult", new Color(0, 0, 0, 0.6f)).GameObject;
+        window.Rect().Fill();
+        var box = window.AddPanel("PanelMatchResult", Color.FromHex("#0E3B20"), 16).GameObject;
+        box.Rect().Anchor(AnchorPreset.Center, 0, 0, 700, 360);
+        var title = label(box, "TextMatchResult", "MATCH OVER", 54, 0, 30, 700, 80, GoldInk);
+        title.AlignX = TextAlignX.Center;
+        var sub = label(box, "TextMatchResultInfo", "Your cash fell below the smallest chip.", 28, 0, 120, 700, 50, Ink);
+        sub.AlignX = TextAlignX.Center;
+        float bx = 90;
+        button(box, controller, "ButtonMatchPlayAgain", "PLAY AGAIN", "gotButtonClick", ref bx, 240, Color.FromHex("#F2CF63")).Rect().SetRect(90, 230, 240, 80);
+        bx = 370;
+        button(box, controller, "ButtonMatchMenu", "MAIN MENU", "gotButtonClick", ref bx, 240, Color.White).Rect().SetRect(370, 230, 240, 80);
+        window.SetActive(false);
+    }
+
+    private static Text label(GameObject parent, string name, string text, float size, float x, float y, float w, float h, Color colour)
+    {
+        var t = parent.AddLabel(name, text, size, TextAlignX.Left, colour);
+        t.AlignY = TextAlignY.Middle;
+        t.WordWrap = false;
+        t.BestFit = true;
+        t.RaycastTarget = false;
+        t.Rect().SetRect(x, y, w, h);
+        return t;
+    }
+
+    private static Button button(GameObject parent, GameObject controller, string name, string caption, string handler, ref float x, float width, Color colour, string? targetName = null)
+    {
+        var b = parent.AddButton(name, caption, colour, 24);
+        b.Rect().SetRect(x, 12, width, 72);
+        x += width + 10;
+        var go = b.GameObject;
+        b.OnClick.AddListener(() =>
+        {
+            var target = targetName == null ? controller : go.Runtime.FindIncludingInactive(targetName);
+            target?.SendMessage(handler, go, false);
+        });
+        return b;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>
+/// The scene "SinglePlayerRace": the table controller, the felt with track and betting board, the
+/// runner spawner, the table and race cameras, and the HUD with every control the table names.
+/// </summary>
+public static class SinglePlayerRaceScene
+{
+    public const string Name = "SinglePlayerRace";
+
+    public static SceneDefinition definition() => new(Name, build);
+
+    public static void build(Runtime rt)
+    {
+        if (!rt.Resources.Has<ObjectTemplate>(ChipArt.TemplateName))
+        {
+            rt.Resources.Register(ChipArt.TemplateName, ChipArt.template());
+        }
+
+        rt.AmbientColor = new Color(0.42f, 0.42f, 0.46f);
+        var sun = rt.Create("Sun");
+        sun.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.35f, 0.45f, -1f)), Vector3.UnitY);
+        sun.AddComponent<Light>(l => l.Intensity = 0.9f);
+
+        var world = rt.Create("Table");
+        TableArt.buildFelt(world);
+        TableArt.buildTrack(world);
+        TableArt.buildFinishLine(world, clip(rt, "finish"));
+        buildBoard(world);
+        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(48f, 0f, 0f), new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
+        var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-48f, -20f, 0f), new[] { Color.FromHex("#E2B33C") });
+        rt.Create("cameraPivotController").Position = new Vector3(0, 2, 0);
+
+        var running = clip(rt, "running");
+        var spawner = rt.Create("RunnerSpawner");
+        spawner.AddComponent<KTStartController>(s =>
+        {
+            s.isMultiplayerScene = false;
+            s.horseRunnersTemplate = KTRunnerSets.template(RunnerFamily.horse, running);
+            s.robotRunnersTemplate = KTRunnerSets.template(RunnerFamily.robot, running);
+            s.dudeRunnersTemplate = KTRunnerSets.template(RunnerFamily.dude, running);
+            s.teddybigRunnersTemplate = KTRunnerSets.template(RunnerFamily.teddybig, running);
+        });
+
+        var cameraGame = rt.Create("CameraGame");
+        cameraGame.Tag = "MainCamera";
+        cameraGame.Position = new Vector3(0, 2, 60);
+        cameraGame.Rotation = MathUtil.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        cameraGame.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 30f;
+            c.BackgroundColor = Color.FromHex("#06140B");
+        });
+        cameraGame.AddComponent<KTCameraFollowMouse>(c => c._KTPlatformSettings = new List<KTPlatformSettings>
+        {
+            new() { deviceInfo = "wide window", platform = KTRuntimePlatform.Desktop, screenRatio = "16:9", cameraSizeDefault = 30f, cameraSizeZoomed = 17f },
+            new() { deviceInfo = "3:2 window", platform = KTRuntimePlatform.Desktop, screenRatio = "3:2", cameraSizeDefault = 33f, cameraSizeZoomed = 18f },
+            new() { deviceInfo = "square-ish window", platform = KTRuntimePlatform.Desktop, screenRatio = "4:3", cameraSizeDefault = 37f, cameraSizeZoomed = 20f },
+        });
+
+        var camera3D = rt.Create("Camera3DView");
+        camera3D.Position = new Vector3(KTTrackLayout.StartX - 14f, KTTrackLayout.trackCenterY - 30f, 11f);
+        camera3D.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 50f;
+            c.BackgroundColor = Color.FromHex("#7FB3E0");
+        });
+        camera3D.AddComponent<KTRaceViewCamera>();
+        camera3D.SetActive(false);
+
+        var controllerGo = rt.Create("GameController");
+        controllerGo.Tag = "GameController";
+        controllerGo.AddComponent<AudioSource>();
+        var hud = SinglePlayerRaceHud.build(rt, controllerGo);
+        var controller = controllerGo.AddComponent<KTGameControllerHorsesRace>(c =>
+        {
+            c.CameraGame = cameraGame;
+            c.Camera3DView = camera3D;
+            c.CASINOPOS_CHIPS_CONTAINER = casino;
+            c.PlayerPayingPosition = player;
+            c.clipChipHandle = clip(rt, "chip");
+            c.clipTap = clip(rt, "tap");
+            hud.wire(c);
+        });
+        controllerGo.AddComponent<KTHorsesRaceMoneyControl>();
+        _ = controller;
+    }
+
+    /// <summary>The 18 place positions in a lane × place grid, the TRIS box and the payment landing points.</summary>
+    private static void buildBoard(GameObject world)
+    {
+        var board = world.Runtime.Create("BettingBoard", world);
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            var tint = Color.Lerp(TableArt.FeltDark, LanePalette.lane(lane), 0.22f);
+            var header = TableArt.headerCenter(lane);
+            ModelKit.part(board, "laneHeader" + lane, Mesh.Cube, ModelKit.mat(LanePalette.lane(lane), 0.3f), header + new Vector3(0, 0, -0.08f), new Vector3(TableArt.CellWidth - 0.4f, 3.2f, 0.04f));
+            ModelKit.number(board, "laneHeaderNumber" + lane, lane, header + new Vector3(-3.6f, 0, 0f), 1.6f, ModelKit.mat(LanePalette.ink(lane)));
+            for (int place = 1; place <= 3; place++)
+            {
+                var center = TableArt.cellCenter(lane, place);
+                TableArt.betPosition(board, KTBetId.placeBet(lane, place), center, new Vector2(TableArt.CellWidth, TableArt.CellHeight), tint);
+                TableArt.payPos(board, KTBetId.payPosName(place, lane), center + new Vector3(2.6f, 1.2f, 0.2f));
+            }
+        }
+
+        var tris = TableArt.trisCenter;
+        TableArt.betPosition(board, KTBetId.TRIS_BET, tris, new Vector2(20f, 18f), Color.FromHex("#3B1E54"));
+        TableArt.payPos(board, KTBetId.TRIS_PAY, tris + new Vector3(5f, 4f, 0.2f));
+    }
+
+    private static AudioClip? clip(Runtime rt, string name) => rt.Resources.Load<AudioClip>(name);
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+
+namespace DerbyNight.Game.table;
+
+/// <summary>
+/// The table's orthographic camera: picks its view size for the window's shape from the settings
+/// list, switches between the full and a zoomed view, and while zoomed lets the player pan by
+/// dragging, within a fixed distance of a pivot. A window narrower than its shape's entry widens
+/// the view so the whole table stays in sight.
+/// </summary>
+public sealed class KTCameraFollowMouse : Component
+{
+    public const float MaxPivotDistance = 30f;
+
+    public List<KTPlatformSettings> _KTPlatformSettings = new();
+
+    public float speed = 0.5f;
+
+    public bool canDrag;
+
+    public float currentCameraSizeDefault;
+
+    public float currentCameraSizeZoomed;
+
+    public Vector3 startingCameraPosition;
+
+    public GameObject? cameraPivotController;
+
+    public Vector3 lastGoodPos;
+
+    /// <summary>The platform whose entries apply (this game runs on the desktop).</summary>
+    public KTRuntimePlatform runningPlatform = KTRuntimePlatform.Desktop;
+
+    /// <summary>Width over height of the screen shape each label stands for.</summary>
+    public static float nominalAspect(string label) => label switch
+    {
+        "16:9" => 16f / 9f,
+        "3:2" => 1.5f,
+        _ => 4f / 3f,
+    };
+
+    /// <summary>The screen-shape label of an aspect ratio (width / height).</summary>
+    public static string screenRatioLabel(float aspect)
+    {
+        double a = aspect;
+        return a >= 1.7 ? "16:9" : a >= 1.5 ? "3:2" : "4:3";
+    }
+
+    private Vector2 lastScreen;
+    private string appliedLabel = "";
+
+    private Camera cam => GetComponent<Camera>()!;
+
+    protected override void OnCreated()
+    {
+        startingCameraPosition = GameObject.Position;
+        canDrag = false;
+        cameraPivotController ??= Runtime.Find("cameraPivotController");
+    }
+
+    protected override void OnFirstFrame() => applySettings();
+
+    /// <summary>Applies the entries of the running platform for the window's shape; the last applying entry wins.</summary>
+    public void applySettings()
+    {
+        lastScreen = Runtime.Device.ScreenSize;
+        string label = screenRatioLabel(cam.Aspect);
+        appliedLabel = label;
+        Runtime.Log.Info("screen ratio " + label);
+        foreach (var entry in _KTPlatformSettings)
+        {
+            if (entry.platform != runningPlatform || entry.screenRatio != label)
+            {
+                continue;
+            }
+
+            if (!entry.useZoom)
+            {
+                Runtime.FindIncludingInactive("ButtonRouletteZoom")?.SetActive(false);
+                Runtime.FindIncludingInactive("ButtonRouletteZoomMoveing")?.SetActive(false);
+            }
+
+            if (!entry.useCameraFollowTouch)
+            {
+                canDrag = false;
+            }
+
+            currentCameraSizeDefault = fitWidth(entry.cameraSizeDefault, label);
+            currentCameraSizeZoomed = fitWidth(entry.cameraSizeZoomed, label);
+            cam.OrthographicSize = currentCameraSizeDefault;
+        }
+    }
+
+    /// <summary>The zoom button switches between the full and the zoomed view.</summary>
+    public void gotZoomButton(GameObject _go)
+    {
+        if (currentCameraSizeDefault <= 0f || currentCameraSizeZoomed <= 0f)
+        {
+            // No settings entry applied: there is no zoomed size to switch to.
+            return;
+        }
+
+        if (cam.OrthographicSize != currentCameraSizeDefault)
+        {
+            cam.OrthographicSize = currentCameraSizeDefault;
+            canDrag = false;
+            GameObject.Position = startingCameraPosition;
+        }
+        else
+        {
+            cam.OrthographicSize = currentCameraSizeZoomed;
+            canDrag = true;
+        }
+    }
+
+    public void gotDrag(bool stopDrag)
+    {
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Device.ScreenSize != lastScreen)
+        {
+            bool zoomed = currentCameraSizeDefault > 0 && cam.OrthographicSize != currentCameraSizeDefault;
+            applySettings();
+            if (zoomed && currentCameraSizeZoomed > 0)
+            {
+                cam.OrthographicSize = currentCameraSizeZoomed;
+            }
+        }
+
+        if (!canDrag)
+        {
+            return;
+        }
+
+        var pivot = cameraPivotController?.Position ?? startingCameraPosition;
+        float d = Vector3.Distance(pivot, GameObject.Position);
+        if (d > MaxPivotDistance)
+        {
+            GameObject.Position = lastGoodPos;
+            return;
+        }
+
+        lastGoodPos = GameObject.Position;
+        var input = Runtime.Input;
+        if (input.TouchCount == 1 && input.Touches[0].Phase == Engine.Input.TouchPhase.Moved && !input.PointerOverUi)
+        {
+            var delta = input.Touches[0].DeltaPosition;
+            float dt = Runtime.Clock.DeltaTime;
+
+            // Screen y grows downwards; the view follows the finger.
+            var screenRight = Vector3.Normalize(Vector3.Cross(GameObject.Forward, GameObject.Up));
+            var move = (screenRight * (-delta.X * speed * dt)) + (GameObject.Up * (delta.Y * speed * dt));
+            GameObject.Position += move;
+        }
+    }
+
+    /// <summary>A window narrower than its shape's entry gets a taller view, so the table's width still fits.</summary>
+    private float fitWidth(float size, string label)
+    {
+        float aspect = cam.Aspect;
+        float nominal = nominalAspect(label);
+        return aspect < nominal && aspect > 0 ? size * nominal / aspect : size;
+    }
+}
