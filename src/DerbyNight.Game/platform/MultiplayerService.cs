@@ -234,11 +234,14 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
                 runtime.Log.Error("Multiplayer: " + e);
                 break;
         }
-        foreach (var behaviour in runtime.FindComponents<MultiplayerBehaviour>())
+        if (e is not (StateReceivedEvent or RpcReceivedEvent or ObjectInstantiatedEvent or ObjectDestroyedEvent or LoadSceneEvent or RoomFlagsChangedEvent))
         {
-            if (!behaviour.IsDestroyed)
+            foreach (var behaviour in runtime.FindComponents<MultiplayerBehaviour>())
             {
-                behaviour.Deliver(e);
+                if (!behaviour.IsDestroyed)
+                {
+                    behaviour.Deliver(e);
+                }
             }
         }
         EventReceived?.Invoke(e);
