@@ -1,0 +1,25 @@
+namespace DerbyNight.Game.core;
+
+/// <summary>
+/// The keys of everything the game keeps on the device (case-sensitive). Types and defaults:
+/// absoluteMaxMoneyWon float (the bankroll, overwritten after every normal-game race), PlayerNickName
+/// text, countryCode text ("XX" when the lookup failed), MyAvatarCode int, showAds int (1 = ads on),
+/// once int (first-run defaults written), ImageName int (last developer screenshot number), and one
+/// int win counter per runner name: <see cref="wonCounter"/>.
+/// </summary>
+public static class KTPrefKeys
+{
+    public const string absoluteMaxMoneyWon = "absoluteMaxMoneyWon";
+    public const string PlayerNickName = "PlayerNickName";
+    public const string countryCode = "countryCode";
+    public const string MyAvatarCode = "MyAvatarCode";
+    public const string showAds = "showAds";
+    public const string once = "once";
+    public const string ImageName = "ImageName";
+
+    /// <summary>Prefix of the per-runner first-place counters.</summary>
+    public const string wonPrefix = "won_1_";
+
+    /// <summary>The win counter key of a runner, e.g. "won_1_H_Gibson".</summary>
+    public static string wonCounter(string runnerName) => wonPrefix + runnerName;
+}
