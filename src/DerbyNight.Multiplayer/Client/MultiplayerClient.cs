@@ -442,7 +442,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 InLobby = notice.Joined;
                 ready.Enqueue(notice.Joined ? new JoinedLobbyEvent() : new LeftLobbyEvent());
                 break;
-            case RoomListMessage list:
+            // A list pushed while this client was on its way into a room is stale for it.
+            case RoomListMessage list when InLobby:
                 roomList = list.Rooms;
                 ready.Enqueue(new RoomListUpdatedEvent(list.Rooms));
                 break;
