@@ -11,7 +11,7 @@ namespace DerbyNight.Bench.Engine;
 /// <summary>Simulated frames per second of the headless host over one scene of moving, sequenced objects.</summary>
 public static class HostBench
 {
-    public sealed record Figures(string Name, int Objects, long Frames, double RealSeconds, double SimulatedSeconds, long AllocatedBytes)
+    public sealed record Figures(string Name, int Objects, long Frames, double RealSeconds, double SimulatedSeconds, long AllocatedBytes, long SpeedChanges)
     {
         public double FramesPerSecond => Frames / RealSeconds;
 
@@ -37,7 +37,8 @@ public static class HostBench
         host.RunFrames((int)frames);
         watch.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        return new Figures(name, objects, frames, watch.Elapsed.TotalSeconds, host.Time - simulatedBefore, allocated);
+        long changes = runtime.FindComponents<MovingObject>().Sum(m => m.SpeedChanges);
+        return new Figures(name, objects, frames, watch.Elapsed.TotalSeconds, host.Time - simulatedBefore, allocated, changes);
     }
 
     private static void Build(Runtime runtime, int objects, bool colliders, bool renderers)

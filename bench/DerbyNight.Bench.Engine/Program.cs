@@ -15,10 +15,12 @@ var cases = new (string Name, bool Colliders, bool Renderers)[]
 
 foreach (var (name, colliders, renderers) in cases)
 {
+    // One discarded run lets the JIT settle on its optimised code before anything is measured.
+    HostBench.Run(name, Objects, colliders, renderers, frames / 2);
     var runs = Enumerable.Range(0, 3).Select(_ => HostBench.Run(name, Objects, colliders, renderers, frames)).OrderBy(f => f.FramesPerSecond).ToList();
     var median = runs[1];
     Console.WriteLine(
         $"{name}: {median.FramesPerSecond:0} frames/s (median of 3; min {runs[0].FramesPerSecond:0}, max {runs[2].FramesPerSecond:0}), " +
         $"{median.MicrosecondsPerFrame:0.0} us/frame, {median.BytesPerFrame:0} B allocated/frame, " +
-        $"{median.SimulatedSeconds / median.RealSeconds:0}x real time");
+        $"{median.SimulatedSeconds / median.RealSeconds:0}x real time, {median.SpeedChanges} speed changes");
 }
