@@ -1,0 +1,202 @@
+using System.Numerics;
+using DerbyNight.Engine.Rendering;
+
+namespace DerbyNight.Engine.UI;
+
+/// <summary>
+/// A text label. <see cref="FontSize"/> is in reference units, so text scales with its canvas. Lines break at
+/// line feeds and, with <see cref="WordWrap"/>, where the rectangle's width runs out; <see cref="BestFit"/>
+/// shrinks the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly List<string> lines = new();
+    private string? laidText;
+    private float laidSize;
+    private float laidWidth;
+    private FontAsset? laidFont;
+    private ITextMeasurer? laidMeasurer;
+
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Content { get; set; } = string.Empty;
+
+    public FontAsset? Font { get; set; }
+
+    public float FontSize { get; set; } = 28f;
+
+    public TextAlignX AlignX { get; set; } = TextAlignX.Left;
+
+    public TextAlignY AlignY { get; set; } = TextAlignY.Middle;
+
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    public bool BestFit { get; set; }
+
+    public float MinFontSize { get; set; } = 10f;
+
+    /// <summary>A drop shadow offset (down and right) in reference units; zero for none.</summary>
+    public float ShadowOffset { get; set; }
+
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>An outline around the glyphs in reference units; zero for none.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Shifts the text left by this many reference units (input fields keep the caret in view with it).</summary>
+    public float ScrollX { get; set; }
+
+    /// <summary>The lines as last laid out for drawing.</summary>
+    public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>The font size in reference units used in the last drawing (smaller than <see cref="FontSize"/> under best fit).</summary>
+    public float DrawnFontSize { get; private set; }
+
+    /// <summary>The font used when a text has none of its own.</summary>
+    internal FontAsset? EffectiveFont => Font ?? (GameObject == null ? null : Runtime.Ui.DefaultFont);
+
+    /// <summary>Height in reference units the text needs at a given width (no wrapping when width ≤ 0).</summary>
+    public float PreferredHeight(float width)
+    {
+        var measured = new List<string>();
+        TextLayout.Wrap(Runtime.TextMeasurer, EffectiveFont, Content, FontSize, WordWrap ? width : 0f, measured);
+        return measured.Count * FontSize * LineSpacing;
+    }
+
+    /// <summary>Width in reference units of the widest line without wrapping.</summary>
+    public float PreferredWidth()
+    {
+        float widest = 0f;
+        foreach (var line in Content.Split('\n'))
+        {
+            widest = MathF.Max(widest, Runtime.TextMeasurer.Measure(EffectiveFont, line, FontSize).X);
+        }
+
+        return widest;
+    }
+
+    protected internal override void Draw(UiDrawContext context, RectF rect)
+    {
+        if (string.IsNullOrEmpty(Content))
+        {
+            DrawnFontSize = FontSize;
+            return;
+        }
+
+        float scale = context.Scale;
+        var font = EffectiveFont;
+        float size = FontSize * scale;
+        Layout(context.Measurer, font, size, rect.Width);
+        if (BestFit)
+        {
+            float min = MathF.Min(MinFontSize, FontSize) * scale;
+            while (size > min && !Fits(context.Measurer, font, size, rect))
+            {
+                size = MathF.Max(min, size - MathF.Max(1f, size * 0.05f));
+                Layout(context.Measurer, font, size, rect.Width);
+            }
+        }
+
+        DrawnFontSize = size / scale;
+        float lineHeight = size * LineSpacing;
+        float total = lineHeight * lines.Count;
+        float y = AlignY switch
+        {
+            TextAlignY.Top => rect.Y,
+            TextAlignY.Bottom => rect.Bottom - total,
+            _ => rect.Y + ((rect.Height - total) / 2f),
+        };
+
+        var color = context.Fade(DrawColor);
+        var shadowColor = context.Fade(ShadowColor * new Color(1, 1, 1, DrawColor.A));
+        var outlineColor = context.Fade(OutlineColor * new Color(1, 1, 1, DrawColor.A));
+        float x = rect.X - (ScrollX * scale);
+        float shadow = ShadowOffset * scale;
+        float outline = OutlineWidth * scale;
+        foreach (var line in lines)
+        {
+            var lineRect = new RectF(x, y, rect.Width, lineHeight);
+            y += lineHeight;
+            if (line.Length == 0 || color.A <= 0f)
+            {
+                continue;
+            }
+
+            if (outline > 0f)
+            {
+                foreach (var offset in OutlineOffsets)
+                {
+                    context.Add(LineCommand(line, Shift(lineRect, offset * outline), outlineColor, font, size, 0f));
+                }
+            }
+
+            context.Add(LineCommand(line, lineRect, color, font, size, shadow, shadowColor));
+        }
+    }
+
+    private static readonly Vector2[] OutlineOffsets =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    };
+
+    private static RectF Shift(RectF r, Vector2 by) => r with { X = r.X + by.X, Y = r.Y + by.Y };
+
+    private UiDrawCommand LineCommand(string line, RectF rect, Color color, FontAsset? font, float size, float shadow, Color shadowColor = default) => new()
+    {
+        Kind = UiDrawKind.Text,
+        Rect = rect,
+        Text = line,
+        Color = color,
+        Font = font,
+        FontSize = size,
+        AlignX = AlignX,
+        AlignY = TextAlignY.Middle,
+        WordWrap = false,
+        LineSpacing = LineSpacing,
+        ShadowOffset = shadow,
+        ShadowColor = shadowColor,
+    };
+
+    private bool Fits(ITextMeasurer measurer, FontAsset? font, float size, RectF rect)
+    {
+        if (lines.Count * size * LineSpacing > rect.Height + 0.5f)
+        {
+            return false;
+        }
+
+        foreach (var line in lines)
+        {
+            if (measurer.Measure(font, line, size).X > rect.Width + 0.5f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Layout(ITextMeasurer measurer, FontAsset? font, float size, float width)
+    {
+        float wrapWidth = WordWrap ? width : 0f;
+        if (ReferenceEquals(laidText, Content) && laidSize == size && laidWidth == wrapWidth && ReferenceEquals(laidFont, font) && ReferenceEquals(laidMeasurer, measurer))
+        {
+            return;
+        }
+
+        lines.Clear();
+        TextLayout.Wrap(measurer, font, Content, size, wrapWidth, lines);
+        laidText = Content;
+        laidSize = size;
+        laidWidth = wrapWidth;
+        laidFont = font;
+        laidMeasurer = measurer;
+    }
+}
