@@ -1,0 +1,165 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.ads;
+using DerbyNight.Game.core;
+
+namespace DerbyNight.Game.menus;
+
+/// <summary>
+/// The main menu scene "GameMainMenu". The controller <see cref="KTMainMenu"/> sits on "MainMenuController";
+/// the menu itself is "PanelMainMenu", the guide "PanelGuide", the settings "PanelSettings" and the
+/// nickname view "PanelGetNick". The ad manager "AdsManager" comes with this scene.
+/// </summary>
+public static class GameMainMenuScene
+{
+    public const string name = "GameMainMenu";
+
+    /// <summary>The four play buttons: object name, caption, picture.</summary>
+    public static readonly (string button, string caption, string picture)[] playButtons =
+    [
+        ("ButtonPlayHorses", "HORSES", "runnerPicture_horses"),
+        ("ButtonPlayBot", "ROBOTS", "runnerPicture_robots"),
+        ("ButtonHumanHorses", "PEOPLE", "runnerPicture_people"),
+        ("ButtonTeddyHorses", "TEDDY BEARS", "runnerPicture_teddies"),
+    ];
+
+    public static SceneDefinition definition { get; } = new(name, build);
+
+    public static void build(Runtime runtime)
+    {
+        KTMenuArt.register(runtime.Resources);
+        KTGameSettings.load(runtime.Preferences).apply(runtime);
+
+        var canvas = KTMenuKit.canvas(runtime, "CanvasMainMenu");
+        var background = KTMenuKit.panel(runtime, "PanelBackground", canvas, KTMenuKit.felt, 0f);
+        UiSystem.RectOf(background).Fill();
+        background.GetComponent<Image>()!.CornerRadius = 0f;
+        var trim = KTMenuKit.panel(runtime, "ImageTrim", canvas, Color.Clear, 6f);
+        UiSystem.RectOf(trim).Fill(14f);
+        trim.GetComponent<Image>()!.RaycastTarget = false;
+
+        var controllerObject = runtime.Create("MainMenuController", canvas, o => o.Tag = "GameController");
+        controllerObject.AddComponent<AudioSource>();
+        var menu = controllerObject.AddComponent<KTMainMenu>();
+        menu.clipTap = KTMenuArt.tapClip();
+
+        var view = KTMenuKit.group(runtime, "PanelMainMenu", canvas);
+        UiSystem.RectOf(view).Fill();
+        menu.mainMenuView = view;
+
+        KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(460, 28, 1000, 130).OutlineWidth = 2f;
+        KTMenuKit.label(runtime, "LabelSubtitle", view, "Casino horse-race betting", 32f, KTMenuKit.cream, TextAlignX.Center).at(460, 150, 1000, 44);
+
+        var money = KTMenuKit.panel(runtime, "PanelMoney", view, KTMenuKit.feltDark).at(1380, 44, 480, 130);
+        KTMenuKit.label(runtime, "LabelMoneyTitle", money, "BANKROLL", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 480, 36);
+        menu.TextAbsoluteMoneyWon = KTMenuKit.label(runtime, "TextAbsoluteMoneyWon", money, string.Empty, 54f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 460, 72);
+        menu.TextAbsoluteMoneyWon.BestFit = true;
+
+        buildOptions(runtime, view, controllerObject, menu);
+        buildAvatar(runtime, view, controllerObject, menu);
+        buildPlayCards(runtime, view, controllerObject);
+
+        string[][] row =
+        [
+            ["ButtonMultiplayer", "MULTIPLAYER"], ["ButtonRanking", "RANKING"], ["ButtonGuide", "GUIDE"], ["ButtonSettings", "SETTINGS"], ["ButtonQuit", "QUIT"],
+        ];
+        for (int i = 0; i < row.Length; i++)
+        {
+            var fill = row[i][0] == "ButtonQuit" ? KTMenuKit.cream : KTMenuKit.gold;
+            KTMenuKit.button(runtime, row[i][0], view, row[i][1], 30f, fill).at(680 + (i * 240), 856, 220, 90).route(controllerObject);
+        }
+
+        menu.GuideView = KTGuideView.build(runtime, canvas, controllerObject, out var guideScroll);
+        menu.guideScrollView = guideScroll;
+        menu.settingsView = KTSettingsView.build(runtime, canvas, controllerObject);
+
+        var nick = KTNickNameView.build(runtime, view).GameObject;
+        nick.SetActive(false);
+        menu.getNickView = nick;
+
+        runtime.Create("AdsManager", null, o =>
+        {
+            o.AddComponent<AdsManager>(m => m.isPrimaryBanner = true);
+            o.AddComponent<KTAdsSceneWiring>();
+        });
+    }
+
+    private static void buildOptions(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
+    {
+        var options = KTMenuKit.panel(runtime, "PanelGameOptions", view, KTMenuKit.feltDark).at(60, 210, 560, 540);
+        KTMenuKit.label(runtime, "LabelGameType", options, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 18, 500, 44);
+        var typeGroup = options.AddComponent<ToggleGroup>();
+        bool normal = KTStaticVariable.currentlevelType == LevelType.normal;
+        var match = KTMenuKit.toggle(runtime, "ToggleMatchGame", options, "Match game", typeGroup, !normal).at(40, 70, 480, 52);
+        var normalToggle = KTMenuKit.toggle(runtime, "ToggleNormalGame", options, "Normal game (your bankroll)", typeGroup, normal).at(40, 130, 480, 52);
+        normalToggle.route(controllerObject, "onChangeToggleGameType");
+        menu.gameTypeToggleList = [match, normalToggle];
+
+        var difficulty = KTMenuKit.group(runtime, "PanelDifficulty", options).at(0, 200, 560, 330);
+        KTMenuKit.label(runtime, "LabelDifficulty", difficulty, "DIFFICULTY", 30f, KTMenuKit.gold).at(30, 0, 500, 44);
+        var difficultyGroup = difficulty.AddComponent<ToggleGroup>();
+        (string name, string caption)[] levels =
+        [
+            ("ToggleEasy", "Easy - start with 1,000 $"), ("ToggleMedium", "Medium - start with 600 $"),
+            ("ToggleHard", "Hard - start with 400 $"), ("ToggleInsane", "Insane - start with 200 $"),
+        ];
+        int current = (int)KTStaticVariable.currentLevelDifficulty;
+        menu.gameDifficultyToggleList = levels
+            .Select((l, i) => KTMenuKit.toggle(runtime, l.name, difficulty, l.caption, difficultyGroup, i == current).at(40, 54 + (i * 62), 480, 52))
+            .ToList();
+        difficulty.SetActive(!normal);
+        menu.toggleDifficulty = difficulty;
+    }
+
+    private static void buildAvatar(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
+    {
+        var panel = KTMenuKit.panel(runtime, "PanelAvatar", view, KTMenuKit.feltDark).at(60, 770, 560, 176);
+        KTMenuKit.label(runtime, "LabelAvatar", panel, "YOUR AVATAR", 28f, KTMenuKit.gold).at(190, 16, 340, 40);
+        var picture = runtime.Create("ImageAvatar", panel, o => o.AddComponent<RectTransform>()).AddComponent<Image>(i => i.PreserveAspect = true).at(30, 20, 136, 136);
+        var list = panel.AddDropdown("DropDownAvatar", KTMenuArt.avatarNames, 28f);
+        list.at(190, 70, 340, 70);
+        KTSettingsView.styleDropdown(list);
+        for (int i = 0; i < list.Options.Count; i++)
+        {
+            list.Options[i] = list.Options[i] with { Image = runtime.Resources.Load<Sprite>(KTMenuArt.avatarPrefix + i) };
+        }
+
+        var sender = list.GameObject;
+        list.OnValueChanged.AddListener(_ => controllerObject.SendMessage("onDropDownChange", sender, false));
+        picture.GameObject.AddComponent<KTAvatarPreview>(p => p.avatarList = list);
+        menu.DropDownAvatar = list;
+    }
+
+    private static void buildPlayCards(Runtime runtime, GameObject view, GameObject controllerObject)
+    {
+        KTMenuKit.label(runtime, "LabelPlay", view, "CHOOSE YOUR RUNNERS AND PLAY", 32f, KTMenuKit.gold, TextAlignX.Center).at(680, 206, 1180, 44);
+        for (int i = 0; i < playButtons.Length; i++)
+        {
+            var (buttonName, caption, picture) = playButtons[i];
+            float x = 680 + ((i % 2) * 600);
+            float y = 260 + ((i / 2) * 290);
+            var card = KTMenuKit.button(runtime, buttonName, view, caption, 36f, KTMenuKit.feltLight).at(x, y, 580, 270);
+            if (card.TargetGraphic is Image frame)
+            {
+                frame.OutlineColor = KTMenuKit.gold;
+                frame.OutlineWidth = 4f;
+            }
+
+            var text = card.GameObject.FindChild("Text")!.GetComponent<Text>()!;
+            text.Color = KTMenuKit.gold;
+            text.Content = "PLAY " + caption;
+            UiSystem.RectOf(text.GameObject).SetRect(10, 206, 560, 56);
+            runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>().SetRect(50, 14, 480, 190))
+                .AddComponent<Image>(im =>
+                {
+                    im.Sprite = runtime.Resources.Load<Sprite>(picture);
+                    im.PreserveAspect = true;
+                    im.RaycastTarget = false;
+                });
+            card.route(controllerObject);
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.menus;
+
+/// <summary>
+/// The main menu: shows the bankroll, chooses game type, difficulty and avatar, opens the guide and
+/// settings, and starts the single-player table with a runner family, the multiplayer lobby or the
+/// leaderboard. Without a stored nickname the nickname view shows instead of the menu.
+/// </summary>
+public sealed class KTMainMenu : Component
+{
+    public GameObject? GuideView;
+    public GameObject? settingsView;
+    public GameObject? getNickView;
+    public GameObject? mainMenuView;
+    public List<Toggle> gameTypeToggleList = new();
+    public List<Toggle> gameDifficultyToggleList = new();
+    public GameObject? toggleDifficulty;
+    public AudioClip? clipTap;
+    public GameObject? guideScrollView;
+    public float currentAbsoluteMoneyCash;
+    public Dropdown? DropDownAvatar;
+    public Text? TextAbsoluteMoneyWon;
+
+    protected override void OnCreated()
+    {
+        var prefs = Runtime.Preferences;
+        if (prefs.HasKey(KTPrefKeys.MyAvatarCode) && DropDownAvatar != null)
+        {
+            DropDownAvatar.SetValueWithoutNotify(prefs.GetInt(KTPrefKeys.MyAvatarCode));
+        }
+
+        if (!prefs.HasKey(KTPrefKeys.PlayerNickName))
+        {
+            getNickView?.SetActive(true);
+            mainMenuView?.SetActive(false);
+        }
+
+        KTStaticVariable.KTLog("PlayerNickName : " + prefs.GetString(KTPrefKeys.PlayerNickName));
+    }
+
+    protected override void OnFirstFrame()
+    {
+        StartSequence(KTStaticVariable.GetCountryCodeViaIP(Runtime));
+        Runtime.Device.KeepScreenAwake = true;
+        var prefs = Runtime.Preferences;
+        if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
+        {
+            prefs.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, KTStaticVariable.playerInitialMoney);
+        }
+
+        currentAbsoluteMoneyCash = prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon);
+        if (TextAbsoluteMoneyWon != null)
+        {
+            TextAbsoluteMoneyWon.Content = KTMoneyFormat.money(currentAbsoluteMoneyCash);
+        }
+    }
+
+    /// <summary>The normal-game toggle: the difficulty only matters to the match game.</summary>
+    public void onChangeToggleGameType(GameObject control)
+    {
+        bool on = control.GetComponent<Toggle>()?.IsOn ?? false;
+        toggleDifficulty?.SetActive(!on);
+    }
+
+    public void onDropDownChange(GameObject control)
+    {
+        var dropdown = control.GetComponent<Dropdown>();
+        if (control.Name == "DropDownAvatar" && dropdown != null)
+        {
+            Runtime.Preferences.SetInt(KTPrefKeys.MyAvatarCode, dropdown.Value);
+        }
+
+        Runtime.Log.Info("[KTMainMenuController][onDropDownChange] : " + control.Name + " - " + (dropdown?.Value ?? 0) + " - avatarCode : " + Runtime.Preferences.GetInt(KTPrefKeys.MyAvatarCode));
+    }
+
+    public void setGameTypeAndDifficulty() =>
+        KTStaticVariable.setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), 0);
+
+    public void gotButtonClick(GameObject control)
+    {
+        if (clipTap != null)
+        {
+            GetComponent<AudioSource>()?.PlayOneShot(clipTap);
+        }
+
+        switch (control.Name)
+        {
+            case "ButtonPlayHorses":
+                play(RunnerToExecuteInScene.horse, RunnerType.horse);
+                break;
+            case "ButtonPlayBot":
+                play(RunnerToExecuteInScene.robot, RunnerType.bot);
+                break;
+            case "ButtonHumanHorses":
+                play(RunnerToExecuteInScene.dude, RunnerType.human);
+                break;
+            case "ButtonTeddyHorses":
+                play(RunnerToExecuteInScene.teddybig, RunnerType.human);
+                break;
+            case "ButtonMultiplayer":
+                Runtime.Scenes.LoadScene("MultiplayerMainMenu");
+                break;
+            case "ButtonRanking":
+                Runtime.Scenes.LoadSceneInBackground("ShowRanking");
+                break;
+            case "ButtonGuide":
+                mainMenuView?.SetActive(false);
+                GuideView?.SetActive(true);
+                break;
+            case "ButtonGuideExit":
+                mainMenuView?.SetActive(true);
+                GuideView?.SetActive(false);
+                break;
+            case "ButtonSettings":
+                mainMenuView?.SetActive(false);
+                settingsView?.SetActive(true);
+                break;
+            case "ButtonSettingsExit":
+                mainMenuView?.SetActive(true);
+                settingsView?.SetActive(false);
+                break;
+            case "ButtonQuit":
+                // A desktop game needs a way out; the host closes the window after this frame.
+                Runtime.Device.Quit();
+                break;
+        }
+    }
+
+    /// <summary>The index of the last toggle that is on; 0 when none is.</summary>
+    public static int lastOn(IReadOnlyList<Toggle> toggles)
+    {
+        int index = 0;
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            if (toggles[i].IsOn)
+            {
+                index = i;
+            }
+        }
+
+        return index;
+    }
+
+    private void play(RunnerToExecuteInScene models, RunnerType names)
+    {
+        KTStaticVariable.runnerToExecuteInScene = models;
+        KTStaticVariable.currentRunnerType = names;
+        setGameTypeAndDifficulty();
+        Runtime.Scenes.LoadScene(KTStaticVariable.SingleScenename);
+    }
+}
