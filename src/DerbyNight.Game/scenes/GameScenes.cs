@@ -1,0 +1,37 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>The game's scene list and what a runtime needs before its first scene loads.</summary>
+public static class GameScenes
+{
+    /// <summary>
+    /// The scene list in build order; index 0 is the first scene. Adding a scene is one line here.
+    /// </summary>
+    public static IReadOnlyList<Func<SceneDefinition>> sceneList { get; } =
+    [
+        () => SplashScene.definition,
+        () => GameMainMenuScene.definition,
+        SinglePlayerRaceScene.definition,
+        () => ShowRankingScene.definition,
+    ];
+
+    /// <summary>
+    /// Prepares a runtime for the game: points the global holders' engine log at this runtime's log,
+    /// registers the synthesised sounds, and registers every scene of <see cref="sceneList"/> in order.
+    /// Call once per runtime before <see cref="Runtime.Start"/>.
+    /// </summary>
+    public static void RegisterAll(Runtime runtime)
+    {
+        KTStaticVariable.engineLog = runtime.Log;
+        SoundBank.registerAll(runtime.Resources);
+        foreach (var scene in sceneList)
+        {
+            runtime.Scenes.Register(scene());
+        }
+    }
+}

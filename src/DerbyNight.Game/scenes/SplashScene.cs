@@ -1,0 +1,127 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>
+/// The first scene "Splash": the title over the casino felt, a galloping horse in silhouette before a
+/// rushing rail, and a loading bar that fills while <see cref="splashScreen"/> waits its two seconds.
+/// </summary>
+public static class SplashScene
+{
+    public const string name = "Splash";
+
+    public static SceneDefinition definition { get; } = new(name, build);
+
+    public static void build(Runtime runtime)
+    {
+        var canvas = runtime.Create("CanvasSplash", null, o =>
+        {
+            o.AddComponent<Canvas>();
+            o.AddComponent<RectTransform>();
+        });
+        runtime.Create("SplashController", canvas, o => o.AddComponent<splashScreen>());
+        var animation = canvas.AddComponent<KTSplashAnimation>();
+
+        Box(runtime, "ImageBackground", canvas, 0, 0, 1920, 1080, Theme.feltGreen);
+        Box(runtime, "ImageSpotlight", canvas, 560, 250, 800, 640, Theme.feltGreenLight.WithAlpha(0.55f), 320f);
+        Box(runtime, "ImageWoodTop", canvas, 0, 0, 1920, 28, Theme.darkWood);
+        Box(runtime, "ImageWoodBottom", canvas, 0, 1052, 1920, 28, Theme.darkWood);
+        Box(runtime, "ImageTrimTop", canvas, 0, 28, 1920, 4, Theme.gold);
+        Box(runtime, "ImageTrimBottom", canvas, 0, 1048, 1920, 4, Theme.gold);
+
+        Label(runtime, "LabelTitle", canvas, "Derby Night", 0, 90, 1920, 170, Theme.fontSizeTitle, Theme.gold, outline: true);
+        Label(runtime, "LabelSubtitle", canvas, "CASINO  RACE  BETTING", 0, 250, 1920, 50, Theme.fontSizeBody, Theme.cream);
+
+        BuildTrack(runtime, canvas, animation);
+        BuildHorse(runtime, canvas, animation);
+
+        var frame = Box(runtime, "ImageLoadingFrame", canvas, 660, 930, 600, 22, Theme.darkWood, 11f);
+        var frameImage = frame.GetComponent<Image>()!;
+        frameImage.OutlineWidth = 2f;
+        frameImage.OutlineColor = Theme.goldDark;
+        var bar = Box(runtime, "ImageLoadingBar", frame, 3, 3, 594, 16, Theme.gold, 8f).GetComponent<Image>()!;
+        bar.FillMethod = ImageFillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        animation.loadingBar = bar;
+        Label(runtime, "LabelLoading", canvas, "Loading...", 660, 880, 600, 40, Theme.fontSizeSmall, Theme.cream);
+        Label(runtime, "LabelVersion", canvas, "v" + KTStaticVariableMultiplayer.gameVersion, 1700, 1000, 190, 36, Theme.fontSizeSmall, Theme.cream.WithAlpha(0.6f), TextAlignX.Right);
+    }
+
+    private static void BuildTrack(Runtime runtime, GameObject canvas, KTSplashAnimation animation)
+    {
+        var rail = runtime.Create("PanelRail", canvas, o => o.AddComponent<RectTransform>().SetRect(0, 0, 1920, 1080));
+        var railColor = Theme.cream.WithAlpha(0.35f);
+        for (int i = 0; i < 10; i++)
+        {
+            var post = Box(runtime, "ImageRailPost", rail, 120 + (i * animation.railSpacing), 628, 12, 140, railColor, 3f);
+            animation.railPosts.Add(UiSystem.RectOf(post));
+        }
+
+        Box(runtime, "ImageRailTop", rail, 0, 620, 1920, 12, Theme.cream.WithAlpha(0.5f), 6f);
+        Box(runtime, "ImageTurf", canvas, 0, 768, 1920, 60, Theme.feltGreenDark);
+        Box(runtime, "ImageTurfEdge", canvas, 0, 768, 1920, 3, Theme.goldDark.WithAlpha(0.6f));
+    }
+
+    private static void BuildHorse(Runtime runtime, GameObject canvas, KTSplashAnimation animation)
+    {
+        // A horse facing right in the frame of a 440 × 300 box; every part is a rounded rectangle.
+        var horse = runtime.Create("ImageHorse", canvas, o => o.AddComponent<RectTransform>().SetRect(740, 440, 440, 300));
+        animation.horse = UiSystem.RectOf(horse);
+        var body = Theme.ink;
+
+        // Legs first so the body covers their tops: hind pair, then front pair.
+        foreach (float x in new[] { 112f, 150f, 272f, 310f })
+        {
+            var leg = Box(runtime, "ImageLeg", horse, x, 170, 24, 118, body, 10f);
+            Box(runtime, "ImageHoof", leg, -1, 104, 26, 16, Theme.darkWoodLight, 5f);
+            animation.legs.Add(UiSystem.RectOf(leg));
+        }
+
+        Box(runtime, "ImageTail", horse, 46, 96, 72, 26, body, 13f);
+        Box(runtime, "ImageTailEnd", horse, 16, 112, 52, 22, body, 11f);
+        Box(runtime, "ImageTailTip", horse, 0, 130, 32, 18, body, 9f);
+        Box(runtime, "ImageBody", horse, 92, 92, 236, 104, body, 50f);
+        Box(runtime, "ImageChest", horse, 248, 78, 96, 106, body, 46f);
+        Box(runtime, "ImageNeck", horse, 290, 26, 62, 96, body, 28f);
+        Box(runtime, "ImageNeckTop", horse, 308, 4, 54, 66, body, 24f);
+        Box(runtime, "ImageHead", horse, 322, -8, 104, 46, body, 22f);
+        Box(runtime, "ImageMuzzle", horse, 396, 12, 44, 38, body, 17f);
+        Box(runtime, "ImageEar", horse, 334, -30, 16, 30, body, 7f);
+        Box(runtime, "ImageMane", horse, 296, 4, 20, 88, Theme.darkWood, 10f);
+        Box(runtime, "ImageEye", horse, 372, 4, 8, 8, Theme.gold, 4f);
+        Box(runtime, "ImageSaddleCloth", horse, 170, 98, 74, 60, Theme.gold, 10f);
+        Label(runtime, "LabelSaddleNumber", horse, "7", 170, 98, 74, 60, 44f, Theme.ink);
+    }
+
+    private static GameObject Box(Runtime runtime, string name, GameObject parent, float x, float y, float width, float height, Color color, float radius = 0f) =>
+        runtime.Create(name, parent, o =>
+        {
+            o.AddComponent<RectTransform>().SetRect(x, y, width, height);
+            o.AddComponent<Image>(i =>
+            {
+                i.Color = color;
+                i.CornerRadius = radius;
+                i.RaycastTarget = false;
+            });
+        });
+
+    private static Text Label(Runtime runtime, string name, GameObject parent, string content, float x, float y, float width, float height, float size, Color color, TextAlignX align = TextAlignX.Center, bool outline = false) =>
+        runtime.Create(name, parent, o => o.AddComponent<RectTransform>().SetRect(x, y, width, height)).AddComponent<Text>(t =>
+        {
+            t.Content = content;
+            t.FontSize = size;
+            t.Color = color;
+            t.AlignX = align;
+            t.WordWrap = false;
+            t.ShadowOffset = outline ? 4f : 2f;
+            t.OutlineWidth = outline ? 2f : 0f;
+            t.OutlineColor = Theme.goldDark;
+            t.RaycastTarget = false;
+        });
+}
