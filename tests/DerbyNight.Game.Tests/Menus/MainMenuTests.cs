@@ -1,0 +1,257 @@
+using System.Globalization;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Storage;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
+
+namespace DerbyNight.Game.Tests.Menus;
+
+[Collection(MenuCollection.Name)]
+public sealed class MainMenuTests : IAsyncLifetime
+{
+    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private ScoreServer.EmbeddedScoreServer server = null!;
+    private string folder = "";
+
+    public async Task InitializeAsync()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        (server, folder) = await MenuTestGame.StartScoreServerAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        CultureInfo.CurrentCulture = culture;
+        await server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_first_start_stores_and_shows_100000_and_asks_for_a_nickname_instead_of_the_menu()
+    {
+        using var game = OpenMenu(new MemoryPreferenceStore(), MenuTestGame.DeadScriptsPrefix());
+
+        Assert.Equal(100000f, game.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
+        Assert.Equal("100,000 $", game.TextOf("TextAbsoluteMoneyWon"));
+        Assert.True(game.Shown("NickINPUTField"));
+        Assert.False(game.Shown("PanelMainMenu"));
+        game.Until(() => game.Preferences.GetString(KTPrefKeys.countryCode) == "XX", "the failed country lookup");
+    }
+
+    [Theory]
+    [InlineData(5f, "05 $")]
+    [InlineData(1234567.6f, "1,234,568 $")]
+    [InlineData(0f, "00 $")]
+    public void The_stored_money_shows_in_the_money_format(float stored, string shown)
+    {
+        var prefs = Registered();
+        prefs.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, stored);
+        using var game = OpenMenu(prefs, server.ScriptsPrefix);
+        Assert.Equal(shown, game.TextOf("TextAbsoluteMoneyWon"));
+        Assert.True(game.Shown("PanelMainMenu"));
+        Assert.False(game.Shown("PanelGetNick"));
+    }
+
+    [Fact]
+    public void A_free_nickname_is_cleaned_registered_with_the_country_and_stored()
+    {
+        using var game = OpenMenu(new MemoryPreferenceStore(), server.ScriptsPrefix);
+        game.Until(() => game.Preferences.HasKey(KTPrefKeys.countryCode), "the country lookup");
+        Type(game, "A:n:n");
+        game.Click("ButtonSaveNick");
+        game.Until(() => game.Preferences.GetString(KTPrefKeys.PlayerNickName) == "Ann", "the registered nickname");
+
+        Assert.True(game.Shown("PanelMainMenu"));
+        Assert.False(game.Shown("PanelNickName"));
+        Assert.Equal("1", Post("chech_for_nick.php", ("nickname", "Ann")));
+    }
+
+    [Fact]
+    public void A_taken_nickname_shows_the_alert_for_five_seconds_and_leaves_the_empty_nickname()
+    {
+        Post("insert_nick.php", ("name", "Bob"), ("country", "IT"));
+        Assert.Equal("1", Post("chech_for_nick.php", ("nickname", "Bob")));
+        var prefs = new MemoryPreferenceStore();
+        using (var game = OpenMenu(prefs, server.ScriptsPrefix))
+        {
+            Type(game, "Bob");
+            game.Click("ButtonSaveNick");
+            game.Until(() => game.Shown("ChildMessageInGetNickName"), "the taken alert");
+            Assert.True(prefs.HasKey(KTPrefKeys.PlayerNickName));
+            Assert.Equal(string.Empty, prefs.GetString(KTPrefKeys.PlayerNickName));
+            Assert.True(game.Shown("PanelMainMenu"));
+            game.Frames(260);
+            Assert.False(game.Shown("ChildMessageInGetNickName"));
+        }
+
+        using var again = OpenMenu(prefs, server.ScriptsPrefix);
+        Assert.False(again.Shown("PanelGetNick"));
+        Assert.True(again.Shown("PanelMainMenu"));
+    }
+
+    [Fact]
+    public void An_unreachable_server_shows_the_connection_window_and_leaves_the_empty_nickname()
+    {
+        using var game = OpenMenu(new MemoryPreferenceStore(), MenuTestGame.DeadScriptsPrefix());
+        Type(game, "Carol");
+        game.Click("ButtonSaveNick");
+        game.Until(() => game.Shown("PanelInternetError"), "the connection window");
+        Assert.Equal(string.Empty, game.Preferences.GetString(KTPrefKeys.PlayerNickName, "absent"));
+        Assert.False(game.Shown("PanelNickName"));
+
+        game.Click("ButtonInternetErrorOk");
+        Assert.False(game.Shown("PanelInternetError"));
+        Assert.True(game.Shown("PanelMainMenu"));
+    }
+
+    [Theory]
+    [InlineData(":", false, null)]
+    [InlineData("Anonymous", true, "")]
+    [InlineData("TheAnonymous1", true, "")]
+    public void An_empty_or_anonymous_nickname_never_reaches_the_server(string typed, bool menuShown, string? stored)
+    {
+        using var game = OpenMenu(new MemoryPreferenceStore(), MenuTestGame.DeadScriptsPrefix());
+        Type(game, typed);
+        game.Click("ButtonSaveNick");
+        game.Frames(5);
+
+        Assert.Equal(!menuShown, game.Shown("ChildMessageInGetNickName"));
+        Assert.Equal(menuShown, game.Shown("PanelMainMenu"));
+        Assert.Equal(stored, game.Preferences.HasKey(KTPrefKeys.PlayerNickName) ? game.Preferences.GetString(KTPrefKeys.PlayerNickName) : null);
+        Assert.False(game.Shown("PanelInternetError"));
+    }
+
+    [Theory]
+    [InlineData("ButtonPlayHorses", RunnerToExecuteInScene.horse, RunnerType.horse)]
+    [InlineData("ButtonPlayBot", RunnerToExecuteInScene.robot, RunnerType.bot)]
+    [InlineData("ButtonHumanHorses", RunnerToExecuteInScene.dude, RunnerType.human)]
+    [InlineData("ButtonTeddyHorses", RunnerToExecuteInScene.teddybig, RunnerType.human)]
+    public void A_play_button_sets_the_runners_and_the_chosen_match_then_opens_the_table(string button, RunnerToExecuteInScene models, RunnerType names)
+    {
+        KTStaticVariable.setGameTypeAndDifficulty(1, 0, 0);
+        using var game = OpenMenu(Registered(), server.ScriptsPrefix);
+        Assert.False(game.Shown("PanelDifficulty"));
+
+        game.Click("ToggleMatchGame");
+        Assert.True(game.Shown("PanelDifficulty"));
+        game.Click("ToggleHard");
+        game.Click(button);
+
+        Assert.Equal("SinglePlayerRace", game.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal((models, names), (KTStaticVariable.runnerToExecuteInScene, KTStaticVariable.currentRunnerType));
+        Assert.Equal((LevelType.match, LevelDifficulty.hard), (KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty));
+        Assert.Equal(KTStaticVariable.scoreTableName_HARD, KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal));
+    }
+
+    [Fact]
+    public void The_normal_game_keeps_the_difficulty_but_plays_with_the_bankroll()
+    {
+        KTStaticVariable.setGameTypeAndDifficulty(0, 3, 0);
+        using var game = OpenMenu(Registered(), server.ScriptsPrefix);
+        game.Click("ToggleNormalGame");
+        Assert.False(game.Shown("PanelDifficulty"));
+        game.Click("ButtonPlayHorses");
+        Assert.Equal((LevelType.normal, LevelDifficulty.insane, LevelTypeNormal.maxEver), (KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal));
+    }
+
+    [Fact]
+    public void The_avatar_choice_is_stored_and_restored_with_its_picture()
+    {
+        var prefs = Registered();
+        using (var game = OpenMenu(prefs, server.ScriptsPrefix))
+        {
+            game.Object("DropDownAvatar").GetComponent<Dropdown>()!.Value = 3;
+            game.Frames(2);
+            Assert.Equal(3, prefs.GetInt(KTPrefKeys.MyAvatarCode));
+            Assert.Equal("playerAvatar_3", game.Object("ImageAvatar").GetComponent<Image>()!.Sprite?.Name);
+        }
+
+        using var again = OpenMenu(prefs, server.ScriptsPrefix);
+        Assert.Equal(3, again.Object("DropDownAvatar").GetComponent<Dropdown>()!.Value);
+        Assert.Equal("playerAvatar_3", again.Object("ImageAvatar").GetComponent<Image>()!.Sprite?.Name);
+        Assert.Equal(8, again.Object("DropDownAvatar").GetComponent<Dropdown>()!.Options.Count);
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.NotNull(again.Runtime.Resources.Load<Sprite>("playerAvatar_" + i));
+        }
+    }
+
+    [Fact]
+    public void Guide_and_settings_open_over_the_menu_and_the_settings_are_stored_and_applied()
+    {
+        var prefs = Registered();
+        using (var game = OpenMenu(prefs, server.ScriptsPrefix))
+        {
+            game.Click("ButtonGuide");
+            Assert.True(game.Shown("PanelGuide"));
+            Assert.False(game.Shown("PanelMainMenu"));
+            Assert.Contains("50 times", string.Join("\n", game.Runtime.AllObjects().Where(o => o.Name == "TextGuide").Select(o => o.GetComponent<Text>()!.Content)));
+            game.Click("ButtonGuideExit");
+            Assert.True(game.Shown("PanelMainMenu"));
+
+            game.Click("ButtonSettings");
+            Assert.True(game.Shown("PanelSettings"));
+            game.Object("SliderMusicVolume").GetComponent<Slider>()!.Value = 0.25f;
+            game.Click("ToggleShowFps");
+            game.Object("DropDownUiScale").GetComponent<Dropdown>()!.Value = 4;
+            Assert.Equal(0.25f, game.Runtime.Audio.MusicVolume);
+            Assert.Equal(1.25f, game.Runtime.Ui.UiScale);
+            Assert.True(game.Shown("TextFps"));
+            game.Click("ButtonSettingsExit");
+            Assert.True(game.Shown("PanelMainMenu"));
+        }
+
+        var stored = KTGameSettings.load(prefs);
+        Assert.Equal((0.25f, true, 4), (stored.musicVolume, stored.showFps, stored.uiScale));
+    }
+
+    [Fact]
+    public void Ranking_opens_the_leaderboard_and_each_visit_repeats_the_country_lookup()
+    {
+        var prefs = Registered();
+        prefs.SetString(KTPrefKeys.countryCode, "IT");
+        using var game = OpenMenu(prefs, MenuTestGame.DeadScriptsPrefix());
+        game.Until(() => prefs.GetString(KTPrefKeys.countryCode) == "XX", "the repeated lookup");
+        game.Click("ButtonRanking");
+        game.Frames(2);
+        Assert.Equal("ShowRanking", game.Runtime.Scenes.ActiveSceneName);
+    }
+
+    private static MemoryPreferenceStore Registered()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        return prefs;
+    }
+
+    private static MenuTestGame OpenMenu(IPreferenceStore prefs, string prefix)
+    {
+        KTStaticVariable.globalPhpScriptsPrefixPath = prefix;
+        var game = new MenuTestGame(prefs).WithScenes(
+            GameMainMenuScene.definition,
+            new SceneDefinition("SinglePlayerRace", _ => { }),
+            new SceneDefinition("ShowRanking", _ => { }),
+            new SceneDefinition("MultiplayerMainMenu", _ => { }));
+        game.Runtime.Start(GameMainMenuScene.name);
+
+        // The start-up splash ad closes itself after three seconds.
+        game.Frames(170);
+        return game;
+    }
+
+    private static void Type(MenuTestGame game, string text) => game.Object("NickINPUTField").GetComponent<InputField>()!.Text = text;
+
+    private string Post(string script, params (string Name, string Value)[] fields)
+    {
+        using var http = new HttpClient();
+        var reply = http.PostAsync(server.ScriptsPrefix + script, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)))).GetAwaiter().GetResult();
+        return reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+}
