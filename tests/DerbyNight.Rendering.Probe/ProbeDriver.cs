@@ -41,6 +41,9 @@ public sealed class ProbeDriver : Component
         Add("shadeSide", main.WorldToScreenPoint(ProbeScene.ShadeCubeCentre + new Vector3(0.75f, 0, 0)));
         Add("sphere", main.WorldToScreenPoint(ProbeScene.BlueSphereCentre));
         Add("insetGreen", inset.WorldToScreenPoint(ProbeScene.GreenCubeCentre + new Vector3(0, 0.5f, 0)));
+        var overlay = runtime.Find("Overlay Camera")!.GetComponent<Camera>()!;
+        Add("marker", overlay.WorldToScreenPoint(ProbeScene.MarkerCentre));
+        points["overlayCorner"] = new[] { overlay.PixelRect.X + 4, overlay.PixelRect.Y + 4 };
         var rect = inset.PixelRect;
         points["insetCorner"] = new[] { rect.X + 4, rect.Y + 4 };
         points["insetRect"] = new[] { rect.X, rect.Y, rect.Width, rect.Height };

@@ -25,6 +25,11 @@ public static class ProbeScene
     public static readonly Vector3 RedCubeCentre = new(2f, 0.5f, 1f);
     public static readonly Vector3 BlueSphereCentre = new(0f, 0.6f, 2f);
     public static readonly Vector3 GreenCubeCentre = new(10.5f, 0.5f, 0.8f);
+    public static readonly Vector3 MarkerCentre = new(30f, 0.5f, 0f);
+    public static readonly Color Marker = new(1f, 0.5f, 0f);
+
+    /// <summary>Background of the depth-only camera: it must never show.</summary>
+    public static readonly Color NeverShown = new(0f, 1f, 1f);
 
     public static readonly RectF PanelRect = new(20, 20, 380, 110);
     public static readonly RectF LabelRect = new(36, 32, 350, 40);
@@ -67,6 +72,20 @@ public static class ProbeScene
             });
         });
 
+        // Draws over the main picture after clearing depth only: its marker shows, the main picture stays round it.
+        runtime.Create("Overlay Camera", null, o =>
+        {
+            o.Position = new Vector3(30, 1, -3);
+            o.LookAt(MarkerCentre);
+            o.AddComponent<Camera>(c =>
+            {
+                c.Depth = 2;
+                c.Clear = CameraClear.DepthOnly;
+                c.BackgroundColor = NeverShown;
+                c.Viewport = new RectF(0.35f, 0.6f, 0.2f, 0.3f);
+            });
+        });
+
         runtime.Create("Sun", null, o =>
         {
             o.LookAt(o.Position + LightDirection, Vector3.UnitZ);
@@ -81,6 +100,7 @@ public static class ProbeScene
         Shape(runtime, "Capsule", Mesh.Capsule, new Vector3(4f, 1f, 4f), Vector3.One, new Color(0.6f, 0.3f, 0.7f), 0.4f);
         Shape(runtime, "Cone", Mesh.Cone, new Vector3(-4.6f, 0.5f, -1.8f), Vector3.One, new Color(0.9f, 0.5f, 0.1f), 0.2f);
         Shape(runtime, "Torus", Mesh.Torus, new Vector3(1.2f, 0.125f, -1.5f), new Vector3(1.4f), new Color(0.9f, 0.8f, 0.3f), 0.9f);
+        Shape(runtime, "Marker", Mesh.Cube, MarkerCentre, Vector3.One, Marker, 0f, unlit: true);
         Shape(runtime, "GreenCube", Mesh.Cube, GreenCubeCentre, Vector3.One, new Color(0.1f, 0.7f, 0.2f), 0f, unlit: true);
     }
 

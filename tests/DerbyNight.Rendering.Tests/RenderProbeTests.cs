@@ -46,6 +46,23 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
     }
 
     [Fact]
+    public void A_depth_only_camera_draws_over_the_picture_without_clearing_its_colours()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        var image = run.Scene!;
+        var marker = run.Point("marker");
+        AssertColour(image, marker.X, marker.Y, ProbeScene.Marker, 2, "marker of the depth-only camera");
+        var corner = run.Point("overlayCorner");
+        AssertNotColour(image, corner.X, corner.Y, ProbeScene.NeverShown, "corner of the depth-only camera");
+        var (r, g, b, _) = image[corner.X, corner.Y];
+        Assert.True(g > r && g > b, $"the main camera's ground should still show in the corner, found ({r}, {g}, {b})");
+    }
+
+    [Fact]
     public void Faces_towards_the_light_are_brighter_than_faces_away_from_it()
     {
         if (!Ready)
