@@ -17,7 +17,7 @@ namespace DerbyNight.Game.Tests.Menus;
 /// </summary>
 internal sealed class MenuTestGame : IDisposable
 {
-    public MenuTestGame(IPreferenceStore? preferences = null)
+    public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null)
     {
         Input = new SimulatedInput();
         Log = new EngineLog { EchoToConsole = false };
@@ -29,7 +29,7 @@ internal sealed class MenuTestGame : IDisposable
             }
         });
         Preferences = preferences ?? new MemoryPreferenceStore();
-        Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences });
+        Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences, Device = device });
     }
 
     public Runtime Runtime { get; }

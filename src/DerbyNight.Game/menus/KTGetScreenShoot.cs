@@ -1,0 +1,38 @@
+using System.Globalization;
+using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Scenes;
+
+namespace DerbyNight.Game.menus;
+
+/// <summary>Developer aid: each release of J saves a screenshot named after the screen size, scene and a counter.</summary>
+public sealed class KTGetScreenShoot : Component
+{
+    public string levelName = "level_1";
+    public int progr;
+    public string suffix = "";
+
+    /// <summary>The file name of the next picture.</summary>
+    public string nextFileName
+    {
+        get
+        {
+            var size = Runtime.Device.ScreenSize;
+            return string.Create(CultureInfo.InvariantCulture, $"_Screenshot_{(int)size.X}_{(int)size.Y}_{suffix}_{levelName}_{progr}.png");
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        progr = 0;
+        levelName = Runtime.Scenes.ActiveSceneName;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.GetKeyUp(Key.J))
+        {
+            Runtime.Device.CaptureScreenshot(KTScreenshotFolder.pathFor(nextFileName));
+            progr++;
+        }
+    }
+}
