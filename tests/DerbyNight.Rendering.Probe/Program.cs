@@ -10,6 +10,7 @@ using DerbyNight.Rendering.Probe;
 // Drives the window backend for the rendering tests and for measuring:
 //   render OUT_DIR [WIDTH HEIGHT]   draws the probe scene and saves scene.png, scene@2x.png, expect.json
 //   bench FRAMES [WIDTH HEIGHT] [--msaa|--no-msaa]   runs the table-sized scene uncapped and prints the frame rate
+//   window                          toggles full screen and resizes, printing the sizes seen
 //   audio                           opens the audio device, plays a generated tone, reports availability
 string mode = args.Length > 0 ? args[0] : "render";
 int Arg(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
@@ -78,6 +79,42 @@ switch (mode)
         }, options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {result.AverageFps:0.0} fps over {result.MeasuredFrames} frames at {result.RenderWidth}x{result.RenderHeight}, msaa {(options.Msaa ? "on" : "off")}"));
+        return 0;
+    }
+
+    case "window":
+    {
+        // Window size changes, each reported after a few frames so the window system has answered.
+        var sizes = new List<string>();
+        var steps = new Queue<Action<DerbyNight.Engine.Raylib.Platform.RaylibWindow>>(new Action<DerbyNight.Engine.Raylib.Platform.RaylibWindow>[]
+        {
+            w => sizes.Add($"start {w.ScreenSize.X}x{w.ScreenSize.Y} fullscreen={w.IsFullscreen}"),
+            w => w.ToggleFullscreen(),
+            w => sizes.Add($"full {w.ScreenSize.X}x{w.ScreenSize.Y} fullscreen={w.IsFullscreen}"),
+            w => w.ToggleFullscreen(),
+            w => sizes.Add($"back {w.ScreenSize.X}x{w.ScreenSize.Y} fullscreen={w.IsFullscreen}"),
+            w => w.SetWindowSize(800, 600),
+            w => sizes.Add($"resized {w.ScreenSize.X}x{w.ScreenSize.Y}"),
+            w => w.Quit(),
+        });
+        RaylibHost.Run(window =>
+        {
+            var runtime = new Runtime(window.CreateRuntimeOptions());
+            int frame = 0;
+            runtime.FrameEnded += () =>
+            {
+                if (++frame % 10 == 0 && steps.Count > 0)
+                {
+                    steps.Dequeue()(window);
+                }
+            };
+            return runtime;
+        }, new RaylibHostOptions { Audio = false });
+        foreach (var line in sizes)
+        {
+            Console.WriteLine("window: " + line);
+        }
+
         return 0;
     }
 
