@@ -1,0 +1,31 @@
+namespace DerbyNight.Cli;
+
+/// <summary>What the command line asked for. Null means "not given": settings and defaults fill it in.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+
+    public string? PrefsFolder { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? ScoreServer { get; init; }
+
+    public string? Multiplayer { get; init; }
+
+    public string? ScriptFile { get; init; }
+
+    public string? Scene { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public WindowSize? Window { get; init; }
+
+    public bool NoVSync { get; init; }
+
+    /// <summary>Stop after this many frames (a run without a script).</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Stop after this many seconds of game time (a run without a script).</summary>
+    public double? Seconds { get; init; }
+}

@@ -1,0 +1,191 @@
+using DerbyNight.Cli;
+using DerbyNight.Engine.Automation;
+using DerbyNight.Engine.Hosting;
+using DerbyNight.Engine.Logging;
+using DerbyNight.Engine.Raylib.Hosting;
+using DerbyNight.Engine.Raylib.Platform;
+using DerbyNight.Settings;
+
+namespace DerbyNight.Hosting;
+
+/// <summary>
+/// Turns the command line into a run: weighs the settings, starts the services and the game, then runs it in a
+/// window or headless, with or without a script. Exit codes: 0 done (or script passed), 1 a script check or
+/// action failed, 2 the command line, the settings or the script cannot be used, 3 the game failed to start.
+/// </summary>
+public static class GameLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitScriptFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitStartFailed = 3;
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var log = new EngineLog();
+        AutomationScript? script = null;
+        if (options.ScriptFile is { } file)
+        {
+            if (!File.Exists(file))
+            {
+                error.WriteLine($"--script: no such file: {file}");
+                return ExitUsage;
+            }
+
+            script = ScriptParser.ParseFile(file);
+            if (!script.IsValid)
+            {
+                foreach (var line in script.Errors)
+                {
+                    error.WriteLine($"{script.Name}:{line.Line}: {line.Message}");
+                }
+
+                return ExitUsage;
+            }
+        }
+
+        var settings = SettingsFile.Load(SettingsFile.DefaultPath, log);
+        var resolved = ResolvedSettings.Resolve(options, Environment.GetEnvironmentVariable, settings, out var problems);
+        if (problems.Count > 0)
+        {
+            foreach (var problem in problems)
+            {
+                error.WriteLine(problem);
+            }
+
+            return ExitUsage;
+        }
+
+        var sessionOptions = new GameSessionOptions
+        {
+            ScoreServer = resolved.ScoreServer.Value,
+            Multiplayer = resolved.Multiplayer.Value,
+            PrefsFolder = options.PrefsFolder,
+            Seed = options.Seed,
+            Scene = options.Scene,
+            Screen = resolved.Window,
+            ScriptedWindow = script != null,
+            AdsSdkKey = resolved.AdsSdkKey,
+            Log = log,
+        };
+
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // The first Ctrl+C ends the run cleanly (preferences flushed, services stopped); a second one kills it.
+            if (!stop.IsCancellationRequested)
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            }
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, sessionOptions, resolved, script, output, error, stop.Token)
+                : RunWindowed(options, sessionOptions, resolved, script, output, error, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, GameSessionOptions sessionOptions, ResolvedSettings resolved, AutomationScript? script, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        GameSession session;
+        try
+        {
+            session = GameSession.StartHeadless(sessionOptions, stop);
+        }
+        catch (GameStartException ex)
+        {
+            error.WriteLine(ex.Message);
+            return ExitUsage;
+        }
+
+        using (session)
+        {
+            LogServices(session, resolved);
+            var host = session.Headless!;
+            if (script != null)
+            {
+                return RunScript(host, script, output);
+            }
+
+            long frameLimit = options.Frames ?? long.MaxValue;
+            double endTime = options.Seconds is { } s ? host.Time + s : double.PositiveInfinity;
+            long frames = 0;
+            while (frames < frameLimit && !stop.IsCancellationRequested && host.Time + 1e-9 < endTime && host.RunFrame())
+            {
+                frames++;
+            }
+
+            session.Runtime.Log.Info($"headless run ended after {frames} frame(s), {host.Time:0.###} s of game time in scene \"{session.Runtime.Scenes.ActiveSceneName}\"");
+            return ExitOk;
+        }
+    }
+
+    private static int RunWindowed(LaunchOptions options, GameSessionOptions sessionOptions, ResolvedSettings resolved, AutomationScript? script, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        var hostOptions = new RaylibHostOptions
+        {
+            Width = resolved.Window.Width,
+            Height = resolved.Window.Height,
+            Fullscreen = resolved.Fullscreen,
+            VSync = resolved.VSync,
+            TargetFps = resolved.VSync ? 60 : 0,
+        };
+
+        using var window = new RaylibWindow(hostOptions);
+        GameSession session;
+        try
+        {
+            session = GameSession.StartWindowed(sessionOptions, window, stop);
+        }
+        catch (GameStartException ex)
+        {
+            error.WriteLine(ex.Message);
+            return ExitUsage;
+        }
+
+        using (session)
+        {
+            LogServices(session, resolved);
+            if (script == null && options.Frames == null && options.Seconds == null)
+            {
+                RaylibHost.Loop(window, session.Runtime, hostOptions);
+                return ExitOk;
+            }
+
+            var host = new WindowFrameHost(window, session.Runtime, hostOptions);
+            if (script != null)
+            {
+                return RunScript(host, script, output);
+            }
+
+            long frameLimit = options.Frames ?? long.MaxValue;
+            double endTime = options.Seconds is { } s ? session.Runtime.Clock.TimeAsDouble + s : double.PositiveInfinity;
+            while (host.FramesRun < frameLimit && session.Runtime.Clock.TimeAsDouble < endTime && !stop.IsCancellationRequested && host.RunFrame())
+            {
+            }
+
+            return ExitOk;
+        }
+    }
+
+    private static int RunScript(IFrameHost host, AutomationScript script, TextWriter output)
+    {
+        var driver = new AutomationDriver(host, output);
+        var result = new ScriptRunner(driver, output).Run(script);
+        return result.ExitCode;
+    }
+
+    private static void LogServices(GameSession session, ResolvedSettings resolved)
+    {
+        var log = session.Runtime.Log;
+        log.Info($"score server: {session.ScoreServerAddress?.AbsoluteUri ?? "none"} ({resolved.ScoreServer.Source})");
+        log.Info($"multiplayer service: {session.MultiplayerAddress?.AbsoluteUri ?? "none"} ({resolved.Multiplayer.Source})");
+    }
+}
