@@ -70,8 +70,8 @@ public static class SplashScene
 
     private static void BuildHorse(Runtime runtime, GameObject canvas, KTSplashAnimation animation)
     {
-        // A horse facing right in the frame of a 440 × 300 box; every part is a rounded rectangle.
-        var horse = runtime.Create("ImageHorse", canvas, o => o.AddComponent<RectTransform>().SetRect(740, 440, 440, 300));
+        // A horse facing right in a 440 × 300 box whose hooves stand on the turf; every part is a rounded rectangle.
+        var horse = runtime.Create("ImageHorse", canvas, o => o.AddComponent<RectTransform>().SetRect(740, 478, 440, 300));
         animation.horse = UiSystem.RectOf(horse);
         var body = Theme.ink;
 
