@@ -230,6 +230,9 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
             case LoadSceneEvent load:
                 StartSceneLoad(load.Scene);
                 break;
+            case LeftRoomEvent or DisconnectedEvent:
+                DestroyRoomObjects();
+                break;
             case OperationFailedEvent or CreateRoomFailedEvent or JoinRoomFailedEvent or ConnectFailedEvent:
                 runtime.Log.Error("Multiplayer: " + e);
                 break;
@@ -245,6 +248,16 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
             }
         }
         EventReceived?.Invoke(e);
+    }
+
+    /// <summary>Out of the room, the copies of its networked objects have no owner any more; the scene's own views stay.</summary>
+    private void DestroyRoomObjects()
+    {
+        foreach (var view in views.Values.Where(v => !v.IsSceneView).ToArray())
+        {
+            views.Remove(view.ViewId);
+            runtime.Destroy(view.GameObject);
+        }
     }
 
     private void RunRemoteCall(RpcReceivedEvent call)

@@ -96,6 +96,9 @@ public sealed class MultiplayerServiceTests
         bob.LeaveRoom();
         await world.Until(() => ann.GetView(viewId) is null, "copy destroyed");
         Assert.DoesNotContain(annRuntime.AllObjects(), o => o.Name == TestScenes.Seat && !o.IsDestroyed);
+        // Out of the room, the leaver keeps no networked copies either.
+        await world.Until(() => bob.GetView(viewId) is null, "leaver's own copy gone");
+        Assert.DoesNotContain(bobRuntime.AllObjects(), o => o.Name == TestScenes.Seat && !o.IsDestroyed);
     }
 
     [Fact]
