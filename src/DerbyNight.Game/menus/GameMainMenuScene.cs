@@ -4,6 +4,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.ads;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.menus;
@@ -44,7 +45,7 @@ public static class GameMainMenuScene
         var controllerObject = runtime.Create("MainMenuController", canvas, o => o.Tag = "GameController");
         controllerObject.AddComponent<AudioSource>();
         var menu = controllerObject.AddComponent<KTMainMenu>();
-        menu.clipTap = KTMenuArt.tapClip();
+        menu.clipTap = runtime.Resources.Load<AudioClip>(SoundBank.tap) ?? SoundBank.makeTap();
 
         var view = KTMenuKit.group(runtime, "PanelMainMenu", canvas);
         UiSystem.RectOf(view).Fill();

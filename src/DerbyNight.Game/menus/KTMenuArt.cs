@@ -1,4 +1,3 @@
-using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Resources;
 using DerbyNight.Engine.UI;
@@ -131,27 +130,6 @@ public static class KTMenuArt
         }
 
         return c.texture(name);
-    }
-
-    /// <summary>The menu's tap: a short wooden click, like a chip set down on felt.</summary>
-    public static AudioClip tapClip()
-    {
-        const int rate = 44100;
-        var samples = new short[rate * 45 / 1000];
-        uint noise = 0x9E3779B9;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            noise ^= noise << 13;
-            noise ^= noise >> 17;
-            noise ^= noise << 5;
-            float grain = ((noise & 0xFFFF) / 32768f) - 1f;
-            float body = MathF.Sin(2f * MathF.PI * 1750f * t) + (0.5f * MathF.Sin(2f * MathF.PI * 3100f * t));
-            float envelope = MathF.Exp(-t * 140f);
-            samples[i] = (short)(Math.Clamp(((body * 0.55f) + (grain * 0.25f)) * envelope, -1f, 1f) * 20000);
-        }
-
-        return new AudioClip("clipTap", samples, rate);
     }
 
     /// <summary>A tiny RGBA raster for the pictures above.</summary>

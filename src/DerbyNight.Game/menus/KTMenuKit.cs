@@ -2,6 +2,8 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.menus;
 
@@ -12,14 +14,14 @@ namespace DerbyNight.Game.menus;
 /// </summary>
 public static class KTMenuKit
 {
-    public static readonly Color felt = Color.FromHex("#0F4D2C");
-    public static readonly Color feltDark = Color.FromHex("#0A3520");
-    public static readonly Color feltLight = Color.FromHex("#17663C");
-    public static readonly Color gold = Color.FromHex("#D4AF37");
-    public static readonly Color goldDark = Color.FromHex("#9C7C1C");
-    public static readonly Color cream = Color.FromHex("#F5EBD0");
-    public static readonly Color ink = Color.FromHex("#1B1408");
-    public static readonly Color shade = new(0f, 0f, 0f, 0.72f);
+    public static readonly Color felt = Theme.feltGreen;
+    public static readonly Color feltDark = Theme.feltGreenDark;
+    public static readonly Color feltLight = Theme.feltGreenLight;
+    public static readonly Color gold = Theme.gold;
+    public static readonly Color goldDark = Theme.goldDark;
+    public static readonly Color cream = Theme.cream;
+    public static readonly Color ink = Theme.ink;
+    public static readonly Color shade = Theme.shade;
 
     /// <summary>A root canvas of 1920 × 1080 reference units.</summary>
     public static GameObject canvas(Runtime runtime, string name, int sortOrder = 0, GameObject? parent = null) =>
@@ -127,11 +129,16 @@ public static class KTMenuKit
         return gameObject;
     }
 
-    /// <summary>A click on the control sends the handler (one argument: the control's own object) to the target, no receiver required.</summary>
+    /// <summary>Puts a router on the control: a click sends the handler, with the control's own object, to the target.</summary>
     public static Button route(this Button button, GameObject target, string handler = "gotButtonClick")
     {
-        var sender = button.GameObject;
-        button.OnClick.AddListener(() => target.SendMessage(handler, sender, false));
+        button.GameObject.AddComponent<KTUIButtonMessage>(r =>
+        {
+            r.useEvent = _EventType.click;
+            r.button = button;
+            r.toSendObject = target;
+            r.functionToCall = handler;
+        });
         return button;
     }
 
