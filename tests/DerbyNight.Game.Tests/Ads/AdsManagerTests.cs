@@ -1,6 +1,7 @@
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Game.ads;
+using DerbyNight.Game.menus;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.Tests.Menus;
 
@@ -193,6 +194,54 @@ public sealed class AdsManagerTests
         game.Frames((int)(HouseAdView.rewardedSeconds / 0.02f) + 5);
         Assert.True(game.Logged("Rewarded 100 chips"));
         Assert.Equal("CLOSE", game.Object("ButtonAdClose").FindChild("Text")!.GetComponent<Engine.UI.Text>()!.Content);
+    }
+
+    [Fact]
+    public void The_scenes_wiring_counts_new_races_offers_a_video_on_the_match_result_and_keeps_banners_to_the_menu()
+    {
+        var p = new FakePrimary();
+        var a = new FakeAlternative();
+        using var game = new MenuTestGame().WithScenes(
+            new SceneDefinition("GameMainMenu", rt => rt.Create("AdsManager", null, o =>
+            {
+                o.AddComponent<AdsManager>(m =>
+                {
+                    m.SDK_KEY = GoodKey;
+                    m.primaryNetwork = p;
+                    m.alternativeNetwork = a;
+                    m.isPrimaryBanner = true;
+                });
+                o.AddComponent<KTAdsSceneWiring>();
+            })),
+            new SceneDefinition("SinglePlayerRace", rt =>
+            {
+                var canvas = Game.menus.KTMenuKit.canvas(rt, "Canvas");
+                Game.menus.KTMenuKit.button(rt, "ButtonNewRace", canvas, "NEW RACE").at(100, 100, 300, 100);
+                var window = Game.menus.KTMenuKit.panel(rt, "WindowMatchResult", canvas).at(600, 200, 700, 500);
+                window.SetActive(false);
+            }));
+        game.Runtime.Start("GameMainMenu");
+        game.Frames(260);
+        Assert.Equal(1, p.Banners);
+
+        game.Runtime.Scenes.LoadScene("SinglePlayerRace");
+        game.Frames(3);
+        Assert.Equal(1, p.BannerHides);
+        for (int i = 0; i < 4; i++)
+        {
+            game.Click("ButtonNewRace");
+        }
+
+        Assert.Equal(1, p.Interstitials);
+        game.Object("WindowMatchResult").SetActive(true);
+        p.Ready = true;
+        game.Frames(1);
+        game.Click(KTAdsSceneWiring.watchVideoButton);
+        Assert.Equal(1, p.RewardedShown);
+
+        game.Runtime.Scenes.LoadScene("GameMainMenu");
+        game.Frames(3);
+        Assert.Equal(2, p.Banners);
     }
 
     private static MenuTestGame Start(IPreferenceStore prefs, out FakePrimary primary, out FakeAlternative alternative, bool primaryBanner = false, bool alternativeBanner = false, string key = GoodKey)
