@@ -34,6 +34,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     // This instance's changes since the last flush: a value, or null for a deletion.
     private readonly Dictionary<string, Entry?> pending = new(StringComparer.Ordinal);
     private bool pendingDeleteAll;
+    private bool writeFailing;
 
     /// <summary>A store in the user's configuration folder (see <see cref="DefaultFolder"/>).</summary>
     public FilePreferenceStore(EngineLog? log = null)
@@ -150,10 +151,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
             entries = merged;
             pending.Clear();
             pendingDeleteAll = false;
+            writeFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"Preferences: could not write '{FilePath}': {ex.Message}");
+            // Flush runs every frame: report a failing disk once, not sixty times a second.
+            if (!writeFailing)
+            {
+                log?.Error($"Preferences: could not write '{FilePath}' (will retry): {ex.Message}");
+                writeFailing = true;
+            }
         }
     }
 

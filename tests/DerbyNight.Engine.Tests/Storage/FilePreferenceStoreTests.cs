@@ -178,4 +178,27 @@ public sealed class FilePreferenceStoreTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
         }
     }
+
+    [Fact]
+    public void A_failing_write_keeps_the_changes_logs_once_and_succeeds_later()
+    {
+        var lines = new List<string>();
+        var log = new DerbyNight.Engine.Logging.EngineLog { EchoToConsole = false };
+        log.AddSink((_, line) => lines.Add(line));
+        var store = new FilePreferenceStore(folder.Path, log);
+
+        // A folder where the temp file must go makes every write fail.
+        Directory.CreateDirectory(store.FilePath + ".tmp");
+        store.SetInt("kept", 5);
+        store.Flush();
+        store.Flush();
+        Assert.True(store.IsDirty);
+        Assert.Single(lines);
+        Assert.Equal(5, store.GetInt("kept"));
+
+        Directory.Delete(store.FilePath + ".tmp");
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(5, new FilePreferenceStore(folder.Path).GetInt("kept"));
+    }
 }
