@@ -32,6 +32,24 @@ public sealed class Canvas : Component
 
     internal long CreationOrder { get; } = Interlocked.Increment(ref nextOrder);
 
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera a world-space canvas is seen through; null for the main camera.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>World-space size of one reference unit at the canvas (its rectangle is <see cref="ReferenceResolution"/> units, centred on the object).</summary>
+    public float WorldUnitsPerReferenceUnit { get; set; } = 0.01f;
+
+    /// <summary>For a world-space canvas: whether it was in front of its camera at the last layout.</summary>
+    public bool InView { get; private set; } = true;
+
+    internal bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace && IsRootCanvas;
+
+    internal float WorldDepth { get; private set; }
+
+    private float worldScale = 1f;
+    private Vector2 worldCenter;
+
     /// <summary>True when no ancestor carries a canvas.</summary>
     public bool IsRootCanvas
     {
@@ -62,6 +80,11 @@ public sealed class Canvas : Component
                 return UiSystem.FindRootCanvas(GameObject)?.ScaleFactor ?? 1f;
             }
 
+            if (RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return worldScale;
+            }
+
             var screen = Runtime.Device.ScreenSize;
             float global = Runtime.Ui.UiScale * UiScale;
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
@@ -87,10 +110,45 @@ public sealed class Canvas : Component
                 return own != null && GameObject.Parent != null ? own.Resolve(RectTransform.CanvasRectOf(GameObject.Parent)) : default;
             }
 
+            if (RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                var size = ReferenceResolution;
+                float ws = MathF.Max(1e-6f, worldScale);
+                return new RectF((worldCenter.X / ws) - (size.X / 2f), (worldCenter.Y / ws) - (size.Y / 2f), size.X, size.Y);
+            }
+
             var screen = Runtime.Device.ScreenSize;
             float s = ScaleFactor;
             return new RectF(0, 0, screen.X / s, screen.Y / s);
         }
+    }
+
+    /// <summary>Works out where a world-space canvas appears this frame; false when it is behind the camera.</summary>
+    internal bool PlaceInWorld(Camera? fallback)
+    {
+        var camera = WorldCamera ?? fallback;
+        if (camera == null || !camera.IsActiveAndEnabled)
+        {
+            InView = false;
+            return false;
+        }
+
+        var position = GameObject.Position;
+        var screen = camera.WorldToScreenPoint(position);
+        if (screen.Z <= camera.NearClip)
+        {
+            InView = false;
+            return false;
+        }
+
+        float pixelsPerUnit = camera.Orthographic
+            ? camera.PixelRect.Height / (2f * MathF.Max(1e-4f, camera.OrthographicSize))
+            : camera.PixelRect.Height / (2f * screen.Z * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        worldScale = MathF.Max(1e-4f, WorldUnitsPerReferenceUnit * pixelsPerUnit);
+        worldCenter = new Vector2(screen.X, screen.Y);
+        WorldDepth = screen.Z;
+        InView = true;
+        return true;
     }
 
     protected internal override void OnCreated() => Runtime.Ui.Register(this);

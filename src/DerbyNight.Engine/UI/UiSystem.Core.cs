@@ -11,8 +11,22 @@ namespace DerbyNight.Engine.UI;
 /// </summary>
 public sealed partial class UiSystem
 {
+    // World-space labels first (far to near), then the overlays by sort order, ties in creation order.
     private static readonly Comparison<Canvas> LayerOrder = (a, b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+    {
+        bool worldA = a.IsWorldSpace, worldB = b.IsWorldSpace;
+        if (worldA != worldB)
+        {
+            return worldA ? -1 : 1;
+        }
+
+        if (worldA && a.WorldDepth != b.WorldDepth)
+        {
+            return b.WorldDepth.CompareTo(a.WorldDepth);
+        }
+
+        return a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+    };
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> layers = new();
@@ -87,6 +101,11 @@ public sealed partial class UiSystem
         }
 
         var rect = ScreenRectOf(gameObject);
+        if (root.IsWorldSpace && !root.InView)
+        {
+            return false;
+        }
+
         var screen = runtime.Device.ScreenSize;
         return rect.Width > 0 && rect.Height > 0 && rect.Right > 0 && rect.Bottom > 0 && rect.X < screen.X && rect.Y < screen.Y;
     }
@@ -172,6 +191,8 @@ public sealed partial class UiSystem
     {
         hits.Clear();
         layers.Clear();
+        Camera? mainCamera = null;
+        bool mainCameraLooked = false;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
@@ -183,6 +204,20 @@ public sealed partial class UiSystem
 
             if (canvas.IsActiveAndEnabled && canvas.IsLayer && ParentCanvasesEnabled(canvas))
             {
+                if (canvas.IsWorldSpace)
+                {
+                    if (!mainCameraLooked && canvas.WorldCamera == null)
+                    {
+                        mainCamera = Camera.Main(runtime);
+                        mainCameraLooked = true;
+                    }
+
+                    if (!canvas.PlaceInWorld(mainCamera))
+                    {
+                        continue;
+                    }
+                }
+
                 layers.Add(canvas);
             }
         }

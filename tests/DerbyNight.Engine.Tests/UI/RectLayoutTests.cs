@@ -115,6 +115,31 @@ public sealed class RectLayoutTests
         Assert.Equal(new[] { "one two", "three", "four" }, lines);
     }
 
+    [Fact]
+    public void World_space_label_sits_at_its_object_and_shrinks_with_distance()
+    {
+        using var ui = new UiFixture(1920, 1080);
+        var cameraObject = new DerbyNight.Engine.Scenes.GameObject(ui.Runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent(new Camera { FieldOfView = 60f });
+        var hud = new DerbyNight.Engine.Scenes.GameObject(ui.Runtime, "playerInfoHud");
+        hud.AddComponent<RectTransform>();
+        var canvas = hud.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, ReferenceResolution = new Vector2(200, 50), WorldUnitsPerReferenceUnit = 0.01f });
+        var name = hud.AddLabel("TextPlayerName", "Ann");
+
+        hud.Position = new Vector3(0, 0, 10);
+        var near = ui.Runtime.Ui.ScreenRectOf(name.GameObject);
+        hud.Position = new Vector3(0, 0, 20);
+        var far = ui.Runtime.Ui.ScreenRectOf(name.GameObject);
+
+        Assert.Equal(960f, near.Center.X, 2);
+        Assert.Equal(540f, near.Center.Y, 2);
+        Assert.Equal(near.Width / 2f, far.Width, 2);
+        Assert.True(ui.Runtime.Ui.IsShown(name.GameObject));
+        hud.Position = new Vector3(0, 0, -5);
+        Assert.False(ui.Runtime.Ui.IsShown(name.GameObject));
+        Assert.False(canvas.InView);
+    }
+
     private static void AssertRect(float[] expected, RectF actual)
     {
         Assert.Equal(expected[0], actual.X, 2);
