@@ -104,6 +104,11 @@ public static class GameLauncher
             error.WriteLine(ex.Message);
             return ExitUsage;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"the game cannot start: {ex.Message}");
+            return ExitStartFailed;
+        }
 
         using (session)
         {
@@ -148,6 +153,11 @@ public static class GameLauncher
         {
             error.WriteLine(ex.Message);
             return ExitUsage;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"the game cannot start: {ex.Message}");
+            return ExitStartFailed;
         }
 
         using (session)
