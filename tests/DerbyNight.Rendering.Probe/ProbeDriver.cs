@@ -41,6 +41,10 @@ public sealed class ProbeDriver : Component
         Add("shadeSide", main.WorldToScreenPoint(ProbeScene.ShadeCubeCentre + new Vector3(0.75f, 0, 0)));
         Add("sphere", main.WorldToScreenPoint(ProbeScene.BlueSphereCentre));
         Add("insetGreen", inset.WorldToScreenPoint(ProbeScene.GreenCubeCentre + new Vector3(0, 0.5f, 0)));
+        // Quarters of the textured cube's face towards the camera (-Z; +X is on the viewer's left).
+        Add("texTopLeft", main.WorldToScreenPoint(ProbeScene.TexturedCubeCentre + new Vector3(0.2f, 0.2f, -0.4f)));
+        Add("texTopRight", main.WorldToScreenPoint(ProbeScene.TexturedCubeCentre + new Vector3(-0.2f, 0.2f, -0.4f)));
+        Add("texBottomLeft", main.WorldToScreenPoint(ProbeScene.TexturedCubeCentre + new Vector3(0.2f, -0.2f, -0.4f)));
         var overlay = runtime.Find("Overlay Camera")!.GetComponent<Camera>()!;
         Add("marker", overlay.WorldToScreenPoint(ProbeScene.MarkerCentre));
         points["overlayCorner"] = new[] { overlay.PixelRect.X + 4, overlay.PixelRect.Y + 4 };

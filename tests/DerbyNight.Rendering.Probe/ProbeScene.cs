@@ -25,6 +25,7 @@ public static class ProbeScene
     public static readonly Vector3 RedCubeCentre = new(2f, 0.5f, 1f);
     public static readonly Vector3 BlueSphereCentre = new(0f, 0.6f, 2f);
     public static readonly Vector3 GreenCubeCentre = new(10.5f, 0.5f, 0.8f);
+    public static readonly Vector3 TexturedCubeCentre = new(-1.2f, 0.4f, -3.2f);
     public static readonly Vector3 MarkerCentre = new(30f, 0.5f, 0f);
     public static readonly Color Marker = new(1f, 0.5f, 0f);
 
@@ -100,6 +101,12 @@ public static class ProbeScene
         Shape(runtime, "Capsule", Mesh.Capsule, new Vector3(4f, 1f, 4f), Vector3.One, new Color(0.6f, 0.3f, 0.7f), 0.4f);
         Shape(runtime, "Cone", Mesh.Cone, new Vector3(-4.6f, 0.5f, -1.8f), Vector3.One, new Color(0.9f, 0.5f, 0.1f), 0.2f);
         Shape(runtime, "Torus", Mesh.Torus, new Vector3(1.2f, 0.125f, -1.5f), new Vector3(1.4f), new Color(0.9f, 0.8f, 0.3f), 0.9f);
+        runtime.Create("TexturedCube", null, o =>
+        {
+            o.Position = TexturedCubeCentre;
+            o.LocalScale = new Vector3(0.8f);
+            o.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, Checker()) { Gloss = 0f });
+        });
         Shape(runtime, "Marker", Mesh.Cube, MarkerCentre, Vector3.One, Marker, 0f, unlit: true);
         Shape(runtime, "GreenCube", Mesh.Cube, GreenCubeCentre, Vector3.One, new Color(0.1f, 0.7f, 0.2f), 0f, unlit: true);
     }
@@ -107,12 +114,7 @@ public static class ProbeScene
     /// <summary>The UI of the probe, in screen pixels; the overlay covers the sphere's centre as the main camera sees it.</summary>
     public static List<UiDrawCommand> Ui(Vector2 sphereOnScreen)
     {
-        var checker = new Texture2D("checker", 2, 2, new byte[]
-        {
-            255, 0, 0, 255, 0, 255, 0, 255,
-            0, 0, 255, 255, 255, 255, 255, 255,
-        })
-        { Smooth = false };
+        var checker = Checker();
 
         return new List<UiDrawCommand>
         {
@@ -143,6 +145,14 @@ public static class ProbeScene
             new() { Kind = UiDrawKind.Rect, Rect = new RectF(sphereOnScreen.X - 8, sphereOnScreen.Y - 8, 16, 16), Color = Overlay },
         };
     }
+
+    /// <summary>Two by two pixels, top row first: red, green over blue, white.</summary>
+    public static Texture2D Checker() => new("checker", 2, 2, new byte[]
+    {
+        255, 0, 0, 255, 0, 255, 0, 255,
+        0, 0, 255, 255, 255, 255, 255, 255,
+    })
+    { Smooth = false };
 
     private static void Shape(Runtime runtime, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, float gloss, bool unlit = false)
     {

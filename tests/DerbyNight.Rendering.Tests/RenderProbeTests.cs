@@ -63,6 +63,24 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
     }
 
     [Fact]
+    public void Textures_on_meshes_stand_upright_on_the_faces_seen_from_outside()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        // The face is in shade, so colours are dim but keep their hue: red, green over blue.
+        var image = run.Scene!;
+        var (r, g, b, _) = image[run.Point("texTopLeft").X, run.Point("texTopLeft").Y];
+        Assert.True(r > 25 && g < 10 && b < 10, $"top left quarter should be red, found ({r}, {g}, {b})");
+        (r, g, b, _) = image[run.Point("texTopRight").X, run.Point("texTopRight").Y];
+        Assert.True(g > 25 && r < 10 && b < 10, $"top right quarter should be green, found ({r}, {g}, {b})");
+        (r, g, b, _) = image[run.Point("texBottomLeft").X, run.Point("texBottomLeft").Y];
+        Assert.True(b > 25 && r < 10 && g < 10, $"bottom left quarter should be blue, found ({r}, {g}, {b})");
+    }
+
+    [Fact]
     public void Faces_towards_the_light_are_brighter_than_faces_away_from_it()
     {
         if (!Ready)

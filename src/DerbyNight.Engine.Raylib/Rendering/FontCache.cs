@@ -16,6 +16,7 @@ internal sealed class FontCache : IDisposable
 
     private readonly Dictionary<(string Path, int Size), Entry> fonts = new();
     private readonly HashSet<string> missing = new();
+    private readonly Dictionary<FontAsset, string> paths = new(ReferenceEqualityComparer.Instance);
     private readonly Func<EngineLog> log;
     private long useCounter;
 
@@ -57,9 +58,26 @@ internal sealed class FontCache : IDisposable
         }
 
         fonts.Clear();
+        paths.Clear();
     }
 
     private string PathOf(FontAsset? asset)
+    {
+        if (asset == null)
+        {
+            return AssetPaths.DefaultFont;
+        }
+
+        if (!paths.TryGetValue(asset, out var path))
+        {
+            path = ResolvePath(asset);
+            paths[asset] = path;
+        }
+
+        return path;
+    }
+
+    private string ResolvePath(FontAsset? asset)
     {
         if (asset != null && !string.IsNullOrEmpty(asset.FilePath))
         {

@@ -33,20 +33,17 @@ public static class PrimitiveMeshes
     public static bool IsCurved(PrimitiveShape shape) =>
         shape is PrimitiveShape.Sphere or PrimitiveShape.Cylinder or PrimitiveShape.Capsule or PrimitiveShape.Cone or PrimitiveShape.Torus;
 
+    /// <summary>
+    /// A unit box whose faces each show the whole texture upright when seen from outside: side faces
+    /// with +Y up, the top with +Z up, the bottom with -Z up.
+    /// </summary>
     public static MeshData Cube()
     {
         var b = new MeshBuilder();
         foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
         {
-            // Two axes across the face, so that corners go round it.
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(normal, u);
-            var centre = normal * 0.5f;
-            int a = b.AddVertex(centre - (u * 0.5f) - (v * 0.5f), normal, new Vector2(0, 1));
-            int c = b.AddVertex(centre + (u * 0.5f) - (v * 0.5f), normal, new Vector2(1, 1));
-            int d = b.AddVertex(centre + (u * 0.5f) + (v * 0.5f), normal, new Vector2(1, 0));
-            int e = b.AddVertex(centre - (u * 0.5f) + (v * 0.5f), normal, new Vector2(0, 0));
-            b.AddQuad(a, c, d, e);
+            var up = normal.Y > 0.5f ? Vector3.UnitZ : normal.Y < -0.5f ? -Vector3.UnitZ : Vector3.UnitY;
+            AddFace(b, normal * 0.5f, normal, up);
         }
 
         return b.Build();
@@ -100,15 +97,11 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
+    /// <summary>A unit square facing +Y; the texture is upright seen from above with +Z up.</summary>
     public static MeshData Plane()
     {
         var b = new MeshBuilder();
-        var up = Vector3.UnitY;
-        int a = b.AddVertex(new Vector3(-0.5f, 0, -0.5f), up, new Vector2(0, 0));
-        int c = b.AddVertex(new Vector3(0.5f, 0, -0.5f), up, new Vector2(1, 0));
-        int d = b.AddVertex(new Vector3(0.5f, 0, 0.5f), up, new Vector2(1, 1));
-        int e = b.AddVertex(new Vector3(-0.5f, 0, 0.5f), up, new Vector2(0, 1));
-        b.AddQuad(a, c, d, e);
+        AddFace(b, Vector3.Zero, Vector3.UnitY, Vector3.UnitZ);
         return b.Build();
     }
 
@@ -180,6 +173,18 @@ public static class PrimitiveMeshes
         }
 
         return new MeshData(p, n, t, null);
+    }
+
+    /// <summary>A unit square at <paramref name="centre"/> facing <paramref name="normal"/>, texture top towards <paramref name="up"/>.</summary>
+    private static void AddFace(MeshBuilder b, Vector3 centre, Vector3 normal, Vector3 up)
+    {
+        // Seen from outside, looking along -normal, the right-hand direction is up × normal.
+        var right = Vector3.Cross(up, normal);
+        int bottomLeft = b.AddVertex(centre - (right * 0.5f) - (up * 0.5f), normal, new Vector2(0, 1));
+        int bottomRight = b.AddVertex(centre + (right * 0.5f) - (up * 0.5f), normal, new Vector2(1, 1));
+        int topRight = b.AddVertex(centre + (right * 0.5f) + (up * 0.5f), normal, new Vector2(1, 0));
+        int topLeft = b.AddVertex(centre - (right * 0.5f) + (up * 0.5f), normal, new Vector2(0, 0));
+        b.AddQuad(bottomLeft, bottomRight, topRight, topLeft);
     }
 
     private static Vector3 Ring(float u)

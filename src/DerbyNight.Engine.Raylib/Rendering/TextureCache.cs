@@ -35,7 +35,8 @@ internal sealed class TextureCache : IDisposable
 
         if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version && entry.Smooth == texture.Smooth)
         {
-            return entry.Texture;
+            // A file that could not be loaded stays white rather than being read again every frame.
+            return entry.Texture.Id == 0 ? White : entry.Texture;
         }
 
         var uploaded = entry.Texture;
@@ -56,7 +57,7 @@ internal sealed class TextureCache : IDisposable
                 uploaded = UploadPixels(texture.Width, texture.Height, pixels);
             }
         }
-        else if (entry.Texture.Id == 0 && texture.FilePath is { } path)
+        else if (!textures.ContainsKey(texture) && texture.FilePath is { } path)
         {
             uploaded = LoadFile(texture.Name, path);
         }
