@@ -226,7 +226,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         }
 
         var input = Runtime.Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.Escape) || !IsInteractable())
         {
             Hide();
             return;

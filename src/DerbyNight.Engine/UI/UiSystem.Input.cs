@@ -138,7 +138,8 @@ public sealed partial class UiSystem
         var down = FindHandler<IPointerDownHandler>(hit, true);
         clickObject = FindHandler<IPointerClickHandler>(hit, true);
         pressedObject = down ?? clickObject;
-        dragObject = FindHandler<IDragHandler>(hit, true);
+        // An inert row does not stop its list from being dragged.
+        dragObject = FindHandler<IDragHandler>(hit, false);
         data.Pressed = pressedObject;
         if (down != null)
         {
