@@ -230,6 +230,12 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
             return;
         }
 
+        if (input.GetKeyDown(Key.Tab))
+        {
+            FocusNeighbour(input.ShiftHeld ? -1 : 1);
+            return;
+        }
+
         bool control = input.ControlHeld;
         if (control)
         {
@@ -283,6 +289,22 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
         {
             Insert(typed);
         }
+    }
+
+    /// <summary>Moves the keyboard to the next (or previous) usable input field in scene order, with its text selected.</summary>
+    private void FocusNeighbour(int step)
+    {
+        var fields = Runtime.FindComponents<InputField>();
+        fields.RemoveAll(f => !ReferenceEquals(f, this) && (!f.IsActiveAndEnabled || !f.IsInteractable() || f.ReadOnly));
+        int index = fields.IndexOf(this);
+        if (fields.Count < 2 || index < 0)
+        {
+            return;
+        }
+
+        var next = fields[(index + step + fields.Count) % fields.Count];
+        Runtime.Ui.Focus(next);
+        next.SelectAll();
     }
 
     private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };

@@ -198,6 +198,22 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Tab_moves_the_keyboard_to_the_next_field()
+    {
+        using var ui = new UiFixture();
+        var first = NewField(ui);
+        var second = ui.Root.AddInputField("InputFieldRoomName");
+        second.Rect().SetRect(100, 300, 600, 60);
+        second.Text = "Room_1";
+        ui.Click(first.GameObject);
+        ui.Input.TapKey(Key.Tab);
+        ui.Input.TypeText("Table");
+        ui.Run();
+        Assert.True(second.IsFocused);
+        Assert.Equal("Table", second.Text);
+    }
+
+    [Fact]
     public void Input_field_click_places_the_caret_and_drag_selects()
     {
         using var ui = new UiFixture();
