@@ -13,8 +13,8 @@ public static class KTTrisChoiceRule
     /// <summary>
     /// What a list's new selection does to the choice of list <paramref name="listIndex"/>: returns
     /// the lane to store, or null when the lane is already taken by another list, in which case the
-    /// list goes back to "no choice" (whose own change then stores 7). Every lane, 6 included, may be
-    /// chosen once only: the same runner cannot take two places.
+    /// list goes back to "no choice" (whose own change then stores 7). Lanes 1 … 5 may be chosen once
+    /// only; lane 6 is never refused, so it can stand in more than one list (such a choice cannot win).
     /// </summary>
     public static int? apply(int listIndex, int selectedEntry, IReadOnlyList<int> trisChoice)
     {
@@ -24,6 +24,11 @@ public static class KTTrisChoiceRule
         }
 
         int lane = selectedEntry + 1;
+        if (lane == KTBetId.LaneCount)
+        {
+            return lane;
+        }
+
         for (int other = 0; other < 3; other++)
         {
             if (other != listIndex && trisChoice[other] == lane)

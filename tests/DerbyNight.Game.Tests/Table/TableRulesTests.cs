@@ -10,7 +10,9 @@ public class TableRulesTests
     [InlineData(1, 2, new[] { 3, 0, 0 }, null)] // lane 3 already first
     [InlineData(1, 3, new[] { 3, 0, 0 }, 4)]
     [InlineData(0, 2, new[] { 3, 0, 0 }, 3)] // re-choosing its own lane is fine
-    [InlineData(2, 5, new[] { 6, 0, 0 }, null)] // lane 6 counts like any other lane
+    [InlineData(2, 5, new[] { 6, 0, 0 }, 6)] // lane 6 is never refused
+    [InlineData(1, 5, new[] { 6, 0, 6 }, 6)]
+    [InlineData(2, 4, new[] { 6, 5, 0 }, null)] // lane 5 is
     [InlineData(2, 6, new[] { 1, 2, 3 }, 7)] // no choice
     [InlineData(1, 6, new[] { 7, 7, 7 }, 7)]
     [InlineData(2, 0, new[] { 7, 7, 0 }, 1)]
