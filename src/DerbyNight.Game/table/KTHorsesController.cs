@@ -18,7 +18,10 @@ public sealed class KTHorsesController : Component
 {
     public const string RunClip = "Gallop";
 
-    /// <summary>Kept for runner templates made for a state-machine animator; the runners here play named clips.</summary>
+    /// <summary>The bool parameter of a runner's state-machine animator.</summary>
+    public const string RunParameter = "Run";
+
+    /// <summary>True: animated by a state-machine animator with the bool "Run"; false: by the named clips.</summary>
     public bool useStateAnimator;
 
     public bool autoSetColors;
@@ -42,6 +45,8 @@ public sealed class KTHorsesController : Component
     public string[] idleAnim = Array.Empty<string>();
 
     public AnimationPlayer? ani;
+
+    public Animator? stateAnimator;
 
     public bool canGo;
 
@@ -67,14 +72,24 @@ public sealed class KTHorsesController : Component
 
         horseStartingPos = GameObject.Position;
         runSound = GetComponent<AudioSource>();
-        ani = GetComponent<AnimationPlayer>();
+        if (useStateAnimator)
+        {
+            stateAnimator = GetComponent<Animator>();
+        }
+        else
+        {
+            ani = GetComponent<AnimationPlayer>();
+        }
 
         if (!isMultiplayer)
         {
             yield return Wait.Seconds(Runtime.Random.Range(0.01f, 0.05f));
         }
 
-        playIdle();
+        if (!useStateAnimator)
+        {
+            playIdle();
+        }
     }
 
     /// <summary>The race starts: draw a speed, run, and keep redrawing the speed.</summary>
@@ -116,9 +131,8 @@ public sealed class KTHorsesController : Component
         canGo = false;
         runSound?.Stop();
 
-        // One speed timer per race: a finished runner needs none, and the next start makes a new one.
-        CancelInvoke(nameof(changeSpeed));
-        playIdle();
+        // The speed timer keeps running while the runner stands; each race start adds one beside it.
+        stopAnimation();
     }
 
     protected override void OnPhysicsStep()
@@ -154,13 +168,32 @@ public sealed class KTHorsesController : Component
     private void beginRunning()
     {
         canGo = true;
-        ani?.CrossFade(RunClip, 0.2f);
+        if (useStateAnimator)
+        {
+            stateAnimator?.SetBool(RunParameter, true);
+        }
+        else
+        {
+            ani?.CrossFade(RunClip, 0.2f);
+        }
 
         if (!isMultiplayer)
         {
             float d1 = Runtime.Random.Range(2f, 3f);
             float d2 = Runtime.Random.Range(2f, 3f);
             InvokeRepeating(nameof(changeSpeed), d1, d2);
+        }
+    }
+
+    private void stopAnimation()
+    {
+        if (useStateAnimator)
+        {
+            stateAnimator?.SetBool(RunParameter, false);
+        }
+        else
+        {
+            playIdle();
         }
     }
 

@@ -18,6 +18,25 @@ public static class KTRunnerSets
     /// <summary>Collision box of a runner: the same for every lane of a set, so all start equally far from the line.</summary>
     public static Vector3 colliderSize(RunnerFamily family) => family == RunnerFamily.horse ? new Vector3(1.0f, 2.6f, 2.8f) : new Vector3(1.1f, 2.2f, 1.1f);
 
+    /// <summary>
+    /// The horses play named clips; the upright families run on a state machine whose "Run" bool
+    /// moves them between standing and running.
+    /// </summary>
+    public static bool usesStateAnimator(RunnerFamily family) => family != RunnerFamily.horse;
+
+    /// <summary>States "Idle" and "Run" switched by the bool "Run", cross-fading both ways.</summary>
+    public static AnimatorController stateMachineFor(IReadOnlyList<AnimationClip> clips)
+    {
+        AnimationClip named(string n) => clips.First(c => c.Name == n);
+        var controller = new AnimatorController().AddBool(KTHorsesController.RunParameter);
+        var baseLayer = controller.AddLayer("Base");
+        var idle = baseLayer.AddState(KTRunnerClips.Idle, named(KTRunnerClips.Idle));
+        var run = baseLayer.AddState("Run", named(KTHorsesController.RunClip));
+        idle.AddTransition(run).WhenTrue(KTHorsesController.RunParameter).Over(0.2f);
+        run.AddTransition(idle).WhenFalse(KTHorsesController.RunParameter).Over(0.3f);
+        return controller;
+    }
+
     public static ObjectTemplate template(RunnerFamily family, AudioClip? runningSound) =>
         new(family + "Runners", root =>
         {
@@ -58,17 +77,25 @@ public static class KTRunnerSets
         });
 
         var clips = KTRunnerClips.forFamily(family, lane);
-        var player = runner.AddComponent<AnimationPlayer>();
-        foreach (var clip in clips)
+        bool stateMachine = usesStateAnimator(family);
+        if (stateMachine)
         {
-            player.AddClip(clip);
+            runner.AddComponent<Animator>(a => a.Controller = stateMachineFor(clips));
+        }
+        else
+        {
+            var player = runner.AddComponent<AnimationPlayer>();
+            foreach (var clip in clips)
+            {
+                player.AddClip(clip);
+            }
         }
 
         var silk = model.GetComponentsInChildren<MeshRenderer>(true).First(r => r.Material.Color == LanePalette.lane(lane));
         runner.AddComponent<KTHorsesController>(h =>
         {
             h.lineCode = lane;
-            h.useStateAnimator = false;
+            h.useStateAnimator = stateMachine;
             h.autoSetColors = true;
             h.meshHaveSingleMaterial = true;
             h.bodyMesh = new[] { silk };
