@@ -136,8 +136,8 @@ public sealed class SinglePlayerRaceHud
         var newRace = button(bottom, controller, "ButtonNewRace", "NEW RACE  [N]", "gotButtonClick", ref x, 240, Color.FromHex("#9FD8A6"));
         newRace.Interactable = false;
         button(bottom, controller, "ButtonChangeCamera", "CAMERA  [C]", "gotButtonClick", ref x, 200, Color.White);
-        button(bottom, controller, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "CameraGame");
-        button(bottom, controller, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "CameraGame");
+        button(bottom, null, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "MainCamera");
+        button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
@@ -149,8 +149,15 @@ public sealed class SinglePlayerRaceHud
             var list = trisPanel.AddDropdown("DropdownTris_" + i, entries, 24);
             list.Rect().SetRect(12, 40 + ((i - 1) * 68), 276, 58);
             list.Value = KTTrisChoiceRule.NoChoiceEntry;
-            var listGo = list.GameObject;
-            list.OnValueChanged.AddListener(_ => controller.SendMessage("trisDropDownOnChange", listGo, false));
+
+            // The list's change of selection sends the message; its pointer events do not.
+            var router = list.GameObject.AddComponent<KTUIButtonMessage>(r =>
+            {
+                r.toSendObject = controller;
+                r.functionToCall = "trisDropDownOnChange";
+            });
+            router.Enabled = false;
+            list.OnValueChanged.AddListener(_ => router.clickCall());
         }
 
         var resultPanel = canvas.AddPanel("PanelResult", Panel, 10).GameObject;
@@ -221,16 +228,22 @@ public sealed class SinglePlayerRaceHud
         return t;
     }
 
-    private static Button button(GameObject parent, GameObject controller, string name, string caption, string handler, ref float x, float width, Color colour, string? targetName = null)
+    private static Button button(GameObject parent, GameObject? target, string name, string caption, string handler, ref float x, float width, Color colour, string? targetTag = null)
     {
         var b = parent.AddButton(name, caption, colour, 24);
         b.Rect().SetRect(x, 12, width, 72);
         x += width + 10;
-        var go = b.GameObject;
-        b.OnClick.AddListener(() =>
+        b.GameObject.AddComponent<KTUIButtonMessage>(r =>
         {
-            var target = targetName == null ? controller : go.Runtime.FindIncludingInactive(targetName);
-            target?.SendMessage(handler, go, false);
+            r.useEvent = _EventType.click;
+            r.button = b;
+            r.functionToCall = handler;
+            r.toSendObject = target;
+            if (targetTag != null)
+            {
+                r.toSendObjectTag = targetTag;
+                r.wantAutoFind = true;
+            }
         });
         return b;
     }

@@ -35,13 +35,13 @@ public static class SinglePlayerRaceScene
         var world = rt.Create("Table");
         TableArt.buildFelt(world);
         TableArt.buildTrack(world);
-        TableArt.buildFinishLine(world, clip(rt, "finish"));
+        TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));
         buildBoard(world);
         var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(48f, 0f, 0f), new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
         var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-48f, -20f, 0f), new[] { Color.FromHex("#E2B33C") });
         rt.Create("cameraPivotController").Position = new Vector3(0, 2, 0);
 
-        var running = clip(rt, "running");
+        var running = clip(rt, SoundBank.gallopLoop);
         var spawner = rt.Create("RunnerSpawner");
         spawner.AddComponent<KTStartController>(s =>
         {
@@ -89,8 +89,8 @@ public static class SinglePlayerRaceScene
             c.Camera3DView = camera3D;
             c.CASINOPOS_CHIPS_CONTAINER = casino;
             c.PlayerPayingPosition = player;
-            c.clipChipHandle = clip(rt, "chip");
-            c.clipTap = clip(rt, "tap");
+            c.clipChipHandle = clip(rt, SoundBank.chipClick);
+            c.clipTap = clip(rt, SoundBank.tap);
             hud.wire(c);
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControl>();
