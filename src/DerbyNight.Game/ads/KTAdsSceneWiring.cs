@@ -47,6 +47,9 @@ public sealed class KTAdsSceneWiring : Component
         }
         else
         {
+            // A banner still due from the menu's start must not appear over another screen.
+            ads.CancelInvoke(nameof(AdsManager.ShowBanner));
+            ads.CancelInvoke(nameof(AdsManager.CreatenShowBanner));
             ads.HidePrimaryBanner();
             ads.HideAlternativeBanner();
         }

@@ -109,9 +109,10 @@ public static class GameMainMenuScene
         ];
         int current = (int)KTStaticVariable.currentLevelDifficulty;
         menu.gameDifficultyToggleList = levels
-            .Select((l, i) => KTMenuKit.toggle(runtime, l.name, difficulty, l.caption, difficultyGroup, i == current).at(40, 54 + (i * 62), 480, 52))
+            .Select((l, i) => KTMenuKit.toggle(runtime, l.name, difficulty, l.caption, difficultyGroup, i == current).at(40, 50 + (i * 56), 480, 50))
             .ToList();
         difficulty.SetActive(!normal);
+        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 470, 500, 64);
         menu.toggleDifficulty = difficulty;
     }
 

@@ -76,6 +76,14 @@ public static class KTSettingsView
         KTMenuKit.label(runtime, "Label" + name, view, caption, 32f).at(100, y, 400, 56);
         var slider = view.AddSlider(name, 0f, 1f, value);
         slider.at(520, y + 8, 480, 40);
+        var track = slider.GameObject.FindChild("Background")?.GetComponent<Image>();
+        if (track != null)
+        {
+            track.Color = KTMenuKit.feltDark;
+            track.OutlineColor = KTMenuKit.goldDark;
+            track.OutlineWidth = 2f;
+        }
+
         var fill = slider.FillRect?.GetComponent<Image>();
         if (fill != null)
         {

@@ -42,7 +42,7 @@ public static class ShowRankingScene
         close.route(controllerObject);
 
         var selector = KTMenuKit.panel(runtime, "PanelSelector", canvas, KTMenuKit.feltDark);
-        selector.at(60, 150, 540, 880);
+        selector.at(60, 150, 540, 850);
 
         KTMenuKit.label(runtime, "LabelGameType", selector, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 20, 480, 44);
         var typeGroup = selector.AddComponent<ToggleGroup>();
@@ -76,11 +76,11 @@ public static class ShowRankingScene
             toggle.route(controllerObject, "onChangeToggleGameType");
         }
 
-        var show = KTMenuKit.button(runtime, "BUTTON_SHOW_SELECTOR", selector, "SHOW RANKING", 34f).at(40, 760, 460, 90);
+        var show = KTMenuKit.button(runtime, "BUTTON_SHOW_SELECTOR", selector, "SHOW RANKING", 34f).at(40, 736, 460, 90);
         show.route(controllerObject);
 
         var list = KTMenuKit.panel(runtime, "PanelList", canvas, KTMenuKit.feltDark);
-        list.at(640, 150, 1220, 880);
+        list.at(640, 150, 1220, 850);
         var scroll = list.AddScrollView("ScrollRanking", 4f, Color.Clear);
         scroll.Rect().Fill(16f);
         scroll.Content!.GameObject.Name = "PanelScrollRoot";
@@ -88,7 +88,7 @@ public static class ShowRankingScene
 
         var loading = KTMenuKit.label(runtime, "LabelLoading", list, "Loading...", 40f, KTMenuKit.gold, TextAlignX.Center).at(0, 380, 1220, 80);
         controller.labelLoading = loading;
-        KTMenuKit.label(runtime, "LabelHint", canvas, "Choose a ranking and press SHOW RANKING. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1036, 1220, 36);
+        KTMenuKit.label(runtime, "LabelHint", canvas, "Choose a ranking and press SHOW RANKING. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1012, 1220, 34);
     }
 
     /// <summary>A row: a flag on the left and the reply line beside it.</summary>
