@@ -37,7 +37,6 @@ internal static class LitShaderSource
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
-        uniform int lightCount;
         uniform vec3 lightDirections[4];
         uniform vec3 lightColors[4];
         uniform vec3 viewPosition;
@@ -57,18 +56,16 @@ internal static class LitShaderSource
             vec3 diffuse = ambientColor;
             vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, gloss);
+            // Unused lights have no colour, so a fixed count of steps (unrolled, no branches) gives the same sum.
             for (int i = 0; i < 4; i++)
             {
-                if (i >= lightCount) break;
-                vec3 l = -normalize(lightDirections[i]);
+                vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);
                 diffuse += lightColors[i] * ndl;
-                if (ndl > 0.0 && gloss > 0.0)
-                {
-                    vec3 h = normalize(l + v);
-                    specular += lightColors[i] * pow(max(dot(n, h), 0.0), shininess) * gloss * 0.6;
-                }
+                vec3 h = normalize(l + v);
+                specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
             }
+            specular *= gloss * 0.6;
             finalColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
         }
         """;
@@ -102,7 +99,6 @@ internal static class LitShaderSource
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
-        uniform int lightCount;
         uniform vec3 lightDirections[4];
         uniform vec3 lightColors[4];
         uniform vec3 viewPosition;
@@ -121,18 +117,16 @@ internal static class LitShaderSource
             vec3 diffuse = ambientColor;
             vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, gloss);
+            // Unused lights have no colour, so a fixed count of steps (unrolled, no branches) gives the same sum.
             for (int i = 0; i < 4; i++)
             {
-                if (i >= lightCount) break;
-                vec3 l = -normalize(lightDirections[i]);
+                vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);
                 diffuse += lightColors[i] * ndl;
-                if (ndl > 0.0 && gloss > 0.0)
-                {
-                    vec3 h = normalize(l + v);
-                    specular += lightColors[i] * pow(max(dot(n, h), 0.0), shininess) * gloss * 0.6;
-                }
+                vec3 h = normalize(l + v);
+                specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
             }
+            specular *= gloss * 0.6;
             gl_FragColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
         }
         """;

@@ -22,7 +22,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint currentTexture;
     private Matrix4x4 viewProjection;
     private readonly int locAmbient;
-    private readonly int locLightCount;
     private readonly int locLightDirections;
     private readonly int locLightColors;
     private readonly int locViewPosition;
@@ -57,7 +56,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             es2 ? LitShaderSource.Vertex100 : LitShaderSource.Vertex330,
             es2 ? LitShaderSource.Fragment100 : LitShaderSource.Fragment330);
         locAmbient = Location("ambientColor");
-        locLightCount = Location("lightCount");
         locLightDirections = Location("lightDirections");
         locLightColors = Location("lightColors");
         locViewPosition = Location("viewPosition");
@@ -112,7 +110,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var ambient = new Vector3(frame.AmbientColor.R, frame.AmbientColor.G, frame.AmbientColor.B);
         Raylib_cs.Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(shader, locLightCount, count, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValueV(shader, locLightDirections, lightDirections, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
         Raylib_cs.Raylib.SetShaderValueV(shader, locLightColors, lightColors, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
     }
