@@ -272,16 +272,26 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>The first active object with that name, or null.</summary>
-    public GameObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+    public GameObject? Find(string name) => FindFirst(name, false, true);
 
     /// <summary>The first object with that name, active or not.</summary>
-    public GameObject? FindIncludingInactive(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+    public GameObject? FindIncludingInactive(string name) => FindFirst(name, false, false);
 
     /// <summary>The first active object with that tag, or null.</summary>
-    public GameObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy);
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, true, true);
 
     /// <summary>Every active object with that tag.</summary>
-    public List<GameObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var found = new List<GameObject>();
+        if (Scenes.ActiveScene != null)
+        {
+            CollectTagged(Scenes.ActiveScene.Roots, tag, found);
+        }
+
+        CollectTagged(Scenes.PersistentRoots, tag, found);
+        return found;
+    }
 
     /// <summary>Every active component of a kind in the loaded scenes.</summary>
     public List<T> FindComponents<T>()
@@ -409,6 +419,61 @@ public sealed class Runtime : IDisposable
         }
 
         gameObject.IsDestroyed = true;
+    }
+
+    // Lookups by name and tag run every frame in controllers: they walk the tree without allocating, and skip
+    // inactive subtrees outright when only active objects count.
+    private GameObject? FindFirst(string value, bool byTag, bool activeOnly)
+    {
+        if (Scenes.ActiveScene != null && Search(Scenes.ActiveScene.Roots, value, byTag, activeOnly) is { } found)
+        {
+            return found;
+        }
+
+        return Search(Scenes.PersistentRoots, value, byTag, activeOnly);
+    }
+
+    private static GameObject? Search(IReadOnlyList<GameObject> objects, string value, bool byTag, bool activeOnly)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || (activeOnly && !o.ActiveSelf))
+            {
+                continue;
+            }
+
+            if ((byTag ? o.Tag : o.Name) == value)
+            {
+                return o;
+            }
+
+            if (o.Children.Count > 0 && Search(o.Children, value, byTag, activeOnly) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static void CollectTagged(IReadOnlyList<GameObject> objects, string tag, List<GameObject> found)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (o.Tag == tag)
+            {
+                found.Add(o);
+            }
+
+            CollectTagged(o.Children, tag, found);
+        }
     }
 
     private static void Collect(GameObject gameObject, List<MeshRenderer> renderers, List<Camera> cameras, List<LightItem> lights)

@@ -418,12 +418,22 @@ public sealed class GameObject
     /// <summary>All descendants, depth first, in child order.</summary>
     public IEnumerable<GameObject> Descendants()
     {
-        foreach (var child in children.ToArray())
+        // An explicit stack: nested iterators would cost a step per level for every object.
+        // Each object's children are read when it is reached, as a snapshot.
+        var stack = new Stack<GameObject>();
+        for (int i = children.Count - 1; i >= 0; i--)
         {
-            yield return child;
-            foreach (var grandChild in child.Descendants())
+            stack.Push(children[i]);
+        }
+
+        while (stack.Count > 0)
+        {
+            var next = stack.Pop();
+            yield return next;
+            var below = next.children;
+            for (int i = below.Count - 1; i >= 0; i--)
             {
-                yield return grandChild;
+                stack.Push(below[i]);
             }
         }
     }
