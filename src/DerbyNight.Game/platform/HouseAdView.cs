@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 
 namespace DerbyNight.Game.platform;
@@ -169,10 +170,7 @@ public sealed class HouseAdView : Component
         {
             Clicked?.Invoke();
             close();
-            if (runtime.Scenes.IndexOf(promotion.scene) >= 0 && runtime.Scenes.ActiveSceneName != promotion.scene)
-            {
-                runtime.Scenes.LoadScene(promotion.scene);
-            }
+            open(runtime, promotion);
         });
         var closeButton = KTMenuKit.button(runtime, "ButtonAdClose", card, kind == HouseAdKind.rewarded ? "SKIP" : "CLOSE", 32f, KTMenuKit.cream).at(820, 650, 200, 80);
         closeCaption = closeButton.GameObject.FindChild("Text")?.GetComponent<Text>();
@@ -191,11 +189,27 @@ public sealed class HouseAdView : Component
         action.OnClick.AddListener(() =>
         {
             Clicked?.Invoke();
-            if (runtime.Scenes.IndexOf(promotion.scene) >= 0 && runtime.Scenes.ActiveSceneName != promotion.scene)
-            {
-                runtime.Scenes.LoadScene(promotion.scene);
-            }
+            open(runtime, promotion);
         });
+    }
+
+    /// <summary>Opens the promoted screen; the match promotion also selects the match game for the menu.</summary>
+    private static void open(Runtime runtime, HouseAdPromotion promotion)
+    {
+        if (runtime.Scenes.IndexOf(promotion.scene) < 0)
+        {
+            return;
+        }
+
+        if (promotion.choosesMatch)
+        {
+            KTStaticVariable.setGameTypeAndDifficulty(0, (int)KTStaticVariable.currentLevelDifficulty, 0);
+            runtime.Scenes.LoadScene(promotion.scene);
+        }
+        else if (runtime.Scenes.ActiveSceneName != promotion.scene)
+        {
+            runtime.Scenes.LoadScene(promotion.scene);
+        }
     }
 
     /// <summary>Moves a banner to the top or bottom edge of the screen.</summary>
