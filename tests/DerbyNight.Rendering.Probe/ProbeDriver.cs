@@ -45,6 +45,8 @@ public sealed class ProbeDriver : Component
         Add("texTopLeft", main.WorldToScreenPoint(ProbeScene.TexturedCubeCentre + new Vector3(0.2f, 0.2f, -0.4f)));
         Add("texTopRight", main.WorldToScreenPoint(ProbeScene.TexturedCubeCentre + new Vector3(-0.2f, 0.2f, -0.4f)));
         Add("texBottomLeft", main.WorldToScreenPoint(ProbeScene.TexturedCubeCentre + new Vector3(0.2f, -0.2f, -0.4f)));
+        Add("glass", main.WorldToScreenPoint(ProbeScene.GlassCentre));
+        Add("besideGlass", main.WorldToScreenPoint(ProbeScene.GlassCentre + new Vector3(0f, -0.3f, -0.8f)));
         var overlay = runtime.Find("Overlay Camera")!.GetComponent<Camera>()!;
         Add("marker", overlay.WorldToScreenPoint(ProbeScene.MarkerCentre));
         points["overlayCorner"] = new[] { overlay.PixelRect.X + 4, overlay.PixelRect.Y + 4 };

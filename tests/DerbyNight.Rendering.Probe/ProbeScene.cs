@@ -26,6 +26,7 @@ public static class ProbeScene
     public static readonly Vector3 BlueSphereCentre = new(0f, 0.6f, 2f);
     public static readonly Vector3 GreenCubeCentre = new(10.5f, 0.5f, 0.8f);
     public static readonly Vector3 TexturedCubeCentre = new(-1.2f, 0.4f, -3.2f);
+    public static readonly Vector3 GlassCentre = new(4.5f, 0.3f, -3.5f);
     public static readonly Vector3 MarkerCentre = new(30f, 0.5f, 0f);
     public static readonly Color Marker = new(1f, 0.5f, 0f);
 
@@ -107,6 +108,7 @@ public static class ProbeScene
             o.LocalScale = new Vector3(0.8f);
             o.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, Checker()) { Gloss = 0f });
         });
+        Shape(runtime, "Glass", Mesh.Cube, GlassCentre, new Vector3(0.6f), new Color(1f, 1f, 1f, 0.5f), 0f, unlit: true);
         Shape(runtime, "Marker", Mesh.Cube, MarkerCentre, Vector3.One, Marker, 0f, unlit: true);
         Shape(runtime, "GreenCube", Mesh.Cube, GreenCubeCentre, Vector3.One, new Color(0.1f, 0.7f, 0.2f), 0f, unlit: true);
     }

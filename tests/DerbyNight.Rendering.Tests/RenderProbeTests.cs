@@ -81,6 +81,24 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
     }
 
     [Fact]
+    public void See_through_materials_blend_with_what_is_behind_them()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        // Half-transparent unlit white over the lit ground: halfway between the two.
+        var image = run.Scene!;
+        var ground = image[run.Point("besideGlass").X, run.Point("besideGlass").Y];
+        var glass = image[run.Point("glass").X, run.Point("glass").Y];
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"the ground beside the glass should be green, found {ground}");
+        Assert.InRange(glass.R, ((255 + ground.R) / 2) - 12, ((255 + ground.R) / 2) + 12);
+        Assert.InRange(glass.G, ((255 + ground.G) / 2) - 12, ((255 + ground.G) / 2) + 12);
+        Assert.InRange(glass.B, ((255 + ground.B) / 2) - 12, ((255 + ground.B) / 2) + 12);
+    }
+
+    [Fact]
     public void Faces_towards_the_light_are_brighter_than_faces_away_from_it()
     {
         if (!Ready)
