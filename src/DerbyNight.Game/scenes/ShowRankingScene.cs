@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.online;
 
@@ -22,6 +23,12 @@ public static class ShowRankingScene
 
     public static void build(Runtime runtime)
     {
+        // The flags ship with the game; a host that registered them already keeps its own.
+        if (!runtime.Resources.Has<Texture2D>("NULL"))
+        {
+            GameAssets.RegisterFlags(runtime.Resources);
+        }
+
         runtime.Resources.Register(rankingListUpdate.rowTemplate, new ObjectTemplate(rankingListUpdate.rowTemplate, buildRow));
 
         var canvas = KTMenuKit.canvas(runtime, "CanvasRanking");
