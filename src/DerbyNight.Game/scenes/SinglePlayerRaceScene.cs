@@ -39,7 +39,6 @@ public static class SinglePlayerRaceScene
         buildBoard(world);
         var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(48f, 0f, 0f), new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
         var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-48f, -20f, 0f), new[] { Color.FromHex("#E2B33C") });
-        rt.Create("cameraPivotController").Position = new Vector3(0, 2, 0);
 
         var running = clip(rt, SoundBank.gallopLoop);
         var spawner = rt.Create("RunnerSpawner");
@@ -52,6 +51,8 @@ public static class SinglePlayerRaceScene
             s.teddybigRunnersTemplate = KTRunnerSets.template(RunnerFamily.teddybig, running);
         });
 
+        // The panning limit is a distance in space, so the pivot stands in the camera's own plane.
+        rt.Create("cameraPivotController").Position = new Vector3(0, 2, 60);
         var cameraGame = rt.Create("CameraGame");
         cameraGame.Tag = "MainCamera";
         cameraGame.Position = new Vector3(0, 2, 60);

@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Diagnostics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Logging;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Storage;
+using DerbyNight.Engine.Timing;
+using DerbyNight.Game.core;
+
+namespace DerbyNight.Game.Tests.Online;
+
+/// <summary>
+/// A bare headless runtime for the score and country clients: memory preferences, the game log
+/// switched on and captured, and simulated frames of 1/60 s that wait in real time for HTTP replies.
+/// </summary>
+public sealed class ScoreOnlineRuntime : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly List<string> lines = new();
+
+    public ScoreOnlineRuntime(string scriptsPrefix)
+    {
+        var log = new EngineLog { EchoToConsole = false };
+        log.AddSink((_, line) =>
+        {
+            lock (lines)
+            {
+                lines.Add(line);
+            }
+        });
+        Runtime = new Runtime(new RuntimeOptions { Preferences = new MemoryPreferenceStore(), Log = log, Seed = 1 });
+        Runtime.Scenes.Register(new SceneDefinition("Empty", _ => { }));
+        Runtime.Start("Empty");
+        KTStaticVariable.engineLog = log;
+        KTStaticVariable.wantKTLog = true;
+        KTStaticVariable.globalPhpScriptsPrefixPath = scriptsPrefix;
+    }
+
+    public Runtime Runtime { get; }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToList();
+            }
+        }
+    }
+
+    /// <summary>True when a log line ends with <paramref name="text"/> (the game log prefixes date and time).</summary>
+    public bool Logged(string text) => Lines.Any(l => l.EndsWith(text, StringComparison.Ordinal));
+
+    /// <summary>Runs a timed sequence to its end; a reply still missing after 20 s of real time fails the test.</summary>
+    public void Run(IEnumerator routine)
+    {
+        var sequence = Runtime.Sequences.Start(routine);
+        var watch = Stopwatch.StartNew();
+        while (!sequence.IsDone)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the sequence did not end");
+            Runtime.RunFrame(Frame);
+            if (Runtime.Http.InFlight > 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>Starts a sequence and runs frames without waiting for replies, until <paramref name="until"/> holds; returns the game time then.</summary>
+    public double RunSimulated(IEnumerator routine, Func<bool> until, double maxSeconds)
+    {
+        Runtime.Sequences.Start(routine);
+        while (!until() && Runtime.Clock.TimeAsDouble < maxSeconds)
+        {
+            Runtime.RunFrame(Frame);
+        }
+
+        return Runtime.Clock.TimeAsDouble;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        KTStaticVariable.ResetForTests();
+    }
+}
