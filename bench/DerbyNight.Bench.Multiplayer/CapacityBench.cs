@@ -10,7 +10,7 @@ internal static class CapacityBench
     {
         await using var service = await ServiceProcess.StartAsync(settings.Url);
         Console.WriteLine($"service {service.Address}  steps of {settings.Step} up to {settings.Max} clients, rooms of 5, one call per second each");
-        await using var swarm = new ClientSwarm(service.Address);
+        await using var swarm = new ClientSwarm(service.Address, TimeSpan.FromSeconds(settings.PingSeconds));
         while (swarm.Count < settings.Max)
         {
             try

@@ -12,12 +12,17 @@ namespace DerbyNight.Bench.Multiplayer;
 internal sealed class ClientSwarm : IAsyncDisposable
 {
     private readonly Uri service;
+    private readonly TimeSpan pingInterval;
     private readonly List<Member> members = [];
     private readonly ConcurrentBag<double> samples = [];
     private readonly string version = "bench-" + Guid.NewGuid().ToString("N")[..6];
     private int failures;
 
-    public ClientSwarm(Uri service) => this.service = service;
+    public ClientSwarm(Uri service, TimeSpan pingInterval)
+    {
+        this.service = service;
+        this.pingInterval = pingInterval;
+    }
 
     public int Count => members.Count;
     public int Failures => failures;
@@ -32,7 +37,7 @@ internal sealed class ClientSwarm : IAsyncDisposable
             for (var i = done; i < Math.Min(clients, done + batch); i++)
             {
                 var index = start + i;
-                var m = new Member(index, new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = service, AutoJoinLobby = false }),
+                var m = new Member(index, new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = service, AutoJoinLobby = false, PingInterval = pingInterval }),
                     $"room-{index / perRoom}", index % perRoom == 0);
                 m.Client.SetPlayerName("bench" + index);
                 m.Client.ConnectToRegion("eu", version);

@@ -4,7 +4,8 @@ using DerbyNight.Bench.Multiplayer;
 //   round trip:  dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- rtt [--clients 1000] [--rooms 200] [--seconds 20]
 //   capacity:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- capacity [--step 2000] [--max 10000] [--seconds 10]
 //   service only (used by the two above, one process of its own): ... -- serve
-// Add --url http://host:port/ to measure a service that already runs elsewhere.
+// Add --url http://host:port/ to measure a service that already runs elsewhere; --ping-seconds N sets the
+// clients' ping interval (2 s, as in the game).
 var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "rtt";
 var settings = BenchSettings.Parse(args);
 return command switch

@@ -8,7 +8,7 @@ internal static class RoundTripBench
         await using var service = await ServiceProcess.StartAsync(settings.Url);
         var perRoom = Math.Max(1, settings.Clients / Math.Max(1, settings.Rooms));
         Console.WriteLine($"service {service.Address}  clients {settings.Clients}  rooms {settings.Rooms} ({perRoom} per room)  one call per second each");
-        await using var swarm = new ClientSwarm(service.Address);
+        await using var swarm = new ClientSwarm(service.Address, TimeSpan.FromSeconds(settings.PingSeconds));
         await swarm.AddAsync(settings.Clients, perRoom);
         Console.WriteLine($"connected and seated: {swarm.Count}; warming up");
         swarm.Measure(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(1), settings.PumpThreads);
