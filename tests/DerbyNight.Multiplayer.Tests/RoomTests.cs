@@ -148,4 +148,17 @@ public sealed class RoomTests(ServiceFixture service) : IClassFixture<ServiceFix
         Assert.True(bob.Client.ConnectToRegion("eu", "1.0"));
         await bob.WaitFor<ConnectedEvent>();
     }
+
+    [Fact]
+    public async Task Disconnecting_while_connecting_ends_in_a_clean_state_that_can_connect_again()
+    {
+        await using var p = new TestPlayer(service.Address, "Hasty");
+        Assert.True(p.Client.ConnectToRegion("eu", "1.0"));
+        Assert.False(p.Client.ConnectToRegion("eu", "1.0")); // one connection at a time
+        p.Client.Disconnect();
+        await p.Until(() => p.Client.State == MultiplayerClientState.Disconnected, "disconnected");
+        Assert.True(p.Client.ConnectToRegion("eu", "1.0"));
+        await p.WaitFor<ConnectedEvent>();
+        Assert.True(p.Client.IsConnectedAndReady);
+    }
 }

@@ -425,7 +425,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
     {
         switch (message)
         {
-            case WelcomeMessage welcome:
+            // A welcome after the game asked to disconnect is followed by the close; it connects nothing.
+            case WelcomeMessage welcome when State == MultiplayerClientState.Connecting:
                 State = MultiplayerClientState.Connected;
                 Region = welcome.Region;
                 Limits = welcome.Limits;
