@@ -9,7 +9,21 @@ internal static class LitShaderSource
 {
     public const int MaxLights = 4;
 
-    public const string Vertex330 = """
+    public static string Vertex(bool es2) => es2 ? Vertex100 : Vertex330;
+
+    /// <summary>
+    /// The fragment shader for a fixed number of lights: a constant loop count unrolls into straight
+    /// code, which software OpenGL runs far faster than a loop bounded by a uniform.
+    /// </summary>
+    public static string Fragment(bool es2, int lights)
+    {
+        var source = es2 ? Fragment100 : Fragment330;
+        int firstLine = source.IndexOf('\n') + 1;
+        string defines = $"#define LIGHTS {lights}\n#define LIGHT_SLOTS {Math.Max(1, lights)}\n";
+        return source[..firstLine] + defines + source[firstLine..];
+    }
+
+    private const string Vertex330 = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -29,7 +43,7 @@ internal static class LitShaderSource
         }
         """;
 
-    public const string Fragment330 = """
+    private const string Fragment330 = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -37,8 +51,8 @@ internal static class LitShaderSource
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
-        uniform vec3 lightDirections[4];
-        uniform vec3 lightColors[4];
+        uniform vec3 lightDirections[LIGHT_SLOTS];
+        uniform vec3 lightColors[LIGHT_SLOTS];
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
         uniform int orthographic;
@@ -56,8 +70,7 @@ internal static class LitShaderSource
             vec3 diffuse = ambientColor;
             vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, gloss);
-            // Unused lights have no colour, so a fixed count of steps (unrolled, no branches) gives the same sum.
-            for (int i = 0; i < 4; i++)
+                for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);
@@ -70,7 +83,7 @@ internal static class LitShaderSource
         }
         """;
 
-    public const string Vertex100 = """
+    private const string Vertex100 = """
         #version 100
         attribute vec3 vertexPosition;
         attribute vec2 vertexTexCoord;
@@ -90,7 +103,7 @@ internal static class LitShaderSource
         }
         """;
 
-    public const string Fragment100 = """
+    private const string Fragment100 = """
         #version 100
         precision mediump float;
         varying vec3 fragPosition;
@@ -99,8 +112,8 @@ internal static class LitShaderSource
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
-        uniform vec3 lightDirections[4];
-        uniform vec3 lightColors[4];
+        uniform vec3 lightDirections[LIGHT_SLOTS];
+        uniform vec3 lightColors[LIGHT_SLOTS];
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
         uniform int orthographic;
@@ -117,8 +130,7 @@ internal static class LitShaderSource
             vec3 diffuse = ambientColor;
             vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, gloss);
-            // Unused lights have no colour, so a fixed count of steps (unrolled, no branches) gives the same sum.
-            for (int i = 0; i < 4; i++)
+                for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);

@@ -17,24 +17,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
-    private readonly Shader shader;
+    private readonly LitProgram?[] programs = new LitProgram?[LitShaderSource.MaxLights + 1];
+    private LitProgram program = null!;
     private uint currentVao;
     private uint currentTexture;
     private Matrix4x4 viewProjection;
-    private readonly int locAmbient;
-    private readonly int locLightDirections;
-    private readonly int locLightColors;
-    private readonly int locViewPosition;
-    private readonly int locViewForward;
-    private readonly int locOrthographic;
-    private readonly int locGloss;
-    private readonly int locUnlit;
-    private readonly int locTwoSided;
-    private readonly int locMvp;
-    private readonly int locModel;
-    private readonly int locNormal;
-    private readonly int locColor;
-    private readonly int locTexture;
     private readonly List<DrawItem> opaque = new();
     private readonly List<(DrawItem Item, float Depth)> transparent = new();
     private readonly float[] lightDirections = new float[LitShaderSource.MaxLights * 3];
@@ -42,33 +29,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool orthographic;
     private Matrix4x4 view;
     private readonly float[] lightColors = new float[LitShaderSource.MaxLights * 3];
-    private float currentGloss = float.NaN;
-    private int currentUnlit = -1;
-    private int currentTwoSided = -1;
     private int currentCull = -1;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures)
     {
         this.meshes = meshes;
         this.textures = textures;
-        bool es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-        shader = Raylib_cs.Raylib.LoadShaderFromMemory(
-            es2 ? LitShaderSource.Vertex100 : LitShaderSource.Vertex330,
-            es2 ? LitShaderSource.Fragment100 : LitShaderSource.Fragment330);
-        locAmbient = Location("ambientColor");
-        locLightDirections = Location("lightDirections");
-        locLightColors = Location("lightColors");
-        locViewPosition = Location("viewPosition");
-        locViewForward = Location("viewForward");
-        locOrthographic = Location("orthographic");
-        locGloss = Location("gloss");
-        locUnlit = Location("unlit");
-        locTwoSided = Location("twoSided");
-        locMvp = Location("mvp");
-        locModel = Location("matModel");
-        locNormal = Location("matNormal");
-        locColor = Location("colDiffuse");
-        locTexture = Location("texture0");
+        Program(0);
     }
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
@@ -86,14 +53,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib_cs.Raylib.UnloadShader(shader);
+        foreach (var p in programs.Where(p => p != null))
+        {
+            Raylib_cs.Raylib.UnloadShader(p!.Shader);
+        }
     }
 
-    private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
+    /// <summary>The shader compiled for a number of lights, made on first use.</summary>
+    private LitProgram Program(int lights) => programs[lights] ??= new LitProgram(lights);
 
     private void SetLights(RenderFrame frame)
     {
         int count = Math.Min(frame.Lights.Count, LitShaderSource.MaxLights);
+        program = Program(count);
         Array.Clear(lightDirections);
         Array.Clear(lightColors);
         for (int i = 0; i < count; i++)
@@ -109,9 +81,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var ambient = new Vector3(frame.AmbientColor.R, frame.AmbientColor.G, frame.AmbientColor.B);
-        Raylib_cs.Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValueV(shader, locLightDirections, lightDirections, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
-        Raylib_cs.Raylib.SetShaderValueV(shader, locLightColors, lightColors, ShaderUniformDataType.Vec3, LitShaderSource.MaxLights);
+        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Ambient, ambient, ShaderUniformDataType.Vec3);
+        if (count > 0)
+        {
+            Raylib_cs.Raylib.SetShaderValueV(program.Shader, program.LightDirections, lightDirections, ShaderUniformDataType.Vec3, count);
+            Raylib_cs.Raylib.SetShaderValueV(program.Shader, program.LightColors, lightColors, ShaderUniformDataType.Vec3, count);
+        }
     }
 
     private void RenderCamera(RenderFrame frame, CameraView camera, int targetWidth, int targetHeight, float scale)
@@ -140,9 +115,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        Raylib_cs.Raylib.SetShaderValue(shader, locViewPosition, camera.Position, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(shader, locViewForward, Vector3.Normalize(camera.Forward), ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(shader, locOrthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.ViewPosition, camera.Position, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.ViewForward, Vector3.Normalize(camera.Forward), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Orthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
 
         var projection = CameraMatrices.Projection(camera, w / (float)h);
         this.view = view;
@@ -224,9 +199,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void BeginBatch()
     {
-        Rlgl.EnableShader(shader.Id);
+        Rlgl.EnableShader(program.Shader.Id);
         int slot = 0;
-        Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(program.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         currentVao = 0;
         currentTexture = 0;
@@ -277,12 +252,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var color = new Vector4(surface.Color.R, surface.Color.G, surface.Color.B, surface.Color.A);
-        Rlgl.SetUniform(locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniformMatrix(locModel, CameraMatrices.ToRaylib(item.World));
+        Rlgl.SetUniform(program.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(program.Model, CameraMatrices.ToRaylib(item.World));
 
         // Normals take the inverse transpose; as a column-vector matrix that is the plain inverse of our row-vector one.
-        Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(item.World, out var inverse) ? inverse : Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(locMvp, CameraMatrices.ToRaylib(item.World * viewProjection));
+        Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(item.World, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(program.Mvp, CameraMatrices.ToRaylib(item.World * viewProjection));
         if (mesh.Indices != null)
         {
             Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
@@ -319,24 +294,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetSurface(EngineMaterial surface, bool twoSided)
     {
         float gloss = Math.Clamp(surface.Gloss, 0f, 1f);
-        if (gloss != currentGloss)
+        if (gloss != program.CurrentGloss)
         {
-            currentGloss = gloss;
-            Rlgl.SetUniform(locGloss, &gloss, (int)ShaderUniformDataType.Float, 1);
+            program.CurrentGloss = gloss;
+            Rlgl.SetUniform(program.Gloss, &gloss, (int)ShaderUniformDataType.Float, 1);
         }
 
         int unlit = surface.Unlit ? 1 : 0;
-        if (unlit != currentUnlit)
+        if (unlit != program.CurrentUnlit)
         {
-            currentUnlit = unlit;
-            Rlgl.SetUniform(locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+            program.CurrentUnlit = unlit;
+            Rlgl.SetUniform(program.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         }
 
         int sides = twoSided ? 1 : 0;
-        if (sides != currentTwoSided)
+        if (sides != program.CurrentTwoSided)
         {
-            currentTwoSided = sides;
-            Rlgl.SetUniform(locTwoSided, &sides, (int)ShaderUniformDataType.Int, 1);
+            program.CurrentTwoSided = sides;
+            Rlgl.SetUniform(program.TwoSided, &sides, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
@@ -359,5 +334,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         currentCull = mode;
+    }
+
+    /// <summary>The lit shader for one light count, its uniform locations, and the material values last set on it.</summary>
+    private sealed class LitProgram
+    {
+        public LitProgram(int lights)
+        {
+            bool es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(es2), LitShaderSource.Fragment(es2, lights));
+            Ambient = Location("ambientColor");
+            LightDirections = Location("lightDirections");
+            LightColors = Location("lightColors");
+            ViewPosition = Location("viewPosition");
+            ViewForward = Location("viewForward");
+            Orthographic = Location("orthographic");
+            Gloss = Location("gloss");
+            Unlit = Location("unlit");
+            TwoSided = Location("twoSided");
+            Mvp = Location("mvp");
+            Model = Location("matModel");
+            Normal = Location("matNormal");
+            Color = Location("colDiffuse");
+            Texture = Location("texture0");
+        }
+
+        public Shader Shader { get; }
+
+        public int Ambient { get; }
+
+        public int LightDirections { get; }
+
+        public int LightColors { get; }
+
+        public int ViewPosition { get; }
+
+        public int ViewForward { get; }
+
+        public int Orthographic { get; }
+
+        public int Gloss { get; }
+
+        public int Unlit { get; }
+
+        public int TwoSided { get; }
+
+        public int Mvp { get; }
+
+        public int Model { get; }
+
+        public int Normal { get; }
+
+        public int Color { get; }
+
+        public int Texture { get; }
+
+        public float CurrentGloss { get; set; } = float.NaN;
+
+        public int CurrentUnlit { get; set; } = -1;
+
+        public int CurrentTwoSided { get; set; } = -1;
+
+        private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
     }
 }
