@@ -103,7 +103,12 @@ public sealed class KTMainMenu : Component
                 play(RunnerToExecuteInScene.teddybig, RunnerType.human);
                 break;
             case "ButtonMultiplayer":
-                Runtime.Scenes.LoadScene("MultiplayerMainMenu");
+                // A build without the lobby scene keeps the menu working instead of failing the load.
+                if (Runtime.Scenes.IndexOf("MultiplayerMainMenu") >= 0)
+                {
+                    Runtime.Scenes.LoadScene("MultiplayerMainMenu");
+                }
+
                 break;
             case "ButtonRanking":
                 Runtime.Scenes.LoadSceneInBackground("ShowRanking");
