@@ -112,13 +112,24 @@ public static class SinglePlayerRaceScene
             {
                 var center = TableArt.cellCenter(lane, place);
                 TableArt.betPosition(board, KTBetId.placeBet(lane, place), center, new Vector2(TableArt.CellWidth, TableArt.CellHeight), tint);
-                TableArt.payPos(board, KTBetId.payPosName(place, lane), center + new Vector3(2.6f, 1.2f, 0.2f));
             }
         }
 
         var tris = TableArt.trisCenter;
         TableArt.betPosition(board, KTBetId.TRIS_BET, tris, new Vector2(20f, 18f), Color.FromHex("#3B1E54"));
-        TableArt.payPos(board, KTBetId.TRIS_PAY, tris + new Vector3(5f, 4f, 0.2f));
+
+        // Landing points are named place_lane, so "3_1" is also a bet id (lane 3, first place): they come
+        // after every bet position, and a search by name meets the bet position first.
+        var landing = world.Runtime.Create("PaymentLandingPoints", world);
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            for (int place = 1; place <= 3; place++)
+            {
+                TableArt.payPos(landing, KTBetId.payPosName(place, lane), TableArt.cellCenter(lane, place) + new Vector3(2.6f, 1.2f, 0.2f));
+            }
+        }
+
+        TableArt.payPos(landing, KTBetId.TRIS_PAY, tris + new Vector3(5f, 4f, 0.2f));
     }
 
     private static AudioClip? clip(Runtime rt, string name) => rt.Resources.Load<AudioClip>(name);
