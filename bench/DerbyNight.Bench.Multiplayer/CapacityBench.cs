@@ -22,6 +22,13 @@ internal static class CapacityBench
                 Console.WriteLine($"could not add more clients past {swarm.Count}: {e.Message}");
                 break;
             }
+            if (settings.Idle)
+            {
+                // Held only: connected, seated and pinging, without calls.
+                swarm.Measure(TimeSpan.FromSeconds(settings.Seconds), TimeSpan.FromDays(1), settings.PumpThreads);
+                Console.WriteLine($"clients {swarm.Count,6}  rooms {swarm.Count / 5,5}  held  service {service.MemoryMiB:0} MiB  failures {swarm.Failures}");
+                continue;
+            }
             swarm.Measure(TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), settings.PumpThreads);
             var samples = swarm.Measure(TimeSpan.FromSeconds(settings.Seconds), TimeSpan.FromSeconds(1), settings.PumpThreads);
             var sorted = samples.Order().ToArray();

@@ -2,7 +2,8 @@ using DerbyNight.Bench.Multiplayer;
 
 // Usage:
 //   round trip:  dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- rtt [--clients 1000] [--rooms 200] [--seconds 20]
-//   capacity:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- capacity [--step 2000] [--max 10000] [--seconds 10]
+//   capacity:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- capacity [--step 2000] [--max 10000] [--seconds 10] [--idle]
+//                (--idle: only connect and seat the clients, to see how many one service process holds)
 //   service only (used by the two above, one process of its own): ... -- serve
 // Add --url http://host:port/ to measure a service that already runs elsewhere; --ping-seconds N sets the
 // clients' ping interval (2 s, as in the game).
