@@ -3,7 +3,7 @@ namespace DerbyNight.Multiplayer.Client;
 /// <summary>Where the game finds the multiplayer service; no address means the embedded service on loopback.</summary>
 public static class MultiplayerAddress
 {
-    public const string EnvironmentVariable = "DERBYNIGHT_MULTIPLAYER_URL";
+    public const string EnvironmentVariable = "DERBYNIGHT_MULTIPLAYER";
 
     /// <summary>
     /// The configured base address: the command line (--multiplayer URL) first, then the environment
