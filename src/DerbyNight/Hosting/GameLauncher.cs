@@ -177,8 +177,23 @@ public static class GameLauncher
 
             long frameLimit = options.Frames ?? long.MaxValue;
             double endTime = options.Seconds is { } s ? session.Runtime.Clock.TimeAsDouble + s : double.PositiveInfinity;
+
+            // The first frames load fonts and upload meshes; the rate is measured after them.
+            const int warmUpFrames = 30;
+            var measured = new System.Diagnostics.Stopwatch();
             while (host.FramesRun < frameLimit && session.Runtime.Clock.TimeAsDouble < endTime && !stop.IsCancellationRequested && host.RunFrame())
             {
+                if (host.FramesRun == warmUpFrames)
+                {
+                    measured.Start();
+                }
+            }
+
+            long counted = host.FramesRun - warmUpFrames;
+            if (counted > 0 && measured.Elapsed.TotalSeconds > 0)
+            {
+                var size = session.Runtime.Device.ScreenSize;
+                output.WriteLine($"window run: {counted} frames in {measured.Elapsed.TotalSeconds:0.00} s after {warmUpFrames} warm-up frames, {counted / measured.Elapsed.TotalSeconds:0.0} frames per second at {size.X}x{size.Y} in scene \"{session.Runtime.Scenes.ActiveSceneName}\"");
             }
 
             return ExitOk;
