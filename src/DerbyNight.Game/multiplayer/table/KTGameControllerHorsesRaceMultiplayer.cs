@@ -1,0 +1,1247 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Physics;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Timing;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.online;
+using DerbyNight.Game.platform;
+using DerbyNight.Game.table;
+using DerbyNight.Multiplayer.Client;
+
+namespace DerbyNight.Game.multiplayer.table;
+
+/// <summary>
+/// The race table shared by the players of a room: the master's client starts races and new races,
+/// every client runs the countdown and the race from the master's speeds, lays every seat's chips as
+/// remote calls arrive, judges its own race and settles its own player's money.
+/// </summary>
+public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
+{
+    public const string MsgMakeBet = KTGameControllerHorsesRace.MsgMakeBet;
+    public const string MsgBetFirst = KTGameControllerHorsesRace.MsgBetFirst;
+    public const string MsgGoodLuck = KTGameControllerHorsesRace.MsgGoodLuck;
+    public const string MsgNoMoney = KTGameControllerHorsesRace.MsgNoMoney;
+
+    /// <summary>How often a chip-list edit refused by a newer write is applied again to the fresh list.</summary>
+    private const int MaxChipListRetries = 8;
+
+    public GameObject?[] objectsToBlink = Array.Empty<GameObject?>();
+    public bool wantBlink;
+    public bool isSocialCasinoGame;
+    public bool useFakeTrisResult;
+    public GameObject? WindowMatchResult;
+    public GameObject? CameraGame;
+    public GameObject? Camera3DView;
+    public GameObject? TextYouAreTheBest;
+    public readonly int FirstPayMultiplier = 5;
+    public readonly int SecondPayMultiplier = 4;
+    public readonly int ThirdPayMultiplier = 3;
+    public readonly int TrisPayMultiplier = 50;
+    public Text?[] raceResult = new Text?[4];
+    public Text?[] raceTRISResult = new Text?[4];
+    public GameObject?[] resultIndicatorList = new GameObject?[7];
+    public float currentCash = 1000000.0f;
+    public float currentCasinoCash = 1000000.0f;
+    public Button? buttBet_100;
+    public Button? buttBet_200;
+    public Button? buttBet_500;
+    public Button? buttBet_1000;
+    public Text? TextCurrentMoneyBeted;
+    public Text? TextMyCash;
+    public Text? TextRouletteMessage;
+    public Text? TextCasinoCash;
+    public Text? TextMoneyLost;
+    public Text? TextMoneyNet;
+    public Text? TextMoneyWon;
+    public RectTransform? rectToDrag;
+    public List<MultiWONMoveChipGeneralData> multiWONMoveChipGeneralData = new();
+    public List<MultiMoveChip> multiMoveChipList = new();
+    public bool moveMultiChips;
+    public List<GameObject> tmpLostChipsToNOTRemove = new();
+    public List<MultiWONMoveChip> multiWONMoveChip = new();
+    public bool moveMultiWONChips;
+    public AudioClip? clipChipHandle;
+    public AudioClip? clipTap;
+    public GameObject? CASINOPOS_CHIPS_CONTAINER;
+    public GameObject? PlayerPayingPosition;
+    public GameObject? ButtonStartrace;
+    public GameObject? ButtonNewRace;
+    public GameObject? MasterCanStartRaceRoot;
+    public Text? TextMasterPlayerIndication;
+    public float moveingStepChipsValue = 20.0f;
+    public GameObject? HorsesStatsRoot;
+    public GameObject?[] playerdPositionToPay = new GameObject?[6];
+    public float selectedMoneyToBet = 100.0f;
+    public bool raceStarted;
+    public bool gotArrriveFirst;
+    public bool gotArrrivesecond;
+    public bool gotArrriveThird;
+    public int[] trisResult = new int[3];
+    public int[] trisChoice = new int[3];
+    public int horsesArriveCounter;
+    public Vector3[] posToPay = new Vector3[4];
+    public float currentCashBetted;
+    public float currentRaceEndResult;
+    public float currentRaceWonResult;
+    public float currentraceLoseResult;
+    public int myPositionOnTable;
+    public NetworkedView? _netView;
+    public float[]? currentRaceRandData;
+
+    private readonly Dictionary<int, (Func<string[], string[]?> edit, string what, int attempt)> pendingChipEdits = new();
+    private AudioSource? sfx;
+    private bool tableReady;
+    private int settlementsStarted;
+    private int countdownsStarted;
+
+    /// <summary>True once the start-up has bound the scene.</summary>
+    public bool isReady => tableReady;
+
+    /// <summary>Races settled on this client so far.</summary>
+    public int settlementCount => settlementsStarted;
+
+    /// <summary>Countdowns started on this client so far.</summary>
+    public int countdownCount => countdownsStarted;
+
+    /// <summary>The last settlement's judgement (for the table's own checks and tests).</summary>
+    public KTMultiplayerSettlement? lastSettlement { get; private set; }
+
+    public int[] payMultipliers => new[] { FirstPayMultiplier, SecondPayMultiplier, ThirdPayMultiplier, TrisPayMultiplier };
+
+    protected override void OnCreated()
+    {
+        if (objectsToBlink.Length > 0)
+        {
+            InvokeRepeating(nameof(blinkObjects), 1f, 1f);
+        }
+
+        _netView = GetComponent<NetworkedView>();
+        CameraGame ??= Runtime.FindWithTag("MainCamera");
+        sfx = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+    }
+
+    protected override void OnFirstFrame() => StartSequence(startUp());
+
+    public void blinkObjects()
+    {
+        if (!wantBlink)
+        {
+            return;
+        }
+
+        foreach (var go in objectsToBlink)
+        {
+            go?.SetActive(!go.ActiveSelf);
+        }
+    }
+
+    private IEnumerator startUp()
+    {
+        yield return null;
+
+        // The shared table plays with the player's own bankroll, whatever game type the single-player
+        // menu left behind: the money step stores the cash as the bankroll, so a match stake must not start it.
+        var prefs = Runtime.Preferences;
+        currentCash = prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon) ? prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon) : 0f;
+        string table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
+
+        // The best entry is shown when the score server answers; the table does not wait for it.
+        StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
+
+        HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
+        TextRouletteMessage = label("TextRouletteMessage");
+        TextRouletteMessage.Content = MsgMakeBet;
+        TextMyCash = label("TextMyCash");
+        TextMyCash.Content = KTMoneyFormat.money(currentCash);
+        if (isSocialCasinoGame)
+        {
+            TextCasinoCash = label("TextCasinoCash");
+            TextCasinoCash.Content = KTMoneyFormat.money(currentCasinoCash);
+        }
+        else
+        {
+            Runtime.Find("TextCasinoCash")?.SetActive(false);
+            Runtime.Find("ImageCasino")?.SetActive(false);
+        }
+
+        TextCurrentMoneyBeted = label("TextCurrentMoneyBeted");
+        TextCurrentMoneyBeted.Content = KTMoneyFormat.money(currentCashBetted);
+        foreach (var list in trisLists())
+        {
+            list.Interactable = false;
+        }
+
+        TextMoneyLost = label("TextMoneyLost");
+        TextMoneyNet = label("TextMoneyNet");
+        TextMoneyWon = label("TextMoneyWon");
+
+        bool master = Multiplayer.IsMasterClient;
+        MasterCanStartRaceRoot?.SetActive(!master);
+        ButtonNewRace?.SetActive(false);
+        if (!master)
+        {
+            ButtonStartrace?.SetActive(false);
+        }
+
+        showMasterName();
+        tableReady = true;
+        yield return Wait.Seconds(0.5f);
+        showHorsesStats();
+    }
+
+    public void bestScoreCallback(List<string> entry)
+    {
+        if (entry.Count < 3)
+        {
+            return;
+        }
+
+        if (Runtime.Find("BestCountryRawImage")?.GetComponent<RawImage>() is { } flag)
+        {
+            flag.Texture = KTStaticVariable.getTextureByCountryCode(Runtime, entry[2]);
+        }
+
+        if (Runtime.Find("TextBestNick")?.GetComponent<Text>() is { } nick)
+        {
+            nick.Content = entry[1];
+        }
+
+        if (Runtime.Find("TextBestScore")?.GetComponent<Text>() is { } score)
+        {
+            score.Content = entry[0];
+        }
+
+        string mine = Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        if (mine.Length > 0 && entry[1] == mine)
+        {
+            TextYouAreTheBest?.SetActive(true);
+        }
+    }
+
+    /// <summary>"Master Player : " and the name of the room's master.</summary>
+    public void showMasterName()
+    {
+        if (TextMasterPlayerIndication != null)
+        {
+            TextMasterPlayerIndication.Content = KTTableKeys.MasterPrefix + (Multiplayer.MasterClient?.Name ?? "");
+        }
+    }
+
+    /// <summary>The start controls that fit this client: the master's by the race cycle, the others' the waiting panel.</summary>
+    public void showStartControlsForRole()
+    {
+        if (Multiplayer.IsMasterClient)
+        {
+            MasterCanStartRaceRoot?.SetActive(false);
+            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForBet);
+            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace);
+        }
+        else
+        {
+            ButtonStartrace?.SetActive(false);
+            ButtonNewRace?.SetActive(false);
+            MasterCanStartRaceRoot?.SetActive(true);
+        }
+    }
+
+    public void gotButtonClick(GameObject _go)
+    {
+        sfx?.PlayOneShot(clipTap);
+        switch (_go.Name)
+        {
+            case "ButtonStartrace":
+                if (!tableReady || !Multiplayer.IsMasterClient)
+                {
+                    return;
+                }
+
+                if (!haveBetOnTable())
+                {
+                    TextRouletteMessage!.Content = MsgBetFirst;
+                    TextRouletteMessage.Color = Color.Red;
+                    return;
+                }
+
+                StartSequence(createRandRaceData());
+                _netView!.Rpc(KTTableKeys.executeCountDownStart);
+                ButtonStartrace?.SetActive(false);
+                break;
+            case "ButtonNewRace":
+                if (Multiplayer.IsMasterClient)
+                {
+                    ButtonNewRace?.SetActive(false);
+                    _netView!.Rpc(KTTableKeys.startNewRace);
+                }
+
+                break;
+            case "Button_EXIT":
+                Multiplayer.Disconnect();
+                break;
+            case "ButtonChangeCamera":
+                bool topDown = CameraGame != null && CameraGame.ActiveSelf;
+                CameraGame?.SetActive(!topDown);
+                Camera3DView?.SetActive(topDown);
+                break;
+        }
+    }
+
+    public void gotBetSelection(GameObject _go)
+    {
+        buttBet_100 ??= Runtime.Find("ButtonBet_100")?.GetComponent<Button>();
+        buttBet_200 ??= Runtime.Find("ButtonBet_200")?.GetComponent<Button>();
+        buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
+        (float value, Button? chosen) = _go.Name switch
+        {
+            "ButtonBet_100" => (100f, buttBet_100),
+            "ButtonBet_200" => (200f, buttBet_200),
+            "ButtonBet_1000" => (1000f, buttBet_1000),
+            _ => (0f, null),
+        };
+        if (chosen == null)
+        {
+            return;
+        }
+
+        foreach (var b in new[] { buttBet_100, buttBet_200, buttBet_1000 })
+        {
+            tint(b, Color.White);
+        }
+
+        selectedMoneyToBet = value;
+        tint(chosen, Color.Yellow);
+    }
+
+    public void trisDropDownOnChange(GameObject _go)
+    {
+        var list = _go.GetComponent<Dropdown>();
+        if (list == null)
+        {
+            return;
+        }
+
+        int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0)
+        {
+            if (KTTrisChoiceRule.apply(k, list.Value, trisChoice) is int lane)
+            {
+                trisChoice[k] = lane;
+            }
+            else
+            {
+                list.Value = KTTrisChoiceRule.NoChoiceEntry;
+            }
+        }
+
+        var lists = trisLists();
+        var colour = KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value)) ? Color.Red : Color.Green;
+        foreach (var l in lists)
+        {
+            tint(l, colour);
+        }
+    }
+
+    public void dragPanel(PointerEventData? eventData)
+    {
+        CameraGame?.SendMessage("gotDrag", false, false);
+        if (eventData != null && rectToDrag != null)
+        {
+            float s = UiSystem.FindRootCanvas(rectToDrag.GameObject)?.ScaleFactor ?? 1f;
+            rectToDrag.AnchoredPosition += eventData.Delta / s;
+        }
+    }
+
+    public void endDragPanel(PointerEventData? eventData) => CameraGame?.SendMessage("gotDrag", true, false);
+
+    // ---- countdown and race start ----
+
+    /// <summary>Remote call from the master: every client drops an incomplete own TRIS bet and counts down.</summary>
+    public void executeCountDownStart()
+    {
+        if (!fromMaster(KTTableKeys.executeCountDownStart))
+        {
+            return;
+        }
+
+        checkTRISBet();
+        countdownsStarted++;
+        StartSequence(countDown());
+    }
+
+    private IEnumerator countDown()
+    {
+        foreach (var (sound, _, waitAfter) in KTCountDownTimeline.steps)
+        {
+            sfx?.PlayOneShot(Runtime.Resources.Load<AudioClip>(sound));
+            yield return Wait.Seconds(waitAfter);
+        }
+
+        foreach (var pay in Runtime.FindAllWithTag("payChip"))
+        {
+            Runtime.Destroy(pay);
+        }
+
+        _netView!.Rpc(KTTableKeys.startRace, currentRaceRandData);
+        KTStaticVariableMultiplayer.gameState = GameState.raceOnGoing;
+    }
+
+    /// <summary>Draws the six lane speeds of the next race, a little apart in time.</summary>
+    public IEnumerator createRandRaceData()
+    {
+        var data = new float[6];
+        for (int i = 0; i < 6; i++)
+        {
+            data[i] = Runtime.Random.Range(5f, 7f);
+            yield return Wait.Seconds(Runtime.Random.Range(0.01f, 0.09f));
+        }
+
+        currentRaceRandData = data;
+    }
+
+    /// <summary>Remote call from every client at the end of its countdown; only the master's carries speeds.</summary>
+    public void startRace(float[]? speedData) => StartSequence(YStartRace(speedData));
+
+    public IEnumerator YStartRace(float[]? speedData)
+    {
+        yield return Wait.Seconds(0.3f);
+        var runners = Runtime.FindAllWithTag("Player").ToList();
+        yield return Wait.Seconds(0.3f);
+        float[]? speeds = speedData is { Length: >= 6 } ? speedData : null;
+        foreach (var runner in runners)
+        {
+            if (!runner.IsDestroyed)
+            {
+                runner.GetComponent<KTHorsesController>()?.realStart(speeds);
+            }
+        }
+
+        if (TextRouletteMessage != null)
+        {
+            TextRouletteMessage.Content = MsgGoodLuck;
+            TextRouletteMessage.Color = Color.White;
+        }
+
+        raceStarted = true;
+        if (Multiplayer.IsMasterClient)
+        {
+            ButtonStartrace?.SetActive(false);
+        }
+
+        foreach (var bet in Runtime.FindAllWithTag("betObject"))
+        {
+            setBetPositionShown(bet, false);
+        }
+
+        HorsesStatsRoot?.SetActive(false);
+    }
+
+    /// <summary>Remote call from the master: every client resets its table for the next race.</summary>
+    public void startNewRace()
+    {
+        if (!fromMaster(KTTableKeys.startNewRace))
+        {
+            return;
+        }
+
+        wantBlink = false;
+        foreach (var go in objectsToBlink)
+        {
+            go?.SetActive(true);
+        }
+
+        HorsesStatsRoot?.SetActive(true);
+        currentRaceWonResult = 0;
+        currentraceLoseResult = 0;
+        currentRaceEndResult = 0;
+        foreach (var t in new[] { TextMoneyLost, TextMoneyWon, TextMoneyNet })
+        {
+            if (t != null)
+            {
+                t.Content = "0";
+            }
+        }
+
+        StartSequence(removePayChips());
+        foreach (var indicator in resultIndicatorList)
+        {
+            indicator?.SetActive(false);
+        }
+
+        foreach (var bet in Runtime.FindAllWithTag("betObject"))
+        {
+            setBetPositionShown(bet, true);
+        }
+
+        foreach (var list in trisLists())
+        {
+            list.Value = KTTrisChoiceRule.NoChoiceEntry;
+            list.Interactable = false;
+        }
+
+        for (int i = 1; i <= 3; i++)
+        {
+            setText(raceTRISResult, i, "?");
+            setText(raceResult, i, "?");
+        }
+
+        raceStarted = false;
+        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
+        Array.Clear(trisResult);
+        Array.Clear(trisChoice);
+        horsesArriveCounter = 0;
+        Array.Clear(posToPay);
+        currentCashBetted = 0;
+        if (TextCurrentMoneyBeted != null)
+        {
+            TextCurrentMoneyBeted.Content = KTMoneyFormat.money(currentCashBetted);
+        }
+
+        if (Multiplayer.IsMasterClient)
+        {
+            ButtonStartrace?.SetActive(true);
+        }
+
+        foreach (var runner in Runtime.FindAllWithTag("Player"))
+        {
+            if (runner.GetComponent<KTHorsesController>() is { } h)
+            {
+                runner.Position = h.horseStartingPos;
+            }
+        }
+
+        foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
+        {
+            Runtime.Destroy(chip);
+        }
+
+        unlistClearedChips();
+        if (TextRouletteMessage != null)
+        {
+            TextRouletteMessage.Content = MsgMakeBet;
+            TextRouletteMessage.Color = Color.White;
+        }
+
+        showHorsesStats();
+        if (TextMyCash != null)
+        {
+            TextMyCash.Content = KTMoneyFormat.money(currentCash);
+        }
+
+        KTStaticVariableMultiplayer.gameState = GameState.waitingForBet;
+    }
+
+    public void gotHorseArrive(GameObject _horseGO)
+    {
+        if (_horseGO.Tag != "Player")
+        {
+            return;
+        }
+
+        var runner = _horseGO.GetComponent<KTHorsesController>();
+        runner?.stopRace();
+        int lane = runner?.lineCode ?? 0;
+        if (!gotArrriveFirst)
+        {
+            gotArrriveFirst = true;
+            markPlace(1, _horseGO.Name, lane, Color.Green);
+        }
+        else if (!gotArrrivesecond)
+        {
+            gotArrrivesecond = true;
+            markPlace(2, _horseGO.Name, lane, new Color(1f, 0f, 1f));
+        }
+        else if (!gotArrriveThird)
+        {
+            gotArrriveThird = true;
+            markPlace(3, _horseGO.Name, lane, Color.Red);
+            for (int i = 0; i < 3; i++)
+            {
+                setText(raceTRISResult, i + 1, trisResult[i].ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        horsesArriveCounter++;
+        if (horsesArriveCounter == 6)
+        {
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            var names = Enumerable.Range(1, 3).Select(i => raceResult.Length > i && raceResult[i] != null ? raceResult[i]!.Content : "").ToArray();
+            StartSequence(ExecuteStats(names));
+            wantBlink = true;
+        }
+    }
+
+    public void showHorsesStats()
+    {
+        foreach (var runner in Runtime.FindAllWithTag("Player"))
+        {
+            int n = runner.GetComponent<KTHorsesController>()?.lineCode ?? 0;
+            var line = Runtime.FindIncludingInactive("TextWon_line_" + n.ToString(CultureInfo.InvariantCulture));
+            if (line == null)
+            {
+                continue;
+            }
+
+            if (line.GetComponent<Text>() is { } count)
+            {
+                count.Content = Runtime.Preferences.GetInt(KTPrefKeys.wonPrefix + runner.Name).ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (line.FindChild("TextName")?.GetComponent<Text>() is { } name)
+            {
+                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
+            }
+        }
+    }
+
+    // ---- bets ----
+
+    protected override void OnFrame()
+    {
+        if (!tableReady)
+        {
+            return;
+        }
+
+        handleKeys();
+        var input = Runtime.Input;
+        if (!input.GetPointerButtonDown() || raceStarted || input.PointerOverUi)
+        {
+            return;
+        }
+
+        if (rayAtPointer() is { } hit)
+        {
+            tapOn(hit);
+        }
+    }
+
+    /// <summary>A tap on the table hit this object: a bet position lays a chip, an own chip takes it back.</summary>
+    public void tapOn(GameObject hit)
+    {
+        if (raceStarted)
+        {
+            return;
+        }
+
+        if (hit.Tag == "betObject")
+        {
+            if (currentCash >= selectedMoneyToBet)
+            {
+                if (hit.Name == KTBetId.TRIS_BET)
+                {
+                    setTrisListsInteractable(true);
+                }
+                else
+                {
+                    KTStaticVariable.KTLog("bet on " + hit.Name);
+                }
+
+                _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable);
+            }
+            else
+            {
+                TextRouletteMessage!.Content = MsgNoMoney;
+            }
+        }
+        else if (hit.Tag == "betChip")
+        {
+            sfx?.PlayOneShot(clipChipHandle);
+            if (KTChipName.seatOf(hit.Name) != myPositionOnTable)
+            {
+                return;
+            }
+
+            currentCashBetted -= hit.GetComponent<KTChipData>()?.betValue ?? 0f;
+            TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
+            KTStaticVariable.KTLog("take back " + hit.Name);
+            _netView!.Rpc(KTTableKeys.deleteBetChip, hit.Name, myPositionOnTable);
+            if (hit.Name == KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable))
+            {
+                setTrisListsInteractable(false);
+            }
+        }
+    }
+
+    /// <summary>Remote call: the seat's chip on that bet position, on every table, once.</summary>
+    public void instantiateBetChip(string name, int tablePos)
+    {
+        if (!fromSeat(tablePos, KTTableKeys.instantiateBetChip))
+        {
+            return;
+        }
+
+        string chipName = KTChipName.of(name, tablePos);
+        if (betChipExists(chipName))
+        {
+            return;
+        }
+
+        var marker = Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == chipName);
+        if (marker == null)
+        {
+            Runtime.Log.Warning("No seat marker " + chipName + ": the chip cannot be laid.");
+            return;
+        }
+
+        var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker.Position, Quaternion.Identity)!;
+        chip.Name = chipName;
+        var data = chip.GetComponent<KTChipData>()!;
+        data.betValue = selectedMoneyToBet;
+        data.relatedPlayerPositition = tablePos;
+        if (tablePos >= 0 && tablePos < data.multiplayerMatList.Length)
+        {
+            data.setLook(data.multiplayerMatList[tablePos]);
+        }
+
+        setValueLabel(chip, selectedMoneyToBet.ToString(CultureInfo.InvariantCulture));
+
+        // The bet total is the player's own stake on the table; other seats' chips are valued by their owners.
+        if (tablePos == myPositionOnTable)
+        {
+            currentCashBetted += selectedMoneyToBet;
+            show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
+            if (name == KTBetId.TRIS_BET)
+            {
+                setTrisListsInteractable(true);
+            }
+        }
+
+        sfx?.PlayOneShot(clipChipHandle);
+        editChipList(chipName, add: true, attempt: 0);
+    }
+
+    /// <summary>Remote call: the seat takes its chip back, on every table.</summary>
+    public void deleteBetChip(string name, int playerPos)
+    {
+        if (!fromSeat(playerPos, KTTableKeys.deleteBetChip) || KTChipName.seatOf(name) != playerPos)
+        {
+            return;
+        }
+
+        foreach (var chip in Runtime.FindAllWithTag("betChip").Where(c => c.Name == name).ToList())
+        {
+            Runtime.Destroy(chip);
+        }
+
+        editChipList(name, add: false, attempt: 0);
+    }
+
+    public bool betChipExists(string goName) => Runtime.FindAllWithTag("betChip").Any(c => c.Name == goName);
+
+    public bool haveBetOnTable() => Runtime.FindAllWithTag("betChip").Count > 0;
+
+    public bool haveBetOnTris(out GameObject? goRes)
+    {
+        string own = KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable);
+        goRes = Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == own);
+        return goRes != null;
+    }
+
+    /// <summary>At the countdown: the player's own TRIS chip leaves this table unless the choice is complete.</summary>
+    public void checkTRISBet()
+    {
+        if (trisChoiceComplete())
+        {
+            return;
+        }
+
+        string own = KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable);
+        foreach (var chip in Runtime.FindAllWithTag("betChip").Where(c => c.Name == own).ToList())
+        {
+            Runtime.Destroy(chip);
+        }
+    }
+
+    /// <summary>
+    /// Applies a chip-list edit to the room's list as this client knows it, written only if the room still
+    /// holds that list; a refusal brings the fresh list and the edit is applied again.
+    /// </summary>
+    private void editChipList(string chipName, bool add, int attempt) =>
+        editChipList(list => add ? KTChipListEdit.add(list, chipName) : KTChipListEdit.remove(list, chipName), chipName, attempt);
+
+    private void editChipList(Func<string[], string[]?> edit, string what, int attempt)
+    {
+        var room = Multiplayer.CurrentRoom;
+        if (room == null)
+        {
+            return;
+        }
+
+        room.CustomProperties.TryGetValue(KTTableKeys.chipsList, out var raw);
+        var next = edit(KTChipListEdit.read(raw));
+        if (next == null)
+        {
+            return;
+        }
+
+        var client = MultiplayerService.Of(Runtime).Client;
+        int request = client.SetRoomProperties(
+            new Dictionary<string, object?> { [KTTableKeys.chipsList] = next },
+            new Dictionary<string, object?> { [KTTableKeys.chipsList] = raw });
+        if (request != 0)
+        {
+            pendingChipEdits[request] = (edit, what, attempt);
+        }
+    }
+
+    /// <summary>
+    /// At a new race the master's client frees the slots of the chips the reset cleared away, so that a
+    /// player entering later is not shown chips of races already settled.
+    /// </summary>
+    private void unlistClearedChips()
+    {
+        if (!Multiplayer.IsMasterClient || Multiplayer.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        room.CustomProperties.TryGetValue(KTTableKeys.chipsList, out var raw);
+        var cleared = KTChipListEdit.read(raw).Where(e => e != KTTableKeys.FreeSlot).ToList();
+        if (cleared.Count == 0)
+        {
+            return;
+        }
+
+        var names = new HashSet<string>(cleared, StringComparer.Ordinal);
+        editChipList(list => list.Any(names.Contains) ? list.Select(e => names.Contains(e) ? KTTableKeys.FreeSlot : e).ToArray() : null, "the cleared chips", 0);
+    }
+
+    public override void OnPropertiesRefused(int requestId, int targetActor, IReadOnlyDictionary<string, object?> current)
+    {
+        if (!pendingChipEdits.Remove(requestId, out var edit))
+        {
+            return;
+        }
+
+        if (edit.attempt + 1 < MaxChipListRetries)
+        {
+            editChipList(edit.edit, edit.what, edit.attempt + 1);
+        }
+        else
+        {
+            Runtime.Log.Warning("The room's chip list kept changing; gave up editing it for " + edit.what + ".");
+        }
+    }
+
+    public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes)
+    {
+        // Accepted writes need no further work and their refusals come in order: old requests can go.
+        if (pendingChipEdits.Count > 64)
+        {
+            int newest = pendingChipEdits.Keys.Max();
+            foreach (var id in pendingChipEdits.Keys.Where(id => id < newest - 64).ToList())
+            {
+                pendingChipEdits.Remove(id);
+            }
+        }
+    }
+
+    // ---- settlement ----
+
+    public IEnumerator executeRaceResult()
+    {
+        multiWONMoveChipGeneralData.Clear();
+        tmpLostChipsToNOTRemove.Clear();
+        yield return Wait.EndOfFrame;
+
+        var chips = Runtime.FindAllWithTag("betChip").ToList();
+        var stakes = chips.Select(c => new KTChipStake(c.Name, c.GetComponent<KTChipData>()?.betValue ?? 0f)).ToList();
+        var settlement = KTMultiplayerSettlement.settle(stakes, trisResult, trisChoice, trisChoiceComplete(), useFakeTrisResult, myPositionOnTable, payMultipliers);
+        lastSettlement = settlement;
+        if (useFakeTrisResult)
+        {
+            Array.Copy(trisChoice, trisResult, 3);
+        }
+
+        foreach (var w in settlement.winners)
+        {
+            var chip = chips[w.chip];
+            if (w.winPos == 4)
+            {
+                KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+            }
+
+            chip.GetComponent<KTChipData>()!.betValue = w.payment;
+            tmpLostChipsToNOTRemove.Add(chip);
+            multiWONMoveChipGeneralData.Add(new MultiWONMoveChipGeneralData(0f, chip.Name, getPosToPay(chip.Name), w.winPos, w.winPos == 4 ? 0 : w.seat, chip));
+        }
+
+        if (!settlement.winners.Any(w => w.winPos == 4))
+        {
+            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+        }
+
+        foreach (var record in multiWONMoveChipGeneralData)
+        {
+            KTStaticVariable.KTLog("winner " + record.betIdCode + " place " + record.winPos);
+        }
+
+        yield return StartSequence(executeWONOnMultiPlaces(multiWONMoveChipGeneralData));
+        yield return Wait.Seconds(5f);
+        StartSequence(removeLostChips());
+        yield return Wait.Seconds(4f);
+
+        if (Multiplayer.IsMasterClient)
+        {
+            ButtonNewRace?.SetActive(true);
+        }
+
+        KTStaticVariableMultiplayer.gameState = GameState.waitingForNewRace;
+        if (!isSocialCasinoGame)
+        {
+            GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
+        }
+    }
+
+    public IEnumerator executeWONOnMultiPlaces(List<MultiWONMoveChipGeneralData> list)
+    {
+        float won = 0f;
+        yield return Wait.EndOfFrame;
+        sfx?.PlayOneShot(clipChipHandle);
+        multiWONMoveChip.Clear();
+        foreach (var record in list.ToList())
+        {
+            var pay = Runtime.Instantiate(KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, Quaternion.Identity)!;
+            pay.LocalScale = KTGameControllerHorsesRace.ChipScale;
+            pay.Name = record.betIdCode + KTBetId.PaySuffix;
+            pay.Tag = "payChip";
+            var data = pay.GetComponent<KTChipData>()!;
+            data.s_posID = record.betIdCode;
+            float value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0f;
+            if (KTChipName.seatOf(pay.Name) == myPositionOnTable)
+            {
+                won += value;
+            }
+
+            data.betValue = value;
+            data.setLook(data.doubleMat);
+            data.resultCanvas?.SetActive(true);
+            setValueLabel(pay, value.ToString(CultureInfo.InvariantCulture));
+            multiWONMoveChip.Add(new MultiWONMoveChip(pay, record.destinationPos));
+        }
+
+        moveMultiWONChips = true;
+        yield return Wait.Seconds(1f);
+        paymentHub(won, false);
+    }
+
+    public IEnumerator removeLostChips()
+    {
+        multiMoveChipList.Clear();
+        float lost = 0f;
+        var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
+        foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
+        {
+            if (keep.Contains(chip.Name))
+            {
+                KTStaticVariable.KTLog("stays: " + chip.Name);
+                continue;
+            }
+
+            if (CASINOPOS_CHIPS_CONTAINER != null)
+            {
+                multiMoveChipList.Add(new MultiMoveChip(chip, CASINOPOS_CHIPS_CONTAINER));
+            }
+
+            chip.Tag = "removedChip";
+            if (KTChipName.seatOf(chip.Name) == myPositionOnTable)
+            {
+                lost += chip.GetComponent<KTChipData>()?.betValue ?? 0f;
+            }
+        }
+
+        KTStaticVariable.KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
+        paymentHub(lost, true);
+        moveMultiChips = true;
+        yield return Wait.EndOfFrame;
+    }
+
+    public IEnumerator removePayChips()
+    {
+        KTStaticVariable.KTLog("removePayChips");
+        multiMoveChipList.Clear();
+        foreach (var pay in Runtime.FindAllWithTag("payChip"))
+        {
+            if (getRemovePayChipDeistination(pay.Name) is { } seat)
+            {
+                multiMoveChipList.Add(new MultiMoveChip(pay, seat));
+            }
+        }
+
+        moveMultiChips = true;
+        yield return Wait.Seconds(2f);
+        foreach (var lost in Runtime.FindAllWithTag("removedChip"))
+        {
+            Runtime.Destroy(lost);
+        }
+    }
+
+    public Vector3 getPosToPay(string code) =>
+        Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == code)?.Position ?? Vector3.Zero;
+
+    public GameObject? getPlayerPosition(int code) =>
+        code >= 0 && code < playerdPositionToPay.Length ? playerdPositionToPay[code] : null;
+
+    public GameObject? getRemovePayChipDeistination(string code) =>
+        Runtime.FindWithTag("payChip") == null ? null : getPlayerPosition(KTChipName.seatOf(code));
+
+    public void paymentHub(float val, bool isLose)
+    {
+        if (isLose)
+        {
+            currentraceLoseResult += val;
+        }
+        else
+        {
+            currentRaceWonResult += val;
+        }
+
+        currentRaceEndResult = currentRaceWonResult - currentraceLoseResult;
+        show(TextMoneyLost, KTMoneyFormat.plain(currentraceLoseResult));
+        show(TextMoneyWon, KTMoneyFormat.plain(currentRaceWonResult));
+        show(TextMoneyNet, KTMoneyFormat.plain(currentRaceEndResult));
+    }
+
+    public IEnumerator ExecuteStats(string[] val)
+    {
+        yield return Wait.EndOfFrame;
+        string[] lanes =
+        {
+            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
+            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
+        };
+        if (lanes.FirstOrDefault(n => n == val[0]) is { } winner)
+        {
+            string key = KTPrefKeys.wonPrefix + winner;
+            Runtime.Preferences.SetInt(key, Runtime.Preferences.GetInt(key) + 1);
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        float step = moveingStepChipsValue * Runtime.Clock.DeltaTime;
+        if (moveMultiChips)
+        {
+            bool all = true;
+            foreach (var m in multiMoveChipList)
+            {
+                if (m.toMove.IsDestroyed || m.destination.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var target = m.destination.Position;
+                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, target, step);
+                all &= m.toMove.Position == target;
+            }
+
+            moveMultiChips = !all;
+        }
+
+        if (moveMultiWONChips)
+        {
+            bool all = true;
+            foreach (var m in multiWONMoveChip)
+            {
+                if (m.toMove.IsDestroyed)
+                {
+                    continue;
+                }
+
+                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, m.destination, step);
+                all &= m.toMove.Position == m.destination;
+            }
+
+            moveMultiWONChips = !all;
+        }
+    }
+
+    // ---- helpers ----
+
+    /// <summary>The table's start and reset come from the room's master only; the service names the sender.</summary>
+    private bool fromMaster(string call)
+    {
+        var info = Multiplayer.CurrentRemoteCall;
+        if (info == null || info.Sender == null || info.Sender.IsMaster)
+        {
+            return true;
+        }
+
+        Runtime.Log.Warning(call + " from " + info.Sender.Name + ", who is not the master: ignored.");
+        return false;
+    }
+
+    /// <summary>A player lays and takes back chips of their own seat only.</summary>
+    private bool fromSeat(int seat, string call)
+    {
+        var sender = Multiplayer.CurrentRemoteCall?.Sender;
+        if (sender == null)
+        {
+            return true;
+        }
+
+        int held = KTSeatChoice.seatOf(sender.CustomProperties);
+        if (held == seat)
+        {
+            return true;
+        }
+
+        Runtime.Log.Warning(call + " for seat " + seat.ToString(CultureInfo.InvariantCulture) + " from " + sender.Name + ", who sits at " + held.ToString(CultureInfo.InvariantCulture) + ": ignored.");
+        return false;
+    }
+
+    private bool trisChoiceComplete()
+    {
+        var lists = trisLists();
+        return lists.Count == 3 && !KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value));
+    }
+
+    private void setTrisListsInteractable(bool value)
+    {
+        foreach (var list in trisLists())
+        {
+            list.Interactable = value;
+        }
+    }
+
+    private void markPlace(int place, string name, int lane, Color colour)
+    {
+        setText(raceResult, place, name);
+        trisResult[place - 1] = lane;
+        if (lane >= 1 && lane < resultIndicatorList.Length && resultIndicatorList[lane] is { } indicator)
+        {
+            indicator.SetActive(true);
+            if ((indicator.GetComponent<Image>() ?? indicator.GetComponentInChildren<Image>()) is { } image)
+            {
+                image.Color = colour;
+            }
+
+            if (indicator.FindChild("text")?.GetComponent<Text>() is { } text)
+            {
+                text.Content = place.ToString(CultureInfo.InvariantCulture) + "°";
+            }
+        }
+    }
+
+    private GameObject? rayAtPointer()
+    {
+        var camera = Camera.Main(Runtime);
+        if (camera == null)
+        {
+            return null;
+        }
+
+        var ray = camera.ScreenPointToRay(Runtime.Input.PointerPosition);
+        return Runtime.Physics.Raycast(ray, 100f, out var hit) ? hit.GameObject : null;
+    }
+
+    private void handleKeys()
+    {
+        var input = Runtime.Input;
+        if (input.GetKeyDown(Key.Digit1))
+        {
+            pressKey("ButtonBet_100", gotBetSelection);
+        }
+        else if (input.GetKeyDown(Key.Digit2))
+        {
+            pressKey("ButtonBet_200", gotBetSelection);
+        }
+        else if (input.GetKeyDown(Key.Digit3))
+        {
+            pressKey("ButtonBet_1000", gotBetSelection);
+        }
+        else if (input.GetKeyDown(Key.Space))
+        {
+            pressKey("ButtonStartrace", gotButtonClick);
+        }
+        else if (input.GetKeyDown(Key.N))
+        {
+            pressKey("ButtonNewRace", gotButtonClick);
+        }
+        else if (input.GetKeyDown(Key.C))
+        {
+            pressKey("ButtonChangeCamera", gotButtonClick);
+        }
+    }
+
+    /// <summary>A key does what its button does, and only while that button is shown.</summary>
+    private void pressKey(string buttonName, Action<GameObject> handler)
+    {
+        if (Runtime.Find(buttonName) is { } button)
+        {
+            handler(button);
+        }
+    }
+
+    private static void show(Text? label, string content)
+    {
+        if (label != null)
+        {
+            label.Content = content;
+        }
+    }
+
+    private static void setValueLabel(GameObject chip, string content)
+    {
+        if (chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>() is { } value)
+        {
+            value.Content = content;
+        }
+    }
+
+    private static void setBetPositionShown(GameObject bet, bool shown)
+    {
+        foreach (var c in bet.GetComponents<Collider>())
+        {
+            c.Enabled = shown;
+        }
+
+        foreach (var r in bet.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            r.Enabled = shown;
+        }
+    }
+
+    private List<Dropdown> trisLists()
+    {
+        var lists = new List<Dropdown>();
+        foreach (var name in new[] { "DropdownTris_1", "DropdownTris_2", "DropdownTris_3" })
+        {
+            if (Runtime.FindIncludingInactive(name)?.GetComponent<Dropdown>() is { } d)
+            {
+                lists.Add(d);
+            }
+        }
+
+        return lists;
+    }
+
+    private Text label(string name) => Runtime.Find(name)!.GetComponent<Text>()!;
+
+    private static void setText(Text?[] labels, int index, string content)
+    {
+        if (index < labels.Length && labels[index] != null)
+        {
+            labels[index]!.Content = content;
+        }
+    }
+
+    private static void tint(Selectable? control, Color colour)
+    {
+        if (control?.TargetGraphic is { } g)
+        {
+            g.Color = colour;
+        }
+        else if (control?.GetComponent<Image>() is { } image)
+        {
+            image.Color = colour;
+        }
+    }
+}

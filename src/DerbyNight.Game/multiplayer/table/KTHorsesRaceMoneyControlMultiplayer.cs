@@ -1,0 +1,60 @@
+using System.Globalization;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.platform;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.multiplayer.table;
+
+/// <summary>
+/// The last step of a race at the shared table: the net result goes to the local cash, which is stored
+/// as the bankroll and published to the room, and every client is asked to rewrite the seats' cash labels.
+/// </summary>
+public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
+{
+    public void executeEndRaceMoneyResult(float res)
+    {
+        var table = GetComponent<KTGameControllerHorsesRaceMultiplayer>()!;
+        table.currentCash += res;
+        if (table.TextMyCash != null)
+        {
+            table.TextMyCash.Content = KTCashView.label(table.currentCash);
+        }
+
+        Runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, table.currentCash);
+        Runtime.Log.Info("multiplayer race result " + res.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + table.currentCash.ToString(CultureInfo.InvariantCulture));
+
+        var service = MultiplayerService.Of(Runtime);
+        service.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.playerCash] = table.currentCash });
+        GetComponent<NetworkedView>()?.Rpc(KTTableKeys.updateAllPlayersCashView);
+    }
+
+    /// <summary>Remote call: every seat label shows its player's published cash.</summary>
+    public void updateAllPlayersCashView()
+    {
+        var seats = Runtime.Find(KTTableKeys.SeatControllerObject)?.GetComponent<KTGameControllerMultiplayer>();
+        if (seats == null)
+        {
+            return;
+        }
+
+        foreach (var player in MultiplayerService.Of(Runtime).PlayerList)
+        {
+            int seat = KTSeatChoice.seatOf(player.CustomProperties);
+
+            // A player who has only just entered has no seat yet; their seat object fills the label.
+            if (seat < 1)
+            {
+                continue;
+            }
+
+            float cash = KTCashView.cashOf(player.CustomProperties);
+            KTStaticVariable.KTLog("seat " + seat.ToString(CultureInfo.InvariantCulture) + " cash " + cash.ToString(CultureInfo.InvariantCulture));
+            if (seats.panel(seat)?.FindChild("TextCash")?.GetComponent<Text>() is { } label)
+            {
+                label.Content = KTCashView.label(cash);
+            }
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.platform;
+using DerbyNight.Game.table;
+using DerbyNight.Multiplayer.Client;
+
+namespace DerbyNight.Game.multiplayer.table;
+
+/// <summary>
+/// A player's seat object, one copy on every client: it names itself after its owner and fills the seat
+/// panel of the owner's seat with avatar, name, flag, cash and seat colour.
+/// </summary>
+public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
+{
+    public NetworkedView? pv;
+    public List<Color> multiplayerPlayersColor = new();
+    public List<Component> ScriptsToDeleteOnNotMine = new();
+    public int playerPositionOnTable;
+    public KTGameControllerMultiplayer? _KTGameControllerMultiplayer;
+
+    private int shownSeat;
+
+    protected override void OnFirstFrame()
+    {
+        pv ??= GetComponent<NetworkedView>();
+        _KTGameControllerMultiplayer = Runtime.Find(KTTableKeys.SeatControllerObject)?.GetComponent<KTGameControllerMultiplayer>();
+        if (pv == null || pv.IsMine)
+        {
+            GameObject.Tag = "PlayerMP";
+        }
+        else
+        {
+            foreach (var behaviour in ScriptsToDeleteOnNotMine)
+            {
+                behaviour.Enabled = false;
+            }
+
+            GameObject.Tag = "remote";
+        }
+
+        showSeat();
+    }
+
+    /// <summary>The owner: the local player on the own copy, the view's owner on the others.</summary>
+    public MultiplayerPlayer? owner => pv == null || pv.IsMine ? Multiplayer.LocalPlayer : pv.Owner;
+
+    /// <summary>Moves to the owner's seat and fills its panel; again when the owner changes seat.</summary>
+    public void showSeat()
+    {
+        var player = owner;
+        if (player == null)
+        {
+            return;
+        }
+
+        var props = player.CustomProperties;
+        playerPositionOnTable = KTSeatChoice.seatOf(props);
+        GameObject.Name = player.Name;
+        var seats = _KTGameControllerMultiplayer;
+        if (seats == null)
+        {
+            return;
+        }
+
+        if (shownSeat != 0 && shownSeat != playerPositionOnTable && !seatHeldByAnother(shownSeat, player))
+        {
+            seats.panel(shownSeat)?.SetActive(false);
+        }
+
+        shownSeat = playerPositionOnTable;
+        if ((pv == null || pv.IsMine) && seats.spawnPoint(playerPositionOnTable) is { } point)
+        {
+            GameObject.Position = point.Position;
+        }
+
+        string country = text(props, KTTableKeys.pcountry, "XX");
+        var flag = KTStaticVariable.getTextureByCountryCode(Runtime, country);
+        if (seats.panel(playerPositionOnTable) is { } panel)
+        {
+            panel.SetActive(true);
+            if (panel.FindChild("Image")?.GetComponent<Image>() is { } avatar)
+            {
+                avatar.Sprite = Runtime.Resources.Load<Sprite>("playerAvatar_" + text(props, KTTableKeys.avatarCode, "0"));
+            }
+
+            if (panel.FindChild("Textname")?.GetComponent<Text>() is { } name)
+            {
+                name.Content = GameObject.Name;
+                if (player.IsLocal)
+                {
+                    name.Color = Color.Red;
+                }
+            }
+
+            if (panel.FindChild("ImageCountry")?.GetComponent<RawImage>() is { } panelFlag)
+            {
+                panelFlag.Texture = flag;
+            }
+
+            if (panel.FindChild("TextCash")?.GetComponent<Text>() is { } cash)
+            {
+                cash.Content = KTMoneyFormat.money(KTCashView.cashOf(props));
+            }
+
+            if (panel.FindChild("chipColor")?.GetComponent<Image>() is { } colour && playerPositionOnTable < multiplayerPlayersColor.Count)
+            {
+                colour.Color = multiplayerPlayersColor[playerPositionOnTable];
+            }
+        }
+
+        if (GameObject.FindChild("playerInfoHud/RawImageCountry")?.GetComponent<RawImage>() is { } hudFlag)
+        {
+            hudFlag.Texture = flag;
+        }
+
+        if (GameObject.FindChild("playerInfoHud/TextPlayerName")?.GetComponent<Text>() is { } hudName)
+        {
+            hudName.Content = GameObject.Name;
+        }
+    }
+
+    public override void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes)
+    {
+        if (shownSeat != 0 && owner?.ActorNumber == player.ActorNumber && changes.ContainsKey(KTTableKeys.p_pos))
+        {
+            showSeat();
+        }
+    }
+
+    private bool seatHeldByAnother(int seat, MultiplayerPlayer player) =>
+        Multiplayer.PlayerList.Any(p => p.ActorNumber != player.ActorNumber && KTSeatChoice.seatOf(p.CustomProperties) == seat);
+
+    private static string text(IReadOnlyDictionary<string, object?> props, string key, string fallback) =>
+        props.TryGetValue(key, out var v) && v != null ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
+}

@@ -1,0 +1,41 @@
+using System.Globalization;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.core;
+using DerbyNight.Game.platform;
+
+namespace DerbyNight.Game.multiplayer.table;
+
+/// <summary>Spawns, on this client only, the runner set that the room's "runnerstype" names.</summary>
+public sealed class KTStartControllerMultiplayer : Component
+{
+    public ObjectTemplate? dudeRunnersTemplate;
+    public ObjectTemplate? robotRunnersTemplate;
+    public ObjectTemplate? horseRunnersTemplate;
+    public ObjectTemplate? teddybigRunnersTemplate;
+
+    protected override void OnCreated()
+    {
+        var room = MultiplayerService.Find(Runtime)?.CurrentRoom;
+        object? raw = null;
+        room?.CustomProperties.TryGetValue(Game.multiplayer.table.KTTableKeys.runnerstype, out raw);
+        int code = raw is IConvertible c ? c.ToInt32(CultureInfo.InvariantCulture) : -1;
+        Runtime.Log.Info("runnerstype : " + code.ToString(CultureInfo.InvariantCulture));
+        if (code is < 0 or > 3)
+        {
+            return;
+        }
+
+        KTStaticVariableMultiplayer.runnerToExecuteInScene = (RunnerToExecuteInScene)code;
+        var template = (RunnerToExecuteInScene)code switch
+        {
+            RunnerToExecuteInScene.robot => robotRunnersTemplate,
+            RunnerToExecuteInScene.dude => dudeRunnersTemplate,
+            RunnerToExecuteInScene.horse => horseRunnersTemplate,
+            _ => teddybigRunnersTemplate,
+        };
+        if (template != null)
+        {
+            Runtime.Instantiate(template);
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace DerbyNight.Game.multiplayer.table;
+
+/// <summary>The room and player properties, remote calls and resources the shared table speaks.</summary>
+public static class KTTableKeys
+{
+    public const string chipsList = "chipsList";
+    public const string runnerstype = "runnerstype";
+    public const string p_pos = "p_pos";
+    public const string pcountry = "pcountry";
+    public const string avatarCode = "avatarCode";
+    public const string playerCash = "playerCash";
+
+    /// <summary>Slots of the room's chip list; "0" marks a free slot.</summary>
+    public const int ChipListLength = 48;
+    public const string FreeSlot = "0";
+
+    public const string executeCountDownStart = "executeCountDownStart";
+    public const string startRace = "startRace";
+    public const string startNewRace = "startNewRace";
+    public const string instantiateBetChip = "instantiateBetChip";
+    public const string deleteBetChip = "deleteBetChip";
+    public const string updateAllPlayersCashView = "updateAllPlayersCashView";
+
+    public const string ChipTemplate = "BetPositionChipMultiplayer";
+    public const string PayChipTemplate = "BetPositionChip";
+    public const string SeatTemplate = "MultiplayerSeatPlayer";
+    public const string ChatObject = "ChatComplete";
+    public const string SeatControllerObject = "_GameControllerMultiplayer";
+    public const string MasterPrefix = "Master Player : ";
+    public const string NeedTwoPlayers = "To start race, need at least two players!";
+
+    /// <summary>A fresh room's chip list: every slot free.</summary>
+    public static string[] emptyChipList() => Enumerable.Repeat(FreeSlot, ChipListLength).ToArray();
+}
