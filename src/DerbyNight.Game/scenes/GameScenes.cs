@@ -17,6 +17,7 @@ public static class GameScenes
         () => SplashScene.definition,
         () => GameMainMenuScene.definition,
         SinglePlayerRaceScene.definition,
+        () => MultiplayerMainMenuScene.definition,
         () => ShowRankingScene.definition,
     ];
 
