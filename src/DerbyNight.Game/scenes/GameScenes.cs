@@ -19,6 +19,10 @@ public static class GameScenes
         SinglePlayerRaceScene.definition,
         () => MultiplayerMainMenuScene.definition,
         () => ShowRankingScene.definition,
+        MultiplayerTableSceneHorses.definition,
+        MultiplayerTableSceneRobots.definition,
+        MultiplayerTableScenePeople.definition,
+        MultiplayerTableSceneTeddies.definition,
     ];
 
     /// <summary>

@@ -1,0 +1,356 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Audio;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
+using DerbyNight.Game.multiplayer.table;
+using DerbyNight.Game.platform;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>
+/// The layout every map scene of the shared table uses: the felt, track and board of the single-player
+/// table with a chip marker per seat on every bet position, five seats along the near edge with their
+/// pay positions and panels, the race and seat controllers with their scene views, and the table's HUD
+/// with the master's controls.
+/// </summary>
+public static class MultiplayerTableScene
+{
+    /// <summary>The map scenes of the shared table, in the order the lobby offers them.</summary>
+    public static IReadOnlyList<string> mapScenes { get; } =
+        [MultiplayerTableSceneHorses.Name, MultiplayerTableSceneRobots.Name, MultiplayerTableScenePeople.Name, MultiplayerTableSceneTeddies.Name];
+
+    /// <summary>Seat colours by seat number (element 0 is no seat).</summary>
+    public static readonly Color[] seatColors =
+    [
+        Color.FromHex("#F4F1EA"), Color.FromHex("#D8343C"), Color.FromHex("#2F6FE0"), Color.FromHex("#2FB35A"),
+        Color.FromHex("#F2C230"), Color.FromHex("#9A4FD0"),
+    ];
+
+    /// <summary>Scene view ids of the table's own networked views.</summary>
+    public const int RaceViewId = 1;
+    public const int SeatsViewId = 2;
+
+    /// <summary>Builds someone else's part into a map scene: the chat and avatars hang on these.</summary>
+    public static Action<Runtime>? extraContent { get; set; }
+
+    private static readonly Color Panel = new(0.03f, 0.12f, 0.06f, 0.86f);
+    private static readonly Color Ink = Color.FromHex("#F8F1DC");
+    private static readonly Color GoldInk = Color.FromHex("#F2CF63");
+
+    /// <summary>A seat's chip on a bet position lies at this offset from the position's centre.</summary>
+    public static Vector3 seatOffset(int seat) => seat <= 3
+        ? new Vector3((seat - 2) * 3.0f, 1.2f, 0.2f)
+        : new Vector3((seat - 4.5f) * 3.0f, -1.5f, 0.2f);
+
+    public static Vector3 seatPoint(int seat) => new(-40f + ((seat - 1) * 20f), -25.5f, 0.2f);
+
+    public static void build(Runtime rt, Color felt)
+    {
+        registerTemplates(rt);
+        rt.AmbientColor = new Color(0.42f, 0.42f, 0.46f);
+        var sun = rt.Create("Sun");
+        sun.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.35f, 0.45f, -1f)), Vector3.UnitY);
+        sun.AddComponent<Light>(l => l.Intensity = 0.9f);
+
+        var world = rt.Create("Table");
+        TableArt.buildFelt(world);
+        if (world.FindChild("felt")?.GetComponent<MeshRenderer>() is { } feltSurface)
+        {
+            feltSurface.Material = ModelKit.mat(felt, 0.05f);
+        }
+
+        TableArt.buildTrack(world);
+        TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));
+        buildBoard(world);
+        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(48f, 0f, 0f), [Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA")]);
+
+        var payPositions = new GameObject?[6];
+        var spawnPoints = new List<GameObject?> { null };
+        var seats = rt.Create("Seats", world);
+        for (int seat = 1; seat <= KTSeatChoice.MaxSeats; seat++)
+        {
+            var at = seatPoint(seat);
+            var point = rt.Create("SeatPoint_" + seat, seats);
+            point.Position = at;
+            spawnPoints.Add(point);
+            ModelKit.part(seats, "SeatMat_" + seat, Mesh.Cube, ModelKit.mat(Color.Lerp(TableArt.FeltDark, seatColors[seat], 0.35f), 0.1f), at + new Vector3(0, 0, -0.35f), new Vector3(16f, 7f, 0.04f));
+            payPositions[seat] = TableArt.chipStack(seats, "PlayerPayPosition_" + seat, at + new Vector3(5.5f, 0f, 0f), [seatColors[seat]]);
+        }
+
+        var running = clip(rt, SoundBank.gallopLoop);
+        rt.Create("RunnerSpawner").AddComponent<KTStartControllerMultiplayer>(s =>
+        {
+            s.horseRunnersTemplate = runners(RunnerFamily.horse, running);
+            s.robotRunnersTemplate = runners(RunnerFamily.robot, running);
+            s.dudeRunnersTemplate = runners(RunnerFamily.dude, running);
+            s.teddybigRunnersTemplate = runners(RunnerFamily.teddybig, running);
+        });
+
+        rt.Create("cameraPivotController").Position = new Vector3(0, 0, 60);
+        var cameraGame = rt.Create("CameraGame");
+        cameraGame.Tag = "MainCamera";
+        cameraGame.Position = new Vector3(0, 0, 60);
+        cameraGame.Rotation = MathUtil.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        cameraGame.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 32f;
+            c.BackgroundColor = Color.FromHex("#06140B");
+        });
+        cameraGame.AddComponent<KTCameraFollowMouse>(c => c._KTPlatformSettings = new List<KTPlatformSettings>
+        {
+            new() { deviceInfo = "wide window", platform = KTRuntimePlatform.Desktop, screenRatio = "16:9", cameraSizeDefault = 32f, cameraSizeZoomed = 17f },
+            new() { deviceInfo = "3:2 window", platform = KTRuntimePlatform.Desktop, screenRatio = "3:2", cameraSizeDefault = 35f, cameraSizeZoomed = 18f },
+            new() { deviceInfo = "square-ish window", platform = KTRuntimePlatform.Desktop, screenRatio = "4:3", cameraSizeDefault = 39f, cameraSizeZoomed = 20f },
+        });
+
+        var camera3D = rt.Create("Camera3DView");
+        camera3D.Position = new Vector3(KTTrackLayout.StartX - 14f, KTTrackLayout.trackCenterY - 30f, 11f);
+        camera3D.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 50f;
+            c.BackgroundColor = Color.FromHex("#7FB3E0");
+        });
+        camera3D.AddComponent<KTRaceViewCamera>();
+        camera3D.SetActive(false);
+
+        var controllerGo = rt.Create("GameController");
+        controllerGo.Tag = "GameController";
+        controllerGo.AddComponent<AudioSource>();
+        controllerGo.AddComponent<NetworkedView>(v => v.ViewId = RaceViewId);
+        var seatsGo = rt.Create(KTTableKeys.SeatControllerObject);
+        var seatsView = seatsGo.AddComponent<NetworkedView>(v => v.ViewId = SeatsViewId);
+
+        // The single-player HUD gives the shared table its cash bar, chip and race buttons, TRIS lists,
+        // results and statistics; the shared table adds the master's line, the seat panels and its start control.
+        SinglePlayerRaceHud.build(rt, controllerGo);
+        var hud = buildSharedHud(rt, seatsGo);
+        if (rt.Find("ButtonNewRace")?.GetComponent<Button>() is { } newRace)
+        {
+            newRace.Interactable = true;
+        }
+
+        var results = new Text?[4];
+        var trisResults = new Text?[4];
+        var indicators = new GameObject?[7];
+        for (int i = 1; i <= 3; i++)
+        {
+            results[i] = rt.Find("TextRaceResult_" + i)?.GetComponent<Text>();
+            trisResults[i] = rt.Find("TextTrisResult_" + i)?.GetComponent<Text>();
+        }
+
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            indicators[lane] = rt.FindIncludingInactive("ResultIndicator_" + lane);
+        }
+
+        controllerGo.AddComponent<KTGameControllerHorsesRaceMultiplayer>(c =>
+        {
+            c.CameraGame = cameraGame;
+            c.Camera3DView = camera3D;
+            c.CASINOPOS_CHIPS_CONTAINER = casino;
+            c.clipChipHandle = clip(rt, SoundBank.chipClick);
+            c.clipTap = clip(rt, SoundBank.tap);
+            c.raceResult = results;
+            c.raceTRISResult = trisResults;
+            c.resultIndicatorList = indicators;
+            c.WindowMatchResult = rt.FindIncludingInactive("WindowMatchResult");
+            c.TextYouAreTheBest = rt.FindIncludingInactive("TextYouAreTheBest");
+            c.rectToDrag = rt.Find("PanelDrag")?.Rect();
+            c.ButtonStartrace = rt.Find("ButtonStartrace");
+            c.ButtonNewRace = rt.Find("ButtonNewRace");
+            c.MasterCanStartRaceRoot = hud.masterRoot;
+            c.TextMasterPlayerIndication = hud.masterLine;
+            c.playerdPositionToPay = payPositions;
+            c.objectsToBlink = [rt.Find("PanelResult")];
+        });
+        controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
+
+        seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
+        {
+            s.playerTemplate = rt.Resources.Load<ObjectTemplate>(KTTableKeys.SeatTemplate);
+            s.spawnPointList = spawnPoints;
+            s.playersDataOnTable = hud.seatPanels;
+            s.pv = seatsView;
+        });
+
+        // Where the in-room chat attaches; without it the table's chat messages reach no one.
+        rt.Create(KTTableKeys.ChatObject);
+        extraContent?.Invoke(rt);
+    }
+
+    private sealed record SharedHud(GameObject masterRoot, Text masterLine, List<GameObject?> seatPanels);
+
+    private static SharedHud buildSharedHud(Runtime rt, GameObject seatsController)
+    {
+        var canvas = rt.CreateCanvas("SharedTableCanvas", 12).GameObject;
+        var masterLine = canvas.AddLabel("TextMasterPlayerIndication", KTTableKeys.MasterPrefix, 24, TextAlignX.Center, GoldInk);
+        masterLine.RaycastTarget = false;
+        masterLine.WordWrap = false;
+        masterLine.Rect().Anchor(AnchorPreset.Top, 0, 88, 700, 32);
+
+        var masterRoot = canvas.AddPanel("MasterCanStartRaceRoot", Panel, 10).GameObject;
+        masterRoot.Rect().Anchor(AnchorPreset.Bottom, 0, -106, 640, 48);
+        var wait = masterRoot.AddLabel("TextMasterCanStartRace", "The master player starts the race", 24, TextAlignX.Center, Ink);
+        wait.AlignY = TextAlignY.Middle;
+        wait.RaycastTarget = false;
+        wait.Rect().Fill();
+        masterRoot.SetActive(false);
+
+        var ready = canvas.AddButton("ButtonSTART_RACE", "READY", Color.FromHex("#9FD8A6"), 22);
+        ready.Rect().Anchor(AnchorPreset.TopRight, -320, 94, 140, 48);
+        ready.GameObject.AddComponent<KTUIButtonMessage>(r =>
+        {
+            r.useEvent = _EventType.click;
+            r.button = ready;
+            r.functionToCall = "gotButtonClick";
+            r.toSendObject = seatsController;
+        });
+
+        var panels = new List<GameObject?> { null };
+        for (int seat = 1; seat <= KTSeatChoice.MaxSeats; seat++)
+        {
+            var panel = canvas.AddPanel("PanelSeat_" + seat, Panel, 10).GameObject;
+            panel.Rect().Anchor(AnchorPreset.BottomLeft, 10 + ((seat - 1) * 262), -106, 252, 96);
+            var chip = panel.AddPanel("chipColor", seatColors[seat], 12).GameObject;
+            chip.Rect().SetRect(8, 8, 24, 24);
+            var avatar = panel.AddImage("Image");
+            avatar.Rect().SetRect(8, 40, 48, 48);
+            avatar.PreserveAspect = true;
+            label(panel, "Textname", "", 22, 40, 4, 204, 30, Ink);
+            var flag = panel.AddRawImage("ImageCountry");
+            flag.Rect().SetRect(64, 50, 42, 28);
+            label(panel, "TextCash", "", 24, 112, 44, 136, 40, GoldInk);
+            panel.SetActive(false);
+            panels.Add(panel);
+        }
+
+        return new SharedHud(masterRoot, masterLine, panels);
+    }
+
+    private static void registerTemplates(Runtime rt)
+    {
+        KTMenuArt.register(rt.Resources);
+        if (!rt.Resources.Has<ObjectTemplate>(ChipArt.TemplateName))
+        {
+            rt.Resources.Register(ChipArt.TemplateName, ChipArt.template());
+        }
+
+        if (!rt.Resources.Has<ObjectTemplate>(KTTableKeys.ChipTemplate))
+        {
+            rt.Resources.Register(KTTableKeys.ChipTemplate, chipTemplate());
+        }
+
+        if (!rt.Resources.Has<ObjectTemplate>(KTTableKeys.SeatTemplate))
+        {
+            rt.Resources.Register(KTTableKeys.SeatTemplate, seatTemplate());
+        }
+    }
+
+    /// <summary>The single-player chip with a look per seat and its value shown.</summary>
+    public static ObjectTemplate chipTemplate() => new(KTTableKeys.ChipTemplate, root =>
+    {
+        ChipArt.template().Build(root);
+        var data = root.GetComponent<KTChipData>()!;
+        data.multiplayerMatList = seatColors.Select(c => ModelKit.mat(c, 0.6f)).ToArray();
+        data.resultCanvas?.SetActive(true);
+    });
+
+    /// <summary>A player's place at the table: a seat pad, and the name and flag floating above it.</summary>
+    public static ObjectTemplate seatTemplate() => new(KTTableKeys.SeatTemplate, root =>
+    {
+        var rt = root.Runtime;
+        root.AddComponent<NetworkedView>();
+        ModelKit.part(root, "seatPad", Mesh.Cylinder, ModelKit.mat(TableArt.Gold, 0.8f), new Vector3(-4f, 0, 0), new Vector3(3.2f, 0.2f, 3.2f), new Vector3(90, 0, 0));
+        var hud = rt.Create("playerInfoHud", root);
+        hud.AddComponent<RectTransform>();
+        hud.AddComponent(new Canvas { SortOrder = 6 });
+        var name = hud.AddLabel("TextPlayerName", "", 24, TextAlignX.Center, Ink);
+        name.WordWrap = false;
+        name.RaycastTarget = false;
+        name.OutlineWidth = 2f;
+        name.Rect().SetSize(260, 34);
+        name.GameObject.AddComponent<KTWorldAnchor>(a =>
+        {
+            a.follow = root;
+            a.worldPoint = new Vector3(-4f, 3f, 0);
+            a.scaleWithZoom = false;
+        });
+        var flag = hud.AddRawImage("RawImageCountry");
+        flag.Rect().SetSize(42, 28);
+        flag.GameObject.AddComponent<KTWorldAnchor>(a =>
+        {
+            a.follow = root;
+            a.worldPoint = new Vector3(-4f, -2.6f, 0);
+            a.scaleWithZoom = false;
+        });
+        root.AddComponent<KTNewNetworkControlOnPlayer>(p => p.multiplayerPlayersColor = seatColors.ToList());
+    });
+
+    /// <summary>Runners of a family whose speeds come from the room's race data.</summary>
+    private static ObjectTemplate runners(RunnerFamily family, AudioClip? sound)
+    {
+        var single = KTRunnerSets.template(family, sound);
+        return new ObjectTemplate(single.Name, root =>
+        {
+            single.Build(root);
+            foreach (var runner in root.GetComponentsInChildren<KTHorsesController>(true))
+            {
+                runner.isMultiplayer = true;
+            }
+        });
+    }
+
+    /// <summary>The board of the single-player table, with a marker for each seat's chip on every position.</summary>
+    private static void buildBoard(GameObject world)
+    {
+        var rt = world.Runtime;
+        var board = rt.Create("BettingBoard", world);
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            var tint = Color.Lerp(TableArt.FeltDark, LanePalette.lane(lane), 0.22f);
+            var header = TableArt.headerCenter(lane);
+            ModelKit.part(board, "laneHeader" + lane, Mesh.Cube, ModelKit.mat(LanePalette.lane(lane), 0.3f), header + new Vector3(0, 0, -0.08f), new Vector3(TableArt.CellWidth - 0.4f, 3.2f, 0.04f));
+            ModelKit.number(board, "laneHeaderNumber" + lane, lane, header + new Vector3(-3.6f, 0, 0f), 1.6f, ModelKit.mat(LanePalette.ink(lane)));
+            for (int place = 1; place <= 3; place++)
+            {
+                TableArt.betPosition(board, KTBetId.placeBet(lane, place), TableArt.cellCenter(lane, place), new Vector2(TableArt.CellWidth, TableArt.CellHeight), tint);
+            }
+        }
+
+        TableArt.betPosition(board, KTBetId.TRIS_BET, TableArt.trisCenter, new Vector2(20f, 18f), Color.FromHex("#3B1E54"));
+
+        var markers = rt.Create("SeatMarkers", world);
+        for (int seat = 1; seat <= KTSeatChoice.MaxSeats; seat++)
+        {
+            for (int lane = 1; lane <= 6; lane++)
+            {
+                for (int place = 1; place <= 3; place++)
+                {
+                    TableArt.payPos(markers, KTChipName.of(KTBetId.placeBet(lane, place), seat), TableArt.cellCenter(lane, place) + seatOffset(seat));
+                }
+            }
+
+            TableArt.payPos(markers, KTChipName.of(KTBetId.TRIS_BET, seat), TableArt.trisCenter + (seatOffset(seat) * 1.6f) + new Vector3(0, -3f, 0));
+        }
+    }
+
+    private static Text label(GameObject parent, string name, string text, float size, float x, float y, float w, float h, Color colour)
+    {
+        var t = parent.AddLabel(name, text, size, TextAlignX.Left, colour);
+        t.AlignY = TextAlignY.Middle;
+        t.WordWrap = false;
+        t.BestFit = true;
+        t.RaycastTarget = false;
+        t.Rect().SetRect(x, y, w, h);
+        return t;
+    }
+
+    private static AudioClip? clip(Runtime rt, string name) => rt.Resources.Load<AudioClip>(name);
+}

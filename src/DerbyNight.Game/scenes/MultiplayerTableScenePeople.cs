@@ -1,0 +1,16 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.multiplayer.lobby;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>The shared table's map for the People: the table on felt of its own colour.</summary>
+public static class MultiplayerTableScenePeople
+{
+    public const string Name = KTMultiplayerMaps.peopleScene;
+
+    public static SceneDefinition definition() => new(Name, build);
+
+    public static void build(Runtime rt) => MultiplayerTableScene.build(rt, Color.FromHex("#5B0E1A"));
+}
