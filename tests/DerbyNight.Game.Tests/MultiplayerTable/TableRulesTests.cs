@@ -1,0 +1,109 @@
+using DerbyNight.Game.multiplayer.table;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.Tests.MultiplayerTable;
+
+public sealed class TableRulesTests
+{
+    [Theory]
+    [InlineData(new int[0], 1)]
+    [InlineData(new[] { 1 }, 2)]
+    [InlineData(new[] { 1, 2, 4 }, 3)]
+    [InlineData(new[] { 2, 3 }, 1)] // seat 1 was vacated: the newcomer takes it
+    [InlineData(new[] { 1, 2, 3, 4 }, 5)]
+    public void A_newcomer_takes_the_lowest_seat_no_one_holds(int[] taken, int expected) =>
+        Assert.Equal(expected, KTSeatChoice.chooseSeat(taken));
+
+    [Fact]
+    public void Of_two_players_on_one_seat_the_later_entrant_gives_way()
+    {
+        Assert.True(KTSeatChoice.mustGiveWay(mySeat: 2, myActor: 5, otherSeat: 2, otherActor: 3));
+        Assert.False(KTSeatChoice.mustGiveWay(mySeat: 2, myActor: 3, otherSeat: 2, otherActor: 5));
+        Assert.False(KTSeatChoice.mustGiveWay(mySeat: 2, myActor: 5, otherSeat: 3, otherActor: 3));
+    }
+
+    [Fact]
+    public void The_countdown_plays_ten_numbers_a_second_apart_then_the_shot_and_starts_at_ten_and_a_half()
+    {
+        var steps = KTCountDownTimeline.steps;
+        Assert.Equal(11, steps.Count);
+        Assert.Equal(("countDown_10", 0f), (steps[0].sound, steps[0].at));
+        Assert.Equal(("countDown_1", 9f), (steps[9].sound, steps[9].at));
+        Assert.Equal(("startingShoot", 10f), (steps[10].sound, steps[10].at));
+        Assert.Equal(KTCountDownTimeline.RaceStartAt, steps.Sum(s => s.waitAfter), 3);
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.Equal(steps[i - 1].at + steps[i - 1].waitAfter, steps[i].at, 3);
+        }
+    }
+
+    [Fact]
+    public void Seat_one_pays_only_its_own_chips_on_a_three_one_five_result()
+    {
+        var chips = new List<KTChipStake>
+        {
+            new("3_1_1", 100), new("4_2_1", 200), new("TRIS_BET_1", 1000),
+            new("1_2_2", 100), new("TRIS_BET_2", 500),
+        };
+        var s = KTMultiplayerSettlement.settle(chips, [3, 1, 5], [3, 1, 5], trisChoiceComplete: true, useFakeTrisResult: false, localSeat: 1, [5, 4, 3, 50]);
+
+        Assert.Equal(["3_1_1", "1_2_2", "TRIS_BET_1"], s.winners.Select(w => chips[w.chip].name));
+        Assert.Equal([500f, 400f, 50000f], s.winners.Select(w => w.payment));
+        Assert.Equal(50500f, s.wonTotal);
+        Assert.Equal(200f, s.lostTotal); // seat 2's TRIS chip goes to the casino but is not this player's loss
+        Assert.Equal(50300f, s.netResult);
+        Assert.Equal([false, true, false, false, true], s.lost);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f)]   // incomplete choice: the TRIS chip is lost
+    [InlineData(true, true, 50000f)] // a demonstration table: a complete choice always wins
+    public void The_own_tris_chip_wins_only_with_a_complete_matching_choice(bool complete, bool fake, float won)
+    {
+        var chips = new List<KTChipStake> { new("TRIS_BET_3", 1000) };
+        var s = KTMultiplayerSettlement.settle(chips, [2, 6, 5], [1, 4, 3], complete, fake, localSeat: 3, [5, 4, 3, 50]);
+        Assert.Equal(won, s.wonTotal);
+        Assert.Equal(won > 0 ? 0f : 1000f, s.lostTotal);
+    }
+
+    [Fact]
+    public void Chip_list_edits_do_not_list_a_chip_twice_and_free_every_slot_of_a_taken_back_chip()
+    {
+        var list = KTTableKeys.emptyChipList();
+        var once = KTChipListEdit.add(list, "4_1_2")!;
+        Assert.Equal("4_1_2", once[0]);
+        Assert.Null(KTChipListEdit.add(once, "4_1_2"));
+        var two = KTChipListEdit.add(once, "TRIS_BET_1")!;
+        Assert.Equal(["4_1_2", "TRIS_BET_1"], two.Take(2));
+
+        var doubled = (string[])two.Clone();
+        doubled[5] = "4_1_2";
+        var freed = KTChipListEdit.remove(doubled, "4_1_2")!;
+        Assert.DoesNotContain("4_1_2", freed);
+        Assert.Equal(48, freed.Length);
+        Assert.Null(KTChipListEdit.remove(freed, "4_1_2"));
+
+        Assert.Null(KTChipListEdit.add(Enumerable.Repeat("1_1_1", 48).ToArray(), "2_2_2")); // full: not listed
+    }
+
+    [Theory]
+    [InlineData("4_1_2", "4_1", 2)]
+    [InlineData("TRIS_BET_3", "TRIS_BET", 3)]
+    [InlineData("TRIS_BET_3_PAY", "TRIS_BET_3", 3)]
+    [InlineData("4_1", "4", 0)]
+    public void Chip_names_carry_the_seat_in_their_third_field(string name, string position, int seat)
+    {
+        Assert.Equal(seat, KTChipName.seatOf(name));
+        Assert.Equal(position, KTChipName.betPositionOf(name));
+    }
+
+    [Fact]
+    public void Seat_cash_reads_the_published_float_and_writes_it_as_a_money_label()
+    {
+        var props = new Dictionary<string, object?> { ["playerCash"] = 5300f };
+        Assert.Equal(5300f, KTCashView.cashOf(props));
+        Assert.Equal(KTMoneyFormat.money(5300f), KTCashView.label(KTCashView.cashOf(props)));
+        Assert.Equal(KTMoneyFormat.money(-300f), KTCashView.label(-300f));
+        Assert.Equal(0f, KTCashView.cashOf(new Dictionary<string, object?>()));
+    }
+}
