@@ -26,7 +26,7 @@ public static class TableArt
     public static Vector3 cellCenter(int lane, int place) =>
         new(BoardLeft + ((lane - 0.5f) * CellWidth), BoardTop - 2.5f - ((place - 0.5f) * CellHeight) - 1.5f, 0f);
 
-    public static Vector3 trisCenter => new(BoardLeft + (6 * CellWidth) + 12f, cellCenter(1, 2).Y, 0f);
+    public static Vector3 trisCenter => new(BoardLeft + (6 * CellWidth) + 10f, cellCenter(1, 2).Y, 0f);
 
     public static Vector3 headerCenter(int lane) => new(cellCenter(lane, 1).X, BoardTop - 2f, 0f);
 

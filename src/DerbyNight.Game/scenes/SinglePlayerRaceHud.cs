@@ -53,44 +53,48 @@ public sealed class SinglePlayerRaceHud
         for (int lane = 1; lane <= 6; lane++)
         {
             string name = KTStaticVariable.getRunnerName(lane, KTStaticVariable.currentRunnerType);
-            print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.2f, 0, 0), 210, 44, 26, LanePalette.ink(lane));
+            print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.2f, 0, 0), 140, 44, 26, LanePalette.ink(lane));
             string[] places = { "", "1st  x5", "2nd  x4", "3rd  x3" };
             for (int place = 1; place <= 3; place++)
             {
-                print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, places[place], TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 200, 40, 24, GoldInk);
+                print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, places[place], TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 170, 40, 26, GoldInk, rt.Find(KTBetId.placeBet(lane, place)));
             }
 
-            print(canvas.GameObject, "PrintLane_" + lane, name, new Vector3(KTTrackLayout.TrackLeft + 7f, KTTrackLayout.laneY(lane), 0), 220, 40, 22, Ink);
         }
 
-        print(canvas.GameObject, "PrintTris", "TRIS  x50", TableArt.trisCenter + new Vector3(0, 6f, 0), 300, 60, 40, GoldInk);
-        print(canvas.GameObject, "PrintTrisHint", "1st - 2nd - 3rd in order", TableArt.trisCenter + new Vector3(0, 3f, 0), 360, 40, 22, Ink);
+        var trisBox = rt.Find(KTBetId.TRIS_BET);
+        print(canvas.GameObject, "PrintTris", "TRIS  x50", TableArt.trisCenter + new Vector3(0, 6f, 0), 240, 60, 40, GoldInk, trisBox);
+        print(canvas.GameObject, "PrintTrisHint", "1st - 2nd - 3rd in order", TableArt.trisCenter + new Vector3(0, 3f, 0), 240, 40, 22, Ink, trisBox);
         print(canvas.GameObject, "PrintCasino", "CASINO", new Vector3(48f, 4f, 0), 160, 36, 24, GoldInk);
         print(canvas.GameObject, "PrintPlayer", "YOUR WINNINGS", new Vector3(-48f, -16f, 0), 220, 36, 22, GoldInk);
-        print(canvas.GameObject, "PrintFinish", "FINISH", new Vector3(KTTrackLayout.FinishX + 1f, KTTrackLayout.trackTop + 1.6f, 0), 160, 36, 24, GoldInk);
+        print(canvas.GameObject, "PrintFinish", "FINISH", new Vector3(KTTrackLayout.FinishX, KTTrackLayout.trackBottom - 1.4f, 0), 160, 36, 24, GoldInk);
 
         for (int lane = 1; lane <= 6; lane++)
         {
             var indicator = canvas.GameObject.AddPanel("ResultIndicator_" + lane, Color.Green, 20f).GameObject;
-            indicator.Rect().SetSize(64, 64);
-            var t = indicator.AddLabel("text", "1", 40, TextAlignX.Center, Color.White);
+            indicator.Rect().SetSize(52, 52);
+            var t = indicator.AddLabel("text", "1", 34, TextAlignX.Center, Color.White);
             t.AlignY = TextAlignY.Middle;
             t.OutlineWidth = 2f;
             t.Rect().Fill();
-            indicator.AddComponent<KTWorldAnchor>(a => a.worldPoint = new Vector3(KTTrackLayout.FinishX + 5f, KTTrackLayout.laneY(lane), 0));
+            indicator.AddComponent<KTWorldAnchor>(a => a.worldPoint = new Vector3(KTTrackLayout.FinishX + 4f, KTTrackLayout.laneY(lane), 0));
             indicator.SetActive(false);
             indicators[lane] = indicator;
         }
     }
 
-    private static void print(GameObject canvas, string name, string text, Vector3 at, float w, float h, float size, Color colour)
+    private static void print(GameObject canvas, string name, string text, Vector3 at, float w, float h, float size, Color colour, GameObject? hideWith = null)
     {
         var label = canvas.AddLabel(name, text, size, TextAlignX.Center, colour);
         label.AlignY = TextAlignY.Middle;
         label.WordWrap = false;
         label.RaycastTarget = false;
         label.Rect().SetSize(w, h);
-        label.GameObject.AddComponent<KTWorldAnchor>(a => a.worldPoint = at);
+        label.GameObject.AddComponent<KTWorldAnchor>(a =>
+        {
+            a.worldPoint = at;
+            a.hideWith = hideWith;
+        });
     }
 
     private void buildScreen(Runtime rt, GameObject controller)
@@ -114,6 +118,14 @@ public sealed class SinglePlayerRaceHud
         bestBox.Rect().Anchor(AnchorPreset.TopRight, -10, 6, 360, 74);
         label(bestBox, "LabelBest", "BEST", 18, 0, 0, 80, 24, GoldInk);
         var flag = bestBox.AddRawImage("BestCountryRawImage");
+
+        // Until a best entry arrives, the "no country" picture (or nothing) instead of a blank tile.
+        flag.Texture = KTStaticVariable.getTextureByCountryCode(rt, "XX");
+        if (flag.Texture == null)
+        {
+            flag.Color = new Color(1, 1, 1, 0);
+        }
+
         flag.Rect().SetRect(0, 28, 60, 40);
         label(bestBox, "TextBestNick", "-", 24, 70, 0, 290, 34, Ink);
         label(bestBox, "TextBestScore", "-", 24, 70, 36, 200, 34, Ink);
@@ -141,13 +153,13 @@ public sealed class SinglePlayerRaceHud
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
-        trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -10, -106, 300, 250);
-        label(trisPanel, "LabelTris", "TRIS: 1st / 2nd / 3rd", 22, 12, 6, 280, 30, GoldInk);
+        trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
+        label(trisPanel, "LabelTris", "TRIS: 1st / 2nd / 3rd", 22, 12, 6, 226, 30, GoldInk);
         var entries = Enumerable.Range(1, 6).Select(l => "Lane " + l).Append("no choice").ToArray();
         for (int i = 1; i <= 3; i++)
         {
             var list = trisPanel.AddDropdown("DropdownTris_" + i, entries, 24);
-            list.Rect().SetRect(12, 40 + ((i - 1) * 68), 276, 58);
+            list.Rect().SetRect(12, 40 + ((i - 1) * 68), 226, 58);
             list.Value = KTTrisChoiceRule.NoChoiceEntry;
 
             // The list's change of selection sends the message; its pointer events do not.
@@ -176,24 +188,27 @@ public sealed class SinglePlayerRaceHud
         label(resultPanel, "LabelNet", "NET", 20, 12, 234, 80, 30, GoldInk);
         label(resultPanel, "TextMoneyNet", "0", 24, 110, 234, 180, 30, Ink);
 
-        var stats = canvas.AddPanel("PanelDrag", Panel, 10);
+        // The whole statistics panel is the stats root: it leaves the felt while the runners run.
+        var stats = canvas.AddPanel("HorsesStatsRoot", Panel, 10);
         dragPanel = stats.Rect();
-        dragPanel.SetRect(10, 94, 300, 290);
+        dragPanel.SetRect(6, 440, 226, 290);
         var grip = stats.GameObject.AddPanel("ImageDragGrip", new Color(0.83f, 0.69f, 0.22f, 0.9f), 6).GameObject;
-        grip.Rect().SetRect(0, 0, 300, 32);
-        label(grip, "LabelStats", "WINS  (drag me)", 20, 10, 2, 280, 28, Color.FromHex("#20160A"));
+        grip.Rect().SetRect(0, 0, 226, 32);
+        label(grip, "LabelStats", "WINS  (drag me)", 20, 10, 2, 206, 28, Color.FromHex("#20160A"));
         grip.AddComponent<KTDragPanelHandle>(h => h.table = controller);
-        var root = stats.GameObject.AddUi("HorsesStatsRoot");
-        root.Rect().SetRect(0, 36, 300, 250);
+        var lines = stats.GameObject.AddUi("PanelStatsLines");
+        lines.Rect().SetRect(0, 36, 226, 250);
         for (int lane = 1; lane <= 6; lane++)
         {
-            var count = label(root, "TextWon_line_" + lane, "0", 24, 230, (lane - 1) * 40, 60, 36, Ink);
-            var swatch = root.AddPanel("ImageLane_" + lane, LanePalette.lane(lane), 6).GameObject;
-            swatch.Rect().SetRect(10, ((lane - 1) * 40) + 4, 30, 30);
+            var count = label(lines, "TextWon_line_" + lane, "0", 24, 180, (lane - 1) * 40, 42, 36, Ink);
+            var swatch = lines.AddPanel("ImageLane_" + lane, LanePalette.lane(lane), 6).GameObject;
+            swatch.Rect().SetRect(8, ((lane - 1) * 40) + 4, 28, 28);
             var n = swatch.AddLabel("Text", lane.ToString(System.Globalization.CultureInfo.InvariantCulture), 20, TextAlignX.Center, LanePalette.ink(lane));
             n.Rect().Fill();
             var name = count.GameObject.AddLabel("TextName", "", 22, TextAlignX.Left, Ink);
-            name.Rect().SetRect(-180, 0, 175, 36);
+            name.BestFit = true;
+            name.WordWrap = false;
+            name.Rect().SetRect(-138, 0, 134, 36);
         }
 
         hover = canvas.AddLabel("TextHoverInfo", "", 24, TextAlignX.Center, GoldInk);

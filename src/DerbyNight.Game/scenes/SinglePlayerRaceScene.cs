@@ -116,7 +116,7 @@ public static class SinglePlayerRaceScene
         }
 
         var tris = TableArt.trisCenter;
-        TableArt.betPosition(board, KTBetId.TRIS_BET, tris, new Vector2(20f, 18f), Color.FromHex("#3B1E54"));
+        TableArt.betPosition(board, KTBetId.TRIS_BET, tris, new Vector2(14f, 18f), Color.FromHex("#3B1E54"));
 
         // Landing points are named place_lane, so "3_1" is also a bet id (lane 3, first place): they come
         // after every bet position, and a search by name meets the bet position first.
@@ -129,7 +129,7 @@ public static class SinglePlayerRaceScene
             }
         }
 
-        TableArt.payPos(landing, KTBetId.TRIS_PAY, tris + new Vector3(5f, 4f, 0.2f));
+        TableArt.payPos(landing, KTBetId.TRIS_PAY, tris + new Vector3(3.5f, 4f, 0.2f));
     }
 
     private static AudioClip? clip(Runtime rt, string name) => rt.Resources.Load<AudioClip>(name);

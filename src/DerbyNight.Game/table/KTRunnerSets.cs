@@ -16,6 +16,9 @@ namespace DerbyNight.Game.table;
 public static class KTRunnerSets
 {
     /// <summary>Collision box of a runner: the same for every lane of a set, so all start equally far from the line.</summary>
+    /// <summary>Upright runners show little more than their shoulders from above, so they grow more than the horses.</summary>
+    public static float modelScale(RunnerFamily family) => family == RunnerFamily.horse ? 1.3f : 1.6f;
+
     public static Vector3 colliderSize(RunnerFamily family) => family == RunnerFamily.horse ? new Vector3(1.0f, 2.6f, 2.8f) : new Vector3(1.1f, 2.2f, 1.1f);
 
     /// <summary>
@@ -58,6 +61,9 @@ public static class KTRunnerSets
 
         var model = set.Runtime.Create("model", runner);
         RunnerModels.build(family, model, lane);
+
+        // Seen from above at table distance the models read better a little larger than their boxes.
+        model.LocalScale = new Vector3(modelScale(family));
 
         runner.AddComponent<BoxCollider>(c =>
         {

@@ -16,6 +16,9 @@ public sealed class KTWorldAnchor : Component
 
     public GameObject? follow;
 
+    /// <summary>A shape whose print this is (a bet position): the element hides while that shape is not drawn.</summary>
+    public GameObject? hideWith;
+
     /// <summary>The camera object whose view the label sits in (the table camera when unset).</summary>
     public GameObject? cameraObject;
 
@@ -36,7 +39,8 @@ public sealed class KTWorldAnchor : Component
         var cameraGo = cameraObject ?? Runtime.FindWithTag("MainCamera");
         var camera = cameraGo?.GetComponent<Camera>();
         var graphics = GameObject.GetComponentsInChildren<Graphic>(true);
-        bool visible = camera != null && cameraGo!.ActiveInHierarchy && (follow == null || follow.ActiveInHierarchy);
+        bool visible = camera != null && cameraGo!.ActiveInHierarchy && (follow == null || follow.ActiveInHierarchy)
+            && (hideWith == null || (hideWith.GetComponentInChildren<MeshRenderer>()?.Enabled ?? true));
         foreach (var g in graphics)
         {
             g.Enabled = visible;
@@ -49,7 +53,9 @@ public sealed class KTWorldAnchor : Component
 
         if (!sized)
         {
-            baseSize = rect.SizeDelta;
+            // The laid-out size, whatever anchors the element was made with; from here on the
+            // anchors are a point, so the size delta is the size.
+            baseSize = rect.Size;
             sized = true;
         }
 
