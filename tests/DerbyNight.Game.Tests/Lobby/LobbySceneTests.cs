@@ -1,0 +1,204 @@
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer.lobby;
+using DerbyNight.Multiplayer.Client.Events;
+using DerbyNight.Multiplayer.Server;
+
+namespace DerbyNight.Game.Tests.Lobby;
+
+public sealed class LobbySceneTests
+{
+    private static readonly string[] RegionButtons = ["ButtonASIA", "ButtonAU", "ButtonEU", "ButtonJAPAN", "ButtonUSA"];
+
+    [Fact]
+    public async Task The_census_visits_five_regions_shows_ping_bands_and_room_counts_and_blocks_slow_regions()
+    {
+        var options = new MultiplayerOptions();
+        options.Latency["asia"] = TimeSpan.FromMilliseconds(250);
+        options.Latency["us"] = TimeSpan.FromMilliseconds(650);
+        await using var world = await LobbyWorld.StartAsync(options);
+        await world.OpenRoomAsync("jp", "[0][DEV]Early");
+        var ann = world.AddPlayer("Ann");
+        await world.Frames(2);
+
+        await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
+        foreach (var name in RegionButtons)
+        {
+            Assert.False(ann.Object(name).GetComponent<Button>()!.Interactable, name + " pressable before its result");
+            Assert.Equal(KTLobbyRules.grey, ann.Object(name).FindChild("Label")!.GetComponent<Text>()!.Color);
+        }
+
+        await world.Until(() => ann.Lobby.canClick, "census end");
+        var lobby = ann.Lobby;
+        Assert.Equal(KTRegionList.none, lobby.Current_KTRegion);
+        Assert.Equal([0, 0, 0, 1, 0], lobby.roomsList!);
+        Assert.InRange(lobby.pingList![(int)KTRegionList.asia], 250, 10_000);
+        Assert.InRange(lobby.pingList[(int)KTRegionList.us], 650, 10_000);
+        Assert.InRange(lobby.pingList[(int)KTRegionList.eu], 0, 499);
+        Assert.Equal("Done....", ann.TextOf("LabelLOADING"));
+        Assert.False(ann.Service.IsConnected);
+
+        foreach (var row in KTLobbyRules.regions)
+        {
+            int ping = lobby.pingList[(int)row.region];
+            var pingLabel = ann.Label(row.pingLabel);
+            Assert.Equal("Ping : " + ping, pingLabel.Content);
+            Assert.Equal(KTLobbyRules.colorOf(KTLobbyRules.pingBand(ping)), pingLabel.Color);
+            Assert.Equal("Games : " + lobby.roomsList![(int)row.region], ann.TextOf(row.roomsLabel));
+            bool playable = ping < 500;
+            Assert.Equal(playable, ann.Object(row.button).GetComponent<Button>()!.Interactable);
+            Assert.Equal(playable ? KTLobbyRules.green : KTLobbyRules.grey, ann.Object(row.button).FindChild("Label")!.GetComponent<Text>()!.Color);
+        }
+
+        Assert.False(ann.Object("ButtonUSA").GetComponent<Button>()!.Interactable);
+        Assert.Equal(KTLobbyRules.red, ann.Label("LabelUSA_PING").Color);
+    }
+
+    [Fact]
+    public async Task A_second_room_list_while_a_region_is_measured_counts_that_region_once()
+    {
+        await using var world = await LobbyWorld.StartAsync();
+        await world.OpenRoomAsync("au", "[1][DEV]Down");
+        var ann = world.AddPlayer("Ann");
+        // The lobby pushes a fresh list whenever rooms change; here a second one follows every first at once.
+        ann.Service.EventReceived += e =>
+        {
+            if (e is RoomListUpdatedEvent list && !ann.Lobby.waitingForRealRoomsList)
+            {
+                ann.Lobby.OnRoomListUpdate(list.Rooms);
+            }
+        };
+
+        await world.CensusDone(ann);
+        Assert.Equal([0, 1, 0, 0, 0], ann.Lobby.roomsList!);
+        Assert.All(KTLobbyRules.regions, row => Assert.StartsWith("Ping : ", ann.TextOf(row.pingLabel)));
+        Assert.Equal("Games : 1", ann.TextOf("LabelAU_ROOMS"));
+    }
+
+    [Fact]
+    public async Task A_created_room_carries_the_map_and_a_second_player_lists_joins_and_follows_into_the_map()
+    {
+        await using var world = await LobbyWorld.StartAsync();
+        var ann = world.AddPlayer("Ann");
+        var bob = world.AddPlayer("Bob");
+
+        await world.CensusDone(ann);
+        await world.Click(ann, "ButtonEU");
+        Assert.False(ann.Shown("ContainerChooseMPServer"));
+        Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
+        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.selectedRegionCode);
+        var suggested = ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text;
+        Assert.Matches("^Room_[0-9]{1,3}$", suggested);
+        Assert.InRange(int.Parse(suggested[5..]), 1, 998);
+        await world.Until(() => ann.Runtime.Find(CheckForMultiplayerRooms.noRoomsItemName) != null, "the empty-list item");
+        await world.Frames(10);
+        Assert.Single(ann.Runtime.AllObjects(), o => o.Name == CheckForMultiplayerRooms.noRoomsItemName && !o.IsDestroyed);
+
+        ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text = "Derby";
+        await world.Click(ann, "Toggle_Player_4");
+        await world.Click(ann, "ButtonCreateRoom");
+        Assert.Equal("[DEV]Derby", KTStaticVariableMultiplayer.currentMPRoomName);
+        Assert.Equal("[DEV]Ann", KTStaticVariableMultiplayer.currentMPPlayerName);
+        Assert.Equal(4, KTStaticVariableMultiplayer.currentMPmaxPlayerNumber);
+        Assert.True(ann.Shown("ChooseMapUI"));
+
+        // Only the map whose scene this build has can be created.
+        await world.Until(() => ann.Runtime.Find(KTMultiplayerMaps.horsesScene) != null, "the map buttons");
+        var maps = KTMultiplayerMaps.create();
+        for (int i = 0; i < maps.Count; i++)
+        {
+            var card = ann.Object(maps[i].mapSceneToLoad);
+            Assert.Equal(i.ToString(), card.FindChild("mapID")!.GetComponent<Text>()!.Content);
+            Assert.Equal(maps[i].mapName, card.FindChild("UILabelMAPNameOnChooseMapButton")!.GetComponent<Text>()!.Content);
+            Assert.NotNull(card.FindChild("MapImage")!.GetComponent<RawImage>()!.Texture);
+            Assert.Equal(i == 0, card.GetComponent<Button>()!.Interactable);
+        }
+
+        await world.Click(ann, KTMultiplayerMaps.horsesScene);
+        await world.Until(() => ann.Runtime.Scenes.ActiveSceneName == LobbyPlayer.MapSceneStandIn && ann.Service.IsMessageQueueRunning, "Ann in the map scene");
+        var room = ann.Service.CurrentRoom!;
+        Assert.Equal("[0][DEV]Derby", room.Name);
+        Assert.Equal(4, room.MaxPlayers);
+        Assert.Equal("Horse Track", room.CustomProperties["MapName"]);
+        Assert.Equal(KTMultiplayerMaps.horsesScene, room.CustomProperties["mapSceneToLoad"]);
+        Assert.Equal(string.Empty, room.CustomProperties["GameMode"]);
+        Assert.Equal((int)RunnerToExecuteInScene.horse, Convert.ToInt32(room.CustomProperties["runnerstype"]));
+        var chips = ((System.Collections.IEnumerable)room.CustomProperties["chipsList"]!).Cast<object>().ToArray();
+        Assert.Equal(48, chips.Length);
+        Assert.All(chips, c => Assert.Equal("0", c));
+        Assert.Equal("[DEV]Ann", ann.Service.PlayerName);
+        Assert.Equal(RunnerToExecuteInScene.horse, KTStaticVariableMultiplayer.runnerToExecuteInScene);
+        Assert.Equal(RunnerType.horse, KTStaticVariable.currentRunnerType);
+        AssertProfileProperties(ann.Service.LocalPlayer.CustomProperties);
+
+        await world.CensusDone(bob);
+        Assert.Equal(1, bob.Lobby.roomsList![(int)KTRegionList.eu]);
+        await world.Click(bob, "ButtonEU");
+        await world.Until(() => bob.Runtime.Find("[DEV]Derby") != null, "Ann's room in Bob's list");
+        var item = bob.Object("[DEV]Derby");
+        Assert.Equal("1/4", item.FindChild("UILabelPlayersNum")!.GetComponent<Text>()!.Content);
+        Assert.Equal("[DEV]Derby", item.FindChild("UILabelRoomName")!.GetComponent<Text>()!.Content);
+        Assert.Equal("[0][DEV]Derby", item.FindChild("mapNameToJoin")!.GetComponent<Text>()!.Content);
+        Assert.Equal("mapPreview_" + KTMultiplayerMaps.horsesScene, item.FindChild("RawImage")!.GetComponent<RawImage>()!.Texture!.Name);
+        Assert.Null(bob.Runtime.Find(CheckForMultiplayerRooms.noRoomsItemName));
+
+        await world.Click(bob, "[DEV]Derby");
+        Assert.Equal("Loading game...", bob.TextOf("UILabelInfoMessageOnMPConnecting"));
+        await world.Until(() => bob.Runtime.Scenes.ActiveSceneName == LobbyPlayer.MapSceneStandIn && bob.Service.InRoom, "Bob in the map scene");
+        Assert.Equal("[DEV]Bob", bob.Service.PlayerName);
+        await world.Until(() => ann.Service.PlayerList.Count == 2 && ann.Service.PlayerList[1].CustomProperties.ContainsKey("playerCash"), "Bob's properties at Ann's");
+        Assert.Equal("[DEV]Bob", ann.Service.PlayerList[1].Name);
+        AssertProfileProperties(ann.Service.PlayerList[1].CustomProperties);
+        KTStaticVariable.ResetForTests();
+    }
+
+    [Fact]
+    public async Task A_refused_room_creation_tells_the_player_and_returns_to_a_fresh_lobby()
+    {
+        await using var world = await LobbyWorld.StartAsync();
+        await world.OpenRoomAsync("eu", "[0][DEV]Taken");
+        var ann = world.AddPlayer("Ann");
+        await world.CensusDone(ann);
+        await world.Click(ann, "ButtonEU");
+        await world.Until(() => ann.Runtime.Find("[DEV]Taken") != null, "the taken room listed");
+        ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text = "Taken";
+        await world.Click(ann, "ButtonCreateRoom");
+        await world.Until(() => ann.Runtime.Find(KTMultiplayerMaps.horsesScene) != null, "the map buttons");
+        await world.Click(ann, KTMultiplayerMaps.horsesScene);
+        await world.Until(() => ann.TextOf("ChooseMapUIText") == "On Create Room Failed!!!", "the failure shown");
+        Assert.Equal("On Create Room Failed!!!", ann.TextOf("UILabelInfoMessageOnMPConnecting"));
+
+        // Five seconds later the disconnection reloads the lobby at its base menu.
+        await world.Until(() => ann.Shown("PanelBaseMenu") && !ann.Shown("PanelMultiplayerWindows"), "a fresh lobby");
+        Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
+        Assert.False(ann.Lobby.waitingForRealRoomsList);
+    }
+
+    [Fact]
+    public async Task Rooms_of_maps_this_build_lacks_cannot_be_joined_and_foreign_names_are_not_listed()
+    {
+        await using var world = await LobbyWorld.StartAsync();
+        await world.OpenRoomAsync("eu", "[1][DEV]Robots");
+        await world.OpenRoomAsync("eu", "Plain name");
+        await world.OpenRoomAsync("eu", "[9][DEV]Future");
+        var ann = world.AddPlayer("Ann");
+        await world.CensusDone(ann);
+        Assert.Equal(3, ann.Lobby.roomsList![(int)KTRegionList.eu]);
+        await world.Click(ann, "ButtonEU");
+        await world.Until(() => ann.Runtime.Find("[DEV]Robots") != null, "the robots room listed");
+        await world.Frames(10);
+        var item = ann.Object("[DEV]Robots");
+        Assert.False(item.GetComponent<Button>()!.Interactable);
+        Assert.Equal("N/A", item.FindChild("UILabelButtJoin")!.GetComponent<Text>()!.Content);
+        Assert.Single(ann.Runtime.FindAllWithTag(CheckForMultiplayerRooms.roomButtonTag));
+    }
+
+    private const string MultiplayerMainMenuSceneName = "MultiplayerMainMenu";
+
+    private static void AssertProfileProperties(IReadOnlyDictionary<string, object?> properties)
+    {
+        Assert.Equal("IT", properties["pcountry"]);
+        Assert.Equal(3, Convert.ToInt32(properties["avatarCode"]));
+        Assert.Equal(12500f, Convert.ToSingle(properties["playerCash"]));
+    }
+}

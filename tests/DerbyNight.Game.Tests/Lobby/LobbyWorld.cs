@@ -1,0 +1,197 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Logging;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Storage;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer.lobby;
+using DerbyNight.Game.platform;
+using DerbyNight.Game.scenes;
+using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Server;
+
+namespace DerbyNight.Game.Tests.Lobby;
+
+/// <summary>
+/// Players on headless runtimes with the real lobby scene, each with its own multiplayer service, against one
+/// embedded service. The scene list is a plain first scene, the lobby, and a stand-in for the horse map only,
+/// so the other maps count as missing.
+/// </summary>
+internal sealed class LobbyWorld : IAsyncDisposable
+{
+    private readonly List<LobbyPlayer> players = [];
+    private readonly List<MultiplayerClient> extraClients = [];
+    private EmbeddedMultiplayerServer server = null!;
+
+    public static async Task<LobbyWorld> StartAsync(MultiplayerOptions? options = null)
+    {
+        KTStaticVariableMultiplayer.ResetForTests();
+        return new LobbyWorld { server = await EmbeddedMultiplayerServer.StartAsync(options) };
+    }
+
+    public Uri Address => server.BaseAddress;
+
+    public LobbyPlayer AddPlayer(string nickname)
+    {
+        var player = new LobbyPlayer(nickname, server.BaseAddress);
+        players.Add(player);
+        return player;
+    }
+
+    /// <summary>A bare client that opens a room in a region, so a region has rooms to count.</summary>
+    public async Task OpenRoomAsync(string region, string roomName)
+    {
+        var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress });
+        extraClients.Add(client);
+        client.SetPlayerName("[DEV]Host");
+        Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.netConnectionVersion));
+        await PumpUntil(client, () => client.IsConnectedAndReady, "bare client connected");
+        Assert.True(client.CreateRoom(roomName, new RoomOptions { MaxPlayers = 5 }));
+        await PumpUntil(client, () => client.InRoom, "bare client in its room");
+    }
+
+    private async Task PumpUntil(MultiplayerClient client, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Not " + what);
+            client.Pump(_ => { });
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Runs frames of every player until the condition holds (20 ms of game time a frame).</summary>
+    public async Task Until(Func<bool> condition, string what, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("Not " + what);
+            }
+
+            await Frames(1);
+        }
+    }
+
+    public async Task Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            foreach (var player in players)
+            {
+                player.Runtime.RunFrame(0.02f);
+            }
+
+            foreach (var client in extraClients)
+            {
+                client.Pump(_ => { });
+            }
+
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>A press and release on a shown control, checked to be the topmost there.</summary>
+    public async Task Click(LobbyPlayer player, string name)
+    {
+        var target = player.Runtime.Find(name) ?? throw new InvalidOperationException("no active object " + name);
+        player.Runtime.Ui.UpdateLayout();
+        var at = player.Runtime.Ui.ScreenCenterOf(target);
+        var hit = player.Runtime.Ui.ObjectAt(at);
+        Assert.True(hit != null && (hit == target || hit.Descendants().Contains(target) || target.Descendants().Contains(hit)), $"{name} is covered by {hit?.Name ?? "nothing"}");
+        player.Input.Click(at);
+        await Frames(3);
+    }
+
+    /// <summary>Opens the multiplayer windows and waits for the census to end.</summary>
+    public async Task CensusDone(LobbyPlayer player)
+    {
+        await Click(player, "BUTTON_PLAY_MULTIPLAYER");
+        await Until(() => player.Lobby.canClick, player.Nickname + "'s census");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var player in players)
+        {
+            await player.DisposeAsync();
+        }
+
+        foreach (var client in extraClients)
+        {
+            await client.DisposeAsync();
+        }
+
+        await server.DisposeAsync();
+        KTStaticVariableMultiplayer.ResetForTests();
+    }
+}
+
+/// <summary>One player's game: the lobby scene on a headless runtime with its own profile and service.</summary>
+internal sealed class LobbyPlayer : IAsyncDisposable
+{
+    public const string MapSceneStandIn = KTMultiplayerMaps.horsesScene;
+
+    private readonly MultiplayerClient client;
+
+    public LobbyPlayer(string nickname, Uri address)
+    {
+        Nickname = nickname;
+        Input = new SimulatedInput();
+        Log = new EngineLog { EchoToConsole = false };
+        Log.AddSink((_, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add(line);
+            }
+        });
+        Preferences = new MemoryPreferenceStore();
+        Preferences.SetString(KTPrefKeys.PlayerNickName, nickname);
+        Preferences.SetString(KTPrefKeys.countryCode, "IT");
+        Preferences.SetInt(KTPrefKeys.MyAvatarCode, 3);
+        Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, 12500f);
+        Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 3, Preferences = Preferences });
+        Runtime.Scenes.Register(new SceneDefinition("Splash", _ => { }));
+        Runtime.Scenes.Register(MultiplayerMainMenuScene.definition);
+        Runtime.Scenes.Register(new SceneDefinition(MapSceneStandIn, r => r.Create("MapSceneMarker", null)));
+        client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = address });
+        Service = new MultiplayerService(Runtime, client);
+        Runtime.Start(MultiplayerMainMenuScene.name);
+    }
+
+    public string Nickname { get; }
+
+    public Runtime Runtime { get; }
+
+    public SimulatedInput Input { get; }
+
+    public EngineLog Log { get; }
+
+    public MemoryPreferenceStore Preferences { get; }
+
+    public MultiplayerService Service { get; }
+
+    public List<string> Lines { get; } = [];
+
+    public CheckForMultiplayerRooms Lobby => Runtime.FindIncludingInactive("CheckForMultiplayerRooms")!.GetComponent<CheckForMultiplayerRooms>()!;
+
+    public GameObject Object(string name) => Runtime.FindIncludingInactive(name) ?? throw new InvalidOperationException("no object " + name);
+
+    public string TextOf(string name) => UiSystem.TextOf(Object(name)) ?? string.Empty;
+
+    public Text Label(string name) => Object(name).GetComponent<Text>()!;
+
+    public bool Shown(string name) => Runtime.FindIncludingInactive(name) is { ActiveInHierarchy: true };
+
+    public async ValueTask DisposeAsync()
+    {
+        Service.Dispose();
+        await client.DisposeAsync();
+        Runtime.Dispose();
+    }
+}
