@@ -23,6 +23,9 @@ public static class KTMenuArt
         Color.FromHex("#7B3FA8"), Color.FromHex("#E07020"), Color.FromHex("#A8ADB5"), Color.FromHex("#1B1F3A"),
     ];
 
+    /// <summary>The silk colour of an avatar code (its portrait and its walking figure wear it).</summary>
+    public static Color silkColour(int code) => silks[((code % silks.Length) + silks.Length) % silks.Length];
+
     /// <summary>Registers the avatar sprites and the runner pictures (once per resource library).</summary>
     public static void register(ResourceLibrary resources)
     {

@@ -1,0 +1,28 @@
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.platform;
+using DerbyNight.Multiplayer.Client;
+
+namespace DerbyNight.Game.multiplayer.lobby;
+
+/// <summary>
+/// Dresses an avatar copy in its player's silks when it is created: the owner's player property
+/// "avatarCode" (the local player's stored avatar outside a room).
+/// </summary>
+public sealed class KTAvatarOutfit : Component
+{
+    /// <summary>The avatar code the figure wears; -1 until dressed.</summary>
+    public int avatarCode = -1;
+
+    protected override void OnCreated()
+    {
+        var view = GetComponent<NetworkedView>();
+        var service = MultiplayerService.Find(Runtime);
+        MultiplayerPlayer? player = service is { InRoom: true } ? view?.Owner ?? service.LocalPlayer : null;
+        avatarCode = player != null && player.CustomProperties.TryGetValue("avatarCode", out var value) && value is IConvertible
+            ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture)
+            : Runtime.Preferences.GetInt(KTPrefKeys.MyAvatarCode, 0);
+        AvatarModels.buildAvatar(GameObject, avatarCode);
+    }
+}
