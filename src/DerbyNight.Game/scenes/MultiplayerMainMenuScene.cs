@@ -21,6 +21,9 @@ public static class MultiplayerMainMenuScene
 
     public const float roomRowHeight = 128f;
 
+    /// <summary>Width of a map card; five fit the chooser side by side.</summary>
+    public const float cardWidth = 320f;
+
     private static readonly Color rowFelt = Theme.feltGreenLight;
 
     public static SceneDefinition definition { get; } = new(name, build);
@@ -174,7 +177,7 @@ public static class MultiplayerMainMenuScene
         var buttons = KTMenuKit.group(runtime, MultiplayerRoomsController.mapButtonsParentName, panel).at(40, 110, 1720, 620);
         buttons.AddComponent<HorizontalLayoutGroup>(h =>
         {
-            h.Spacing = 24f;
+            h.Spacing = 30f;
             h.ChildAlignment = AnchorPreset.Top;
             h.ChildControlHeight = false;
         });
@@ -270,10 +273,10 @@ public static class MultiplayerMainMenuScene
         card.AddComponent<RectTransform>();
         card.AddComponent<LayoutElement>(e =>
         {
-            e.PreferredWidth = 406f;
+            e.PreferredWidth = cardWidth;
             e.PreferredHeight = 600f;
         });
-        UiSystem.RectOf(card).SetSize(406f, 600f);
+        UiSystem.RectOf(card).SetSize(cardWidth, 600f);
         var frame = card.AddComponent<Image>(i =>
         {
             i.Color = rowFelt;
@@ -284,16 +287,16 @@ public static class MultiplayerMainMenuScene
         var button = card.AddComponent<Button>(b => b.TargetGraphic = frame);
         button.route(roomsObject, "gotItemMAPRoomClick");
 
-        runtime.Create("MapImage", card, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Top, 0, 26, 352, 198))
+        runtime.Create("MapImage", card, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Top, 0, 30, 288, 162))
             .AddComponent<RawImage>(r => r.RaycastTarget = false);
         var title = KTMenuKit.label(runtime, "UILabelMAPNameOnChooseMapButton", card, string.Empty, 38f, KTMenuKit.gold, TextAlignX.Center);
-        UiSystem.RectOf(title.GameObject).Anchor(AnchorPreset.Top, 0, 246, 380, 60);
+        UiSystem.RectOf(title.GameObject).Anchor(AnchorPreset.Top, 0, 214, 300, 60);
         title.BestFit = true;
         title.RaycastTarget = false;
         var info = KTMenuKit.label(runtime, "UILabelMAPInfoOnChooseMapButton", card, string.Empty, 26f, KTMenuKit.cream, TextAlignX.Center);
-        UiSystem.RectOf(info.GameObject).Anchor(AnchorPreset.Top, 0, 316, 360, 110);
+        UiSystem.RectOf(info.GameObject).Anchor(AnchorPreset.Top, 0, 284, 290, 150);
         info.RaycastTarget = false;
-        var pill = runtime.Create("ImagePlay", card, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Bottom, 0, -30, 280, 80))
+        var pill = runtime.Create("ImagePlay", card, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Bottom, 0, -30, 260, 80))
             .AddComponent<Image>(i =>
             {
                 i.Color = KTMenuKit.gold;
@@ -305,7 +308,7 @@ public static class MultiplayerMainMenuScene
         caption.ShadowOffset = 0f;
         caption.RaycastTarget = false;
         var unavailable = KTMenuKit.label(runtime, "LabelMapUnavailable", card, "COMING SOON", 30f, KTMenuKit.cream, TextAlignX.Center);
-        UiSystem.RectOf(unavailable.GameObject).Anchor(AnchorPreset.Bottom, 0, -30, 280, 80);
+        UiSystem.RectOf(unavailable.GameObject).Anchor(AnchorPreset.Bottom, 0, -30, 260, 80);
         unavailable.RaycastTarget = false;
         unavailable.GameObject.SetActive(false);
         var id = KTMenuKit.label(runtime, "mapID", card, string.Empty, 20f, KTMenuKit.cream.WithAlpha(0.5f), TextAlignX.Right);

@@ -193,6 +193,48 @@ public sealed class LobbySceneTests
         Assert.Single(ann.Runtime.FindAllWithTag(CheckForMultiplayerRooms.roomButtonTag));
     }
 
+    [Fact]
+    public async Task Direct_connection_skips_the_census_and_offers_creation_in_europe()
+    {
+        await using var world = await LobbyWorld.StartAsync();
+        var ann = world.AddPlayer("Ann");
+        KTStaticVariableMultiplayer.selectedRegionCode = MPRegionCode.jp;
+        ann.Lobby.directConnect = true;
+        await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
+        await world.Until(() => ann.Lobby.waitingForRealRoomsList, "the direct entry");
+        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.selectedRegionCode);
+        Assert.Equal("eu", ann.Service.Region);
+        Assert.Equal([0, 0, 0, 0, 0], ann.Lobby.pingList!);
+        Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
+        Assert.False(ann.Shown("ContainerChooseMPServer"));
+        Assert.Equal("Connecting to server...", ann.TextOf("UILabelInfoMessageOnMPConnecting"));
+        await world.Frames(10);
+        Assert.Empty(ann.Runtime.FindAllWithTag(CheckForMultiplayerRooms.roomButtonTag));
+    }
+
+    [Fact]
+    public async Task A_region_pressed_before_the_census_ends_keeps_the_stored_region_and_lists_the_connected_regions_rooms()
+    {
+        var options = new MultiplayerOptions();
+        options.Latency["au"] = TimeSpan.FromMilliseconds(400);
+        await using var world = await LobbyWorld.StartAsync(options);
+        await world.OpenRoomAsync("au", "[0][DEV]Outback");
+        var ann = world.AddPlayer("Ann");
+        await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
+        await world.Until(() => ann.Object("ButtonASIA").GetComponent<Button>()!.Interactable, "asia's result");
+        Assert.False(ann.Lobby.canClick);
+
+        await world.Click(ann, "ButtonASIA");
+        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.selectedRegionCode);
+        Assert.True(ann.Lobby.waitingForRealRoomsList);
+        Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
+        Assert.Equal("Connecting to server...: eu", ann.TextOf("UILabelInfoMessageOnMPConnecting"));
+
+        // The census was already on its way to au: that region's lobby now feeds the list.
+        await world.Until(() => ann.Runtime.Find("[DEV]Outback") != null, "au's room listed");
+        Assert.Equal("au", ann.Service.Region);
+    }
+
     private const string MultiplayerMainMenuSceneName = "MultiplayerMainMenu";
 
     private static void AssertProfileProperties(IReadOnlyDictionary<string, object?> properties)

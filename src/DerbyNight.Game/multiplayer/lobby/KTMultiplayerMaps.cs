@@ -15,6 +15,9 @@ public static class KTMultiplayerMaps
     public const string peopleScene = "MultiplayerTablePeople";
     public const string teddiesScene = "MultiplayerTableTeddies";
 
+    /// <summary>The avatar room, where players walk about instead of betting.</summary>
+    public const string paddockScene = "MultiplayerPaddock_O";
+
     /// <summary>Builds the map list with freshly painted previews.</summary>
     public static List<AllMaps> create() =>
     [
@@ -22,6 +25,7 @@ public static class KTMultiplayerMaps
         map("Robot Circuit", "Six racing robots on the steel track.", robotsScene, RunnerToExecuteInScene.robot, RunnerType.bot, Color.FromHex("#37474F"), 1),
         map("Runners' Stadium", "Six sprinters race for the tape.", peopleScene, RunnerToExecuteInScene.dude, RunnerType.human, Color.FromHex("#1565C0"), 3),
         map("Teddy Meadow", "Six big teddy bears tumble to the line.", teddiesScene, RunnerToExecuteInScene.teddybig, RunnerType.human, Color.FromHex("#AD6F3B"), 2),
+        map("Paddock", "No race: walk about and meet the other players.", paddockScene, RunnerToExecuteInScene.none, RunnerType.horse, Color.FromHex("#558B2F"), 0),
     ];
 
     private static AllMaps map(string name, string info, string scene, RunnerToExecuteInScene runners, RunnerType runnerType, Color infield, int leaders) => new()
@@ -30,7 +34,7 @@ public static class KTMultiplayerMaps
         mapInfo = info,
         mapSceneToLoad = scene,
         mapPreview = KTMapPreview.paint("mapPreview_" + scene, infield, leaders),
-        mapPreviewTexDimention = new Vector2(352f, 198f),
+        mapPreviewTexDimention = new Vector2(288f, 162f),
         wantBackgroundImageOnButton = true,
         runners = runners,
         runnerType = runnerType,
