@@ -235,6 +235,26 @@ public sealed class LobbySceneTests
         Assert.Equal("au", ann.Service.Region);
     }
 
+    [Fact]
+    public async Task Back_during_the_census_shows_the_base_menu_and_the_regions_are_there_again_on_return()
+    {
+        var options = new MultiplayerOptions();
+        options.Latency["au"] = TimeSpan.FromMilliseconds(300);
+        await using var world = await LobbyWorld.StartAsync(options);
+        var ann = world.AddPlayer("Ann");
+        await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
+        await world.Until(() => ann.Lobby.Current_KTRegion == KTRegionList.au, "the census at au");
+        await world.Click(ann, "ButtonBackRegions");
+        Assert.True(ann.Shown("PanelBaseMenu"));
+
+        await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
+        Assert.True(ann.Shown("ContainerChooseMPServer"));
+        await world.Until(() => ann.Lobby.canClick, "the census end");
+        Assert.Equal("Done....", ann.TextOf("LabelLOADING"));
+        Assert.All(KTLobbyRules.regions, row => Assert.StartsWith("Ping : ", ann.TextOf(row.pingLabel)));
+        Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
+    }
+
     private const string MultiplayerMainMenuSceneName = "MultiplayerMainMenu";
 
     private static void AssertProfileProperties(IReadOnlyDictionary<string, object?> properties)
