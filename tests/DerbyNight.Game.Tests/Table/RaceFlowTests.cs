@@ -1,4 +1,6 @@
 using System.Numerics;
+using DerbyNight.Engine.Automation;
+using DerbyNight.Engine.Hosting;
 using DerbyNight.Engine.Input;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.UI;
@@ -119,6 +121,44 @@ public sealed class RaceFlowTests : IAsyncLifetime
         Assert.Equal(winner, t.Runtime.FindIncludingInactive("TextWon_line_4")!.FindChild("TextName")!.GetComponent<Text>()!.Content);
         Assert.Equal("0", t.Text("TextWon_line_1"));
         Assert.False(t.Runtime.Preferences.HasKey(KTPrefKeys.wonPrefix + KTStaticVariable.line_1_runnerName));
+    }
+
+    [Fact]
+    public void The_tables_controls_reach_their_handlers_through_their_routers()
+    {
+        using var t = new TableFixture();
+        var driver = new AutomationDriver(new HeadlessHost(t.Runtime), new StringWriter());
+
+        driver.Click("ButtonStartrace");
+        driver.ExpectText("TextRouletteMessage", KTGameControllerHorsesRace.MsgBetFirst);
+        Assert.Equal(Color.Red, t.Runtime.Find("TextRouletteMessage")!.GetComponent<Text>()!.Color);
+        Assert.True(t.Runtime.Find("ButtonStartrace")!.GetComponent<Button>()!.Interactable);
+
+        driver.Click("ButtonBet_1000");
+        Assert.Equal(1000f, t.Table.selectedMoneyToBet);
+        Assert.Equal(Color.Yellow, t.Runtime.Find("ButtonBet_1000")!.GetComponent<Image>()!.Color);
+        Assert.Equal(Color.White, t.Runtime.Find("ButtonBet_100")!.GetComponent<Image>()!.Color);
+
+        driver.Tap(KTBetId.TRIS_BET);
+        driver.Select("DropdownTris_1", 2);
+        driver.Select("DropdownTris_3", 5);
+
+        // A lane already taken sends the list back to no choice (the driver would call that a failed pick).
+        t.Select("DropdownTris_2", 2);
+        Assert.Equal(new[] { 3, 7, 6 }, t.Table.trisChoice);
+        Assert.Equal(KTTrisChoiceRule.NoChoiceEntry, t.Runtime.Find("DropdownTris_2")!.GetComponent<Dropdown>()!.Value);
+        Assert.Equal(Color.Red, t.Runtime.Find("DropdownTris_1")!.GetComponent<Image>()!.Color);
+
+        driver.Click("ButtonChangeCamera");
+        Assert.True(t.Runtime.Find("Camera3DView") != null && t.Runtime.Find("CameraGame") == null);
+        driver.Click("ButtonChangeCamera");
+        Assert.True(t.Runtime.Find("CameraGame") != null && t.Runtime.Find("Camera3DView") == null);
+
+        driver.Click("ButtonStartrace");
+        driver.ExpectText("TextRouletteMessage", KTGameControllerHorsesRace.MsgGoodLuck);
+        Assert.True(t.Table.raceStarted);
+        Assert.False(t.Runtime.Find("ButtonStartrace")!.GetComponent<Button>()!.Interactable);
+        Assert.Null(t.Runtime.Find("HorsesStatsRoot"));
     }
 
     [Fact]
