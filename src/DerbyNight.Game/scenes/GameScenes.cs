@@ -23,6 +23,7 @@ public static class GameScenes
         MultiplayerTableSceneRobots.definition,
         MultiplayerTableScenePeople.definition,
         MultiplayerTableSceneTeddies.definition,
+        () => AvatarRoomScene.definition,
     ];
 
     /// <summary>

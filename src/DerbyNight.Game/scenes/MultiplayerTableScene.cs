@@ -7,6 +7,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
@@ -180,8 +181,9 @@ public static class MultiplayerTableScene
             s.pv = seatsView;
         });
 
-        // Where the in-room chat attaches; without it the table's chat messages reach no one.
-        rt.Create(KTTableKeys.ChatObject);
+        // The in-room chat ("ChatComplete"), just above the row of seat panels.
+        var chatCanvas = rt.CreateCanvas("ChatCanvas", 13).GameObject;
+        KTChatView.build(rt, chatCanvas, 250f, 1080f - 106f - 96f - 12f - KTChatView.height(4), lineCount: 4);
         extraContent?.Invoke(rt);
     }
 

@@ -21,23 +21,27 @@ public static class KTChatView
 
     public const int defaultLineCount = 6;
 
-    public const float width = 640f;
+    public const float width = 600f;
 
-    public const float height = 420f;
+    private const float lineHeight = 34f;
+
+    /// <summary>Height of the window with that many lines, in reference units (the input window opens above it).</summary>
+    public static float height(int lineCount) => 16f + (Math.Max(1, lineCount) * lineHeight) + 86f;
 
     /// <summary>
     /// The chat window at (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="parent"/> (a canvas
     /// or a container on one, top-left origin, reference units), <see cref="width"/> × <see cref="height"/>.
+    /// The input window "PanelChatInput" opens just above it.
     /// </summary>
     public static KTChatController build(Runtime runtime, GameObject parent, float x = 20f, float y = 640f, int viewId = defaultViewId, int lineCount = defaultLineCount)
     {
+        float height = KTChatView.height(lineCount);
         var root = KTMenuKit.panel(runtime, "ChatComplete", parent, KTMenuKit.shade, 3f).at(x, y, width, height);
         root.AddComponent<NetworkedView>().ViewId = viewId;
         root.AddComponent<AudioSource>();
         var chat = root.AddComponent<KTChatController>();
 
         var lines = new Text[Math.Max(1, lineCount)];
-        float lineHeight = 34f;
         for (int i = 0; i < lines.Length; i++)
         {
             // Line 0, the newest, is the lowest, just above the buttons.
@@ -51,7 +55,7 @@ public static class KTChatView
         KTMenuKit.button(runtime, "ButtonOpenChat", root, "Chat", 26f).at(16f, buttonsTop, 180f, 54f).route(root, "gotChatButton");
         KTMenuKit.button(runtime, "ButtonHello", root, KTChatController.helloMessage, 26f).at(212f, buttonsTop, 140f, 54f).route(root, "gotHelloButton");
 
-        var input = KTMenuKit.panel(runtime, "PanelChatInput", root, Theme.feltGreenDark, 3f).at(0f, height + 8f, width, 76f);
+        var input = KTMenuKit.panel(runtime, "PanelChatInput", root, Theme.feltGreenDark, 3f).at(0f, -84f, width, 76f);
         var field = input.AddInputField("InputFieldChatText", "Message…", 26f);
         field.CharacterLimit = KTChatController.maxMessageLength;
         field.Rect().SetRect(12f, 11f, width - 190f, 54f);
