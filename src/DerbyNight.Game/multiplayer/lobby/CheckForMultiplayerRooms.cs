@@ -46,6 +46,9 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     // One count step per region: the lobby may push several room lists while a region is measured.
     private bool measuringRegion;
 
+    // A disconnection asked for while a connection was still being set up comes back as a failed connection.
+    private bool disconnectAskedWhileConnecting;
+
     private static string now() => KTStaticVariable.timeProvider.GetLocalNow().DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture);
 
     private static void KTLog(string val) => KTStaticVariable.KTLog(val);
@@ -171,6 +174,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
         Runtime.Log.Info("[CheckForMultiplayerRooms] disconnected : " + cause);
         measuringRegion = false;
+        disconnectAskedWhileConnecting = false;
         if (waitingForRealRoomsList)
         {
             Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneName);
@@ -185,6 +189,13 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     {
         if (!Enabled)
         {
+            return;
+        }
+
+        if (disconnectAskedWhileConnecting)
+        {
+            disconnectAskedWhileConnecting = false;
+            OnDisconnected(DisconnectCause.ClientRequest, message);
             return;
         }
 
@@ -475,6 +486,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     public void gotBackMainMenuButton()
     {
+        disconnectAskedWhileConnecting = isConnecting();
         Multiplayer.Disconnect();
         ContainerChooseMPServer?.SetActive(false);
         CompleteCreateRoomMultiplayer?.SetActive(false);
@@ -486,6 +498,9 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
             ContainerChooseMPServer?.SetActive(true);
         }
     }
+
+    private bool isConnecting() =>
+        Multiplayer is MultiplayerService service && service.Client.State == MultiplayerClientState.Connecting;
 
     public void goToMainMenu() => Runtime.Scenes.LoadScene(0);
 
