@@ -133,4 +133,31 @@ public sealed class GameScreensTests
         Assert.True(Changed(during, after, 0, 0, 1280, 720) > 0.01, "the settled table differs from the race");
         Assert.Contains("TextMoneyNet:", text);
     }
+
+    [Fact]
+    public void Window_size_chosen_in_settings_applies_at_once_and_on_the_next_start()
+    {
+        if (!display.Available(output) || Environment.GetEnvironmentVariable("DISPLAY") != null)
+        {
+            output.WriteLine("runs on the private 1920x1080 display only");
+            return;
+        }
+
+        using var game = new GameProcess();
+        game.PrepareReturningPlayer();
+        var changed = Path.Combine(game.Folder, "changed.png");
+        var choose = game.WriteScript("choose.txt", "wait 1.5", "click ButtonAdClose", "wait 0.3", "click ButtonSettings", "select DropDownWindowSize 1", "wait 1", $"screenshot {changed}");
+        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "GameMainMenu", "--script", choose);
+        output.WriteLine(text);
+        Assert.Equal(0, exit);
+        var first = PngImage.Load(changed);
+        Assert.Equal((1600, 900), (first.Width, first.Height));
+
+        var again = Path.Combine(game.Folder, "again.png");
+        (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "GameMainMenu", "--script", game.WriteScript("again.txt", "wait 1", $"screenshot {again}"));
+        output.WriteLine(text);
+        Assert.Equal(0, exit);
+        var second = PngImage.Load(again);
+        Assert.Equal((1600, 900), (second.Width, second.Height));
+    }
 }
