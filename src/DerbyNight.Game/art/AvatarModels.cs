@@ -128,7 +128,7 @@ public static class AvatarModels
     /// The label over the head: a world-space canvas "playerInfoHud" with the flag "RawImageCountry", the
     /// name "TextPlayerName" and the running speed "TextPlayerSpeed" (empty until a running scene fills it).
     /// </summary>
-    public static GameObject buildInfoHud(GameObject root, float height = 2.25f)
+    public static GameObject buildInfoHud(GameObject root, float height = 2.5f)
     {
         var runtime = root.Runtime;
         var hud = runtime.Create(hudName, root, o =>

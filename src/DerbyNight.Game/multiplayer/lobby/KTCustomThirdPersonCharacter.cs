@@ -99,6 +99,7 @@ public sealed class KTCustomThirdPersonCharacter : Component, IAnimatorMoveHandl
             if (GameObject.FindChild("playerInfoHud/RawImageCountry")?.GetComponent<RawImage>() is { } flag)
             {
                 flag.Texture = KTStaticVariable.getTextureByCountryCode(Runtime, Runtime.Preferences.GetString(KTPrefKeys.countryCode, "XX"));
+                flag.Enabled = flag.Texture != null;
             }
 
             if (GameObject.FindChild("playerInfoHud/TextPlayerName")?.GetComponent<Text>() is { } name)

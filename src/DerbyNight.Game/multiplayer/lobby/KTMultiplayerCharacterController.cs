@@ -45,13 +45,17 @@ public sealed class KTMultiplayerCharacterController : Component
 
         var input = Runtime.Input;
         float dt = Runtime.Clock.DeltaTime;
-        if (!animator.GetCurrentStateInfo(0).IsName("Base Layer.Run"))
+        // A controller whose "Jump" is the third-person character's float has no jump flag to drive.
+        if (jumpIsFlag())
         {
-            animator.SetBool("Jump", false);
-        }
-        else if (input.GetButton("Fire1"))
-        {
-            animator.SetBool("Jump", true);
+            if (!animator.GetCurrentStateInfo(0).IsName("Base Layer.Run"))
+            {
+                animator.SetBool("Jump", false);
+            }
+            else if (input.GetButton("Fire1"))
+            {
+                animator.SetBool("Jump", true);
+            }
         }
 
         bool fire2 = input.GetButtonDown("Fire2") || input.GetPointerButtonDown(PointerButton.Right);
@@ -78,6 +82,9 @@ public sealed class KTMultiplayerCharacterController : Component
             toggleHi();
         }
     }
+
+    private bool jumpIsFlag() =>
+        animator?.Controller?.Parameters.Any(p => p.Name == "Jump" && p.Type == AnimatorParameterType.Bool) == true;
 
     private void toggleHi() => animator!.SetBool("Hi", !animator.GetBool("Hi"));
 

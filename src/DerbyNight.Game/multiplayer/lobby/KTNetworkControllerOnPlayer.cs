@@ -77,6 +77,9 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
         if (GameObject.FindChild("playerInfoHud/RawImageCountry")?.GetComponent<RawImage>() is { } flag)
         {
             flag.Texture = KTStaticVariable.getTextureByCountryCode(Runtime, countryCode);
+
+            // No picture for the code (not even the "NULL" one): no blank box beside the name.
+            flag.Enabled = flag.Texture != null;
         }
 
         if (GameObject.FindChild("playerInfoHud/TextPlayerName")?.GetComponent<Text>() is { } label)
