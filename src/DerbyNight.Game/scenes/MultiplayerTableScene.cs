@@ -181,9 +181,9 @@ public static class MultiplayerTableScene
             s.pv = seatsView;
         });
 
-        // The in-room chat ("ChatComplete"), just above the row of seat panels.
+        // The in-room chat ("ChatComplete"): a window over the board that its button under the win list slides in.
         var chatCanvas = rt.CreateCanvas("ChatCanvas", 13).GameObject;
-        KTChatView.build(rt, chatCanvas, 250f, 1080f - 106f - 96f - 12f - KTChatView.height(4), lineCount: 4);
+        KTChatView.buildCollapsible(rt, chatCanvas, 14f, 738f, 250f, 1080f - 106f - 96f - 12f - KTChatView.height(4), lineCount: 4);
         extraContent?.Invoke(rt);
     }
 

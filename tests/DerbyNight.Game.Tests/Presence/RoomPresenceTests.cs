@@ -139,6 +139,28 @@ public sealed class RoomPresenceTests
     }
 
     [Fact]
+    public void A_closed_chat_window_still_takes_lines_and_its_button_slides_it_in_and_out()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = new Engine.Logging.EngineLog { EchoToConsole = false } });
+        SoundBank.registerAll(rt.Resources);
+        rt.Scenes.Register(new SceneDefinition(ChatScene, r => KTChatView.buildCollapsible(r, r.CreateCanvas().GameObject, 10, 10, 100, 100, lineCount: 3)));
+        rt.Start(ChatScene);
+        rt.RunFrame(0.02f);
+        var window = rt.FindIncludingInactive(KTChatView.windowName)!;
+        Assert.False(window.ActiveSelf);
+
+        // The table finds the chat by name and posts to it while the window is closed.
+        rt.Find("ChatComplete")!.SendMessage("gotChatdata", new[] { "Notice", "[LNX]Ann" }, true);
+        Assert.Equal("[[LNX]Ann]Notice", Lines(rt)[0]);
+
+        var toggle = rt.Find(KTChatView.toggleName)!;
+        toggle.SendMessage("gotHideShowContailnerButton", toggle, true);
+        Assert.True(window.ActiveSelf);
+        toggle.SendMessage("gotHideShowContailnerButton", toggle, true);
+        Assert.False(window.ActiveSelf);
+    }
+
+    [Fact]
     public async Task In_the_paddock_each_player_walks_their_own_avatar_and_sees_the_other_follow_its_stream()
     {
         await using var world = await MultiplayerWorld.StartAsync();
