@@ -1,5 +1,6 @@
 using System.Numerics;
 using DerbyNight.Engine.Input;
+using DerbyNight.Engine.UI;
 using DerbyNight.Game.multiplayer.lobby;
 
 namespace DerbyNight.Game.Tests.Presence;
@@ -225,5 +226,21 @@ public sealed class ThirdPersonCharacterTests
         Assert.Equal(0.7f, animator.GetFloat("Forward"));
         Assert.Equal(-0.3f, animator.GetFloat("Turn"));
         Assert.Equal(2.5f, animator.GetFloat("Jump"));
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_text_field_do_not_steer_or_jump()
+    {
+        using var game = PaddockRuntime.Start("TestYard_O", cameraForward: Vector3.UnitZ);
+        var field = game.Runtime.CreateCanvas("Chat").GameObject.AddInputField("InputFieldChatText");
+        game.Run(PaddockRuntime.FrameTime);
+        game.Runtime.Ui.Focus(field);
+        game.Input.TapKey(Key.Space);
+        game.Hold(1.5f, Key.W);
+        Assert.True(game.Avatar.Position.Length() < 0.1f, $"moved to {game.Avatar.Position}");
+
+        game.Runtime.Ui.Focus(null);
+        game.Hold(1.5f, Key.W);
+        Assert.True(game.Avatar.Position.Z > 1f);
     }
 }

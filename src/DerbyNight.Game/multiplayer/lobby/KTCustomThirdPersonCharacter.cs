@@ -149,7 +149,7 @@ public sealed class KTCustomThirdPersonCharacter : Component, IAnimatorMoveHandl
         UpdateAnimator(worldMove);
         setBreatheAudio();
         setSpeed();
-        if (Runtime.Input.GetKeyDown(Key.LeftShift))
+        if (Runtime.Input.GetKeyDown(Key.LeftShift) && Runtime.Ui.FocusedField == null)
         {
             increasingSpeed();
         }

@@ -19,6 +19,8 @@ public sealed class KTCustomThirdPersonUserControl : Component
     public bool m_Jump;
     public bool isGhostPlayer;
 
+    private bool typing => Runtime.Ui.FocusedField != null;
+
     protected override void OnCreated()
     {
         if (isGhostPlayer)
@@ -40,7 +42,7 @@ public sealed class KTCustomThirdPersonUserControl : Component
 
     protected override void OnFrame()
     {
-        if (!m_Jump)
+        if (!m_Jump && !typing)
         {
             m_Jump = Runtime.Input.GetButtonDown("Jump");
         }
@@ -49,9 +51,12 @@ public sealed class KTCustomThirdPersonUserControl : Component
     protected override void OnPhysicsStep()
     {
         var input = Runtime.Input;
-        float h = input.GetAxis("Horizontal");
-        float v = input.GetAxis("Vertical");
-        bool crouch = input.GetKey(Key.C);
+
+        // Keys typed into a text field (the chat) are not steering.
+        bool steering = !typing;
+        float h = steering ? input.GetAxis("Horizontal") : 0f;
+        float v = steering ? input.GetAxis("Vertical") : 0f;
+        bool crouch = steering && input.GetKey(Key.C);
         if (m_Cam != null && !m_Cam.IsDestroyed)
         {
             var forward = m_Cam.Forward;
