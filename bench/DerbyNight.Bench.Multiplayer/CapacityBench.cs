@@ -2,20 +2,23 @@ namespace DerbyNight.Bench.Multiplayer;
 
 /// <summary>
 /// Grows the number of connected clients (rooms of five, one call per second each) step by step and
-/// measures the round trip at every step, until the goal or until the p99 passes 50 ms.
+/// measures the round trip at every step, until the goal or until the p99 passes 50 ms. With --steps
+/// the given client counts are measured one after the other, each of them whatever the p99.
 /// </summary>
 internal static class CapacityBench
 {
     public static async Task<int> RunAsync(BenchSettings settings)
     {
-        await using var service = await ServiceProcess.StartAsync(settings.Url);
-        Console.WriteLine($"service {service.Address}  steps of {settings.Step} up to {settings.Max} clients, rooms of 5, one call per second each");
-        await using var swarm = new ClientSwarm(service.Address, TimeSpan.FromSeconds(settings.PingSeconds));
-        while (swarm.Count < settings.Max)
+        await using var service = await ServiceProcess.StartAsync(settings.Url, settings.Stats);
+        using var log = ProcessStats.StartIf(settings.Stats, "bench");
+        var targets = settings.Steps ?? [.. Enumerable.Range(1, (settings.Max + settings.Step - 1) / settings.Step).Select(i => Math.Min(i * settings.Step, settings.Max))];
+        Console.WriteLine($"service {service.Address}  steps {string.Join(", ", targets)} clients in {settings.ClientProcesses} client process(es), rooms of 5, one call per second each");
+        await using var swarm = ISwarm.Create(service.Address, settings);
+        foreach (var target in targets.Where(t => t > 0))
         {
             try
             {
-                await swarm.AddAsync(Math.Min(settings.Step, settings.Max - swarm.Count), perRoom: 5);
+                await swarm.GrowToAsync(target, perRoom: 5);
             }
             catch (Exception e)
             {
@@ -24,16 +27,14 @@ internal static class CapacityBench
             }
             if (settings.Idle)
             {
-                // Held only: connected, seated and pinging, without calls.
-                swarm.Measure(TimeSpan.FromSeconds(settings.Seconds), TimeSpan.FromDays(1), settings.PumpThreads);
+                await swarm.MeasureAsync(TimeSpan.Zero, TimeSpan.FromSeconds(settings.Seconds), idle: true);
                 Console.WriteLine($"clients {swarm.Count,6}  rooms {swarm.Count / 5,5}  held  service {service.MemoryMiB:0} MiB  failures {swarm.Failures}");
                 continue;
             }
-            swarm.Measure(TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), settings.PumpThreads);
-            var samples = swarm.Measure(TimeSpan.FromSeconds(settings.Seconds), TimeSpan.FromSeconds(1), settings.PumpThreads);
+            var samples = await swarm.MeasureAsync(TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(settings.Seconds), idle: false);
             var sorted = samples.Order().ToArray();
             Console.WriteLine($"clients {swarm.Count,6}  rooms {swarm.Count / 5,5}  {Percentiles.Describe(samples)}  service {service.MemoryMiB:0} MiB  failures {swarm.Failures}");
-            if (Percentiles.Of(sorted, 99) > 50)
+            if (settings.Steps is null && Percentiles.Of(sorted, 99) > 50)
             {
                 Console.WriteLine("p99 above 50 ms: stopping here");
                 break;

@@ -3,7 +3,11 @@ using DerbyNight.Bench.Multiplayer;
 // Usage:
 //   round trip:  dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- rtt [--clients 1000] [--rooms 200] [--seconds 20]
 //   capacity:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- capacity [--step 2000] [--max 10000] [--seconds 10] [--idle]
-//                (--idle: only connect and seat the clients, to see how many one service process holds)
+//                (--idle: only connect and seat the clients, to see how many one service process holds;
+//                 --steps 1000,4000,10000: measure exactly these client counts, each whatever its p99)
+//   --client-processes N: spread the clients over N processes of their own (rtt and capacity), so that one
+//                process's collections pause only its share of the clients
+//   --stats:     both processes log thread-pool, GC and CPU figures to standard error every two seconds
 //   service only (used by the two above, one process of its own): ... -- serve
 // Add --url http://host:port/ to measure a service that already runs elsewhere; --ping-seconds N sets the
 // clients' ping interval (2 s, as in the game).
@@ -11,7 +15,8 @@ var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordi
 var settings = BenchSettings.Parse(args);
 return command switch
 {
-    "serve" => await ServiceProcess.ServeAsync(),
+    "serve" => await ServiceProcess.ServeAsync(settings.Stats),
+    "swarm" => await SwarmChild.RunAsync(settings),
     "rtt" => await RoundTripBench.RunAsync(settings),
     "capacity" => await CapacityBench.RunAsync(settings),
     _ => Usage(),

@@ -5,14 +5,14 @@ internal static class RoundTripBench
 {
     public static async Task<int> RunAsync(BenchSettings settings)
     {
-        await using var service = await ServiceProcess.StartAsync(settings.Url);
+        await using var service = await ServiceProcess.StartAsync(settings.Url, settings.Stats);
+        using var log = ProcessStats.StartIf(settings.Stats, "bench");
         var perRoom = Math.Max(1, settings.Clients / Math.Max(1, settings.Rooms));
-        Console.WriteLine($"service {service.Address}  clients {settings.Clients}  rooms {settings.Rooms} ({perRoom} per room)  one call per second each");
-        await using var swarm = new ClientSwarm(service.Address, TimeSpan.FromSeconds(settings.PingSeconds));
-        await swarm.AddAsync(settings.Clients, perRoom);
+        Console.WriteLine($"service {service.Address}  clients {settings.Clients} in {settings.ClientProcesses} client process(es)  rooms {settings.Rooms} ({perRoom} per room)  one call per second each");
+        await using var swarm = ISwarm.Create(service.Address, settings);
+        await swarm.GrowToAsync(settings.Clients, perRoom);
         Console.WriteLine($"connected and seated: {swarm.Count}; warming up");
-        swarm.Measure(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(1), settings.PumpThreads);
-        var samples = swarm.Measure(TimeSpan.FromSeconds(settings.Seconds), TimeSpan.FromSeconds(1), settings.PumpThreads);
+        var samples = await swarm.MeasureAsync(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(settings.Seconds), idle: false);
         Console.WriteLine(Percentiles.Describe(samples));
         Console.WriteLine($"service memory {service.MemoryMiB:0} MiB  failures {swarm.Failures}");
         return swarm.Failures == 0 ? 0 : 1;

@@ -16,8 +16,9 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<int> ServeAsync()
+    public static async Task<int> ServeAsync(bool stats)
     {
+        using var log = ProcessStats.StartIf(stats, "service");
         await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions());
         Console.WriteLine("ADDRESS " + server.BaseAddress);
         // Serve until the parent closes our input.
@@ -25,19 +26,19 @@ internal sealed class ServiceProcess : IAsyncDisposable
         return 0;
     }
 
-    public static async Task<ServiceProcess> StartAsync(Uri? external)
+    public static async Task<ServiceProcess> StartAsync(Uri? external, bool stats)
     {
         if (external is not null)
         {
             return new ServiceProcess(external, null);
         }
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        var info = SelfStart.Info("serve");
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        if (stats)
         {
-            info.ArgumentList.Add(typeof(ServiceProcess).Assembly.Location);
+            info.ArgumentList.Add("--stats");
         }
-        info.ArgumentList.Add("serve");
         var process = Process.Start(info)!;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
