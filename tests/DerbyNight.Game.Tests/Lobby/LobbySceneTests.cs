@@ -256,6 +256,25 @@ public sealed class LobbySceneTests
         Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public async Task Leaving_the_lobby_during_the_census_leaves_the_service_too()
+    {
+        // A slow region keeps the census's next connection in its set-up while the player leaves.
+        var options = new MultiplayerOptions();
+        options.Latency["asia"] = TimeSpan.FromMilliseconds(300);
+        await using var world = await LobbyWorld.StartAsync(options);
+        var ann = world.AddPlayer("Ann");
+        await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
+        await world.Until(() => ann.Service.IsConnectedAndReady, "a census connection");
+        await world.Click(ann, "ButtonBackRegions");
+        await world.Until(() => ann.Service.Client.State == DerbyNight.Multiplayer.Client.MultiplayerClientState.Connecting, "the census connecting again behind the menu");
+        await world.Click(ann, "ButtonMainMenu");
+        await world.Until(() => ann.Runtime.Scenes.ActiveSceneName == "Splash", "the first scene");
+        await Task.Delay(800);
+        await world.Frames(5);
+        Assert.False(ann.Service.IsConnected);
+    }
+
     private const string MultiplayerMainMenuSceneName = "MultiplayerMainMenu";
 
     private static void AssertProfileProperties(IReadOnlyDictionary<string, object?> properties)

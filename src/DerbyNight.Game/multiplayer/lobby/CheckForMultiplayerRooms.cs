@@ -104,7 +104,8 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
             return;
         }
 
-        if (MultiplayerService.Find(Runtime) is { IsConnectedAndReady: true } service)
+        // A connection still being set up is dropped too, or it would outlive the lobby.
+        if (MultiplayerService.Find(Runtime) is { } service && (service.IsConnectedAndReady || service.Client.State == MultiplayerClientState.Connecting))
         {
             service.Disconnect();
         }
