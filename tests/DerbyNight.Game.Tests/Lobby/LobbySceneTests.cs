@@ -226,7 +226,9 @@ public sealed class LobbySceneTests
         await world.OpenRoomAsync("au", "[0][DEV]Outback");
         var ann = world.AddPlayer("Ann");
         await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
-        await world.Until(() => ann.Object("ButtonASIA").GetComponent<Button>()!.Interactable, "asia's result");
+        await world.Until(
+            () => ann.Object("ButtonASIA").GetComponent<Button>()!.Interactable && ann.Service.Client.State == DerbyNight.Multiplayer.Client.MultiplayerClientState.Connecting,
+            "asia's result, the census on its way to au");
         Assert.False(ann.Lobby.canClick);
 
         await world.Click(ann, "ButtonASIA");
