@@ -29,6 +29,10 @@ internal sealed class Peer
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
+            // A waiting write loop resumes on the sender's thread instead of a thread-pool hop per message:
+            // it copies the already serialized message into the connection and returns at its next wait.
+            // The order is still the queue's; a write that has to wait for the socket resumes on the pool.
+            AllowSynchronousContinuations = true,
         });
         _ = WriteLoopAsync(connection);
     }
