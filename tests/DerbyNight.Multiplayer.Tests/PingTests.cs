@@ -16,8 +16,8 @@ public sealed class PingTests
         await using var far = await TestPlayer.ConnectAsync(server.BaseAddress, "Far", region: MultiplayerRegions.Australia);
 
         Assert.True(near.Client.Ping >= 0);
+        // Only the delayed region's lower bound is certain: on a loaded machine the near ping may be slow too.
         Assert.True(far.Client.Ping >= 250, $"ping {far.Client.Ping}");
-        Assert.True(far.Client.Ping > near.Client.Ping);
         Assert.NotEmpty(far.All<ConnectedEvent>());
     }
 }

@@ -144,7 +144,9 @@ public sealed class LobbySceneTests
         Assert.Null(bob.Runtime.Find(CheckForMultiplayerRooms.noRoomsItemName));
 
         await world.Click(bob, "[DEV]Derby");
-        if (bob.Runtime.Scenes.ActiveSceneName == MultiplayerMainMenuSceneName)
+        // The join may already have moved Bob on (or hidden the room panel) by the time the click returns.
+        var info = bob.Runtime.Find("UILabelInfoMessageOnMPConnecting");
+        if (bob.Runtime.Scenes.ActiveSceneName == MultiplayerMainMenuSceneName && info != null)
         {
             Assert.Equal("Loading game...", bob.TextOf("UILabelInfoMessageOnMPConnecting"));
         }

@@ -102,6 +102,9 @@ public sealed class SharedTableSceneTests
         Assert.True(bob.Service.JoinRoom(room));
         await Until(() => bob.AtTable, "Bob at the table");
         await Until(() => players.All(p => p.Runtime.FindComponents<KTNewNetworkControlOnPlayer>().Count() == 2), "two seat objects everywhere");
+
+        // Seat numbers and names arrive as properties after the seat objects; on a loaded machine that takes a while.
+        await Until(() => players.All(p => p.Seats.panel(1)?.FindChild("Textname")?.GetComponent<Text>()?.Content == "Ann" && p.Seats.panel(2)?.FindChild("Textname")?.GetComponent<Text>()?.Content == "Bob"), "both seats named everywhere");
         await Frames(10);
         return (ann, bob);
     }
