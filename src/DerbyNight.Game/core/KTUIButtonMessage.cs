@@ -21,53 +21,20 @@ public sealed class KTUIButtonMessage : Component, IPointerDownHandler, IPointer
     public bool wantAutoFind;
     public bool recursiveFinding;
 
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (useEvent == _EventType.ButtDown)
-        {
-            clickCall();
-        }
-    }
+    public void OnPointerDown(PointerEventData eventData) => KTUIButtonRouting.onEvent(useEvent, _EventType.ButtDown, clickCall);
 
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        if (useEvent == _EventType.buttUP)
-        {
-            clickCall();
-        }
-    }
+    public void OnPointerUp(PointerEventData eventData) => KTUIButtonRouting.onEvent(useEvent, _EventType.buttUP, clickCall);
 
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (useEvent == _EventType.click)
-        {
-            clickCall();
-        }
-    }
+    public void OnPointerClick(PointerEventData eventData) => KTUIButtonRouting.onEvent(useEvent, _EventType.click, clickCall);
 
     /// <summary>Sends the router's message now (also for a control's own scene-wired events, such as a list's change).</summary>
-    public void clickCall()
-    {
-        if (toSendObject == null || toSendObject.IsDestroyed)
-        {
-            return;
-        }
-
-        Runtime.Messages.Send(toSendObject, functionToCall, GameObject, hasArgument: true, requireReceiver: false, includeDescendants: includeChildren);
-    }
+    public void clickCall() => KTUIButtonRouting.send(toSendObject, functionToCall, GameObject, includeChildren);
 
     /// <summary>Replaces the target (for scene-wired events).</summary>
     public void setTargetControl(GameObject? target) => toSendObject = target;
 
     /// <summary>One step of the repeating target search: takes whatever the tag search finds, and stops at the first live find.</summary>
-    public void recursiveController()
-    {
-        toSendObject = Runtime.FindWithTag(toSendObjectTag);
-        if (toSendObject != null && !toSendObject.IsDestroyed)
-        {
-            CancelInvoke(nameof(recursiveController));
-        }
-    }
+    public void recursiveController() => toSendObject = KTUIButtonRouting.searchStep(this, toSendObjectTag, nameof(recursiveController));
 
     /// <summary>Hover hook for scene-wired events; hovering does nothing.</summary>
     public void KTOnPointerEnter(GameObject? control)
@@ -79,21 +46,6 @@ public sealed class KTUIButtonMessage : Component, IPointerDownHandler, IPointer
     {
     }
 
-    protected override void OnFirstFrame()
-    {
-        if (!wantAutoFind)
-        {
-            return;
-        }
-
-        if (recursiveFinding)
-        {
-            // Until the first search, the scene-set target stays in force.
-            InvokeRepeating(nameof(recursiveController), 1.0f, 1.0f);
-        }
-        else
-        {
-            toSendObject = Runtime.FindWithTag(toSendObjectTag);
-        }
-    }
+    protected override void OnFirstFrame() =>
+        KTUIButtonRouting.startAutoFind(this, wantAutoFind, recursiveFinding, toSendObjectTag, nameof(recursiveController), target => toSendObject = target);
 }

@@ -4,10 +4,8 @@ using DerbyNight.Engine.UI;
 namespace DerbyNight.Game.core;
 
 /// <summary>
-/// Sits on a pressable control and turns one pointer event on it into the named message
-/// <see cref="functionToCall"/> sent to <see cref="toSendObject"/>, with the control's own object as
-/// the single argument, so controllers tell their buttons apart by name. Nothing is ever reported:
-/// a missing target drops the event, a target without the handler ignores it.
+/// The shared table's control router: it turns the pointer event it is set to into the message
+/// <see cref="functionToCall"/> to <see cref="toSendObject"/> by the same rules as <see cref="KTUIButtonMessage"/>.
 /// </summary>
 public sealed class KTUIButtonMessageMultiplayer : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -20,69 +18,21 @@ public sealed class KTUIButtonMessageMultiplayer : Component, IPointerDownHandle
     public bool wantAutoFind;
     public bool recursiveFinding;
 
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (useEvent == _EventType.ButtDown)
-        {
-            clickCall();
-        }
-    }
+    public void OnPointerDown(PointerEventData eventData) => KTUIButtonRouting.onEvent(useEvent, _EventType.ButtDown, clickCall);
 
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        if (useEvent == _EventType.buttUP)
-        {
-            clickCall();
-        }
-    }
+    public void OnPointerUp(PointerEventData eventData) => KTUIButtonRouting.onEvent(useEvent, _EventType.buttUP, clickCall);
 
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (useEvent == _EventType.click)
-        {
-            clickCall();
-        }
-    }
+    public void OnPointerClick(PointerEventData eventData) => KTUIButtonRouting.onEvent(useEvent, _EventType.click, clickCall);
 
     /// <summary>Sends the router's message now.</summary>
-    internal void clickCall()
-    {
-        if (toSendObject == null || toSendObject.IsDestroyed)
-        {
-            return;
-        }
+    internal void clickCall() => KTUIButtonRouting.send(toSendObject, functionToCall, GameObject, includeChildren);
 
-        Runtime.Messages.Send(toSendObject, functionToCall, GameObject, hasArgument: true, requireReceiver: false, includeDescendants: includeChildren);
-    }
-
-    /// <summary>Replaces the target (for scene-wired events).</summary>
+    /// <inheritdoc cref="KTUIButtonMessage.setTargetControl"/>
     public void setTargetControl(GameObject? target) => toSendObject = target;
 
-    /// <summary>One step of the repeating target search: takes whatever the tag search finds, and stops at the first live find.</summary>
-    public void recursiveController()
-    {
-        toSendObject = Runtime.FindWithTag(toSendObjectTag);
-        if (toSendObject != null && !toSendObject.IsDestroyed)
-        {
-            CancelInvoke(nameof(recursiveController));
-        }
-    }
+    /// <inheritdoc cref="KTUIButtonMessage.recursiveController"/>
+    public void recursiveController() => toSendObject = KTUIButtonRouting.searchStep(this, toSendObjectTag, nameof(recursiveController));
 
-    protected override void OnFirstFrame()
-    {
-        if (!wantAutoFind)
-        {
-            return;
-        }
-
-        if (recursiveFinding)
-        {
-            // Until the first search, the scene-set target stays in force.
-            InvokeRepeating(nameof(recursiveController), 1.0f, 1.0f);
-        }
-        else
-        {
-            toSendObject = Runtime.FindWithTag(toSendObjectTag);
-        }
-    }
+    protected override void OnFirstFrame() =>
+        KTUIButtonRouting.startAutoFind(this, wantAutoFind, recursiveFinding, toSendObjectTag, nameof(recursiveController), target => toSendObject = target);
 }
