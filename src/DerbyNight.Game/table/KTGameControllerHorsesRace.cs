@@ -145,22 +145,9 @@ public sealed class KTGameControllerHorsesRace : Component
         TextRouletteMessage.Content = MsgMakeBet;
         TextMyCash = label("TextMyCash");
         TextMyCash.Content = KTMoneyFormat.money(currentCash);
-        if (isSocialCasinoGame)
-        {
-            TextCasinoCash = label("TextCasinoCash");
-            TextCasinoCash.Content = KTMoneyFormat.money(currentCasinoCash);
-        }
-        else
-        {
-            Runtime.Find("TextCasinoCash")?.SetActive(false);
-            Runtime.Find("ImageCasino")?.SetActive(false);
-        }
-
+        TextCasinoCash = KTRaceTableView.showCasinoCash(Runtime, isSocialCasinoGame, currentCasinoCash) ?? TextCasinoCash;
         TextCurrentMoneyBeted = label("TextCurrentMoneyBeted");
-        foreach (var list in trisLists())
-        {
-            list.Interactable = false;
-        }
+        KTRaceTableView.setTrisListsInteractable(Runtime, false);
 
         ButtonStartrace = Runtime.Find("ButtonStartrace");
         ButtonNewRace = Runtime.Find("ButtonNewRace");
@@ -176,29 +163,7 @@ public sealed class KTGameControllerHorsesRace : Component
     public void bestScoreCallback(List<string> entry)
     {
         KTStaticVariable.KTLog("best score: " + string.Join(" / ", entry));
-        var flag = Runtime.Find("BestCountryRawImage")?.GetComponent<RawImage>();
-        if (flag != null)
-        {
-            flag.Texture = KTStaticVariable.getTextureByCountryCode(Runtime, entry[2]);
-        }
-
-        var nick = Runtime.Find("TextBestNick")?.GetComponent<Text>();
-        if (nick != null)
-        {
-            nick.Content = entry[1];
-        }
-
-        var score = Runtime.Find("TextBestScore")?.GetComponent<Text>();
-        if (score != null)
-        {
-            score.Content = entry[0];
-        }
-
-        string mine = Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
-        if (mine.Length > 0 && entry[1] == mine)
-        {
-            TextYouAreTheBest?.SetActive(true);
-        }
+        KTRaceTableView.showBestEntry(Runtime, entry, TextYouAreTheBest);
     }
 
     public void gotButtonClick(GameObject _go)
@@ -227,10 +192,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 TextRouletteMessage!.Content = MsgGoodLuck;
                 raceStarted = true;
                 setInteractable(_go, false);
-                foreach (var bet in Runtime.FindAllWithTag("betObject"))
-                {
-                    setBetPositionShown(bet, false);
-                }
+                KTRaceTableView.setBetPositionsShown(Runtime, false);
 
                 clearHover();
                 HorsesStatsRoot?.SetActive(false);
@@ -243,17 +205,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 Runtime.Scenes.LoadScene(0);
                 break;
             case "ButtonChangeCamera":
-                if (CameraGame != null && CameraGame.ActiveSelf)
-                {
-                    CameraGame.SetActive(false);
-                    Camera3DView?.SetActive(true);
-                }
-                else
-                {
-                    CameraGame?.SetActive(true);
-                    Camera3DView?.SetActive(false);
-                }
-
+                KTRaceTableView.toggleCamera(CameraGame, Camera3DView);
                 break;
             case "ButtonMatchMenu":
                 if (Runtime.Scenes.IndexOf("GameMainMenu") >= 0)
@@ -281,23 +233,17 @@ public sealed class KTGameControllerHorsesRace : Component
         buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
         foreach (var b in new[] { buttBet_100, buttBet_200, buttBet_1000 })
         {
-            tint(b, Color.White);
+            KTRaceTableView.tint(b, Color.White);
         }
 
-        (float value, Button? chosen) = _go.Name switch
-        {
-            "ButtonBet_100" => (100f, buttBet_100),
-            "ButtonBet_200" => (200f, buttBet_200),
-            "ButtonBet_1000" => (1000f, buttBet_1000),
-            _ => (0f, null),
-        };
+        (float value, Button? chosen) = KTRaceTableView.chipValueOf(_go.Name, buttBet_100, buttBet_200, buttBet_1000);
         if (chosen == null)
         {
             return;
         }
 
         selectedMoneyToBet = value;
-        tint(chosen, Color.Yellow);
+        KTRaceTableView.tint(chosen, Color.Yellow);
     }
 
     /// <summary>One of the three TRIS lists changed its selection.</summary>
@@ -326,24 +272,11 @@ public sealed class KTGameControllerHorsesRace : Component
             }
         }
 
-        var lists = trisLists();
-        var colour = KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value)) ? Color.Red : Color.Green;
-        foreach (var l in lists)
-        {
-            tint(l, colour);
-        }
+        KTRaceTableView.tintTrisLists(trisLists());
     }
 
     /// <summary>The draggable panel follows the pointer.</summary>
-    public void dragPanel(PointerEventData? eventData)
-    {
-        CameraGame?.SendMessage("gotDrag", false, false);
-        if (eventData != null && rectToDrag != null)
-        {
-            float s = UiSystem.FindRootCanvas(rectToDrag.GameObject)?.ScaleFactor ?? 1f;
-            rectToDrag.AnchoredPosition += eventData.Delta / s;
-        }
-    }
+    public void dragPanel(PointerEventData? eventData) => KTRaceTableView.dragPanel(CameraGame, rectToDrag, eventData);
 
     public void endDragPanel(PointerEventData? eventData)
     {
@@ -396,37 +329,12 @@ public sealed class KTGameControllerHorsesRace : Component
         float step = moveingStepChipsValue * Runtime.Clock.DeltaTime;
         if (moveMultiChips)
         {
-            bool all = true;
-            foreach (var m in multiMoveChipList)
-            {
-                if (m.toMove.IsDestroyed)
-                {
-                    continue;
-                }
-
-                var target = m.destination.Position;
-                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, target, step);
-                all &= m.toMove.Position == target;
-            }
-
-            moveMultiChips = !all;
+            moveMultiChips = !KTChipMover.moveAll(multiMoveChipList, step);
         }
 
         if (moveMultiWONChips)
         {
-            bool all = true;
-            foreach (var m in multiWONMoveChip)
-            {
-                if (m.toMove.IsDestroyed)
-                {
-                    continue;
-                }
-
-                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, m.destination, step);
-                all &= m.toMove.Position == m.destination;
-            }
-
-            moveMultiWONChips = !all;
+            moveMultiWONChips = !KTChipMover.moveAll(multiWONMoveChip, step);
         }
     }
 
@@ -436,24 +344,15 @@ public sealed class KTGameControllerHorsesRace : Component
         KTStaticVariable.KTLog("arrive: " + _horseGO.Name);
         _horseGO.SendMessage("stopRace", true);
         int lane = _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
-        if (!gotArrriveFirst)
+        int place = KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
+        if (place > 0)
         {
-            gotArrriveFirst = true;
-            markPlace(1, _horseGO.Name, lane, Color.Green);
+            markPlace(place, _horseGO.Name, lane);
         }
-        else if (!gotArrrivesecond)
+
+        if (place == 3)
         {
-            gotArrrivesecond = true;
-            markPlace(2, _horseGO.Name, lane, new Color(1f, 0f, 1f));
-        }
-        else if (!gotArrriveThird)
-        {
-            gotArrriveThird = true;
-            markPlace(3, _horseGO.Name, lane, Color.Red);
-            for (int i = 0; i < 3; i++)
-            {
-                setText(raceTRISResult, i + 1, trisResult[i].ToString(CultureInfo.InvariantCulture));
-            }
+            KTRaceTableView.showTrisResult(raceTRISResult, trisResult);
         }
 
         horsesArriveCounter++;
@@ -461,53 +360,21 @@ public sealed class KTGameControllerHorsesRace : Component
         {
             settlementsStarted++;
             StartSequence(executeRaceResult());
-            var names = Enumerable.Range(1, 3).Select(i => raceResult.Length > i && raceResult[i] != null ? raceResult[i]!.Content : "").ToArray();
-            StartSequence(ExecuteStats(names));
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
         }
     }
 
     /// <summary>Resets the table for the next race.</summary>
     public void startNewRace()
     {
-        foreach (var lost in Runtime.FindAllWithTag("toRemove"))
-        {
-            Runtime.Destroy(lost);
-        }
-
+        KTRaceTableView.destroyAllWithTag(Runtime, "toRemove");
         HorsesStatsRoot?.SetActive(true);
         currentRaceWonResult = 0;
         currentraceLoseResult = 0;
         currentRaceEndResult = 0;
-        foreach (var t in new[] { TextMoneyLost, TextMoneyWon, TextMoneyNet })
-        {
-            if (t != null)
-            {
-                t.Content = "0";
-            }
-        }
-
+        KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
-        foreach (var indicator in resultIndicatorList)
-        {
-            indicator?.SetActive(false);
-        }
-
-        foreach (var bet in Runtime.FindAllWithTag("betObject"))
-        {
-            setBetPositionShown(bet, true);
-        }
-
-        foreach (var list in trisLists())
-        {
-            list.Value = KTTrisChoiceRule.NoChoiceEntry;
-        }
-
-        for (int i = 1; i <= 3; i++)
-        {
-            setText(raceTRISResult, i, "?");
-            setText(raceResult, i, "?");
-        }
-
+        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: false);
         raceStarted = false;
         gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         Array.Clear(trisResult);
@@ -516,19 +383,8 @@ public sealed class KTGameControllerHorsesRace : Component
         Array.Clear(posToPay);
         currentCashBetted = 0;
         setInteractable(ButtonStartrace, true);
-        foreach (var runner in Runtime.FindAllWithTag("Player"))
-        {
-            var h = runner.GetComponent<KTHorsesController>();
-            if (h != null)
-            {
-                runner.Position = h.horseStartingPos;
-            }
-        }
-
-        foreach (var chip in Runtime.FindAllWithTag("betChip"))
-        {
-            Runtime.Destroy(chip);
-        }
+        KTRaceTableView.runnersToStart(Runtime);
+        KTRaceTableView.destroyAllWithTag(Runtime, "betChip");
 
         if (TextRouletteMessage != null)
         {
@@ -544,30 +400,7 @@ public sealed class KTGameControllerHorsesRace : Component
     }
 
     /// <summary>Each statistics line shows a runner's name beside its count of wins.</summary>
-    public void showHorsesStats()
-    {
-        foreach (var runner in Runtime.FindAllWithTag("Player"))
-        {
-            int n = runner.GetComponent<KTHorsesController>()?.lineCode ?? 0;
-            var line = Runtime.FindIncludingInactive("TextWon_line_" + n.ToString(CultureInfo.InvariantCulture));
-            if (line == null)
-            {
-                continue;
-            }
-
-            var count = line.GetComponent<Text>();
-            if (count != null)
-            {
-                count.Content = Runtime.Preferences.GetInt(KTPrefKeys.wonPrefix + runner.Name).ToString(CultureInfo.InvariantCulture);
-            }
-
-            var name = line.FindChild("TextName")?.GetComponent<Text>();
-            if (name != null)
-            {
-                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
-            }
-        }
-    }
+    public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
 
     /// <summary>Position of the payment landing point of that name; the zero vector when there is none.</summary>
     public Vector3 getPosToPay(string code) =>
@@ -577,30 +410,8 @@ public sealed class KTGameControllerHorsesRace : Component
     public void paymentHub(float val, bool isLose)
     {
         KTStaticVariable.KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
-        if (isLose)
-        {
-            currentraceLoseResult += val;
-        }
-        else
-        {
-            currentRaceWonResult += val;
-        }
-
-        currentRaceEndResult = currentRaceWonResult - currentraceLoseResult;
-        if (TextMoneyLost != null)
-        {
-            TextMoneyLost.Content = KTMoneyFormat.plain(currentraceLoseResult);
-        }
-
-        if (TextMoneyWon != null)
-        {
-            TextMoneyWon.Content = KTMoneyFormat.plain(currentRaceWonResult);
-        }
-
-        if (TextMoneyNet != null)
-        {
-            TextMoneyNet.Content = KTMoneyFormat.plain(currentRaceEndResult);
-        }
+        KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
+        KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);
     }
 
     /// <summary>The settlement of a finished race.</summary>
@@ -678,21 +489,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 continue;
             }
 
-            var chip = Runtime.Instantiate("BetPositionChip", CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, Quaternion.Identity)!;
-            chip.LocalScale = ChipScale;
-            chip.Name = betIdCode[i] + KTBetId.PaySuffix;
-            chip.Tag = "payChip";
-            var data = chip.GetComponent<KTChipData>()!;
-            data.s_posID = betIdCode[i];
-            data.betValue = values[i];
-            data.setLook(data.doubleMat);
-            data.resultCanvas?.SetActive(true);
-            var value = chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>();
-            if (value != null)
-            {
-                value.Content = values[i].ToString(CultureInfo.InvariantCulture);
-            }
-
+            var chip = KTRaceTableView.makePayChip(Runtime, "BetPositionChip", CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, betIdCode[i], values[i]);
             multiWONMoveChip.Add(new MultiWONMoveChip(chip, destinationPos[i]));
         }
 
@@ -744,17 +541,7 @@ public sealed class KTGameControllerHorsesRace : Component
     public IEnumerator ExecuteStats(string[] val)
     {
         yield return Wait.EndOfFrame;
-        string[] lanes =
-        {
-            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
-            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
-        };
-        string? winner = lanes.FirstOrDefault(n => n == val[0]);
-        if (winner != null)
-        {
-            string key = KTPrefKeys.wonPrefix + winner;
-            Runtime.Preferences.SetInt(key, Runtime.Preferences.GetInt(key) + 1);
-        }
+        KTRaceTableView.countWin(Runtime, val);
     }
 
     private void layChip(GameObject position)
@@ -781,10 +568,7 @@ public sealed class KTGameControllerHorsesRace : Component
             TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
             if (position.Name == KTBetId.TRIS_BET)
             {
-                foreach (var list in trisLists())
-                {
-                    list.Interactable = true;
-                }
+                KTRaceTableView.setTrisListsInteractable(Runtime, true);
             }
 
             sfx?.PlayOneShot(clipChipHandle);
@@ -806,76 +590,20 @@ public sealed class KTGameControllerHorsesRace : Component
         Runtime.Destroy(chip);
         if (chip.Name == KTBetId.TRIS_BET)
         {
-            foreach (var list in trisLists())
-            {
-                list.Interactable = false;
-            }
+            KTRaceTableView.setTrisListsInteractable(Runtime, false);
         }
     }
 
-    private void markPlace(int place, string name, int lane, Color colour)
-    {
-        setText(raceResult, place, name);
-        trisResult[place - 1] = lane;
-        if (lane >= 1 && lane < resultIndicatorList.Length && resultIndicatorList[lane] is { } indicator)
-        {
-            indicator.SetActive(true);
-            var image = indicator.GetComponent<Image>() ?? indicator.GetComponentInChildren<Image>();
-            if (image != null)
-            {
-                image.Color = colour;
-            }
+    private void markPlace(int place, string name, int lane) =>
+        KTRaceTableView.markPlace(raceResult, trisResult, resultIndicatorList, place, name, lane, "");
 
-            var text = indicator.FindChild("text")?.GetComponent<Text>();
-            if (text != null)
-            {
-                text.Content = place.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-    }
-
-    private GameObject? rayAtPointer()
-    {
-        var camera = Camera.Main(Runtime);
-        if (camera == null)
-        {
-            return null;
-        }
-
-        var ray = camera.ScreenPointToRay(Runtime.Input.PointerPosition);
-        return Runtime.Physics.Raycast(ray, 100f, out var hit) ? hit.GameObject : null;
-    }
+    private GameObject? rayAtPointer() => KTRaceTableView.rayAtPointer(Runtime);
 
     private void handleKeys()
     {
-        var input = Runtime.Input;
-        if (input.GetKeyDown(Key.Digit1))
+        if (KTRaceTableView.shortcutButton(Runtime.Input, withBackKey: true) is { } name)
         {
-            pressKey("ButtonBet_100", gotBetSelection);
-        }
-        else if (input.GetKeyDown(Key.Digit2))
-        {
-            pressKey("ButtonBet_200", gotBetSelection);
-        }
-        else if (input.GetKeyDown(Key.Digit3))
-        {
-            pressKey("ButtonBet_1000", gotBetSelection);
-        }
-        else if (input.GetKeyDown(Key.Space))
-        {
-            pressKey("ButtonStartrace", gotButtonClick);
-        }
-        else if (input.GetKeyDown(Key.N))
-        {
-            pressKey("ButtonNewRace", gotButtonClick);
-        }
-        else if (input.GetKeyDown(Key.C))
-        {
-            pressKey("ButtonChangeCamera", gotButtonClick);
-        }
-        else if (input.BackKeyDown)
-        {
-            pressKey("Button_EXIT", gotButtonClick);
+            pressKey(name, KTRaceTableView.isChipValueButton(name) ? gotBetSelection : gotButtonClick);
         }
     }
 
@@ -964,43 +692,9 @@ public sealed class KTGameControllerHorsesRace : Component
         TextHoverInfo?.GameObject.SetActive(false);
     }
 
-    private static void setBetPositionShown(GameObject bet, bool shown)
-    {
-        foreach (var c in bet.GetComponents<Collider>())
-        {
-            c.Enabled = shown;
-        }
+    private List<Dropdown> trisLists() => KTRaceTableView.trisLists(Runtime);
 
-        foreach (var r in bet.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            r.Enabled = shown;
-        }
-    }
-
-    private List<Dropdown> trisLists()
-    {
-        var lists = new List<Dropdown>();
-        foreach (var name in new[] { "DropdownTris_1", "DropdownTris_2", "DropdownTris_3" })
-        {
-            var d = Runtime.FindIncludingInactive(name)?.GetComponent<Dropdown>();
-            if (d != null)
-            {
-                lists.Add(d);
-            }
-        }
-
-        return lists;
-    }
-
-    private Text label(string name) => Runtime.Find(name)!.GetComponent<Text>()!;
-
-    private static void setText(Text?[] labels, int index, string content)
-    {
-        if (index < labels.Length && labels[index] != null)
-        {
-            labels[index]!.Content = content;
-        }
-    }
+    private Text label(string name) => KTRaceTableView.label(Runtime, name);
 
     private static void setInteractable(GameObject? go, bool value)
     {
@@ -1008,18 +702,6 @@ public sealed class KTGameControllerHorsesRace : Component
         if (s != null)
         {
             s.Interactable = value;
-        }
-    }
-
-    private static void tint(Selectable? control, Color colour)
-    {
-        if (control?.TargetGraphic is { } g)
-        {
-            g.Color = colour;
-        }
-        else if (control?.GetComponent<Image>() is { } image)
-        {
-            image.Color = colour;
         }
     }
 }

@@ -160,23 +160,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         TextRouletteMessage.Content = MsgMakeBet;
         TextMyCash = label("TextMyCash");
         TextMyCash.Content = KTMoneyFormat.money(currentCash);
-        if (isSocialCasinoGame)
-        {
-            TextCasinoCash = label("TextCasinoCash");
-            TextCasinoCash.Content = KTMoneyFormat.money(currentCasinoCash);
-        }
-        else
-        {
-            Runtime.Find("TextCasinoCash")?.SetActive(false);
-            Runtime.Find("ImageCasino")?.SetActive(false);
-        }
-
+        TextCasinoCash = KTRaceTableView.showCasinoCash(Runtime, isSocialCasinoGame, currentCasinoCash) ?? TextCasinoCash;
         TextCurrentMoneyBeted = label("TextCurrentMoneyBeted");
         TextCurrentMoneyBeted.Content = KTMoneyFormat.money(currentCashBetted);
-        foreach (var list in trisLists())
-        {
-            list.Interactable = false;
-        }
+        setTrisListsInteractable(false);
 
         TextMoneyLost = label("TextMoneyLost");
         TextMoneyNet = label("TextMoneyNet");
@@ -203,26 +190,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        if (Runtime.Find("BestCountryRawImage")?.GetComponent<RawImage>() is { } flag)
-        {
-            flag.Texture = KTStaticVariable.getTextureByCountryCode(Runtime, entry[2]);
-        }
-
-        if (Runtime.Find("TextBestNick")?.GetComponent<Text>() is { } nick)
-        {
-            nick.Content = entry[1];
-        }
-
-        if (Runtime.Find("TextBestScore")?.GetComponent<Text>() is { } score)
-        {
-            score.Content = entry[0];
-        }
-
-        string mine = Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
-        if (mine.Length > 0 && entry[1] == mine)
-        {
-            TextYouAreTheBest?.SetActive(true);
-        }
+        KTRaceTableView.showBestEntry(Runtime, entry, TextYouAreTheBest);
     }
 
     /// <summary>"Master Player : " and the name of the room's master.</summary>
@@ -285,9 +253,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 Multiplayer.Disconnect();
                 break;
             case "ButtonChangeCamera":
-                bool topDown = CameraGame != null && CameraGame.ActiveSelf;
-                CameraGame?.SetActive(!topDown);
-                Camera3DView?.SetActive(topDown);
+                KTRaceTableView.toggleCamera(CameraGame, Camera3DView);
                 break;
         }
     }
@@ -297,13 +263,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         buttBet_100 ??= Runtime.Find("ButtonBet_100")?.GetComponent<Button>();
         buttBet_200 ??= Runtime.Find("ButtonBet_200")?.GetComponent<Button>();
         buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
-        (float value, Button? chosen) = _go.Name switch
-        {
-            "ButtonBet_100" => (100f, buttBet_100),
-            "ButtonBet_200" => (200f, buttBet_200),
-            "ButtonBet_1000" => (1000f, buttBet_1000),
-            _ => (0f, null),
-        };
+        (float value, Button? chosen) = KTRaceTableView.chipValueOf(_go.Name, buttBet_100, buttBet_200, buttBet_1000);
         if (chosen == null)
         {
             return;
@@ -311,11 +271,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         foreach (var b in new[] { buttBet_100, buttBet_200, buttBet_1000 })
         {
-            tint(b, Color.White);
+            KTRaceTableView.tint(b, Color.White);
         }
 
         selectedMoneyToBet = value;
-        tint(chosen, Color.Yellow);
+        KTRaceTableView.tint(chosen, Color.Yellow);
     }
 
     public void trisDropDownOnChange(GameObject _go)
@@ -339,23 +299,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
         }
 
-        var lists = trisLists();
-        var colour = KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value)) ? Color.Red : Color.Green;
-        foreach (var l in lists)
-        {
-            tint(l, colour);
-        }
+        KTRaceTableView.tintTrisLists(trisLists());
     }
 
-    public void dragPanel(PointerEventData? eventData)
-    {
-        CameraGame?.SendMessage("gotDrag", false, false);
-        if (eventData != null && rectToDrag != null)
-        {
-            float s = UiSystem.FindRootCanvas(rectToDrag.GameObject)?.ScaleFactor ?? 1f;
-            rectToDrag.AnchoredPosition += eventData.Delta / s;
-        }
-    }
+    public void dragPanel(PointerEventData? eventData) => KTRaceTableView.dragPanel(CameraGame, rectToDrag, eventData);
 
     public void endDragPanel(PointerEventData? eventData) => CameraGame?.SendMessage("gotDrag", true, false);
 
@@ -433,10 +380,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             ButtonStartrace?.SetActive(false);
         }
 
-        foreach (var bet in Runtime.FindAllWithTag("betObject"))
-        {
-            setBetPositionShown(bet, false);
-        }
+        KTRaceTableView.setBetPositionsShown(Runtime, false);
 
         HorsesStatsRoot?.SetActive(false);
     }
@@ -459,37 +403,9 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         currentRaceWonResult = 0;
         currentraceLoseResult = 0;
         currentRaceEndResult = 0;
-        foreach (var t in new[] { TextMoneyLost, TextMoneyWon, TextMoneyNet })
-        {
-            if (t != null)
-            {
-                t.Content = "0";
-            }
-        }
-
+        KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
-        foreach (var indicator in resultIndicatorList)
-        {
-            indicator?.SetActive(false);
-        }
-
-        foreach (var bet in Runtime.FindAllWithTag("betObject"))
-        {
-            setBetPositionShown(bet, true);
-        }
-
-        foreach (var list in trisLists())
-        {
-            list.Value = KTTrisChoiceRule.NoChoiceEntry;
-            list.Interactable = false;
-        }
-
-        for (int i = 1; i <= 3; i++)
-        {
-            setText(raceTRISResult, i, "?");
-            setText(raceResult, i, "?");
-        }
-
+        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
         raceStarted = false;
         gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         Array.Clear(trisResult);
@@ -507,19 +423,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             ButtonStartrace?.SetActive(true);
         }
 
-        foreach (var runner in Runtime.FindAllWithTag("Player"))
-        {
-            if (runner.GetComponent<KTHorsesController>() is { } h)
-            {
-                runner.Position = h.horseStartingPos;
-            }
-        }
-
-        foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
-        {
-            Runtime.Destroy(chip);
-        }
-
+        KTRaceTableView.runnersToStart(Runtime);
+        KTRaceTableView.destroyAllWithTag(Runtime, "betChip");
         unlistClearedChips();
         if (TextRouletteMessage != null)
         {
@@ -546,24 +451,15 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         var runner = _horseGO.GetComponent<KTHorsesController>();
         runner?.stopRace();
         int lane = runner?.lineCode ?? 0;
-        if (!gotArrriveFirst)
+        int place = KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
+        if (place > 0)
         {
-            gotArrriveFirst = true;
-            markPlace(1, _horseGO.Name, lane, Color.Green);
+            markPlace(place, _horseGO.Name, lane);
         }
-        else if (!gotArrrivesecond)
+
+        if (place == 3)
         {
-            gotArrrivesecond = true;
-            markPlace(2, _horseGO.Name, lane, new Color(1f, 0f, 1f));
-        }
-        else if (!gotArrriveThird)
-        {
-            gotArrriveThird = true;
-            markPlace(3, _horseGO.Name, lane, Color.Red);
-            for (int i = 0; i < 3; i++)
-            {
-                setText(raceTRISResult, i + 1, trisResult[i].ToString(CultureInfo.InvariantCulture));
-            }
+            KTRaceTableView.showTrisResult(raceTRISResult, trisResult);
         }
 
         horsesArriveCounter++;
@@ -571,34 +467,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         {
             settlementsStarted++;
             StartSequence(executeRaceResult());
-            var names = Enumerable.Range(1, 3).Select(i => raceResult.Length > i && raceResult[i] != null ? raceResult[i]!.Content : "").ToArray();
-            StartSequence(ExecuteStats(names));
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
             wantBlink = true;
         }
     }
 
-    public void showHorsesStats()
-    {
-        foreach (var runner in Runtime.FindAllWithTag("Player"))
-        {
-            int n = runner.GetComponent<KTHorsesController>()?.lineCode ?? 0;
-            var line = Runtime.FindIncludingInactive("TextWon_line_" + n.ToString(CultureInfo.InvariantCulture));
-            if (line == null)
-            {
-                continue;
-            }
-
-            if (line.GetComponent<Text>() is { } count)
-            {
-                count.Content = Runtime.Preferences.GetInt(KTPrefKeys.wonPrefix + runner.Name).ToString(CultureInfo.InvariantCulture);
-            }
-
-            if (line.FindChild("TextName")?.GetComponent<Text>() is { } name)
-            {
-                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
-            }
-        }
-    }
+    public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
 
     // ---- bets ----
 
@@ -908,22 +782,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         multiWONMoveChip.Clear();
         foreach (var record in list.ToList())
         {
-            var pay = Runtime.Instantiate(KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, Quaternion.Identity)!;
-            pay.LocalScale = KTGameControllerHorsesRace.ChipScale;
-            pay.Name = record.betIdCode + KTBetId.PaySuffix;
-            pay.Tag = "payChip";
-            var data = pay.GetComponent<KTChipData>()!;
-            data.s_posID = record.betIdCode;
             float value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0f;
+            var pay = KTRaceTableView.makePayChip(Runtime, KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, record.betIdCode, value);
             if (KTChipName.seatOf(pay.Name) == myPositionOnTable)
             {
                 won += value;
             }
 
-            data.betValue = value;
-            data.setLook(data.doubleMat);
-            data.resultCanvas?.SetActive(true);
-            setValueLabel(pay, value.ToString(CultureInfo.InvariantCulture));
             multiWONMoveChip.Add(new MultiWONMoveChip(pay, record.destinationPos));
         }
 
@@ -994,34 +859,14 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public void paymentHub(float val, bool isLose)
     {
-        if (isLose)
-        {
-            currentraceLoseResult += val;
-        }
-        else
-        {
-            currentRaceWonResult += val;
-        }
-
-        currentRaceEndResult = currentRaceWonResult - currentraceLoseResult;
-        show(TextMoneyLost, KTMoneyFormat.plain(currentraceLoseResult));
-        show(TextMoneyWon, KTMoneyFormat.plain(currentRaceWonResult));
-        show(TextMoneyNet, KTMoneyFormat.plain(currentRaceEndResult));
+        KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
+        KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);
     }
 
     public IEnumerator ExecuteStats(string[] val)
     {
         yield return Wait.EndOfFrame;
-        string[] lanes =
-        {
-            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
-            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
-        };
-        if (lanes.FirstOrDefault(n => n == val[0]) is { } winner)
-        {
-            string key = KTPrefKeys.wonPrefix + winner;
-            Runtime.Preferences.SetInt(key, Runtime.Preferences.GetInt(key) + 1);
-        }
+        KTRaceTableView.countWin(Runtime, val);
     }
 
     protected override void OnPhysicsStep()
@@ -1029,37 +874,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         float step = moveingStepChipsValue * Runtime.Clock.DeltaTime;
         if (moveMultiChips)
         {
-            bool all = true;
-            foreach (var m in multiMoveChipList)
-            {
-                if (m.toMove.IsDestroyed || m.destination.IsDestroyed)
-                {
-                    continue;
-                }
-
-                var target = m.destination.Position;
-                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, target, step);
-                all &= m.toMove.Position == target;
-            }
-
-            moveMultiChips = !all;
+            // A seat's paying position can leave with its player while the chips slide.
+            moveMultiChips = !KTChipMover.moveAll(multiMoveChipList, step, skipGoneDestinations: true);
         }
 
         if (moveMultiWONChips)
         {
-            bool all = true;
-            foreach (var m in multiWONMoveChip)
-            {
-                if (m.toMove.IsDestroyed)
-                {
-                    continue;
-                }
-
-                m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, m.destination, step);
-                all &= m.toMove.Position == m.destination;
-            }
-
-            moveMultiWONChips = !all;
+            moveMultiWONChips = !KTChipMover.moveAll(multiWONMoveChip, step);
         }
     }
 
@@ -1103,71 +924,18 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         return lists.Count == 3 && !KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value));
     }
 
-    private void setTrisListsInteractable(bool value)
-    {
-        foreach (var list in trisLists())
-        {
-            list.Interactable = value;
-        }
-    }
+    private void setTrisListsInteractable(bool value) => KTRaceTableView.setTrisListsInteractable(Runtime, value);
 
-    private void markPlace(int place, string name, int lane, Color colour)
-    {
-        setText(raceResult, place, name);
-        trisResult[place - 1] = lane;
-        if (lane >= 1 && lane < resultIndicatorList.Length && resultIndicatorList[lane] is { } indicator)
-        {
-            indicator.SetActive(true);
-            if ((indicator.GetComponent<Image>() ?? indicator.GetComponentInChildren<Image>()) is { } image)
-            {
-                image.Color = colour;
-            }
+    private void markPlace(int place, string name, int lane) =>
+        KTRaceTableView.markPlace(raceResult, trisResult, resultIndicatorList, place, name, lane, "°");
 
-            if (indicator.FindChild("text")?.GetComponent<Text>() is { } text)
-            {
-                text.Content = place.ToString(CultureInfo.InvariantCulture) + "°";
-            }
-        }
-    }
-
-    private GameObject? rayAtPointer()
-    {
-        var camera = Camera.Main(Runtime);
-        if (camera == null)
-        {
-            return null;
-        }
-
-        var ray = camera.ScreenPointToRay(Runtime.Input.PointerPosition);
-        return Runtime.Physics.Raycast(ray, 100f, out var hit) ? hit.GameObject : null;
-    }
+    private GameObject? rayAtPointer() => KTRaceTableView.rayAtPointer(Runtime);
 
     private void handleKeys()
     {
-        var input = Runtime.Input;
-        if (input.GetKeyDown(Key.Digit1))
+        if (KTRaceTableView.shortcutButton(Runtime.Input, withBackKey: false) is { } name)
         {
-            pressKey("ButtonBet_100", gotBetSelection);
-        }
-        else if (input.GetKeyDown(Key.Digit2))
-        {
-            pressKey("ButtonBet_200", gotBetSelection);
-        }
-        else if (input.GetKeyDown(Key.Digit3))
-        {
-            pressKey("ButtonBet_1000", gotBetSelection);
-        }
-        else if (input.GetKeyDown(Key.Space))
-        {
-            pressKey("ButtonStartrace", gotButtonClick);
-        }
-        else if (input.GetKeyDown(Key.N))
-        {
-            pressKey("ButtonNewRace", gotButtonClick);
-        }
-        else if (input.GetKeyDown(Key.C))
-        {
-            pressKey("ButtonChangeCamera", gotButtonClick);
+            pressKey(name, KTRaceTableView.isChipValueButton(name) ? gotBetSelection : gotButtonClick);
         }
     }
 
@@ -1180,68 +948,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
     }
 
-    private static void show(Text? label, string content)
-    {
-        if (label != null)
-        {
-            label.Content = content;
-        }
-    }
+    private List<Dropdown> trisLists() => KTRaceTableView.trisLists(Runtime);
 
-    private static void setValueLabel(GameObject chip, string content)
-    {
-        if (chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>() is { } value)
-        {
-            value.Content = content;
-        }
-    }
+    private Text label(string name) => KTRaceTableView.label(Runtime, name);
 
-    private static void setBetPositionShown(GameObject bet, bool shown)
-    {
-        foreach (var c in bet.GetComponents<Collider>())
-        {
-            c.Enabled = shown;
-        }
+    private static void show(Text? label, string content) => KTRaceTableView.show(label, content);
 
-        foreach (var r in bet.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            r.Enabled = shown;
-        }
-    }
-
-    private List<Dropdown> trisLists()
-    {
-        var lists = new List<Dropdown>();
-        foreach (var name in new[] { "DropdownTris_1", "DropdownTris_2", "DropdownTris_3" })
-        {
-            if (Runtime.FindIncludingInactive(name)?.GetComponent<Dropdown>() is { } d)
-            {
-                lists.Add(d);
-            }
-        }
-
-        return lists;
-    }
-
-    private Text label(string name) => Runtime.Find(name)!.GetComponent<Text>()!;
-
-    private static void setText(Text?[] labels, int index, string content)
-    {
-        if (index < labels.Length && labels[index] != null)
-        {
-            labels[index]!.Content = content;
-        }
-    }
-
-    private static void tint(Selectable? control, Color colour)
-    {
-        if (control?.TargetGraphic is { } g)
-        {
-            g.Color = colour;
-        }
-        else if (control?.GetComponent<Image>() is { } image)
-        {
-            image.Color = colour;
-        }
-    }
+    private static void setValueLabel(GameObject chip, string content) => KTRaceTableView.setValueLabel(chip, content);
 }

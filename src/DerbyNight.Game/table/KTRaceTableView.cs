@@ -1,0 +1,448 @@
+using System.Globalization;
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Physics;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
+
+namespace DerbyNight.Game.table;
+
+/// <summary>
+/// The steps both race tables take on their scene alike: labels and lists, the arrival board, the
+/// statistics and best-entry panels, the race's money books and the payment chips. The tables keep
+/// their own state and pass it in; each step touches only what it is given.
+/// </summary>
+public static class KTRaceTableView
+{
+    private static readonly string[] TrisListNames = { "DropdownTris_1", "DropdownTris_2", "DropdownTris_3" };
+
+    /// <summary>The text of the scene object of that name, which the table's scene must hold.</summary>
+    public static Text label(Runtime runtime, string name) => runtime.Find(name)!.GetComponent<Text>()!;
+
+    public static void show(Text? label, string content)
+    {
+        if (label != null)
+        {
+            label.Content = content;
+        }
+    }
+
+    /// <summary>Sets one label of a row of labels; an index past the row or an unbound label is passed over.</summary>
+    public static void setText(Text?[] labels, int index, string content)
+    {
+        if (index < labels.Length && labels[index] != null)
+        {
+            labels[index]!.Content = content;
+        }
+    }
+
+    /// <summary>The value written on a chip's face.</summary>
+    public static void setValueLabel(GameObject chip, string content)
+    {
+        if (chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>() is { } value)
+        {
+            value.Content = content;
+        }
+    }
+
+    /// <summary>Colours a control's graphic, or its image where it names no graphic.</summary>
+    public static void tint(Selectable? control, Color colour)
+    {
+        if (control?.TargetGraphic is { } g)
+        {
+            g.Color = colour;
+        }
+        else if (control?.GetComponent<Image>() is { } image)
+        {
+            image.Color = colour;
+        }
+    }
+
+    /// <summary>Shows or hides every bet position, and with it whether a tap can hit it.</summary>
+    public static void setBetPositionsShown(Runtime runtime, bool shown)
+    {
+        foreach (var bet in runtime.FindAllWithTag("betObject"))
+        {
+            foreach (var c in bet.GetComponents<Collider>())
+            {
+                c.Enabled = shown;
+            }
+
+            foreach (var r in bet.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                r.Enabled = shown;
+            }
+        }
+    }
+
+    /// <summary>The three TRIS lists the scene holds, hidden ones included, in order.</summary>
+    public static List<Dropdown> trisLists(Runtime runtime)
+    {
+        var lists = new List<Dropdown>();
+        foreach (var name in TrisListNames)
+        {
+            if (runtime.FindIncludingInactive(name)?.GetComponent<Dropdown>() is { } d)
+            {
+                lists.Add(d);
+            }
+        }
+
+        return lists;
+    }
+
+    /// <summary>Whether the three TRIS lists can be changed.</summary>
+    public static void setTrisListsInteractable(Runtime runtime, bool value)
+    {
+        foreach (var list in trisLists(runtime))
+        {
+            list.Interactable = value;
+        }
+    }
+
+    /// <summary>The TRIS lists show red while the choice is incomplete, green once it is.</summary>
+    public static void tintTrisLists(List<Dropdown> lists)
+    {
+        var colour = KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value)) ? Color.Red : Color.Green;
+        foreach (var l in lists)
+        {
+            tint(l, colour);
+        }
+    }
+
+    /// <summary>The stake a chip-value button stands for, and that button; zero and null for any other control.</summary>
+    public static (float value, Button? chosen) chipValueOf(string buttonName, Button? bet100, Button? bet200, Button? bet1000) => buttonName switch
+    {
+        "ButtonBet_100" => (100f, bet100),
+        "ButtonBet_200" => (200f, bet200),
+        "ButtonBet_1000" => (1000f, bet1000),
+        _ => (0f, null),
+    };
+
+    /// <summary>Swaps the top-down camera and the 3D view.</summary>
+    public static void toggleCamera(GameObject? cameraGame, GameObject? camera3DView)
+    {
+        bool topDown = cameraGame != null && cameraGame.ActiveSelf;
+        cameraGame?.SetActive(!topDown);
+        camera3DView?.SetActive(topDown);
+    }
+
+    /// <summary>The draggable panel follows the pointer; the camera is told a drag is on.</summary>
+    public static void dragPanel(GameObject? cameraGame, RectTransform? rectToDrag, PointerEventData? eventData)
+    {
+        cameraGame?.SendMessage("gotDrag", false, false);
+        if (eventData != null && rectToDrag != null)
+        {
+            float s = UiSystem.FindRootCanvas(rectToDrag.GameObject)?.ScaleFactor ?? 1f;
+            rectToDrag.AnchoredPosition += eventData.Delta / s;
+        }
+    }
+
+    /// <summary>The object under the pointer on the table, or null.</summary>
+    public static GameObject? rayAtPointer(Runtime runtime)
+    {
+        var camera = Camera.Main(runtime);
+        if (camera == null)
+        {
+            return null;
+        }
+
+        var ray = camera.ScreenPointToRay(runtime.Input.PointerPosition);
+        return runtime.Physics.Raycast(ray, 100f, out var hit) ? hit.GameObject : null;
+    }
+
+    /// <summary>
+    /// The button whose keyboard shortcut went down this frame, or null: 1, 2, 3 pick the chip value,
+    /// space starts, N is the new race, C the camera and, where asked, the back key leaves.
+    /// </summary>
+    public static string? shortcutButton(InputState input, bool withBackKey)
+    {
+        if (input.GetKeyDown(Key.Digit1))
+        {
+            return "ButtonBet_100";
+        }
+
+        if (input.GetKeyDown(Key.Digit2))
+        {
+            return "ButtonBet_200";
+        }
+
+        if (input.GetKeyDown(Key.Digit3))
+        {
+            return "ButtonBet_1000";
+        }
+
+        if (input.GetKeyDown(Key.Space))
+        {
+            return "ButtonStartrace";
+        }
+
+        if (input.GetKeyDown(Key.N))
+        {
+            return "ButtonNewRace";
+        }
+
+        if (input.GetKeyDown(Key.C))
+        {
+            return "ButtonChangeCamera";
+        }
+
+        return withBackKey && input.BackKeyDown ? "Button_EXIT" : null;
+    }
+
+    /// <summary>Whether a shortcut's button is a chip-value button (the others are the table's own buttons).</summary>
+    public static bool isChipValueButton(string buttonName) => buttonName.StartsWith("ButtonBet_", StringComparison.Ordinal);
+
+    /// <summary>The place the next runner to arrive takes (1 to 3), marked as taken; 0 once the podium is full.</summary>
+    public static int takeNextPlace(ref bool first, ref bool second, ref bool third)
+    {
+        if (!first)
+        {
+            first = true;
+            return 1;
+        }
+
+        if (!second)
+        {
+            second = true;
+            return 2;
+        }
+
+        if (!third)
+        {
+            third = true;
+            return 3;
+        }
+
+        return 0;
+    }
+
+    /// <summary>The colour of a podium place on the lane indicators.</summary>
+    public static Color placeColour(int place) => place switch
+    {
+        1 => Color.Green,
+        2 => new Color(1f, 0f, 1f),
+        _ => Color.Red,
+    };
+
+    /// <summary>
+    /// Writes the runner on the arrival board at its place, keeps its lane in the result and lights the
+    /// lane's indicator in the place's colour with the place number and <paramref name="placeSuffix"/>.
+    /// </summary>
+    public static void markPlace(Text?[] raceResult, int[] trisResult, GameObject?[] resultIndicatorList, int place, string name, int lane, string placeSuffix)
+    {
+        setText(raceResult, place, name);
+        trisResult[place - 1] = lane;
+        if (lane >= 1 && lane < resultIndicatorList.Length && resultIndicatorList[lane] is { } indicator)
+        {
+            indicator.SetActive(true);
+            if ((indicator.GetComponent<Image>() ?? indicator.GetComponentInChildren<Image>()) is { } image)
+            {
+                image.Color = placeColour(place);
+            }
+
+            if (indicator.FindChild("text")?.GetComponent<Text>() is { } text)
+            {
+                text.Content = place.ToString(CultureInfo.InvariantCulture) + placeSuffix;
+            }
+        }
+    }
+
+    /// <summary>The TRIS board shows the lanes of the first three.</summary>
+    public static void showTrisResult(Text?[] raceTRISResult, int[] trisResult)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            setText(raceTRISResult, i + 1, trisResult[i].ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The names on the arrival board's three places; empty for an unbound label.</summary>
+    public static string[] podiumNames(Text?[] raceResult) =>
+        Enumerable.Range(1, 3).Select(i => raceResult.Length > i && raceResult[i] != null ? raceResult[i]!.Content : "").ToArray();
+
+    /// <summary>
+    /// Clears the board for a new race: the lane indicators go out, the bet positions come back, the
+    /// TRIS lists return to "no choice" (and are locked where asked) and the boards show "?".
+    /// </summary>
+    public static void clearBoard(Runtime runtime, GameObject?[] resultIndicatorList, Text?[] raceResult, Text?[] raceTRISResult, bool lockTrisLists)
+    {
+        foreach (var indicator in resultIndicatorList)
+        {
+            indicator?.SetActive(false);
+        }
+
+        setBetPositionsShown(runtime, true);
+        foreach (var list in trisLists(runtime))
+        {
+            list.Value = KTTrisChoiceRule.NoChoiceEntry;
+            if (lockTrisLists)
+            {
+                list.Interactable = false;
+            }
+        }
+
+        for (int i = 1; i <= 3; i++)
+        {
+            setText(raceTRISResult, i, "?");
+            setText(raceResult, i, "?");
+        }
+    }
+
+    /// <summary>Every runner back at its starting position.</summary>
+    public static void runnersToStart(Runtime runtime)
+    {
+        foreach (var runner in runtime.FindAllWithTag("Player"))
+        {
+            if (runner.GetComponent<KTHorsesController>() is { } h)
+            {
+                runner.Position = h.horseStartingPos;
+            }
+        }
+    }
+
+    public static void destroyAllWithTag(Runtime runtime, string tag)
+    {
+        foreach (var go in runtime.FindAllWithTag(tag))
+        {
+            runtime.Destroy(go);
+        }
+    }
+
+    /// <summary>Each statistics line shows a runner's name beside its count of wins.</summary>
+    public static void showHorsesStats(Runtime runtime)
+    {
+        foreach (var runner in runtime.FindAllWithTag("Player"))
+        {
+            int n = runner.GetComponent<KTHorsesController>()?.lineCode ?? 0;
+            var line = runtime.FindIncludingInactive("TextWon_line_" + n.ToString(CultureInfo.InvariantCulture));
+            if (line == null)
+            {
+                continue;
+            }
+
+            if (line.GetComponent<Text>() is { } count)
+            {
+                count.Content = runtime.Preferences.GetInt(KTPrefKeys.wonPrefix + runner.Name).ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (line.FindChild("TextName")?.GetComponent<Text>() is { } name)
+            {
+                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
+            }
+        }
+    }
+
+    /// <summary>Counts the winner's victory in the preference store, when the name is one of the lanes' runners.</summary>
+    public static void countWin(Runtime runtime, string[] podium)
+    {
+        string[] lanes =
+        {
+            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
+            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
+        };
+        if (lanes.FirstOrDefault(n => n == podium[0]) is { } winner)
+        {
+            string key = KTPrefKeys.wonPrefix + winner;
+            runtime.Preferences.SetInt(key, runtime.Preferences.GetInt(key) + 1);
+        }
+    }
+
+    /// <summary>
+    /// Shows the best entry of a leaderboard (score, nickname, country) and the "you are the best" mark
+    /// when the nickname is the player's own.
+    /// </summary>
+    public static void showBestEntry(Runtime runtime, List<string> entry, GameObject? textYouAreTheBest)
+    {
+        if (runtime.Find("BestCountryRawImage")?.GetComponent<RawImage>() is { } flag)
+        {
+            flag.Texture = KTStaticVariable.getTextureByCountryCode(runtime, entry[2]);
+        }
+
+        if (runtime.Find("TextBestNick")?.GetComponent<Text>() is { } nick)
+        {
+            nick.Content = entry[1];
+        }
+
+        if (runtime.Find("TextBestScore")?.GetComponent<Text>() is { } score)
+        {
+            score.Content = entry[0];
+        }
+
+        string mine = runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        if (mine.Length > 0 && entry[1] == mine)
+        {
+            textYouAreTheBest?.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// The casino's cash label at a social-casino table, which it shows with that cash; elsewhere the
+    /// label and its picture are hidden and there is none.
+    /// </summary>
+    public static Text? showCasinoCash(Runtime runtime, bool isSocialCasinoGame, float currentCasinoCash)
+    {
+        if (!isSocialCasinoGame)
+        {
+            runtime.Find("TextCasinoCash")?.SetActive(false);
+            runtime.Find("ImageCasino")?.SetActive(false);
+            return null;
+        }
+
+        var cash = label(runtime, "TextCasinoCash");
+        cash.Content = KTMoneyFormat.money(currentCasinoCash);
+        return cash;
+    }
+
+    /// <summary>Books an amount of a race as won or lost; the net is what was won less what was lost.</summary>
+    public static void book(float val, bool isLose, ref float won, ref float lost, out float net)
+    {
+        if (isLose)
+        {
+            lost += val;
+        }
+        else
+        {
+            won += val;
+        }
+
+        net = won - lost;
+    }
+
+    /// <summary>The three result labels show the race's books.</summary>
+    public static void showBooks(Text? textMoneyLost, Text? textMoneyWon, Text? textMoneyNet, float lost, float won, float net)
+    {
+        show(textMoneyLost, KTMoneyFormat.plain(lost));
+        show(textMoneyWon, KTMoneyFormat.plain(won));
+        show(textMoneyNet, KTMoneyFormat.plain(net));
+    }
+
+    /// <summary>The three result labels show "0" for a new race.</summary>
+    public static void clearBooks(Text? textMoneyLost, Text? textMoneyWon, Text? textMoneyNet)
+    {
+        show(textMoneyLost, "0");
+        show(textMoneyWon, "0");
+        show(textMoneyNet, "0");
+    }
+
+    /// <summary>
+    /// A payment chip of the template at the casino's position, named after its bet with the payment
+    /// suffix, tagged "payChip", worth the payment and showing it.
+    /// </summary>
+    public static GameObject makePayChip(Runtime runtime, string template, Vector3 at, string betIdCode, float value)
+    {
+        var chip = runtime.Instantiate(template, at, Quaternion.Identity)!;
+        chip.LocalScale = KTGameControllerHorsesRace.ChipScale;
+        chip.Name = betIdCode + KTBetId.PaySuffix;
+        chip.Tag = "payChip";
+        var data = chip.GetComponent<KTChipData>()!;
+        data.s_posID = betIdCode;
+        data.betValue = value;
+        data.setLook(data.doubleMat);
+        data.resultCanvas?.SetActive(true);
+        setValueLabel(chip, value.ToString(CultureInfo.InvariantCulture));
+        return chip;
+    }
+}
