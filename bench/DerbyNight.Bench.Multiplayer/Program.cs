@@ -5,8 +5,8 @@ using DerbyNight.Bench.Multiplayer;
 //   capacity:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- capacity [--step 2000] [--max 10000] [--seconds 10] [--idle]
 //                (--idle: only connect and seat the clients, to see how many one service process holds;
 //                 --steps 1000,4000,10000: measure exactly these client counts, each whatever its p99)
-//   --client-processes N: spread the clients over N processes of their own (rtt and capacity), so that one
-//                process's collections pause only its share of the clients
+//   --client-processes N: spread the clients over N processes of their own (rtt and capacity; 4 unless
+//                told), so that one process's collections pause only its share; 1 keeps them in this process
 //   --stats:     both processes log thread-pool, GC and CPU figures to standard error every two seconds
 //   service only (used by the two above, one process of its own): ... -- serve
 // Add --url http://host:port/ to measure a service that already runs elsewhere; --ping-seconds N sets the
