@@ -41,6 +41,7 @@ public static class MultiplayerTableScene
     public static Action<Runtime>? extraContent { get; set; }
 
     private static readonly Color Panel = new(0.03f, 0.12f, 0.06f, 0.86f);
+    private static readonly Color SeatPanel = new(0.02f, 0.07f, 0.04f, 0.95f);
     private static readonly Color Ink = Color.FromHex("#F8F1DC");
     private static readonly Color GoldInk = Color.FromHex("#F2CF63");
 
@@ -49,7 +50,34 @@ public static class MultiplayerTableScene
         ? new Vector3((seat - 2) * 3.0f, 1.2f, 0.2f)
         : new Vector3((seat - 4.5f) * 3.0f, -1.5f, 0.2f);
 
-    public static Vector3 seatPoint(int seat) => new(-40f + ((seat - 1) * 20f), -25.5f, 0.2f);
+    /// <summary>
+    /// Where a seat sits: a row between the board and the button bar, wide enough for the seat panel on
+    /// the left of each mat and the seat's pay stack on its right.
+    /// </summary>
+    public static Vector3 seatPoint(int seat) => new(-42f + ((seat - 1) * SeatSpacing), SeatRowY, 0.2f);
+
+    private const float SeatSpacing = 21f;
+    private const float SeatRowY = -22f;
+    private static readonly Vector2 SeatMatSize = new(20f, 7.6f);
+
+    /// <summary>The pay stack's offset from the seat point, right of the panel.</summary>
+    private const float PayStackX = 6.1f;
+
+    /// <summary>The seat panel's left edge from the seat point and its width, in screen reference units.</summary>
+    private const float PanelLeft = -9.7f;
+    private const float PanelWidth = 200f;
+
+    /// <summary>Reference pixels per table unit at the table camera's default size in a wide window.</summary>
+    private const float RefPerUnit = 1080f / (2f * 32f);
+
+    private const float ReferenceWidth = 1920f;
+    private const float ReferenceHeight = 1080f;
+
+    /// <summary>The strip between the track and the board where the master's line and READY sit.</summary>
+    private static float gapRowTop => (ReferenceHeight / 2f) - (KTTrackLayout.trackBottom * RefPerUnit) + 6f;
+
+    /// <summary>Top of the seat row on screen: panels that float above it must end here.</summary>
+    private static float seatRowTop => (ReferenceHeight / 2f) - ((SeatRowY + (SeatMatSize.Y / 2f)) * RefPerUnit);
 
     public static void build(Runtime rt, Color felt)
     {
@@ -80,8 +108,8 @@ public static class MultiplayerTableScene
             var point = rt.Create("SeatPoint_" + seat, seats);
             point.Position = at;
             spawnPoints.Add(point);
-            ModelKit.part(seats, "SeatMat_" + seat, Mesh.Cube, ModelKit.mat(Color.Lerp(TableArt.FeltDark, seatColors[seat], 0.35f), 0.1f), at + new Vector3(0, 0, -0.35f), new Vector3(16f, 7f, 0.04f));
-            payPositions[seat] = TableArt.chipStack(seats, "PlayerPayPosition_" + seat, at + new Vector3(5.5f, 0f, 0f), [seatColors[seat]]);
+            ModelKit.part(seats, "SeatMat_" + seat, Mesh.Cube, ModelKit.mat(Color.Lerp(TableArt.FeltDark, seatColors[seat], 0.35f), 0.1f), at + new Vector3(0, 0, -0.35f), new Vector3(SeatMatSize.X, SeatMatSize.Y, 0.04f));
+            payPositions[seat] = TableArt.chipStack(seats, "PlayerPayPosition_" + seat, at + new Vector3(PayStackX, 0f, 0f), [seatColors[seat]]);
         }
 
         var running = clip(rt, SoundBank.gallopLoop);
@@ -132,6 +160,7 @@ public static class MultiplayerTableScene
         // results and statistics; the shared table adds the master's line, the seat panels and its start control.
         SinglePlayerRaceHud.build(rt, controllerGo);
         var hud = buildSharedHud(rt, seatsGo);
+        fitSinglePlayerHud(rt);
         if (rt.Find("ButtonNewRace")?.GetComponent<Button>() is { } newRace)
         {
             newRace.Interactable = true;
@@ -183,7 +212,7 @@ public static class MultiplayerTableScene
 
         // The in-room chat ("ChatComplete"): a window over the board that its button under the win list slides in.
         var chatCanvas = rt.CreateCanvas("ChatCanvas", 13).GameObject;
-        KTChatView.buildCollapsible(rt, chatCanvas, 14f, 738f, 250f, 1080f - 106f - 96f - 12f - KTChatView.height(4), lineCount: 4);
+        KTChatView.buildCollapsible(rt, chatCanvas, 14f, 744f, 250f, seatRowTop - 8f - KTChatView.height(4), lineCount: 4);
         extraContent?.Invoke(rt);
     }
 
@@ -195,18 +224,22 @@ public static class MultiplayerTableScene
         var masterLine = canvas.AddLabel("TextMasterPlayerIndication", KTTableKeys.MasterPrefix, 24, TextAlignX.Center, GoldInk);
         masterLine.RaycastTarget = false;
         masterLine.WordWrap = false;
-        masterLine.Rect().Anchor(AnchorPreset.Top, 0, 88, 700, 32);
+        masterLine.OutlineWidth = 1.5f;
+        masterLine.AlignY = TextAlignY.Middle;
+        masterLine.BestFit = true;
+        masterLine.Rect().Anchor(AnchorPreset.TopLeft, 480, gapRowTop, 640, 48);
 
+        // Shown to everyone but the master, in the bar's slot where the master has START RACE.
         var masterRoot = canvas.AddPanel("MasterCanStartRaceRoot", Panel, 10).GameObject;
-        masterRoot.Rect().Anchor(AnchorPreset.Bottom, 0, -106, 640, 48);
-        var wait = masterRoot.AddLabel("TextMasterCanStartRace", "The master player starts the race", 24, TextAlignX.Center, Ink);
+        masterRoot.Rect().Anchor(AnchorPreset.BottomLeft, 534, -12, 550, 72);
+        var wait = masterRoot.AddLabel("TextMasterCanStartRace", "The master player starts the race", 24, TextAlignX.Center, GoldInk);
         wait.AlignY = TextAlignY.Middle;
         wait.RaycastTarget = false;
         wait.Rect().Fill();
         masterRoot.SetActive(false);
 
         var ready = canvas.AddButton("ButtonSTART_RACE", "READY", Color.FromHex("#9FD8A6"), 22);
-        ready.Rect().Anchor(AnchorPreset.TopRight, -320, 94, 140, 48);
+        ready.Rect().Anchor(AnchorPreset.TopLeft, 290, gapRowTop, 170, 48);
         ready.GameObject.AddComponent<KTUIButtonMessage>(r =>
         {
             r.useEvent = _EventType.click;
@@ -218,22 +251,43 @@ public static class MultiplayerTableScene
         var panels = new List<GameObject?> { null };
         for (int seat = 1; seat <= KTSeatChoice.MaxSeats; seat++)
         {
-            var panel = canvas.AddPanel("PanelSeat_" + seat, Panel, 10).GameObject;
-            panel.Rect().Anchor(AnchorPreset.BottomLeft, 10 + ((seat - 1) * 262), -106, 252, 96);
-            var chip = panel.AddPanel("chipColor", seatColors[seat], 12).GameObject;
-            chip.Rect().SetRect(8, 8, 24, 24);
+            // Each panel lies on the left of its seat's mat (at the table camera's default size), the pay stack beside it.
+            var at = seatPoint(seat);
+            float left = (ReferenceWidth / 2f) + ((at.X + PanelLeft) * RefPerUnit);
+            float top = (ReferenceHeight / 2f) - (at.Y * RefPerUnit) - 48f;
+            var panel = canvas.AddPanel("PanelSeat_" + seat, Color.Lerp(SeatPanel, seatColors[seat], 0.12f), 10).GameObject;
+            panel.Rect().Anchor(AnchorPreset.TopLeft, left, top, PanelWidth, 96);
+            var stripe = panel.AddPanel("seatStripe", seatColors[seat], 3).GameObject;
+            stripe.Rect().SetRect(0, 0, 6, 96);
+            var chip = panel.AddPanel("chipColor", seatColors[seat], 10).GameObject;
+            chip.Rect().SetRect(14, 10, 20, 20);
             var avatar = panel.AddImage("Image");
-            avatar.Rect().SetRect(8, 40, 48, 48);
+            avatar.Rect().SetRect(14, 40, 48, 48);
             avatar.PreserveAspect = true;
-            label(panel, "Textname", "", 22, 40, 4, 204, 30, Ink);
+            label(panel, "Textname", "", 22, 40, 4, 154, 32, Ink).OutlineWidth = 1.5f;
             var flag = panel.AddRawImage("ImageCountry");
-            flag.Rect().SetRect(64, 50, 42, 28);
-            label(panel, "TextCash", "", 24, 112, 44, 136, 40, GoldInk);
+            flag.Rect().SetRect(68, 52, 33, 22);
+            label(panel, "TextCash", "", 24, 106, 42, 90, 44, GoldInk);
             panel.SetActive(false);
             panels.Add(panel);
         }
 
         return new SharedHud(masterRoot, masterLine, panels);
+    }
+
+    /// <summary>
+    /// Moves the single-player HUD's pieces that the shared table crowds: the TRIS lists go up the right
+    /// edge between the casino and the seat row, and the single player's own winnings print gives way to
+    /// the seats' pay stacks.
+    /// </summary>
+    private static void fitSinglePlayerHud(Runtime rt)
+    {
+        if (rt.Find("PanelTris") is { } tris)
+        {
+            tris.Rect().Anchor(AnchorPreset.TopRight, -8, seatRowTop - 10f - 250f, 250, 250);
+        }
+
+        rt.Find("PrintPlayer")?.SetActive(false);
     }
 
     private static void registerTemplates(Runtime rt)
@@ -264,7 +318,7 @@ public static class MultiplayerTableScene
         data.resultCanvas?.SetActive(true);
     });
 
-    /// <summary>A player's place at the table: a seat pad, and the name and flag floating above it.</summary>
+    /// <summary>A player's place at the table: a seat pad under the seat panel, with the name and flag the panel shows.</summary>
     public static ObjectTemplate seatTemplate() => new(KTTableKeys.SeatTemplate, root =>
     {
         var rt = root.Runtime;
@@ -292,6 +346,8 @@ public static class MultiplayerTableScene
             a.worldPoint = new Vector3(-4f, -2.6f, 0);
             a.scaleWithZoom = false;
         });
+        // The seat panel on the mat shows this name and flag; drawn here as well they doubled over the panel.
+        hud.SetActive(false);
         root.AddComponent<KTNewNetworkControlOnPlayer>(p => p.multiplayerPlayersColor = seatColors.ToList());
     });
 
