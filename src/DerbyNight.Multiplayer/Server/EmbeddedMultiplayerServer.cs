@@ -25,11 +25,15 @@ public sealed class EmbeddedMultiplayerServer : IAsyncDisposable
     /// <summary>The service's base address, for example http://127.0.0.1:40123/.</summary>
     public Uri BaseAddress { get; }
 
-    public static async Task<EmbeddedMultiplayerServer> StartAsync(MultiplayerOptions? options = null, CancellationToken cancellationToken = default)
+    public static Task<EmbeddedMultiplayerServer> StartAsync(MultiplayerOptions? options = null, CancellationToken cancellationToken = default) =>
+        StartAsync(options, 0, cancellationToken);
+
+    /// <summary>Starts the service on a given loopback port (0: a free one). A port in use fails with an IOException.</summary>
+    public static async Task<EmbeddedMultiplayerServer> StartAsync(MultiplayerOptions? options, int port, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         builder.Services.AddMultiplayer(o =>
         {
             if (options is not null)

@@ -1,4 +1,5 @@
 using DerbyNight.Multiplayer.Server;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -8,6 +9,9 @@ namespace Microsoft.AspNetCore.Builder;
 
 public static class MultiplayerEndpointRouteBuilderExtensions
 {
+    /// <summary>What GET /multiplayer answers, so a game can tell this service from another program on a port.</summary>
+    public const string ServiceBanner = "Derby Night multiplayer service";
+
     /// <summary>Maps one endpoint per configured region at <see cref="MultiplayerRegions.PathOf"/>.</summary>
     public static IEndpointRouteBuilder MapMultiplayer(this IEndpointRouteBuilder endpoints)
     {
@@ -23,6 +27,7 @@ public static class MultiplayerEndpointRouteBuilderExtensions
                 }
             });
         }
+        endpoints.MapGet("/multiplayer", () => Results.Text(ServiceBanner));
         return endpoints;
     }
 }

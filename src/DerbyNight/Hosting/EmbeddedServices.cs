@@ -29,23 +29,20 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     /// <summary>
     /// Starts what is missing, both at once. A service that fails to start is logged and left out: the game then
-    /// runs offline for it, as it would with an unreachable server.
+    /// runs offline for it, as it would with an unreachable server. With <paramref name="shareMultiplayerPort"/>
+    /// (game windows) the multiplayer service is hosted on, or joined at, the machine's shared loopback port;
+    /// otherwise (headless runs, tests) it runs on a free port of its own.
     /// </summary>
-    public static async Task<EmbeddedServices> StartAsync(Uri? scoreServer, Uri? multiplayer, string? scoreDatabase, EngineLog log, CancellationToken cancellationToken)
+    public static async Task<EmbeddedServices> StartAsync(Uri? scoreServer, Uri? multiplayer, string? scoreDatabase, EngineLog log, bool shareMultiplayerPort, CancellationToken cancellationToken)
     {
         var services = new EmbeddedServices { ScoreServerAddress = scoreServer, MultiplayerAddress = multiplayer };
         var score = scoreServer == null ? StartScoreServerAsync(scoreDatabase, log, cancellationToken) : Task.FromResult<EmbeddedScoreServer?>(null);
-        var play = multiplayer == null ? StartMultiplayerAsync(log, cancellationToken) : Task.FromResult<EmbeddedMultiplayerServer?>(null);
+        var play = multiplayer == null ? StartMultiplayerAsync(log, shareMultiplayerPort, cancellationToken) : Task.FromResult<(EmbeddedMultiplayerServer?, Uri?)>((null, multiplayer));
         services.scoreServer = await score.ConfigureAwait(false);
-        services.multiplayerServer = await play.ConfigureAwait(false);
+        (services.multiplayerServer, services.MultiplayerAddress) = await play.ConfigureAwait(false);
         if (services.scoreServer != null)
         {
             services.ScoreServerAddress = services.scoreServer.BaseAddress;
-        }
-
-        if (services.multiplayerServer != null)
-        {
-            services.MultiplayerAddress = services.multiplayerServer.BaseAddress;
         }
 
         return services;
@@ -85,16 +82,64 @@ public sealed class EmbeddedServices : IAsyncDisposable
         }
     }
 
-    private static async Task<EmbeddedMultiplayerServer?> StartMultiplayerAsync(EngineLog log, CancellationToken cancellationToken)
+    /// <summary>
+    /// The loopback port of the embedded multiplayer service. The first game window on a machine hosts the
+    /// service there and later windows join it, so two windows share rooms with no set-up.
+    /// </summary>
+    public const int SharedMultiplayerPort = 47615;
+
+    /// <summary>The service this window hosts (null when it uses another window's, or none could start) and its address.</summary>
+    private static async Task<(EmbeddedMultiplayerServer? Server, Uri? Address)> StartMultiplayerAsync(EngineLog log, bool share, CancellationToken cancellationToken)
     {
         try
         {
-            return await EmbeddedMultiplayerServer.StartAsync(null, cancellationToken).ConfigureAwait(false);
+            EmbeddedMultiplayerServer server;
+            if (!share)
+            {
+                server = await EmbeddedMultiplayerServer.StartAsync(null, 0, cancellationToken).ConfigureAwait(false);
+                return (server, server.BaseAddress);
+            }
+
+            try
+            {
+                server = await EmbeddedMultiplayerServer.StartAsync(null, SharedMultiplayerPort, cancellationToken).ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                // The port is taken: by another game window, whose service this one then uses, or by some other program.
+                if (await IsSharedMultiplayerServiceAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    log.Info("using the multiplayer service of another game window on this machine");
+                    return (null, SharedMultiplayerAddress);
+                }
+
+                log.Warning($"loopback port {SharedMultiplayerPort} is used by another program; this window's multiplayer service runs on a port of its own");
+                server = await EmbeddedMultiplayerServer.StartAsync(null, 0, cancellationToken).ConfigureAwait(false);
+            }
+
+            return (server, server.BaseAddress);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             log.Error($"embedded multiplayer service did not start ({ex.GetType().Name}: {ex.Message}); multiplayer is offline for this run");
-            return null;
+            return (null, null);
+        }
+    }
+
+    private static Uri SharedMultiplayerAddress => new($"http://127.0.0.1:{SharedMultiplayerPort}/");
+
+    /// <summary>True when the shared loopback port answers as this game's multiplayer service.</summary>
+    private static async Task<bool> IsSharedMultiplayerServiceAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            var text = await client.GetStringAsync(new Uri(SharedMultiplayerAddress, "multiplayer"), cancellationToken).ConfigureAwait(false);
+            return text == Microsoft.AspNetCore.Builder.MultiplayerEndpointRouteBuilderExtensions.ServiceBanner;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            return false;
         }
     }
 }

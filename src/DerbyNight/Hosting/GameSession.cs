@@ -56,7 +56,7 @@ public sealed class GameSession : IDisposable
             Preferences = preferences,
             Seed = options.Seed,
             Log = log,
-        }, runtime => new HeadlessHost(runtime, options.Headless), cancellationToken);
+        }, runtime => new HeadlessHost(runtime, options.Headless), shareMultiplayerPort: false, cancellationToken);
     }
 
     /// <summary>Starts a game in an open window; with <see cref="GameSessionOptions.ScriptedWindow"/> a script can drive it.</summary>
@@ -80,7 +80,7 @@ public sealed class GameSession : IDisposable
                     Log = log,
                 }
                 : runtimeOptions;
-        }, _ => null, cancellationToken);
+        }, _ => null, shareMultiplayerPort: true, cancellationToken);
     }
 
     public void Dispose()
@@ -106,10 +106,11 @@ public sealed class GameSession : IDisposable
         EngineLog log,
         Func<IPreferenceStore, RuntimeOptions> makeRuntimeOptions,
         Func<Runtime, HeadlessHost?> makeHost,
+        bool shareMultiplayerPort,
         CancellationToken cancellationToken)
     {
         // Started synchronously so that the window and every frame stay on the calling thread.
-        var services = EmbeddedServices.StartAsync(options.ScoreServer, options.Multiplayer, options.EmbeddedScoreDatabase, log, cancellationToken)
+        var services = EmbeddedServices.StartAsync(options.ScoreServer, options.Multiplayer, options.EmbeddedScoreDatabase, log, shareMultiplayerPort, cancellationToken)
             .GetAwaiter().GetResult();
         Runtime? runtime = null;
         MultiplayerClient? client = null;
