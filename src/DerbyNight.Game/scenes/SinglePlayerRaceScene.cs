@@ -51,34 +51,7 @@ public static class SinglePlayerRaceScene
             s.teddybigRunnersTemplate = KTRunnerSets.template(RunnerFamily.teddybig, running);
         });
 
-        // The panning limit is a distance in space, so the pivot stands in the camera's own plane.
-        rt.Create("cameraPivotController").Position = new Vector3(0, 2, 60);
-        var cameraGame = rt.Create("CameraGame");
-        cameraGame.Tag = "MainCamera";
-        cameraGame.Position = new Vector3(0, 2, 60);
-        cameraGame.Rotation = MathUtil.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
-        cameraGame.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = 30f;
-            c.BackgroundColor = Color.FromHex("#06140B");
-        });
-        cameraGame.AddComponent<KTCameraFollowMouse>(c => c._KTPlatformSettings = new List<KTPlatformSettings>
-        {
-            new() { deviceInfo = "wide window", platform = KTRuntimePlatform.Desktop, screenRatio = "16:9", cameraSizeDefault = 30f, cameraSizeZoomed = 17f },
-            new() { deviceInfo = "3:2 window", platform = KTRuntimePlatform.Desktop, screenRatio = "3:2", cameraSizeDefault = 33f, cameraSizeZoomed = 18f },
-            new() { deviceInfo = "square-ish window", platform = KTRuntimePlatform.Desktop, screenRatio = "4:3", cameraSizeDefault = 37f, cameraSizeZoomed = 20f },
-        });
-
-        var camera3D = rt.Create("Camera3DView");
-        camera3D.Position = new Vector3(KTTrackLayout.StartX - 14f, KTTrackLayout.trackCenterY - 30f, 11f);
-        camera3D.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 50f;
-            c.BackgroundColor = Color.FromHex("#7FB3E0");
-        });
-        camera3D.AddComponent<KTRaceViewCamera>();
-        camera3D.SetActive(false);
+        var (cameraGame, camera3D) = TableCameras.build(rt, 2f, 30f);
 
         var controllerGo = rt.Create("GameController");
         controllerGo.Tag = "GameController";
