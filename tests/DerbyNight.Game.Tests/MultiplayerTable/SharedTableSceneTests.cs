@@ -63,14 +63,14 @@ public sealed class SharedTableSceneTests
         }
     }
 
-    private async Task Until(Func<bool> condition, string what, int seconds = 60)
+    private async Task Until(Func<bool> condition, string what, int seconds = 60, Func<string>? describe = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException("Not " + what);
+                throw new TimeoutException("Not " + what + (describe == null ? string.Empty : ": " + describe()));
             }
 
             await Frames(1);
@@ -104,7 +104,8 @@ public sealed class SharedTableSceneTests
         await Until(() => players.All(p => p.Runtime.FindComponents<KTNewNetworkControlOnPlayer>().Count() == 2), "two seat objects everywhere");
 
         // Seat numbers and names arrive as properties after the seat objects; on a loaded machine that takes a while.
-        await Until(() => players.All(p => p.Seats.panel(1)?.FindChild("Textname")?.GetComponent<Text>()?.Content == "Ann" && p.Seats.panel(2)?.FindChild("Textname")?.GetComponent<Text>()?.Content == "Bob"), "both seats named everywhere");
+        string SeatNames(Player p) => string.Join("/", Enumerable.Range(1, 2).Select(seat => p.Seats.panel(seat)?.FindChild("Textname")?.GetComponent<Text>()?.Content ?? "-"));
+        await Until(() => players.All(p => SeatNames(p) == "Ann/Bob"), "both seats named everywhere", describe: () => string.Join(", ", players.Select(SeatNames)));
         await Frames(10);
         return (ann, bob);
     }

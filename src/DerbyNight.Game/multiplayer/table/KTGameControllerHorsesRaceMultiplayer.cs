@@ -29,8 +29,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public const string MsgGoodLuck = KTGameControllerHorsesRace.MsgGoodLuck;
     public const string MsgNoMoney = KTGameControllerHorsesRace.MsgNoMoney;
 
-    /// <summary>How often a chip-list edit refused by a newer write is applied again to the fresh list.</summary>
-    private const int MaxChipListRetries = 8;
+    /// <summary>
+    /// How often a chip-list edit refused by a newer write is applied again to the fresh list. Every refusal
+    /// means another edit got through, so a burst of chips from five players needs as many rounds as edits
+    /// are in flight; the bound only stops a client that can never win.
+    /// </summary>
+    private const int MaxChipListRetries = 200;
 
     public GameObject?[] objectsToBlink = Array.Empty<GameObject?>();
     public bool wantBlink;

@@ -65,9 +65,11 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
             return;
         }
 
-        if (shownSeat != 0 && shownSeat != playerPositionOnTable && !seatHeldByAnother(shownSeat, player))
+        int leftSeat = shownSeat != 0 && shownSeat != playerPositionOnTable ? shownSeat : 0;
+        if (leftSeat != 0 && !seatHeldByAnother(leftSeat, player))
         {
-            seats.panel(shownSeat)?.SetActive(false);
+            seats.panel(leftSeat)?.SetActive(false);
+            leftSeat = 0;
         }
 
         shownSeat = playerPositionOnTable;
@@ -89,10 +91,10 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
             if (panel.FindChild("Textname")?.GetComponent<Text>() is { } name)
             {
                 name.Content = GameObject.Name;
-                if (player.IsLocal)
-                {
-                    name.Color = Color.Red;
-                }
+
+                // A panel repainted for another holder must not keep the local player's red.
+                var original = nameColours.GetValue(name, n => new System.Runtime.CompilerServices.StrongBox<Color>(n.Color)).Value;
+                name.Color = player.IsLocal ? Color.Red : original;
             }
 
             if (panel.FindChild("ImageCountry")?.GetComponent<RawImage>() is { } panelFlag)
@@ -120,6 +122,19 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
         {
             hudName.Content = GameObject.Name;
         }
+
+        // Two players who entered together may both have painted this seat's panel; the one who moved on
+        // hands it back to the player who holds it.
+        if (leftSeat != 0)
+        {
+            foreach (var other in Runtime.FindComponents<KTNewNetworkControlOnPlayer>())
+            {
+                if (!ReferenceEquals(other, this) && other.playerPositionOnTable == leftSeat)
+                {
+                    other.showSeat();
+                }
+            }
+        }
     }
 
     public override void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes)
@@ -129,6 +144,9 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
             showSeat();
         }
     }
+
+    /// <summary>The colour each seat panel's name label had before any player painted it.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, System.Runtime.CompilerServices.StrongBox<Color>> nameColours = new();
 
     private bool seatHeldByAnother(int seat, MultiplayerPlayer player) =>
         Multiplayer.PlayerList.Any(p => p.ActorNumber != player.ActorNumber && KTSeatChoice.seatOf(p.CustomProperties) == seat);
