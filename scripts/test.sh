@@ -39,7 +39,10 @@ rm -rf "$results"
 mkdir -p "$results"
 
 status=0
-dotnet test DerbyNight.slnx --nologo -v quiet --logger "trx" --results-directory "$results" "$@" || status=$?
+# Build in parallel, then run the test projects one after another: the multiplayer and window tests
+# measure real time, and running them side by side on a loaded machine only makes them slower.
+dotnet build DerbyNight.slnx --nologo -v quiet || exit $?
+dotnet test DerbyNight.slnx --no-build -m:1 --nologo -v quiet --logger "trx" --results-directory "$results" "$@" || status=$?
 
 python3 - "$results" <<'PY' || true
 import sys, glob, re
