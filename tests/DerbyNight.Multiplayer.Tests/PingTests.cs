@@ -1,3 +1,4 @@
+using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Multiplayer.Server;
 

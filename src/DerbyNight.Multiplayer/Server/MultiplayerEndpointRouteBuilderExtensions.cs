@@ -1,3 +1,4 @@
+using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Server;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;

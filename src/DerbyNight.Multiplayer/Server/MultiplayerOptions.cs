@@ -1,3 +1,4 @@
+using DerbyNight.Multiplayer.Protocol;
 using Microsoft.Extensions.Configuration;
 
 namespace DerbyNight.Multiplayer.Server;

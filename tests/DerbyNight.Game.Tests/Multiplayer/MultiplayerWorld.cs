@@ -1,3 +1,4 @@
+using DerbyNight.Multiplayer.Protocol;
 using System.Numerics;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;

@@ -1,3 +1,4 @@
+using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;

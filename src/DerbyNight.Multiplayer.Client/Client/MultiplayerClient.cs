@@ -116,7 +116,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
         {
             return address;
         }
-        return options.ServiceAddress is null ? null : new Uri(options.ServiceAddress, Server.MultiplayerRegions.PathOf(region));
+        return options.ServiceAddress is null ? null : new Uri(options.ServiceAddress, MultiplayerRegions.PathOf(region));
     }
 
     public bool JoinLobby() => IsConnectedAndReady && !InRoom && Send(HubMethods.JoinLobby);

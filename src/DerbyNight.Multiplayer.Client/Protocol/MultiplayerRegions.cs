@@ -1,4 +1,4 @@
-namespace DerbyNight.Multiplayer.Server;
+namespace DerbyNight.Multiplayer.Protocol;
 
 /// <summary>The service's regions by their short codes.</summary>
 public static class MultiplayerRegions
