@@ -40,6 +40,11 @@ public static class ChipArt
             part(body, "edge" + i, Mesh.Cube, inlay, new Vector3(MathF.Cos(a) * 1.05f, MathF.Sin(a) * 1.05f, 0.02f), new Vector3(0.3f, 0.3f, 0.2f), new Vector3(0, 0, a * 180f / MathF.PI));
         }
 
+        // The shadow stays on the table while the chip is lifted in flight or stacked.
+        var shade = pivot(root, "shade", Vector3.Zero);
+        shade.LocalScale = body.LocalScale;
+        TableArt.shadow(shade, "shadow", new Vector3(0.35f, 0.3f, -0.08f), new Vector2(3.4f, 3.4f), 0.5f);
+
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.96f, 0.6f, 1f));
 
         var valueCanvas = root.Runtime.Create("valueCanvas", root);

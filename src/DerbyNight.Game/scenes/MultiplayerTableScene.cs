@@ -88,11 +88,7 @@ public static class MultiplayerTableScene
         sun.AddComponent<Light>(l => l.Intensity = 0.9f);
 
         var world = rt.Create("Table");
-        TableArt.buildFelt(world);
-        if (world.FindChild("felt")?.GetComponent<MeshRenderer>() is { } feltSurface)
-        {
-            feltSurface.Material = ModelKit.mat(felt, 0.05f);
-        }
+        TableArt.buildFelt(world, felt);
 
         TableArt.buildTrack(world);
         TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));

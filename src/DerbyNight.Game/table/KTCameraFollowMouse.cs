@@ -30,6 +30,12 @@ public sealed class KTCameraFollowMouse : Component
 
     public Vector3 lastGoodPos;
 
+    /// <summary>
+    /// For a perspective camera: the distance to the point of the table it looks at. Its view sizes
+    /// are then the half-height of the view at that point, reached through the field of view.
+    /// </summary>
+    public float focusDistance;
+
     /// <summary>The platform whose entries apply (this game runs on the desktop).</summary>
     public KTRuntimePlatform runningPlatform = KTRuntimePlatform.Desktop;
 
@@ -89,7 +95,7 @@ public sealed class KTCameraFollowMouse : Component
 
             currentCameraSizeDefault = fitWidth(entry.cameraSizeDefault, label);
             currentCameraSizeZoomed = fitWidth(entry.cameraSizeZoomed, label);
-            cam.OrthographicSize = currentCameraSizeDefault;
+            setViewSize(currentCameraSizeDefault);
         }
     }
 
@@ -104,14 +110,28 @@ public sealed class KTCameraFollowMouse : Component
 
         if (cam.OrthographicSize != currentCameraSizeDefault)
         {
-            cam.OrthographicSize = currentCameraSizeDefault;
+            setViewSize(currentCameraSizeDefault);
             canDrag = false;
             GameObject.Position = startingCameraPosition;
         }
         else
         {
-            cam.OrthographicSize = currentCameraSizeZoomed;
+            setViewSize(currentCameraSizeZoomed);
             canDrag = true;
+        }
+    }
+
+    /// <summary>
+    /// Sets the view size: the orthographic size, which also records it for a perspective camera,
+    /// whose field of view then shows that half-height at its focus distance.
+    /// </summary>
+    public void setViewSize(float size)
+    {
+        var camera = cam;
+        camera.OrthographicSize = size;
+        if (!camera.Orthographic && focusDistance > 0f && size > 0f)
+        {
+            camera.FieldOfView = 2f * MathF.Atan(size / focusDistance) * 180f / MathF.PI;
         }
     }
 
@@ -127,7 +147,7 @@ public sealed class KTCameraFollowMouse : Component
             applySettings();
             if (zoomed && currentCameraSizeZoomed > 0)
             {
-                cam.OrthographicSize = currentCameraSizeZoomed;
+                setViewSize(currentCameraSizeZoomed);
             }
         }
 

@@ -15,11 +15,19 @@ namespace DerbyNight.Game.table;
 /// </summary>
 public static class KTRunnerSets
 {
-    /// <summary>Collision box of a runner: the same for every lane of a set, so all start equally far from the line.</summary>
-    /// <summary>Upright runners show little more than their shoulders from above, so they grow more than the horses.</summary>
-    public static float modelScale(RunnerFamily family) => family == RunnerFamily.horse ? 1.3f : 1.6f;
+    /// <summary>
+    /// Size of the models on the table: large enough to read from the leaning table camera, with the
+    /// upright families a little larger than the horses, which show their whole flank.
+    /// </summary>
+    public static float modelScale(RunnerFamily family) => family == RunnerFamily.horse ? 2.3f : 2.6f;
 
-    public static Vector3 colliderSize(RunnerFamily family) => family == RunnerFamily.horse ? new Vector3(1.0f, 2.6f, 2.8f) : new Vector3(1.1f, 2.2f, 1.1f);
+    /// <summary>
+    /// Collision box of a runner, grown with its model so the nose meets the finish line as the box
+    /// does: the same for every lane of a set, so all start equally far from the line.
+    /// </summary>
+    public static Vector3 colliderSize(RunnerFamily family) => family == RunnerFamily.horse
+        ? new Vector3(1.0f, 2.6f, 2.8f) * (modelScale(family) / 1.3f)
+        : new Vector3(1.1f, 2.2f, 1.1f) * (modelScale(family) / 1.6f);
 
     /// <summary>
     /// The horses play named clips; the upright families run on a state machine whose "Run" bool
@@ -62,8 +70,9 @@ public static class KTRunnerSets
         var model = set.Runtime.Create("model", runner);
         RunnerModels.build(family, model, lane);
 
-        // Seen from above at table distance the models read better a little larger than their boxes.
         model.LocalScale = new Vector3(modelScale(family));
+        var box = colliderSize(family);
+        TableArt.shadow(runner, "shadow", new Vector3(0.5f, 0.03f, 0f), new Vector2(box.X * 2.2f, box.Z * 1.5f), 0.55f).LocalEulerAngles = new Vector3(90, 0, 0);
 
         runner.AddComponent<BoxCollider>(c =>
         {
