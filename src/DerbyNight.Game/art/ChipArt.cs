@@ -46,6 +46,12 @@ public static class ChipArt
         TableArt.shadow(shade, "shadow", new Vector3(0.35f, 0.3f, -0.08f), new Vector2(3.4f, 3.4f), 0.5f);
 
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.96f, 0.6f, 1f));
+        root.AddComponent<Engine.Audio.AudioSource>(s => s.Volume = 0.5f);
+        root.AddComponent<KTChipFlight>(f =>
+        {
+            f.body = body;
+            f.landClip = root.Runtime.Resources.Load<Engine.Audio.AudioClip>(SoundBank.chipClick);
+        });
 
         var valueCanvas = root.Runtime.Create("valueCanvas", root);
         var canvasGo = root.Runtime.Create("Canvas", valueCanvas);

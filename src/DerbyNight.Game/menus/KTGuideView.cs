@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.menus;
@@ -23,8 +24,11 @@ public static class KTGuideView
             "A winning bet returns its stake and pays a multiple of it:\n" +
             string.Concat(Enumerable.Range(0, KTPayoutTable.SlotCount).Select(slot =>
                 "  " + (slot == KTPayoutTable.TrisSlot ? "TRIS" : KTPayoutTable.slotName(slot) + " place") + "  -  "
-                + KTPayoutTable.multiplierOf(slot).ToString(System.Globalization.CultureInfo.InvariantCulture) + " times the stake\n")) +
-            "Chips on losing bets slide to the casino. After the race the table shows what you won, what you lost and the net result."),
+                + KTPayoutTable.multiplierOf(slot).ToString(System.Globalization.CultureInfo.InvariantCulture) + " times the stake,  returns "
+                + KTOddsText.expectedReturn(slot) + " of it on average\n")) +
+            "The average return counts the stake coming back, with six runners that are all as likely to win: 100 % means that over many races " +
+            "the bet gives back what it takes. Chips on losing bets slide to the casino. After the race the table shows what you won, what you lost and the net result. " +
+            "The strip at the top of the table lists the last ten results and how often each lane won them."),
         ("NORMAL GAME",
             "You play with your own bankroll, kept between sessions: it starts at 100,000 $ and after every race it is stored and posted to the " +
             "leaderboards - your bankroll, and your best single race."),
@@ -39,6 +43,7 @@ public static class KTGuideView
             "1, 2, 3 - choose the 100, 200 or 1,000 $ chip\n" +
             "Space - start the race        N - new race\n" +
             "C - change the camera        Mouse wheel or zoom button - zoom, drag to pan\n" +
+            "X - fast-forward the race at three times the speed (single player)\n" +
             "Esc - back to the menu"),
         ("MULTIPLAYER",
             "Join a room of up to five players: everybody bets on the same race, each seat in its own colour. " +

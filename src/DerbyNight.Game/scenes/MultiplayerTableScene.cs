@@ -150,7 +150,7 @@ public static class MultiplayerTableScene
             indicators[lane] = rt.FindIncludingInactive("ResultIndicator_" + lane);
         }
 
-        controllerGo.AddComponent<KTGameControllerHorsesRaceMultiplayer>(c =>
+        var table = controllerGo.AddComponent<KTGameControllerHorsesRaceMultiplayer>(c =>
         {
             c.CameraGame = cameraGame;
             c.Camera3DView = camera3D;
@@ -171,6 +171,7 @@ public static class MultiplayerTableScene
             c.objectsToBlink = [rt.Find("PanelResult")];
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
+        RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
 
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {

@@ -30,6 +30,9 @@ public sealed class KTPhotoFinish : Component
     /// <summary>The place marks (element 1 … 3) that follow the first three in the picture.</summary>
     public KTWorldAnchor?[] marks = new KTWorldAnchor?[4];
 
+    /// <summary>What the picture must not be covered by (the print laid over the table), hidden while it shows.</summary>
+    public GameObject? hiddenWhileShown;
+
     /// <summary>X of the finish line's edge that the runners' noses cross.</summary>
     public float finishX;
 
@@ -108,9 +111,16 @@ public sealed class KTPhotoFinish : Component
             freeze(r, true);
         }
 
-        // Each of the first three stands where its nose was as the last of them crossed.
+        // Each of the first three stands where its nose was as the last of them crossed; the others
+        // step out of the picture.
         float moment = arrivals.Take(3).Max(a => a.time);
         var posed = new List<GameObject>();
+        var hidden = runners.Where(r => arrivals.Take(3).All(a => a.runner != r)).SelectMany(r => new[] { r.FindChild("model"), r.FindChild("shadow") }).OfType<GameObject>().ToList();
+        foreach (var model in hidden)
+        {
+            model.SetActive(false);
+        }
+
         for (int i = 0; i < 3; i++)
         {
             var (runner, _, time) = arrivals[i];
@@ -137,12 +147,19 @@ public sealed class KTPhotoFinish : Component
 
         photoCamera?.SetActive(true);
         photoPanel?.SetActive(true);
+        hiddenWhileShown?.SetActive(false);
         yield return Wait.Seconds(HoldSeconds);
         photoCamera?.SetActive(false);
         photoPanel?.SetActive(false);
+        hiddenWhileShown?.SetActive(true);
         foreach (var model in posed)
         {
             model.LocalPosition = Vector3.Zero;
+        }
+
+        foreach (var model in hidden)
+        {
+            model.SetActive(true);
         }
 
         foreach (var r in runners)
