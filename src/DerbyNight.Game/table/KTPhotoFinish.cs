@@ -85,18 +85,19 @@ public sealed class KTPhotoFinish : Component
     protected override void OnFrame()
     {
         // A table that resets without telling (a shared table's new race) starts with no arrivals.
-        if (arrivals.Count > 0 && !showing && Runtime.FindAllWithTag("Player").All(r => r.GetComponent<KTHorsesController>() is { canGo: false } h && h.GameObject.Position.X < finishX - 2f))
+        if (arrivals.Count > 0 && !showing && Runtime.FindAllWithTag("Player").All(r => r.GetComponent<KTHorsesController>() is { canGo: false } && nose(r) < finishX - 10f))
         {
             startNewRace();
         }
     }
 
+    private static float nose(GameObject runner) => runner.Position.X + ((runner.GetComponent<BoxCollider>()?.Size.Z ?? 0f) / 2f);
+
     /// <summary>When the nose crossed: the time of this step less the way it has come past the line.</summary>
     private float crossingTime(GameObject runner, KTHorsesController controller)
     {
         float now = Runtime.Clock.FixedTime;
-        float nose = runner.Position.X + ((runner.GetComponent<BoxCollider>()?.Size.Z ?? 0f) / 2f);
-        float past = MathF.Max(0f, nose - finishX);
+        float past = MathF.Max(0f, nose(runner) - finishX);
         return controller.speed > 0.01f ? now - (past / controller.speed) : now;
     }
 
@@ -115,7 +116,7 @@ public sealed class KTPhotoFinish : Component
         // step out of the picture.
         float moment = arrivals.Take(3).Max(a => a.time);
         var posed = new List<GameObject>();
-        var hidden = runners.Where(r => arrivals.Take(3).All(a => a.runner != r)).SelectMany(r => new[] { r.FindChild("model"), r.FindChild("shadow") }).OfType<GameObject>().ToList();
+        var hidden = runners.Where(r => arrivals.Take(3).All(a => a.runner != r)).Select(r => r.FindChild("model")).OfType<GameObject>().ToList();
         foreach (var model in hidden)
         {
             model.SetActive(false);
@@ -126,11 +127,10 @@ public sealed class KTPhotoFinish : Component
             var (runner, _, time) = arrivals[i];
             var model = runner.FindChild("model");
             var h = runner.GetComponent<KTHorsesController>()!;
-            float nose = runner.Position.X + ((runner.GetComponent<BoxCollider>()?.Size.Z ?? 0f) / 2f);
             float wanted = finishX + (h.speed * (moment - time));
             if (model != null)
             {
-                model.LocalPosition = new Vector3(0, 0, wanted - nose);
+                model.LocalPosition = new Vector3(0, 0, wanted - nose(runner));
                 posed.Add(model);
             }
 

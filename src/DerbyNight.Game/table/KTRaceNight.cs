@@ -12,7 +12,9 @@ namespace DerbyNight.Game.table;
 /// The show around a race table, reading the table's model each frame: the lanes of the first three
 /// light up on the track as they arrive, each judged race joins the strip of the last ten results and
 /// the lanes' wins over them, and a win of more than ten times the stake gets a celebration of lights
-/// and confetti (a bigger one for TRIS).
+/// and confetti (a bigger one for TRIS). The stake compared is the biggest the player laid on one
+/// position: no single place bet pays ten times, so the short party is for a race that pays off on
+/// several places at once, and TRIS gets the big one.
 /// </summary>
 public sealed class KTRaceNight : Component
 {
@@ -47,6 +49,7 @@ public sealed class KTRaceNight : Component
     public RectTransform?[] confetti = Array.Empty<RectTransform>();
 
     private KTRacePhase lastPhase = KTRacePhase.betting;
+    private double biggestStake;
     private int litLanes;
     private float celebrationLeft;
     private float celebrationLength;
@@ -77,11 +80,17 @@ public sealed class KTRaceNight : Component
 
         lightArrivals(table);
         var phase = table.phase;
+        if (phase == KTRacePhase.racing && table.local.bets.Count > 0)
+        {
+            biggestStake = table.local.bets.GroupBy(b => b.betId).Max(g => g.Sum(b => b.stake));
+        }
+
         if (phase != lastPhase)
         {
             if (phase == KTRacePhase.betting)
             {
                 lightsOut();
+                biggestStake = 0;
             }
             else if (phase is KTRacePhase.settling or KTRacePhase.settled && lastPhase is KTRacePhase.racing)
             {
@@ -103,7 +112,7 @@ public sealed class KTRaceNight : Component
             if (celebrateIn < 0f && state.localResult is { } result)
             {
                 bool tris = result.wins.Any(w => w.slot == KTPayoutTable.TrisSlot);
-                if (isBigWin(result.staked, result.won, tris))
+                if (isBigWin(biggestStake, result.won, tris))
                 {
                     celebrate(tris, result.won);
                 }
@@ -113,8 +122,8 @@ public sealed class KTRaceNight : Component
         animateCelebration();
     }
 
-    /// <summary>Whether a race's result is a win worth a celebration (more than ten times the stake, or any TRIS).</summary>
-    public static bool isBigWin(double staked, double won, bool trisWon) => trisWon || (staked > 0 && won > staked * BigWinFactor);
+    /// <summary>Whether a race's result is worth a celebration: paid more than ten times the stake, or any TRIS.</summary>
+    public static bool isBigWin(double stake, double won, bool trisWon) => trisWon || (stake > 0 && won > stake * BigWinFactor);
 
     private void lightArrivals(KTRaceTable table)
     {

@@ -71,8 +71,10 @@ public static class KTRunnerSets
         RunnerModels.build(family, model, lane);
 
         model.LocalScale = new Vector3(modelScale(family));
-        var box = colliderSize(family);
-        TableArt.shadow(runner, "shadow", new Vector3(0.5f, 0.03f, 0f), new Vector2(box.X * 2.2f, box.Z * 1.5f), 0.55f).LocalEulerAngles = new Vector3(90, 0, 0);
+
+        // The shadow is part of the model (in its units), so it goes wherever the model is drawn.
+        var box = colliderSize(family) / modelScale(family);
+        TableArt.shadow(model, "shadow", new Vector3(0.2f, 0.015f, 0f), new Vector2(box.X * 2.2f, box.Z * 1.5f), 0.55f).LocalEulerAngles = new Vector3(90, 0, 0);
 
         runner.AddComponent<BoxCollider>(c =>
         {
