@@ -138,10 +138,10 @@ public sealed class AutomationDriver
     }
 
     /// <summary>A pointer press and release on a world object, where the camera that draws it shows it.</summary>
-    public void Tap(string name)
+    public void Tap(string name, Vector2 offset = default)
     {
         var target = Require(name);
-        var point = ScreenPointOfWorldObject(target) ?? throw new AutomationException($"\"{name}\" is not in view of any active camera");
+        var point = ScreenPointOfWorldObject(target, offset) ?? throw new AutomationException($"\"{name}\" is not in view of any active camera");
         input.Click(point);
         FlushInput($"tap {name}");
     }
@@ -371,7 +371,7 @@ public sealed class AutomationDriver
     }
 
     /// <summary>Where a world object appears on the screen: through the topmost active camera that has it in view.</summary>
-    public Vector2? ScreenPointOfWorldObject(GameObject target)
+    public Vector2? ScreenPointOfWorldObject(GameObject target, Vector2 offset = default)
     {
         var collider = target.GetComponent<Collider>();
         Vector3 world = target.Position;
@@ -380,6 +380,8 @@ public sealed class AutomationDriver
             var (min, max) = collider.Bounds;
             world = (min + max) / 2f;
         }
+
+        world += new Vector3(offset, 0f);
 
         foreach (var camera in Runtime.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth))
         {

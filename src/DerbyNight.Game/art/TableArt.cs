@@ -36,7 +36,7 @@ public static class TableArt
     public const float RailWidth = 3.2f;
 
     /// <summary>Height of one chip; chips on one position stand this far apart in a stack.</summary>
-    public const float ChipThickness = 0.2f;
+    public const float ChipThickness = 0.34f;
 
     /// <summary>
     /// The felt (a woven texture painted by code, in the table's colour), its gold trim and the wooden

@@ -7,11 +7,15 @@ using DerbyNight.Game.art;
 namespace DerbyNight.Game.table;
 
 /// <summary>
-/// Chips laid on the same position stand as one stack: each on the one below, only the lowest casting
-/// a shadow, and the top chip of a stack of two or more showing their total.
+/// Chips laid on the same position stand as one stack: each on the one below, a little askew towards
+/// the player so the chips beneath show, only the lowest casting a shadow, and the top chip of a
+/// stack of two or more showing their total.
 /// </summary>
 public sealed class KTChipStacks : Component
 {
+    /// <summary>Where each chip of a stack stands from the one below.</summary>
+    public static readonly Vector3 Askew = new(0.75f, -0.2f, TableArt.ChipThickness);
+
     private long signature = -1;
 
     /// <summary>The stacks as last arranged: a chip name and its chips, lowest first.</summary>
@@ -46,7 +50,7 @@ public sealed class KTChipStacks : Component
             for (int i = 0; i < list.Count; i++)
             {
                 var chip = list[i];
-                chip.Position = new Vector3(foot.X, foot.Y, foot.Z + (i * TableArt.ChipThickness));
+                chip.Position = foot + (i * Askew);
                 if (chip.FindChild("shade/shadow")?.GetComponent<MeshRenderer>() is { } shadow)
                 {
                     shadow.Enabled = i == 0;

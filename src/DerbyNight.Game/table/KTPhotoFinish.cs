@@ -17,7 +17,7 @@ namespace DerbyNight.Game.table;
 /// </summary>
 public sealed class KTPhotoFinish : Component
 {
-    public const float HoldSeconds = 2.8f;
+    public const float HoldSeconds = 2.5f;
 
     /// <summary>The finish-line camera, hidden until a photo is shown.</summary>
     public GameObject? photoCamera;

@@ -188,8 +188,9 @@ public sealed class RaceNightTests
 
         var chips = t.Runtime.FindAllWithTag("betChip").Where(c => c.Name == "3_1").ToList();
         Assert.Equal(3, chips.Count);
-        Assert.Equal(new[] { 0f, 0.2f, 0.4f }, chips.Select(c => MathF.Round(c.Position.Z, 3)).ToArray());
-        Assert.Single(chips.Select(c => (c.Position.X, c.Position.Y)).Distinct());
+        var foot = chips[0].Position;
+        Assert.Equal(new[] { foot, foot + KTChipStacks.Askew, foot + (2 * KTChipStacks.Askew) }, chips.Select(c => c.Position).ToArray());
+        Assert.True(KTChipStacks.Askew.Z >= 0.3f, "each chip stands on the one below");
         Assert.True(chips[2].FindChild("valueCanvas")!.ActiveSelf);
         Assert.Equal("1300", chips[2].FindChild("valueCanvas/Canvas/ResultValue")!.GetComponent<Text>()!.Content);
         Assert.False(chips[0].FindChild("valueCanvas")!.ActiveSelf);
