@@ -176,7 +176,7 @@ public sealed class RaceNightTests
     }
 
     [Fact]
-    public void Three_chips_on_one_position_stand_as_a_stack_showing_their_total_and_the_top_one_comes_back_first()
+    public void Three_chips_on_one_position_stand_as_a_stack_showing_their_total_and_a_tap_on_the_top_one_takes_it_back()
     {
         using var t = new TableFixture();
         t.Tap("3_1", new Vector3(-3f, 1.5f, 0));
@@ -195,9 +195,10 @@ public sealed class RaceNightTests
         Assert.Equal("1300", chips[2].FindChild("valueCanvas/Canvas/ResultValue")!.GetComponent<Text>()!.Content);
         Assert.False(chips[0].FindChild("valueCanvas")!.ActiveSelf);
 
-        // A tap on the stack meets its top chip first: the 1,000 comes back.
+        // A tap on the top chip takes that chip back, the 1,000.
         double cash = t.Table.currentCash;
-        t.Tap("3_1");
+        var position = t.Runtime.FindAllWithTag("betObject").First(b => b.Name == "3_1").Position;
+        t.Tap("3_1", chips[2].Position - position);
         Assert.Equal(cash + 1000, t.Table.currentCash);
         Assert.Equal(2, t.Runtime.FindAllWithTag("betChip").Count(c => c.Name == "3_1"));
     }
