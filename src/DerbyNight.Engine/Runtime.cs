@@ -256,6 +256,7 @@ public sealed class Runtime : IDisposable
                 Clear = camera.Clear,
                 BackgroundColor = camera.BackgroundColor,
                 PixelRect = camera.PixelRect,
+                Target = camera.TargetTexture,
             };
             foreach (var renderer in renderers)
             {

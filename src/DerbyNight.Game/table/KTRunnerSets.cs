@@ -15,25 +15,20 @@ namespace DerbyNight.Game.table;
 /// </summary>
 public static class KTRunnerSets
 {
-    /// <summary>
-    /// Size of the models on the table: large enough to read from the leaning table camera, with the
-    /// upright families a little larger than the horses, which show their whole flank.
-    /// </summary>
-    public static float modelScale(RunnerFamily family) => family == RunnerFamily.horse ? 2.3f : 2.6f;
+    /// <summary>Size of the models on the table (from the family's catalogue entry).</summary>
+    public static float modelScale(RunnerFamily family) => KTRunnerCatalogue.of(family).modelScale;
 
     /// <summary>
     /// Collision box of a runner, grown with its model so the nose meets the finish line as the box
     /// does: the same for every lane of a set, so all start equally far from the line.
     /// </summary>
-    public static Vector3 colliderSize(RunnerFamily family) => family == RunnerFamily.horse
-        ? new Vector3(1.0f, 2.6f, 2.8f) * (modelScale(family) / 1.3f)
-        : new Vector3(1.1f, 2.2f, 1.1f) * (modelScale(family) / 1.6f);
+    public static Vector3 colliderSize(RunnerFamily family) => KTRunnerCatalogue.of(family).box * modelScale(family);
 
     /// <summary>
     /// The horses play named clips; the upright families run on a state machine whose "Run" bool
     /// moves them between standing and running.
     /// </summary>
-    public static bool usesStateAnimator(RunnerFamily family) => family != RunnerFamily.horse;
+    public static bool usesStateAnimator(RunnerFamily family) => KTRunnerCatalogue.of(family).stateAnimator;
 
     /// <summary>States "Idle" and "Run" switched by the bool "Run", cross-fading both ways.</summary>
     public static AnimatorController stateMachineFor(IReadOnlyList<AnimationClip> clips)
