@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
@@ -36,7 +37,7 @@ public static class KTGuideView
             "A match starts from a fixed stake: 1,000 $ easy, 600 $ medium, 400 $ hard, 200 $ insane. Play race after race; your cash is posted " +
             "to the leaderboard of your difficulty. The match ends when your cash falls below the smallest chip."),
         ("RUNNERS AND AVATARS",
-            "Pick the runners with the four play buttons: horses, robots, people or teddy bears. They only change the looks and the names. " +
+            "Pick the runners with the play buttons: " + string.Join(", ", KTRunnerCatalogue.families.Select(f => f.menuCaption.ToLowerInvariant())) + ". They only change the looks and the names. " +
             "Your avatar is the face other players see at the multiplayer table."),
         ("CONTROLS",
             "Click a bet position to lay the selected chip, click your chip again to take it back.\n" +
