@@ -41,6 +41,18 @@ public sealed class KTChipStacks : Component
 
     private void arrange(IReadOnlyList<GameObject> chips)
     {
+        // A chip that left the stacks (lost, on its way to the casino) no longer shows their total.
+        foreach (var (_, old) in stacks)
+        {
+            foreach (var chip in old)
+            {
+                if (!chip.IsDestroyed && chip.Tag != "betChip" && chip.GetComponent<KTChipData>() is { resultCanvas: { } gone })
+                {
+                    gone.SetActive(false);
+                }
+            }
+        }
+
         var made = new List<(string, IReadOnlyList<GameObject>)>();
         foreach (var group in chips.GroupBy(c => c.Name))
         {
