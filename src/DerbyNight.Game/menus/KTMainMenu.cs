@@ -40,7 +40,7 @@ public sealed class KTMainMenu : Component
             mainMenuView?.SetActive(false);
         }
 
-        KTStaticVariable.KTLog("PlayerNickName : " + prefs.GetString(KTPrefKeys.PlayerNickName));
+        KTStaticVariable.Of(Runtime).KTLog("PlayerNickName : " + prefs.GetString(KTPrefKeys.PlayerNickName));
     }
 
     protected override void OnFirstFrame()
@@ -79,7 +79,7 @@ public sealed class KTMainMenu : Component
     }
 
     public void setGameTypeAndDifficulty() =>
-        KTStaticVariable.setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), 0);
+        KTStaticVariable.Of(Runtime).setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), 0);
 
     public void gotButtonClick(GameObject control)
     {
@@ -153,8 +153,8 @@ public sealed class KTMainMenu : Component
 
     private void play(RunnerToExecuteInScene models, RunnerType names)
     {
-        KTStaticVariable.runnerToExecuteInScene = models;
-        KTStaticVariable.currentRunnerType = names;
+        KTStaticVariable.Of(Runtime).runnerToExecuteInScene = models;
+        KTStaticVariable.Of(Runtime).currentRunnerType = names;
         setGameTypeAndDifficulty();
         Runtime.Scenes.LoadScene(KTStaticVariable.SingleScenename);
     }

@@ -54,42 +54,42 @@ public sealed class KTScoreController : Component
             country = "XX";
         }
 
-        string url = KTStaticVariable.globalPhpScriptsPrefixPath + PostScoreScript;
+        string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + PostScoreScript;
         string name = nick.Length == 0 ? "Anonymous" : nick;
         string text = scoreText(score);
-        KTStaticVariable.KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
+        KTStaticVariable.Of(runtime).KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
         var request = runtime.Http.PostForm(url, ("name", name), ("score", text), ("country", country), ("mytable", _table));
         yield return request;
 
         if (request.Failed)
         {
-            KTStaticVariable.KTLog("There was an error posting the high score: " + request.Error);
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + request.Error);
         }
         else if (request.Text == "done")
         {
-            KTStaticVariable.KTLog("post score OK");
+            KTStaticVariable.Of(runtime).KTLog("post score OK");
         }
         else
         {
-            KTStaticVariable.KTLog("There was an error posting the high score: " + request.Text);
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + request.Text);
         }
     }
 
     /// <summary>Fetches the best entry of <paramref name="_table"/>; calls back only when there is one.</summary>
     public static IEnumerator getBestScore(Runtime runtime, string _table, Action<List<string>> callback)
     {
-        string url = KTStaticVariable.globalPhpScriptsPrefixPath + BestScoreScript;
-        KTStaticVariable.KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
+        string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + BestScoreScript;
+        KTStaticVariable.Of(runtime).KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
         HttpRequest request = runtime.Http.PostForm(url, ("mytable", _table));
         yield return request;
 
         if (request.Failed)
         {
-            KTStaticVariable.KTLog("getBestScore error: " + request.Error);
+            KTStaticVariable.Of(runtime).KTLog("getBestScore error: " + request.Error);
             yield break;
         }
 
-        KTStaticVariable.KTLog("getBestScore reply: " + request.Text);
+        KTStaticVariable.Of(runtime).KTLog("getBestScore reply: " + request.Text);
         var entry = parseBestScore(request.Text);
         if (entry != null)
         {

@@ -127,16 +127,16 @@ public sealed class KTGameControllerHorsesRace : Component
         CameraGame ??= Runtime.FindWithTag("MainCamera");
 
         string table;
-        if (KTStaticVariable.currentlevelType == LevelType.match)
+        if (KTStaticVariable.Of(Runtime).currentlevelType == LevelType.match)
         {
-            currentCash = KTStaticVariable.currentLevelDifficulty switch
+            currentCash = KTStaticVariable.Of(Runtime).currentLevelDifficulty switch
             {
                 LevelDifficulty.easy => KTStaticVariable.cashOnMatchEASY,
                 LevelDifficulty.medium => KTStaticVariable.cashOnMatchNORMAL,
                 LevelDifficulty.hard => KTStaticVariable.cashOnMatchHARD,
                 _ => KTStaticVariable.cashOnMatchINSANE,
             };
-            table = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
+            table = KTStaticVariable.getTablename(KTStaticVariable.Of(Runtime).currentlevelType, KTStaticVariable.Of(Runtime).currentLevelDifficulty, KTStaticVariable.Of(Runtime).currentLevelTypeNormal);
         }
         else
         {
@@ -175,7 +175,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Shows the best entry of the table's leaderboard: score, nickname, country.</summary>
     public void bestScoreCallback(List<string> entry)
     {
-        KTStaticVariable.KTLog("best score: " + string.Join(" / ", entry));
+        KTStaticVariable.Of(Runtime).KTLog("best score: " + string.Join(" / ", entry));
         KTRaceTableView.showBestEntry(Runtime, entry, TextYouAreTheBest);
     }
 
@@ -239,7 +239,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>A chip-value button: 100, 200 or 1000.</summary>
     public void gotBetSelection(GameObject _go)
     {
-        KTStaticVariable.KTLog("gotBetSelection : " + _go.Name);
+        KTStaticVariable.Of(Runtime).KTLog("gotBetSelection : " + _go.Name);
         buttBet_100 ??= Runtime.Find("ButtonBet_100")?.GetComponent<Button>();
         buttBet_200 ??= Runtime.Find("ButtonBet_200")?.GetComponent<Button>();
         buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
@@ -268,7 +268,7 @@ public sealed class KTGameControllerHorsesRace : Component
         }
 
         int v = list.Value;
-        KTStaticVariable.KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
+        KTStaticVariable.Of(Runtime).KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
         if (k >= 0)
         {
@@ -293,7 +293,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
     public void endDragPanel(PointerEventData? eventData)
     {
-        KTStaticVariable.KTLog("Got end drag");
+        KTStaticVariable.Of(Runtime).KTLog("Got end drag");
         CameraGame?.SendMessage("gotDrag", true, false);
     }
 
@@ -328,7 +328,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
         if (hit.Tag == "betObject")
         {
-            KTStaticVariable.KTLog("tap on " + hit.Name);
+            KTStaticVariable.Of(Runtime).KTLog("tap on " + hit.Name);
             layChip(hit);
         }
         else if (hit.Tag == "betChip")
@@ -354,7 +354,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>A runner crossed the finish line.</summary>
     public void gotHorseArrive(GameObject _horseGO)
     {
-        KTStaticVariable.KTLog("arrive: " + _horseGO.Name);
+        KTStaticVariable.Of(Runtime).KTLog("arrive: " + _horseGO.Name);
         _horseGO.SendMessage("stopRace", true);
         int lane = _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
         int place = raceTable.arrive(lane);
@@ -428,7 +428,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Books an amount as won or lost and refreshes the three result labels.</summary>
     public void paymentHub(double val, bool isLose)
     {
-        KTStaticVariable.KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
+        KTStaticVariable.Of(Runtime).KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
         KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
         KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);
     }
@@ -436,7 +436,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>The settlement of a finished race.</summary>
     public IEnumerator executeRaceResult()
     {
-        KTStaticVariable.KTLog("executeRaceResult");
+        KTStaticVariable.Of(Runtime).KTLog("executeRaceResult");
         tmpLostChipsToNOTRemove.Clear();
         yield return Wait.EndOfFrame;
 
@@ -460,11 +460,11 @@ public sealed class KTGameControllerHorsesRace : Component
 
         if (betIds[KTPayoutTable.TrisSlot].Length > 0)
         {
-            KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+            KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
         }
         else
         {
-            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
 
         foreach (var chip in Runtime.FindAllWithTag("betChip"))
@@ -521,7 +521,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Sends the lost chips to the casino and books the loss.</summary>
     public IEnumerator removeLostChips()
     {
-        KTStaticVariable.KTLog("removeLostChips");
+        KTStaticVariable.Of(Runtime).KTLog("removeLostChips");
         multiMoveChipList.Clear();
         var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var chip in Runtime.FindAllWithTag("betChip"))
@@ -545,7 +545,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Slides the payment chips to the player's side of the table.</summary>
     public IEnumerator removePayChips()
     {
-        KTStaticVariable.KTLog("removePayChips");
+        KTStaticVariable.Of(Runtime).KTLog("removePayChips");
         multiMoveChipList.Clear();
         if (PlayerPayingPosition != null)
         {
@@ -688,12 +688,12 @@ public sealed class KTGameControllerHorsesRace : Component
         {
             string name = lane switch
             {
-                1 => KTStaticVariable.line_1_runnerName,
-                2 => KTStaticVariable.line_2_runnerName,
-                3 => KTStaticVariable.line_3_runnerName,
-                4 => KTStaticVariable.line_4_runnerName,
-                5 => KTStaticVariable.line_5_runnerName,
-                _ => KTStaticVariable.line_6_runnerName,
+                1 => KTStaticVariable.Of(Runtime).line_1_runnerName,
+                2 => KTStaticVariable.Of(Runtime).line_2_runnerName,
+                3 => KTStaticVariable.Of(Runtime).line_3_runnerName,
+                4 => KTStaticVariable.Of(Runtime).line_4_runnerName,
+                5 => KTStaticVariable.Of(Runtime).line_5_runnerName,
+                _ => KTStaticVariable.Of(Runtime).line_6_runnerName,
             };
             return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, place - 1))}";
         }

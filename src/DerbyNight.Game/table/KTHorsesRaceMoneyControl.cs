@@ -28,9 +28,9 @@ public sealed class KTHorsesRaceMoneyControl : Component
             return;
         }
 
-        bool normal = KTStaticVariable.currentlevelType == LevelType.normal;
+        bool normal = KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal;
         var names = KTStaticVariable.getTablenameForNormalTypeGame();
-        string matchTable = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
+        string matchTable = KTStaticVariable.getTablename(KTStaticVariable.Of(Runtime).currentlevelType, KTStaticVariable.Of(Runtime).currentLevelDifficulty, KTStaticVariable.Of(Runtime).currentLevelTypeNormal);
         var outcome = KTMoneyStepOutcome.decide(normal, table.currentCash, result.score, names[0], names[1], matchTable);
         lastOutcome = outcome;
 

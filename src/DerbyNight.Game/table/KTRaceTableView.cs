@@ -330,7 +330,7 @@ public static class KTRaceTableView
 
             if (line.FindChild("TextName")?.GetComponent<Text>() is { } name)
             {
-                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
+                name.Content = KTStaticVariable.Of(runtime).getRunnerName(n, KTStaticVariable.Of(runtime).currentRunnerType);
             }
         }
     }
@@ -340,8 +340,8 @@ public static class KTRaceTableView
     {
         string[] lanes =
         {
-            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
-            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
+            KTStaticVariable.Of(runtime).line_1_runnerName, KTStaticVariable.Of(runtime).line_2_runnerName, KTStaticVariable.Of(runtime).line_3_runnerName,
+            KTStaticVariable.Of(runtime).line_4_runnerName, KTStaticVariable.Of(runtime).line_5_runnerName, KTStaticVariable.Of(runtime).line_6_runnerName,
         };
         if (lanes.FirstOrDefault(n => n == podium[0]) is { } winner)
         {

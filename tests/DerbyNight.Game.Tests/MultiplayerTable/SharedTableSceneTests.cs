@@ -80,7 +80,6 @@ public sealed class SharedTableSceneTests
 
     private async Task<(Player ann, Player bob)> SeatTwo()
     {
-        KTStaticVariableMultiplayer.ResetForTests();
         server = await EmbeddedMultiplayerServer.StartAsync();
         var ann = Add("Ann", 2000f);
         var bob = Add("Bob", 8000f);
@@ -125,7 +124,6 @@ public sealed class SharedTableSceneTests
             await server.DisposeAsync();
         }
 
-        KTStaticVariableMultiplayer.ResetForTests();
     }
 
     [Fact]
@@ -194,7 +192,7 @@ public sealed class SharedTableSceneTests
 
             await Until(() => players.All(p => p.Race.settlementCount == 1), "the race finished on both", 120);
             Assert.Equal(ann.Race.trisResult, bob.Race.trisResult);
-            await Until(() => players.All(p => KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace && p.Race.lastResult != null), "settled");
+            await Until(() => players.All(p => KTStaticVariableMultiplayer.Of(p.Runtime).gameState == GameState.waitingForNewRace && p.Race.lastResult != null), "settled");
             await Until(() => ann.PanelText(2, "TextCash") == KTMoneyFormat.money(bob.Race.currentCash) && bob.Race.raceTable.isPaid(2), "Bob's new cash on Ann's table", 60);
 
             // Bob: 1000 on first place pays 5000 against 5000 lost; 100 on second place pays 400 against 500 lost.
@@ -215,7 +213,7 @@ public sealed class SharedTableSceneTests
             Assert.False(bob.Race.MasterCanStartRaceRoot!.ActiveSelf);
             Assert.False(bob.Seats.panel(1)!.ActiveSelf);
             bob.Race.gotButtonClick(bob.Race.ButtonNewRace);
-            await Until(() => KTStaticVariableMultiplayer.gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
+            await Until(() => KTStaticVariableMultiplayer.Of(bob.Runtime).gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
             Assert.Empty(bob.Runtime.FindAllWithTag("betChip"));
         }
         finally

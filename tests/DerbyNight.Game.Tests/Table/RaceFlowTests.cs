@@ -32,8 +32,8 @@ public sealed class RaceFlowTests : IAsyncLifetime
         var log = new List<string>();
         using var t = new TableFixture(beforeStart: rt =>
         {
-            KTStaticVariable.globalPhpScriptsPrefixPath = server.ScriptsPrefix;
-            KTStaticVariable.wantKTLog = true;
+            KTStaticVariable.Of(rt).globalPhpScriptsPrefixPath = server.ScriptsPrefix;
+            KTStaticVariable.Of(rt).wantKTLog = true;
             rt.Log.AddSink((_, line) => log.Add(line));
             rt.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, 5000f);
             rt.Preferences.SetString(KTPrefKeys.PlayerNickName, "Ann");
@@ -107,7 +107,7 @@ public sealed class RaceFlowTests : IAsyncLifetime
     public void Each_win_is_counted_for_its_runner_and_shown_beside_its_name_after_the_new_race()
     {
         using var t = new TableFixture();
-        string winner = KTStaticVariable.line_4_runnerName;
+        string winner = KTStaticVariable.Of(t.Runtime).line_4_runnerName;
         for (int race = 0; race < 2; race++)
         {
             t.FixSpeeds(4, 1, 2, 3, 5, 6);
@@ -120,7 +120,7 @@ public sealed class RaceFlowTests : IAsyncLifetime
         Assert.Equal("2", t.Text("TextWon_line_4"));
         Assert.Equal(winner, t.Runtime.FindIncludingInactive("TextWon_line_4")!.FindChild("TextName")!.GetComponent<Text>()!.Content);
         Assert.Equal("0", t.Text("TextWon_line_1"));
-        Assert.False(t.Runtime.Preferences.HasKey(KTPrefKeys.wonPrefix + KTStaticVariable.line_1_runnerName));
+        Assert.False(t.Runtime.Preferences.HasKey(KTPrefKeys.wonPrefix + KTStaticVariable.Of(t.Runtime).line_1_runnerName));
     }
 
     [Fact]

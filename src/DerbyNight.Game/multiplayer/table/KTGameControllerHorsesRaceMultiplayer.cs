@@ -234,8 +234,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (Multiplayer.IsMasterClient)
         {
             MasterCanStartRaceRoot?.SetActive(false);
-            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForBet);
-            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace);
+            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForBet);
+            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForNewRace);
         }
         else
         {
@@ -362,7 +362,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         _netView!.Rpc(KTTableKeys.startRace, currentRaceRandData);
-        KTStaticVariableMultiplayer.gameState = GameState.raceOnGoing;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.raceOnGoing;
     }
 
     /// <summary>Draws the six lane speeds of the next race, a little apart in time.</summary>
@@ -471,7 +471,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextMyCash.Content = KTMoneyFormat.money(currentCash);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForBet;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForBet;
     }
 
     public void gotHorseArrive(GameObject _horseGO)
@@ -553,7 +553,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 }
                 else
                 {
-                    KTStaticVariable.KTLog("bet on " + hit.Name);
+                    KTStaticVariable.Of(Runtime).KTLog("bet on " + hit.Name);
                 }
 
                 _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable);
@@ -571,7 +571,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 return;
             }
 
-            KTStaticVariable.KTLog("take back " + hit.Name);
+            KTStaticVariable.Of(Runtime).KTLog("take back " + hit.Name);
             _netView!.Rpc(KTTableKeys.deleteBetChip, hit.Name, myPositionOnTable);
             if (hit.Name == KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable))
             {
@@ -814,7 +814,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             int winPos = w.slot + 1;
             if (w.slot == KTPayoutTable.TrisSlot)
             {
-                KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+                KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
             }
 
             // The winning chip now holds its payment.
@@ -825,12 +825,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         if (!settlement.winners.Any(w => w.slot == KTPayoutTable.TrisSlot && w.seat == myPositionOnTable))
         {
-            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
 
         foreach (var record in multiWONMoveChipGeneralData)
         {
-            KTStaticVariable.KTLog("winner " + record.betIdCode + " place " + record.winPos);
+            KTStaticVariable.Of(Runtime).KTLog("winner " + record.betIdCode + " place " + record.winPos);
         }
 
         yield return StartSequence(executeWONOnMultiPlaces(multiWONMoveChipGeneralData));
@@ -843,7 +843,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             ButtonNewRace?.SetActive(true);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForNewRace;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForNewRace;
         if (!isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
@@ -882,7 +882,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         {
             if (keep.Contains(chip.Name))
             {
-                KTStaticVariable.KTLog("stays: " + chip.Name);
+                KTStaticVariable.Of(Runtime).KTLog("stays: " + chip.Name);
                 continue;
             }
 
@@ -898,7 +898,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
         }
 
-        KTStaticVariable.KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
+        KTStaticVariable.Of(Runtime).KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
         paymentHub(lost, true);
         moveMultiChips = true;
         yield return Wait.EndOfFrame;
@@ -906,7 +906,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator removePayChips()
     {
-        KTStaticVariable.KTLog("removePayChips");
+        KTStaticVariable.Of(Runtime).KTLog("removePayChips");
         multiMoveChipList.Clear();
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {
