@@ -18,6 +18,9 @@ public sealed class KTScoreController : Component
 
     public const string BestScoreScript = "getBestScore.php";
 
+    /// <summary>How long the tables' requests wait for the score server before they give up, in seconds.</summary>
+    public const float RequestTimeout = 5f;
+
     /// <summary>
     /// The score as the server expects it: a whole amount as its plain digits, exact to the dollar
     /// (1999999700); any other amount in the general format (12.5).
@@ -59,9 +62,19 @@ public sealed class KTScoreController : Component
         string text = scoreText(score);
         KTStaticVariable.Of(runtime).KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
         var request = runtime.Http.PostForm(url, ("name", name), ("score", text), ("country", country), ("mytable", _table));
-        yield return request;
+        double start = runtime.Clock.TimeAsDouble;
+        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
+        {
+            yield return null;
+        }
 
-        if (request.Failed)
+        if (!request.IsDone)
+        {
+            // Abandoned: a late answer is dropped.
+            request.Abandon();
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: no answer within " + RequestTimeout + " s");
+        }
+        else if (request.Failed)
         {
             KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + request.Error);
         }
@@ -81,7 +94,19 @@ public sealed class KTScoreController : Component
         string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + BestScoreScript;
         KTStaticVariable.Of(runtime).KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
         HttpRequest request = runtime.Http.PostForm(url, ("mytable", _table));
-        yield return request;
+        double start = runtime.Clock.TimeAsDouble;
+        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
+        {
+            yield return null;
+        }
+
+        if (!request.IsDone)
+        {
+            // Abandoned: a late answer is dropped.
+            request.Abandon();
+            KTStaticVariable.Of(runtime).KTLog("getBestScore error: no answer within " + RequestTimeout + " s");
+            yield break;
+        }
 
         if (request.Failed)
         {

@@ -151,7 +151,8 @@ public sealed class KTGameControllerHorsesRace : Component
             table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
         }
 
-        yield return StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
+        // The best entry fills in when the score server answers; the table does not wait for it.
+        StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
 
         HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
         TextRouletteMessage = label("TextRouletteMessage");
@@ -206,6 +207,9 @@ public sealed class KTGameControllerHorsesRace : Component
                 setInteractable(_go, false);
                 KTRaceTableView.setBetPositionsShown(Runtime, false);
 
+                // The TRIS choice was taken as the race started; it cannot change while the runners run.
+                KTRaceTableView.setTrisListsInteractable(Runtime, false);
+
                 clearHover();
                 HorsesStatsRoot?.SetActive(false);
                 break;
@@ -214,12 +218,14 @@ public sealed class KTGameControllerHorsesRace : Component
                 startNewRace();
                 break;
             case "Button_EXIT":
+                settleBeforeLeaving();
                 Runtime.Scenes.LoadScene(0);
                 break;
             case "ButtonChangeCamera":
                 KTRaceTableView.toggleCamera(CameraGame, Camera3DView);
                 break;
             case "ButtonMatchMenu":
+                settleBeforeLeaving();
                 if (Runtime.Scenes.IndexOf("GameMainMenu") >= 0)
                 {
                     Runtime.Scenes.LoadScene("GameMainMenu");
@@ -231,6 +237,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
                 break;
             case "ButtonMatchPlayAgain":
+                settleBeforeLeaving();
                 Runtime.Scenes.LoadScene(KTStaticVariable.SingleScenename);
                 break;
         }
@@ -270,6 +277,19 @@ public sealed class KTGameControllerHorsesRace : Component
         int v = list.Value;
         KTStaticVariable.Of(Runtime).KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0 && raceStarted)
+        {
+            // Locked since the start: the list goes back to the choice the race is judged on.
+            int locked = raceTable.local.lockedTrisLanes?[k] ?? 0;
+            int entry = locked is >= 1 and <= KTPayoutTable.LaneCount ? locked - 1 : KTTrisChoiceRule.NoChoiceEntry;
+            if (list.Value != entry)
+            {
+                list.Value = entry;
+            }
+
+            return;
+        }
+
         if (k >= 0)
         {
             int? lane = KTTrisChoiceRule.apply(k, v, trisChoice);
@@ -354,13 +374,24 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>A runner crossed the finish line.</summary>
     public void gotHorseArrive(GameObject _horseGO)
     {
+        if (recordArrival(_horseGO))
+        {
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+        }
+    }
+
+    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
+    private bool recordArrival(GameObject _horseGO)
+    {
         KTStaticVariable.Of(Runtime).KTLog("arrive: " + _horseGO.Name);
         _horseGO.SendMessage("stopRace", true);
         int lane = _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
         int place = raceTable.arrive(lane);
         if (place == 0)
         {
-            return;
+            return false;
         }
 
         if (place <= 3)
@@ -375,11 +406,35 @@ public sealed class KTGameControllerHorsesRace : Component
         }
 
         horsesArriveCounter = raceTable.finishingOrder.Count;
-        if (raceTable.phase == KTRacePhase.settling)
+        return raceTable.phase == KTRacePhase.settling;
+    }
+
+    /// <summary>
+    /// Leaving never changes a race's money. Runners still on the track race on at once, off screen;
+    /// a finished race that has not reached its money step is paid and stored now, as staying would have.
+    /// </summary>
+    public void settleBeforeLeaving()
+    {
+        if (raceTable.phase == KTRacePhase.racing)
         {
-            settlementsStarted++;
-            StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+            var running = Runtime.FindAllWithTag("Player")
+                .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
+                .Where(r => r.horse != null && !raceTable.finishingOrder.Contains(r.horse.lineCode))
+                .ToList();
+            float lineX = Runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
+            var onTrack = running.Select(r => new KTRunToFinish.Runner(r.horse!.lineCode, lineX - r.go.Position.X, r.horse.speed, r.horse.minSpeed, r.horse.maxSpeed)).ToList();
+            foreach (int lane in KTRunToFinish.arrivals(onTrack, (min, max) => Runtime.Random.Range((float)min, (float)max)))
+            {
+                if (recordArrival(running.First(r => r.horse!.lineCode == lane).go))
+                {
+                    KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                }
+            }
+        }
+
+        if (raceTable.phase == KTRacePhase.settling && !isSocialCasinoGame)
+        {
+            GetComponent<KTHorsesRaceMoneyControl>()?.executeEndRaceMoneyResult(raceTable.settlement!.of(raceTable.localSeat).won);
         }
     }
 

@@ -54,9 +54,10 @@ public sealed class KTHorsesRaceMoneyControl : Component
             Runtime.Log.Info("match race score " + outcome.score.ToString(CultureInfo.InvariantCulture) + ", cash " + table.currentCash.ToString(CultureInfo.InvariantCulture));
         }
 
+        // The posts belong to the runtime, not the scene: leaving the table does not cut them off.
         foreach (var post in outcome.posts)
         {
-            StartSequence(KTScoreController.executePostScore(Runtime, post.score, post.table));
+            Runtime.Sequences.Start(KTScoreController.executePostScore(Runtime, post.score, post.table));
         }
     }
 }
