@@ -3,6 +3,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.menus;
 
@@ -22,7 +23,7 @@ public sealed class KTMainMenu : Component
     public GameObject? toggleDifficulty;
     public AudioClip? clipTap;
     public GameObject? guideScrollView;
-    public float currentAbsoluteMoneyCash;
+    public double currentAbsoluteMoneyCash;
     public Dropdown? DropDownAvatar;
     public Text? TextAbsoluteMoneyWon;
 
@@ -50,10 +51,46 @@ public sealed class KTMainMenu : Component
         var prefs = Runtime.Preferences;
         if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
         {
-            prefs.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, KTStaticVariable.playerInitialMoney);
+            KTBankroll.store(prefs, KTStaticVariable.playerInitialMoney);
         }
 
-        currentAbsoluteMoneyCash = prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon);
+        currentAbsoluteMoneyCash = KTBankroll.load(prefs, Runtime.Log, KTStaticVariable.playerInitialMoney);
+        showBankroll();
+        InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
+    }
+
+    /// <summary>The offer of a free refill beside the bankroll, shown while the bankroll cannot pay the smallest chip.</summary>
+    public GameObject? ButtonFreeRefill;
+
+    public void showRefillOffer()
+    {
+        if (ButtonFreeRefill == null)
+        {
+            return;
+        }
+
+        bool broke = KTFreeRefill.needed(currentAbsoluteMoneyCash, 0);
+        ButtonFreeRefill.SetActive(broke);
+        if (!broke)
+        {
+            return;
+        }
+
+        var now = KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow();
+        var last = KTBankroll.lastRefill(Runtime.Preferences, Runtime.Log, now);
+        if (ButtonFreeRefill.GetComponentInChildren<Text>() is { } caption)
+        {
+            caption.Content = KTFreeRefill.offerText(last, now);
+        }
+
+        if (ButtonFreeRefill.GetComponent<Button>() is { } button)
+        {
+            button.Interactable = now >= KTFreeRefill.availableAt(last);
+        }
+    }
+
+    private void showBankroll()
+    {
         if (TextAbsoluteMoneyWon != null)
         {
             TextAbsoluteMoneyWon.Content = KTMoneyFormat.money(currentAbsoluteMoneyCash);
@@ -128,6 +165,15 @@ public sealed class KTMainMenu : Component
             case "ButtonSettingsExit":
                 mainMenuView?.SetActive(true);
                 settingsView?.SetActive(false);
+                break;
+            case "ButtonFreeRefill":
+                if (KTBankroll.takeRefill(Runtime.Preferences, Runtime.Log, KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow(), currentAbsoluteMoneyCash, 0) is { } refilled)
+                {
+                    currentAbsoluteMoneyCash = refilled;
+                    showBankroll();
+                }
+
+                showRefillOffer();
                 break;
             case "ButtonQuit":
                 // A desktop game needs a way out; the host closes the window after this frame.

@@ -156,6 +156,12 @@ public sealed class SinglePlayerRaceHud
         button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
 
+        // The way back for a broke player; the table shows it when it applies.
+        float rx = 0;
+        var refill = button(canvas, controller, "ButtonFreeRefill", "FREE REFILL: 1,000 $", "gotButtonClick", ref rx, 520, Color.FromHex("#F2CF63"));
+        refill.Rect().Anchor(AnchorPreset.Top, 0, 96, 520, 72);
+        refill.GameObject.SetActive(false);
+
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
         label(trisPanel, "LabelTris", "TRIS: 1st / 2nd / 3rd", 22, 12, 6, 226, 30, GoldInk);

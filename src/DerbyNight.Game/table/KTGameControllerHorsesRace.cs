@@ -170,7 +170,39 @@ public sealed class KTGameControllerHorsesRace : Component
         TextMoneyWon = label("TextMoneyWon");
         TextHoverInfo ??= Runtime.Find("TextHoverInfo")?.GetComponent<Text>();
         showHorsesStats();
+        ButtonFreeRefill = Runtime.FindIncludingInactive("ButtonFreeRefill");
         tableReady = true;
+        InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
+    }
+
+    /// <summary>The offer of a free refill, shown to a normal-game player who cannot lay a chip.</summary>
+    public GameObject? ButtonFreeRefill;
+
+    /// <summary>Shows or hides the free-refill offer, with the wait when the hour has not passed.</summary>
+    public void showRefillOffer()
+    {
+        if (ButtonFreeRefill == null)
+        {
+            return;
+        }
+
+        bool broke = KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal
+            && raceTable.phase == KTRacePhase.betting
+            && KTFreeRefill.needed(currentCash, currentCashBetted);
+        ButtonFreeRefill.SetActive(broke);
+        if (!broke)
+        {
+            return;
+        }
+
+        var now = KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow();
+        var last = KTBankroll.lastRefill(Runtime.Preferences, Runtime.Log, now);
+        if (ButtonFreeRefill.GetComponentInChildren<Text>() is { } caption)
+        {
+            caption.Content = KTFreeRefill.offerText(last, now);
+        }
+
+        setInteractable(ButtonFreeRefill, now >= KTFreeRefill.availableAt(last));
     }
 
     /// <summary>Shows the best entry of the table's leaderboard: score, nickname, country.</summary>
@@ -223,6 +255,17 @@ public sealed class KTGameControllerHorsesRace : Component
                 break;
             case "ButtonChangeCamera":
                 KTRaceTableView.toggleCamera(CameraGame, Camera3DView);
+                break;
+            case "ButtonFreeRefill":
+                if (KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal && raceTable.phase == KTRacePhase.betting
+                    && KTBankroll.takeRefill(Runtime.Preferences, Runtime.Log, KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow(), currentCash, currentCashBetted) is { } refilled)
+                {
+                    currentCash = refilled;
+                    showMoney();
+                    TextRouletteMessage!.Content = MsgMakeBet;
+                }
+
+                showRefillOffer();
                 break;
             case "ButtonMatchMenu":
                 settleBeforeLeaving();

@@ -161,6 +161,42 @@ public sealed class RaceFlowTests : IAsyncLifetime
         Assert.Null(t.Runtime.Find("HorsesStatsRoot"));
     }
 
+    [Theory]
+    [InlineData(40f, 1f, 37.5f)]   // one notch in: a quarter of the way to the zoomed size
+    [InlineData(40f, 10f, 30f)]    // never past the zoomed size
+    [InlineData(35f, -3f, 40f)]    // never past the full view
+    [InlineData(40f, -1f, 40f)]
+    public void The_wheel_zooms_in_steps_within_the_two_sizes(float size, float notches, float expected) =>
+        Assert.Equal(expected, KTCameraFollowMouse.wheelSize(size, notches, sizeDefault: 40f, sizeZoomed: 30f), 3);
+
+    [Fact]
+    public void The_mouse_wheel_zooms_towards_the_pointer_and_back_out_to_the_full_view()
+    {
+        using var t = new TableFixture();
+        var cameraGo = t.Runtime.Find("CameraGame")!;
+        var camera = cameraGo.GetComponent<Camera>()!;
+        var follow = cameraGo.GetComponent<KTCameraFollowMouse>()!;
+        var start = cameraGo.Position;
+        var over = camera.WorldToScreenPoint(new Vector3(KTTrackLayout.FinishX, KTTrackLayout.laneY(2), 0));
+
+        t.Input.Scroll(new Vector2(over.X, over.Y), 2f);
+        t.Settle();
+        Assert.InRange(camera.OrthographicSize, follow.currentCameraSizeZoomed, follow.currentCameraSizeDefault - 0.01f);
+        Assert.True(cameraGo.Position.X > start.X, "the view should move towards the pointer");
+        Assert.True(follow.canDrag);
+
+        t.Input.Scroll(new Vector2(over.X, over.Y), 20f);
+        t.Settle();
+        Assert.Equal(follow.currentCameraSizeZoomed, camera.OrthographicSize);
+        Assert.True(Vector3.Distance(t.Runtime.Find("cameraPivotController")!.Position, cameraGo.Position) <= KTCameraFollowMouse.MaxPivotDistance);
+
+        t.Input.Scroll(new Vector2(over.X, over.Y), -20f);
+        t.Settle();
+        Assert.Equal(follow.currentCameraSizeDefault, camera.OrthographicSize);
+        Assert.Equal(start, cameraGo.Position);
+        Assert.False(follow.canDrag);
+    }
+
     [Fact]
     public void The_zoom_button_zooms_in_and_panning_stays_within_30_units_of_the_pivot_until_zoom_out_returns_the_camera()
     {
