@@ -27,6 +27,9 @@ public sealed class KTMainMenu : Component
     public Dropdown? DropDownAvatar;
     public Text? TextAbsoluteMoneyWon;
 
+    /// <summary>The offer of a free refill beside the bankroll, shown while the bankroll cannot pay the smallest chip.</summary>
+    public GameObject? ButtonFreeRefill;
+
     protected override void OnCreated()
     {
         var prefs = Runtime.Preferences;
@@ -59,35 +62,7 @@ public sealed class KTMainMenu : Component
         InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
     }
 
-    /// <summary>The offer of a free refill beside the bankroll, shown while the bankroll cannot pay the smallest chip.</summary>
-    public GameObject? ButtonFreeRefill;
-
-    public void showRefillOffer()
-    {
-        if (ButtonFreeRefill == null)
-        {
-            return;
-        }
-
-        bool broke = KTFreeRefill.needed(currentAbsoluteMoneyCash, 0);
-        ButtonFreeRefill.SetActive(broke);
-        if (!broke)
-        {
-            return;
-        }
-
-        var now = KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow();
-        var last = KTBankroll.lastRefill(Runtime.Preferences, Runtime.Log, now);
-        if (ButtonFreeRefill.GetComponentInChildren<Text>() is { } caption)
-        {
-            caption.Content = KTFreeRefill.offerText(last, now);
-        }
-
-        if (ButtonFreeRefill.GetComponent<Button>() is { } button)
-        {
-            button.Interactable = now >= KTFreeRefill.availableAt(last);
-        }
-    }
+    public void showRefillOffer() => KTRaceTableView.showRefillOffer(Runtime, ButtonFreeRefill, KTFreeRefill.needed(currentAbsoluteMoneyCash, 0));
 
     private void showBankroll()
     {

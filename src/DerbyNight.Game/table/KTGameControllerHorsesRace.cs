@@ -87,6 +87,9 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Label that tells what a chip on the hovered position would pay.</summary>
     public Text? TextHoverInfo;
 
+    /// <summary>The offer of a free refill, shown to a normal-game player who cannot lay a chip.</summary>
+    public GameObject? ButtonFreeRefill;
+
     private AudioSource? sfx;
     private bool tableReady;
     private GameObject? hovered;
@@ -175,35 +178,11 @@ public sealed class KTGameControllerHorsesRace : Component
         InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
     }
 
-    /// <summary>The offer of a free refill, shown to a normal-game player who cannot lay a chip.</summary>
-    public GameObject? ButtonFreeRefill;
-
     /// <summary>Shows or hides the free-refill offer, with the wait when the hour has not passed.</summary>
-    public void showRefillOffer()
-    {
-        if (ButtonFreeRefill == null)
-        {
-            return;
-        }
-
-        bool broke = KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal
+    public void showRefillOffer() =>
+        KTRaceTableView.showRefillOffer(Runtime, ButtonFreeRefill, KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal
             && raceTable.phase == KTRacePhase.betting
-            && KTFreeRefill.needed(currentCash, currentCashBetted);
-        ButtonFreeRefill.SetActive(broke);
-        if (!broke)
-        {
-            return;
-        }
-
-        var now = KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow();
-        var last = KTBankroll.lastRefill(Runtime.Preferences, Runtime.Log, now);
-        if (ButtonFreeRefill.GetComponentInChildren<Text>() is { } caption)
-        {
-            caption.Content = KTFreeRefill.offerText(last, now);
-        }
-
-        setInteractable(ButtonFreeRefill, now >= KTFreeRefill.availableAt(last));
-    }
+            && KTFreeRefill.needed(currentCash, currentCashBetted));
 
     /// <summary>Shows the best entry of the table's leaderboard: score, nickname, country.</summary>
     public void bestScoreCallback(List<string> entry)
@@ -320,16 +299,8 @@ public sealed class KTGameControllerHorsesRace : Component
         int v = list.Value;
         KTStaticVariable.Of(Runtime).KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
-        if (k >= 0 && raceStarted)
+        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
         {
-            // Locked since the start: the list goes back to the choice the race is judged on.
-            int locked = raceTable.local.lockedTrisLanes?[k] ?? 0;
-            int entry = locked is >= 1 and <= KTPayoutTable.LaneCount ? locked - 1 : KTTrisChoiceRule.NoChoiceEntry;
-            if (list.Value != entry)
-            {
-                list.Value = entry;
-            }
-
             return;
         }
 

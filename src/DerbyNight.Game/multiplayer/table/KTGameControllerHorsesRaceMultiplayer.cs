@@ -313,6 +313,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
+        {
+            return;
+        }
+
         if (k >= 0)
         {
             if (KTTrisChoiceRule.apply(k, list.Value, trisChoice) is int lane)
@@ -403,6 +408,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         // The room's race runs on every table, also one whose own bets all left at the countdown.
         raceTable.startRace(evenWithoutBets: true);
+        setTrisListsInteractable(false);
         if (Multiplayer.IsMasterClient)
         {
             ButtonStartrace?.SetActive(false);
