@@ -99,6 +99,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public float[]? currentRaceRandData;
 
     private readonly Dictionary<int, (Func<string[], string[]?> edit, string what, int attempt)> pendingChipEdits = new();
+
+    // The value of each own chip asked for and not yet laid, by bet position: the stake is the chip the
+    // player had selected when tapping, even if another is selected before the call comes back.
+    private readonly Dictionary<string, double> ownChipsAsked = new(StringComparer.Ordinal);
     private AudioSource? sfx;
     private bool tableReady;
     private int settlementsStarted;
@@ -482,9 +486,55 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public void gotHorseArrive(GameObject _horseGO)
     {
+        if (recordArrival(_horseGO))
+        {
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+            wantBlink = true;
+        }
+    }
+
+    /// <summary>
+    /// Leaving the shared table never changes the player's money: runners still on the track race on at
+    /// once, off screen, at the room's speeds; a finished race whose money step has not run is paid into
+    /// the cash and stored now. Nothing goes to the room (the player is leaving it).
+    /// </summary>
+    public void settleBeforeLeaving()
+    {
+        if (raceTable.phase == KTRacePhase.racing)
+        {
+            var running = Runtime.FindAllWithTag("Player")
+                .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
+                .Where(r => r.horse != null && r.horse.canGo && !raceTable.finishingOrder.Contains(r.horse.lineCode))
+                .ToList();
+            float lineX = Runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
+
+            // The room's runners keep their speed for the whole race.
+            var onTrack = running.Select(r => new KTRunToFinish.Runner(r.horse!.lineCode, lineX - r.go.Position.X, r.horse.speed, r.horse.speed, r.horse.speed)).ToList();
+            foreach (int lane in KTRunToFinish.arrivals(onTrack, (min, max) => Runtime.Random.Range((float)min, (float)max)))
+            {
+                if (recordArrival(running.First(r => r.horse!.lineCode == lane).go))
+                {
+                    KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                }
+            }
+        }
+
+        if (raceTable.settlement != null && !raceTable.isPaid(myPositionOnTable) && !isSocialCasinoGame)
+        {
+            lastResult = raceTable.payOut(myPositionOnTable);
+            KTBankroll.store(Runtime.Preferences, currentCash);
+            Runtime.Log.Info("left the shared table: race result " + lastResult!.net.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
+    private bool recordArrival(GameObject _horseGO)
+    {
         if (_horseGO.Tag != "Player")
         {
-            return;
+            return false;
         }
 
         var runner = _horseGO.GetComponent<KTHorsesController>();
@@ -493,7 +543,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         int place = raceTable.arrive(lane);
         if (place == 0)
         {
-            return;
+            return false;
         }
 
         if (place <= 3)
@@ -508,13 +558,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         horsesArriveCounter = raceTable.finishingOrder.Count;
-        if (raceTable.phase == KTRacePhase.settling)
-        {
-            settlementsStarted++;
-            StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
-            wantBlink = true;
-        }
+        return raceTable.phase == KTRacePhase.settling;
     }
 
     public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
@@ -562,6 +606,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                     KTStaticVariable.Of(Runtime).KTLog("bet on " + hit.Name);
                 }
 
+                if (!betChipExists(KTChipName.of(hit.Name, myPositionOnTable)))
+                {
+                    ownChipsAsked.TryAdd(hit.Name, selectedMoneyToBet);
+                }
+
                 _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable);
             }
             else
@@ -607,9 +656,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        // The call carries no value: this table values the chip at its own selected chip.
-        double value = selectedMoneyToBet;
+        // The call carries no value: an own chip is worth what was selected at the tap, another seat's
+        // chip is shown at this table's selected chip (only its owner's table counts its money).
         bool own = tablePos == myPositionOnTable;
+        double value = own && ownChipsAsked.Remove(name, out double asked) ? asked : selectedMoneyToBet;
         var laid = raceTable.lay(tablePos, name, value);
         if (laid != KTLayResult.laid)
         {

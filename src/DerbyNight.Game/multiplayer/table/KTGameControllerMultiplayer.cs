@@ -94,6 +94,9 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     public override void OnDisconnected(DisconnectCause cause, string message)
     {
         Runtime.Log.Info("Multiplayer table disconnected: " + cause + " " + message);
+
+        // Every way off the table ends here: the race's money is booked before the table goes.
+        _KTGameControllerHorsesRaceMultiplayer?.settleBeforeLeaving();
         Runtime.Scenes.LoadScene(0);
     }
 
