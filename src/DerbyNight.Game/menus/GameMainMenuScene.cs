@@ -47,8 +47,9 @@ public static class GameMainMenuScene
         var menu = controllerObject.AddComponent<KTMainMenu>();
         menu.clipTap = runtime.Resources.Load<AudioClip>(SoundBank.tap) ?? SoundBank.makeTap();
 
+        // The menu is laid out on a 1920 x 1080 frame, kept in the middle of any window shape.
         var view = KTMenuKit.group(runtime, "PanelMainMenu", canvas);
-        UiSystem.RectOf(view).Fill();
+        UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 0, 1920, 1080);
         menu.mainMenuView = view;
 
         KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(460, 28, 1000, 130).OutlineWidth = 2f;
@@ -112,7 +113,7 @@ public static class GameMainMenuScene
             .Select((l, i) => KTMenuKit.toggle(runtime, l.name, difficulty, l.caption, difficultyGroup, i == current).at(40, 50 + (i * 56), 480, 50))
             .ToList();
         difficulty.SetActive(!normal);
-        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 470, 500, 64);
+        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 466, 500, 70).BestFit = true;
         menu.toggleDifficulty = difficulty;
     }
 

@@ -23,7 +23,7 @@ public sealed class KTGameSettings
     public static readonly string[] windowSizes = ["1280 x 720", "1600 x 900", "1920 x 1080", "2560 x 1440"];
 
     /// <summary>The UI scales offered.</summary>
-    public static readonly float[] uiScales = [0.8f, 0.9f, 1.0f, 1.1f, 1.25f];
+    public static readonly float[] uiScales = [0.8f, 0.9f, 1.0f, 1.1f, 1.25f, 1.5f];
 
     public float musicVolume = 0.8f;
     public float effectsVolume = 1.0f;

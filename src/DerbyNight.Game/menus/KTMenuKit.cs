@@ -103,6 +103,9 @@ public static class KTMenuKit
         });
         var text = label(runtime, "Label", made, caption, 28f);
         UiSystem.RectOf(text.GameObject).Fill(52f, 0f, 0f, 0f);
+        // A caption is one line: a long one gets smaller instead of spilling out of its row.
+        text.WordWrap = false;
+        text.BestFit = true;
         var toggle = made.AddComponent<Toggle>(t =>
         {
             t.TargetGraphic = boxImage;

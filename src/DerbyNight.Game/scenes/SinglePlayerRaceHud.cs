@@ -116,7 +116,7 @@ public sealed class SinglePlayerRaceHud
 
         var bestBox = top.AddUi("PanelBest");
         bestBox.Rect().Anchor(AnchorPreset.TopRight, -10, 6, 360, 74);
-        label(bestBox, "LabelBest", "BEST", 18, 0, 0, 80, 24, GoldInk);
+        label(bestBox, "LabelBest", "BEST", 20, 0, 0, 80, 26, GoldInk);
         var flag = bestBox.AddRawImage("BestCountryRawImage");
 
         // Until a best entry arrives, the "no country" picture (or nothing) instead of a blank tile.
@@ -154,7 +154,7 @@ public sealed class SinglePlayerRaceHud
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
-        label(trisPanel, "LabelTris", "TRIS: 1st / 2nd / 3rd", 22, 12, 6, 226, 30, GoldInk);
+        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 226, 30, GoldInk);
         var entries = Enumerable.Range(1, 6).Select(l => "Lane " + l).Append("no choice").ToArray();
         for (int i = 1; i <= 3; i++)
         {
@@ -208,7 +208,7 @@ public sealed class SinglePlayerRaceHud
             var name = count.GameObject.AddLabel("TextName", "", 22, TextAlignX.Left, Ink);
             name.BestFit = true;
             name.WordWrap = false;
-            name.Rect().SetRect(-138, 0, 134, 36);
+            name.Rect().SetRect(-140, 0, 138, 36);
         }
 
         hover = canvas.AddLabel("TextHoverInfo", "", 24, TextAlignX.Center, GoldInk);

@@ -1,0 +1,101 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Logging;
+using DerbyNight.Engine.Platform;
+using DerbyNight.Engine.Storage;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.ads;
+using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
+using DerbyNight.Game.scenes;
+using DerbyNight.Game.Tests.Menus;
+using Xunit.Abstractions;
+
+namespace DerbyNight.Game.Tests.Layout;
+
+/// <summary>
+/// Every screen at every offered interface scale in every offered window size, the smallest and largest
+/// windows and a few other shapes: each control stays on the screen and reachable, each label readable.
+/// </summary>
+[Collection(MenuCollection.Name)]
+public sealed class LayoutWalkTests(ITestOutputHelper output)
+{
+    public static readonly Vector2[] windows =
+    [
+        .. KTGameSettings.windowSizes.Select(s => s.Split(" x ")).Select(p => new Vector2(float.Parse(p[0]), float.Parse(p[1]))),
+        new(1024, 576), new(3840, 2160), new(1366, 768), new(1024, 768), new(1280, 1024), new(2560, 1080), new(3440, 1440),
+    ];
+
+    public static TheoryData<string> screens => new(Screens.Keys);
+
+    /// <summary>The screens a player can reach, each opened as the player would open it.</summary>
+    private static readonly Dictionary<string, (string scene, bool registered, Action<Runtime> open)> Screens = new()
+    {
+        ["splash"] = (SplashScene.name, true, _ => { }),
+        ["menu"] = (GameMainMenuScene.name, true, _ => { }),
+        ["start-up ad"] = (GameMainMenuScene.name, true, _ => { }),
+        ["nickname"] = (GameMainMenuScene.name, false, _ => { }),
+        ["nickname taken"] = (GameMainMenuScene.name, false, r => r.FindIncludingInactive("ChildMessageInGetNickName")!.SetActive(true)),
+        ["no connection"] = (GameMainMenuScene.name, false, r => r.FindIncludingInactive("PanelInternetError")!.SetActive(true)),
+        ["settings"] = (GameMainMenuScene.name, true, r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonSettings")!)),
+        ["guide"] = (GameMainMenuScene.name, true, r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonGuide")!)),
+        ["rewarded video"] = (GameMainMenuScene.name, true, _ => AdsManager.instance!.ShowAlternativeNetworkRewarded()),
+        ["ranking"] = (ShowRankingScene.name, true, _ => { }),
+        ["table"] = (SinglePlayerRaceScene.Name, true, _ => { }),
+        ["match result"] = (SinglePlayerRaceScene.Name, true, r => r.FindIncludingInactive("WindowMatchResult")!.SetActive(true)),
+        ["lobby"] = (MultiplayerMainMenuScene.name, true, _ => { }),
+    };
+
+    [Theory]
+    [MemberData(nameof(screens))]
+    public void Every_control_fits_at_every_scale_and_window(string screen)
+    {
+        var (scene, registered, open) = Screens[screen];
+        var device = new HeadlessDevice(new Vector2(1920, 1080));
+        var prefs = new MemoryPreferenceStore();
+        if (registered)
+        {
+            prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+            prefs.SetInt("once", 1);
+        }
+
+        KTStaticVariable.globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Device = device, Input = new SimulatedInput(), Preferences = prefs, Seed = 5,
+            TextMeasurer = new BoldFontMeasurer(), Log = new EngineLog { EchoToConsole = false },
+        });
+        GameScenes.RegisterAll(runtime);
+        runtime.Start(scene);
+        // The start-up ad closes itself after three seconds; the walk looks at the screen after it, except where the ad is the point.
+        int frames = screen == "start-up ad" ? 5 : screen == "splash" ? 10 : 170;
+        for (int i = 0; i < frames; i++)
+        {
+            runtime.RunFrame(0.02f);
+        }
+
+        open(runtime);
+        runtime.RunFrame(0.02f);
+
+        var faults = new List<string>();
+        foreach (var window in windows)
+        {
+            foreach (float scale in KTGameSettings.uiScales)
+            {
+                foreach (var fault in LayoutInspector.Inspect(runtime, device, window, scale))
+                {
+                    faults.Add($"{window.X}x{window.Y} at {scale * 100:0} %: {fault}");
+                }
+            }
+        }
+
+        foreach (var fault in faults.Take(60))
+        {
+            output.WriteLine(fault);
+        }
+
+        Assert.True(faults.Count == 0, $"{faults.Count} faults on the {screen} screen, first: {faults.FirstOrDefault()}");
+        KTStaticVariable.ResetForTests();
+    }
+}
