@@ -67,13 +67,19 @@ public sealed class KTGameSettings
         prefs.SetInt(showFpsKey, showFps ? 1 : 0);
     }
 
-    /// <summary>Puts the settings into effect: volumes, UI scale, the read-out, and the window through the host.</summary>
+    /// <summary>
+    /// Puts the settings into effect: volumes, UI scale and the read-out. The window is left alone: the host
+    /// sets it up once at start (where the command line or the settings file win for their run), and the
+    /// settings view asks for a change with <see cref="applyDisplay"/> when the player picks one.
+    /// </summary>
     public void apply(Runtime runtime)
     {
         runtime.Audio.MusicVolume = musicVolume;
         runtime.Audio.EffectsVolume = effectsVolume;
         runtime.Ui.UiScale = uiScaleFactor;
         KTFpsCounter.setShown(runtime, showFps);
-        displayRequested?.Invoke(this);
     }
+
+    /// <summary>Asks the host to put the window mode and size into effect.</summary>
+    public void applyDisplay() => displayRequested?.Invoke(this);
 }

@@ -213,6 +213,36 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Opening_the_menu_leaves_the_window_to_the_host_and_a_size_picked_in_settings_asks_for_it()
+    {
+        var prefs = Registered();
+        new KTGameSettings { windowSize = 2, uiScale = 4 }.save(prefs);
+        var asked = new List<(int, int)>();
+        void listen(KTGameSettings s) => asked.Add(s.windowPixels);
+        KTGameSettings.displayRequested += listen;
+        try
+        {
+            using var game = OpenMenu(prefs, server.ScriptsPrefix);
+            Assert.Empty(asked);
+
+            // 125 % does not fit the menu in 1280 x 720: the settings say so, and the menu stays whole.
+            game.Click("ButtonSettings");
+            game.Frames(2);
+            Assert.Equal(KTUiScaleNote.noteFor(1f), game.TextOf("LabelUiScaleNote"));
+            game.Object("DropDownUiScale").GetComponent<Dropdown>()!.Value = 1;
+            game.Frames(2);
+            Assert.Equal(string.Empty, game.TextOf("LabelUiScaleNote"));
+
+            game.Object("DropDownWindowSize").GetComponent<Dropdown>()!.Value = 1;
+            Assert.Equal([(1600, 900)], asked);
+        }
+        finally
+        {
+            KTGameSettings.displayRequested -= listen;
+        }
+    }
+
+    [Fact]
     public void Ranking_opens_the_leaderboard_and_each_visit_repeats_the_country_lookup()
     {
         var prefs = Registered();
