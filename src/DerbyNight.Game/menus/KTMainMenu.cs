@@ -2,6 +2,7 @@ using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
+using DerbyNight.Game.online;
 using DerbyNight.Game.table;
 
 namespace DerbyNight.Game.menus;
@@ -46,6 +47,7 @@ public sealed class KTMainMenu : Component
     protected override void OnFirstFrame()
     {
         StartSequence(KTStaticVariable.GetCountryCodeViaIP(Runtime));
+        KTScoreOutbox.of(Runtime).retryNow();
         Runtime.Device.KeepScreenAwake = true;
         var prefs = Runtime.Preferences;
         if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
