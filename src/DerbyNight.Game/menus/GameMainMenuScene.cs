@@ -60,6 +60,7 @@ public static class GameMainMenuScene
         menu.TextAbsoluteMoneyWon = KTMenuKit.label(runtime, "TextAbsoluteMoneyWon", money, string.Empty, 54f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 460, 72);
         menu.TextAbsoluteMoneyWon.BestFit = true;
 
+        buildProfile(runtime, view, controllerObject);
         buildOptions(runtime, view, controllerObject, menu);
         buildAvatar(runtime, view, controllerObject, menu);
         buildPlayCards(runtime, view, controllerObject);
@@ -86,6 +87,22 @@ public static class GameMainMenuScene
         {
             o.AddComponent<AdsManager>(m => m.isPrimaryBanner = true);
             o.AddComponent<KTAdsSceneWiring>();
+        });
+    }
+
+    private static void buildProfile(Runtime runtime, GameObject view, GameObject controllerObject)
+    {
+        var panel = KTMenuKit.panel(runtime, "PanelProfile", view, KTMenuKit.feltDark).at(60, 44, 440, 130);
+        KTMenuKit.label(runtime, "LabelProfileTitle", panel, "PLAYER", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 440, 36);
+        var nick = KTMenuKit.label(runtime, "TextProfileNick", panel, string.Empty, 44f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 420, 72);
+        nick.BestFit = true;
+        nick.WordWrap = false;
+        var register = KTMenuKit.button(runtime, "ButtonProfile", panel, "REGISTER A NICKNAME", 26f).at(30, 52, 380, 64);
+        register.route(controllerObject);
+        panel.AddComponent<KTProfilePanel>(p =>
+        {
+            p.TextProfileNick = nick;
+            p.ButtonProfile = register.GameObject;
         });
     }
 

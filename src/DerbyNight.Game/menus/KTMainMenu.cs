@@ -62,6 +62,16 @@ public sealed class KTMainMenu : Component
         }
     }
 
+    /// <summary>A registration that ended while the player was elsewhere is reported over the menu.</summary>
+    protected override void OnFrame()
+    {
+        if (getNickView is { ActiveSelf: false } && KTNickRegistration.find(Runtime) is { unreported: true })
+        {
+            getNickView.GetComponent<KTGetNickController>()?.panelNickName?.SetActive(false);
+            getNickView.SetActive(true);
+        }
+    }
+
     /// <summary>The normal-game toggle: the difficulty only matters to the match game.</summary>
     public void onChangeToggleGameType(GameObject control)
     {
@@ -130,6 +140,12 @@ public sealed class KTMainMenu : Component
             case "ButtonSettingsExit":
                 mainMenuView?.SetActive(true);
                 settingsView?.SetActive(false);
+                break;
+            case "ButtonProfile":
+                // Registration is offered whenever no nickname is registered ("register later").
+                getNickView?.SetActive(true);
+                getNickView?.GetComponent<KTGetNickController>()?.checkForNickname();
+                mainMenuView?.SetActive(false);
                 break;
             case "ButtonQuit":
                 // A desktop game needs a way out; the host closes the window after this frame.

@@ -64,7 +64,7 @@ public static class KTNickNameView
             controller.checkForNickname();
         });
         var alertOk = KTMenuKit.button(runtime, "ButtonAlertOk", alertCard, "OK", 30f, KTMenuKit.cream).at(540, 250, 270, 84);
-        alertOk.OnClick.AddListener(controller.hideAlertNoGoodNick);
+        alertOk.OnClick.AddListener(() => controller.dismiss(alert));
         controller.ChildMessageInGetNickName = alert;
 
         var (error, errorCard) = window(runtime, root, "PanelInternetError", "NO CONNECTION", "The score server cannot be reached. You can play now and register a nickname later from the menu.");
@@ -75,7 +75,7 @@ public static class KTNickNameView
             controller.checkForNickname();
         });
         var errorOk = KTMenuKit.button(runtime, "ButtonInternetErrorOk", errorCard, "OK", 30f, KTMenuKit.cream).at(540, 250, 270, 84);
-        errorOk.OnClick.AddListener(() => error.SetActive(false));
+        errorOk.OnClick.AddListener(() => controller.dismiss(error));
         controller.gotInternetErrorlWindow = error;
 
         controller.panelNickName = panel;

@@ -8,6 +8,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.ads;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.online;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.Tests.Menus;
 using Xunit.Abstractions;
@@ -30,33 +31,47 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
     public static TheoryData<string> screens => new(Screens.Keys);
 
     /// <summary>The screens a player can reach, each opened as the player would open it.</summary>
-    private static readonly Dictionary<string, (string scene, bool registered, Action<Runtime> open)> Screens = new()
+    private static readonly Dictionary<string, (string scene, string? nickname, Action<Runtime> open)> Screens = new()
     {
-        ["splash"] = (SplashScene.name, true, _ => { }),
-        ["menu"] = (GameMainMenuScene.name, true, _ => { }),
-        ["start-up ad"] = (GameMainMenuScene.name, true, _ => { }),
-        ["nickname"] = (GameMainMenuScene.name, false, _ => { }),
-        ["nickname taken"] = (GameMainMenuScene.name, false, r => r.FindIncludingInactive("ChildMessageInGetNickName")!.SetActive(true)),
-        ["no connection"] = (GameMainMenuScene.name, false, r => r.FindIncludingInactive("PanelInternetError")!.SetActive(true)),
-        ["settings"] = (GameMainMenuScene.name, true, r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonSettings")!)),
-        ["guide"] = (GameMainMenuScene.name, true, r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonGuide")!)),
-        ["rewarded video"] = (GameMainMenuScene.name, true, _ => AdsManager.instance!.ShowAlternativeNetworkRewarded()),
-        ["ranking"] = (ShowRankingScene.name, true, _ => { }),
-        ["table"] = (SinglePlayerRaceScene.Name, true, _ => { }),
-        ["match result"] = (SinglePlayerRaceScene.Name, true, r => r.FindIncludingInactive("WindowMatchResult")!.SetActive(true)),
-        ["lobby"] = (MultiplayerMainMenuScene.name, true, _ => { }),
+        ["splash"] = (SplashScene.name, "Ann", _ => { }),
+        ["menu"] = (GameMainMenuScene.name, "Ann", _ => { }),
+        ["start-up ad"] = (GameMainMenuScene.name, "Ann", _ => { }),
+        ["nickname"] = (GameMainMenuScene.name, null, _ => { }),
+        ["nickname taken"] = (GameMainMenuScene.name, null, r => r.FindIncludingInactive("ChildMessageInGetNickName")!.SetActive(true)),
+        ["no connection"] = (GameMainMenuScene.name, null, r => r.FindIncludingInactive("PanelInternetError")!.SetActive(true)),
+        ["settings"] = (GameMainMenuScene.name, "Ann", r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonSettings")!)),
+        ["guide"] = (GameMainMenuScene.name, "Ann", r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonGuide")!)),
+        ["rewarded video"] = (GameMainMenuScene.name, "Ann", _ => AdsManager.instance!.ShowAlternativeNetworkRewarded()),
+        ["ranking"] = (ShowRankingScene.name, "Ann", _ => { }),
+        ["table"] = (SinglePlayerRaceScene.Name, "Ann", _ => { }),
+        ["match result"] = (SinglePlayerRaceScene.Name, "Ann", r => r.FindIncludingInactive("WindowMatchResult")!.SetActive(true)),
+        ["menu without a nickname"] = (GameMainMenuScene.name, "", _ => { }),
+        ["score notice"] = (GameMainMenuScene.name, "Ann", ShowScoreNotice),
+        ["lobby"] = (MultiplayerMainMenuScene.name, "Ann", _ => { }),
     };
+
+    private static void ShowScoreNotice(Runtime runtime)
+    {
+        KTScoreOutbox.of(runtime).add(KTScoreController.PostScoreScript, [new("name", "Ann"), new("score", "5")]);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (runtime.Find("TextScoreNotice") == null)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "the notice never showed");
+            runtime.RunFrame(0.02f);
+            Thread.Sleep(2);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(screens))]
     public void Every_control_fits_at_every_scale_and_window(string screen)
     {
-        var (scene, registered, open) = Screens[screen];
+        var (scene, nickname, open) = Screens[screen];
         var device = new HeadlessDevice(new Vector2(1920, 1080));
         var prefs = new MemoryPreferenceStore();
-        if (registered)
+        if (nickname != null)
         {
-            prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+            prefs.SetString(KTPrefKeys.PlayerNickName, nickname);
             prefs.SetInt("once", 1);
         }
 

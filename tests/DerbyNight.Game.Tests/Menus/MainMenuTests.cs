@@ -74,7 +74,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_taken_nickname_shows_the_alert_for_five_seconds_and_leaves_the_empty_nickname()
+    public void A_taken_nickname_shows_the_alert_until_it_is_dismissed_and_leaves_the_empty_nickname()
     {
         Post("insert_nick.php", ("name", "Bob"), ("country", "IT"));
         Assert.Equal("1", Post("chech_for_nick.php", ("nickname", "Bob")));
@@ -87,8 +87,11 @@ public sealed class MainMenuTests : IAsyncLifetime
             Assert.True(prefs.HasKey(KTPrefKeys.PlayerNickName));
             Assert.Equal(string.Empty, prefs.GetString(KTPrefKeys.PlayerNickName));
             Assert.True(game.Shown("PanelMainMenu"));
-            game.Frames(260);
+            game.Frames(600);
+            Assert.True(game.Shown("ChildMessageInGetNickName"));
+            game.Click("ButtonAlertOk");
             Assert.False(game.Shown("ChildMessageInGetNickName"));
+            Assert.True(game.Shown("ButtonProfile"));
         }
 
         using var again = OpenMenu(prefs, server.ScriptsPrefix);

@@ -15,6 +15,7 @@ public sealed class ScoreScriptServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, string?> replies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> statuses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
 
     private ScoreScriptServer(WebApplication app) => this.app = app;
@@ -45,6 +46,17 @@ public sealed class ScoreScriptServer : IAsyncDisposable
         statuses.TryRemove(script, out _);
     }
 
+    /// <summary>Requests to the script wait (a slow server) until <see cref="Release"/>.</summary>
+    public void Hold(string script) => gates[script] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release(string script)
+    {
+        if (gates.TryRemove(script, out var gate))
+        {
+            gate.TrySetResult();
+        }
+    }
+
     /// <summary>From now on the script answers with this HTTP status (a busy or broken server).</summary>
     public void Fail(string script, int status) => statuses[script] = status;
 
@@ -61,6 +73,11 @@ public sealed class ScoreScriptServer : IAsyncDisposable
         using var reader = new StreamReader(context.Request.Body);
         string body = await reader.ReadToEndAsync();
         Requests.Enqueue(new ScoreScriptRequest(script, context.Request.Method, context.Request.QueryString.Value ?? "", body));
+        if (gates.TryGetValue(script, out var gate))
+        {
+            await gate.Task.WaitAsync(stopping.Token);
+        }
+
         if (statuses.TryGetValue(script, out int status))
         {
             context.Response.StatusCode = status;
