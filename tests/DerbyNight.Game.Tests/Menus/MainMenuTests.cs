@@ -251,7 +251,8 @@ public sealed class MainMenuTests : IAsyncLifetime
         var prefs = Registered();
         prefs.SetString(KTPrefKeys.countryCode, "IT");
         using var game = OpenMenu(prefs, MenuTestGame.DeadScriptsPrefix());
-        game.Until(() => prefs.GetString(KTPrefKeys.countryCode) == "XX", "the repeated lookup");
+        game.Until(() => game.Logged("CountryCode lookup failed, keeping IT"), "the repeated lookup");
+        Assert.Equal("IT", prefs.GetString(KTPrefKeys.countryCode));
         game.Click("ButtonRanking");
         game.Frames(2);
         Assert.Equal("ShowRanking", game.Runtime.Scenes.ActiveSceneName);
