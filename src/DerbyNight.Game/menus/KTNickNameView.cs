@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
 using DerbyNight.Game.online;
 
 namespace DerbyNight.Game.menus;
@@ -26,6 +27,7 @@ public static class KTNickNameView
 
         var panel = KTMenuKit.group(runtime, "PanelNickName", root);
         UiSystem.RectOf(panel).Fill();
+        panel.AddComponent<KTAsksPlayer>();
         var shade = KTMenuKit.panel(runtime, "ImageNickShade", panel, KTMenuKit.shade, 0f);
         UiSystem.RectOf(shade).Fill();
         shade.GetComponent<Image>()!.CornerRadius = 0f;
@@ -88,6 +90,7 @@ public static class KTNickNameView
         var shade = KTMenuKit.panel(runtime, name, root, KTMenuKit.shade, 0f);
         UiSystem.RectOf(shade).Fill();
         shade.GetComponent<Image>()!.CornerRadius = 0f;
+        shade.AddComponent<KTAsksPlayer>();
         var window = KTMenuKit.panel(runtime, name + "Card", shade, KTMenuKit.feltDark, 5f);
         UiSystem.RectOf(window).Anchor(AnchorPreset.Center, 0, 0, 900, 380);
         KTMenuKit.label(runtime, "LabelTitle", window, title, 44f, KTMenuKit.gold, TextAlignX.Center).at(30, 24, 840, 64);

@@ -218,6 +218,7 @@ public sealed class SinglePlayerRaceHud
 
         var overlay = rt.CreateCanvas("MatchCanvas", 50).GameObject;
         window = overlay.AddPanel("WindowMatchResult", new Color(0, 0, 0, 0.6f)).GameObject;
+        window.AddComponent<KTAsksPlayer>();
         window.Rect().Fill();
         var box = window.AddPanel("PanelMatchResult", Color.FromHex("#0E3B20"), 16).GameObject;
         box.Rect().Anchor(AnchorPreset.Center, 0, 0, 700, 360);

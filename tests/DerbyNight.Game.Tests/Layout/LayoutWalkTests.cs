@@ -9,7 +9,9 @@ using DerbyNight.Game.ads;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.online;
+using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
+using DerbyNight.Multiplayer.Client;
 using DerbyNight.Game.Tests.Menus;
 using Xunit.Abstractions;
 
@@ -44,11 +46,26 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
         ["rewarded video"] = (GameMainMenuScene.name, "Ann", _ => AdsManager.instance!.ShowAlternativeNetworkRewarded()),
         ["ranking"] = (ShowRankingScene.name, "Ann", _ => { }),
         ["table"] = (SinglePlayerRaceScene.Name, "Ann", _ => { }),
-        ["match result"] = (SinglePlayerRaceScene.Name, "Ann", r => r.FindIncludingInactive("WindowMatchResult")!.SetActive(true)),
+        ["match result"] = (GameMainMenuScene.name, "Ann", ShowMatchResult),
         ["menu without a nickname"] = (GameMainMenuScene.name, "", _ => { }),
         ["score notice"] = (GameMainMenuScene.name, "Ann", ShowScoreNotice),
         ["lobby"] = (MultiplayerMainMenuScene.name, "Ann", _ => { }),
+        ["multiplayer table"] = (MultiplayerTableSceneHorses.Name, "Ann", _ => { }),
+        ["paddock"] = (AvatarRoomScene.Name, "Ann", _ => { }),
     };
+
+    /// <summary>From the menu to the table, where the match is lost: the ad wiring adds its video button to the window.</summary>
+    private static void ShowMatchResult(Runtime runtime)
+    {
+        runtime.Scenes.LoadScene(SinglePlayerRaceScene.Name);
+        for (int i = 0; i < 5; i++)
+        {
+            runtime.RunFrame(0.02f);
+        }
+
+        runtime.FindIncludingInactive("WindowMatchResult")!.SetActive(true);
+        Assert.NotNull(runtime.Find(KTAdsSceneWiring.watchVideoButton));
+    }
 
     private static void ShowScoreNotice(Runtime runtime)
     {
@@ -64,7 +81,7 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(screens))]
-    public void Every_control_fits_at_every_scale_and_window(string screen)
+    public async Task Every_control_fits_at_every_scale_and_window(string screen)
     {
         var (scene, nickname, open) = Screens[screen];
         var device = new HeadlessDevice(new Vector2(1920, 1080));
@@ -81,6 +98,9 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
             Device = device, Input = new SimulatedInput(), Preferences = prefs, Seed = 5,
             TextMeasurer = new BoldFontMeasurer(), Log = new EngineLog { EchoToConsole = false },
         });
+        // Not connected: the multiplayer screens as they open when the service cannot be reached.
+        await using var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = new Uri(MenuTestGame.DeadScriptsPrefix()) });
+        using var service = new MultiplayerService(runtime, client);
         GameScenes.RegisterAll(runtime);
         runtime.Start(scene);
         // The start-up ad closes itself after three seconds; the walk looks at the screen after it, except where the ad is the point.
