@@ -104,9 +104,9 @@ public sealed class SinglePlayerRaceHud
         var top = canvas.AddPanel("PanelTop", Panel).GameObject;
         top.Rect().FillWidth(0, 84);
         label(top, "LabelCash", "CASH", 20, 10, 6, 120, 30, GoldInk);
-        label(top, "TextMyCash", "00 $", 36, 10, 34, 320, 44, Ink);
+        label(top, "TextMyCash", "0 $", 36, 10, 34, 320, 44, Ink);
         label(top, "LabelBet", "ON THE TABLE", 20, 340, 6, 220, 30, GoldInk);
-        label(top, "TextCurrentMoneyBeted", "00 $", 32, 340, 36, 260, 40, Ink);
+        label(top, "TextCurrentMoneyBeted", "0 $", 32, 340, 36, 260, 40, Ink);
         var msg = label(top, "TextRouletteMessage", "", 34, 620, 10, 760, 64, Ink);
         msg.AlignX = TextAlignX.Center;
         var casinoImage = top.AddPanel("ImageCasino", Color.FromHex("#7A1F1F"), 8).GameObject;

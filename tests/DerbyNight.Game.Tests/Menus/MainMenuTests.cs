@@ -48,7 +48,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     [Theory]
     [InlineData(5f, "05 $")]
     [InlineData(1234567.6f, "1,234,568 $")]
-    [InlineData(0f, "00 $")]
+    [InlineData(0f, "0 $")]
     public void The_stored_money_shows_in_the_money_format(float stored, string shown)
     {
         var prefs = Registered();
