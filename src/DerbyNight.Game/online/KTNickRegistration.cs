@@ -40,20 +40,9 @@ public sealed class KTNickRegistration : Component
     /// <summary>The score server's scripts folder.</summary>
     public string phpScriptsPrefixPath = KTStaticVariable.globalPhpScriptsPrefixPath;
 
-    public static KTNickRegistration? find(Runtime runtime) =>
-        runtime.FindIncludingInactive(objectName)?.GetComponent<KTNickRegistration>() is { IsDestroyed: false } found ? found : null;
+    public static KTNickRegistration? find(Runtime runtime) => KTPersistent.find<KTNickRegistration>(runtime, objectName);
 
-    public static KTNickRegistration of(Runtime runtime)
-    {
-        if (find(runtime) is { } found)
-        {
-            return found;
-        }
-
-        var go = runtime.Create(objectName, null);
-        runtime.KeepAcrossLoads(go);
-        return go.AddComponent<KTNickRegistration>();
-    }
+    public static KTNickRegistration of(Runtime runtime) => KTPersistent.of<KTNickRegistration>(runtime, objectName);
 
     /// <summary>Starts checking and registering a cleaned nickname; false while another one is under way.</summary>
     public bool start(string cleaned)

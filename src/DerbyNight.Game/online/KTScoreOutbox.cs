@@ -49,18 +49,7 @@ public sealed class KTScoreOutbox : Component
     public double nextTryTime => nextTry;
 
     /// <summary>The outbox of this runtime, made (and loaded from the profile) on first use.</summary>
-    public static KTScoreOutbox of(Runtime runtime)
-    {
-        var found = runtime.FindIncludingInactive(objectName)?.GetComponent<KTScoreOutbox>();
-        if (found != null && !found.IsDestroyed)
-        {
-            return found;
-        }
-
-        var go = runtime.Create(objectName, null);
-        runtime.KeepAcrossLoads(go);
-        return go.AddComponent<KTScoreOutbox>();
-    }
+    public static KTScoreOutbox of(Runtime runtime) => KTPersistent.of<KTScoreOutbox>(runtime, objectName);
 
     /// <summary>Appends a post and stores the outbox at once; it is sent after every post made before it.</summary>
     public KTOutboxPost add(string script, IReadOnlyList<KeyValuePair<string, string>> form)

@@ -1,17 +1,12 @@
 using System.Numerics;
 using DerbyNight.Engine;
-using DerbyNight.Engine.Input;
-using DerbyNight.Engine.Logging;
-using DerbyNight.Engine.Platform;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.ads;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.online;
-using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
-using DerbyNight.Multiplayer.Client;
 using DerbyNight.Game.Tests.Menus;
 using Xunit.Abstractions;
 
@@ -84,7 +79,6 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
     public async Task Every_control_fits_at_every_scale_and_window(string screen)
     {
         var (scene, nickname, open) = Screens[screen];
-        var device = new HeadlessDevice(new Vector2(1920, 1080));
         var prefs = new MemoryPreferenceStore();
         if (nickname != null)
         {
@@ -92,16 +86,8 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
             prefs.SetInt("once", 1);
         }
 
-        KTStaticVariable.globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            Device = device, Input = new SimulatedInput(), Preferences = prefs, Seed = 5,
-            TextMeasurer = new BoldFontMeasurer(), Log = new EngineLog { EchoToConsole = false },
-        });
-        // Not connected: the multiplayer screens as they open when the service cannot be reached.
-        await using var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = new Uri(MenuTestGame.DeadScriptsPrefix()) });
-        using var service = new MultiplayerService(runtime, client);
-        GameScenes.RegisterAll(runtime);
+        await using var game = new OfflineGame(prefs, new Vector2(1920, 1080), new BoldFontMeasurer());
+        var runtime = game.Runtime;
         runtime.Start(scene);
         // The start-up ad closes itself after three seconds; the walk looks at the screen after it, except where the ad is the point.
         int frames = screen == "start-up ad" ? 5 : screen == "splash" ? 10 : 170;
@@ -118,7 +104,7 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
         {
             foreach (float scale in KTGameSettings.uiScales)
             {
-                foreach (var fault in LayoutInspector.Inspect(runtime, device, window, scale))
+                foreach (var fault in LayoutInspector.Inspect(runtime, game.Device, window, scale))
                 {
                     faults.Add($"{window.X}x{window.Y} at {scale * 100:0} %: {fault}");
                 }
@@ -131,6 +117,5 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
         }
 
         Assert.True(faults.Count == 0, $"{faults.Count} faults on the {screen} screen, first: {faults.FirstOrDefault()}");
-        KTStaticVariable.ResetForTests();
     }
 }
