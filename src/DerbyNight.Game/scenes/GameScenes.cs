@@ -49,11 +49,13 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// What every scene of the game has besides its own content: the developer screenshot tools (J; F, I, O)
-    /// and the profile's score outbox, which sends waiting results from the first scene of a run on.
+    /// What every scene of the game has besides its own content: the player's stored settings in effect
+    /// (whichever scene a run starts in), the developer screenshot tools (J; F, I, O) and the profile's
+    /// score outbox, which sends waiting results from the first scene of a run on.
     /// </summary>
     public static void addToEveryScene(Runtime runtime)
     {
+        KTGameSettings.load(runtime.Preferences).apply(runtime);
         runtime.Create("ScreenshotTools", null, o =>
         {
             o.AddComponent<KTGetScreenShoot>();

@@ -62,6 +62,7 @@ public static class MultiplayerMainMenuScene
         spinner.Enabled = false;
 
         var baseMenu = buildBaseMenu(runtime, canvas, out var menuControl);
+        KTMenuKit.centreFrame(runtime, canvas, background, trim);
 
         lobby.baseMainMenuContainer = baseMenu;
         lobby.ContainerChooseMPServer = regions;

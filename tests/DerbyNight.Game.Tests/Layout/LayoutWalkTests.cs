@@ -118,4 +118,29 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
 
         Assert.True(faults.Count == 0, $"{faults.Count} faults on the {screen} screen, first: {faults.FirstOrDefault()}");
     }
+
+    [Theory]
+    [InlineData(SplashScene.name, "PanelFrame")]
+    [InlineData(GameMainMenuScene.name, "PanelMainMenu")]
+    [InlineData(ShowRankingScene.name, "PanelFrame")]
+    [InlineData(MultiplayerMainMenuScene.name, "PanelFrame")]
+    public async Task A_screen_laid_out_for_the_reference_shape_sits_in_the_middle_of_any_window(string scene, string frameName)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        await using var game = new OfflineGame(prefs, new Vector2(1920, 1080));
+        game.Runtime.Start(scene);
+        game.Frames(3);
+        var frame = game.Runtime.Find(frameName)!;
+        foreach (var window in windows)
+        {
+            foreach (float scale in KTGameSettings.uiScales)
+            {
+                game.Device.ScreenSize = window;
+                game.Runtime.Ui.UiScale = scale;
+                var r = game.Runtime.Ui.ScreenRectOf(frame);
+                Assert.True(MathF.Abs(r.X - (window.X - r.Right)) < 1f && MathF.Abs(r.Y - (window.Y - r.Bottom)) < 1f, $"{frameName} at {r} in {window} at {scale}");
+            }
+        }
+    }
 }
