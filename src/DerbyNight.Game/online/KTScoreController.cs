@@ -10,7 +10,8 @@ namespace DerbyNight.Game.online;
 /// <summary>
 /// Client of the score server for the race tables: posts one score to one leaderboard table and
 /// fetches a table's best entry. Both operations are timed sequences that the caller starts on its
-/// own object; each sends one request, waits for it without a time limit and only logs failures.
+/// own object. A post goes through the profile's outbox (<see cref="KTScoreOutbox"/>), which keeps it
+/// until the server has taken it; a failed fetch is only logged.
 /// </summary>
 public sealed class KTScoreController : Component
 {
