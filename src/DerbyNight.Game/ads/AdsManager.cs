@@ -90,14 +90,30 @@ public sealed class AdsManager : Component
             return;
         }
 
+        if (isPrimaryBanner || isAlternativeBanner)
+        {
+            Invoke(nameof(startBanners), 5.0f);
+        }
+    }
+
+    /// <summary>The start's banners, 5 seconds in; while a window asks the player something they wait for it to close.</summary>
+    public void startBanners()
+    {
+        if (KTAsksPlayer.anyShown(Runtime))
+        {
+            CancelInvoke(nameof(startBanners));
+            Invoke(nameof(startBanners), 1.0f);
+            return;
+        }
+
         if (isPrimaryBanner)
         {
-            Invoke(nameof(ShowBanner), 5.0f);
+            ShowBanner();
         }
 
         if (isAlternativeBanner)
         {
-            Invoke(nameof(CreatenShowBanner), 5.0f);
+            CreatenShowBanner();
         }
     }
 

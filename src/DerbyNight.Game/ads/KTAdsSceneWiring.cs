@@ -48,8 +48,7 @@ public sealed class KTAdsSceneWiring : Component
         else
         {
             // A banner still due from the menu's start must not appear over another screen.
-            ads.CancelInvoke(nameof(AdsManager.ShowBanner));
-            ads.CancelInvoke(nameof(AdsManager.CreatenShowBanner));
+            ads.CancelInvoke(nameof(AdsManager.startBanners));
             ads.HidePrimaryBanner();
             ads.HideAlternativeBanner();
         }

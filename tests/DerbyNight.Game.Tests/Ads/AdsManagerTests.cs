@@ -287,10 +287,19 @@ public sealed class AdsManagerTests
         later.Runtime.Start(GameMainMenuScene.name);
         later.Frames(3);
         Assert.NotNull(later.Runtime.Find("HouseAd"));
+        // A registration report comes up over the menu, as when one ended at another screen.
+        later.Runtime.FindIncludingInactive("PanelNickName")!.SetActive(false);
         later.Runtime.FindIncludingInactive("PanelGetNick")!.SetActive(true);
         later.Runtime.FindIncludingInactive("PanelInternetError")!.SetActive(true);
         later.Frames(2);
         Assert.Null(later.Runtime.Find("HouseAd"));
+
+        // The start's banner waits while the window asks, and comes once it is dismissed.
+        later.Frames(300);
+        Assert.False(later.Logged("Showing banner ad"));
+        later.Click("ButtonInternetErrorOk");
+        later.Frames(60);
+        Assert.True(later.Logged("Showing banner ad"));
     }
 
     private static MenuTestGame Start(IPreferenceStore prefs, out FakePrimary primary, out FakeAlternative alternative, bool primaryBanner = false, bool alternativeBanner = false, string key = GoodKey)
