@@ -19,7 +19,11 @@ internal sealed class ServiceProcess : IAsyncDisposable
     public static async Task<int> ServeAsync(bool stats)
     {
         using var log = ProcessStats.StartIf(stats, "service");
-        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions());
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions
+        {
+            // The swarm's thousands of clients all connect from loopback.
+            Connections = { MaxConnectionsPerAddress = 0 },
+        });
         Console.WriteLine("ADDRESS " + server.BaseAddress);
         // Serve until the parent closes our input.
         await Console.In.ReadToEndAsync();

@@ -1,0 +1,74 @@
+using System.Net;
+using DerbyNight.Multiplayer.Client.Events;
+using DerbyNight.Multiplayer.Tests;
+
+namespace DerbyNight.Server.Tests;
+
+/// <summary>A client that opens idle connections by the thousand leaves the host up and its honest players served.</summary>
+public sealed class ExhaustionTests
+{
+    private const int SoftLimit = 256;
+    private const int HardLimit = 512;
+
+    [Fact]
+    public async Task Idle_connections_at_four_times_the_descriptor_limit_leave_the_host_serving()
+    {
+        await using var host = await HostProcess.StartAsync(SoftLimit, HardLimit, new Dictionary<string, string>
+        {
+            ["Connections__MaxConnectionsPerAddress"] = "100",
+        });
+        // Started with a soft limit of 256, the host runs with its hard limit and keeps a reserve below it.
+        Assert.Contains($"Descriptor limit {HardLimit} ", host.Output);
+        Assert.Contains("at most 384 connections, 100 per address", host.Output);
+
+        var room = "[0][LNX]Pair_" + Guid.NewGuid().ToString("N")[..8];
+        await using var ann = await TestPlayer.InRoomAsync(host.Address, "Ann", room, create: true);
+        await using var bob = await TestPlayer.InRoomAsync(host.Address, "Bob", room, create: false);
+        var target = new IPEndPoint(IPAddress.Loopback, host.Address.Port);
+        using var flood = new SocketFlood();
+
+        // One address asks for twice the limit: it gets its share, and newcomers from elsewhere are served.
+        await CallEachOtherWhileAsync(ann, bob, flood.OpenAsync(target, [IPAddress.Parse("127.0.0.2")], 2 * HardLimit));
+        await using (await TestPlayer.ConnectAsync(host.Address, "Carol"))
+        {
+        }
+
+        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) })
+        {
+            Assert.Contains("countryCode", await http.GetStringAsync(new Uri(host.Address, "apps/derbynight/get_ip_code.php")));
+        }
+
+        // Ten addresses fill the process's ceiling: the players already in go on, and the host never exits.
+        var many = Enumerable.Range(3, 10).Select(i => IPAddress.Parse($"127.0.0.{i}")).ToList();
+        await CallEachOtherWhileAsync(ann, bob, flood.OpenAsync(target, many, 2 * HardLimit));
+        Assert.False(host.HasExited, host.Output);
+        Assert.Contains("refusing connections", host.Output);
+
+        // Once the flood lets go, a newcomer is served again.
+        flood.Dispose();
+        await using (await TestPlayer.ConnectAsync(host.Address, "Dave"))
+        {
+        }
+
+        await CallEachOtherWhileAsync(ann, bob, Task.CompletedTask);
+        Assert.False(host.HasExited, host.Output);
+    }
+
+    /// <summary>The pair calls each other back and forth until the attack is over, and a few times more.</summary>
+    private static async Task CallEachOtherWhileAsync(TestPlayer ann, TestPlayer bob, Task attack)
+    {
+        var after = 5;
+        while (!attack.IsCompleted || after-- > 0)
+        {
+            var text = Guid.NewGuid().ToString();
+            ann.Client.Rpc(1, "gotChatdata", text, "Ann");
+            await bob.WaitFor<RpcReceivedEvent>(e => Equals(e.Args[0], text));
+            bob.Client.Rpc(1, "gotChatdata", text, "Bob");
+            await ann.WaitFor<RpcReceivedEvent>(e => Equals(e.Args[0], text));
+            // Players' pace, well under the service's message rate limit.
+            await Task.Delay(50);
+        }
+
+        await attack;
+    }
+}
