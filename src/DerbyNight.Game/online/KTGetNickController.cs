@@ -95,7 +95,8 @@ public sealed class KTGetNickController : Component
 
         canInsert = true;
         KTStaticVariable.KTLog("OK : " + check.Text);
-        var insert = Runtime.Http.PostForm(phpScriptsPrefixPath + insertScript, ("name", nickName), ("country", country));
+        var insert = Runtime.Http.PostForm(phpScriptsPrefixPath + insertScript,
+            ("name", nickName), ("country", country), (KTNickSecret.field, KTNickSecret.forRegistration(prefs)));
         yield return insert;
 
         panelNickName?.SetActive(false);

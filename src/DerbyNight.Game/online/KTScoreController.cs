@@ -55,7 +55,8 @@ public sealed class KTScoreController : Component
         string name = nick.Length == 0 ? "Anonymous" : nick;
         string text = scoreText(score);
         KTStaticVariable.KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
-        var request = runtime.Http.PostForm(url, ("name", name), ("score", text), ("country", country), ("mytable", _table));
+        var request = runtime.Http.PostForm(url, ("name", name), ("score", text), ("country", country), ("mytable", _table),
+            (KTNickSecret.field, KTNickSecret.forPost(runtime.Preferences)));
         yield return request;
 
         if (request.Failed)
