@@ -49,11 +49,12 @@ public static class DescriptorLimit
 
     /// <summary>
     /// Connections a process with this descriptor limit may keep: the limit less an eighth of it (at
-    /// least 128) for the runtime, the database, logs and the sockets of its own outgoing calls.
+    /// least 384) for the runtime (which holds every loaded assembly open, about 250 descriptors for a
+    /// host of both services), the database, logs and the sockets of its own outgoing calls.
     /// </summary>
     public static int CeilingFor(long descriptorLimit)
     {
-        var reserve = Math.Max(128, descriptorLimit / 8);
+        var reserve = Math.Max(384, descriptorLimit / 8);
         return (int)Math.Clamp(descriptorLimit - reserve, 16, int.MaxValue);
     }
 

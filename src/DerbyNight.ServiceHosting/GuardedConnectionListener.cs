@@ -17,7 +17,8 @@ internal sealed class GuardedConnectionListener : IConnectionListener
     private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan WarningInterval = TimeSpan.FromSeconds(10);
 
-    private readonly Socket listenSocket;
+    private readonly Socket? listenSocket;
+    private readonly Func<CancellationToken, ValueTask<Socket>> accept;
     private readonly SocketConnectionContextFactory contexts;
     private readonly ConnectionGuard guard;
     private readonly TimeProvider time;
@@ -26,13 +27,21 @@ internal sealed class GuardedConnectionListener : IConnectionListener
     private long refusedSinceWarning;
 
     public GuardedConnectionListener(Socket listenSocket, SocketConnectionContextFactory contexts, ConnectionGuard guard, TimeProvider time, ILogger logger)
+        : this(listenSocket.LocalEndPoint!, listenSocket.AcceptAsync, contexts, guard, time, logger)
     {
         this.listenSocket = listenSocket;
+    }
+
+    /// <summary>Accepts through <paramref name="accept"/>; for tests of the accept loop itself.</summary>
+    internal GuardedConnectionListener(EndPoint endPoint, Func<CancellationToken, ValueTask<Socket>> accept,
+        SocketConnectionContextFactory contexts, ConnectionGuard guard, TimeProvider time, ILogger logger)
+    {
+        this.accept = accept;
         this.contexts = contexts;
         this.guard = guard;
         this.time = time;
         this.logger = logger;
-        EndPoint = listenSocket.LocalEndPoint!;
+        EndPoint = endPoint;
     }
 
     public EndPoint EndPoint { get; }
@@ -45,7 +54,7 @@ internal sealed class GuardedConnectionListener : IConnectionListener
             Socket socket;
             try
             {
-                socket = await listenSocket.AcceptAsync(cancellationToken);
+                socket = await accept(cancellationToken);
             }
             catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException
                 || e is SocketException { SocketErrorCode: SocketError.OperationAborted })
@@ -97,13 +106,13 @@ internal sealed class GuardedConnectionListener : IConnectionListener
 
     public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
     {
-        listenSocket.Dispose();
+        listenSocket?.Dispose();
         return ValueTask.CompletedTask;
     }
 
     public ValueTask DisposeAsync()
     {
-        listenSocket.Dispose();
+        listenSocket?.Dispose();
         contexts.Dispose();
         return ValueTask.CompletedTask;
     }

@@ -10,8 +10,8 @@ namespace DerbyNight.Server.Tests;
 public sealed class ConnectionGuardTests
 {
     [Theory]
-    [InlineData(512, 384)]
-    [InlineData(2048, 1792)]
+    [InlineData(512, 128)]
+    [InlineData(2048, 1664)]
     [InlineData(20_000, 17_500)]
     [InlineData(100, 16)]
     public void The_ceiling_keeps_a_reserve_below_the_descriptor_limit(long descriptors, int ceiling) =>
@@ -47,6 +47,42 @@ public sealed class ConnectionGuardTests
         var guard = new ConnectionGuard(new ConnectionLimits { MaxConnections = 100_000 }, new ProcessConnections(), descriptorLimit: 1024);
         Assert.Equal(DescriptorLimit.CeilingFor(1024), guard.Ceiling);
         Assert.Equal(50, new ConnectionGuard(new ConnectionLimits { MaxConnections = 50 }, new ProcessConnections(), 1024).Ceiling);
+    }
+
+    [Fact]
+    public async Task An_accept_that_finds_no_descriptor_left_waits_instead_of_spinning()
+    {
+        var attempts = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var listen = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listen.Listen();
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await client.ConnectAsync((IPEndPoint)listen.LocalEndPoint!);
+
+        // The descriptor table is full for half a second, then a connection can be taken.
+        async ValueTask<Socket> Accept(CancellationToken cancel)
+        {
+            attempts++;
+            if (clock.Elapsed < TimeSpan.FromMilliseconds(500))
+            {
+                throw new SocketException((int)SocketError.TooManyOpenSockets);
+            }
+            return await listen.AcceptAsync(cancel);
+        }
+
+        var guard = new ConnectionGuard(new ConnectionLimits(), new ProcessConnections(), descriptorLimit: null);
+        using var loggers = Microsoft.Extensions.Logging.LoggerFactory.Create(_ => { });
+        using var contexts = new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketConnectionContextFactory(
+            new(), loggers.CreateLogger("test"));
+        await using var listener = new GuardedConnectionListener(listen.LocalEndPoint!, Accept, contexts, guard, TimeProvider.System,
+            loggers.CreateLogger("test"));
+
+        await using var connection = await listener.AcceptAsync();
+
+        Assert.NotNull(connection);
+        // A loop that spins tries hundreds of thousands of times in half a second; this one waits 10 ms, doubling.
+        Assert.InRange(attempts, 2, 12);
     }
 
     [Fact]

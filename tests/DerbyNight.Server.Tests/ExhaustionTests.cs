@@ -19,7 +19,7 @@ public sealed class ExhaustionTests
         });
         // Started with a soft limit of 256, the host runs with its hard limit and keeps a reserve below it.
         Assert.Contains($"Descriptor limit {HardLimit} ", host.Output);
-        Assert.Contains("at most 384 connections, 100 per address", host.Output);
+        Assert.Contains("at most 128 connections, 100 per address", host.Output);
 
         var room = "[0][LNX]Pair_" + Guid.NewGuid().ToString("N")[..8];
         await using var ann = await TestPlayer.InRoomAsync(host.Address, "Ann", room, create: true);
