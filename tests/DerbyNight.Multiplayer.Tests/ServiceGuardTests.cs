@@ -119,6 +119,44 @@ public sealed class ServiceGuardTests
     }
 
     [Fact]
+    public async Task A_joiners_snapshot_of_a_room_full_to_its_budget_fits_one_message()
+    {
+        const int maxMessage = 8192;
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions
+        {
+            Limits = { MaxMessageBytes = maxMessage, MaxRoomBytes = maxMessage - 2048, MaxPlayerBytes = 4096 },
+            RoomListInterval = TimeSpan.FromMilliseconds(20),
+        });
+        var name = ServiceFixture.UniqueRoom();
+        await using var ann = await TestPlayer.InRoomAsync(server.BaseAddress, "Ann", name, create: true);
+        await using var bob = await TestPlayer.InRoomAsync(server.BaseAddress, "Bob", name, create: false);
+        ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["chipsList"] = Enumerable.Range(0, 40).Select(i => $"{i % 6 + 1}_{i % 3 + 1}_2").ToArray() });
+
+        // Small objects until the room is refused them: the fixed part of each counts, not only its data.
+        foreach (var player in new[] { ann, bob })
+        {
+            for (var i = 0; i < 64; i++)
+            {
+                player.Client.Instantiate("BetPositionChipMultiplayer", new Vector3(i, 0, 1), Quaternion.Identity, data: [i, "4_2_1"]);
+                await Task.Delay(10);
+            }
+            Assert.Equal(FailureCode.ByteBudgetExceeded, (await player.WaitFor<OperationFailedEvent>(e => e.Operation == HubMethods.Instantiate)).Code);
+        }
+        await bob.Settle();
+        // One object less makes room for one more player.
+        Assert.True(bob.Client.DestroyObject(bob.Client.Objects.First(o => o.IsMine).ViewId));
+        await bob.Settle();
+
+        var raw = await RawConnection.ConnectAsync(server.BaseAddress);
+        await using var r = raw;
+        await raw.Hub.SendAsync(HubMethods.JoinRoom, new JoinRoomRequest { Name = name, PlayerName = "Raw" });
+        var snapshot = await raw.Joined.Task.WaitAsync(Limit);
+        Assert.True(snapshot.Objects!.Length > 20);
+        var bytes = MessagePack.MessagePackSerializer.Serialize(snapshot, MessagePack.Resolvers.ContractlessStandardResolver.Options);
+        Assert.InRange(bytes.Length, maxMessage / 2, maxMessage);
+    }
+
+    [Fact]
     public async Task Silent_connections_are_closed_and_their_seat_is_left_as_by_a_disconnection()
     {
         await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions

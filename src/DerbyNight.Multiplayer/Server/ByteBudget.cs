@@ -10,8 +10,8 @@ namespace DerbyNight.Multiplayer.Server;
 /// </summary>
 internal static class ByteBudget
 {
-    /// <summary>An object's ids, owner, group, position and rotation.</summary>
-    public const int ObjectOverhead = 40;
+    /// <summary>An object's ids, owner, group, position and rotation, with their field names, as a snapshot carries them.</summary>
+    public const int ObjectOverhead = 100;
 
     public static int Text(string? text)
     {

@@ -25,7 +25,7 @@ public sealed class MultiplayerLimits
     public int KeepAliveMs { get; set; } = 30_000;
     /// <summary>
     /// Bytes a room keeps: its properties, and its players' names and properties, and its networked
-    /// objects (template name, data and a fixed 40 bytes each). A joiner's snapshot is this much and a
+    /// objects (template name, data and a fixed 100 bytes each). A joiner's snapshot is this much and a
     /// little per player, so it stays within <see cref="MaxMessageBytes"/>.
     /// </summary>
     public int MaxRoomBytes { get; set; } = 24 * 1024;
