@@ -10,7 +10,9 @@ namespace DerbyNight.Multiplayer.Server;
 /// </summary>
 internal sealed class ConnectionWatchdog : IDisposable
 {
-    private readonly Dictionary<Peer, bool> peers = [];
+    // When the watchdog closed a peer (0 while open); one whose reason could not be flushed is cut off later.
+    private readonly Dictionary<Peer, long> peers = [];
+    private static readonly TimeSpan FlushGrace = TimeSpan.FromSeconds(5);
     private readonly MultiplayerLimits limits;
     private readonly Func<IEnumerable<Region>> regions;
     private readonly TimeProvider time;
@@ -32,7 +34,7 @@ internal sealed class ConnectionWatchdog : IDisposable
     {
         lock (peers)
         {
-            peers[peer] = true;
+            peers[peer] = 0;
         }
     }
 
@@ -52,10 +54,16 @@ internal sealed class ConnectionWatchdog : IDisposable
             var hello = TimeSpan.FromMilliseconds(limits.HelloTimeoutMs);
             var keepAlive = TimeSpan.FromMilliseconds(limits.KeepAliveMs);
             List<(Peer Peer, bool Greeted)> late = [];
+            List<Peer> stuck = [];
             lock (peers)
             {
-                foreach (var peer in peers.Keys)
+                foreach (var (peer, closedAt) in peers)
                 {
+                    if (closedAt != 0 && time.GetElapsedTime(closedAt, now) >= FlushGrace)
+                    {
+                        stuck.Add(peer);
+                        continue;
+                    }
                     if (peer.IsClosed)
                     {
                         continue;
@@ -72,7 +80,21 @@ internal sealed class ConnectionWatchdog : IDisposable
             }
             foreach (var (peer, greeted) in late)
             {
+                lock (peers)
+                {
+                    if (peers.ContainsKey(peer))
+                    {
+                        peers[peer] = now;
+                    }
+                }
                 Close(peer, greeted);
+            }
+            foreach (var peer in stuck)
+            {
+                // A client that reads nothing keeps its reason in the socket's buffer; it goes without.
+                Remove(peer);
+                peer.Drop(flush: false);
+                peer.Abort();
             }
         }
         foreach (var region in regions())
@@ -85,7 +107,7 @@ internal sealed class ConnectionWatchdog : IDisposable
 
     private void Close(Peer peer, bool greeted)
     {
-        logger.LogInformation("Closing connection {Connection} of region {Region}: {Reason}",
+        logger.LogDebug("Closing connection {Connection} of region {Region}: {Reason}",
             peer.ConnectionId, peer.Region.Name, greeted ? "nothing heard within the keep-alive window" : "no hello in time");
         if (greeted)
         {

@@ -91,6 +91,9 @@ internal sealed class Peer
         }
     }
 
+    /// <summary>Cuts the connection off at once, whatever is still queued or being written.</summary>
+    public void Abort() => context.Abort();
+
     public void Close()
     {
         Interlocked.Exchange(ref dropped, 1);
