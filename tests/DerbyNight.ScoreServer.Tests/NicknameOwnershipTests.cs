@@ -77,6 +77,12 @@ public sealed class NicknameOwnershipTests
     {
         await using var server = await ScoreServerHarness.StartAsync(store);
         Assert.Equal("done", (await Register(server, "oldie", null)).Body);
+        // The name every player without a nickname posts under cannot become anyone's.
+        foreach (var shared in new[] { "Anonymous", "anonymous", "xAnonymousx" })
+        {
+            Assert.Equal(HttpStatusCode.Conflict, (await Register(server, shared, OtherSecret)).Status);
+            Assert.Equal("1", (await server.PostAsync("chech_for_nick.php", ("nickname", shared))).Body);
+        }
 
         Assert.Equal("done", (await PostAs(server, "oldie", null, "300")).Body);
         Assert.Equal("done", (await PostAs(server, "Anonymous", null, "200", "zz")).Body);

@@ -137,7 +137,7 @@ internal sealed class ScoreScripts
                 return Refuse(StatusCodes.Status400BadRequest, "nickname expected");
             }
 
-            if (!NicknameRules.TryNormalize(raw, out var name))
+            if (!NicknameRules.TryNormalize(raw, out var name) || NicknameRules.IsShared(name))
             {
                 return ScriptReply.Ok("1");
             }
@@ -160,6 +160,11 @@ internal sealed class ScoreScripts
             if (!NicknameSecret.TryRead(Field(form, NicknameSecret.Field), out var secret))
             {
                 return Refuse(StatusCodes.Status400BadRequest, "invalid secret");
+            }
+
+            if (NicknameRules.IsShared(name))
+            {
+                return Refuse(StatusCodes.Status409Conflict, "nickname reserved");
             }
 
             var hash = secret is null ? null : NicknameSecret.Hash(secret);
