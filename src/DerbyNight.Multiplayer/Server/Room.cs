@@ -87,7 +87,7 @@ internal sealed class Room
             var joining = ByteBudget.Text(peer.Name) + ByteBudget.Table(playerProperties);
             if (limits.Enabled && joining > limits.MaxPlayerBytes)
             {
-                message = $"A player keeps at most {limits.MaxPlayerBytes} bytes of name, properties and objects in a room.";
+                message = PlayerBudgetMessage;
                 return FailureCode.ByteBudgetExceeded;
             }
             if (limits.Enabled && !FitsBudget(null, joining, out message))
@@ -407,7 +407,7 @@ internal sealed class Room
         }
         if (player is not null && PlayerBytes(player) + added > limits.MaxPlayerBytes)
         {
-            message = $"A player keeps at most {limits.MaxPlayerBytes} bytes of name, properties and objects in a room.";
+            message = PlayerBudgetMessage;
             return false;
         }
         if (RoomBytes() + added > limits.MaxRoomBytes)
@@ -417,6 +417,8 @@ internal sealed class Room
         }
         return true;
     }
+
+    private string PlayerBudgetMessage => $"A player keeps at most {limits.MaxPlayerBytes} bytes of name, properties and objects in a room.";
 
     private int PlayerBytes(RoomMember member)
     {
