@@ -17,9 +17,10 @@ internal sealed class ConnectionGuard
     {
         limits.Validate();
         this.process = process;
-        perAddress = limits.MaxConnectionsPerAddress;
         var fromDescriptors = descriptorLimit is { } fd ? DescriptorLimit.CeilingFor(fd) : int.MaxValue;
         Ceiling = limits.MaxConnections > 0 ? Math.Min(limits.MaxConnections, fromDescriptors) : fromDescriptors;
+        // However low the ceiling, one address never holds more than a quarter of it.
+        perAddress = limits.MaxConnectionsPerAddress == 0 ? 0 : Math.Min(limits.MaxConnectionsPerAddress, Math.Max(1, Ceiling / 4));
     }
 
     /// <summary>Open connections of the process above which this host accepts no more.</summary>

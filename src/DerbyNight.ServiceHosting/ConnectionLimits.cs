@@ -11,7 +11,7 @@ public sealed class ConnectionLimits
     /// <summary>Open connections of the whole process; 0 takes the descriptor limit less a reserve for files and the runtime.</summary>
     public int MaxConnections { get; set; }
 
-    /// <summary>Open connections one address (an IPv6 /64) may hold; 0 for no such limit.</summary>
+    /// <summary>Open connections one address (an IPv6 /64) may hold, and never more than a quarter of the ceiling; 0 for no such limit.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Reads "MaxConnections" and "MaxConnectionsPerAddress" of a configuration section.</summary>

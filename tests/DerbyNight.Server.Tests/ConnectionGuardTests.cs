@@ -21,24 +21,30 @@ public sealed class ConnectionGuardTests
     public void Each_address_and_the_whole_process_have_their_caps()
     {
         var process = new ProcessConnections();
-        var guard = new ConnectionGuard(new ConnectionLimits { MaxConnections = 5, MaxConnectionsPerAddress = 2 }, process, descriptorLimit: null);
+        // Three per address asked, but no address may hold more than a quarter of the ceiling of 10.
+        var guard = new ConnectionGuard(new ConnectionLimits { MaxConnections = 10, MaxConnectionsPerAddress = 3 }, process, descriptorLimit: null);
+        Assert.Equal(2, guard.PerAddress);
         var a = IPAddress.Parse("198.51.100.1");
-        var v6 = IPAddress.Parse("2001:db8:1:2::1");
-        var v6Neighbour = IPAddress.Parse("2001:db8:1:2:ffff::9");
 
         Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(a, out var firstA));
         Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(IPAddress.Parse("::ffff:198.51.100.1"), out _));
         Assert.Equal(ConnectionGuard.Verdict.AddressFull, guard.TryEnter(a, out _));
-        Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(v6, out _));
-        Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(v6Neighbour, out _));
+        // An IPv6 subscriber's /64 is one address.
+        Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(IPAddress.Parse("2001:db8:1:2::1"), out _));
+        Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(IPAddress.Parse("2001:db8:1:2:ffff::9"), out _));
         Assert.Equal(ConnectionGuard.Verdict.AddressFull, guard.TryEnter(IPAddress.Parse("2001:db8:1:2::77"), out _));
-        Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(IPAddress.Parse("2001:db8:1:3::1"), out _));
+        foreach (var other in new[] { "2001:db8:1:3::1", "203.0.113.1", "203.0.113.2" })
+        {
+            Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(IPAddress.Parse(other), out _));
+            Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(IPAddress.Parse(other), out _));
+        }
+
         Assert.Equal(ConnectionGuard.Verdict.ProcessFull, guard.TryEnter(IPAddress.Parse("203.0.113.9"), out _));
-        Assert.Equal(5, process.Open);
+        Assert.Equal(10, process.Open);
 
         guard.Exit(firstA);
         Assert.Equal(ConnectionGuard.Verdict.Admit, guard.TryEnter(a, out _));
-        Assert.Equal(5, process.Open);
+        Assert.Equal(10, process.Open);
     }
 
     [Fact]

@@ -10,48 +10,65 @@ public sealed class ExhaustionTests
     private const int SoftLimit = 256;
     private const int HardLimit = 512;
 
-    [Fact]
-    public async Task Idle_connections_at_four_times_the_descriptor_limit_leave_the_host_serving()
+    [Theory]
+    [InlineData(ServiceProgram.DedicatedHost)]
+    [InlineData(ServiceProgram.Game)]
+    public async Task Idle_connections_at_four_times_the_descriptor_limit_leave_the_host_serving(ServiceProgram program)
     {
-        await using var host = await HostProcess.StartAsync(SoftLimit, HardLimit, new Dictionary<string, string>
+        await using var host = await HostProcess.StartAsync(program, SoftLimit, HardLimit, new Dictionary<string, string>
         {
             ["Connections__MaxConnectionsPerAddress"] = "100",
         });
-        // Started with a soft limit of 256, the host runs with its hard limit and keeps a reserve below it.
-        Assert.Contains($"Descriptor limit {HardLimit} ", host.Output);
-        Assert.Contains("at most 128 connections, 100 per address", host.Output);
+        var dedicated = program == ServiceProgram.DedicatedHost;
+        if (dedicated)
+        {
+            // Started with a soft limit of 256, the host runs with its hard limit and keeps a reserve below it;
+            // no address may take more than a quarter of what is left.
+            // (The game's embedded services log warnings only.)
+            Assert.Contains($"Descriptor limit {HardLimit} ", host.Output);
+            Assert.Contains("at most 128 connections, 32 per address", host.Output);
+        }
 
         var room = "[0][LNX]Pair_" + Guid.NewGuid().ToString("N")[..8];
-        await using var ann = await TestPlayer.InRoomAsync(host.Address, "Ann", room, create: true);
-        await using var bob = await TestPlayer.InRoomAsync(host.Address, "Bob", room, create: false);
-        var target = new IPEndPoint(IPAddress.Loopback, host.Address.Port);
+        await using var ann = await TestPlayer.InRoomAsync(host.Multiplayer, "Ann", room, create: true);
+        await using var bob = await TestPlayer.InRoomAsync(host.Multiplayer, "Bob", room, create: false);
         using var flood = new SocketFlood();
+        var targets = new[] { host.Multiplayer, host.ScoreServer }.Distinct().Select(u => new IPEndPoint(IPAddress.Loopback, u.Port)).ToList();
 
         // One address asks for twice the limit: it gets its share, and newcomers from elsewhere are served.
-        await CallEachOtherWhileAsync(ann, bob, flood.OpenAsync(target, [IPAddress.Parse("127.0.0.2")], 2 * HardLimit));
-        await using (await TestPlayer.ConnectAsync(host.Address, "Carol"))
-        {
-        }
-
-        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) })
-        {
-            Assert.Contains("countryCode", await http.GetStringAsync(new Uri(host.Address, "apps/derbynight/get_ip_code.php")));
-        }
+        await CallEachOtherWhileAsync(ann, bob, FloodAsync(flood, targets, [IPAddress.Parse("127.0.0.2")]));
+        await NewcomersAreServedAsync(host);
 
         // Ten addresses fill the process's ceiling: the players already in go on, and the host never exits.
         var many = Enumerable.Range(3, 10).Select(i => IPAddress.Parse($"127.0.0.{i}")).ToList();
-        await CallEachOtherWhileAsync(ann, bob, flood.OpenAsync(target, many, 2 * HardLimit));
+        await CallEachOtherWhileAsync(ann, bob, FloodAsync(flood, targets, many));
         Assert.False(host.HasExited, host.Output);
         Assert.Contains("refusing connections", host.Output);
 
-        // Once the flood lets go, a newcomer is served again.
+        // Once the flood lets go, newcomers are served again.
         flood.Dispose();
-        await using (await TestPlayer.ConnectAsync(host.Address, "Dave"))
+        await NewcomersAreServedAsync(host);
+        await CallEachOtherWhileAsync(ann, bob, Task.CompletedTask);
+        Assert.False(host.HasExited, host.Output);
+    }
+
+    /// <summary>Twice the descriptor limit in attempts, spread over the services' ports.</summary>
+    private static async Task FloodAsync(SocketFlood flood, IReadOnlyList<IPEndPoint> targets, IReadOnlyList<IPAddress> sources)
+    {
+        foreach (var target in targets)
+        {
+            await flood.OpenAsync(target, sources, 2 * HardLimit / targets.Count);
+        }
+    }
+
+    private static async Task NewcomersAreServedAsync(HostProcess host)
+    {
+        await using (await TestPlayer.ConnectAsync(host.Multiplayer, "Carol"))
         {
         }
 
-        await CallEachOtherWhileAsync(ann, bob, Task.CompletedTask);
-        Assert.False(host.HasExited, host.Output);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        Assert.Contains("countryCode", await http.GetStringAsync(new Uri(host.ScoreServer, "apps/derbynight/get_ip_code.php")));
     }
 
     /// <summary>The pair calls each other back and forth until the attack is over, and a few times more.</summary>
