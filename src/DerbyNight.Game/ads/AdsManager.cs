@@ -1,17 +1,23 @@
 using System.Globalization;
+using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 
 namespace DerbyNight.Game.ads;
 
 /// <summary>
-/// Decides which ad network shows what and how often. The first manager of a run survives scene loads;
-/// a later copy destroys itself, so every scene that asks for an ad asks the same counters. Nothing in
+/// Decides which ad network shows what and how often. The first manager of a game runtime survives scene
+/// loads; a later copy destroys itself, so every scene that asks for an ad asks the same counters. Nothing in
 /// the game calls it directly: its public operations are entry points wired by the scenes.
 /// </summary>
 public sealed class AdsManager : Component
 {
-    public static AdsManager? instance;
+    private const string ResourceName = "ads.AdsManager";
+
+    /// <summary>The manager of a game runtime, or none while no scene has made one.</summary>
+    public static AdsManager? instance(Runtime runtime) =>
+        runtime.Resources.Load<AdsManager>(ResourceName) is { IsDestroyed: false } manager ? manager : null;
 
     public string SDK_KEY = AdsSettings.SdkKey;
     public bool isAlternativeBanner;
@@ -45,26 +51,37 @@ public sealed class AdsManager : Component
             prefs.SetInt("once", 1);
         }
 
-        // A manager left over from an earlier runtime (a closed game in the same process) no longer counts.
-        if (instance != null && !instance.IsDestroyed && ReferenceEquals(instance.Runtime, Runtime))
+        if (instance(Runtime) != null)
         {
             Runtime.Destroy(GameObject);
             return;
         }
 
-        instance = this;
+        Runtime.Resources.Register(ResourceName, this);
         Runtime.KeepAcrossLoads(GameObject);
         primaryNetwork ??= new HouseAdPrimaryNetwork(GameObject);
         alternativeNetwork ??= new HouseAdAlternativeNetwork(GameObject);
         primaryNetwork.AdEvent += onPrimaryNetworkEvent;
     }
 
+    /// <summary>The error log line of a missing key; it names the two places the key is set.</summary>
+    public const string missingKeyMessage = "ERROR: PLEASE UPDATE YOUR SDK KEY: set the environment variable DERBYNIGHT_ADS_SDK_KEY or \"adsSdkKey\" in the settings file";
+
     protected override void OnFirstFrame()
     {
-        alternative.ShowSplashAd();
+        // The first start asks for a nickname: the player sees that question, not an ad over it.
+        if (KTAsksPlayer.anyShown(Runtime))
+        {
+            Runtime.Log.Info("start-up ad skipped: a window asks the player something");
+        }
+        else
+        {
+            alternative.ShowSplashAd();
+        }
+
         if (SDK_KEY == AdsSettings.placeholderSdkKey)
         {
-            Runtime.Log.Error("ERROR: PLEASE UPDATE YOUR SDK KEY IN Assets/AdsManager");
+            Runtime.Log.Error(missingKeyMessage);
         }
         else
         {
@@ -77,22 +94,39 @@ public sealed class AdsManager : Component
             return;
         }
 
+        if (isPrimaryBanner || isAlternativeBanner)
+        {
+            Invoke(nameof(startBanners), 5.0f);
+        }
+    }
+
+    /// <summary>The start's banners, 5 seconds in; while a window asks the player something they wait for it to close.</summary>
+    public void startBanners()
+    {
+        if (KTAsksPlayer.anyShown(Runtime))
+        {
+            CancelInvoke(nameof(startBanners));
+            Invoke(nameof(startBanners), 1.0f);
+            return;
+        }
+
         if (isPrimaryBanner)
         {
-            Invoke(nameof(ShowBanner), 5.0f);
+            ShowBanner();
         }
 
         if (isAlternativeBanner)
         {
-            Invoke(nameof(CreatenShowBanner), 5.0f);
+            CreatenShowBanner();
         }
     }
 
-    protected override void OnDestroyed()
+    /// <summary>A start-up ad gives way to a window that asks the player something (a registration report, say).</summary>
+    protected override void OnFrame()
     {
-        if (ReferenceEquals(instance, this))
+        if (alternativeNetwork is HouseAdAlternativeNetwork { SplashAd: { IsDestroyed: false } splash } && KTAsksPlayer.anyShown(Runtime))
         {
-            instance = null;
+            splash.close();
         }
     }
 

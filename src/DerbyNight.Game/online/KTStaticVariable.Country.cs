@@ -6,7 +6,7 @@ using DerbyNight.Engine.Timing;
 namespace DerbyNight.Game.core;
 
 /// <summary>Country lookup by IP address and the flag pictures named by country code.</summary>
-public static partial class KTStaticVariable
+public sealed partial class KTStaticVariable
 {
     public const string CountryScript = "get_ip_code.php";
 
@@ -27,19 +27,31 @@ public static partial class KTStaticVariable
         }
 
         int at = body.IndexOf(CountryMarker, StringComparison.Ordinal);
-        return at >= 0 && body.Length >= at + CountryOffset + 2 ? body.Substring(at + CountryOffset, 2) : "XX";
+        if (at < 0 || body.Length < at + CountryOffset + 2)
+        {
+            return "XX";
+        }
+
+        string code = body.Substring(at + CountryOffset, 2);
+        return isCountryCode(code) ? code : "XX";
     }
 
+    /// <summary>A known country: two capital letters A to Z, other than "XX" (no country).</summary>
+    public static bool isCountryCode(string? code) =>
+        code is { Length: 2 } && code[0] is >= 'A' and <= 'Z' && code[1] is >= 'A' and <= 'Z' && code != "XX";
+
     /// <summary>
-    /// Asks the score server for the device's country and stores it as "countryCode"; "XX" when the
-    /// request fails, the reply holds no code or no reply comes within 8 seconds.
+    /// Asks the score server for the device's country and stores it as "countryCode". A failed, empty or
+    /// late answer (none within 8 seconds) keeps the last good code; "XX" is stored only when none was
+    /// ever known, so scores never lose a flag they had.
     /// </summary>
     public static IEnumerator GetCountryCodeViaIP(Runtime runtime)
     {
-        string url = globalPhpScriptsPrefixPath + CountryScript;
+        var holder = Of(runtime);
+        string url = holder.globalPhpScriptsPrefixPath + CountryScript;
         var request = runtime.Http.Get(url);
         double start = runtime.Clock.TimeAsDouble;
-        WriteEngineLog("GetCountryCodeViaIP : " + url);
+        holder.WriteEngineLog("GetCountryCodeViaIP : " + url);
 
         while (!request.IsDone)
         {
@@ -51,24 +63,27 @@ public static partial class KTStaticVariable
             yield return Wait.Seconds(0.2f);
         }
 
-        WriteEngineLog(request.Error);
+        holder.WriteEngineLog(request.Error);
         string code = "XX";
         if (!request.IsDone)
         {
             // Abandoned: a late answer must not overwrite what this lookup stores.
             request.Abandon();
         }
-        else if (request.Failed)
-        {
-            runtime.Preferences.SetString(KTPrefKeys.countryCode, "XX");
-        }
-        else
+        else if (!request.Failed)
         {
             code = countryFromReply(request.Text);
             if (code != "XX")
             {
-                WriteEngineLog("CountryCode from IP: " + code);
+                holder.WriteEngineLog("CountryCode from IP: " + code);
             }
+        }
+
+        string known = runtime.Preferences.GetString(KTPrefKeys.countryCode);
+        if (code == "XX" && isCountryCode(known))
+        {
+            holder.WriteEngineLog("CountryCode lookup failed, keeping " + known);
+            yield break;
         }
 
         runtime.Preferences.SetString(KTPrefKeys.countryCode, code);

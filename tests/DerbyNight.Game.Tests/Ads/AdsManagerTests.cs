@@ -1,8 +1,10 @@
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Game.ads;
+using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.platform;
+using DerbyNight.Game.scenes;
 using DerbyNight.Game.Tests.Menus;
 
 namespace DerbyNight.Game.Tests.Ads;
@@ -34,7 +36,7 @@ public sealed class AdsManagerTests
         var shownAt = new List<int>();
         for (int call = 1; call <= 8; call++)
         {
-            AdsManager.instance!.ShowAdsAfterCertainCalls();
+            AdsManager.instance(game.Runtime)!.ShowAdsAfterCertainCalls();
             if (primary.Interstitials == shownAt.Count + 1)
             {
                 shownAt.Add(call);
@@ -49,7 +51,7 @@ public sealed class AdsManagerTests
     public void Alternating_interstitials_start_with_the_primary_network()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out var alternative);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
 
         manager.ShowAlternateiveAds();
         Assert.Equal((1, 0), (primary.Interstitials, alternative.Ads.Count));
@@ -73,7 +75,7 @@ public sealed class AdsManagerTests
         prefs.SetInt("once", 1);
         prefs.SetInt("showAds", 0);
         using var game = Start(prefs, out var primary, out var alternative, primaryBanner: true, alternativeBanner: true);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         game.Frames(300);
 
         for (int i = 0; i < 8; i++)
@@ -107,8 +109,8 @@ public sealed class AdsManagerTests
         Assert.Equal(1, primary.Banners);
         Assert.Equal(AlternativeAdBannerPosition.top, alternative.Banners.Single().ShownAt);
 
-        AdsManager.instance!.HideAlternativeBanner();
-        AdsManager.instance.HidePrimaryBanner();
+        AdsManager.instance(game.Runtime)!.HideAlternativeBanner();
+        AdsManager.instance(game.Runtime)!.HidePrimaryBanner();
         Assert.False(alternative.Banners[0].IsShown);
         Assert.Equal(1, primary.BannerHides);
     }
@@ -117,7 +119,7 @@ public sealed class AdsManagerTests
     public void The_placeholder_key_is_reported_and_leaves_the_primary_network_off()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _, key: AdsSettings.placeholderSdkKey);
-        Assert.True(game.Logged("ERROR: PLEASE UPDATE YOUR SDK KEY IN Assets/AdsManager"));
+        Assert.True(game.Logged("ERROR: PLEASE UPDATE YOUR SDK KEY: set the environment variable DERBYNIGHT_ADS_SDK_KEY or \"adsSdkKey\" in the settings file"));
         Assert.False(primary.Initialized);
     }
 
@@ -128,7 +130,7 @@ public sealed class AdsManagerTests
     public void Reward_events_are_only_logged(string eventText, string? rewarded)
     {
         using var game = Start(new MemoryPreferenceStore(), out _, out _);
-        AdsManager.instance!.onPrimaryNetworkEvent(eventText);
+        AdsManager.instance(game.Runtime)!.onPrimaryNetworkEvent(eventText);
         Assert.True(game.Logged(eventText));
         Assert.Equal(rewarded != null, game.Lines.Any(l => l.StartsWith("Rewarded ", StringComparison.Ordinal)));
         if (rewarded != null)
@@ -141,7 +143,7 @@ public sealed class AdsManagerTests
     public void A_rewarded_request_preloads_until_the_network_reports_loaded()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         manager.onPrimaryNetworkEvent("LOADED");
         Assert.False(manager.IsPreloadingRewardedVideo);
 
@@ -157,12 +159,12 @@ public sealed class AdsManagerTests
     public void A_second_manager_destroys_itself_and_the_first_keeps_counting_across_scenes()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _);
-        var first = AdsManager.instance!;
+        var first = AdsManager.instance(game.Runtime)!;
         first.ShowAdsAfterCertainCalls();
         game.Runtime.Scenes.LoadScene("Ads");
         game.Frames(3);
 
-        Assert.Same(first, AdsManager.instance);
+        Assert.Same(first, AdsManager.instance(game.Runtime));
         Assert.Single(game.Runtime.AllObjects(), o => o.Name == "AdsManager");
         first.ShowAdsAfterCertainCalls();
         Assert.Equal(2, first.adCount);
@@ -174,7 +176,7 @@ public sealed class AdsManagerTests
         using var game = new MenuTestGame().WithScenes(new SceneDefinition("Ads", rt => rt.Create("AdsManager", null, o => o.AddComponent<AdsManager>(m => m.SDK_KEY = GoodKey))));
         game.Runtime.Start("Ads");
         game.Frames(2);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         game.Frames(200);
 
         manager.PreloadOrShowRewardedInterstitial();
@@ -242,6 +244,60 @@ public sealed class AdsManagerTests
         game.Runtime.Scenes.LoadScene("GameMainMenu");
         game.Frames(3);
         Assert.Equal(2, p.Banners);
+    }
+
+    [Fact]
+    public void The_match_result_offers_a_video_on_screen_and_pressing_it_plays_one()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        using var game = new MenuTestGame(prefs, scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition, SinglePlayerRaceScene.definition());
+        game.Runtime.Start(GameMainMenuScene.name);
+        game.Frames(170);
+        game.Click("ButtonPlayHorses");
+        game.Frames(5);
+        game.Object("WindowMatchResult").SetActive(true);
+        game.Frames(1);
+
+        var button = game.Runtime.Ui.ScreenRectOf(game.Object(KTAdsSceneWiring.watchVideoButton));
+        var screen = game.Runtime.Device.ScreenSize;
+        Assert.True(button.X >= 0 && button.Y >= 0 && button.Right <= screen.X && button.Bottom <= screen.Y, $"the video button at {button} is on the screen");
+        game.Click(KTAdsSceneWiring.watchVideoButton);
+        game.Frames(2);
+        Assert.Equal(HouseAdKind.rewarded, game.Runtime.FindIncludingInactive("HouseAd")!.GetComponent<HouseAdView>()!.kind);
+    }
+
+    [Fact]
+    public void The_first_start_asks_for_the_nickname_with_no_ad_over_it_and_a_later_question_closes_the_start_up_ad()
+    {
+        using (var first = new MenuTestGame(new MemoryPreferenceStore(), scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition))
+        {
+            first.Runtime.Start(GameMainMenuScene.name);
+            first.Frames(3);
+            Assert.True(first.Shown("PanelNickName"));
+            Assert.Null(first.Runtime.Find("HouseAd"));
+            Assert.True(first.Logged("start-up ad skipped: a window asks the player something"));
+        }
+
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        using var later = new MenuTestGame(prefs, scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition);
+        later.Runtime.Start(GameMainMenuScene.name);
+        later.Frames(3);
+        Assert.NotNull(later.Runtime.Find("HouseAd"));
+        // A registration report comes up over the menu, as when one ended at another screen.
+        later.Runtime.FindIncludingInactive("PanelNickName")!.SetActive(false);
+        later.Runtime.FindIncludingInactive("PanelGetNick")!.SetActive(true);
+        later.Runtime.FindIncludingInactive("PanelInternetError")!.SetActive(true);
+        later.Frames(2);
+        Assert.Null(later.Runtime.Find("HouseAd"));
+
+        // The start's banner waits while the window asks, and comes once it is dismissed.
+        later.Frames(300);
+        Assert.False(later.Logged("Showing banner ad"));
+        later.Click("ButtonInternetErrorOk");
+        later.Frames(60);
+        Assert.True(later.Logged("Showing banner ad"));
     }
 
     private static MenuTestGame Start(IPreferenceStore prefs, out FakePrimary primary, out FakeAlternative alternative, bool primaryBanner = false, bool alternativeBanner = false, string key = GoodKey)

@@ -99,6 +99,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public float[]? currentRaceRandData;
 
     private readonly Dictionary<int, (Func<string[], string[]?> edit, string what, int attempt)> pendingChipEdits = new();
+
+    // The value of each own chip asked for and not yet laid, by bet position: the stake is the chip the
+    // player had selected when tapping, even if another is selected before the call comes back.
+    private readonly Dictionary<string, double> ownChipsAsked = new(StringComparer.Ordinal);
     private AudioSource? sfx;
     private bool tableReady;
     private int settlementsStarted;
@@ -234,8 +238,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (Multiplayer.IsMasterClient)
         {
             MasterCanStartRaceRoot?.SetActive(false);
-            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForBet);
-            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace);
+            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForBet);
+            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForNewRace);
         }
         else
         {
@@ -313,6 +317,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
+        {
+            return;
+        }
+
         if (k >= 0)
         {
             if (KTTrisChoiceRule.apply(k, list.Value, trisChoice) is int lane)
@@ -362,7 +371,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         _netView!.Rpc(KTTableKeys.startRace, currentRaceRandData);
-        KTStaticVariableMultiplayer.gameState = GameState.raceOnGoing;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.raceOnGoing;
     }
 
     /// <summary>Draws the six lane speeds of the next race, a little apart in time.</summary>
@@ -403,6 +412,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         // The room's race runs on every table, also one whose own bets all left at the countdown.
         raceTable.startRace(evenWithoutBets: true);
+        setTrisListsInteractable(false);
         if (Multiplayer.IsMasterClient)
         {
             ButtonStartrace?.SetActive(false);
@@ -471,14 +481,60 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextMyCash.Content = KTMoneyFormat.money(currentCash);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForBet;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForBet;
     }
 
     public void gotHorseArrive(GameObject _horseGO)
     {
+        if (recordArrival(_horseGO))
+        {
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+            wantBlink = true;
+        }
+    }
+
+    /// <summary>
+    /// Leaving the shared table never changes the player's money: runners still on the track race on at
+    /// once, off screen, at the room's speeds; a finished race whose money step has not run is paid into
+    /// the cash and stored now. Nothing goes to the room (the player is leaving it).
+    /// </summary>
+    public void settleBeforeLeaving()
+    {
+        if (raceTable.phase == KTRacePhase.racing)
+        {
+            var running = Runtime.FindAllWithTag("Player")
+                .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
+                .Where(r => r.horse != null && r.horse.canGo && !raceTable.finishingOrder.Contains(r.horse.lineCode))
+                .ToList();
+            float lineX = Runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
+
+            // The room's runners keep their speed for the whole race.
+            var onTrack = running.Select(r => new KTRunToFinish.Runner(r.horse!.lineCode, lineX - r.go.Position.X, r.horse.speed, r.horse.speed, r.horse.speed)).ToList();
+            foreach (int lane in KTRunToFinish.arrivals(onTrack, (min, max) => Runtime.Random.Range((float)min, (float)max)))
+            {
+                if (recordArrival(running.First(r => r.horse!.lineCode == lane).go))
+                {
+                    KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                }
+            }
+        }
+
+        if (raceTable.settlement != null && !raceTable.isPaid(myPositionOnTable) && !isSocialCasinoGame)
+        {
+            lastResult = raceTable.payOut(myPositionOnTable);
+            KTBankroll.store(Runtime.Preferences, currentCash);
+            Runtime.Log.Info("left the shared table: race result " + lastResult!.net.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
+    private bool recordArrival(GameObject _horseGO)
+    {
         if (_horseGO.Tag != "Player")
         {
-            return;
+            return false;
         }
 
         var runner = _horseGO.GetComponent<KTHorsesController>();
@@ -487,7 +543,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         int place = raceTable.arrive(lane);
         if (place == 0)
         {
-            return;
+            return false;
         }
 
         if (place <= 3)
@@ -502,13 +558,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         horsesArriveCounter = raceTable.finishingOrder.Count;
-        if (raceTable.phase == KTRacePhase.settling)
-        {
-            settlementsStarted++;
-            StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
-            wantBlink = true;
-        }
+        return raceTable.phase == KTRacePhase.settling;
     }
 
     public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
@@ -553,7 +603,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 }
                 else
                 {
-                    KTStaticVariable.KTLog("bet on " + hit.Name);
+                    KTStaticVariable.Of(Runtime).KTLog("bet on " + hit.Name);
+                }
+
+                if (!betChipExists(KTChipName.of(hit.Name, myPositionOnTable)))
+                {
+                    ownChipsAsked.TryAdd(hit.Name, selectedMoneyToBet);
                 }
 
                 _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable);
@@ -571,7 +626,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 return;
             }
 
-            KTStaticVariable.KTLog("take back " + hit.Name);
+            KTStaticVariable.Of(Runtime).KTLog("take back " + hit.Name);
             _netView!.Rpc(KTTableKeys.deleteBetChip, hit.Name, myPositionOnTable);
             if (hit.Name == KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable))
             {
@@ -601,9 +656,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        // The call carries no value: this table values the chip at its own selected chip.
-        double value = selectedMoneyToBet;
+        // The call carries no value: an own chip is worth what was selected at the tap, another seat's
+        // chip is shown at this table's selected chip (only its owner's table counts its money).
         bool own = tablePos == myPositionOnTable;
+        double value = own && ownChipsAsked.Remove(name, out double asked) ? asked : selectedMoneyToBet;
         var laid = raceTable.lay(tablePos, name, value);
         if (laid != KTLayResult.laid)
         {
@@ -814,7 +870,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             int winPos = w.slot + 1;
             if (w.slot == KTPayoutTable.TrisSlot)
             {
-                KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+                KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
             }
 
             // The winning chip now holds its payment.
@@ -825,12 +881,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         if (!settlement.winners.Any(w => w.slot == KTPayoutTable.TrisSlot && w.seat == myPositionOnTable))
         {
-            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
 
         foreach (var record in multiWONMoveChipGeneralData)
         {
-            KTStaticVariable.KTLog("winner " + record.betIdCode + " place " + record.winPos);
+            KTStaticVariable.Of(Runtime).KTLog("winner " + record.betIdCode + " place " + record.winPos);
         }
 
         yield return StartSequence(executeWONOnMultiPlaces(multiWONMoveChipGeneralData));
@@ -843,7 +899,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             ButtonNewRace?.SetActive(true);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForNewRace;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForNewRace;
         if (!isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
@@ -882,7 +938,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         {
             if (keep.Contains(chip.Name))
             {
-                KTStaticVariable.KTLog("stays: " + chip.Name);
+                KTStaticVariable.Of(Runtime).KTLog("stays: " + chip.Name);
                 continue;
             }
 
@@ -898,7 +954,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
         }
 
-        KTStaticVariable.KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
+        KTStaticVariable.Of(Runtime).KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
         paymentHub(lost, true);
         moveMultiChips = true;
         yield return Wait.EndOfFrame;
@@ -906,7 +962,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator removePayChips()
     {
-        KTStaticVariable.KTLog("removePayChips");
+        KTStaticVariable.Of(Runtime).KTLog("removePayChips");
         multiMoveChipList.Clear();
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {
