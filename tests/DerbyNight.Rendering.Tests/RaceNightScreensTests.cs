@@ -184,11 +184,11 @@ public sealed partial class RaceNightScreensTests
 
         var image = PngImage.Load(shot);
 
-        // The strip sits under the top bar from x 107 (160 of 1920): three filled results of three
-        // lane-coloured squares, then empty slots.
+        // The strip sits under the top bar from x 107 (160 of 1920), its results from x 180: three
+        // filled results of three lane-coloured squares, then empty slots.
         static bool Saturated((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 90;
-        double filled = Share(image, Saturated, 173, 64, 173 + 145, 82);
-        double empty = Share(image, Saturated, 173 + 160, 64, 173 + 440, 82);
+        double filled = Share(image, Saturated, 180, 64, 180 + 145, 82);
+        double empty = Share(image, Saturated, 180 + 160, 64, 180 + 440, 82);
         Assert.True(filled > 0.35, $"the three newest results are in lane colours ({filled:P0})");
         Assert.True(empty < 0.05, $"the other slots are still empty ({empty:P0})");
     }

@@ -63,11 +63,11 @@ public static class RaceNightStage
     {
         const float cell = 21f;
         const float slot = (cell * 3) + 10f;
-        float width = 100f + (KTRaceHistoryLog.Capacity * slot) + 76f + (6 * 46f) + (fastForwardTarget != null ? 226f : 0f);
+        float width = 110f + (KTRaceHistoryLog.Capacity * slot) + 76f + (6 * 46f) + (fastForwardTarget != null ? 226f : 0f);
         var strip = canvas.AddPanel("PanelRaceHistory", Panel, 10).GameObject;
         strip.Rect().Anchor(AnchorPreset.TopLeft, 160, 90, width, 40);
-        label(strip, "LabelRaceHistory", "LAST 10", 19, 12, 0, 90, 40, GoldInk);
-        float x = 100f;
+        label(strip, "LabelRaceHistory", "LAST 10", 19, 10, 0, 100, 40, GoldInk);
+        float x = 110f;
         for (int k = 0; k < KTRaceHistoryLog.Capacity; k++)
         {
             var result = strip.AddUi("RaceHistory_" + k);
@@ -93,7 +93,7 @@ public static class RaceNightStage
         {
             var swatch = strip.AddPanel("LaneWinsSwatch_" + lane, LanePalette.lane(lane), 4).GameObject;
             swatch.Rect().SetRect(x, 9, 20, 22);
-            var n = swatch.AddLabel("Text", lane.ToString(CultureInfo.InvariantCulture), 15, TextAlignX.Center, LanePalette.ink(lane));
+            var n = swatch.AddLabel("Text", lane.ToString(CultureInfo.InvariantCulture), 17, TextAlignX.Center, LanePalette.ink(lane));
             n.AlignY = TextAlignY.Middle;
             n.Rect().Fill();
             show.laneWins[lane] = label(strip, "TextLaneWins_" + lane, "0", 19, x + 23, 0, 24, 40, Ink);
