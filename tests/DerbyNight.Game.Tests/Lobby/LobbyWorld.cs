@@ -24,6 +24,10 @@ internal sealed class LobbyWorld : IAsyncDisposable
     private readonly List<MultiplayerClient> extraClients = [];
     private EmbeddedMultiplayerServer server = null!;
 
+    // The game clock never runs ahead of the real one: the lobby's time limits count game time, the service answers in real time.
+    private readonly System.Diagnostics.Stopwatch realTime = System.Diagnostics.Stopwatch.StartNew();
+    private double gameTime;
+
     public static async Task<LobbyWorld> StartAsync(MultiplayerOptions? options = null)
     {
         KTStaticVariableMultiplayer.ResetForTests();
@@ -31,6 +35,18 @@ internal sealed class LobbyWorld : IAsyncDisposable
     }
 
     public Uri Address => server.BaseAddress;
+
+    /// <summary>Stops the service, as when the host goes away; the players' runtimes go on.</summary>
+    public async Task StopServiceAsync()
+    {
+        if (!serverStopped)
+        {
+            serverStopped = true;
+            await server.DisposeAsync();
+        }
+    }
+
+    private bool serverStopped;
 
     public LobbyPlayer AddPlayer(string nickname)
     {
@@ -81,6 +97,13 @@ internal sealed class LobbyWorld : IAsyncDisposable
     {
         for (var i = 0; i < count; i++)
         {
+            gameTime += 0.02;
+            var ahead = gameTime - realTime.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(ahead));
+            }
+
             foreach (var player in players)
             {
                 player.Runtime.RunFrame(0.02f);
@@ -90,8 +113,6 @@ internal sealed class LobbyWorld : IAsyncDisposable
             {
                 client.Pump(_ => { });
             }
-
-            await Task.Delay(2);
         }
     }
 
@@ -104,6 +125,13 @@ internal sealed class LobbyWorld : IAsyncDisposable
         var hit = player.Runtime.Ui.ObjectAt(at);
         Assert.True(hit != null && (hit == target || hit.Descendants().Contains(target) || target.Descendants().Contains(hit)), $"{name} is covered by {hit?.Name ?? "nothing"}");
         player.Input.Click(at);
+        await Frames(3);
+    }
+
+    /// <summary>Presses and releases a key for one frame.</summary>
+    public async Task Key(LobbyPlayer player, DerbyNight.Engine.Input.Key key)
+    {
+        player.Input.TapKey(key);
         await Frames(3);
     }
 
@@ -126,7 +154,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
             await client.DisposeAsync();
         }
 
-        await server.DisposeAsync();
+        await StopServiceAsync();
         KTStaticVariableMultiplayer.ResetForTests();
     }
 }

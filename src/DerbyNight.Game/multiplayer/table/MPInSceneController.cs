@@ -34,6 +34,15 @@ public sealed class MPInSceneController : MultiplayerBehaviour
         }
     }
 
+    protected override void OnFrame()
+    {
+        // Escape leaves the room as the menu button does; in the chat's text field it only ends the typing.
+        if (Runtime.Input.BackKeyDown && Runtime.Ui.FocusedField == null)
+        {
+            gotMainMenuButton(GameObject);
+        }
+    }
+
     public void gotMainMenuButton(GameObject go)
     {
         Runtime.Log.Info("****** gotMainMenuButton ************ " + go.Name);
