@@ -106,6 +106,19 @@ public sealed class RoomPresenceTests
         Chat(ann).sendExternalmessage(new string('y', 130));
         await world.Until(() => Lines(bob)[0].StartsWith("[[LNX]Ann]", StringComparison.Ordinal), "Ann's long line");
         Assert.Equal(KTChatController.maxMessageLength + "[[LNX]Ann]".Length, Lines(bob)[0].Length);
+
+        // A full-length line of words wraps inside the window and pushes the older line up, not out of the window.
+        Chat(ann).sendExternalmessage(string.Join(' ', Enumerable.Repeat("gallop", 20))[..KTChatController.maxMessageLength]);
+        await world.Until(() => Lines(bob)[0].Contains("gallop", StringComparison.Ordinal), "the wordy line");
+        await world.Frames(2);
+        bob.Ui.UpdateLayout();
+        var window = bob.Ui.ScreenRectOf(bob.Find(KTChatView.windowName)!);
+        var newest = Chat(bob).messagingText[0];
+        var line = bob.Ui.ScreenRectOf(newest.GameObject);
+        Assert.True(newest.PreferredHeight(KTChatView.width - 32f) > 2 * newest.FontSize, "the line did not wrap");
+        Assert.True(line.X >= window.X && line.Right <= window.Right && line.Y >= window.Y && line.Bottom <= window.Bottom, $"line {line} outside the window {window}");
+        var older = Chat(bob).messagingText[1];
+        Assert.True(!older.Enabled || bob.Ui.ScreenRectOf(older.GameObject).Bottom <= line.Y + 0.5f, "the older line overlaps the newest");
     }
 
     [Fact]
