@@ -20,7 +20,8 @@ public sealed class TextProbe : Component
         "😀🏇♞✌",
     ];
 
-    public const float FontSize = 32f;
+    /// <summary>The size of each pair: the chat's, the room list's and a label's.</summary>
+    public static readonly float[] FontSizes = [16f, 23f, 19f];
 
     public const float RowHeight = 60f;
 
@@ -39,11 +40,12 @@ public sealed class TextProbe : Component
         runtime.Create("MainCamera").AddComponent<Camera>(c => c.BackgroundColor = Color.Black);
         var canvas = runtime.CreateCanvas("Canvas", referenceResolution: new Vector2(1280, 720));
         int row = 0;
-        foreach (var text in Lines)
+        for (int pair = 0; pair < Lines.Length; pair++)
         {
+            var text = Lines[pair];
             foreach (var content in new[] { text, QuestionMarks(text) })
             {
-                var label = canvas.GameObject.AddLabel("Line" + row, content, FontSize, TextAlignX.Left, Color.White);
+                var label = canvas.GameObject.AddLabel("Line" + row, content, FontSizes[pair], TextAlignX.Left, Color.White);
                 label.WordWrap = false;
                 var rect = RowRect(row);
                 label.Rect().SetRect(rect.X, rect.Y, rect.Width, rect.Height);

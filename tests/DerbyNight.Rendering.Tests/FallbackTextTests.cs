@@ -34,6 +34,9 @@ public sealed class FallbackTextTests
             var (exit, text) = ProbeProcess.Run(display.Display!, TimeSpan.FromMinutes(2), "text", folder);
             output.WriteLine(text);
             Assert.True(exit == 0, $"the probe failed ({exit}):\n{text}");
+
+            // A glyph left out of its atlas is drawn as whatever lies at its place.
+            Assert.DoesNotContain("Failed to package", text, StringComparison.Ordinal);
             var image = PngImage.Load(Path.Combine(folder, "text.png"));
             for (int i = 0; i < TextProbe.Lines.Length; i++)
             {

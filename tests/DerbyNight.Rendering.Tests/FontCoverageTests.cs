@@ -31,3 +31,39 @@ public sealed class FontCoverageTests
         Assert.False(TrueTypeCoverage.Read([1, 2, 3]).Has('A'));
     }
 }
+
+/// <summary>The font atlas layout: every glyph inside the atlas with its margin, none on another.</summary>
+public sealed class FontAtlasLayoutTests
+{
+    public static TheoryData<int[]> GlyphSets => new()
+    {
+        // Widths and heights alternate: a few tall ideographs at a small size, many Latin letters, one huge glyph.
+        new[] { 17, 21, 17, 21, 16, 22, 17, 21, 18, 20, 17, 21 },
+        Enumerable.Range(0, 400).SelectMany(i => new[] { 6 + (i % 9), 12 + (i % 5) }).ToArray(),
+        new[] { 300, 280, 4, 4, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GlyphSets))]
+    public void Every_glyph_fits_the_atlas_with_its_padding_and_none_overlaps_another(int[] flat)
+    {
+        const int padding = 4;
+        var sizes = Enumerable.Range(0, flat.Length / 2).Select(i => (flat[2 * i], flat[(2 * i) + 1])).ToArray();
+        var (width, height, positions) = FontAtlasLayout.Pack(sizes, padding);
+        Assert.True(width >= 64 && (width & (width - 1)) == 0 && (height & (height - 1)) == 0, $"{width}x{height}");
+        var boxes = sizes.Select((s, i) => (X: positions[i].X - padding, Y: positions[i].Y - padding, W: s.Item1 + (2 * padding), H: s.Item2 + (2 * padding))).ToArray();
+        foreach (var b in boxes)
+        {
+            Assert.True(b.X >= 0 && b.Y >= 0 && b.X + b.W <= width && b.Y + b.H <= height, $"{b} outside {width}x{height}");
+        }
+
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            for (int j = i + 1; j < boxes.Length; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                Assert.False(a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H, $"{a} overlaps {b}");
+            }
+        }
+    }
+}

@@ -86,7 +86,7 @@ internal sealed class FontCache : IDisposable
         }
     }
 
-    /// <summary>Frees the fonts replaced or evicted since the last call; call it before a frame's drawing starts.</summary>
+    /// <summary>Frees the fonts replaced or evicted since the last call; call it once a frame has been drawn.</summary>
     public void ReleaseRetired()
     {
         foreach (var font in retired)
@@ -284,7 +284,7 @@ internal sealed class FontCache : IDisposable
         }
 
         var list = codepoints.Count == 0 ? [32] : codepoints.Order().ToArray();
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", face.Data, size, list, list.Length);
+        var font = Rasterise(face.Data, size, list);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             if (missing.Add(face.Path + "#" + size))
@@ -297,6 +297,81 @@ internal sealed class FontCache : IDisposable
 
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// The glyphs at <paramref name="size"/> on one atlas of our own layout (<see cref="FontAtlasLayout"/>):
+    /// the library's own packing sizes its atlas for rows of the nominal size, which ideographs and emoji
+    /// outgrow, and leaves the glyphs that do not fit unpacked (drawn as garbage).
+    /// </summary>
+    private static unsafe Font Rasterise(byte[] data, int size, int[] codepoints)
+    {
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = Raylib_cs.Raylib.LoadFontData(file, data.Length, size, wanted, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return default;
+        }
+
+        int count = codepoints.Length;
+        var sizes = new (int, int)[count];
+        for (int i = 0; i < count; i++)
+        {
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+
+        var (width, height, positions) = FontAtlasLayout.Pack(sizes, padding);
+
+        // White everywhere, the glyph's coverage as alpha: the tint colours it when drawn.
+        var pixels = new byte[width * height * 2];
+        for (int p = 0; p < pixels.Length; p += 2)
+        {
+            pixels[p] = 255;
+        }
+
+        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var (x, y) = positions[i];
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale)
+            {
+                continue;
+            }
+
+            var source = (byte*)image.Data;
+            for (int row = 0; row < image.Height; row++)
+            {
+                for (int column = 0; column < image.Width; column++)
+                {
+                    pixels[((((y + row) * width) + x + column) * 2) + 1] = source[(row * image.Width) + column];
+                }
+            }
+        }
+
+        Raylib_cs.Texture2D texture;
+        fixed (byte* atlasPixels = pixels)
+        {
+            var atlas = new Image { Data = atlasPixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+        }
+
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     private static void Unload(Font font)

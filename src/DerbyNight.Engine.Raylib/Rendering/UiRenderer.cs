@@ -26,7 +26,6 @@ internal sealed class UiRenderer
     {
         scale = pixelScale;
         clips.Clear();
-        fonts.ReleaseRetired();
         foreach (var command in commands)
         {
             switch (command.Kind)
