@@ -36,6 +36,32 @@ public sealed class LobbyFaultTests
     }
 
     [Fact]
+    public async Task A_full_room_reads_apart_from_an_open_one_and_cannot_be_pressed()
+    {
+        await using var world = await LobbyWorld.StartAsync();
+        await world.OpenRoomAsync("eu", "[0][DEV]Open");
+        await world.OpenRoomAsync("eu", "[0][DEV]Packed", maxPlayers: 1);
+        var ann = world.AddPlayer("Ann");
+        await world.CensusDone(ann);
+        await world.Click(ann, "ButtonEU");
+        await world.Until(() => ann.Runtime.Find("[DEV]Packed") != null && ann.Runtime.Find("[DEV]Open") != null, "both rooms listed");
+        var open = ann.Object("[DEV]Open");
+        var full = ann.Object("[DEV]Packed");
+        Assert.Equal("FULL", full.FindChild("UILabelButtJoin")!.GetComponent<Text>()!.Content);
+        Assert.Equal("1/1", full.FindChild("UILabelPlayersNum")!.GetComponent<Text>()!.Content);
+        Assert.False(full.GetComponent<Button>()!.Interactable);
+        Assert.True(open.GetComponent<Button>()!.Interactable);
+        Assert.NotEqual(open.FindChild("ImageJoin")!.GetComponent<Image>()!.Color, full.FindChild("ImageJoin")!.GetComponent<Image>()!.Color);
+        Assert.NotEqual(open.GetComponent<Image>()!.Color, full.GetComponent<Image>()!.Color);
+
+        // Pressing it does nothing: Ann stays on the list.
+        ann.Input.Click(ann.Runtime.Ui.ScreenCenterOf(full));
+        await world.Frames(10);
+        Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
+        Assert.False(ann.Service.InRoom);
+    }
+
+    [Fact]
     public async Task A_region_down_and_a_region_slower_than_its_limit_show_offline_and_the_census_still_ends()
     {
         var options = new MultiplayerOptions { Regions = ["asia", "eu", "jp", "us"] };

@@ -206,6 +206,7 @@ public sealed class LobbySceneTests
         var item = ann.Object("[DEV]Robots");
         Assert.False(item.GetComponent<Button>()!.Interactable);
         Assert.Equal("N/A", item.FindChild("UILabelButtJoin")!.GetComponent<Text>()!.Content);
+        Assert.True(item.GetComponent<KTRoomListItem>()!.isClosed);
         Assert.Single(ann.Runtime.FindAllWithTag(CheckForMultiplayerRooms.roomButtonTag));
     }
 

@@ -56,14 +56,14 @@ internal sealed class LobbyWorld : IAsyncDisposable
     }
 
     /// <summary>A bare client that opens a room in a region, so a region has rooms to count.</summary>
-    public async Task OpenRoomAsync(string region, string roomName)
+    public async Task OpenRoomAsync(string region, string roomName, int maxPlayers = 5)
     {
         var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress });
         extraClients.Add(client);
         client.SetPlayerName("[DEV]Host");
         Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.netConnectionVersion));
         await PumpUntil(client, () => client.IsConnectedAndReady, "bare client connected");
-        Assert.True(client.CreateRoom(roomName, new RoomOptions { MaxPlayers = 5 }));
+        Assert.True(client.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayers }));
         await PumpUntil(client, () => client.InRoom, "bare client in its room");
     }
 
