@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using DerbyNight.Engine.Input;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
@@ -90,6 +92,23 @@ public sealed class LobbyFaultTests
         Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
         await world.Click(ann, "ButtonUSA");
         await world.Until(() => ann.Runtime.Find("[DEV]Late") != null, "the us room listed");
+    }
+
+    [Fact]
+    public async Task A_region_whose_host_takes_the_connection_but_never_answers_is_given_up_at_its_limit()
+    {
+        // The system takes the connection into the listener's backlog; nobody ever answers on it.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        await using var world = await LobbyWorld.StartAsync();
+        var ann = world.AddPlayer("Ann", o => o.RegionAddresses["au"] = new Uri($"http://127.0.0.1:{port}/au"));
+        await world.CensusDone(ann);
+
+        Assert.Equal("Ping : offline", ann.TextOf("LabelAU_PING"));
+        Assert.All(KTLobbyRules.regions.Where(r => r.region != KTRegionList.au), row => Assert.True(ann.Lobby.pingList![(int)row.region] >= 0, row.caption + " not measured"));
+        await world.Click(ann, "ButtonEU");
+        await world.Until(() => ann.Service.IsConnectedAndReady && ann.Service.Region == "eu", "connected to eu after the silent region");
     }
 
     [Fact]

@@ -48,9 +48,9 @@ internal sealed class LobbyWorld : IAsyncDisposable
 
     private bool serverStopped;
 
-    public LobbyPlayer AddPlayer(string nickname)
+    public LobbyPlayer AddPlayer(string nickname, Action<MultiplayerClientOptions>? configure = null)
     {
-        var player = new LobbyPlayer(nickname, server.BaseAddress);
+        var player = new LobbyPlayer(nickname, server.BaseAddress, configure);
         players.Add(player);
         return player;
     }
@@ -166,7 +166,7 @@ internal sealed class LobbyPlayer : IAsyncDisposable
 
     private readonly MultiplayerClient client;
 
-    public LobbyPlayer(string nickname, Uri address)
+    public LobbyPlayer(string nickname, Uri address, Action<MultiplayerClientOptions>? configure = null)
     {
         Nickname = nickname;
         Input = new SimulatedInput();
@@ -187,7 +187,9 @@ internal sealed class LobbyPlayer : IAsyncDisposable
         Runtime.Scenes.Register(new SceneDefinition("Splash", _ => { }));
         Runtime.Scenes.Register(MultiplayerMainMenuScene.definition);
         Runtime.Scenes.Register(new SceneDefinition(MapSceneStandIn, r => r.Create("MapSceneMarker", null)));
-        client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = address });
+        var clientOptions = new MultiplayerClientOptions { ServiceAddress = address };
+        configure?.Invoke(clientOptions);
+        client = new MultiplayerClient(clientOptions);
         Service = new MultiplayerService(Runtime, client);
         Runtime.Start(MultiplayerMainMenuScene.name);
     }

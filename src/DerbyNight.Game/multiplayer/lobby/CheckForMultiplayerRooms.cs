@@ -419,7 +419,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     public void gotConnectButton(GameObject go)
     {
         var region = KTLobbyRules.regionOfButton(go.Name);
-        int index = region is { } chosen ? KTLobbyRules.regions.ToList().FindIndex(r => r.serviceRegion == KTLobbyRules.serviceCode(chosen)) : -1;
+        int index = region is { } chosen ? KTLobbyRules.indexOf(KTLobbyRules.serviceCode(chosen)) : -1;
 
         // A region counts as soon as its own result says it can be played, census over or not.
         if (region is { } measured && index >= 0 && pingList != null && KTLobbyRules.choosable(pingList[index]))
@@ -457,7 +457,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     private void chosenRegionUnreachable(DisconnectCause cause)
     {
         var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.selectedRegionCode);
-        int r = KTLobbyRules.regions.ToList().FindIndex(row => row.serviceRegion == code);
+        int r = KTLobbyRules.indexOf(code);
         waitingForRealRoomsList = false;
         creatingRoomState = false;
         requestPending = false;

@@ -111,6 +111,20 @@ public static class KTLobbyRules
         _ => null,
     };
 
+    /// <summary>The census index (<see cref="KTRegionList"/> value) of a service region code, or -1.</summary>
+    public static int indexOf(string serviceRegion)
+    {
+        for (int i = 0; i < regions.Count; i++)
+        {
+            if (regions[i].serviceRegion == serviceRegion)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>The service's short code of a region ("asia", "au", "eu", "jp", "us").</summary>
     public static string serviceCode(MPRegionCode region) => region.ToString();
 
