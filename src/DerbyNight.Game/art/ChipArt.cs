@@ -60,28 +60,26 @@ public static class ChipArt
         var canvasGo = root.Runtime.Create("Canvas", valueCanvas);
         canvasGo.AddComponent<RectTransform>();
         canvasGo.AddComponent(new Canvas { SortOrder = 5 });
+
         // The value stands on a dark tag just above the chip (or the stack it tops), where it reads over any felt.
         var tagPoint = new Vector3(0, 2.1f, 0.6f);
-        var tag = canvasGo.AddPanel("ValueTag", new Color(0.05f, 0.04f, 0.02f, 0.82f), 12f);
-        tag.RaycastTarget = false;
-        tag.Rect().SetSize(112, 34);
-        tag.GameObject.AddComponent<KTWorldAnchor>(a =>
+        void overChip(GameObject shown) => shown.AddComponent<KTWorldAnchor>(a =>
         {
             a.follow = root;
             a.worldPoint = tagPoint;
             a.scaleWithZoom = false;
         });
+
+        var tag = canvasGo.AddPanel("ValueTag", new Color(0.05f, 0.04f, 0.02f, 0.82f), 12f);
+        tag.RaycastTarget = false;
+        tag.Rect().SetSize(112, 34);
+        overChip(tag.GameObject);
         var value = canvasGo.AddLabel("ResultValue", "", 25f, TextAlignX.Center, Color.FromHex("#F7D774"));
         value.AlignY = TextAlignY.Middle;
         value.OutlineWidth = 0f;
         value.RaycastTarget = false;
         value.Rect().SetSize(108, 32);
-        value.GameObject.AddComponent<KTWorldAnchor>(a =>
-        {
-            a.follow = root;
-            a.worldPoint = tagPoint;
-            a.scaleWithZoom = false;
-        });
+        overChip(value.GameObject);
         valueCanvas.SetActive(false);
 
         root.AddComponent<KTChipData>(d =>
