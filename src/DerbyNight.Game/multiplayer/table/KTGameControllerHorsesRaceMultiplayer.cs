@@ -504,17 +504,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     {
         if (raceTable.phase == KTRacePhase.racing)
         {
-            var running = Runtime.FindAllWithTag("Player")
-                .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
-                .Where(r => r.horse != null && r.horse.canGo && !raceTable.finishingOrder.Contains(r.horse.lineCode))
-                .ToList();
-            float lineX = Runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
-
             // The room's runners keep their speed for the whole race.
-            var onTrack = running.Select(r => new KTRunToFinish.Runner(r.horse!.lineCode, lineX - r.go.Position.X, r.horse.speed, r.horse.speed, r.horse.speed)).ToList();
-            foreach (int lane in KTRunToFinish.arrivals(onTrack, (min, max) => Runtime.Random.Range((float)min, (float)max)))
+            foreach (var runner in KTRaceTableView.runToFinish(Runtime, raceTable, constantSpeeds: true))
             {
-                if (recordArrival(running.First(r => r.horse!.lineCode == lane).go))
+                if (recordArrival(runner))
                 {
                     KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
                 }
