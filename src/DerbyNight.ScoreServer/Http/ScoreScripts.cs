@@ -198,7 +198,15 @@ internal sealed class ScoreScripts
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.XContentTypeOptions = "nosniff";
         context.Response.Headers.CacheControl = "no-store";
-        await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+        if (reply.Utf8Body is { } utf8)
+        {
+            context.Response.ContentLength = utf8.Length;
+            await context.Response.Body.WriteAsync(utf8, context.RequestAborted);
+        }
+        else
+        {
+            await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+        }
     }
 
     /// <summary>The form within the body limit; null (with the status set) when the request carries no form.</summary>

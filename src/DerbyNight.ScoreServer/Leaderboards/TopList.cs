@@ -9,11 +9,11 @@ namespace DerbyNight.ScoreServer.Leaderboards;
 /// </summary>
 internal sealed class TopList
 {
-    private readonly string _body;
+    private readonly byte[] _body;
     private readonly int[] _lineEnds;
     private readonly double _lowestScore;
 
-    private TopList(string body, int[] lineEnds, ScoreEntry? best, double lowestScore)
+    private TopList(byte[] body, int[] lineEnds, ScoreEntry? best, double lowestScore)
     {
         _body = body;
         _lineEnds = lineEnds;
@@ -29,24 +29,24 @@ internal sealed class TopList
     /// <summary>Rows best first, as the store ranks them: score, then the earlier post.</summary>
     public static TopList From(IReadOnlyList<ScoreEntry> rows)
     {
-        var body = new StringBuilder(rows.Count * 32);
+        var body = new MemoryStream(rows.Count * 32);
         var ends = new int[rows.Count];
         for (var i = 0; i < rows.Count; i++)
         {
             if (i > 0)
             {
-                body.Append('\n');
+                body.WriteByte((byte)'\n');
             }
 
-            body.Append(Http.ScoreScripts.FormatRow(i + 1, rows[i]));
-            ends[i] = body.Length;
+            body.Write(Encoding.UTF8.GetBytes(Http.ScoreScripts.FormatRow(i + 1, rows[i])));
+            ends[i] = (int)body.Length;
         }
 
-        return new TopList(body.ToString(), ends, rows.Count > 0 ? rows[0] : null, rows.Count > 0 ? rows[^1].Score : 0);
+        return new TopList(body.ToArray(), ends, rows.Count > 0 ? rows[0] : null, rows.Count > 0 ? rows[^1].Score : 0);
     }
 
-    /// <summary>The reply for a request of <paramref name="limit"/> rows (at least 1): the first rows, joined by line feeds.</summary>
-    public string Reply(int limit) => limit >= Count ? _body : _body[.._lineEnds[limit - 1]];
+    /// <summary>The UTF-8 reply for a request of <paramref name="limit"/> rows (at least 1): the first rows, joined by line feeds.</summary>
+    public ReadOnlyMemory<byte> Reply(int limit) => limit >= Count ? _body : _body.AsMemory(0, _lineEnds[limit - 1]);
 
     /// <summary>
     /// Whether a posted score can change a list of <paramref name="capacity"/> rows. Scores only ever
