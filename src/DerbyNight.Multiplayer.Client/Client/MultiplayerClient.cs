@@ -19,7 +19,7 @@ namespace DerbyNight.Multiplayer.Client;
 /// scene load) nothing is applied or handed out; messages wait.
 /// </para>
 /// </summary>
-public sealed class MultiplayerClient : IAsyncDisposable
+public sealed partial class MultiplayerClient : IAsyncDisposable
 {
     private readonly MultiplayerClientOptions options;
     private readonly TimeProvider time;
@@ -30,6 +30,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
     private readonly MultiplayerPlayer localPlayer;
     private Connection? connection;
     private int epoch;
+    private int lastEpoch;
     private int ping = -1;
     private int nextRequestId;
     private int nextViewIndex;
@@ -82,7 +83,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return false;
         }
         ArgumentException.ThrowIfNullOrEmpty(gameVersion);
-        var myEpoch = ++epoch;
+        var myEpoch = epoch = ++lastEpoch;
         Region = region;
         GameVersion = gameVersion;
         State = MultiplayerClientState.Connecting;
@@ -106,6 +107,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return;
         }
         State = MultiplayerClientState.Disconnecting;
+        DropFollow();
         connection?.Stop();
     }
 
@@ -162,12 +164,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return false;
         }
         State = MultiplayerClientState.JoiningRoom;
-        return Send(HubMethods.JoinRoom, new JoinRoomRequest
-        {
-            Name = name,
-            PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
-            PlayerName = localPlayer.Name,
-        });
+        followHops = 0;
+        return Send(HubMethods.JoinRoom, JoinRequest(name));
     }
 
     public bool LeaveRoom()
@@ -343,6 +341,10 @@ public sealed class MultiplayerClient : IAsyncDisposable
             {
                 Handle(item.Message);
             }
+            else if (item.Epoch == followEpoch && follow is not null)
+            {
+                HandleFollow(item.Message);
+            }
         }
         return count;
     }
@@ -359,7 +361,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
     {
         var current = connection;
         connection = null;
-        epoch++;
+        epoch = ++lastEpoch;
+        DropFollow();
         State = MultiplayerClientState.Disconnected;
         if (current is not null)
         {
@@ -501,6 +504,9 @@ public sealed class MultiplayerClient : IAsyncDisposable
             case HubMethods.CreateRoom when State == MultiplayerClientState.JoiningRoom:
                 State = MultiplayerClientState.Connected;
                 ready.Enqueue(new CreateRoomFailedEvent(failed.Code, failed.Message));
+                break;
+            case HubMethods.JoinRoom when State == MultiplayerClientState.JoiningRoom && failed.Code == FailureCode.RoomElsewhere:
+                Follow(failed.Message);
                 break;
             case HubMethods.JoinRoom when State == MultiplayerClientState.JoiningRoom:
                 State = MultiplayerClientState.Connected;
@@ -682,7 +688,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
             _ = current.DisposeAsync().AsTask();
         }
         // Anything still queued from the old connection is stale now.
-        epoch++;
+        epoch = ++lastEpoch;
+        DropFollow();
         LeaveRoomState();
         InLobby = false;
         roomList = [];

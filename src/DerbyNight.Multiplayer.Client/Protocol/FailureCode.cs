@@ -19,4 +19,11 @@ public enum FailureCode
     MessageTooLarge = 13,
     InvalidVersion = 14,
     Forbidden = 15,
+    /// <summary>
+    /// The room lives on another node of the region; the message is that node's base address. The client
+    /// follows it on its own: the game never sees this code.
+    /// </summary>
+    RoomElsewhere = 20,
+    /// <summary>The region's shared room directory cannot be reached, so no room can be made just now.</summary>
+    DirectoryUnavailable = 21,
 }

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
+using DerbyNight.Multiplayer.Server.Cluster;
 
 namespace DerbyNight.Multiplayer.Server;
 
 /// <summary>One region of the service: a lobby with its rooms for each game version.</summary>
-internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions options)
+internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions options, IRoomDirectory directory)
 {
     private readonly ConcurrentDictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
 
@@ -22,7 +23,9 @@ internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions o
         {
             return null;
         }
-        return lobbies.GetOrAdd(version, v => new Lobby(this, v, options));
+        var added = lobbies.GetOrAdd(version, v => new Lobby(this, v, options, directory));
+        directory.Attach(added);
+        return added;
     }
 
     public IEnumerable<Lobby> Lobbies => lobbies.Values;
