@@ -389,6 +389,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             }
         }
         rooms.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        logger.LogDebug("Region {Region} version {Version}: {Count} rooms on other nodes", state.Lobby.Region.Name, state.Lobby.Version, rooms.Count);
         state.Lobby.SetRemoteRooms([.. rooms]);
         Recovered();
     }
