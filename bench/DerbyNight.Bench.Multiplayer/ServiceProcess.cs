@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using DerbyNight.Multiplayer.Server;
+using DerbyNight.Multiplayer.Server.Cluster;
 
 namespace DerbyNight.Bench.Multiplayer;
 
@@ -16,23 +19,47 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<int> ServeAsync(bool stats)
+    public static async Task<int> ServeAsync(BenchSettings settings)
     {
-        using var log = ProcessStats.StartIf(stats, "service");
-        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions());
+        using var log = ProcessStats.StartIf(settings.Stats, settings.Redis is null ? "service" : "node " + settings.Port);
+        var options = new MultiplayerOptions();
+        if (settings.Redis is not null)
+        {
+            options.Cluster = new ClusterOptions
+            {
+                Redis = settings.Redis,
+                NodeAddress = new Uri($"http://127.0.0.1:{settings.Port}/"),
+                KeyPrefix = settings.KeyPrefix ?? "derbynight-bench:",
+            };
+        }
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(options, settings.Port);
         Console.WriteLine("ADDRESS " + server.BaseAddress);
         // Serve until the parent closes our input.
         await Console.In.ReadToEndAsync();
         return 0;
     }
 
-    public static async Task<ServiceProcess> StartAsync(Uri? external, bool stats)
+    /// <summary>A node of a cluster on a free loopback port, sharing its rooms through the given Redis.</summary>
+    public static Task<ServiceProcess> StartNodeAsync(string redis, string keyPrefix, bool stats)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return StartAsync(null, stats, ["--redis", redis, "--key-prefix", keyPrefix, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+    }
+
+    public static async Task<ServiceProcess> StartAsync(Uri? external, bool stats, string[]? serveArgs = null)
     {
         if (external is not null)
         {
             return new ServiceProcess(external, null);
         }
         var info = SelfStart.Info("serve");
+        foreach (var arg in serveArgs ?? [])
+        {
+            info.ArgumentList.Add(arg);
+        }
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         if (stats)
