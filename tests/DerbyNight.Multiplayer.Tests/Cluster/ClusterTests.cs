@@ -56,7 +56,7 @@ public sealed class ClusterTests
     }
 
     [RedisFact]
-    public async Task Nodes_racing_for_one_room_name_leave_exactly_one_winner()
+    public async Task Nodes_racing_for_one_room_name_leave_one_winner_and_a_stopped_node_clears_its_rooms()
     {
         await using var a = await NodeProcess.StartAsync(prefix);
         await using var b = await NodeProcess.StartAsync(prefix);
@@ -86,6 +86,17 @@ public sealed class ClusterTests
                 winner.Client.LeaveRoom();
                 await winner.WaitFor<LeftRoomEvent>();
             }
+
+            // A node that is stopped takes its rooms out of every list on its way down.
+            var onC = players[2];
+            onC.Client.CreateRoom("[0][LNX]OnC");
+            await onC.WaitFor<JoinedRoomEvent>();
+            var watcher = players[0];
+            await watcher.Until(() => watcher.Client.RoomList.Any(r => r.Name == "[0][LNX]OnC"), "shown the room on C");
+            await c.StopAsync();
+            await watcher.Until(() => watcher.Client.RoomList.Count == 0, "rid of the stopped node's room");
+            var gone = await onC.WaitFor<DisconnectedEvent>();
+            Assert.Contains(gone.Cause, new[] { DisconnectCause.ServerClosed, DisconnectCause.ConnectionLost });
         }
         finally
         {

@@ -77,6 +77,17 @@ internal sealed class NodeProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Asks the host to shut down, as a service manager does, and waits until it has.</summary>
+    public async Task StopAsync()
+    {
+        using (var signal = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await signal.WaitForExitAsync();
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(timeout.Token);
+    }
+
     /// <summary>Ends the process at once, as a crash would: it clears nothing.</summary>
     public void Kill()
     {
