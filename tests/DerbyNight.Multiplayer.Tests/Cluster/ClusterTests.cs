@@ -120,6 +120,14 @@ public sealed class ClusterTests
 
         a.Kill();
 
+        // Until the lease lapses B still sends joiners to A; following a dead node ends as one failed join.
+        await using var follower = await TestPlayer.ConnectAsync(b.Address, "Follower", version);
+        follower.Client.JoinRoom("[0][LNX]OnA");
+        Assert.Equal(FailureCode.RoomNotFound, (await follower.WaitFor<JoinRoomFailedEvent>()).Code);
+        Assert.Equal(MultiplayerClientState.Connected, follower.Client.State);
+        Assert.True(follower.Client.InLobby);
+        Assert.Empty(follower.All<DisconnectedEvent>());
+
         var disconnected = await doomed.WaitFor<DisconnectedEvent>();
         Assert.Contains(disconnected.Cause, new[] { DisconnectCause.ConnectionLost, DisconnectCause.ServerClosed });
         // Within the node lease (6 s) and one look for lapsed leases; the wait is only a generous upper bound.
