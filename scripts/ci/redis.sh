@@ -12,7 +12,8 @@ set -euo pipefail
 
 dir="${DERBYNIGHT_REDIS_DIR:-${TMPDIR:-/tmp}/derbynight-test-redis}"
 
-log_err() { echo "redis.sh: $*" >&2; }
+script_name=redis.sh
+source "$(dirname "$0")/common.sh"
 
 running() {
     [[ -f "$dir/port" && -f "$dir/redis.pid" ]] && kill -0 "$(cat "$dir/redis.pid")" 2>/dev/null \
@@ -28,25 +29,9 @@ if [[ "${1:-}" == "stop" ]]; then
 fi
 
 if ! command -v redis-server >/dev/null 2>&1; then
-    if [[ $(id -u) -ne 0 ]]; then
-        log_err "redis-server is not installed and installing it needs root (apt-get install redis-server)"
-        exit 1
-    fi
-    log_err "installing redis-server"
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq >/dev/null
-    apt-get install -y -qq --no-install-recommends redis-server >/dev/null
+    apt_install redis-server
     command -v redis-server >/dev/null 2>&1 || { log_err "redis-server installed but not found"; exit 1; }
 fi
-
-free_port() {
-    local port
-    for _ in $(seq 1 200); do
-        port=$(( 20000 + RANDOM % 40000 ))
-        if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then echo "$port"; return; fi
-    done
-    log_err "no free port found"; exit 1
-}
 
 if ! running; then
     rm -rf "$dir"
