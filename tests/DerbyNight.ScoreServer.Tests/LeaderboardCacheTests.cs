@@ -55,12 +55,15 @@ public sealed class LeaderboardCacheTests
         await server.PostScoreAsync("Ugo", "400", Medium);
         Assert.Equal("1. Rosa  900:IT\n2. Ugo  400:IT", await server.HighscoreAsync(Medium));
 
-        await RenameScoresTableAsync(server, "derbynight_scores", "derbynight_scores_away");
+        await ExecuteAsync(server, "ALTER TABLE derbynight_scores RENAME TO derbynight_scores_away");
+        // A change counted elsewhere makes the refresher try to reload, and fail: the last list stays served.
+        await ExecuteAsync(server, "UPDATE derbynight_board_versions SET version = version + 1");
+        await Task.Delay(1000);
         Assert.Equal("1. Rosa  900:IT\n2. Ugo  400:IT", await server.HighscoreAsync(Medium));
         Assert.Equal("900:Rosa:IT", await server.BestAsync(Medium));
         Assert.Equal((HttpStatusCode.ServiceUnavailable, "error: storage unavailable"), await server.PostScoreAsync("Ada", "999", Medium));
 
-        await RenameScoresTableAsync(server, "derbynight_scores_away", "derbynight_scores");
+        await ExecuteAsync(server, "ALTER TABLE derbynight_scores_away RENAME TO derbynight_scores");
         Assert.Equal("done", (await server.PostScoreAsync("Ada", "999", Medium)).Body);
         Assert.Equal("1. Ada  999:IT\n2. Rosa  900:IT\n3. Ugo  400:IT", await server.HighscoreAsync(Medium));
     }
@@ -93,12 +96,12 @@ public sealed class LeaderboardCacheTests
         return list;
     }
 
-    private static async Task RenameScoresTableAsync(ScoreServerHarness server, string from, string to)
+    private static async Task ExecuteAsync(ScoreServerHarness server, string sql)
     {
         await using var connection = new SqliteConnection("Data Source=" + server.Options.Database["sqlite:".Length..]);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = $"ALTER TABLE {from} RENAME TO {to}";
+        command.CommandText = sql;
         await command.ExecuteNonQueryAsync();
     }
 }

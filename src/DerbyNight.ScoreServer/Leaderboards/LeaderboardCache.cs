@@ -26,11 +26,14 @@ internal sealed class LeaderboardCache
         _boards = ScoreBoard.All.ToDictionary(b => b.Id, b => new BoardState(b));
     }
 
-    /// <summary>The board's list; loaded from the store only the first time or after a failed reload.</summary>
+    /// <summary>
+    /// The board's list; loaded from the store only the first time. After a failed reload the last list is
+    /// still served while the refresher retries: a list a moment behind beats no list.
+    /// </summary>
     public async ValueTask<TopList> GetAsync(ScoreBoard board, CancellationToken cancellationToken)
     {
         var state = _boards[board.Id];
-        return state.List is { } list && !state.Stale ? list : await ReloadAsync(state, cancellationToken);
+        return state.List ?? await ReloadAsync(state, cancellationToken);
     }
 
     /// <summary>
