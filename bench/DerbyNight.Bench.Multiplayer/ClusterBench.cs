@@ -3,7 +3,7 @@ namespace DerbyNight.Bench.Multiplayer;
 /// <summary>
 /// Two nodes of one region on one Redis: each holds <c>--clients</c> clients in rooms of five making a call a
 /// second (their own client processes), and while the calls run, joins into rooms of node A are timed
-/// through node B and straight through A.
+/// through node B and straight through A, and rooms made on A until B's lobby lists them.
 /// </summary>
 internal static class ClusterBench
 {
@@ -26,6 +26,7 @@ internal static class ClusterBench
         var callsB = onB.MeasureAsync(warmUp, TimeSpan.FromSeconds(settings.Seconds), idle: false);
         await Task.Delay(warmUp + TimeSpan.FromSeconds(1));
         var (viaOther, direct) = await joins.MeasureAsync();
+        var listed = await JoinProbe.MeasureListDelayAsync(a.Address, b.Address, 20);
         var samplesA = await callsA;
         var samplesB = await callsB;
 
@@ -33,6 +34,7 @@ internal static class ClusterBench
         Console.WriteLine($"calls on B: {Percentiles.Describe(samplesB)}  node memory {b.MemoryMiB:0} MiB");
         Console.WriteLine($"joins into A through B ({viaOther.Length}): {Percentiles.Describe(viaOther)}");
         Console.WriteLine($"joins into A through A ({direct.Length}): {Percentiles.Describe(direct)}");
+        Console.WriteLine($"a room made on A until listed on B ({listed.Length}): {Percentiles.Describe(listed)}");
         var failures = onA.Failures + onB.Failures + (2 * settings.Joins - viaOther.Length - direct.Length);
         Console.WriteLine($"failures {failures}");
         return failures == 0 ? 0 : 1;

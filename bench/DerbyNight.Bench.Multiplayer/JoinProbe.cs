@@ -45,6 +45,47 @@ internal sealed class JoinProbe : IAsyncDisposable
         return (await TimeJoinsAsync(viaOther, atOnce), await TimeJoinsAsync(direct, atOnce));
     }
 
+    /// <summary>
+    /// Times how long a room made on <paramref name="home"/> takes to show in the lobby list of a client of
+    /// <paramref name="other"/>, one room after another (ms).
+    /// </summary>
+    public static async Task<double[]> MeasureListDelayAsync(Uri home, Uri other, int rooms)
+    {
+        var version = "lists-" + Guid.NewGuid().ToString("N")[..6];
+        await using var creator = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = home, AutoJoinLobby = false });
+        await using var watcher = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = other });
+        creator.ConnectToRegion("eu", version);
+        watcher.ConnectToRegion("eu", version);
+        var times = new List<double>();
+        var deadline = Stopwatch.StartNew();
+        while (!(creator.State == MultiplayerClientState.Connected && watcher.InLobby) && deadline.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            creator.Pump(_ => { });
+            watcher.Pump(_ => { });
+            await Task.Delay(1);
+        }
+        for (var i = 0; i < rooms; i++)
+        {
+            var name = "listed-" + i;
+            var start = Stopwatch.GetTimestamp();
+            creator.CreateRoom(name);
+            while (!watcher.RoomList.Any(r => r.Name == name) && Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(10))
+            {
+                creator.Pump(_ => { });
+                watcher.Pump(_ => { });
+                await Task.Delay(1);
+            }
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            creator.LeaveRoom();
+            while (creator.State != MultiplayerClientState.Connected && Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(20))
+            {
+                creator.Pump(_ => { });
+                await Task.Delay(1);
+            }
+        }
+        return [.. times];
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Parallel.ForEachAsync(clients, async (c, _) => await c.DisposeAsync());
