@@ -19,10 +19,19 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<int> ServeAsync(BenchSettings settings)
+    /// <summary>
+    /// Serves until the parent closes our input; <paramref name="guarded"/> keeps the per-address cap of a real host.
+    /// With --redis the service is a node of a cluster on --port.
+    /// </summary>
+    public static async Task<int> ServeAsync(BenchSettings settings, bool guarded)
     {
         using var log = ProcessStats.StartIf(settings.Stats, settings.Redis is null ? "service" : "node " + settings.Port);
         var options = new MultiplayerOptions();
+        if (!guarded)
+        {
+            // The swarm's thousands of clients all connect from loopback.
+            options.Connections.MaxConnectionsPerAddress = 0;
+        }
         if (settings.Redis is not null)
         {
             options.Cluster = new ClusterOptions
@@ -46,10 +55,14 @@ internal sealed class ServiceProcess : IAsyncDisposable
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        return StartAsync(null, stats, ["--redis", redis, "--key-prefix", keyPrefix, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        return StartAsync(null, stats, serveArgs: ["--redis", redis, "--key-prefix", keyPrefix, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
     }
 
-    public static async Task<ServiceProcess> StartAsync(Uri? external, bool stats, string[]? serveArgs = null)
+    /// <summary>
+    /// The service in a child process; with <paramref name="descriptorLimit"/> it runs guarded, as a real host,
+    /// under that limit on open descriptors (set by the shell before the runtime starts).
+    /// </summary>
+    public static async Task<ServiceProcess> StartAsync(Uri? external, bool stats, int? descriptorLimit = null, string[]? serveArgs = null)
     {
         if (external is not null)
         {
@@ -59,6 +72,20 @@ internal sealed class ServiceProcess : IAsyncDisposable
         foreach (var arg in serveArgs ?? [])
         {
             info.ArgumentList.Add(arg);
+        }
+        if (descriptorLimit is { } limit)
+        {
+            info.ArgumentList.Add("--guarded");
+            var command = new List<string> { info.FileName };
+            command.AddRange(info.ArgumentList);
+            info = new ProcessStartInfo("bash") { UseShellExecute = false };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"ulimit -Sn {limit} && ulimit -Hn {limit} && exec \"$@\"");
+            info.ArgumentList.Add("bash");
+            foreach (var part in command)
+            {
+                info.ArgumentList.Add(part);
+            }
         }
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
@@ -76,6 +103,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
         }
         throw new InvalidOperationException("The service process ended before it told its address.");
     }
+
+    public bool HasExited => process?.HasExited ?? false;
 
     /// <summary>Resident memory of the service process in MiB, when it is ours.</summary>
     public double? MemoryMiB

@@ -2,6 +2,7 @@ using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
+using DerbyNight.Game.online;
 using DerbyNight.Game.table;
 
 namespace DerbyNight.Game.menus;
@@ -46,6 +47,7 @@ public sealed class KTMainMenu : Component
     protected override void OnFirstFrame()
     {
         StartSequence(KTStaticVariable.GetCountryCodeViaIP(Runtime));
+        KTScoreOutbox.of(Runtime).retryNow();
         Runtime.Device.KeepScreenAwake = true;
         var prefs = Runtime.Preferences;
         if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
@@ -57,6 +59,16 @@ public sealed class KTMainMenu : Component
         if (TextAbsoluteMoneyWon != null)
         {
             TextAbsoluteMoneyWon.Content = KTMoneyFormat.money(currentAbsoluteMoneyCash);
+        }
+    }
+
+    /// <summary>A registration that ended while the player was elsewhere is reported over the menu.</summary>
+    protected override void OnFrame()
+    {
+        if (getNickView is { ActiveSelf: false } && KTNickRegistration.find(Runtime) is { unreported: true })
+        {
+            getNickView.GetComponent<KTGetNickController>()?.panelNickName?.SetActive(false);
+            getNickView.SetActive(true);
         }
     }
 
@@ -128,6 +140,12 @@ public sealed class KTMainMenu : Component
             case "ButtonSettingsExit":
                 mainMenuView?.SetActive(true);
                 settingsView?.SetActive(false);
+                break;
+            case "ButtonProfile":
+                // Registration is offered whenever no nickname is registered ("register later").
+                getNickView?.SetActive(true);
+                getNickView?.GetComponent<KTGetNickController>()?.checkForNickname();
+                mainMenuView?.SetActive(false);
                 break;
             case "ButtonQuit":
                 // A desktop game needs a way out; the host closes the window after this frame.

@@ -41,6 +41,12 @@ public interface IMultiplayerService
     /// <summary>Round trip to the region in milliseconds; -1 before it is known.</summary>
     int GetPing();
 
+    /// <summary>Sends one ping now; false when not connected.</summary>
+    bool SendPing();
+
+    /// <summary>Round trips (ms) of the pings answered on this connection, oldest first; the opening handshake is not one.</summary>
+    IReadOnlyList<int> PingSamples { get; }
+
     bool InLobby { get; }
 
     bool JoinLobby();

@@ -77,6 +77,10 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
 
     public int GetPing() => client.Ping;
 
+    public bool SendPing() => client.SendPing();
+
+    public IReadOnlyList<int> PingSamples => client.PingSamples;
+
     public bool JoinLobby() => client.JoinLobby();
 
     public bool LeaveLobby() => client.LeaveLobby();

@@ -62,12 +62,16 @@ public static class MultiplayerMainMenuScene
         spinner.Enabled = false;
 
         var baseMenu = buildBaseMenu(runtime, canvas, out var menuControl);
+        KTMenuKit.centreFrame(runtime, canvas, background, trim);
 
         lobby.baseMainMenuContainer = baseMenu;
         lobby.ContainerChooseMPServer = regions;
         lobby.CompleteCreateRoomMultiplayer = roomList;
         lobby.ChooseMapUI = chooser;
         lobby.MultiplayerRoomsControllerSCRIPT = roomsObject;
+        lobby.multiplayerWindows = windows;
+        lobby.LabelLOADING = regions.FindChild("LabelLOADING")!.GetComponent<Text>();
+        rooms.lobbyController = lobby;
         rooms.ChooseMapUI = chooser;
         rooms.MPRoomsAccessUI = roomList;
 
@@ -96,7 +100,7 @@ public static class MultiplayerMainMenuScene
             + "Everyone bets on the same race; your cash travels with you.", 30f, KTMenuKit.cream, TextAlignX.Center).at(80, 130, 840, 170);
         var nick = runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
         KTMenuKit.label(runtime, "LabelPlayingAs", card, "Playing as " + KTLobbyRules.platformTag(runtime.Device.Platform) + nick, 34f, KTMenuKit.cream, TextAlignX.Center).at(40, 320, 920, 50);
-        KTMenuKit.label(runtime, "LabelBankroll", card, string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0,0} $", runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon)), 56f, KTMenuKit.gold, TextAlignX.Center).at(40, 380, 920, 80);
+        KTMenuKit.label(runtime, "LabelBankroll", card, table.KTMoneyFormat.money(runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon)), 56f, KTMenuKit.gold, TextAlignX.Center).at(40, 380, 920, 80);
         KTMenuKit.button(runtime, "BUTTON_PLAY_MULTIPLAYER", card, "PLAY MULTIPLAYER", 40f).at(250, 490, 500, 100).route(menuObject, "buttonsClickController");
         var back = KTMenuKit.button(runtime, "ButtonMainMenu", card, "MAIN MENU", 30f, KTMenuKit.cream).at(350, 610, 300, 70);
         back.OnClick.AddListener(() => runtime.Scenes.LoadScene(0));
@@ -144,6 +148,7 @@ public static class MultiplayerMainMenuScene
         var scroll = listPanel.AddScrollView("ScrollRooms", 10f, Color.Clear);
         scroll.Rect().Fill(20f, 84f, 20f, 20f);
         scroll.Content!.GameObject.Name = CheckForMultiplayerRooms.roomsParentName;
+        lobby.PanelBUTTONS_Rooms = scroll.Content.GameObject;
         scroll.Content.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(6, 6, 6, 6);
 
         var create = KTMenuKit.panel(runtime, "PanelCreateRoom", panel, KTMenuKit.feltDark).at(1150, 0, 650, 880);
@@ -218,7 +223,7 @@ public static class MultiplayerMainMenuScene
         var roomName = KTMenuKit.label(runtime, "UILabelRoomName", item, string.Empty, 34f, KTMenuKit.cream);
         UiSystem.RectOf(roomName.GameObject).Fill(220f, 14f, 420f, 60f);
         roomName.WordWrap = false;
-        roomName.BestFit = true;
+        roomName.Ellipsis = true;
         roomName.RaycastTarget = false;
         var hint = KTMenuKit.label(runtime, "LabelRoomHint", item, "Players at the table", 22f, KTMenuKit.cream.WithAlpha(0.7f));
         UiSystem.RectOf(hint.GameObject).Fill(220f, 70f, 420f, 14f);
@@ -237,6 +242,13 @@ public static class MultiplayerMainMenuScene
         UiSystem.RectOf(join.GameObject).Fill();
         join.ShadowOffset = 0f;
         join.RaycastTarget = false;
+        item.AddComponent<KTRoomListItem>(l =>
+        {
+            l.frame = frame;
+            l.pill = pill;
+            l.pillText = join;
+            l.captions = [roomName, hint, players];
+        });
 
         // Holds the full room name for the join; not shown.
         var full = KTMenuKit.label(runtime, "mapNameToJoin", item, string.Empty, 1f, Color.Clear);

@@ -32,6 +32,8 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
     private int epoch;
     private int lastEpoch;
     private int ping = -1;
+    private readonly List<int> pingSamples = [];
+    private int pingSamplesEpoch;
     private int nextRequestId;
     private int nextViewIndex;
     private long nextStateSend;
@@ -58,6 +60,24 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
     public string? GameVersion { get; private set; }
     /// <summary>Last measured round trip to the region in milliseconds; -1 before the first.</summary>
     public int Ping => Volatile.Read(ref ping);
+
+    /// <summary>
+    /// Round trips in milliseconds of the pings answered on the current connection, oldest first. The
+    /// connection's opening handshake is not among them: it also pays for setting up the client.
+    /// </summary>
+    public IReadOnlyList<int> PingSamples
+    {
+        get
+        {
+            lock (pingSamples)
+            {
+                return pingSamplesEpoch == epoch ? [.. pingSamples] : [];
+            }
+        }
+    }
+
+    /// <summary>Sends one ping now; its answer lands in <see cref="PingSamples"/> and <see cref="Ping"/>.</summary>
+    public bool SendPing() => IsConnected && Send(HubMethods.Ping, time.GetTimestamp());
     public MultiplayerLimitsInfo? Limits { get; private set; }
     public IReadOnlyList<RoomInfo> RoomList => roomList;
     public MultiplayerRoom? Room { get; private set; }
@@ -713,6 +733,20 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         Volatile.Write(ref ping, (int)Math.Round(elapsed.TotalMilliseconds));
     }
 
+    private void RecordPingSample(int fromEpoch, long stamp)
+    {
+        MeasurePing(stamp);
+        lock (pingSamples)
+        {
+            if (pingSamplesEpoch != fromEpoch)
+            {
+                pingSamples.Clear();
+                pingSamplesEpoch = fromEpoch;
+            }
+            pingSamples.Add(Volatile.Read(ref ping));
+        }
+    }
+
     private readonly record struct Inbound(int Epoch, object Message);
 
     private sealed record LobbyNotice(bool Joined);
@@ -751,7 +785,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 owner.Post(epoch, m);
                 _ = PingLoopAsync();
             });
-            hub.On<long>(ClientMethods.Pong, owner.MeasurePing);
+            hub.On<long>(ClientMethods.Pong, stamp => owner.RecordPingSample(epoch, stamp));
             hub.On<OperationFailedMessage>(ClientMethods.OperationFailed, m => owner.Post(epoch, m));
             hub.On<bool>(ClientMethods.JoinedLobby, _ => owner.Post(epoch, new LobbyNotice(true)));
             hub.On<bool>(ClientMethods.LeftLobby, _ => owner.Post(epoch, new LobbyNotice(false)));

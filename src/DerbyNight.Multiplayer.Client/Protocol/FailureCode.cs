@@ -19,6 +19,8 @@ public enum FailureCode
     MessageTooLarge = 13,
     InvalidVersion = 14,
     Forbidden = 15,
+    /// <summary>A write would take a room or a player past the bytes of stored state it may keep.</summary>
+    ByteBudgetExceeded = 16,
     /// <summary>
     /// The room lives on another node of the region; the message is that node's base address. The client
     /// follows it on its own: the game never sees this code.

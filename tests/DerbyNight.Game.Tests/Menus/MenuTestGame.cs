@@ -30,6 +30,7 @@ internal sealed class MenuTestGame : IDisposable
         });
         Preferences = preferences ?? new MemoryPreferenceStore();
         Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences, Device = device });
+        Game.core.KTStaticVariable.engineLog = Log;
     }
 
     public Runtime Runtime { get; }

@@ -82,7 +82,7 @@ public sealed class NickNameInsertFailureTests
         var controller = game.Object(KTNickNameView.rootName).GetComponent<KTGetNickController>()!;
 
         // The menu's own country lookup has met the stub by now ("XX"); the player's country is set afresh.
-        game.Until(() => prefs.GetString(KTPrefKeys.countryCode) == "XX", "the country lookup");
+        game.Until(() => game.Logged("CountryCode lookup failed, keeping IT"), "the country lookup");
         prefs.SetString(KTPrefKeys.countryCode, "IT");
 
         game.Object("NickINPUTField").GetComponent<InputField>()!.Text = "Dora";
@@ -95,7 +95,10 @@ public sealed class NickNameInsertFailureTests
         lock (forms)
         {
             Assert.Contains("/apps/derbynight/chech_for_nick.php?nickname=Dora", forms);
-            Assert.Contains("/apps/derbynight/insert_nick.php?name=Dora&country=IT", forms);
+            // The registration carries the profile's new secret, kept for the posts to come.
+            var secret = prefs.GetString(KTPrefKeys.PlayerNickSecret);
+            Assert.Equal(64, secret.Length);
+            Assert.Contains("/apps/derbynight/insert_nick.php?name=Dora&country=IT&secret=" + secret, forms);
         }
     }
 }

@@ -10,6 +10,9 @@ internal interface IRoomDirectory
     /// <summary>Called once for every lobby this node makes.</summary>
     void Attach(Lobby lobby);
 
+    /// <summary>Called when the region drops a lobby that has no rooms left.</summary>
+    void Detach(Lobby lobby);
+
     /// <summary>
     /// Claims a room name in the region before the room is made here. Returns the claim's token, or null
     /// when a room of that name already lives on some node. Throws <see cref="RoomDirectoryUnavailableException"/>.

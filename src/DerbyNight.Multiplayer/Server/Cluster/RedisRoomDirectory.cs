@@ -129,6 +129,15 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         ScheduleReload(state);
     }
 
+    public void Detach(Lobby lobby)
+    {
+        var key = (lobby.Region.Name, lobby.Version);
+        if (lobbies.TryGetValue(key, out var state) && state.Lobby == lobby)
+        {
+            lobbies.TryRemove(new KeyValuePair<(string, string), LobbyState>(key, state));
+        }
+    }
+
     public async ValueTask<string?> ClaimAsync(Lobby lobby, string name, int maxPlayers, bool isOpen, bool isVisible)
     {
         var state = StateOf(lobby);

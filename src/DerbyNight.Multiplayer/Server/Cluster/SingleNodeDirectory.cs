@@ -7,6 +7,10 @@ internal sealed class SingleNodeDirectory : IRoomDirectory
     {
     }
 
+    public void Detach(Lobby lobby)
+    {
+    }
+
     public ValueTask<string?> ClaimAsync(Lobby lobby, string name, int maxPlayers, bool isOpen, bool isVisible) => ValueTask.FromResult<string?>("");
 
     public void Release(Lobby lobby, string name, string token)
