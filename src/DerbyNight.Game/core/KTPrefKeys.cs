@@ -5,7 +5,8 @@ namespace DerbyNight.Game.core;
 /// absoluteMaxMoneyWon float (the bankroll, overwritten after every normal-game race), PlayerNickName
 /// text, countryCode text ("XX" when the lookup failed), MyAvatarCode int, showAds int (1 = ads on),
 /// once int (first-run defaults written), ImageName int (last developer screenshot number),
-/// PlayerNickSecret text (the nickname's proof of ownership, see online.KTNickSecret), and one
+/// PlayerNickSecret text (the nickname's proof of ownership, see online.KTNickSecret), freeRefillAt text
+/// (time of the last free refill), and one
 /// int win counter per runner name: <see cref="wonCounter"/>.
 /// </summary>
 public static class KTPrefKeys
@@ -18,6 +19,9 @@ public static class KTPrefKeys
     public const string once = "once";
     public const string ImageName = "ImageName";
     public const string PlayerNickSecret = "PlayerNickSecret";
+
+    /// <summary>When the last free refill was taken: a text, UTC in the round-trip date format.</summary>
+    public const string freeRefillAt = "freeRefillAt";
 
     /// <summary>Prefix of the per-runner first-place counters.</summary>
     public const string wonPrefix = "won_1_";

@@ -63,9 +63,9 @@ public sealed class KTGetNickController : Component
     public void gotSaveNickButtom()
     {
         string text = Runtime.Find("NickINPUTField")?.GetComponent<InputField>()?.Text ?? string.Empty;
-        KTStaticVariable.KTLog("************* gotSaveNickButtom *************** : " + text);
+        KTStaticVariable.Of(Runtime).KTLog("************* gotSaveNickButtom *************** : " + text);
         var (cleaned, lastIndex) = KTNickNameRule.removeColons(text);
-        KTStaticVariable.KTLog("************* gotSaveNickButtom *************** : " + cleaned + " index_ : " + lastIndex);
+        KTStaticVariable.Of(Runtime).KTLog("************* gotSaveNickButtom *************** : " + cleaned + " index_ : " + lastIndex);
         if (cleaned.Length == 0)
         {
             ChildMessageInGetNickName?.SetActive(true);

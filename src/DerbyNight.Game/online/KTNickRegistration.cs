@@ -37,8 +37,14 @@ public sealed class KTNickRegistration : Component
     /// <summary>True while an ending (taken, unreachable) waits to be shown to the player.</summary>
     public bool unreported { get; private set; }
 
-    /// <summary>The score server's scripts folder.</summary>
-    public string phpScriptsPrefixPath = KTStaticVariable.globalPhpScriptsPrefixPath;
+    private string? scriptsPrefixPath;
+
+    /// <summary>The score server's scripts folder: the runtime's setting unless the scene gives one.</summary>
+    public string phpScriptsPrefixPath
+    {
+        get => scriptsPrefixPath ??= KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath;
+        set => scriptsPrefixPath = value;
+    }
 
     public static KTNickRegistration? find(Runtime runtime) => KTPersistent.find<KTNickRegistration>(runtime, objectName);
 
@@ -52,7 +58,7 @@ public sealed class KTNickRegistration : Component
             return false;
         }
 
-        phpScriptsPrefixPath = KTStaticVariable.globalPhpScriptsPrefixPath;
+        phpScriptsPrefixPath = KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath;
         StartSequence(postNickname(cleaned));
         return true;
     }
@@ -64,7 +70,7 @@ public sealed class KTNickRegistration : Component
     public IEnumerator postNickname(string nick)
     {
         var prefs = Runtime.Preferences;
-        KTStaticVariable.KTLog("postNickname : " + nick);
+        KTStaticVariable.Of(Runtime).KTLog("postNickname : " + nick);
         prefs.SetString(KTPrefKeys.PlayerNickName, string.Empty);
         outcome = KTNickOutcome.none;
         unreported = false;
@@ -95,7 +101,7 @@ public sealed class KTNickRegistration : Component
             yield break;
         }
 
-        KTStaticVariable.KTLog("OK : " + check.Text);
+        KTStaticVariable.Of(Runtime).KTLog("OK : " + check.Text);
         if (!KTNickNameRule.isFree(check.Text))
         {
             finish(KTNickOutcome.taken);
@@ -115,7 +121,7 @@ public sealed class KTNickRegistration : Component
         }
         else
         {
-            KTStaticVariable.KTLog("OK : " + insert.Text);
+            KTStaticVariable.Of(Runtime).KTLog("OK : " + insert.Text);
             prefs.SetString(KTPrefKeys.PlayerNickName, nick);
             finish(KTNickOutcome.registered);
         }

@@ -19,11 +19,17 @@ public sealed class KTScoreController : Component
 
     public const string BestScoreScript = "getBestScore.php";
 
+    /// <summary>How long the tables' requests wait for the score server before they give up, in seconds.</summary>
+    public const float RequestTimeout = 5f;
+
     /// <summary>
-    /// The score as the server expects it: the general format with up to seven significant digits,
-    /// no group separators, exponent form from ten million (1.5E+07; 1500000).
+    /// The score as the server expects it: a whole amount as its plain digits, exact to the dollar
+    /// (1999999700); any other amount in the general format (12.5).
     /// </summary>
-    public static string scoreText(float score) => score.ToString("G7", CultureInfo.CurrentCulture);
+    public static string scoreText(double score) =>
+        Math.Abs(score) < 1e15 && score == Math.Floor(score)
+            ? score.ToString("0", CultureInfo.InvariantCulture)
+            : score.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>The best entry of a reply (score, nickname, country), or null when the table has none.</summary>
     public static string[]? parseBestScore(string body)
@@ -42,7 +48,7 @@ public sealed class KTScoreController : Component
     /// post goes through the profile's outbox (<see cref="KTScoreOutbox"/>): one that cannot reach the server
     /// is kept and sent again later. The sequence ends when the first try has ended.
     /// </summary>
-    public static IEnumerator executePostScore(Runtime runtime, float score, string _table)
+    public static IEnumerator executePostScore(Runtime runtime, double score, string _table)
     {
         string nick = runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
         if (nick.Contains("Anonymous", StringComparison.Ordinal))
@@ -56,10 +62,10 @@ public sealed class KTScoreController : Component
             country = "XX";
         }
 
-        string url = KTStaticVariable.globalPhpScriptsPrefixPath + PostScoreScript;
+        string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + PostScoreScript;
         string name = nick.Length == 0 ? "Anonymous" : nick;
         string text = scoreText(score);
-        KTStaticVariable.KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
+        KTStaticVariable.Of(runtime).KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
         var form = new List<KeyValuePair<string, string>>
         {
             new("name", name), new("score", text), new("country", country), new("mytable", _table),
@@ -73,33 +79,53 @@ public sealed class KTScoreController : Component
 
         if (post.outcome == KTOutboxOutcome.sent)
         {
-            KTStaticVariable.KTLog("post score OK");
+            KTStaticVariable.Of(runtime).KTLog("post score OK");
         }
         else
         {
-            KTStaticVariable.KTLog("There was an error posting the high score: " + post.detail);
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + post.detail);
         }
     }
 
     /// <summary>Fetches the best entry of <paramref name="_table"/>; calls back only when there is one.</summary>
     public static IEnumerator getBestScore(Runtime runtime, string _table, Action<List<string>> callback)
     {
-        string url = KTStaticVariable.globalPhpScriptsPrefixPath + BestScoreScript;
-        KTStaticVariable.KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
+        string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + BestScoreScript;
+        KTStaticVariable.Of(runtime).KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
         HttpRequest request = runtime.Http.PostForm(url, ("mytable", _table));
-        yield return request;
-
-        if (request.Failed)
+        yield return awaitReply(runtime, request);
+        if (request.Abandoned)
         {
-            KTStaticVariable.KTLog("getBestScore error: " + request.Error);
+            KTStaticVariable.Of(runtime).KTLog("getBestScore error: no answer within " + RequestTimeout + " s");
             yield break;
         }
 
-        KTStaticVariable.KTLog("getBestScore reply: " + request.Text);
+        if (request.Failed)
+        {
+            KTStaticVariable.Of(runtime).KTLog("getBestScore error: " + request.Error);
+            yield break;
+        }
+
+        KTStaticVariable.Of(runtime).KTLog("getBestScore reply: " + request.Text);
         var entry = parseBestScore(request.Text);
         if (entry != null)
         {
             callback(entry.ToList());
+        }
+    }
+
+    /// <summary>Waits for a request's reply for at most <see cref="RequestTimeout"/> seconds, then abandons it (a late answer is dropped).</summary>
+    public static IEnumerator awaitReply(Runtime runtime, HttpRequest request)
+    {
+        double start = runtime.Clock.TimeAsDouble;
+        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
+        {
+            yield return null;
+        }
+
+        if (!request.IsDone)
+        {
+            request.Abandon();
         }
     }
 }

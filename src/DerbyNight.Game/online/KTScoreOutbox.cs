@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Net;
@@ -94,11 +95,14 @@ public sealed class KTScoreOutbox : Component
     {
         sending = true;
         var post = posts[0];
-        var request = Runtime.Http.PostForm(KTStaticVariable.globalPhpScriptsPrefixPath + post.script, post.form);
-        yield return request;
+        var request = Runtime.Http.PostForm(KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath + post.script, post.form);
+        yield return KTScoreController.awaitReply(Runtime, request);
         sending = false;
 
-        if (!request.Failed && request.Text == "done")
+        // A server that does not answer within the time counts as away: the post is kept for later.
+        bool failed = request.Abandoned || request.Failed;
+        string error = request.Abandoned ? "no answer within " + KTScoreController.RequestTimeout.ToString(CultureInfo.InvariantCulture) + " s" : request.Error;
+        if (!failed && request.Text == "done")
         {
             remove(post);
             post.detail = request.Text;
@@ -109,19 +113,19 @@ public sealed class KTScoreOutbox : Component
             yield break;
         }
 
-        if (request.Failed && worthAnotherTry(request))
+        if (failed && worthAnotherTry(request))
         {
-            post.detail = request.Error;
+            post.detail = error;
             float wait = backOffSeconds[Math.Min(failuresInRow, backOffSeconds.Length - 1)];
             failuresInRow++;
             nextTry = Runtime.Clock.TimeAsDouble + wait;
             foreach (var p in posts.Where(p => !p.settled))
             {
-                p.detail = request.Error;
+                p.detail = error;
                 p.outcome = KTOutboxOutcome.kept;
             }
 
-            KTStaticVariable.KTLog("score server unreachable (" + request.Error + "): " + posts.Count + " post(s) kept, next try in " + wait + " s");
+            KTStaticVariable.Of(Runtime).KTLog("score server unreachable (" + error + "): " + posts.Count + " post(s) kept, next try in " + wait + " s");
             showNotice();
             yield break;
         }

@@ -55,7 +55,7 @@ public static class ShowRankingScene
         KTMenuKit.label(runtime, "LabelGameType", selector, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 20, 480, 44);
         var typeGroup = selector.AddComponent<ToggleGroup>();
         // The board of what the player plays now is the one shown first.
-        bool playsNormal = KTStaticVariable.currentlevelType == LevelType.normal;
+        bool playsNormal = KTStaticVariable.Of(runtime).currentlevelType == LevelType.normal;
         var match = KTMenuKit.toggle(runtime, "ToggleGameMatch", selector, "Match game", typeGroup, !playsNormal).at(40, 74, 460, 52);
         var normal = KTMenuKit.toggle(runtime, "ToggleGameNormal", selector, "Normal game", typeGroup, playsNormal).at(40, 134, 460, 52);
         controller.gameTypeToggleList = [match, normal];
@@ -66,8 +66,8 @@ public static class ShowRankingScene
         var kindGroup = normalGroup.AddComponent<ToggleGroup>();
         controller.gameNormalToggleList =
         [
-            KTMenuKit.toggle(runtime, "ToggleNormalMaxEver", normalGroup, "Best bankroll ever", kindGroup, KTStaticVariable.currentLevelTypeNormal == LevelTypeNormal.maxEver).at(40, 54, 460, 52),
-            KTMenuKit.toggle(runtime, "ToggleNormalMaxMatch", normalGroup, "Best single race", kindGroup, KTStaticVariable.currentLevelTypeNormal == LevelTypeNormal.maxMatch).at(40, 114, 460, 52),
+            KTMenuKit.toggle(runtime, "ToggleNormalMaxEver", normalGroup, "Best bankroll ever", kindGroup, KTStaticVariable.Of(runtime).currentLevelTypeNormal == LevelTypeNormal.maxEver).at(40, 54, 460, 52),
+            KTMenuKit.toggle(runtime, "ToggleNormalMaxMatch", normalGroup, "Best single race", kindGroup, KTStaticVariable.Of(runtime).currentLevelTypeNormal == LevelTypeNormal.maxMatch).at(40, 114, 460, 52),
         ];
 
         var matchGroup = KTMenuKit.group(runtime, "PanelMatchToggles", selector).at(0, 210, 540, 300);
@@ -75,7 +75,7 @@ public static class ShowRankingScene
         var difficultyGroup = matchGroup.AddComponent<ToggleGroup>();
         string[] difficulties = ["Easy", "Medium", "Hard", "Insane"];
         controller.gameDifficultyToggleList = difficulties
-            .Select((d, i) => KTMenuKit.toggle(runtime, "ToggleDifficulty" + d, matchGroup, d, difficultyGroup, i == (int)KTStaticVariable.currentLevelDifficulty).at(40, 54 + (i * 60), 460, 52))
+            .Select((d, i) => KTMenuKit.toggle(runtime, "ToggleDifficulty" + d, matchGroup, d, difficultyGroup, i == (int)KTStaticVariable.Of(runtime).currentLevelDifficulty).at(40, 54 + (i * 60), 460, 52))
             .ToList();
         normalGroup.SetActive(playsNormal);
         matchGroup.SetActive(!playsNormal);

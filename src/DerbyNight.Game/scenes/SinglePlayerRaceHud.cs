@@ -6,6 +6,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -47,23 +48,26 @@ public sealed class SinglePlayerRaceHud
         c.TextHoverInfo = hover;
     }
 
+    /// <summary>What the board prints on a bet of a slot: its name and its multiplier ("1st  x5", "TRIS  x50").</summary>
+    public static string boardPrint(int slot) =>
+        KTPayoutTable.slotName(slot) + "  x" + KTPayoutTable.multiplierOf(slot).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private void buildBoardPrint(Runtime rt)
     {
         var canvas = rt.CreateCanvas("BoardPrint", 0);
         for (int lane = 1; lane <= 6; lane++)
         {
-            string name = KTStaticVariable.getRunnerName(lane, KTStaticVariable.currentRunnerType);
+            string name = KTStaticVariable.Of(rt).getRunnerName(lane, KTStaticVariable.Of(rt).currentRunnerType);
             print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.2f, 0, 0), 140, 44, 26, LanePalette.ink(lane));
-            string[] places = { "", "1st  x5", "2nd  x4", "3rd  x3" };
             for (int place = 1; place <= 3; place++)
             {
-                print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, places[place], TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 170, 40, 26, GoldInk, rt.Find(KTBetId.placeBet(lane, place)));
+                print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, boardPrint(place - 1), TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 170, 40, 26, GoldInk, rt.Find(KTBetId.placeBet(lane, place)));
             }
 
         }
 
         var trisBox = rt.Find(KTBetId.TRIS_BET);
-        print(canvas.GameObject, "PrintTris", "TRIS  x50", TableArt.trisCenter + new Vector3(0, 6f, 0), 240, 60, 40, GoldInk, trisBox);
+        print(canvas.GameObject, "PrintTris", boardPrint(KTPayoutTable.TrisSlot), TableArt.trisCenter + new Vector3(0, 6f, 0), 240, 60, 40, GoldInk, trisBox);
         print(canvas.GameObject, "PrintTrisHint", "1st - 2nd - 3rd in order", TableArt.trisCenter + new Vector3(0, 3f, 0), 240, 40, 22, Ink, trisBox);
         print(canvas.GameObject, "PrintCasino", "CASINO", new Vector3(48f, 4f, 0), 160, 36, 24, GoldInk);
         print(canvas.GameObject, "PrintPlayer", "YOUR WINNINGS", new Vector3(-48f, -16f, 0), 220, 36, 22, GoldInk);
@@ -151,6 +155,12 @@ public sealed class SinglePlayerRaceHud
         button(bottom, null, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "MainCamera");
         button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
+
+        // The way back for a broke player; the table shows it when it applies.
+        float rx = 0;
+        var refill = button(canvas, controller, "ButtonFreeRefill", "FREE REFILL: 1,000 $", "gotButtonClick", ref rx, 520, Color.FromHex("#F2CF63"));
+        refill.Rect().Anchor(AnchorPreset.Top, 0, 96, 520, 72);
+        refill.GameObject.SetActive(false);
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);

@@ -58,7 +58,7 @@ public sealed class KTHorsesController : Component
 
     protected override void OnCreated()
     {
-        GameObject.Name = KTStaticVariable.getRunnerName(lineCode, KTStaticVariable.currentRunnerType);
+        GameObject.Name = KTStaticVariable.Of(Runtime).getRunnerName(lineCode, KTStaticVariable.Of(Runtime).currentRunnerType);
     }
 
     protected override void OnFirstFrame() => StartSequence(startRunner());

@@ -7,6 +7,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.table;
 
@@ -99,6 +100,61 @@ public static class KTRaceTableView
         foreach (var list in trisLists(runtime))
         {
             list.Interactable = value;
+        }
+    }
+
+    /// <summary>
+    /// Once the race has started the TRIS choice is locked: a list that changes goes back to the lane the
+    /// race is judged on (or "no choice"). True when the table is past betting and the change was undone.
+    /// </summary>
+    public static bool undoLockedTrisChange(KTRaceTable table, Dropdown list, int listIndex)
+    {
+        if (table.phase == KTRacePhase.betting)
+        {
+            return false;
+        }
+
+        int locked = table.local.lockedTrisLanes?[listIndex] ?? 0;
+        int entry = locked is >= 1 and <= KTPayoutTable.LaneCount ? locked - 1 : KTTrisChoiceRule.NoChoiceEntry;
+        if (list.Value != entry)
+        {
+            list.Value = entry;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The free-refill offer: shown while the player is <paramref name="broke"/>, with the refill or
+    /// the wait for it as its caption, and pressable once the hour since the last one has passed.
+    /// </summary>
+    public static void showRefillOffer(Runtime runtime, GameObject? button, bool broke)
+    {
+        if (button == null)
+        {
+            return;
+        }
+
+        if (button.ActiveSelf != broke)
+        {
+            button.SetActive(broke);
+        }
+
+        if (!broke)
+        {
+            return;
+        }
+
+        var now = KTStaticVariable.Of(runtime).timeProvider.GetUtcNow();
+        var last = KTBankroll.lastRefill(runtime.Preferences, runtime.Log, now);
+        if (button.GetComponentInChildren<Text>() is { } caption)
+        {
+            caption.Content = KTFreeRefill.offerText(last, now);
+        }
+
+        if (button.GetComponent<Selectable>() is { } control)
+        {
+            control.Interactable = now >= KTFreeRefill.availableAt(last);
         }
     }
 
@@ -291,6 +347,29 @@ public static class KTRaceTableView
         }
     }
 
+    /// <summary>
+    /// The runners still on the track, in the order they arrive when the rest of the race is run at once,
+    /// off screen: from where they stand to the finish line, at their speeds, drawing fresh ones every
+    /// 2 to 3 seconds from the shared random source unless <paramref name="constantSpeeds"/>.
+    /// </summary>
+    public static List<GameObject> runToFinish(Runtime runtime, KTRaceTable table, bool constantSpeeds)
+    {
+        var running = runtime.FindAllWithTag("Player")
+            .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
+            .Where(r => r.horse != null && r.horse.canGo && !table.finishingOrder.Contains(r.horse.lineCode))
+            .ToList();
+        float lineX = runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
+        var onTrack = running.Select(r => new KTRunToFinish.Runner(
+            r.horse!.lineCode,
+            lineX - r.go.Position.X,
+            r.horse.speed,
+            constantSpeeds ? r.horse.speed : r.horse.minSpeed,
+            constantSpeeds ? r.horse.speed : r.horse.maxSpeed)).ToList();
+        return KTRunToFinish.arrivals(onTrack, (min, max) => runtime.Random.Range((float)min, (float)max))
+            .Select(lane => running.First(r => r.horse!.lineCode == lane).go)
+            .ToList();
+    }
+
     /// <summary>Every runner back at its starting position.</summary>
     public static void runnersToStart(Runtime runtime)
     {
@@ -330,7 +409,7 @@ public static class KTRaceTableView
 
             if (line.FindChild("TextName")?.GetComponent<Text>() is { } name)
             {
-                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
+                name.Content = KTStaticVariable.Of(runtime).getRunnerName(n, KTStaticVariable.Of(runtime).currentRunnerType);
             }
         }
     }
@@ -340,8 +419,8 @@ public static class KTRaceTableView
     {
         string[] lanes =
         {
-            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
-            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
+            KTStaticVariable.Of(runtime).line_1_runnerName, KTStaticVariable.Of(runtime).line_2_runnerName, KTStaticVariable.Of(runtime).line_3_runnerName,
+            KTStaticVariable.Of(runtime).line_4_runnerName, KTStaticVariable.Of(runtime).line_5_runnerName, KTStaticVariable.Of(runtime).line_6_runnerName,
         };
         if (lanes.FirstOrDefault(n => n == podium[0]) is { } winner)
         {
@@ -382,7 +461,7 @@ public static class KTRaceTableView
     /// The casino's cash label at a social-casino table, which it shows with that cash; elsewhere the
     /// label and its picture are hidden and there is none.
     /// </summary>
-    public static Text? showCasinoCash(Runtime runtime, bool isSocialCasinoGame, float currentCasinoCash)
+    public static Text? showCasinoCash(Runtime runtime, bool isSocialCasinoGame, double currentCasinoCash)
     {
         if (!isSocialCasinoGame)
         {
@@ -397,7 +476,7 @@ public static class KTRaceTableView
     }
 
     /// <summary>Books an amount of a race as won or lost; the net is what was won less what was lost.</summary>
-    public static void book(float val, bool isLose, ref float won, ref float lost, out float net)
+    public static void book(double val, bool isLose, ref double won, ref double lost, out double net)
     {
         if (isLose)
         {
@@ -412,7 +491,7 @@ public static class KTRaceTableView
     }
 
     /// <summary>The three result labels show the race's books.</summary>
-    public static void showBooks(Text? textMoneyLost, Text? textMoneyWon, Text? textMoneyNet, float lost, float won, float net)
+    public static void showBooks(Text? textMoneyLost, Text? textMoneyWon, Text? textMoneyNet, double lost, double won, double net)
     {
         show(textMoneyLost, KTMoneyFormat.plain(lost));
         show(textMoneyWon, KTMoneyFormat.plain(won));
@@ -431,7 +510,7 @@ public static class KTRaceTableView
     /// A payment chip of the template at the casino's position, named after its bet with the payment
     /// suffix, tagged "payChip", worth the payment and showing it.
     /// </summary>
-    public static GameObject makePayChip(Runtime runtime, string template, Vector3 at, string betIdCode, float value)
+    public static GameObject makePayChip(Runtime runtime, string template, Vector3 at, string betIdCode, double value)
     {
         var chip = runtime.Instantiate(template, at, Quaternion.Identity)!;
         chip.LocalScale = KTGameControllerHorsesRace.ChipScale;

@@ -36,7 +36,7 @@ public sealed class AdsManagerTests
         var shownAt = new List<int>();
         for (int call = 1; call <= 8; call++)
         {
-            AdsManager.instance!.ShowAdsAfterCertainCalls();
+            AdsManager.instance(game.Runtime)!.ShowAdsAfterCertainCalls();
             if (primary.Interstitials == shownAt.Count + 1)
             {
                 shownAt.Add(call);
@@ -51,7 +51,7 @@ public sealed class AdsManagerTests
     public void Alternating_interstitials_start_with_the_primary_network()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out var alternative);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
 
         manager.ShowAlternateiveAds();
         Assert.Equal((1, 0), (primary.Interstitials, alternative.Ads.Count));
@@ -75,7 +75,7 @@ public sealed class AdsManagerTests
         prefs.SetInt("once", 1);
         prefs.SetInt("showAds", 0);
         using var game = Start(prefs, out var primary, out var alternative, primaryBanner: true, alternativeBanner: true);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         game.Frames(300);
 
         for (int i = 0; i < 8; i++)
@@ -109,8 +109,8 @@ public sealed class AdsManagerTests
         Assert.Equal(1, primary.Banners);
         Assert.Equal(AlternativeAdBannerPosition.top, alternative.Banners.Single().ShownAt);
 
-        AdsManager.instance!.HideAlternativeBanner();
-        AdsManager.instance.HidePrimaryBanner();
+        AdsManager.instance(game.Runtime)!.HideAlternativeBanner();
+        AdsManager.instance(game.Runtime)!.HidePrimaryBanner();
         Assert.False(alternative.Banners[0].IsShown);
         Assert.Equal(1, primary.BannerHides);
     }
@@ -130,7 +130,7 @@ public sealed class AdsManagerTests
     public void Reward_events_are_only_logged(string eventText, string? rewarded)
     {
         using var game = Start(new MemoryPreferenceStore(), out _, out _);
-        AdsManager.instance!.onPrimaryNetworkEvent(eventText);
+        AdsManager.instance(game.Runtime)!.onPrimaryNetworkEvent(eventText);
         Assert.True(game.Logged(eventText));
         Assert.Equal(rewarded != null, game.Lines.Any(l => l.StartsWith("Rewarded ", StringComparison.Ordinal)));
         if (rewarded != null)
@@ -143,7 +143,7 @@ public sealed class AdsManagerTests
     public void A_rewarded_request_preloads_until_the_network_reports_loaded()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         manager.onPrimaryNetworkEvent("LOADED");
         Assert.False(manager.IsPreloadingRewardedVideo);
 
@@ -159,12 +159,12 @@ public sealed class AdsManagerTests
     public void A_second_manager_destroys_itself_and_the_first_keeps_counting_across_scenes()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _);
-        var first = AdsManager.instance!;
+        var first = AdsManager.instance(game.Runtime)!;
         first.ShowAdsAfterCertainCalls();
         game.Runtime.Scenes.LoadScene("Ads");
         game.Frames(3);
 
-        Assert.Same(first, AdsManager.instance);
+        Assert.Same(first, AdsManager.instance(game.Runtime));
         Assert.Single(game.Runtime.AllObjects(), o => o.Name == "AdsManager");
         first.ShowAdsAfterCertainCalls();
         Assert.Equal(2, first.adCount);
@@ -176,7 +176,7 @@ public sealed class AdsManagerTests
         using var game = new MenuTestGame().WithScenes(new SceneDefinition("Ads", rt => rt.Create("AdsManager", null, o => o.AddComponent<AdsManager>(m => m.SDK_KEY = GoodKey))));
         game.Runtime.Start("Ads");
         game.Frames(2);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         game.Frames(200);
 
         manager.PreloadOrShowRewardedInterstitial();
@@ -251,8 +251,7 @@ public sealed class AdsManagerTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
-        KTStaticVariable.globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
-        using var game = new MenuTestGame(prefs).WithScenes(GameMainMenuScene.definition, SinglePlayerRaceScene.definition());
+        using var game = new MenuTestGame(prefs, scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition, SinglePlayerRaceScene.definition());
         game.Runtime.Start(GameMainMenuScene.name);
         game.Frames(170);
         game.Click("ButtonPlayHorses");
@@ -271,8 +270,7 @@ public sealed class AdsManagerTests
     [Fact]
     public void The_first_start_asks_for_the_nickname_with_no_ad_over_it_and_a_later_question_closes_the_start_up_ad()
     {
-        KTStaticVariable.globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
-        using (var first = new MenuTestGame(new MemoryPreferenceStore()).WithScenes(GameMainMenuScene.definition))
+        using (var first = new MenuTestGame(new MemoryPreferenceStore(), scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition))
         {
             first.Runtime.Start(GameMainMenuScene.name);
             first.Frames(3);
@@ -283,7 +281,7 @@ public sealed class AdsManagerTests
 
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
-        using var later = new MenuTestGame(prefs).WithScenes(GameMainMenuScene.definition);
+        using var later = new MenuTestGame(prefs, scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition);
         later.Runtime.Start(GameMainMenuScene.name);
         later.Frames(3);
         Assert.NotNull(later.Runtime.Find("HouseAd"));

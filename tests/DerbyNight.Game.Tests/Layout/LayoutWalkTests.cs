@@ -38,7 +38,7 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
         ["no connection"] = (GameMainMenuScene.name, null, r => r.FindIncludingInactive("PanelInternetError")!.SetActive(true)),
         ["settings"] = (GameMainMenuScene.name, "Ann", r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonSettings")!)),
         ["guide"] = (GameMainMenuScene.name, "Ann", r => r.Find("MainMenuController")!.SendMessage("gotButtonClick", r.Find("ButtonGuide")!)),
-        ["rewarded video"] = (GameMainMenuScene.name, "Ann", _ => AdsManager.instance!.ShowAlternativeNetworkRewarded()),
+        ["rewarded video"] = (GameMainMenuScene.name, "Ann", r => AdsManager.instance(r)!.ShowAlternativeNetworkRewarded()),
         ["ranking"] = (ShowRankingScene.name, "Ann", _ => { }),
         ["table"] = (SinglePlayerRaceScene.Name, "Ann", _ => { }),
         ["match result"] = (GameMainMenuScene.name, "Ann", ShowMatchResult),

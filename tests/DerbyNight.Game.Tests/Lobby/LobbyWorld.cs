@@ -30,7 +30,6 @@ internal sealed class LobbyWorld : IAsyncDisposable
 
     public static async Task<LobbyWorld> StartAsync(MultiplayerOptions? options = null)
     {
-        KTStaticVariableMultiplayer.ResetForTests();
         return new LobbyWorld { server = await EmbeddedMultiplayerServer.StartAsync(options) };
     }
 
@@ -61,7 +60,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
         var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress });
         extraClients.Add(client);
         client.SetPlayerName("[DEV]Host");
-        Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.netConnectionVersion));
+        Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.gameVersion));
         await PumpUntil(client, () => client.IsConnectedAndReady, "bare client connected");
         Assert.True(client.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayers }));
         await PumpUntil(client, () => client.InRoom, "bare client in its room");
@@ -155,7 +154,6 @@ internal sealed class LobbyWorld : IAsyncDisposable
         }
 
         await StopServiceAsync();
-        KTStaticVariableMultiplayer.ResetForTests();
     }
 }
 

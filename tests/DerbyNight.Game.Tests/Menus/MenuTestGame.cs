@@ -17,7 +17,8 @@ namespace DerbyNight.Game.Tests.Menus;
 /// </summary>
 internal sealed class MenuTestGame : IDisposable
 {
-    public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null)
+    /// <param name="scriptsPrefix">The score server's scripts folder this game's runtime uses; none by default.</param>
+    public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null, string? scriptsPrefix = null)
     {
         Input = new SimulatedInput();
         Log = new EngineLog { EchoToConsole = false };
@@ -30,7 +31,10 @@ internal sealed class MenuTestGame : IDisposable
         });
         Preferences = preferences ?? new MemoryPreferenceStore();
         Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences, Device = device });
-        Game.core.KTStaticVariable.engineLog = Log;
+        if (scriptsPrefix != null)
+        {
+            Game.core.KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = scriptsPrefix;
+        }
     }
 
     public Runtime Runtime { get; }

@@ -24,7 +24,6 @@ internal sealed class OfflineGame : IAsyncDisposable
     public OfflineGame(IPreferenceStore prefs, Vector2 screen, ITextMeasurer? measurer = null, Action<string>? deviceLog = null)
     {
         Device = new HeadlessDevice(screen, deviceLog);
-        KTStaticVariable.globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
         Runtime = new Runtime(new RuntimeOptions
         {
             Device = Device, Input = Input, Preferences = prefs, Seed = 5, TextMeasurer = measurer,
@@ -32,6 +31,7 @@ internal sealed class OfflineGame : IAsyncDisposable
         });
         client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = new Uri(MenuTestGame.DeadScriptsPrefix()) });
         service = new MultiplayerService(Runtime, client);
+        KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
         GameScenes.RegisterAll(Runtime);
     }
 
@@ -54,6 +54,5 @@ internal sealed class OfflineGame : IAsyncDisposable
         service.Dispose();
         await client.DisposeAsync();
         Runtime.Dispose();
-        KTStaticVariable.ResetForTests();
     }
 }

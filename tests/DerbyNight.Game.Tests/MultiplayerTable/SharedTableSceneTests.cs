@@ -1,5 +1,6 @@
 using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Engine;
+using DerbyNight.Engine.Input;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
@@ -8,6 +9,8 @@ using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
+using DerbyNight.Game.Tests.Table;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Server;
 
@@ -80,10 +83,9 @@ public sealed class SharedTableSceneTests
 
     private async Task<(Player ann, Player bob)> SeatTwo()
     {
-        KTStaticVariableMultiplayer.ResetForTests();
         server = await EmbeddedMultiplayerServer.StartAsync();
         var ann = Add("Ann", 2000f);
-        var bob = Add("Bob", 5000f);
+        var bob = Add("Bob", 8000f);
         string room = "[0][LNX]Room_" + Guid.NewGuid().ToString("N")[..6];
         foreach (var p in new[] { ann, bob })
         {
@@ -125,7 +127,6 @@ public sealed class SharedTableSceneTests
             await server.DisposeAsync();
         }
 
-        KTStaticVariableMultiplayer.ResetForTests();
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public sealed class SharedTableSceneTests
             {
                 Assert.Equal("Ann", p.PanelText(1, "Textname"));
                 Assert.Equal("Bob", p.PanelText(2, "Textname"));
-                Assert.Equal(KTMoneyFormat.money(5000f), p.PanelText(2, "TextCash"));
+                Assert.Equal(KTMoneyFormat.money(8000f), p.PanelText(2, "TextCash"));
                 Assert.Equal(KTTableKeys.MasterPrefix + "Ann", p.Race.TextMasterPlayerIndication!.Content);
                 Assert.Equal(6, p.Runtime.FindAllWithTag("Player").Count);
             }
@@ -176,6 +177,8 @@ public sealed class SharedTableSceneTests
             }
 
             Assert.Equal(6600f, bob.Race.currentCashBetted);
+            Assert.Equal(8000f - 6600f, bob.Race.currentCash); // the stakes leave the cash as the chips are laid
+            Assert.Equal(KTMoneyFormat.money(1400f), bob.Race.TextMyCash!.Content);
             Assert.Equal(0f, ann.Race.currentCashBetted); // other seats' stakes are not this player's bet
             await Until(() => KTChipListEdit.read(ann.Service.CurrentRoom!.CustomProperties[KTTableKeys.chipsList]).Count(e => e != "0") == 12
                 && KTChipListEdit.read(bob.Service.CurrentRoom!.CustomProperties[KTTableKeys.chipsList]).Count(e => e != "0") == 12, "twelve chips listed once each");
@@ -192,17 +195,41 @@ public sealed class SharedTableSceneTests
 
             await Until(() => players.All(p => p.Race.settlementCount == 1), "the race finished on both", 120);
             Assert.Equal(ann.Race.trisResult, bob.Race.trisResult);
-            await Until(() => players.All(p => KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace && p.Race.lastSettlement != null), "settled");
-            await Until(() => ann.PanelText(2, "TextCash") == KTMoneyFormat.money(bob.Race.currentCash) && bob.Race.currentCash != 5000f, "Bob's new cash on Ann's table", 60);
+            await Until(() => players.All(p => KTStaticVariableMultiplayer.Of(p.Runtime).gameState == GameState.waitingForNewRace && p.Race.lastResult != null), "settled");
+            await Until(() => ann.PanelText(2, "TextCash") == KTMoneyFormat.money(bob.Race.currentCash) && bob.Race.raceTable.isPaid(2), "Bob's new cash on Ann's table", 60);
 
             // Bob: 1000 on first place pays 5000 against 5000 lost; 100 on second place pays 400 against 500 lost.
-            Assert.Equal(5000f - 100f, bob.Race.currentCash);
-            Assert.Equal(-100f, bob.Race.lastSettlement!.netResult);
-            Assert.Equal(0f, ann.Race.lastSettlement!.netResult);
+            Assert.Equal(8000f - 100f, bob.Race.currentCash);
+            Assert.Equal(-100f, bob.Race.lastResult!.net);
+            Assert.Equal(0f, ann.Race.lastResult!.net);
             Assert.Equal(2, ann.Runtime.FindAllWithTag("payChip").Count); // Bob's winners are paid on Ann's table too
             Assert.Equal(bob.Race.currentCash, KTCashView.cashOf(bob.Service.LocalPlayer.CustomProperties));
             Assert.Equal(bob.Race.currentCash, bob.Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
             Assert.Equal(2000f, ann.Race.currentCash); // Ann had no chips: her money is untouched
+
+            // The same bets and the same finishing order at the single-player table give the same money.
+            var order = bob.Race.raceTable.finishingOrder.ToArray();
+            using (var single = new TableFixture(beforeStart: rt => rt.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, 8000f)))
+            {
+                single.FixSpeeds(order);
+                single.Key(Key.Digit3);
+                for (int lane = 1; lane <= 6; lane++)
+                {
+                    single.Tap(lane + "_1");
+                }
+
+                single.Key(Key.Digit1);
+                for (int lane = 1; lane <= 6; lane++)
+                {
+                    single.Tap(lane + "_2");
+                }
+
+                single.RaceToEnd();
+                Assert.Equal(order, single.Table.raceTable.finishingOrder);
+                Assert.Equal(bob.Race.currentCash, single.Table.currentCash);
+                Assert.Equal(bob.Race.lastResult!.net, single.Table.raceTable.settlement!.of(1).net);
+            }
+
             Assert.True(ann.Race.ButtonNewRace!.ActiveSelf);
             Assert.False(bob.Race.ButtonNewRace!.ActiveSelf);
 
@@ -213,8 +240,26 @@ public sealed class SharedTableSceneTests
             Assert.False(bob.Race.MasterCanStartRaceRoot!.ActiveSelf);
             Assert.False(bob.Seats.panel(1)!.ActiveSelf);
             bob.Race.gotButtonClick(bob.Race.ButtonNewRace);
-            await Until(() => KTStaticVariableMultiplayer.gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
+            await Until(() => KTStaticVariableMultiplayer.Of(bob.Runtime).gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
             Assert.Empty(bob.Runtime.FindAllWithTag("betChip"));
+
+            // Bob, alone now, bets and leaves while the runners run: the race is run to its end and booked.
+            double before = bob.Race.currentCash;
+            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_1000")!);
+            bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == "4_2"));
+            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_100")!);
+            bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == "3_1"));
+            await Until(() => bob.Race.currentCashBetted == 1100, "Bob's two chips, each at the value selected when it was tapped");
+            bob.Race.gotButtonClick(bob.Race.ButtonStartrace);
+            await Until(() => bob.Race.raceStarted, "Bob's race", 60);
+            await Frames(50);
+            var table = bob.Race.raceTable;
+            Assert.Equal(KTRacePhase.racing, table.phase);
+            bob.Race.gotButtonClick(bob.Runtime.Find("Button_EXIT")!);
+            await Until(() => bob.Runtime.Scenes.ActiveSceneName == Lobby, "Bob back at the first scene");
+            var result = table.settlement!.of(2);
+            Assert.Equal(1100, result.staked);
+            Assert.Equal(before - 1100 + result.score, bob.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon));
         }
         finally
         {

@@ -25,7 +25,6 @@ public sealed class NickRegistrationTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        KTStaticVariable.ResetForTests();
     }
 
     [Fact]
@@ -83,8 +82,7 @@ public sealed class NickRegistrationTests : IAsyncLifetime
 
     private MenuTestGame OpenMenu(IPreferenceStore prefs)
     {
-        KTStaticVariable.globalPhpScriptsPrefixPath = server.ScriptsPrefix;
-        var game = new MenuTestGame(prefs).WithScenes(
+        var game = new MenuTestGame(prefs, scriptsPrefix: server.ScriptsPrefix).WithScenes(
             GameMainMenuScene.definition,
             new SceneDefinition("SinglePlayerRace", _ => { }),
             new SceneDefinition("ShowRanking", _ => { }));

@@ -38,8 +38,6 @@ public sealed class RankingListSceneTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        // The screen opens on the board of the game the player plays: start each test from the defaults.
-        KTStaticVariable.ResetForTests();
         (server, folder) = await MenuTestGame.StartScoreServerAsync();
     }
 
@@ -77,8 +75,8 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         Assert.Equal("IT", rows[0].Flag?.Name);
         Assert.Null(rows[1].Flag);
         Assert.Equal("NULL", rows[2].Flag?.Name);
-        Assert.Equal(LevelType.normal, KTStaticVariable.currentlevelType);
-        Assert.Equal(LevelTypeNormal.maxEver, KTStaticVariable.currentLevelTypeNormal);
+        Assert.Equal(LevelType.normal, KTStaticVariable.Of(game.Runtime).currentlevelType);
+        Assert.Equal(LevelTypeNormal.maxEver, KTStaticVariable.Of(game.Runtime).currentLevelTypeNormal);
         Assert.False(game.Shown("LabelLoading"));
     }
 
@@ -87,9 +85,7 @@ public sealed class RankingListSceneTests : IAsyncLifetime
     {
         await PostAsync("Zed", "15000000", "DE", "scores_match_hard");
         await PostAsync("Ann", "0", "IT", "scores_match_hard");
-        KTStaticVariable.setGameTypeAndDifficulty(0, 2, 0);
-
-        using var game = OpenRanking(server.ScriptsPrefix);
+        using var game = OpenRanking(server.ScriptsPrefix, state => state.setGameTypeAndDifficulty(0, 2, 0));
         game.Until(() => Rows(game).Count == 2, "the hard board without a press");
 
         var rows = Rows(game);
@@ -136,8 +132,8 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         game.Click("ToggleDifficultyHard");
         game.Click("BUTTON_SHOW_SELECTOR");
         game.Until(() => Rows(game).Count == 1 && Rows(game)[0].Text.Contains("Hardy"), "the hard board alone");
-        Assert.Equal(LevelType.match, KTStaticVariable.currentlevelType);
-        Assert.Equal(LevelDifficulty.hard, KTStaticVariable.currentLevelDifficulty);
+        Assert.Equal(LevelType.match, KTStaticVariable.Of(game.Runtime).currentlevelType);
+        Assert.Equal(LevelDifficulty.hard, KTStaticVariable.Of(game.Runtime).currentLevelDifficulty);
     }
 
     [Fact]
@@ -172,13 +168,15 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         Assert.Equal("Splash", game.Runtime.Scenes.ActiveSceneName);
     }
 
-    private static MenuTestGame OpenRanking(string prefix)
+    /// <summary>The leaderboard screen, opened on a runtime whose game state <paramref name="before"/> may set first.</summary>
+    private static MenuTestGame OpenRanking(string prefix, Action<KTStaticVariable>? before = null)
     {
         var game = new MenuTestGame().WithScenes(ShowRankingScene.definition);
         game.Runtime.Resources.Register("IT", new Texture2D("IT", 2, 2, new byte[16]));
         game.Runtime.Resources.Register("NULL", new Texture2D("NULL", 2, 2, new byte[16]));
         game.Preferences.SetString(KTPrefKeys.PlayerNickName, "Ann");
-        KTStaticVariable.globalPhpScriptsPrefixPath = prefix;
+        KTStaticVariable.Of(game.Runtime).globalPhpScriptsPrefixPath = prefix;
+        before?.Invoke(KTStaticVariable.Of(game.Runtime));
         game.Runtime.Start(ShowRankingScene.name);
         game.Frames(2);
         return game;

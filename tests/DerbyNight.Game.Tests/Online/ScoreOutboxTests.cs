@@ -25,7 +25,7 @@ public sealed class ScoreOutboxTests
             prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
             prefs.SetString(KTPrefKeys.countryCode, "DE");
             prefs.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, 5000f);
-            using (var table = new TableFixture(prefs: prefs, beforeStart: _ => KTStaticVariable.globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix()))
+            using (var table = new TableFixture(prefs: prefs, beforeStart: rt => KTStaticVariable.Of(rt).globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix()))
             {
                 table.Tap("1_1");
                 table.RaceToEnd();
@@ -40,8 +40,7 @@ public sealed class ScoreOutboxTests
             await using var server = await EmbeddedScoreServer.StartAsync(new ScoreServerOptions { Database = "sqlite:" + Path.Combine(dbFolder, "scores.db"), RateLimitBurst = 0 });
             var again = new FilePreferenceStore(folder);
             Assert.NotEqual(string.Empty, again.GetString(KTScoreOutbox.prefKey));
-            KTStaticVariable.globalPhpScriptsPrefixPath = server.ScriptsPrefix;
-            var game = new MenuTestGame(again);
+            var game = new MenuTestGame(again, scriptsPrefix: server.ScriptsPrefix);
             GameScenes.RegisterAll(game.Runtime);
             game.Runtime.Start(SplashScene.name);
             game.Until(() => KTScoreOutbox.of(game.Runtime).pending == 0, "the kept results sent");
@@ -55,7 +54,6 @@ public sealed class ScoreOutboxTests
         }
         finally
         {
-            KTStaticVariable.ResetForTests();
             Directory.Delete(folder, true);
         }
     }

@@ -73,7 +73,7 @@ public class RaceSceneTests
         Assert.False(t.Table.raceStarted);
 
         t.Tap("2_1");
-        float cash = t.Table.currentCash;
+        double cash = t.Table.currentCash;
         t.Key(Key.Space);
         Assert.True(t.Table.raceStarted);
         t.Tap("4_1");
@@ -84,10 +84,10 @@ public class RaceSceneTests
     [Fact]
     public void A_match_game_lost_below_100_shows_the_window_and_posts_nothing()
     {
-        using var t = new TableFixture(beforeStart: _ =>
+        using var t = new TableFixture(beforeStart: rt =>
         {
-            KTStaticVariable.currentlevelType = LevelType.match;
-            KTStaticVariable.currentLevelDifficulty = LevelDifficulty.insane;
+            KTStaticVariable.Of(rt).currentlevelType = LevelType.match;
+            KTStaticVariable.Of(rt).currentLevelDifficulty = LevelDifficulty.insane;
         });
         Assert.Equal(200f, t.Table.currentCash);
         t.FixSpeeds(1, 2, 3, 4, 5, 6);
@@ -104,10 +104,10 @@ public class RaceSceneTests
     [Fact]
     public void A_match_game_at_exactly_100_goes_on_and_posts_to_its_table()
     {
-        using var t = new TableFixture(beforeStart: _ =>
+        using var t = new TableFixture(beforeStart: rt =>
         {
-            KTStaticVariable.currentlevelType = LevelType.match;
-            KTStaticVariable.currentLevelDifficulty = LevelDifficulty.insane;
+            KTStaticVariable.Of(rt).currentlevelType = LevelType.match;
+            KTStaticVariable.Of(rt).currentLevelDifficulty = LevelDifficulty.insane;
         });
         t.FixSpeeds(1, 2, 3, 4, 5, 6);
         t.Tap("6_1");
@@ -125,7 +125,7 @@ public class RaceSceneTests
         using var t = new TableFixture(beforeStart: rt => rt.Scenes.SceneLoaded += _ =>
             rt.Find("GameController")!.GetComponent<table.KTGameControllerHorsesRace>()!.isSocialCasinoGame = true);
         t.FixSpeeds(1, 2, 3, 4, 5, 6);
-        float before = t.Table.currentCash;
+        double before = t.Table.currentCash;
         t.Tap("1_1");
         t.RaceToEnd();
 

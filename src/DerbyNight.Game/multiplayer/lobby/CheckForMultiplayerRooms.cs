@@ -74,9 +74,9 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     // A create or join request is on its way; its outcome (the room, or a refusal) is awaited.
     private bool requestPending;
 
-    private static string now() => KTStaticVariable.timeProvider.GetLocalNow().DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture);
+    private string now() => KTStaticVariable.Of(Runtime).timeProvider.GetLocalNow().DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture);
 
-    private static void KTLog(string val) => KTStaticVariable.KTLog(val);
+    private void KTLog(string val) => KTStaticVariable.Of(Runtime).KTLog(val);
 
     private MultiplayerClientState clientState =>
         MultiplayerService.Find(Runtime) is { } service ? service.Client.State : MultiplayerClientState.Disconnected;
@@ -95,7 +95,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         Array.Clear(measured);
         Multiplayer.LogLevel = _logLevel;
         Multiplayer.AutomaticallySyncScene = true;
-        var version = KTStaticVariableMultiplayer.netConnectionVersion;
+        var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
         if (directConnect)
         {
             Multiplayer.PreferredRegion = KTLobbyRules.serviceCode(MPRegionCode.eu);
@@ -238,7 +238,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
         else if (directConnect)
         {
-            Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.netConnectionVersion);
+            Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
         }
     }
 
@@ -299,7 +299,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     /// </summary>
     private IEnumerator censusSequence()
     {
-        var version = KTStaticVariableMultiplayer.netConnectionVersion;
+        var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
         while (Current_KTRegion != KTRegionList.none)
         {
             int r = (int)Current_KTRegion;
@@ -424,7 +424,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         // A region counts as soon as its own result says it can be played, census over or not.
         if (region is { } measured && index >= 0 && pingList != null && KTLobbyRules.choosable(pingList[index]))
         {
-            KTStaticVariableMultiplayer.selectedRegionCode = measured;
+            KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode = measured;
         }
 
         StopSequence(census);
@@ -433,7 +433,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         CompleteCreateRoomMultiplayer?.SetActive(true);
         findFormFields();
         InputFieldRoomName!.Text = suggestedRoomName();
-        var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.selectedRegionCode);
+        var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode);
         UILabelInfoMessageOnMPConnecting!.Content = "Connecting to server...: " + code;
         waitingForRealRoomsList = true;
         clearRoomList();
@@ -450,13 +450,13 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     private IEnumerator connectToChosenRegion(string code)
     {
         yield return leaveConnection();
-        Multiplayer.ConnectToRegion(code, KTStaticVariableMultiplayer.netConnectionVersion);
+        Multiplayer.ConnectToRegion(code, KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
     }
 
     /// <summary>The chosen region could not be reached: it is marked offline and the player picks again.</summary>
     private void chosenRegionUnreachable(DisconnectCause cause)
     {
-        var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.selectedRegionCode);
+        var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode);
         int r = KTLobbyRules.indexOf(code);
         waitingForRealRoomsList = false;
         creatingRoomState = false;
@@ -489,7 +489,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     private void directEntry()
     {
-        KTStaticVariableMultiplayer.selectedRegionCode = MPRegionCode.eu;
+        KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode = MPRegionCode.eu;
         ContainerChooseMPServer?.SetActive(false);
         CompleteCreateRoomMultiplayer?.SetActive(true);
         findFormFields();
@@ -499,7 +499,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         if (!Multiplayer.IsConnectedAndReady)
         {
             Multiplayer.PreferredRegion = KTLobbyRules.serviceCode(MPRegionCode.eu);
-            Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.netConnectionVersion);
+            Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
         }
     }
 
@@ -611,8 +611,8 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
         findFormFields();
         UILabelInfoMessageOnMPConnecting!.Content = "Loading game...";
-        KTStaticVariableMultiplayer.currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
-        Multiplayer.PlayerName = KTStaticVariableMultiplayer.currentMPPlayerName;
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        Multiplayer.PlayerName = KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName;
         var roomName = childText(go, "mapNameToJoin").Content;
         KTLog("connected : " + Multiplayer.IsConnectedAndReady + " insideLobby : " + Multiplayer.InLobby + " map : " + roomName
             + " absoluteMaxMoneyWon : " + Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
@@ -648,12 +648,12 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         creatingRoomState = true;
         KTLog("[CheckForMultiplayerRooms] gotCreateRoom");
         findFormFields();
-        KTStaticVariableMultiplayer.currentMPmaxPlayerNumber = maxPlayerNumber;
-        KTStaticVariableMultiplayer.currentMPRoomName = setPrefix() + InputFieldRoomName!.Text;
-        KTStaticVariableMultiplayer.currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
-        KTLog("***************KTStaticVariable.currentMPmaxPlayerNumber : " + KTStaticVariableMultiplayer.currentMPmaxPlayerNumber);
-        KTLog("***************KTStaticVariable.currentMPRoomName : " + KTStaticVariableMultiplayer.currentMPRoomName);
-        KTLog("***************KTStaticVariable.currentMPPlayerName : " + KTStaticVariableMultiplayer.currentMPPlayerName);
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber = maxPlayerNumber;
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName = setPrefix() + InputFieldRoomName!.Text;
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        KTLog("***************KTStaticVariable.currentMPmaxPlayerNumber : " + KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber);
+        KTLog("***************KTStaticVariable.currentMPRoomName : " + KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName);
+        KTLog("***************KTStaticVariable.currentMPPlayerName : " + KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName);
         CompleteCreateRoomMultiplayer?.SetActive(false);
         ChooseMapUI?.SetActive(true);
         MultiplayerRoomsControllerSCRIPT?.SetActive(true);

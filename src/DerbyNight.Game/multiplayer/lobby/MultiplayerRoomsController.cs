@@ -38,7 +38,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
 
     protected override void OnFirstFrame()
     {
-        KTStaticVariable.KTLog("MultiplayerRoomsController->Start--------------------------------------------------------------> avatarCode : "
+        KTStaticVariable.Of(Runtime).KTLog("MultiplayerRoomsController->Start--------------------------------------------------------------> avatarCode : "
             + Runtime.Preferences.GetInt(KTPrefKeys.MyAvatarCode));
         popolateMapsButtons();
     }
@@ -81,7 +81,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
 
     public void gotItemMAPRoomClick(GameObject go)
     {
-        KTStaticVariable.KTLog("[MultiplayerRoomsController]gotItemMAPRoomClick : " + go.Name);
+        KTStaticVariable.Of(Runtime).KTLog("[MultiplayerRoomsController]gotItemMAPRoomClick : " + go.Name);
         var idText = go.FindChild("mapID")!.GetComponent<Text>()!.Content;
         int index = int.Parse(idText, System.Globalization.CultureInfo.InvariantCulture);
         var map = allMaps[index];
@@ -90,10 +90,10 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             return;
         }
 
-        var roomName = "[" + idText + "]" + KTStaticVariableMultiplayer.currentMPRoomName;
-        KTStaticVariableMultiplayer.runnerToExecuteInScene = map.runners;
-        KTStaticVariable.currentRunnerType = map.runnerType;
-        Multiplayer.PlayerName = KTStaticVariableMultiplayer.currentMPPlayerName;
+        var roomName = "[" + idText + "]" + KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName;
+        KTStaticVariableMultiplayer.Of(Runtime).runnerToExecuteInScene = map.runners;
+        KTStaticVariable.Of(Runtime).currentRunnerType = map.runnerType;
+        Multiplayer.PlayerName = KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName;
         var properties = roomProperties(map, gameMode);
         var line = Runtime.Find("ChooseMapUIText")!;
         line.GetComponent<Text>()!.Content = "Loading...";
@@ -106,7 +106,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
         loading = true;
         var options = new RoomOptions
         {
-            MaxPlayers = KTLobbyRules.roomMaxPlayers(KTStaticVariableMultiplayer.currentMPmaxPlayerNumber),
+            MaxPlayers = KTLobbyRules.roomMaxPlayers(KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber),
             IsVisible = true,
             IsOpen = true,
         };
@@ -155,7 +155,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
     {
         Multiplayer.IsMessageQueueRunning = false;
         yield return Engine.Timing.Wait.Seconds(1f);
-        KTStaticVariable.KTLog("HHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHH absoluteMaxMoneyWon : "
+        KTStaticVariable.Of(Runtime).KTLog("HHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHH absoluteMaxMoneyWon : "
             + Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
         KTPlayerProfileProperties.setFromProfile(Multiplayer, Runtime.Preferences);
         var scene = Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(mapSceneToLoad) as string ?? string.Empty;
@@ -168,6 +168,6 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             yield break;
         }
 
-        KTStaticVariable.KTLog("Loading complete");
+        KTStaticVariable.Of(Runtime).KTLog("Loading complete");
     }
 }

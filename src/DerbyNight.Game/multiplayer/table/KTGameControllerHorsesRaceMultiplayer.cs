@@ -13,6 +13,7 @@ using DerbyNight.Game.core;
 using DerbyNight.Game.online;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.multiplayer.table;
@@ -21,6 +22,8 @@ namespace DerbyNight.Game.multiplayer.table;
 /// The race table shared by the players of a room: the master's client starts races and new races,
 /// every client runs the countdown and the race from the master's speeds, lays every seat's chips as
 /// remote calls arrive, judges its own race and settles its own player's money.
+/// The bets of every seat, the local player's cash, the race phase and the finishing order live in
+/// <see cref="raceTable"/>; this component turns remote calls, taps and arrivals into its commands.
 /// </summary>
 public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 {
@@ -44,15 +47,14 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public GameObject? CameraGame;
     public GameObject? Camera3DView;
     public GameObject? TextYouAreTheBest;
-    public readonly int FirstPayMultiplier = 5;
-    public readonly int SecondPayMultiplier = 4;
-    public readonly int ThirdPayMultiplier = 3;
-    public readonly int TrisPayMultiplier = 50;
+    public readonly int FirstPayMultiplier = KTPayoutTable.FirstPayMultiplier;
+    public readonly int SecondPayMultiplier = KTPayoutTable.SecondPayMultiplier;
+    public readonly int ThirdPayMultiplier = KTPayoutTable.ThirdPayMultiplier;
+    public readonly int TrisPayMultiplier = KTPayoutTable.TrisPayMultiplier;
     public Text?[] raceResult = new Text?[4];
     public Text?[] raceTRISResult = new Text?[4];
     public GameObject?[] resultIndicatorList = new GameObject?[7];
-    public float currentCash = 1000000.0f;
-    public float currentCasinoCash = 1000000.0f;
+    public double currentCasinoCash = 1000000.0;
     public Button? buttBet_100;
     public Button? buttBet_200;
     public Button? buttBet_500;
@@ -82,8 +84,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public float moveingStepChipsValue = 20.0f;
     public GameObject? HorsesStatsRoot;
     public GameObject?[] playerdPositionToPay = new GameObject?[6];
-    public float selectedMoneyToBet = 100.0f;
-    public bool raceStarted;
+    public double selectedMoneyToBet = 100.0;
     public bool gotArrriveFirst;
     public bool gotArrrivesecond;
     public bool gotArrriveThird;
@@ -91,19 +92,44 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public int[] trisChoice = new int[3];
     public int horsesArriveCounter;
     public Vector3[] posToPay = new Vector3[4];
-    public float currentCashBetted;
-    public float currentRaceEndResult;
-    public float currentRaceWonResult;
-    public float currentraceLoseResult;
-    public int myPositionOnTable;
+    public double currentRaceEndResult;
+    public double currentRaceWonResult;
+    public double currentraceLoseResult;
     public NetworkedView? _netView;
     public float[]? currentRaceRandData;
 
     private readonly Dictionary<int, (Func<string[], string[]?> edit, string what, int attempt)> pendingChipEdits = new();
+
+    // The value of each own chip asked for and not yet laid, by bet position: the stake is the chip the
+    // player had selected when tapping, even if another is selected before the call comes back.
+    private readonly Dictionary<string, double> ownChipsAsked = new(StringComparer.Ordinal);
     private AudioSource? sfx;
     private bool tableReady;
     private int settlementsStarted;
     private int countdownsStarted;
+
+    /// <summary>Every seat's bets, the local player's cash, the race phase and the finishing order.</summary>
+    public KTRaceTable raceTable { get; } = new(0);
+
+    /// <summary>The local player's cash at the table.</summary>
+    public double currentCash
+    {
+        get => raceTable.local.cash;
+        set => raceTable.setCash(value);
+    }
+
+    /// <summary>The local player's stakes on the table.</summary>
+    public double currentCashBetted => raceTable.localStaked;
+
+    /// <summary>The local player's betting seat; the seat controller sets it when the seat object is made.</summary>
+    public int myPositionOnTable
+    {
+        get => raceTable.localSeat;
+        set => raceTable.moveLocalSeat(value);
+    }
+
+    /// <summary>The runners have started and the table is not yet reset.</summary>
+    public bool raceStarted => raceTable.phase != KTRacePhase.betting;
 
     /// <summary>True once the start-up has bound the scene.</summary>
     public bool isReady => tableReady;
@@ -114,10 +140,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     /// <summary>Countdowns started on this client so far.</summary>
     public int countdownCount => countdownsStarted;
 
-    /// <summary>The last settlement's judgement (for the table's own checks and tests).</summary>
-    public KTMultiplayerSettlement? lastSettlement { get; private set; }
+    /// <summary>The local player's result of the last settled race.</summary>
+    public KTSeatResult? lastResult { get; private set; }
 
-    public int[] payMultipliers => new[] { FirstPayMultiplier, SecondPayMultiplier, ThirdPayMultiplier, TrisPayMultiplier };
+    public IReadOnlyList<int> payMultipliers => KTPayoutTable.multipliers;
 
     protected override void OnCreated()
     {
@@ -153,7 +179,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         // The shared table plays with the player's own bankroll, whatever game type the single-player
         // menu left behind: the money step stores the cash as the bankroll, so a match stake must not start it.
         var prefs = Runtime.Preferences;
-        currentCash = prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon) ? prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon) : 0f;
+        currentCash = KTBankroll.load(prefs, Runtime.Log, whenMissing: 0);
         string table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
 
         // The best entry is shown when the score server answers; the table does not wait for it.
@@ -212,8 +238,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (Multiplayer.IsMasterClient)
         {
             MasterCanStartRaceRoot?.SetActive(false);
-            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForBet);
-            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace);
+            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForBet);
+            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForNewRace);
         }
         else
         {
@@ -291,11 +317,17 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
+        {
+            return;
+        }
+
         if (k >= 0)
         {
             if (KTTrisChoiceRule.apply(k, list.Value, trisChoice) is int lane)
             {
                 trisChoice[k] = lane;
+                raceTable.setTrisLane(raceTable.localSeat, k, lane);
             }
             else
             {
@@ -339,7 +371,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         _netView!.Rpc(KTTableKeys.startRace, currentRaceRandData);
-        KTStaticVariableMultiplayer.gameState = GameState.raceOnGoing;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.raceOnGoing;
     }
 
     /// <summary>Draws the six lane speeds of the next race, a little apart in time.</summary>
@@ -378,7 +410,9 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextRouletteMessage.Color = Color.White;
         }
 
-        raceStarted = true;
+        // The room's race runs on every table, also one whose own bets all left at the countdown.
+        raceTable.startRace(evenWithoutBets: true);
+        setTrisListsInteractable(false);
         if (Multiplayer.IsMasterClient)
         {
             ButtonStartrace?.SetActive(false);
@@ -397,6 +431,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
+        // A reset that overtakes this client's settlement still books the race's money first.
+        if (raceTable.settlement != null && !raceTable.isPaid(raceTable.localSeat) && !isSocialCasinoGame)
+        {
+            GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
+        }
+
         wantBlink = false;
         foreach (var go in objectsToBlink)
         {
@@ -410,13 +450,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
         KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
-        raceStarted = false;
+        raceTable.newRace();
         gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         Array.Clear(trisResult);
         Array.Clear(trisChoice);
         horsesArriveCounter = 0;
         Array.Clear(posToPay);
-        currentCashBetted = 0;
         if (TextCurrentMoneyBeted != null)
         {
             TextCurrentMoneyBeted.Content = KTMoneyFormat.money(currentCashBetted);
@@ -442,22 +481,67 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextMyCash.Content = KTMoneyFormat.money(currentCash);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForBet;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForBet;
     }
 
     public void gotHorseArrive(GameObject _horseGO)
     {
+        if (recordArrival(_horseGO))
+        {
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+            wantBlink = true;
+        }
+    }
+
+    /// <summary>
+    /// Leaving the shared table never changes the player's money: runners still on the track race on at
+    /// once, off screen, at the room's speeds; a finished race whose money step has not run is paid into
+    /// the cash and stored now. Nothing goes to the room (the player is leaving it).
+    /// </summary>
+    public void settleBeforeLeaving()
+    {
+        if (raceTable.phase == KTRacePhase.racing)
+        {
+            // The room's runners keep their speed for the whole race.
+            foreach (var runner in KTRaceTableView.runToFinish(Runtime, raceTable, constantSpeeds: true))
+            {
+                if (recordArrival(runner))
+                {
+                    KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                }
+            }
+        }
+
+        if (raceTable.settlement != null && !raceTable.isPaid(myPositionOnTable) && !isSocialCasinoGame)
+        {
+            lastResult = raceTable.payOut(myPositionOnTable);
+            KTBankroll.store(Runtime.Preferences, currentCash);
+            Runtime.Log.Info("left the shared table: race result " + lastResult!.net.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
+    private bool recordArrival(GameObject _horseGO)
+    {
         if (_horseGO.Tag != "Player")
         {
-            return;
+            return false;
         }
 
         var runner = _horseGO.GetComponent<KTHorsesController>();
         runner?.stopRace();
         int lane = runner?.lineCode ?? 0;
-        int place = KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
-        if (place > 0)
+        int place = raceTable.arrive(lane);
+        if (place == 0)
         {
+            return false;
+        }
+
+        if (place <= 3)
+        {
+            KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
             markPlace(place, _horseGO.Name, lane);
         }
 
@@ -466,14 +550,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             KTRaceTableView.showTrisResult(raceTRISResult, trisResult);
         }
 
-        horsesArriveCounter++;
-        if (horsesArriveCounter == 6)
-        {
-            settlementsStarted++;
-            StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
-            wantBlink = true;
-        }
+        horsesArriveCounter = raceTable.finishingOrder.Count;
+        return raceTable.phase == KTRacePhase.settling;
     }
 
     public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
@@ -518,7 +596,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 }
                 else
                 {
-                    KTStaticVariable.KTLog("bet on " + hit.Name);
+                    KTStaticVariable.Of(Runtime).KTLog("bet on " + hit.Name);
+                }
+
+                if (!betChipExists(KTChipName.of(hit.Name, myPositionOnTable)))
+                {
+                    ownChipsAsked.TryAdd(hit.Name, selectedMoneyToBet);
                 }
 
                 _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable);
@@ -536,9 +619,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 return;
             }
 
-            currentCashBetted -= hit.GetComponent<KTChipData>()?.betValue ?? 0f;
-            TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
-            KTStaticVariable.KTLog("take back " + hit.Name);
+            KTStaticVariable.Of(Runtime).KTLog("take back " + hit.Name);
             _netView!.Rpc(KTTableKeys.deleteBetChip, hit.Name, myPositionOnTable);
             if (hit.Name == KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable))
             {
@@ -568,23 +649,40 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
+        // The call carries no value: an own chip is worth what was selected at the tap, another seat's
+        // chip is shown at this table's selected chip (only its owner's table counts its money).
+        bool own = tablePos == myPositionOnTable;
+        double value = own && ownChipsAsked.Remove(name, out double asked) ? asked : selectedMoneyToBet;
+        var laid = raceTable.lay(tablePos, name, value);
+        if (laid != KTLayResult.laid)
+        {
+            // The cash went to another chip between the tap and its echo: the chip leaves every table again.
+            Runtime.Log.Warning("The chip " + chipName + " was not laid here (" + laid + ").");
+            if (own && laid == KTLayResult.noMoney)
+            {
+                show(TextRouletteMessage, MsgNoMoney);
+                _netView!.Rpc(KTTableKeys.deleteBetChip, chipName, myPositionOnTable);
+            }
+
+            return;
+        }
+
         var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker.Position, Quaternion.Identity)!;
         chip.Name = chipName;
         var data = chip.GetComponent<KTChipData>()!;
-        data.betValue = selectedMoneyToBet;
+        data.betValue = value;
         data.relatedPlayerPositition = tablePos;
         if (tablePos >= 0 && tablePos < data.multiplayerMatList.Length)
         {
             data.setLook(data.multiplayerMatList[tablePos]);
         }
 
-        setValueLabel(chip, selectedMoneyToBet.ToString(CultureInfo.InvariantCulture));
+        setValueLabel(chip, value.ToString(CultureInfo.InvariantCulture));
 
-        // The bet total is the player's own stake on the table; other seats' chips are valued by their owners.
-        if (tablePos == myPositionOnTable)
+        // The stake comes off the player's own cash; other seats' money is their owners' business.
+        if (own)
         {
-            currentCashBetted += selectedMoneyToBet;
-            show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
+            showMoney();
             if (name == KTBetId.TRIS_BET)
             {
                 setTrisListsInteractable(true);
@@ -605,7 +703,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         foreach (var chip in Runtime.FindAllWithTag("betChip").Where(c => c.Name == name).ToList())
         {
+            raceTable.takeBack(playerPos, KTChipName.betPositionOf(name), chip.GetComponent<KTChipData>()?.betValue ?? 0);
             Runtime.Destroy(chip);
+        }
+
+        if (playerPos == myPositionOnTable)
+        {
+            showMoney();
         }
 
         editChipList(name, add: false, attempt: 0);
@@ -633,8 +737,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         string own = KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable);
         foreach (var chip in Runtime.FindAllWithTag("betChip").Where(c => c.Name == own).ToList())
         {
+            // The stake comes back: a bet that cannot be judged is neither won nor lost.
+            raceTable.takeBack(myPositionOnTable, KTBetId.TRIS_BET, chip.GetComponent<KTChipData>()?.betValue ?? 0);
             Runtime.Destroy(chip);
         }
+
+        showMoney();
+    }
+
+    /// <summary>The local cash and bet total as the table holds them.</summary>
+    public void showMoney()
+    {
+        show(TextMyCash, KTMoneyFormat.money(currentCash));
+        show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
     }
 
     /// <summary>
@@ -729,36 +844,42 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         tmpLostChipsToNOTRemove.Clear();
         yield return Wait.EndOfFrame;
 
-        var chips = Runtime.FindAllWithTag("betChip").ToList();
-        var stakes = chips.Select(c => new KTChipStake(c.Name, c.GetComponent<KTChipData>()?.betValue ?? 0f)).ToList();
-        var settlement = KTMultiplayerSettlement.settle(stakes, trisResult, trisChoice, trisChoiceComplete(), useFakeTrisResult, myPositionOnTable, payMultipliers);
-        lastSettlement = settlement;
+        var settlement = raceTable.settlement!;
+        lastResult = settlement.of(myPositionOnTable);
         if (useFakeTrisResult)
         {
             Array.Copy(trisChoice, trisResult, 3);
         }
 
+        var chips = Runtime.FindAllWithTag("betChip");
         foreach (var w in settlement.winners)
         {
-            var chip = chips[w.chip];
-            if (w.winPos == 4)
+            string chipName = KTChipName.of(w.betId, w.seat);
+            if (chips.FirstOrDefault(c => c.Name == chipName) is not { } chip)
             {
-                KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+                continue;
             }
 
+            int winPos = w.slot + 1;
+            if (w.slot == KTPayoutTable.TrisSlot)
+            {
+                KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
+            }
+
+            // The winning chip now holds its payment.
             chip.GetComponent<KTChipData>()!.betValue = w.payment;
             tmpLostChipsToNOTRemove.Add(chip);
-            multiWONMoveChipGeneralData.Add(new MultiWONMoveChipGeneralData(0f, chip.Name, getPosToPay(chip.Name), w.winPos, w.winPos == 4 ? 0 : w.seat, chip));
+            multiWONMoveChipGeneralData.Add(new MultiWONMoveChipGeneralData(0f, chip.Name, getPosToPay(chip.Name), winPos, w.slot == KTPayoutTable.TrisSlot ? 0 : w.seat, chip));
         }
 
-        if (!settlement.winners.Any(w => w.winPos == 4))
+        if (!settlement.winners.Any(w => w.slot == KTPayoutTable.TrisSlot && w.seat == myPositionOnTable))
         {
-            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
 
         foreach (var record in multiWONMoveChipGeneralData)
         {
-            KTStaticVariable.KTLog("winner " + record.betIdCode + " place " + record.winPos);
+            KTStaticVariable.Of(Runtime).KTLog("winner " + record.betIdCode + " place " + record.winPos);
         }
 
         yield return StartSequence(executeWONOnMultiPlaces(multiWONMoveChipGeneralData));
@@ -771,7 +892,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             ButtonNewRace?.SetActive(true);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForNewRace;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForNewRace;
         if (!isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
@@ -780,13 +901,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator executeWONOnMultiPlaces(List<MultiWONMoveChipGeneralData> list)
     {
-        float won = 0f;
+        double won = 0;
         yield return Wait.EndOfFrame;
         sfx?.PlayOneShot(clipChipHandle);
         multiWONMoveChip.Clear();
         foreach (var record in list.ToList())
         {
-            float value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0f;
+            double value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0;
             var pay = KTRaceTableView.makePayChip(Runtime, KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, record.betIdCode, value);
             if (KTChipName.seatOf(pay.Name) == myPositionOnTable)
             {
@@ -804,13 +925,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public IEnumerator removeLostChips()
     {
         multiMoveChipList.Clear();
-        float lost = 0f;
+        double lost = 0;
         var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
         {
             if (keep.Contains(chip.Name))
             {
-                KTStaticVariable.KTLog("stays: " + chip.Name);
+                KTStaticVariable.Of(Runtime).KTLog("stays: " + chip.Name);
                 continue;
             }
 
@@ -826,7 +947,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
         }
 
-        KTStaticVariable.KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
+        KTStaticVariable.Of(Runtime).KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
         paymentHub(lost, true);
         moveMultiChips = true;
         yield return Wait.EndOfFrame;
@@ -834,7 +955,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator removePayChips()
     {
-        KTStaticVariable.KTLog("removePayChips");
+        KTStaticVariable.Of(Runtime).KTLog("removePayChips");
         multiMoveChipList.Clear();
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {
@@ -861,7 +982,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public GameObject? getRemovePayChipDeistination(string code) =>
         Runtime.FindWithTag("payChip") == null ? null : getPlayerPosition(KTChipName.seatOf(code));
 
-    public void paymentHub(float val, bool isLose)
+    public void paymentHub(double val, bool isLose)
     {
         KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
         KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);

@@ -94,6 +94,9 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     public override void OnDisconnected(DisconnectCause cause, string message)
     {
         Runtime.Log.Info("Multiplayer table disconnected: " + cause + " " + message);
+
+        // Every way off the table ends here: the race's money is booked before the table goes.
+        _KTGameControllerHorsesRaceMultiplayer?.settleBeforeLeaving();
         Runtime.Scenes.LoadScene(0);
     }
 
@@ -114,7 +117,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
         foreach (var p in Multiplayer.PlayerList)
         {
-            KTStaticVariable.KTLog("player " + p.Name + " master " + p.IsMaster);
+            KTStaticVariable.Of(Runtime).KTLog("player " + p.Name + " master " + p.IsMaster);
         }
 
         var race = _KTGameControllerHorsesRaceMultiplayer;
@@ -183,6 +186,12 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
         var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker?.Position ?? Vector3.Zero, Quaternion.Identity)!;
         chip.Name = marker != null ? _chipName : "";
+        if (marker != null)
+        {
+            // Its stake is unknown here: the table holds it at 0, so it is judged but moves no money.
+            _KTGameControllerHorsesRaceMultiplayer?.raceTable.lay(seat, KTChipName.betPositionOf(_chipName), 0);
+        }
+
         var data = chip.GetComponent<KTChipData>()!;
         data.relatedPlayerPositition = seat;
         data.canRemoveChip = false;
@@ -209,7 +218,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
         Multiplayer.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.p_pos] = seat });
         foreach (var p in Multiplayer.PlayerList)
         {
-            KTStaticVariable.KTLog("seat of " + p.Name + " : " + KTSeatChoice.seatOf(p.CustomProperties).ToString(CultureInfo.InvariantCulture));
+            KTStaticVariable.Of(Runtime).KTLog("seat of " + p.Name + " : " + KTSeatChoice.seatOf(p.CustomProperties).ToString(CultureInfo.InvariantCulture));
         }
 
         var point = spawnPoint(seat);
@@ -221,6 +230,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     /// <summary>Destroys the chips of a seat on this table.</summary>
     public void removeChipsPlayerRelated(int _pos)
     {
+        _KTGameControllerHorsesRaceMultiplayer?.raceTable.clearSeat(_pos);
         foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
         {
             if (chip.GetComponent<KTChipData>()?.relatedPlayerPositition == _pos)
@@ -245,7 +255,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
     private void takeSeat(int seat)
     {
-        KTStaticVariableMultiplayer.myCurrentPositionOnTable = seat;
+        KTStaticVariableMultiplayer.Of(Runtime).myCurrentPositionOnTable = seat;
         if (_KTGameControllerHorsesRaceMultiplayer != null)
         {
             _KTGameControllerHorsesRaceMultiplayer.myPositionOnTable = seat;
