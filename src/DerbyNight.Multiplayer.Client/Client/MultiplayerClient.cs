@@ -19,7 +19,7 @@ namespace DerbyNight.Multiplayer.Client;
 /// scene load) nothing is applied or handed out; messages wait.
 /// </para>
 /// </summary>
-public sealed class MultiplayerClient : IAsyncDisposable
+public sealed partial class MultiplayerClient : IAsyncDisposable
 {
     private readonly MultiplayerClientOptions options;
     private readonly TimeProvider time;
@@ -30,6 +30,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
     private readonly MultiplayerPlayer localPlayer;
     private Connection? connection;
     private int epoch;
+    private int lastEpoch;
     private int ping = -1;
     private readonly List<int> pingSamples = [];
     private int pingSamplesEpoch;
@@ -102,7 +103,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return false;
         }
         ArgumentException.ThrowIfNullOrEmpty(gameVersion);
-        var myEpoch = ++epoch;
+        var myEpoch = epoch = ++lastEpoch;
         Region = region;
         GameVersion = gameVersion;
         State = MultiplayerClientState.Connecting;
@@ -126,6 +127,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return;
         }
         State = MultiplayerClientState.Disconnecting;
+        DropFollow();
         connection?.Stop();
     }
 
@@ -182,12 +184,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return false;
         }
         State = MultiplayerClientState.JoiningRoom;
-        return Send(HubMethods.JoinRoom, new JoinRoomRequest
-        {
-            Name = name,
-            PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
-            PlayerName = localPlayer.Name,
-        });
+        followHops = 0;
+        return Send(HubMethods.JoinRoom, JoinRequest(name));
     }
 
     public bool LeaveRoom()
@@ -363,6 +361,10 @@ public sealed class MultiplayerClient : IAsyncDisposable
             {
                 Handle(item.Message);
             }
+            else if (item.Epoch == followEpoch && follow is not null)
+            {
+                HandleFollow(item.Message);
+            }
         }
         return count;
     }
@@ -379,7 +381,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
     {
         var current = connection;
         connection = null;
-        epoch++;
+        epoch = ++lastEpoch;
+        DropFollow();
         State = MultiplayerClientState.Disconnected;
         if (current is not null)
         {
@@ -521,6 +524,9 @@ public sealed class MultiplayerClient : IAsyncDisposable
             case HubMethods.CreateRoom when State == MultiplayerClientState.JoiningRoom:
                 State = MultiplayerClientState.Connected;
                 ready.Enqueue(new CreateRoomFailedEvent(failed.Code, failed.Message));
+                break;
+            case HubMethods.JoinRoom when State == MultiplayerClientState.JoiningRoom && failed.Code == FailureCode.RoomElsewhere:
+                Follow(failed.Message);
                 break;
             case HubMethods.JoinRoom when State == MultiplayerClientState.JoiningRoom:
                 State = MultiplayerClientState.Connected;
@@ -702,7 +708,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
             _ = current.DisposeAsync().AsTask();
         }
         // Anything still queued from the old connection is stale now.
-        epoch++;
+        epoch = ++lastEpoch;
+        DropFollow();
         LeaveRoomState();
         InLobby = false;
         roomList = [];
