@@ -241,9 +241,9 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         {
             foreach (var behaviour in runtime.FindComponents<MultiplayerBehaviour>())
             {
-                if (!behaviour.IsDestroyed)
+                if (!behaviour.IsDestroyed && !behaviour.HasFaulted)
                 {
-                    behaviour.Deliver(e);
+                    runtime.RunGuarded(behaviour, "its multiplayer callback for " + e.GetType().Name, () => behaviour.Deliver(e));
                 }
             }
         }
