@@ -12,7 +12,8 @@ namespace DerbyNight.Game.platform;
 public abstract class MultiplayerBehaviour : Component
 {
     /// <summary>The game's multiplayer service of this runtime.</summary>
-    protected IMultiplayerService Multiplayer => MultiplayerService.Of(Runtime);
+    protected IMultiplayerService Multiplayer =>
+        Runtime.MultiplayerService() ?? throw new InvalidOperationException("This runtime has no multiplayer service.");
 
     public virtual void OnConnected() { }
     public virtual void OnConnectFailed(DisconnectCause cause, string message) { }

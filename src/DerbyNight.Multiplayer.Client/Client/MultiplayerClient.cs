@@ -51,6 +51,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
     /// <summary>Connected and not between states: operations can be sent.</summary>
     public bool IsConnectedAndReady => State is MultiplayerClientState.Connected or MultiplayerClientState.InRoom;
     public bool InLobby { get; private set; }
+    /// <summary>The connection dropped while in a room that holds seats: the client is getting its seat back.</summary>
+    public bool IsReconnecting { get; private set; }
     public bool InRoom => State == MultiplayerClientState.InRoom && Room is not null;
     /// <summary>The region of the current or last connection.</summary>
     public string? Region { get; private set; }
@@ -219,8 +221,14 @@ public sealed class MultiplayerClient : IAsyncDisposable
         InRoom && Send(HubMethods.SetRoomFlags, new RoomFlagsRequest { IsOpen = isOpen, IsVisible = isVisible });
 
     /// <summary>A remote call through a view to every player in the room, this one included.</summary>
-    public bool Rpc(int viewId, string method, params object?[] args) =>
-        InRoom && Send(HubMethods.Rpc, new RpcRequest { ViewId = viewId, Method = method, Args = ValueCodec.EncodeList(args) });
+    public bool Rpc(int viewId, string method, params object?[] args) => Rpc(viewId, method, args, stampSeed: false);
+
+    /// <summary>
+    /// A remote call through a view to every player in the room; with <paramref name="stampSeed"/> the service draws a
+    /// random 64-bit seed and stamps it on the call, so every receiver gets the same <see cref="RpcReceivedEvent.Seed"/>.
+    /// </summary>
+    public bool Rpc(int viewId, string method, object?[] args, bool stampSeed) =>
+        InRoom && Send(HubMethods.Rpc, new RpcRequest { ViewId = viewId, Method = method, Args = ValueCodec.EncodeList(args), StampSeed = stampSeed });
 
     /// <summary>
     /// Creates a networked object owned by the local player on every client of the room (this one too, by
@@ -620,7 +628,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 ready.Enqueue(new RoomFlagsChangedEvent(room.IsOpen, room.IsVisible));
                 break;
             case RoomEventKind.Rpc:
-                ready.Enqueue(new RpcReceivedEvent(e.Target, e.Text ?? "", ValueCodec.DecodeList(e.Data), e.Actor));
+                ready.Enqueue(new RpcReceivedEvent(e.Target, e.Text ?? "", ValueCodec.DecodeList(e.Data), e.Actor, e.Seed));
                 break;
             case RoomEventKind.ObjectCreated when e.Object is not null:
                 ready.Enqueue(new ObjectInstantiatedEvent(AddObject(e.Object)));

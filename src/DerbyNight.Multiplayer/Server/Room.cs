@@ -260,7 +260,7 @@ internal sealed class Room
                 peer.Fail(HubMethods.Rpc, FailureCode.NotInRoom, "Not in a room.");
                 return;
             }
-            Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args });
+            Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args, Seed = RpcSeeds.For(request) });
         }
     }
 

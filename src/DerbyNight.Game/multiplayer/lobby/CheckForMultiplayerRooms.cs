@@ -105,7 +105,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
 
         // A connection still being set up is dropped too, or it would outlive the lobby.
-        if (MultiplayerService.Find(Runtime) is { } service && (service.IsConnectedAndReady || service.Client.State == MultiplayerClientState.Connecting))
+        if (Runtime.MultiplayerService() is { } service && (service.IsConnectedAndReady || service.IsConnecting))
         {
             service.Disconnect();
         }
@@ -501,7 +501,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     }
 
     private bool isConnecting() =>
-        Multiplayer is MultiplayerService service && service.Client.State == MultiplayerClientState.Connecting;
+        Multiplayer.IsConnecting;
 
     public void goToMainMenu() => Runtime.Scenes.LoadScene(0);
 

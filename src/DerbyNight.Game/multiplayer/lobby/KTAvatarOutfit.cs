@@ -18,7 +18,7 @@ public sealed class KTAvatarOutfit : Component
     protected override void OnCreated()
     {
         var view = GetComponent<NetworkedView>();
-        var service = MultiplayerService.Find(Runtime);
+        var service = Runtime.MultiplayerService();
         MultiplayerPlayer? player = service is { InRoom: true } ? view?.Owner ?? service.LocalPlayer : null;
         avatarCode = player != null && player.CustomProperties.TryGetValue("avatarCode", out var value) && value is IConvertible
             ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture)

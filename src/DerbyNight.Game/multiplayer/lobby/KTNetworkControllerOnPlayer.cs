@@ -35,7 +35,7 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
     {
         _animator = GetComponent<Animator>();
         pv ??= GetComponent<NetworkedView>();
-        var service = MultiplayerService.Find(Runtime);
+        var service = Runtime.MultiplayerService();
         isMine = pv == null || pv.IsMine;
 
         // Until the first state arrives a remote copy stays where it was created instead of drifting to the origin.

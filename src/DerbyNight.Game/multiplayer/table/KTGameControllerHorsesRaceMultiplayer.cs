@@ -659,8 +659,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        var client = MultiplayerService.Of(Runtime).Client;
-        int request = client.SetRoomProperties(
+        int request = Multiplayer.SetRoomProperties(
             new Dictionary<string, object?> { [KTTableKeys.chipsList] = next },
             new Dictionary<string, object?> { [KTTableKeys.chipsList] = raw });
         if (request != 0)

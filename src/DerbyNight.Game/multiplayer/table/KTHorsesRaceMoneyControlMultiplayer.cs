@@ -25,7 +25,7 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
         Runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, table.currentCash);
         Runtime.Log.Info("multiplayer race result " + res.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + table.currentCash.ToString(CultureInfo.InvariantCulture));
 
-        var service = MultiplayerService.Of(Runtime);
+        var service = Runtime.MultiplayerService()!;
         service.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.playerCash] = table.currentCash });
         GetComponent<NetworkedView>()?.Rpc(KTTableKeys.updateAllPlayersCashView);
     }
@@ -39,7 +39,7 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
             return;
         }
 
-        foreach (var player in MultiplayerService.Of(Runtime).PlayerList)
+        foreach (var player in Runtime.MultiplayerService()!.PlayerList)
         {
             int seat = KTSeatChoice.seatOf(player.CustomProperties);
 

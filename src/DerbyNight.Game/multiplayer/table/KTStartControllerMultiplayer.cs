@@ -15,7 +15,7 @@ public sealed class KTStartControllerMultiplayer : Component
 
     protected override void OnCreated()
     {
-        var room = MultiplayerService.Find(Runtime)?.CurrentRoom;
+        var room = Runtime.MultiplayerService()?.CurrentRoom;
         object? raw = null;
         room?.CustomProperties.TryGetValue(Game.multiplayer.table.KTTableKeys.runnerstype, out raw);
         int code = raw is IConvertible c ? c.ToInt32(CultureInfo.InvariantCulture) : -1;
