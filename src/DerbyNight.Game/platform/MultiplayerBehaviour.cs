@@ -32,6 +32,13 @@ public abstract class MultiplayerBehaviour : Component
     public virtual void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes) { }
     public virtual void OnPropertiesRefused(int requestId, int targetActor, IReadOnlyDictionary<string, object?> current) { }
     public virtual void OnOperationFailed(string operation, FailureCode code, string message) { }
+    /// <summary>Another player's connection dropped; the room holds their seat while they reconnect.</summary>
+    public virtual void OnPlayerAway(MultiplayerPlayer player) { }
+    public virtual void OnPlayerBack(MultiplayerPlayer player) { }
+    /// <summary>This client's connection dropped; it is getting its held seat back on its own.</summary>
+    public virtual void OnReconnecting() { }
+    /// <summary>This client has its seat back; the room's events it missed follow.</summary>
+    public virtual void OnReconnected() { }
 
     internal void Deliver(MultiplayerEvent e)
     {
@@ -54,6 +61,10 @@ public abstract class MultiplayerBehaviour : Component
             case PlayerPropertiesChangedEvent p: OnPlayerPropertiesUpdate(p.Player, p.Changes); break;
             case PropertiesRefusedEvent r: OnPropertiesRefused(r.RequestId, r.TargetActor, r.Current); break;
             case OperationFailedEvent o: OnOperationFailed(o.Operation, o.Code, o.Message); break;
+            case PlayerAwayEvent a: OnPlayerAway(a.Player); break;
+            case PlayerBackEvent b: OnPlayerBack(b.Player); break;
+            case ReconnectingEvent: OnReconnecting(); break;
+            case ReconnectedEvent: OnReconnected(); break;
         }
     }
 }

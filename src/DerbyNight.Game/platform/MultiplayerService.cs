@@ -230,6 +230,9 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
             case OperationFailedEvent or CreateRoomFailedEvent or JoinRoomFailedEvent or ConnectFailedEvent:
                 runtime.Log.Error("Multiplayer: " + e);
                 break;
+            case ReconnectingEvent or ReconnectedEvent:
+                runtime.Log.Info("Multiplayer: " + e);
+                break;
         }
         if (e is not (StateReceivedEvent or RpcReceivedEvent or ObjectInstantiatedEvent or ObjectDestroyedEvent or LoadSceneEvent or RoomFlagsChangedEvent))
         {

@@ -37,6 +37,11 @@ public sealed class MultiplayerClient : IAsyncDisposable
     private DisconnectCause pendingFailure;
     private string pendingFailureMessage = "";
     private IReadOnlyList<RoomInfo> roomList = [];
+    private long lastSeq;
+    private string? resumeToken;
+    private long reconnectDeadline;
+    private long nextReconnectAttempt;
+    private int reconnectAttempts;
 
     public MultiplayerClient(MultiplayerClientOptions options)
     {
@@ -107,8 +112,33 @@ public sealed class MultiplayerClient : IAsyncDisposable
         {
             return;
         }
+        if (IsReconnecting && connection is null)
+        {
+            // Between two attempts there is no connection to close.
+            ResetToDisconnected();
+            ready.Enqueue(new DisconnectedEvent(DisconnectCause.ClientRequest, ""));
+            return;
+        }
+        // Leaving on purpose frees a held seat at once instead of after the hold.
+        var leaveFirst = InRoom && Room!.SeatHoldSeconds > 0;
         State = MultiplayerClientState.Disconnecting;
-        connection?.Stop();
+        if (leaveFirst)
+        {
+            connection?.Send(HubMethods.LeaveRoom, null, false);
+        }
+        connection?.StopAfterQueued();
+    }
+
+    /// <summary>
+    /// Closes the connection the way a network failure would, without leaving the room: in a room that holds
+    /// seats the client then reconnects on its own (<see cref="ReconnectingEvent"/>, <see cref="ReconnectedEvent"/>).
+    /// </summary>
+    public void DropConnection()
+    {
+        if (IsConnected && State != MultiplayerClientState.Disconnecting)
+        {
+            connection?.Stop();
+        }
     }
 
     /// <summary>The endpoint of a region, or null when none is configured.</summary>
@@ -153,6 +183,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             RoomProperties = ValueCodec.EncodeTable(properties),
             PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
             PlayerName = localPlayer.Name,
+            SeatHoldSeconds = roomOptions.SeatHoldSeconds,
         });
     }
 
@@ -330,6 +361,10 @@ public sealed class MultiplayerClient : IAsyncDisposable
     /// </summary>
     public int Pump(Action<MultiplayerEvent> handler)
     {
+        if (IsReconnecting && connection is null && time.GetTimestamp() >= nextReconnectAttempt)
+        {
+            StartReconnectAttempt();
+        }
         var count = 0;
         while (IsMessageQueueRunning)
         {
@@ -459,6 +494,9 @@ public sealed class MultiplayerClient : IAsyncDisposable
             case RoomSnapshot snapshot:
                 HandleJoined(snapshot);
                 break;
+            case LeftRoomNotice when State == MultiplayerClientState.Disconnecting:
+                LeaveRoomState();
+                break;
             case LeftRoomNotice:
                 LeaveRoomState();
                 State = MultiplayerClientState.Connected;
@@ -487,6 +525,14 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 {
                     ready.Enqueue(new StateReceivedEvent(entry.ViewId, batch.Sender, new StateStream(ValueCodec.DecodeList(entry.Data), isWriting: false)));
                 }
+                break;
+            case RoomResumedMessage when IsReconnecting && Room is not null:
+                IsReconnecting = false;
+                reconnectAttempts = 0;
+                ready.Enqueue(new ReconnectedEvent());
+                break;
+            case ConnectFailed or Closed when IsReconnecting:
+                ReconnectAttemptFailed(message is ConnectFailed f ? f.Message : ((Closed)message).Error?.Message ?? "closed");
                 break;
             case ConnectFailed connectFailed:
                 ResetToDisconnected();
@@ -519,6 +565,14 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
                 ready.Enqueue(new ObjectDestroyedEvent(failed.RequestId));
                 break;
+            case HubMethods.ResumeRoom when IsReconnecting:
+                // The seat is gone (the hold ended, or the room moved on too far): the table is over for this client.
+                IsReconnecting = false;
+                pendingFailure = DisconnectCause.ConnectionLost;
+                pendingFailureMessage = failed.Message;
+                State = MultiplayerClientState.Disconnecting;
+                connection?.Stop();
+                break;
             case HubMethods.LeaveRoom when State == MultiplayerClientState.LeavingRoom:
                 State = Room is null ? MultiplayerClientState.Connected : MultiplayerClientState.InRoom;
                 ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
@@ -537,7 +591,11 @@ public sealed class MultiplayerClient : IAsyncDisposable
             IsOpen = snapshot.IsOpen,
             IsVisible = snapshot.IsVisible,
             Scene = snapshot.Scene,
+            SeatHoldSeconds = snapshot.SeatHoldSeconds,
+            MasterActor = snapshot.MasterActor,
         };
+        lastSeq = snapshot.Seq;
+        resumeToken = snapshot.ResumeToken;
         foreach (var info in snapshot.Players)
         {
             MultiplayerPlayer player;
@@ -553,6 +611,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 player = new MultiplayerPlayer(info.Actor, info.Name, ValueCodec.DecodeTable(info.Properties), isLocal: false);
             }
             player.IsMaster = info.Actor == snapshot.MasterActor;
+            player.IsAway = info.IsAway;
             room.PlayerList.Add(player);
         }
         Room = room;
@@ -573,6 +632,12 @@ public sealed class MultiplayerClient : IAsyncDisposable
 
     private void HandleRoomEvent(MultiplayerRoom room, RoomEvent e)
     {
+        // Events sent again after a resume that this client had already applied.
+        if (e.Seq != 0 && e.Seq <= lastSeq)
+        {
+            return;
+        }
+        lastSeq = e.Seq;
         switch (e.Kind)
         {
             case RoomEventKind.PlayerJoined when e.Player is not null:
@@ -593,12 +658,21 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 room.PlayerList.Remove(player);
                 player.IsMaster = false;
                 ready.Enqueue(new PlayerLeftEvent(player));
-                var newMaster = room.Master;
-                if (newMaster is not null && newMaster != oldMaster)
+                SwitchMaster(room, oldMaster, e.Target);
+                break;
+            }
+            case RoomEventKind.PlayerAway:
+            case RoomEventKind.PlayerBack:
+            {
+                var player = room.GetPlayer(e.Actor);
+                if (player is null)
                 {
-                    newMaster.IsMaster = true;
-                    ready.Enqueue(new MasterSwitchedEvent(newMaster));
+                    break;
                 }
+                var oldMaster = room.Master;
+                player.IsAway = e.Kind == RoomEventKind.PlayerAway;
+                ready.Enqueue(player.IsAway ? new PlayerAwayEvent(player) : new PlayerBackEvent(player));
+                SwitchMaster(room, oldMaster, e.Target);
                 break;
             }
             case RoomEventKind.PlayerRenamed:
@@ -650,6 +724,25 @@ public sealed class MultiplayerClient : IAsyncDisposable
         }
     }
 
+    /// <summary>The service names the master with every departure; a change reaches the game as <see cref="MasterSwitchedEvent"/>.</summary>
+    private void SwitchMaster(MultiplayerRoom room, MultiplayerPlayer? oldMaster, int masterActor)
+    {
+        if (masterActor != 0)
+        {
+            room.MasterActor = masterActor;
+        }
+        var newMaster = room.Master;
+        if (newMaster is not null && newMaster != oldMaster)
+        {
+            if (oldMaster is not null)
+            {
+                oldMaster.IsMaster = false;
+            }
+            newMaster.IsMaster = true;
+            ready.Enqueue(new MasterSwitchedEvent(newMaster));
+        }
+    }
+
     private NetworkedObject AddObject(ObjectInfo info)
     {
         var p = info.Position;
@@ -672,6 +765,11 @@ public sealed class MultiplayerClient : IAsyncDisposable
     {
         var wasConnecting = State == MultiplayerClientState.Connecting;
         var requested = State == MultiplayerClientState.Disconnecting;
+        if (!requested && pendingFailure == DisconnectCause.None && InRoom && Room!.SeatHoldSeconds > 0 && resumeToken is not null)
+        {
+            BeginReconnect(closed.Error?.Message ?? "The connection closed.");
+            return;
+        }
         var cause = pendingFailure != DisconnectCause.None ? pendingFailure
             : requested ? DisconnectCause.ClientRequest
             : wasConnecting ? DisconnectCause.ServiceUnreachable
@@ -697,9 +795,70 @@ public sealed class MultiplayerClient : IAsyncDisposable
         State = MultiplayerClientState.Disconnected;
     }
 
+    private void BeginReconnect(string why)
+    {
+        var current = connection;
+        connection = null;
+        if (current is not null)
+        {
+            _ = current.DisposeAsync().AsTask();
+        }
+        epoch++;
+        IsReconnecting = true;
+        reconnectAttempts = 0;
+        reconnectDeadline = time.GetTimestamp() + (long)(Room!.SeatHoldSeconds * (double)time.TimestampFrequency);
+        nextReconnectAttempt = time.GetTimestamp();
+        ready.Enqueue(new ReconnectingEvent(why));
+        StartReconnectAttempt();
+    }
+
+    /// <summary>A fresh connection that greets the service and asks for the held seat; the game's sends queue behind it.</summary>
+    private void StartReconnectAttempt()
+    {
+        var address = Region is null ? null : AddressOf(Region);
+        if (address is null || Room is null || resumeToken is null)
+        {
+            GiveUpReconnecting("No address to reconnect to.");
+            return;
+        }
+        reconnectAttempts++;
+        connection = new Connection(this, ++epoch, address);
+        connection.Start(new HelloRequest { Version = GameVersion ?? "", PlayerName = localPlayer.Name, ClientStamp = time.GetTimestamp() });
+        connection.Send(HubMethods.ResumeRoom, new ResumeRoomRequest { Room = Room.Name, Actor = localPlayer.ActorNumber, Token = resumeToken, LastSeq = lastSeq }, true);
+    }
+
+    private void ReconnectAttemptFailed(string why)
+    {
+        var current = connection;
+        connection = null;
+        if (current is not null)
+        {
+            _ = current.DisposeAsync().AsTask();
+        }
+        epoch++;
+        var now = time.GetTimestamp();
+        if (now >= reconnectDeadline)
+        {
+            GiveUpReconnecting(why);
+            return;
+        }
+        // Back off: 0.25 s, 0.5 s, 1 s, then every 2 s until the hold ends.
+        var wait = Math.Min(2.0, 0.25 * Math.Pow(2, Math.Min(reconnectAttempts - 1, 3)));
+        nextReconnectAttempt = Math.Min(reconnectDeadline, now + (long)(wait * time.TimestampFrequency));
+    }
+
+    private void GiveUpReconnecting(string why)
+    {
+        ResetToDisconnected();
+        ready.Enqueue(new DisconnectedEvent(DisconnectCause.ConnectionLost, why));
+    }
+
     private void LeaveRoomState()
     {
         Room = null;
+        IsReconnecting = false;
+        resumeToken = null;
+        lastSeq = 0;
         objects.Clear();
         objectOrder.Clear();
         localPlayer.ActorNumber = 0;
@@ -762,6 +921,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             hub.On<RoomEvent>(ClientMethods.Room, m => owner.Post(epoch, m));
             hub.On<PropertiesRefusedMessage>(ClientMethods.PropertiesRefused, m => owner.Post(epoch, m));
             hub.On<StateBatch>(ClientMethods.States, m => owner.Post(epoch, m));
+            hub.On<RoomResumedMessage>(ClientMethods.RoomResumed, m => owner.Post(epoch, m));
             hub.Closed += error =>
             {
                 owner.Post(epoch, new Closed(error));
@@ -778,6 +938,15 @@ public sealed class MultiplayerClient : IAsyncDisposable
         public void Send(string method, object? arg, bool hasArg) => sends.Writer.TryWrite(new Outgoing(method, arg, hasArg));
 
         public void Stop() => _ = hub.StopAsync();
+
+        /// <summary>Closes the connection once everything queued before has been sent.</summary>
+        public void StopAfterQueued()
+        {
+            if (!sends.Writer.TryWrite(new Outgoing("", null, false, StopHere: true)))
+            {
+                Stop();
+            }
+        }
 
         public async ValueTask DisposeAsync()
         {
@@ -811,6 +980,11 @@ public sealed class MultiplayerClient : IAsyncDisposable
             {
                 await foreach (var item in sends.Reader.ReadAllAsync(stop.Token))
                 {
+                    if (item.StopHere)
+                    {
+                        await hub.StopAsync();
+                        break;
+                    }
                     await hub.SendCoreAsync(item.Method, item.HasArg ? [item.Arg] : [], stop.Token);
                 }
             }
@@ -835,6 +1009,6 @@ public sealed class MultiplayerClient : IAsyncDisposable
             }
         }
 
-        private readonly record struct Outgoing(string Method, object? Arg, bool HasArg);
+        private readonly record struct Outgoing(string Method, object? Arg, bool HasArg, bool StopHere = false);
     }
 }
