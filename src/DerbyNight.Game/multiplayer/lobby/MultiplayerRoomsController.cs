@@ -5,6 +5,7 @@ using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
+using DerbyNight.Game.multiplayer.table;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
@@ -106,6 +107,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             MaxPlayers = KTLobbyRules.roomMaxPlayers(KTStaticVariableMultiplayer.currentMPmaxPlayerNumber),
             IsVisible = true,
             IsOpen = true,
+            SeatHoldSeconds = map.runners == RunnerToExecuteInScene.none ? 0 : KTTableKeys.SeatHoldSeconds,
         };
         Multiplayer.CreateRoom(roomName, options, properties);
     }

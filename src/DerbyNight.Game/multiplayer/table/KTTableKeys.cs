@@ -29,6 +29,9 @@ public static class KTTableKeys
     public const string MasterPrefix = "Master Player : ";
     public const string NeedTwoPlayers = "To start race, need at least two players!";
 
+    /// <summary>How long a table room keeps the seat, chips and cash of a player whose connection dropped.</summary>
+    public const int SeatHoldSeconds = 30;
+
     /// <summary>A fresh room's chip list: every slot free.</summary>
     public static string[] emptyChipList() => Enumerable.Repeat(FreeSlot, ChipListLength).ToArray();
 }
