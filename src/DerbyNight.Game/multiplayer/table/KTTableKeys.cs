@@ -4,6 +4,15 @@ namespace DerbyNight.Game.multiplayer.table;
 public static class KTTableKeys
 {
     public const string chipsList = "chipsList";
+
+    /// <summary>The stakes of the chips of "chipsList", slot by slot, so that a player who enters sees their true values.</summary>
+    public const string chipsValues = "chipsValues";
+
+    /// <summary>Seat of every player by actor number: element s is the actor seated at seat s (0: free). Written by the master only.</summary>
+    public const string seats = "seats";
+
+    /// <summary>How many races the room has run; the master counts it up at every start.</summary>
+    public const string raceNumber = "raceNumber";
     public const string runnerstype = "runnerstype";
     public const string p_pos = "p_pos";
     public const string pcountry = "pcountry";
