@@ -88,7 +88,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
         entries.TryGetValue(key, out var e) && e.Kind == EntryKind.Int ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
+        entries.TryGetValue(key, out var e) && e.Kind == EntryKind.Float ? (float)e.Float : defaultValue;
+
+    public double GetDouble(string key, double defaultValue = 0) =>
         entries.TryGetValue(key, out var e) && e.Kind == EntryKind.Float ? e.Float : defaultValue;
+
+    public PreferenceKind KindOf(string key) => entries.TryGetValue(key, out var e)
+        ? e.Kind switch { EntryKind.Int => PreferenceKind.Int, EntryKind.Float => PreferenceKind.Float, _ => PreferenceKind.Text }
+        : PreferenceKind.None;
 
     public string GetString(string key, string defaultValue = "") =>
         entries.TryGetValue(key, out var e) && e.Kind == EntryKind.Text ? e.Text! : defaultValue;
@@ -96,6 +103,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public void SetInt(string key, int value) => Put(key, new Entry(EntryKind.Int, value, 0f, null));
 
     public void SetFloat(string key, float value) => Put(key, new Entry(EntryKind.Float, 0, value, null));
+
+    public void SetDouble(string key, double value) => Put(key, new Entry(EntryKind.Float, 0, value, null));
 
     public void SetString(string key, string value)
     {
@@ -310,14 +319,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
                         break;
                     case EntryKind.Float:
                         writer.WritePropertyName("float");
-                        if (float.IsFinite(entry.Float))
+                        // "R" gives the shortest text that reads back to the very same number; a value
+                        // that a float holds exactly is written as that float, as older profiles were.
+                        string number = (double)(float)entry.Float == entry.Float
+                            ? ((float)entry.Float).ToString("R", CultureInfo.InvariantCulture)
+                            : entry.Float.ToString("R", CultureInfo.InvariantCulture);
+                        if (double.IsFinite(entry.Float))
                         {
-                            // "R" gives the shortest text that reads back to the very same float.
-                            writer.WriteRawValue(entry.Float.ToString("R", CultureInfo.InvariantCulture));
+                            writer.WriteRawValue(number);
                         }
                         else
                         {
-                            writer.WriteStringValue(entry.Float.ToString("R", CultureInfo.InvariantCulture));
+                            writer.WriteStringValue(number);
                         }
 
                         break;
@@ -361,7 +374,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             else if (value.TryGetProperty("float", out var f))
             {
                 string text = f.ValueKind == JsonValueKind.String ? f.GetString()! : f.GetRawText();
-                result[property.Name] = new Entry(EntryKind.Float, 0, float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture), null);
+                result[property.Name] = new Entry(EntryKind.Float, 0, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture), null);
             }
             else if (value.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
             {
@@ -383,7 +396,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Text,
     }
 
-    private readonly record struct Entry(EntryKind Kind, int Int, float Float, string? Text);
+    private readonly record struct Entry(EntryKind Kind, int Int, double Float, string? Text);
 
     private static class NativeMethods
     {

@@ -12,11 +12,20 @@ public interface IPreferenceStore
 
     float GetFloat(string key, float defaultValue = 0f);
 
+    /// <summary>A float entry at the full precision it was stored with (see <see cref="SetDouble"/>).</summary>
+    double GetDouble(string key, double defaultValue = 0) => GetFloat(key, (float)defaultValue);
+
+    /// <summary>The type of the entry under a key, or <see cref="PreferenceKind.None"/> when there is none.</summary>
+    PreferenceKind KindOf(string key) => HasKey(key) ? PreferenceKind.Text : PreferenceKind.None;
+
     string GetString(string key, string defaultValue = "");
 
     void SetInt(string key, int value);
 
     void SetFloat(string key, float value);
+
+    /// <summary>Stores a float entry that keeps double precision (whole amounts exact far beyond a float's range).</summary>
+    void SetDouble(string key, double value) => SetFloat(key, (float)value);
 
     void SetString(string key, string value);
 

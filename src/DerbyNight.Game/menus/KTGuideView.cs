@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.menus;
 
@@ -20,10 +21,9 @@ public static class KTGuideView
             "TRIS lists, three different lanes, and lay a chip on TRIS."),
         ("THE MULTIPLIERS",
             "A winning bet returns its stake and pays a multiple of it:\n" +
-            "  1st place  -  5 times the stake\n" +
-            "  2nd place  -  4 times the stake\n" +
-            "  3rd place  -  3 times the stake\n" +
-            "  TRIS  -  50 times the stake\n" +
+            string.Concat(Enumerable.Range(0, KTPayoutTable.SlotCount).Select(slot =>
+                "  " + (slot == KTPayoutTable.TrisSlot ? "TRIS" : KTPayoutTable.slotName(slot) + " place") + "  -  "
+                + KTPayoutTable.multiplierOf(slot).ToString(System.Globalization.CultureInfo.InvariantCulture) + " times the stake\n")) +
             "Chips on losing bets slide to the casino. After the race the table shows what you won, what you lost and the net result."),
         ("NORMAL GAME",
             "You play with your own bankroll, kept between sessions: it starts at 100,000 $ and after every race it is stored and posted to the " +

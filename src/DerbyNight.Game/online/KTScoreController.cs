@@ -19,10 +19,13 @@ public sealed class KTScoreController : Component
     public const string BestScoreScript = "getBestScore.php";
 
     /// <summary>
-    /// The score as the server expects it: the general format with up to seven significant digits,
-    /// no group separators, exponent form from ten million (1.5E+07; 1500000).
+    /// The score as the server expects it: a whole amount as its plain digits, exact to the dollar
+    /// (1999999700); any other amount in the general format (12.5).
     /// </summary>
-    public static string scoreText(float score) => score.ToString("G7", CultureInfo.CurrentCulture);
+    public static string scoreText(double score) =>
+        Math.Abs(score) < 1e15 && score == Math.Floor(score)
+            ? score.ToString("0", CultureInfo.InvariantCulture)
+            : score.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>The best entry of a reply (score, nickname, country), or null when the table has none.</summary>
     public static string[]? parseBestScore(string body)
@@ -37,7 +40,7 @@ public sealed class KTScoreController : Component
     }
 
     /// <summary>Posts <paramref name="score"/> to <paramref name="_table"/> under the stored nickname and country.</summary>
-    public static IEnumerator executePostScore(Runtime runtime, float score, string _table)
+    public static IEnumerator executePostScore(Runtime runtime, double score, string _table)
     {
         string nick = runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
         if (nick.Contains("Anonymous", StringComparison.Ordinal))

@@ -6,6 +6,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -47,6 +48,10 @@ public sealed class SinglePlayerRaceHud
         c.TextHoverInfo = hover;
     }
 
+    /// <summary>What the board prints on a bet of a slot: its name and its multiplier ("1st  x5", "TRIS  x50").</summary>
+    public static string boardPrint(int slot) =>
+        KTPayoutTable.slotName(slot) + "  x" + KTPayoutTable.multiplierOf(slot).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private void buildBoardPrint(Runtime rt)
     {
         var canvas = rt.CreateCanvas("BoardPrint", 0);
@@ -54,16 +59,15 @@ public sealed class SinglePlayerRaceHud
         {
             string name = KTStaticVariable.getRunnerName(lane, KTStaticVariable.currentRunnerType);
             print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.2f, 0, 0), 140, 44, 26, LanePalette.ink(lane));
-            string[] places = { "", "1st  x5", "2nd  x4", "3rd  x3" };
             for (int place = 1; place <= 3; place++)
             {
-                print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, places[place], TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 170, 40, 26, GoldInk, rt.Find(KTBetId.placeBet(lane, place)));
+                print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, boardPrint(place - 1), TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 170, 40, 26, GoldInk, rt.Find(KTBetId.placeBet(lane, place)));
             }
 
         }
 
         var trisBox = rt.Find(KTBetId.TRIS_BET);
-        print(canvas.GameObject, "PrintTris", "TRIS  x50", TableArt.trisCenter + new Vector3(0, 6f, 0), 240, 60, 40, GoldInk, trisBox);
+        print(canvas.GameObject, "PrintTris", boardPrint(KTPayoutTable.TrisSlot), TableArt.trisCenter + new Vector3(0, 6f, 0), 240, 60, 40, GoldInk, trisBox);
         print(canvas.GameObject, "PrintTrisHint", "1st - 2nd - 3rd in order", TableArt.trisCenter + new Vector3(0, 3f, 0), 240, 40, 22, Ink, trisBox);
         print(canvas.GameObject, "PrintCasino", "CASINO", new Vector3(48f, 4f, 0), 160, 36, 24, GoldInk);
         print(canvas.GameObject, "PrintPlayer", "YOUR WINNINGS", new Vector3(-48f, -16f, 0), 220, 36, 22, GoldInk);

@@ -7,7 +7,7 @@ namespace DerbyNight.Game.table;
 public sealed class KTChipData : Component
 {
     /// <summary>The stake of a bet chip, the payout of a payment chip.</summary>
-    public float betValue;
+    public double betValue;
 
     /// <summary>On a payment chip, the bet id it pays.</summary>
     public string s_posID = "";

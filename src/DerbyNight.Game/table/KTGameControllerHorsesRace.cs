@@ -11,6 +11,7 @@ using DerbyNight.Engine.Timing;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.online;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.table;
 
@@ -18,6 +19,8 @@ namespace DerbyNight.Game.table;
 /// The single-player betting table: the player's cash and the chips on the table, the race cycle
 /// (bet, race, settle, new race), the arrival order, the result and statistics panels, the
 /// settlement of a finished race and the chips sliding between the player, the bets and the casino.
+/// The money, the bets, the race phase and the finishing order live in <see cref="raceTable"/>, a
+/// table of one seat; this component turns taps and arrivals into its commands and shows the result.
 /// </summary>
 public sealed class KTGameControllerHorsesRace : Component
 {
@@ -34,19 +37,18 @@ public sealed class KTGameControllerHorsesRace : Component
     public GameObject? CameraGame;
     public GameObject? Camera3DView;
     public GameObject? TextYouAreTheBest;
-    public readonly int FirstPayMultiplier = 5;
-    public readonly int SecondPayMultiplier = 4;
-    public readonly int ThirdPayMultiplier = 3;
-    public readonly int TrisPayMultiplier = 50;
+    public readonly int FirstPayMultiplier = KTPayoutTable.FirstPayMultiplier;
+    public readonly int SecondPayMultiplier = KTPayoutTable.SecondPayMultiplier;
+    public readonly int ThirdPayMultiplier = KTPayoutTable.ThirdPayMultiplier;
+    public readonly int TrisPayMultiplier = KTPayoutTable.TrisPayMultiplier;
     public Text?[] raceResult = new Text?[4];
     public Text?[] raceTRISResult = new Text?[4];
     public GameObject?[] resultIndicatorList = new GameObject?[7];
-    public float currentCash = 1000000.0f;
-    public float currentCasinoCash = 1000000.0f;
+    public double currentCasinoCash = 1000000.0;
     public Button? buttBet_100;
     public Button? buttBet_200;
     public Button? buttBet_1000;
-    public float selectedMoneyToBet = 100.0f;
+    public double selectedMoneyToBet = 100.0;
     public Text? TextCurrentMoneyBeted;
     public Text? TextMyCash;
     public Text? TextRouletteMessage;
@@ -68,7 +70,6 @@ public sealed class KTGameControllerHorsesRace : Component
     public GameObject? ButtonNewRace;
     public float moveingStepChipsValue = 20.0f;
     public GameObject? HorsesStatsRoot;
-    public bool raceStarted;
     public bool gotArrriveFirst;
     public bool gotArrrivesecond;
     public bool gotArrriveThird;
@@ -76,10 +77,12 @@ public sealed class KTGameControllerHorsesRace : Component
     public int[] trisChoice = new int[3];
     public int horsesArriveCounter;
     public Vector3[] posToPay = new Vector3[4];
-    public float currentCashBetted;
-    public float currentRaceEndResult;
-    public float currentRaceWonResult;
-    public float currentraceLoseResult;
+    public double currentRaceEndResult;
+    public double currentRaceWonResult;
+    public double currentraceLoseResult;
+
+    /// <summary>The table's money, bets, phase and finishing order: one seat, the player's.</summary>
+    public readonly KTRaceTable raceTable = new();
 
     /// <summary>Label that tells what a chip on the hovered position would pay.</summary>
     public Text? TextHoverInfo;
@@ -90,13 +93,26 @@ public sealed class KTGameControllerHorsesRace : Component
     private Color hoveredColor;
     private int settlementsStarted;
 
+    /// <summary>The player's cash at the table.</summary>
+    public double currentCash
+    {
+        get => raceTable.local.cash;
+        set => raceTable.setCash(value);
+    }
+
+    /// <summary>Total of the chips on the table.</summary>
+    public double currentCashBetted => raceTable.localStaked;
+
+    /// <summary>The race has been started and the table is not yet reset.</summary>
+    public bool raceStarted => raceTable.phase != KTRacePhase.betting;
+
     /// <summary>True once the start-up has bound the scene and taps are accepted.</summary>
     public bool isReady => tableReady;
 
     /// <summary>Number of settlements started (one per race).</summary>
     public int settlementCount => settlementsStarted;
 
-    public int[] payMultipliers => new[] { FirstPayMultiplier, SecondPayMultiplier, ThirdPayMultiplier, TrisPayMultiplier };
+    public IReadOnlyList<int> payMultipliers => KTPayoutTable.multipliers;
 
     protected override void OnCreated()
     {
@@ -125,14 +141,11 @@ public sealed class KTGameControllerHorsesRace : Component
         else
         {
             var prefs = Runtime.Preferences;
-            if (prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
+            bool stored = prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon);
+            currentCash = KTBankroll.load(prefs, Runtime.Log, KTStaticVariable.playerInitialMoney);
+            if (!stored)
             {
-                currentCash = prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon);
-            }
-            else
-            {
-                currentCash = 1000000.0f;
-                prefs.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, currentCash);
+                KTBankroll.store(prefs, currentCash);
             }
 
             table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
@@ -177,7 +190,7 @@ public sealed class KTGameControllerHorsesRace : Component
                     return;
                 }
 
-                if (!haveBetOnTable())
+                if (!raceTable.startRace())
                 {
                     TextRouletteMessage!.Content = MsgBetFirst;
                     TextRouletteMessage.Color = Color.Red;
@@ -190,7 +203,6 @@ public sealed class KTGameControllerHorsesRace : Component
                 }
 
                 TextRouletteMessage!.Content = MsgGoodLuck;
-                raceStarted = true;
                 setInteractable(_go, false);
                 KTRaceTableView.setBetPositionsShown(Runtime, false);
 
@@ -264,6 +276,7 @@ public sealed class KTGameControllerHorsesRace : Component
             if (lane is int chosen)
             {
                 trisChoice[k] = chosen;
+                raceTable.setTrisLane(raceTable.localSeat, k, chosen);
             }
             else
             {
@@ -344,9 +357,15 @@ public sealed class KTGameControllerHorsesRace : Component
         KTStaticVariable.KTLog("arrive: " + _horseGO.Name);
         _horseGO.SendMessage("stopRace", true);
         int lane = _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
-        int place = KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
-        if (place > 0)
+        int place = raceTable.arrive(lane);
+        if (place == 0)
         {
+            return;
+        }
+
+        if (place <= 3)
+        {
+            KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
             markPlace(place, _horseGO.Name, lane);
         }
 
@@ -355,8 +374,8 @@ public sealed class KTGameControllerHorsesRace : Component
             KTRaceTableView.showTrisResult(raceTRISResult, trisResult);
         }
 
-        horsesArriveCounter++;
-        if (horsesArriveCounter == 6)
+        horsesArriveCounter = raceTable.finishingOrder.Count;
+        if (raceTable.phase == KTRacePhase.settling)
         {
             settlementsStarted++;
             StartSequence(executeRaceResult());
@@ -375,13 +394,13 @@ public sealed class KTGameControllerHorsesRace : Component
         KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
         KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: false);
-        raceStarted = false;
+        raceTable.newRace();
         gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         Array.Clear(trisResult);
         Array.Clear(trisChoice);
         horsesArriveCounter = 0;
         Array.Clear(posToPay);
-        currentCashBetted = 0;
+        KTRaceTableView.show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
         setInteractable(ButtonStartrace, true);
         KTRaceTableView.runnersToStart(Runtime);
         KTRaceTableView.destroyAllWithTag(Runtime, "betChip");
@@ -407,7 +426,7 @@ public sealed class KTGameControllerHorsesRace : Component
         Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == code)?.Position ?? Vector3.Zero;
 
     /// <summary>Books an amount as won or lost and refreshes the three result labels.</summary>
-    public void paymentHub(float val, bool isLose)
+    public void paymentHub(double val, bool isLose)
     {
         KTStaticVariable.KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
         KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
@@ -421,43 +440,44 @@ public sealed class KTGameControllerHorsesRace : Component
         tmpLostChipsToNOTRemove.Clear();
         yield return Wait.EndOfFrame;
 
-        var chips = Runtime.FindAllWithTag("betChip");
-        var stakes = chips.Select(c => new KTChipStake(c.Name, c.GetComponent<KTChipData>()?.betValue ?? 0f)).ToList();
-        var settlement = KTRaceSettlement.settle(stakes, trisResult, trisChoice, useFakeTrisResult, payMultipliers);
+        var result = raceTable.settlement!.of(raceTable.localSeat);
         if (useFakeTrisResult)
         {
             Array.Copy(trisChoice, trisResult, 3);
         }
 
-        for (int k = 0; k < 3; k++)
+        // One payment chip per winning bet; a bet holds every chip laid on its position.
+        var payments = new double[KTPayoutTable.SlotCount];
+        var betIds = new[] { "", "", "", "" };
+        foreach (var win in result.wins)
         {
-            if (settlement.winnersBySlot[k].Count > 0)
-            {
-                posToPay[k] = getPosToPay(KTBetId.payPosName(k + 1, trisResult[k]));
-            }
+            payments[win.slot] = win.payment;
+            betIds[win.slot] = win.betId;
+            posToPay[win.slot] = win.slot == KTPayoutTable.TrisSlot
+                ? Runtime.Find(KTBetId.TRIS_PAY)?.Position ?? Vector3.Zero
+                : getPosToPay(KTBetId.payPosName(win.slot + 1, trisResult[win.slot]));
         }
 
-        if (settlement.winnersBySlot[KTRaceSettlement.TrisSlot].Count > 0)
+        if (betIds[KTPayoutTable.TrisSlot].Length > 0)
         {
             KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
-            posToPay[3] = Runtime.Find(KTBetId.TRIS_PAY)?.Position ?? Vector3.Zero;
         }
         else
         {
             KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
 
-        for (int i = 0; i < chips.Count; i++)
+        foreach (var chip in Runtime.FindAllWithTag("betChip"))
         {
-            if (!settlement.lost[i])
+            if (result.wins.Any(w => w.betId == chip.Name))
             {
-                tmpLostChipsToNOTRemove.Add(chips[i]);
+                tmpLostChipsToNOTRemove.Add(chip);
             }
         }
 
-        if (settlement.anyWin)
+        if (result.anyWin)
         {
-            yield return StartSequence(executeWONOnMultiPlaces(settlement.payments, settlement.betIds, (Vector3[])posToPay.Clone()));
+            yield return StartSequence(executeWONOnMultiPlaces(payments, betIds, (Vector3[])posToPay.Clone()));
             yield return Wait.Seconds(5f);
         }
 
@@ -467,8 +487,8 @@ public sealed class KTGameControllerHorsesRace : Component
         setInteractable(ButtonNewRace, true);
         if (TextRouletteMessage != null)
         {
-            TextRouletteMessage.Content = settlement.anyWin ? "You Won " + KTMoneyFormat.money(currentRaceWonResult) + "!" : "No Luck This Time... Press New Race";
-            TextRouletteMessage.Color = settlement.anyWin ? Color.Yellow : Color.White;
+            TextRouletteMessage.Content = result.anyWin ? "You Won " + KTMoneyFormat.money(currentRaceWonResult) + "!" : "No Luck This Time... Press New Race";
+            TextRouletteMessage.Color = result.anyWin ? Color.Yellow : Color.White;
         }
 
         if (!isSocialCasinoGame)
@@ -478,7 +498,7 @@ public sealed class KTGameControllerHorsesRace : Component
     }
 
     /// <summary>Makes the payment chips, slides them from the casino to their landing points and books them.</summary>
-    public IEnumerator executeWONOnMultiPlaces(float[] values, string[] betIdCode, Vector3[] destinationPos)
+    public IEnumerator executeWONOnMultiPlaces(double[] values, string[] betIdCode, Vector3[] destinationPos)
     {
         sfx?.PlayOneShot(clipChipHandle);
         multiWONMoveChip.Clear();
@@ -503,19 +523,21 @@ public sealed class KTGameControllerHorsesRace : Component
     {
         KTStaticVariable.KTLog("removeLostChips");
         multiMoveChipList.Clear();
-        float lost = 0f;
         var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var chip in Runtime.FindAllWithTag("betChip"))
         {
-            if (!keep.Contains(chip.Name) && CASINOPOS_CHIPS_CONTAINER != null)
+            if (!keep.Contains(chip.Name))
             {
-                multiMoveChipList.Add(new MultiMoveChip(chip, CASINOPOS_CHIPS_CONTAINER));
+                if (CASINOPOS_CHIPS_CONTAINER != null)
+                {
+                    multiMoveChipList.Add(new MultiMoveChip(chip, CASINOPOS_CHIPS_CONTAINER));
+                }
+
                 chip.Tag = "toRemove";
-                lost += chip.GetComponent<KTChipData>()?.betValue ?? 0f;
             }
         }
 
-        paymentHub(lost, true);
+        paymentHub(raceTable.settlement?.of(raceTable.localSeat).lost ?? 0, true);
         moveMultiChips = true;
         yield return Wait.EndOfFrame;
     }
@@ -546,52 +568,55 @@ public sealed class KTGameControllerHorsesRace : Component
 
     private void layChip(GameObject position)
     {
-        if (currentCash >= selectedMoneyToBet)
+        double value = selectedMoneyToBet;
+        switch (raceTable.lay(raceTable.localSeat, position.Name, value))
         {
-            var chip = Runtime.Instantiate("BetPositionChip", position.Position, Quaternion.Identity)!;
-            chip.LocalScale = ChipScale;
-            chip.Name = position.Name;
-            var data = chip.GetComponent<KTChipData>()!;
-            data.betValue = selectedMoneyToBet;
-            if (selectedMoneyToBet == 1000f)
-            {
-                data.setLook(data.blueMat);
-            }
-            else if (selectedMoneyToBet == 200f)
-            {
-                data.setLook(data.redMat);
-            }
+            case KTLayResult.laid:
+                var chip = Runtime.Instantiate("BetPositionChip", position.Position, Quaternion.Identity)!;
+                chip.LocalScale = ChipScale;
+                chip.Name = position.Name;
+                var data = chip.GetComponent<KTChipData>()!;
+                data.betValue = value;
+                if (value == 1000)
+                {
+                    data.setLook(data.blueMat);
+                }
+                else if (value == 200)
+                {
+                    data.setLook(data.redMat);
+                }
 
-            currentCash -= selectedMoneyToBet;
-            TextMyCash!.Content = KTMoneyFormat.money(currentCash);
-            currentCashBetted += selectedMoneyToBet;
-            TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
-            if (position.Name == KTBetId.TRIS_BET)
-            {
-                KTRaceTableView.setTrisListsInteractable(Runtime, true);
-            }
+                showMoney();
+                if (position.Name == KTBetId.TRIS_BET)
+                {
+                    KTRaceTableView.setTrisListsInteractable(Runtime, true);
+                }
 
-            sfx?.PlayOneShot(clipChipHandle);
-        }
-        else
-        {
-            TextRouletteMessage!.Content = MsgNoMoney;
+                sfx?.PlayOneShot(clipChipHandle);
+                break;
+            case KTLayResult.noMoney:
+                TextRouletteMessage!.Content = MsgNoMoney;
+                break;
         }
     }
 
     private void takeBackChip(GameObject chip)
     {
         sfx?.PlayOneShot(clipChipHandle);
-        float value = chip.GetComponent<KTChipData>()?.betValue ?? 0f;
-        currentCash += value;
-        TextMyCash!.Content = KTMoneyFormat.money(currentCash);
-        currentCashBetted -= value;
-        TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
+        raceTable.takeBack(raceTable.localSeat, chip.Name, chip.GetComponent<KTChipData>()?.betValue ?? 0);
+        showMoney();
         Runtime.Destroy(chip);
         if (chip.Name == KTBetId.TRIS_BET)
         {
             KTRaceTableView.setTrisListsInteractable(Runtime, false);
         }
+    }
+
+    /// <summary>The cash and the bet total as the table holds them.</summary>
+    private void showMoney()
+    {
+        KTRaceTableView.show(TextMyCash, KTMoneyFormat.money(currentCash));
+        KTRaceTableView.show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
     }
 
     private void markPlace(int place, string name, int lane) =>
@@ -670,11 +695,10 @@ public sealed class KTGameControllerHorsesRace : Component
                 5 => KTStaticVariable.line_5_runnerName,
                 _ => KTStaticVariable.line_6_runnerName,
             };
-            string[] places = { "", "1st", "2nd", "3rd" };
-            return $"Lane {lane} {name} {places[place]}: {stake} pays {KTMoneyFormat.money(selectedMoneyToBet * payMultipliers[place - 1])}";
+            return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, place - 1))}";
         }
 
-        return $"TRIS {string.Join("-", trisChoice.Select(c => c is >= 1 and <= 6 ? c.ToString(CultureInfo.InvariantCulture) : "?"))}: {stake} pays {KTMoneyFormat.money(selectedMoneyToBet * TrisPayMultiplier)}";
+        return $"TRIS {string.Join("-", trisChoice.Select(c => c is >= 1 and <= 6 ? c.ToString(CultureInfo.InvariantCulture) : "?"))}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, KTPayoutTable.TrisSlot))}";
     }
 
     private void clearHover()

@@ -2,6 +2,7 @@ using System.Globalization;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.core;
 using DerbyNight.Game.online;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.table;
 
@@ -15,17 +16,24 @@ public sealed class KTHorsesRaceMoneyControl : Component
     /// <summary>The outcome of the last money step (for the table's own checks and tests).</summary>
     public KTMoneyStepOutcome? lastOutcome { get; private set; }
 
-    public void executeEndRaceMoneyResult(float res)
+    /// <summary>
+    /// Books the judged race's money once. <paramref name="res"/> is the race's payments as the
+    /// settlement showed them; the amounts themselves come from the table's model.
+    /// </summary>
+    public void executeEndRaceMoneyResult(double res)
     {
         var table = GetComponent<KTGameControllerHorsesRace>()!;
-        float stakes = Runtime.FindAllWithTag("betChip").Sum(c => c.GetComponent<KTChipData>()?.betValue ?? 0f);
+        if (table.raceTable.payOut(table.raceTable.localSeat) is not { } result)
+        {
+            return;
+        }
+
         bool normal = KTStaticVariable.currentlevelType == LevelType.normal;
         var names = KTStaticVariable.getTablenameForNormalTypeGame();
         string matchTable = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
-        var outcome = KTMoneyStepOutcome.decide(normal, table.currentCash, stakes, res, names[0], names[1], matchTable);
+        var outcome = KTMoneyStepOutcome.decide(normal, table.currentCash, result.score, names[0], names[1], matchTable);
         lastOutcome = outcome;
 
-        table.currentCash = outcome.newCash;
         if (table.TextMyCash != null)
         {
             table.TextMyCash.Content = KTMoneyFormat.money(table.currentCash);
@@ -33,8 +41,8 @@ public sealed class KTHorsesRaceMoneyControl : Component
 
         if (outcome.storeBankroll)
         {
-            Runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, table.currentCash);
-            Runtime.Log.Info("race score " + outcome.score.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + table.currentCash.ToString(CultureInfo.InvariantCulture));
+            KTBankroll.store(Runtime.Preferences, table.currentCash);
+            Runtime.Log.Info("race score " + outcome.score.ToString(CultureInfo.InvariantCulture) + " (payments " + res.ToString(CultureInfo.InvariantCulture) + "), bankroll stored " + table.currentCash.ToString(CultureInfo.InvariantCulture));
         }
         else if (outcome.matchLost)
         {

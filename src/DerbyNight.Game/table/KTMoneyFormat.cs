@@ -6,8 +6,8 @@ namespace DerbyNight.Game.table;
 public static class KTMoneyFormat
 {
     /// <summary>Whole amount, thousands grouped, at least two digits, then " $" (0 → "00 $", 5 → "05 $").</summary>
-    public static string money(float value) => string.Format(CultureInfo.CurrentCulture, "{0:0,0}", value) + " $";
+    public static string money(double value) => string.Format(CultureInfo.CurrentCulture, "{0:0,0}", value) + " $";
 
     /// <summary>The plain number of the won, lost and net labels (-300, 51300).</summary>
-    public static string plain(float value) => value.ToString(CultureInfo.CurrentCulture);
+    public static string plain(double value) => value.ToString(CultureInfo.CurrentCulture);
 }

@@ -382,7 +382,7 @@ public static class KTRaceTableView
     /// The casino's cash label at a social-casino table, which it shows with that cash; elsewhere the
     /// label and its picture are hidden and there is none.
     /// </summary>
-    public static Text? showCasinoCash(Runtime runtime, bool isSocialCasinoGame, float currentCasinoCash)
+    public static Text? showCasinoCash(Runtime runtime, bool isSocialCasinoGame, double currentCasinoCash)
     {
         if (!isSocialCasinoGame)
         {
@@ -397,7 +397,7 @@ public static class KTRaceTableView
     }
 
     /// <summary>Books an amount of a race as won or lost; the net is what was won less what was lost.</summary>
-    public static void book(float val, bool isLose, ref float won, ref float lost, out float net)
+    public static void book(double val, bool isLose, ref double won, ref double lost, out double net)
     {
         if (isLose)
         {
@@ -412,7 +412,7 @@ public static class KTRaceTableView
     }
 
     /// <summary>The three result labels show the race's books.</summary>
-    public static void showBooks(Text? textMoneyLost, Text? textMoneyWon, Text? textMoneyNet, float lost, float won, float net)
+    public static void showBooks(Text? textMoneyLost, Text? textMoneyWon, Text? textMoneyNet, double lost, double won, double net)
     {
         show(textMoneyLost, KTMoneyFormat.plain(lost));
         show(textMoneyWon, KTMoneyFormat.plain(won));
@@ -431,7 +431,7 @@ public static class KTRaceTableView
     /// A payment chip of the template at the casino's position, named after its bet with the payment
     /// suffix, tagged "payChip", worth the payment and showing it.
     /// </summary>
-    public static GameObject makePayChip(Runtime runtime, string template, Vector3 at, string betIdCode, float value)
+    public static GameObject makePayChip(Runtime runtime, string template, Vector3 at, string betIdCode, double value)
     {
         var chip = runtime.Instantiate(template, at, Quaternion.Identity)!;
         chip.LocalScale = KTGameControllerHorsesRace.ChipScale;

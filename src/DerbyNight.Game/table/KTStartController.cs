@@ -20,17 +20,20 @@ public sealed class KTStartController : Component
     protected override void OnCreated()
     {
         var family = isMultiplayerScene ? KTStaticVariableMultiplayer.runnerToExecuteInScene : KTStaticVariable.runnerToExecuteInScene;
-        var template = family switch
-        {
-            RunnerToExecuteInScene.robot => robotRunnersTemplate,
-            RunnerToExecuteInScene.dude => dudeRunnersTemplate,
-            RunnerToExecuteInScene.horse => horseRunnersTemplate,
-            RunnerToExecuteInScene.teddybig => teddybigRunnersTemplate,
-            _ => null,
-        };
+        var template = templateOf(family, dudeRunnersTemplate, robotRunnersTemplate, horseRunnersTemplate, teddybigRunnersTemplate);
         if (template != null)
         {
             Runtime.Instantiate(template);
         }
     }
+
+    /// <summary>The runner set of a family among the four; none for <c>none</c> or any other value.</summary>
+    public static ObjectTemplate? templateOf(RunnerToExecuteInScene family, ObjectTemplate? dude, ObjectTemplate? robot, ObjectTemplate? horse, ObjectTemplate? teddybig) => family switch
+    {
+        RunnerToExecuteInScene.robot => robot,
+        RunnerToExecuteInScene.dude => dude,
+        RunnerToExecuteInScene.horse => horse,
+        RunnerToExecuteInScene.teddybig => teddybig,
+        _ => null,
+    };
 }

@@ -83,7 +83,7 @@ public sealed class SharedTableSceneTests
         KTStaticVariableMultiplayer.ResetForTests();
         server = await EmbeddedMultiplayerServer.StartAsync();
         var ann = Add("Ann", 2000f);
-        var bob = Add("Bob", 5000f);
+        var bob = Add("Bob", 8000f);
         string room = "[0][LNX]Room_" + Guid.NewGuid().ToString("N")[..6];
         foreach (var p in new[] { ann, bob })
         {
@@ -140,7 +140,7 @@ public sealed class SharedTableSceneTests
             {
                 Assert.Equal("Ann", p.PanelText(1, "Textname"));
                 Assert.Equal("Bob", p.PanelText(2, "Textname"));
-                Assert.Equal(KTMoneyFormat.money(5000f), p.PanelText(2, "TextCash"));
+                Assert.Equal(KTMoneyFormat.money(8000f), p.PanelText(2, "TextCash"));
                 Assert.Equal(KTTableKeys.MasterPrefix + "Ann", p.Race.TextMasterPlayerIndication!.Content);
                 Assert.Equal(6, p.Runtime.FindAllWithTag("Player").Count);
             }
@@ -176,6 +176,8 @@ public sealed class SharedTableSceneTests
             }
 
             Assert.Equal(6600f, bob.Race.currentCashBetted);
+            Assert.Equal(8000f - 6600f, bob.Race.currentCash); // the stakes leave the cash as the chips are laid
+            Assert.Equal(KTMoneyFormat.money(1400f), bob.Race.TextMyCash!.Content);
             Assert.Equal(0f, ann.Race.currentCashBetted); // other seats' stakes are not this player's bet
             await Until(() => KTChipListEdit.read(ann.Service.CurrentRoom!.CustomProperties[KTTableKeys.chipsList]).Count(e => e != "0") == 12
                 && KTChipListEdit.read(bob.Service.CurrentRoom!.CustomProperties[KTTableKeys.chipsList]).Count(e => e != "0") == 12, "twelve chips listed once each");
@@ -192,13 +194,13 @@ public sealed class SharedTableSceneTests
 
             await Until(() => players.All(p => p.Race.settlementCount == 1), "the race finished on both", 120);
             Assert.Equal(ann.Race.trisResult, bob.Race.trisResult);
-            await Until(() => players.All(p => KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace && p.Race.lastSettlement != null), "settled");
-            await Until(() => ann.PanelText(2, "TextCash") == KTMoneyFormat.money(bob.Race.currentCash) && bob.Race.currentCash != 5000f, "Bob's new cash on Ann's table", 60);
+            await Until(() => players.All(p => KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace && p.Race.lastResult != null), "settled");
+            await Until(() => ann.PanelText(2, "TextCash") == KTMoneyFormat.money(bob.Race.currentCash) && bob.Race.raceTable.isPaid(2), "Bob's new cash on Ann's table", 60);
 
             // Bob: 1000 on first place pays 5000 against 5000 lost; 100 on second place pays 400 against 500 lost.
-            Assert.Equal(5000f - 100f, bob.Race.currentCash);
-            Assert.Equal(-100f, bob.Race.lastSettlement!.netResult);
-            Assert.Equal(0f, ann.Race.lastSettlement!.netResult);
+            Assert.Equal(8000f - 100f, bob.Race.currentCash);
+            Assert.Equal(-100f, bob.Race.lastResult!.net);
+            Assert.Equal(0f, ann.Race.lastResult!.net);
             Assert.Equal(2, ann.Runtime.FindAllWithTag("payChip").Count); // Bob's winners are paid on Ann's table too
             Assert.Equal(bob.Race.currentCash, KTCashView.cashOf(bob.Service.LocalPlayer.CustomProperties));
             Assert.Equal(bob.Race.currentCash, bob.Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));

@@ -38,35 +38,6 @@ public sealed class TableRulesTests
     }
 
     [Fact]
-    public void Seat_one_pays_only_its_own_chips_on_a_three_one_five_result()
-    {
-        var chips = new List<KTChipStake>
-        {
-            new("3_1_1", 100), new("4_2_1", 200), new("TRIS_BET_1", 1000),
-            new("1_2_2", 100), new("TRIS_BET_2", 500),
-        };
-        var s = KTMultiplayerSettlement.settle(chips, [3, 1, 5], [3, 1, 5], trisChoiceComplete: true, useFakeTrisResult: false, localSeat: 1, [5, 4, 3, 50]);
-
-        Assert.Equal(["3_1_1", "1_2_2", "TRIS_BET_1"], s.winners.Select(w => chips[w.chip].name));
-        Assert.Equal([500f, 400f, 50000f], s.winners.Select(w => w.payment));
-        Assert.Equal(50500f, s.wonTotal);
-        Assert.Equal(200f, s.lostTotal); // seat 2's TRIS chip goes to the casino but is not this player's loss
-        Assert.Equal(50300f, s.netResult);
-        Assert.Equal([false, true, false, false, true], s.lost);
-    }
-
-    [Theory]
-    [InlineData(false, false, 0f)]   // incomplete choice: the TRIS chip is lost
-    [InlineData(true, true, 50000f)] // a demonstration table: a complete choice always wins
-    public void The_own_tris_chip_wins_only_with_a_complete_matching_choice(bool complete, bool fake, float won)
-    {
-        var chips = new List<KTChipStake> { new("TRIS_BET_3", 1000) };
-        var s = KTMultiplayerSettlement.settle(chips, [2, 6, 5], [1, 4, 3], complete, fake, localSeat: 3, [5, 4, 3, 50]);
-        Assert.Equal(won, s.wonTotal);
-        Assert.Equal(won > 0 ? 0f : 1000f, s.lostTotal);
-    }
-
-    [Fact]
     public void Chip_list_edits_do_not_list_a_chip_twice_and_free_every_slot_of_a_taken_back_chip()
     {
         var list = KTTableKeys.emptyChipList();

@@ -75,11 +75,12 @@ public sealed class ScoreControllerWireTests : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Theory]
-    [InlineData(15000000f, "1.5E+07")]
-    [InlineData(1500000f, "1500000")]
-    [InlineData(0f, "0")]
-    [InlineData(51300f, "51300")]
-    public void Scores_go_out_in_the_general_format_with_the_fields_in_order(float score, string text)
+    [InlineData(15000000.0, "15000000")]
+    [InlineData(1999999700.0, "1999999700")] // exact to the dollar
+    [InlineData(1e12, "1000000000000")]
+    [InlineData(0.0, "0")]
+    [InlineData(51300.0, "51300")]
+    public void Scores_go_out_as_whole_dollars_with_the_fields_in_order(double score, string text)
     {
         server.Reply(KTScoreController.PostScoreScript, "done");
         using var game = new ScoreOnlineRuntime(server.ScriptsPrefix);

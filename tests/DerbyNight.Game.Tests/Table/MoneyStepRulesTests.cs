@@ -1,11 +1,12 @@
-using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.Tests.Table;
 
 public class MoneyStepRulesTests
 {
-    private static KTMoneyStepOutcome Decide(bool normal, float cash, float stakes, float payments) =>
-        KTMoneyStepOutcome.decide(normal, cash, stakes, payments, " scores_match_normal", "scores_match_maxnormalmatch", "scores_match_hard");
+    /// <summary>The money step after a race that gave back those stakes and payments to the cash left after betting.</summary>
+    private static KTMoneyStepOutcome Decide(bool normal, double cash, double stakes, double payments) =>
+        KTMoneyStepOutcome.decide(normal, cash + stakes + payments, stakes + payments, " scores_match_normal", "scores_match_maxnormalmatch", "scores_match_hard");
 
     [Fact]
     public void Normal_game_stores_the_bankroll_and_posts_it_then_the_race_return()
@@ -33,7 +34,7 @@ public class MoneyStepRulesTests
     [InlineData(99, 0, 0, true)]
     [InlineData(100, 0, 0, false)]
     [InlineData(0, 100, 0, false)]
-    public void Match_game_ends_below_the_smallest_chip(float cash, float stakes, float payments, bool lost)
+    public void Match_game_ends_below_the_smallest_chip(double cash, double stakes, double payments, bool lost)
     {
         var o = Decide(false, cash, stakes, payments);
 

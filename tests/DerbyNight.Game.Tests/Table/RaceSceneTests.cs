@@ -73,7 +73,7 @@ public class RaceSceneTests
         Assert.False(t.Table.raceStarted);
 
         t.Tap("2_1");
-        float cash = t.Table.currentCash;
+        double cash = t.Table.currentCash;
         t.Key(Key.Space);
         Assert.True(t.Table.raceStarted);
         t.Tap("4_1");
@@ -125,7 +125,7 @@ public class RaceSceneTests
         using var t = new TableFixture(beforeStart: rt => rt.Scenes.SceneLoaded += _ =>
             rt.Find("GameController")!.GetComponent<table.KTGameControllerHorsesRace>()!.isSocialCasinoGame = true);
         t.FixSpeeds(1, 2, 3, 4, 5, 6);
-        float before = t.Table.currentCash;
+        double before = t.Table.currentCash;
         t.Tap("1_1");
         t.RaceToEnd();
 

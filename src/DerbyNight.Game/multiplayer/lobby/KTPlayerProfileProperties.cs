@@ -16,6 +16,6 @@ public static class KTPlayerProfileProperties
     {
         service.SetLocalPlayerProperties(new Dictionary<string, object?> { [pcountry] = preferences.GetString(KTPrefKeys.countryCode, "XX") });
         service.SetLocalPlayerProperties(new Dictionary<string, object?> { [avatarCode] = preferences.GetInt(KTPrefKeys.MyAvatarCode) });
-        service.SetLocalPlayerProperties(new Dictionary<string, object?> { [playerCash] = preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon) });
+        service.SetLocalPlayerProperties(new Dictionary<string, object?> { [playerCash] = preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon) });
     }
 }

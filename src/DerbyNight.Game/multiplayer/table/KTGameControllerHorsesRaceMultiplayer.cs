@@ -13,6 +13,7 @@ using DerbyNight.Game.core;
 using DerbyNight.Game.online;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.multiplayer.table;
@@ -21,6 +22,8 @@ namespace DerbyNight.Game.multiplayer.table;
 /// The race table shared by the players of a room: the master's client starts races and new races,
 /// every client runs the countdown and the race from the master's speeds, lays every seat's chips as
 /// remote calls arrive, judges its own race and settles its own player's money.
+/// The bets of every seat, the local player's cash, the race phase and the finishing order live in
+/// <see cref="raceTable"/>; this component turns remote calls, taps and arrivals into its commands.
 /// </summary>
 public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 {
@@ -44,15 +47,14 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public GameObject? CameraGame;
     public GameObject? Camera3DView;
     public GameObject? TextYouAreTheBest;
-    public readonly int FirstPayMultiplier = 5;
-    public readonly int SecondPayMultiplier = 4;
-    public readonly int ThirdPayMultiplier = 3;
-    public readonly int TrisPayMultiplier = 50;
+    public readonly int FirstPayMultiplier = KTPayoutTable.FirstPayMultiplier;
+    public readonly int SecondPayMultiplier = KTPayoutTable.SecondPayMultiplier;
+    public readonly int ThirdPayMultiplier = KTPayoutTable.ThirdPayMultiplier;
+    public readonly int TrisPayMultiplier = KTPayoutTable.TrisPayMultiplier;
     public Text?[] raceResult = new Text?[4];
     public Text?[] raceTRISResult = new Text?[4];
     public GameObject?[] resultIndicatorList = new GameObject?[7];
-    public float currentCash = 1000000.0f;
-    public float currentCasinoCash = 1000000.0f;
+    public double currentCasinoCash = 1000000.0;
     public Button? buttBet_100;
     public Button? buttBet_200;
     public Button? buttBet_500;
@@ -82,8 +84,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public float moveingStepChipsValue = 20.0f;
     public GameObject? HorsesStatsRoot;
     public GameObject?[] playerdPositionToPay = new GameObject?[6];
-    public float selectedMoneyToBet = 100.0f;
-    public bool raceStarted;
+    public double selectedMoneyToBet = 100.0;
     public bool gotArrriveFirst;
     public bool gotArrrivesecond;
     public bool gotArrriveThird;
@@ -91,11 +92,9 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public int[] trisChoice = new int[3];
     public int horsesArriveCounter;
     public Vector3[] posToPay = new Vector3[4];
-    public float currentCashBetted;
-    public float currentRaceEndResult;
-    public float currentRaceWonResult;
-    public float currentraceLoseResult;
-    public int myPositionOnTable;
+    public double currentRaceEndResult;
+    public double currentRaceWonResult;
+    public double currentraceLoseResult;
     public NetworkedView? _netView;
     public float[]? currentRaceRandData;
 
@@ -104,6 +103,29 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     private bool tableReady;
     private int settlementsStarted;
     private int countdownsStarted;
+
+    /// <summary>Every seat's bets, the local player's cash, the race phase and the finishing order.</summary>
+    public KTRaceTable raceTable { get; } = new(0);
+
+    /// <summary>The local player's cash at the table.</summary>
+    public double currentCash
+    {
+        get => raceTable.local.cash;
+        set => raceTable.setCash(value);
+    }
+
+    /// <summary>The local player's stakes on the table.</summary>
+    public double currentCashBetted => raceTable.localStaked;
+
+    /// <summary>The local player's betting seat; the seat controller sets it when the seat object is made.</summary>
+    public int myPositionOnTable
+    {
+        get => raceTable.localSeat;
+        set => raceTable.moveLocalSeat(value);
+    }
+
+    /// <summary>The runners have started and the table is not yet reset.</summary>
+    public bool raceStarted => raceTable.phase != KTRacePhase.betting;
 
     /// <summary>True once the start-up has bound the scene.</summary>
     public bool isReady => tableReady;
@@ -114,10 +136,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     /// <summary>Countdowns started on this client so far.</summary>
     public int countdownCount => countdownsStarted;
 
-    /// <summary>The last settlement's judgement (for the table's own checks and tests).</summary>
-    public KTMultiplayerSettlement? lastSettlement { get; private set; }
+    /// <summary>The local player's result of the last settled race.</summary>
+    public KTSeatResult? lastResult { get; private set; }
 
-    public int[] payMultipliers => new[] { FirstPayMultiplier, SecondPayMultiplier, ThirdPayMultiplier, TrisPayMultiplier };
+    public IReadOnlyList<int> payMultipliers => KTPayoutTable.multipliers;
 
     protected override void OnCreated()
     {
@@ -153,7 +175,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         // The shared table plays with the player's own bankroll, whatever game type the single-player
         // menu left behind: the money step stores the cash as the bankroll, so a match stake must not start it.
         var prefs = Runtime.Preferences;
-        currentCash = prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon) ? prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon) : 0f;
+        currentCash = KTBankroll.load(prefs, Runtime.Log, whenMissing: 0);
         string table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
 
         // The best entry is shown when the score server answers; the table does not wait for it.
@@ -296,6 +318,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             if (KTTrisChoiceRule.apply(k, list.Value, trisChoice) is int lane)
             {
                 trisChoice[k] = lane;
+                raceTable.setTrisLane(raceTable.localSeat, k, lane);
             }
             else
             {
@@ -378,7 +401,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextRouletteMessage.Color = Color.White;
         }
 
-        raceStarted = true;
+        // The room's race runs on every table, also one whose own bets all left at the countdown.
+        raceTable.startRace(evenWithoutBets: true);
         if (Multiplayer.IsMasterClient)
         {
             ButtonStartrace?.SetActive(false);
@@ -397,6 +421,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
+        // A reset that overtakes this client's settlement still books the race's money first.
+        if (raceTable.settlement != null && !raceTable.isPaid(raceTable.localSeat) && !isSocialCasinoGame)
+        {
+            GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
+        }
+
         wantBlink = false;
         foreach (var go in objectsToBlink)
         {
@@ -410,13 +440,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
         KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
-        raceStarted = false;
+        raceTable.newRace();
         gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         Array.Clear(trisResult);
         Array.Clear(trisChoice);
         horsesArriveCounter = 0;
         Array.Clear(posToPay);
-        currentCashBetted = 0;
         if (TextCurrentMoneyBeted != null)
         {
             TextCurrentMoneyBeted.Content = KTMoneyFormat.money(currentCashBetted);
@@ -455,9 +484,15 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         var runner = _horseGO.GetComponent<KTHorsesController>();
         runner?.stopRace();
         int lane = runner?.lineCode ?? 0;
-        int place = KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
-        if (place > 0)
+        int place = raceTable.arrive(lane);
+        if (place == 0)
         {
+            return;
+        }
+
+        if (place <= 3)
+        {
+            KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
             markPlace(place, _horseGO.Name, lane);
         }
 
@@ -466,8 +501,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             KTRaceTableView.showTrisResult(raceTRISResult, trisResult);
         }
 
-        horsesArriveCounter++;
-        if (horsesArriveCounter == 6)
+        horsesArriveCounter = raceTable.finishingOrder.Count;
+        if (raceTable.phase == KTRacePhase.settling)
         {
             settlementsStarted++;
             StartSequence(executeRaceResult());
@@ -536,8 +571,6 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 return;
             }
 
-            currentCashBetted -= hit.GetComponent<KTChipData>()?.betValue ?? 0f;
-            TextCurrentMoneyBeted!.Content = KTMoneyFormat.money(currentCashBetted);
             KTStaticVariable.KTLog("take back " + hit.Name);
             _netView!.Rpc(KTTableKeys.deleteBetChip, hit.Name, myPositionOnTable);
             if (hit.Name == KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable))
@@ -568,23 +601,39 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
+        // The call carries no value: this table values the chip at its own selected chip.
+        double value = selectedMoneyToBet;
+        bool own = tablePos == myPositionOnTable;
+        var laid = raceTable.lay(tablePos, name, value);
+        if (laid != KTLayResult.laid)
+        {
+            // The cash went to another chip between the tap and its echo: the chip leaves every table again.
+            Runtime.Log.Warning("The chip " + chipName + " was not laid here (" + laid + ").");
+            if (own && laid == KTLayResult.noMoney)
+            {
+                show(TextRouletteMessage, MsgNoMoney);
+                _netView!.Rpc(KTTableKeys.deleteBetChip, chipName, myPositionOnTable);
+            }
+
+            return;
+        }
+
         var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker.Position, Quaternion.Identity)!;
         chip.Name = chipName;
         var data = chip.GetComponent<KTChipData>()!;
-        data.betValue = selectedMoneyToBet;
+        data.betValue = value;
         data.relatedPlayerPositition = tablePos;
         if (tablePos >= 0 && tablePos < data.multiplayerMatList.Length)
         {
             data.setLook(data.multiplayerMatList[tablePos]);
         }
 
-        setValueLabel(chip, selectedMoneyToBet.ToString(CultureInfo.InvariantCulture));
+        setValueLabel(chip, value.ToString(CultureInfo.InvariantCulture));
 
-        // The bet total is the player's own stake on the table; other seats' chips are valued by their owners.
-        if (tablePos == myPositionOnTable)
+        // The stake comes off the player's own cash; other seats' money is their owners' business.
+        if (own)
         {
-            currentCashBetted += selectedMoneyToBet;
-            show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
+            showMoney();
             if (name == KTBetId.TRIS_BET)
             {
                 setTrisListsInteractable(true);
@@ -605,7 +654,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         foreach (var chip in Runtime.FindAllWithTag("betChip").Where(c => c.Name == name).ToList())
         {
+            raceTable.takeBack(playerPos, KTChipName.betPositionOf(name), chip.GetComponent<KTChipData>()?.betValue ?? 0);
             Runtime.Destroy(chip);
+        }
+
+        if (playerPos == myPositionOnTable)
+        {
+            showMoney();
         }
 
         editChipList(name, add: false, attempt: 0);
@@ -633,8 +688,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         string own = KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable);
         foreach (var chip in Runtime.FindAllWithTag("betChip").Where(c => c.Name == own).ToList())
         {
+            // The stake comes back: a bet that cannot be judged is neither won nor lost.
+            raceTable.takeBack(myPositionOnTable, KTBetId.TRIS_BET, chip.GetComponent<KTChipData>()?.betValue ?? 0);
             Runtime.Destroy(chip);
         }
+
+        showMoney();
+    }
+
+    /// <summary>The local cash and bet total as the table holds them.</summary>
+    public void showMoney()
+    {
+        show(TextMyCash, KTMoneyFormat.money(currentCash));
+        show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
     }
 
     /// <summary>
@@ -728,29 +794,35 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         tmpLostChipsToNOTRemove.Clear();
         yield return Wait.EndOfFrame;
 
-        var chips = Runtime.FindAllWithTag("betChip").ToList();
-        var stakes = chips.Select(c => new KTChipStake(c.Name, c.GetComponent<KTChipData>()?.betValue ?? 0f)).ToList();
-        var settlement = KTMultiplayerSettlement.settle(stakes, trisResult, trisChoice, trisChoiceComplete(), useFakeTrisResult, myPositionOnTable, payMultipliers);
-        lastSettlement = settlement;
+        var settlement = raceTable.settlement!;
+        lastResult = settlement.of(myPositionOnTable);
         if (useFakeTrisResult)
         {
             Array.Copy(trisChoice, trisResult, 3);
         }
 
+        var chips = Runtime.FindAllWithTag("betChip");
         foreach (var w in settlement.winners)
         {
-            var chip = chips[w.chip];
-            if (w.winPos == 4)
+            string chipName = KTChipName.of(w.betId, w.seat);
+            if (chips.FirstOrDefault(c => c.Name == chipName) is not { } chip)
+            {
+                continue;
+            }
+
+            int winPos = w.slot + 1;
+            if (w.slot == KTPayoutTable.TrisSlot)
             {
                 KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
             }
 
+            // The winning chip now holds its payment.
             chip.GetComponent<KTChipData>()!.betValue = w.payment;
             tmpLostChipsToNOTRemove.Add(chip);
-            multiWONMoveChipGeneralData.Add(new MultiWONMoveChipGeneralData(0f, chip.Name, getPosToPay(chip.Name), w.winPos, w.winPos == 4 ? 0 : w.seat, chip));
+            multiWONMoveChipGeneralData.Add(new MultiWONMoveChipGeneralData(0f, chip.Name, getPosToPay(chip.Name), winPos, w.slot == KTPayoutTable.TrisSlot ? 0 : w.seat, chip));
         }
 
-        if (!settlement.winners.Any(w => w.winPos == 4))
+        if (!settlement.winners.Any(w => w.slot == KTPayoutTable.TrisSlot && w.seat == myPositionOnTable))
         {
             KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
@@ -779,13 +851,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator executeWONOnMultiPlaces(List<MultiWONMoveChipGeneralData> list)
     {
-        float won = 0f;
+        double won = 0;
         yield return Wait.EndOfFrame;
         sfx?.PlayOneShot(clipChipHandle);
         multiWONMoveChip.Clear();
         foreach (var record in list.ToList())
         {
-            float value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0f;
+            double value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0;
             var pay = KTRaceTableView.makePayChip(Runtime, KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, record.betIdCode, value);
             if (KTChipName.seatOf(pay.Name) == myPositionOnTable)
             {
@@ -803,7 +875,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public IEnumerator removeLostChips()
     {
         multiMoveChipList.Clear();
-        float lost = 0f;
+        double lost = 0;
         var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
         {
@@ -860,7 +932,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public GameObject? getRemovePayChipDeistination(string code) =>
         Runtime.FindWithTag("payChip") == null ? null : getPlayerPosition(KTChipName.seatOf(code));
 
-    public void paymentHub(float val, bool isLose)
+    public void paymentHub(double val, bool isLose)
     {
         KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
         KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);

@@ -183,6 +183,12 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
         var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker?.Position ?? Vector3.Zero, Quaternion.Identity)!;
         chip.Name = marker != null ? _chipName : "";
+        if (marker != null)
+        {
+            // Its stake is unknown here: the table holds it at 0, so it is judged but moves no money.
+            _KTGameControllerHorsesRaceMultiplayer?.raceTable.lay(seat, KTChipName.betPositionOf(_chipName), 0);
+        }
+
         var data = chip.GetComponent<KTChipData>()!;
         data.relatedPlayerPositition = seat;
         data.canRemoveChip = false;
@@ -221,6 +227,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     /// <summary>Destroys the chips of a seat on this table.</summary>
     public void removeChipsPlayerRelated(int _pos)
     {
+        _KTGameControllerHorsesRaceMultiplayer?.raceTable.clearSeat(_pos);
         foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
         {
             if (chip.GetComponent<KTChipData>()?.relatedPlayerPositition == _pos)

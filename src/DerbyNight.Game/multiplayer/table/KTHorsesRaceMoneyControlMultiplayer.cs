@@ -13,16 +13,21 @@ namespace DerbyNight.Game.multiplayer.table;
 /// </summary>
 public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
 {
-    public void executeEndRaceMoneyResult(float res)
+    /// <summary>
+    /// Books the race's money once: the stakes of the winning chips and their payments go back to the
+    /// cash (the stakes left it when the chips were laid), so the cash moves by <paramref name="res"/>,
+    /// the race's net result. The amounts come from the table's model.
+    /// </summary>
+    public void executeEndRaceMoneyResult(double res)
     {
         var table = GetComponent<KTGameControllerHorsesRaceMultiplayer>()!;
-        table.currentCash += res;
-        if (table.TextMyCash != null)
+        if (table.raceTable.payOut(table.myPositionOnTable) == null)
         {
-            table.TextMyCash.Content = KTCashView.label(table.currentCash);
+            return;
         }
 
-        Runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, table.currentCash);
+        table.showMoney();
+        KTBankroll.store(Runtime.Preferences, table.currentCash);
         Runtime.Log.Info("multiplayer race result " + res.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + table.currentCash.ToString(CultureInfo.InvariantCulture));
 
         var service = Runtime.MultiplayerService()!;
@@ -49,7 +54,7 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
                 continue;
             }
 
-            float cash = KTCashView.cashOf(player.CustomProperties);
+            double cash = KTCashView.cashOf(player.CustomProperties);
             KTStaticVariable.KTLog("seat " + seat.ToString(CultureInfo.InvariantCulture) + " cash " + cash.ToString(CultureInfo.InvariantCulture));
             if (seats.panel(seat)?.FindChild("TextCash")?.GetComponent<Text>() is { } label)
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
+using DerbyNight.Game.table;
 
 namespace DerbyNight.Game.multiplayer.table;
 
@@ -26,13 +27,7 @@ public sealed class KTStartControllerMultiplayer : Component
         }
 
         KTStaticVariableMultiplayer.runnerToExecuteInScene = (RunnerToExecuteInScene)code;
-        var template = (RunnerToExecuteInScene)code switch
-        {
-            RunnerToExecuteInScene.robot => robotRunnersTemplate,
-            RunnerToExecuteInScene.dude => dudeRunnersTemplate,
-            RunnerToExecuteInScene.horse => horseRunnersTemplate,
-            _ => teddybigRunnersTemplate,
-        };
+        var template = KTStartController.templateOf((RunnerToExecuteInScene)code, dudeRunnersTemplate, robotRunnersTemplate, horseRunnersTemplate, teddybigRunnersTemplate);
         if (template != null)
         {
             Runtime.Instantiate(template);
