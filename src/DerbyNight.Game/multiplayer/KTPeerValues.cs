@@ -196,6 +196,40 @@ public static class KTPeerValues
         return -1;
     }
 
+    /// <summary>The room's race cycle phase (0 betting, 1 countdown, 2 racing); betting when absent or bad.</summary>
+    public static int tablePhase(Runtime? runtime, object? value)
+    {
+        if (value is null)
+        {
+            return KTTableKeys.PhaseBetting;
+        }
+
+        if (value is int i && i is >= KTTableKeys.PhaseBetting and <= KTTableKeys.PhaseRacing)
+        {
+            return i;
+        }
+
+        reject(runtime, "room property " + KTTableKeys.tablePhase, value);
+        return KTTableKeys.PhaseBetting;
+    }
+
+    /// <summary>The races a room has run (0 or more); 0 when absent or bad.</summary>
+    public static int raceCount(Runtime? runtime, object? value)
+    {
+        if (value is null)
+        {
+            return 0;
+        }
+
+        if (value is int i && i >= 0 && i < int.MaxValue)
+        {
+            return i;
+        }
+
+        reject(runtime, "room property " + KTTableKeys.raceNumber, value);
+        return 0;
+    }
+
     /// <summary>A text of at most <paramref name="maxLength"/> characters, or null.</summary>
     public static string? text(Runtime? runtime, object? value, int maxLength, string what)
     {

@@ -29,6 +29,8 @@ public abstract class MultiplayerBehaviour : Component
     public virtual void OnPlayerLeftRoom(MultiplayerPlayer player) { }
     public virtual void OnMasterClientSwitched(MultiplayerPlayer newMaster) { }
     public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes) { }
+    /// <summary>Room properties changed by the player of that actor number (the service names the writer).</summary>
+    public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes, int byActor) => OnRoomPropertiesUpdate(changes);
     public virtual void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes) { }
     public virtual void OnPropertiesRefused(int requestId, int targetActor, IReadOnlyDictionary<string, object?> current) { }
     public virtual void OnOperationFailed(string operation, FailureCode code, string message) { }
@@ -57,7 +59,7 @@ public abstract class MultiplayerBehaviour : Component
             case PlayerEnteredEvent p: OnPlayerEnteredRoom(p.Player); break;
             case PlayerLeftEvent p: OnPlayerLeftRoom(p.Player); break;
             case MasterSwitchedEvent m: OnMasterClientSwitched(m.NewMaster); break;
-            case RoomPropertiesChangedEvent r: OnRoomPropertiesUpdate(r.Changes); break;
+            case RoomPropertiesChangedEvent r: OnRoomPropertiesUpdate(r.Changes, r.ByActor); break;
             case PlayerPropertiesChangedEvent p: OnPlayerPropertiesUpdate(p.Player, p.Changes); break;
             case PropertiesRefusedEvent r: OnPropertiesRefused(r.RequestId, r.TargetActor, r.Current); break;
             case OperationFailedEvent o: OnOperationFailed(o.Operation, o.Code, o.Message); break;

@@ -6,21 +6,25 @@ namespace DerbyNight.Game.Tests.MultiplayerTable;
 public sealed class TableRulesTests
 {
     [Theory]
-    [InlineData(new int[0], 1)]
-    [InlineData(new[] { 1 }, 2)]
-    [InlineData(new[] { 1, 2, 4 }, 3)]
-    [InlineData(new[] { 2, 3 }, 1)] // seat 1 was vacated: the newcomer takes it
-    [InlineData(new[] { 1, 2, 3, 4 }, 5)]
-    public void A_newcomer_takes_the_lowest_seat_no_one_holds(int[] taken, int expected) =>
-        Assert.Equal(expected, KTSeatChoice.chooseSeat(taken));
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0 }, new[] { 1 }, new[] { 0, 1, 0, 0, 0, 0 })]
+    [InlineData(new[] { 0, 1, 0, 0, 0, 0 }, new[] { 1, 2, 3 }, new[] { 0, 1, 2, 3, 0, 0 })]
+    // Actor 2 left: seat 2 is freed and the newcomer (actor 4) takes it; actor 3 keeps seat 3.
+    [InlineData(new[] { 0, 1, 2, 3, 0, 0 }, new[] { 1, 3, 4 }, new[] { 0, 1, 4, 3, 0, 0 })]
+    // Everyone keeps their seat whatever the order of the room's list.
+    [InlineData(new[] { 0, 5, 0, 2, 0, 0 }, new[] { 2, 5, 7 }, new[] { 0, 5, 7, 2, 0, 0 })]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 }, new[] { 1, 2, 3, 4, 5, 6 }, new[] { 0, 1, 2, 3, 4, 5 })]
+    public void The_master_keeps_seats_frees_those_of_leavers_and_gives_newcomers_the_lowest_free_one(int[] current, int[] actors, int[] expected) =>
+        Assert.Equal(expected, KTSeatMap.assign(current, actors));
 
-    [Fact]
-    public void Of_two_players_on_one_seat_the_later_entrant_gives_way()
-    {
-        Assert.True(KTSeatChoice.mustGiveWay(mySeat: 2, myActor: 5, otherSeat: 2, otherActor: 3));
-        Assert.False(KTSeatChoice.mustGiveWay(mySeat: 2, myActor: 3, otherSeat: 2, otherActor: 5));
-        Assert.False(KTSeatChoice.mustGiveWay(mySeat: 2, myActor: 5, otherSeat: 3, otherActor: 3));
-    }
+    [Theory]
+    [InlineData(null)]
+    [InlineData("x")]
+    [InlineData(new[] { 0, 1, 1, 0, 0, 0 })] // one actor on two seats
+    [InlineData(new[] { 0, 1, 2 })]
+    [InlineData(new[] { 3, 1, 2, 0, 0, 0 })]
+    [InlineData(new[] { 0, -1, 2, 0, 0, 0 })]
+    public void A_seat_map_that_is_not_one_actor_per_seat_reads_as_empty(object? raw) =>
+        Assert.Equal(KTSeatMap.empty(), KTSeatMap.read(null, raw));
 
     [Fact]
     public void The_countdown_plays_ten_numbers_a_second_apart_then_the_shot_and_starts_at_ten_and_a_half()

@@ -46,7 +46,7 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
 
         foreach (var player in Runtime.MultiplayerService()!.PlayerList)
         {
-            int seat = KTSeatChoice.seatOf(player.CustomProperties);
+            int seat = seats.seatOfActor(player.ActorNumber);
 
             // A player who has only just entered has no seat yet; their seat object fills the label.
             if (seat < 1)

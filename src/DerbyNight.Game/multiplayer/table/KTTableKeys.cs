@@ -13,6 +13,13 @@ public static class KTTableKeys
 
     /// <summary>How many races the room has run; the master counts it up at every start.</summary>
     public const string raceNumber = "raceNumber";
+
+    /// <summary>Where the room's race cycle is (betting, countdown, racing), written by the master for players who enter.</summary>
+    public const string tablePhase = "tablePhase";
+
+    public const int PhaseBetting = 0;
+    public const int PhaseCountdown = 1;
+    public const int PhaseRacing = 2;
     public const string runnerstype = "runnerstype";
     public const string p_pos = "p_pos";
     public const string pcountry = "pcountry";
@@ -38,8 +45,17 @@ public static class KTTableKeys
     public const string MasterPrefix = "Master Player : ";
     public const string NeedTwoPlayers = "To start race, need at least two players!";
 
+    /// <summary>After a seat panel's name while that player's connection is down.</summary>
+    public const string ReconnectingSuffix = " (reconnecting...)";
+
     /// <summary>How long a table room keeps the seat, chips and cash of a player whose connection dropped.</summary>
     public const int SeatHoldSeconds = 30;
+
+    /// <summary>The line that tells a race's number, seed and first three, so that anyone can check the draw.</summary>
+    public static string resultLine(int raceNumber, long? seed, IReadOnlyList<int> podium) =>
+        "Race " + raceNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + " - seed " + (seed is { } s ? KTRaceDraw.seedText(s) : "?")
+        + " - " + string.Join("-", podium.Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>A fresh room's chip list: every slot free.</summary>
     public static string[] emptyChipList() => Enumerable.Repeat(FreeSlot, ChipListLength).ToArray();
