@@ -99,14 +99,15 @@ internal sealed class TableWorld : IAsyncDisposable
         SoundBank.registerAll(runtime.Resources);
         runtime.Scenes.Register(MultiplayerTableSceneHorses.definition());
         runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, cash);
-        var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress });
+        var options = new MultiplayerClientOptions { ServiceAddress = server.BaseAddress };
+        var client = new MultiplayerClient(options);
         var service = new MultiplayerService(runtime, client) { PlayerName = name, AutomaticallySyncScene = true };
         service.SetLocalPlayerProperties(new Dictionary<string, object?>
         {
             [KTTableKeys.pcountry] = "IT", [KTTableKeys.avatarCode] = 2, [KTTableKeys.playerCash] = cash,
         });
         runtime.Start(Lobby);
-        var p = new TablePlayer(name, runtime, service, client, cash);
+        var p = new TablePlayer(name, runtime, service, client, cash) { Options = options };
         Players.Add(p);
         Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
 
@@ -214,6 +215,9 @@ internal sealed class TablePlayer(string name, Runtime runtime, MultiplayerServi
     public Runtime Runtime { get; } = runtime;
     public MultiplayerService Service { get; } = service;
     public MultiplayerClient Client { get; } = client;
+
+    /// <summary>The client's settings (a test can point the client at an address where nothing answers).</summary>
+    public MultiplayerClientOptions Options { get; init; } = new();
 
     /// <summary>The cash at the start of the race the test is following.</summary>
     public double StartCash { get; private set; } = cash;

@@ -304,6 +304,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
         var data = chip.GetComponent<KTChipData>()!;
         data.relatedPlayerPositition = seat;
+        data.betValue = value;
         data.canRemoveChip = false;
         if (chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>() is { } label)
         {
