@@ -42,8 +42,9 @@ finally
     temp.Delete(true);
 }
 
-GameSessionOptions SessionOptions(string name) => new()
+GameSessionOptions SessionOptions(string name, RunnerToExecuteInScene family) => new()
 {
+    BeforeStart = runtime => KTStaticVariable.Of(runtime).runnerToExecuteInScene = family,
     Scene = "SinglePlayerRace",
     PrefsFolder = Path.Combine(temp.FullName, name),
     EmbeddedScoreDatabase = "sqlite:" + Path.Combine(temp.FullName, name + ".db"),
@@ -54,8 +55,7 @@ GameSessionOptions SessionOptions(string name) => new()
 
 void Headless(RunnerToExecuteInScene family)
 {
-    KTStaticVariable.runnerToExecuteInScene = family;
-    using var session = GameSession.StartHeadless(SessionOptions("headless-" + family));
+    using var session = GameSession.StartHeadless(SessionOptions("headless-" + family, family));
     var host = session.Headless!;
     var driver = new RaceDriver(session.Runtime);
 
@@ -92,10 +92,9 @@ void Headless(RunnerToExecuteInScene family)
 
 void Windowed(RunnerToExecuteInScene family, bool raceView)
 {
-    KTStaticVariable.runnerToExecuteInScene = family;
     var options = RaylibHostOptions.Benchmark(1800);
     using var window = new RaylibWindow(options);
-    using var session = GameSession.StartWindowed(SessionOptions("window-" + family + raceView), window);
+    using var session = GameSession.StartWindowed(SessionOptions("window-" + family + raceView, family), window);
     var driver = new RaceDriver(session.Runtime) { UseRaceView = raceView };
     var result = RaylibHost.Loop(window, session.Runtime, options);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -244,9 +244,10 @@ public sealed class AutomationDriver
         Runtime.Preferences.Flush();
     }
 
-    public void SetPreference(string key, float value)
+    /// <summary>A float entry, kept at double precision.</summary>
+    public void SetPreference(string key, double value)
     {
-        Runtime.Preferences.SetFloat(key, value);
+        Runtime.Preferences.SetDouble(key, value);
         Runtime.Preferences.Flush();
     }
 

@@ -133,7 +133,7 @@ public sealed class ScriptRunner
                 driver.SetPreference(key, int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
                 break;
             case "float":
-                driver.SetPreference(key, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture));
+                driver.SetPreference(key, double.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture));
                 break;
             default:
                 driver.SetPreference(key, value);

@@ -40,7 +40,14 @@ public sealed class HttpRequest : IWaitCondition
     /// <summary>Set when the waiting side gave up; a late outcome is then dropped.</summary>
     public bool Abandoned { get; private set; }
 
-    public void Abandon() => Abandoned = true;
+    /// <summary>Stops waiting for the request: the transfer is cancelled and any late outcome dropped.</summary>
+    public void Abandon()
+    {
+        Abandoned = true;
+        Cancellation.Cancel();
+    }
+
+    internal CancellationTokenSource Cancellation { get; } = new();
 
     bool IWaitCondition.KeepWaiting(Runtime runtime) => !IsDone;
 }

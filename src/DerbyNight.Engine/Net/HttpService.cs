@@ -61,17 +61,18 @@ public sealed class HttpService : IDisposable
                 message.Content = new FormUrlEncodedContent(request.Form);
             }
 
-            using var response = await client.SendAsync(message).ConfigureAwait(false);
+            var token = request.Cancellation.Token;
+            using var response = await client.SendAsync(message, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
             }
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
         {
-            error = ex is TaskCanceledException ? "Request timeout" : ex.Message;
+            error = ex is OperationCanceledException ? "Request timeout" : ex.Message;
             if (string.IsNullOrEmpty(error))
             {
                 error = "Cannot connect to destination host";

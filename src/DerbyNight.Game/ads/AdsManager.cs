@@ -1,17 +1,22 @@
 using System.Globalization;
+using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.platform;
 
 namespace DerbyNight.Game.ads;
 
 /// <summary>
-/// Decides which ad network shows what and how often. The first manager of a run survives scene loads;
-/// a later copy destroys itself, so every scene that asks for an ad asks the same counters. Nothing in
+/// Decides which ad network shows what and how often. The first manager of a game runtime survives scene
+/// loads; a later copy destroys itself, so every scene that asks for an ad asks the same counters. Nothing in
 /// the game calls it directly: its public operations are entry points wired by the scenes.
 /// </summary>
 public sealed class AdsManager : Component
 {
-    public static AdsManager? instance;
+    private const string ResourceName = "ads.AdsManager";
+
+    /// <summary>The manager of a game runtime, or none while no scene has made one.</summary>
+    public static AdsManager? instance(Runtime runtime) =>
+        runtime.Resources.Load<AdsManager>(ResourceName) is { IsDestroyed: false } manager ? manager : null;
 
     public string SDK_KEY = AdsSettings.SdkKey;
     public bool isAlternativeBanner;
@@ -45,14 +50,13 @@ public sealed class AdsManager : Component
             prefs.SetInt("once", 1);
         }
 
-        // A manager left over from an earlier runtime (a closed game in the same process) no longer counts.
-        if (instance != null && !instance.IsDestroyed && ReferenceEquals(instance.Runtime, Runtime))
+        if (instance(Runtime) != null)
         {
             Runtime.Destroy(GameObject);
             return;
         }
 
-        instance = this;
+        Runtime.Resources.Register(ResourceName, this);
         Runtime.KeepAcrossLoads(GameObject);
         primaryNetwork ??= new HouseAdPrimaryNetwork(GameObject);
         alternativeNetwork ??= new HouseAdAlternativeNetwork(GameObject);
@@ -85,14 +89,6 @@ public sealed class AdsManager : Component
         if (isAlternativeBanner)
         {
             Invoke(nameof(CreatenShowBanner), 5.0f);
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class KTAdsSceneWiring : Component
     private void onSceneLoaded(Scene scene)
     {
         var ads = GetComponent<AdsManager>();
-        if (ads == null || !ReferenceEquals(AdsManager.instance, ads))
+        if (ads == null || !ReferenceEquals(AdsManager.instance(Runtime), ads))
         {
             return;
         }

@@ -60,4 +60,51 @@ public static class KTBankroll
         PreferenceKind.Text => "(a text, \"" + prefs.GetString(key) + "\")",
         _ => prefs.GetDouble(key).ToString("R", CultureInfo.InvariantCulture),
     };
+
+    /// <summary>
+    /// When the last free refill was taken, from the profile; none when there was none or the entry is
+    /// not a time. A time ahead of <paramref name="now"/> (the clock was set back) counts from now, and
+    /// is stored so.
+    /// </summary>
+    public static DateTimeOffset? lastRefill(IPreferenceStore prefs, EngineLog log, DateTimeOffset now)
+    {
+        if (!prefs.HasKey(KTPrefKeys.freeRefillAt))
+        {
+            return null;
+        }
+
+        string text = prefs.GetString(KTPrefKeys.freeRefillAt);
+        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at))
+        {
+            log.Warning("The stored time of the last free refill \"" + text + "\" is not a time; it is dropped.");
+            prefs.DeleteKey(KTPrefKeys.freeRefillAt);
+            return null;
+        }
+
+        if (at > now)
+        {
+            prefs.SetString(KTPrefKeys.freeRefillAt, now.ToString("o", CultureInfo.InvariantCulture));
+            return now;
+        }
+
+        return at;
+    }
+
+    /// <summary>
+    /// Takes the free refill when it is due: the cash becomes 1,000 $, stored with the time. Returns
+    /// the new cash, or null when the player is not broke or the hour has not passed.
+    /// </summary>
+    public static double? takeRefill(IPreferenceStore prefs, EngineLog log, DateTimeOffset now, double cash, double staked)
+    {
+        if (!KTFreeRefill.needed(cash, staked) || now < KTFreeRefill.availableAt(lastRefill(prefs, log, now)))
+        {
+            return null;
+        }
+
+        double refilled = Math.Max(cash, KTFreeRefill.Amount);
+        prefs.SetString(KTPrefKeys.freeRefillAt, now.ToString("o", CultureInfo.InvariantCulture));
+        store(prefs, refilled);
+        log.Info("free refill: the bankroll is now " + refilled.ToString("0", CultureInfo.InvariantCulture));
+        return refilled;
+    }
 }

@@ -4,7 +4,8 @@ namespace DerbyNight.Game.core;
 /// The keys of everything the game keeps on the device (case-sensitive). Types and defaults:
 /// absoluteMaxMoneyWon float (the bankroll, overwritten after every normal-game race), PlayerNickName
 /// text, countryCode text ("XX" when the lookup failed), MyAvatarCode int, showAds int (1 = ads on),
-/// once int (first-run defaults written), ImageName int (last developer screenshot number), and one
+/// once int (first-run defaults written), ImageName int (last developer screenshot number), freeRefillAt
+/// text (time of the last free refill), and one
 /// int win counter per runner name: <see cref="wonCounter"/>.
 /// </summary>
 public static class KTPrefKeys
@@ -16,6 +17,9 @@ public static class KTPrefKeys
     public const string showAds = "showAds";
     public const string once = "once";
     public const string ImageName = "ImageName";
+
+    /// <summary>When the last free refill was taken: a text, UTC in the round-trip date format.</summary>
+    public const string freeRefillAt = "freeRefillAt";
 
     /// <summary>Prefix of the per-runner first-place counters.</summary>
     public const string wonPrefix = "won_1_";

@@ -1,22 +1,24 @@
+using DerbyNight.Engine;
 using DerbyNight.Engine.Logging;
 
 namespace DerbyNight.Game.core;
 
 /// <summary>
-/// The process-wide game configuration that survives scene changes: game type, difficulty, runner
-/// family, the six lanes' runner names, the money and score-table constants and the debug-log switch.
-/// Never instantiated; everything is static and lives for the whole run.
+/// The game configuration that survives scene changes: game type, difficulty, runner family, the six
+/// lanes' runner names, the money and score-table constants and the debug-log switch. Each game
+/// runtime owns one, reached with <see cref="Of"/>, so two runtimes in one process share nothing;
+/// the constants and the pure operations stay on the type.
 /// <para>
-/// Engine log hook: the holders have no runtime of their own, so the lines they write go to
-/// <see cref="engineLog"/>, which <c>GameScenes.RegisterAll</c> sets to the runtime's log when the game
-/// starts (tests set it themselves). While it is unset, lines go to standard output.
+/// The lines the holder writes go to <see cref="engineLog"/>, the runtime's log; standard output when
+/// it is unset.
 /// </para>
 /// <para>
 /// The country lookup adds its operations to this class from the online folder.
 /// </para>
 /// </summary>
-public static partial class KTStaticVariable
+public sealed partial class KTStaticVariable
 {
+    private const string ResourceName = "core.KTStaticVariable";
     public const float playerInitialMoney = 100000.0f;
     public const float cashOnMatchEASY = 1000.0f;
     public const float cashOnMatchNORMAL = 600.0f;
@@ -59,18 +61,18 @@ public static partial class KTStaticVariable
     public const string Human_line_5_runnerName = "HU_Hetrugo";
     public const string Human_line_6_runnerName = "HU_Gibson";
 
-    public static bool wantKTLog;
-    public static LevelType currentlevelType = LevelType.normal;
-    public static LevelDifficulty currentLevelDifficulty = LevelDifficulty.easy;
-    public static LevelTypeNormal currentLevelTypeNormal = LevelTypeNormal.maxEver;
-    public static RunnerType currentRunnerType = RunnerType.horse;
-    public static RunnerToExecuteInScene runnerToExecuteInScene = RunnerToExecuteInScene.robot;
-    public static string line_1_runnerName = "";
-    public static string line_2_runnerName = "";
-    public static string line_3_runnerName = "";
-    public static string line_4_runnerName = "";
-    public static string line_5_runnerName = "";
-    public static string line_6_runnerName = "";
+    public bool wantKTLog;
+    public LevelType currentlevelType = LevelType.normal;
+    public LevelDifficulty currentLevelDifficulty = LevelDifficulty.easy;
+    public LevelTypeNormal currentLevelTypeNormal = LevelTypeNormal.maxEver;
+    public RunnerType currentRunnerType = RunnerType.horse;
+    public RunnerToExecuteInScene runnerToExecuteInScene = RunnerToExecuteInScene.robot;
+    public string line_1_runnerName = "";
+    public string line_2_runnerName = "";
+    public string line_3_runnerName = "";
+    public string line_4_runnerName = "";
+    public string line_5_runnerName = "";
+    public string line_6_runnerName = "";
 
     private static readonly string[,] RunnerNames =
     {
@@ -83,16 +85,32 @@ public static partial class KTStaticVariable
     /// Where the score server's scripts are: its base address followed by "apps/derbynight/".
     /// A setting: the program sets it at start (see <see cref="setScoreServerBaseAddress"/>); empty until then.
     /// </summary>
-    public static string globalPhpScriptsPrefixPath { get; set; } = "";
+    public string globalPhpScriptsPrefixPath { get; set; } = "";
 
-    /// <summary>The engine log that the holders write to; set when the game's runtime starts.</summary>
-    public static EngineLog? engineLog { get; set; }
+    /// <summary>A holder that writes its lines to <paramref name="log"/>.</summary>
+    public KTStaticVariable(EngineLog? log = null) => engineLog = log;
+
+    /// <summary>The engine log that the holder writes to: its runtime's.</summary>
+    public EngineLog? engineLog { get; set; }
 
     /// <summary>Local date and time for <see cref="KTLog"/> lines (tests replace it).</summary>
-    public static TimeProvider timeProvider { get; set; } = TimeProvider.System;
+    public TimeProvider timeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>The holder of a runtime, made with its first use.</summary>
+    public static KTStaticVariable Of(Runtime runtime)
+    {
+        var holder = runtime.Resources.Load<KTStaticVariable>(ResourceName);
+        if (holder == null)
+        {
+            holder = new KTStaticVariable(runtime.Log);
+            runtime.Resources.Register(ResourceName, holder);
+        }
+
+        return holder;
+    }
 
     /// <summary>Sets <see cref="globalPhpScriptsPrefixPath"/> from the server's base address, e.g. "http://127.0.0.1:5080".</summary>
-    public static void setScoreServerBaseAddress(string baseAddress)
+    public void setScoreServerBaseAddress(string baseAddress)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
         globalPhpScriptsPrefixPath = (baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/") + phpScriptsPath;
@@ -102,7 +120,7 @@ public static partial class KTStaticVariable
     /// Applies the main menu's choice. The codes are toggle positions: type 1 is the normal game, 0 the match.
     /// Always writes one line to the engine log, whatever <see cref="wantKTLog"/> says.
     /// </summary>
-    public static void setGameTypeAndDifficulty(int typeCode, int difficultyCode, int normalCode)
+    public void setGameTypeAndDifficulty(int typeCode, int difficultyCode, int normalCode)
     {
         if (typeCode == 1)
         {
@@ -154,7 +172,7 @@ public static partial class KTStaticVariable
     /// The name of the runner of lane <paramref name="lineCode"/> (1 … 6) of a family, also kept in
     /// <c>line_N_runnerName</c>; "" (and nothing kept) for a lane or family outside the table.
     /// </summary>
-    public static string getRunnerName(int lineCode, RunnerType type)
+    public string getRunnerName(int lineCode, RunnerType type)
     {
         if (lineCode is < 1 or > 6 || (int)type is < 0 or > 2)
         {
@@ -188,7 +206,7 @@ public static partial class KTStaticVariable
     }
 
     /// <summary>The game's switchable debug log: one engine-log line "date time : text" when <see cref="wantKTLog"/> is on.</summary>
-    public static void KTLog(string val)
+    public void KTLog(string val)
     {
         if (wantKTLog)
         {
@@ -222,7 +240,7 @@ public static partial class KTStaticVariable
     }
 
     /// <summary>Writes a line to the engine's plain log (standard output before the game's runtime has started).</summary>
-    internal static void WriteEngineLog(string line)
+    internal void WriteEngineLog(string line)
     {
         if (engineLog is { } log)
         {
@@ -232,25 +250,5 @@ public static partial class KTStaticVariable
         {
             Console.Out.WriteLine(line);
         }
-    }
-
-    /// <summary>Puts every field back to its start value (tests share this process-wide state).</summary>
-    internal static void ResetForTests()
-    {
-        wantKTLog = false;
-        currentlevelType = LevelType.normal;
-        currentLevelDifficulty = LevelDifficulty.easy;
-        currentLevelTypeNormal = LevelTypeNormal.maxEver;
-        currentRunnerType = RunnerType.horse;
-        runnerToExecuteInScene = RunnerToExecuteInScene.robot;
-        line_1_runnerName = "";
-        line_2_runnerName = "";
-        line_3_runnerName = "";
-        line_4_runnerName = "";
-        line_5_runnerName = "";
-        line_6_runnerName = "";
-        globalPhpScriptsPrefixPath = "";
-        engineLog = null;
-        timeProvider = TimeProvider.System;
     }
 }

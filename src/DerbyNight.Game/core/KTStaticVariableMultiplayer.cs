@@ -1,35 +1,40 @@
+using DerbyNight.Engine;
+
 namespace DerbyNight.Game.core;
 
 /// <summary>
-/// The process-wide state of the player's visit to the multiplayer side: the chosen region, names,
-/// room size, the table's state, and the version string handed to the multiplayer service.
+/// The state of the player's visit to the multiplayer side: the chosen region, names, room size, the
+/// table's state, and the version string handed to the multiplayer service. Each game runtime owns
+/// one, reached with <see cref="Of"/>.
 /// </summary>
-public static class KTStaticVariableMultiplayer
+public sealed class KTStaticVariableMultiplayer
 {
+    private const string ResourceName = "core.KTStaticVariableMultiplayer";
+
     /// <summary>The game version string the multiplayer service sees; clients of other versions do not meet.</summary>
     public const string gameVersion = "10.5";
 
-    public static RunnerToExecuteInScene runnerToExecuteInScene = RunnerToExecuteInScene.robot;
-    public static int myCurrentPositionOnTable;
-    public static GameState gameState = GameState.waitingForBet;
-    public static MPRegionCode selectedRegionCode = MPRegionCode.eu;
-    public static string currentMPPlayerName = "";
-    public static string currentMPRoomName = "";
-    public static int currentMPmaxPlayerNumber = 2;
+    public RunnerToExecuteInScene runnerToExecuteInScene = RunnerToExecuteInScene.robot;
+    public int myCurrentPositionOnTable;
+    public GameState gameState = GameState.waitingForBet;
+    public MPRegionCode selectedRegionCode = MPRegionCode.eu;
+    public string currentMPPlayerName = "";
+    public string currentMPRoomName = "";
+    public int currentMPmaxPlayerNumber = 2;
 
     /// <summary>A setting: the program may replace it; "10.5" by default.</summary>
-    public static string netConnectionVersion = gameVersion;
+    public string netConnectionVersion = gameVersion;
 
-    /// <summary>Puts every field back to its start value (tests share this process-wide state).</summary>
-    internal static void ResetForTests()
+    /// <summary>The holder of a runtime, made with its first use.</summary>
+    public static KTStaticVariableMultiplayer Of(Runtime runtime)
     {
-        runnerToExecuteInScene = RunnerToExecuteInScene.robot;
-        myCurrentPositionOnTable = 0;
-        gameState = GameState.waitingForBet;
-        selectedRegionCode = MPRegionCode.eu;
-        currentMPPlayerName = "";
-        currentMPRoomName = "";
-        currentMPmaxPlayerNumber = 2;
-        netConnectionVersion = gameVersion;
+        var holder = runtime.Resources.Load<KTStaticVariableMultiplayer>(ResourceName);
+        if (holder == null)
+        {
+            holder = new KTStaticVariableMultiplayer();
+            runtime.Resources.Register(ResourceName, holder);
+        }
+
+        return holder;
     }
 }

@@ -58,6 +58,8 @@ public static class GameMainMenuScene
         KTMenuKit.label(runtime, "LabelMoneyTitle", money, "BANKROLL", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 480, 36);
         menu.TextAbsoluteMoneyWon = KTMenuKit.label(runtime, "TextAbsoluteMoneyWon", money, string.Empty, 54f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 460, 72);
         menu.TextAbsoluteMoneyWon.BestFit = true;
+        menu.ButtonFreeRefill = KTMenuKit.button(runtime, "ButtonFreeRefill", view, "FREE REFILL: 1,000 $", 30f, KTMenuKit.gold).at(1380, 962, 480, 70).route(controllerObject).GameObject;
+        menu.ButtonFreeRefill.SetActive(false);
 
         buildOptions(runtime, view, controllerObject, menu);
         buildAvatar(runtime, view, controllerObject, menu);
@@ -93,7 +95,7 @@ public static class GameMainMenuScene
         var options = KTMenuKit.panel(runtime, "PanelGameOptions", view, KTMenuKit.feltDark).at(60, 210, 560, 540);
         KTMenuKit.label(runtime, "LabelGameType", options, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 18, 500, 44);
         var typeGroup = options.AddComponent<ToggleGroup>();
-        bool normal = KTStaticVariable.currentlevelType == LevelType.normal;
+        bool normal = KTStaticVariable.Of(runtime).currentlevelType == LevelType.normal;
         var match = KTMenuKit.toggle(runtime, "ToggleMatchGame", options, "Match game", typeGroup, !normal).at(40, 70, 480, 52);
         var normalToggle = KTMenuKit.toggle(runtime, "ToggleNormalGame", options, "Normal game (your bankroll)", typeGroup, normal).at(40, 130, 480, 52);
         normalToggle.route(controllerObject, "onChangeToggleGameType");
@@ -107,7 +109,7 @@ public static class GameMainMenuScene
             ("ToggleEasy", "Easy - start with 1,000 $"), ("ToggleMedium", "Medium - start with 600 $"),
             ("ToggleHard", "Hard - start with 400 $"), ("ToggleInsane", "Insane - start with 200 $"),
         ];
-        int current = (int)KTStaticVariable.currentLevelDifficulty;
+        int current = (int)KTStaticVariable.Of(runtime).currentLevelDifficulty;
         menu.gameDifficultyToggleList = levels
             .Select((l, i) => KTMenuKit.toggle(runtime, l.name, difficulty, l.caption, difficultyGroup, i == current).at(40, 50 + (i * 56), 480, 50))
             .ToList();

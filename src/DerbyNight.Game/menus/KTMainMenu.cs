@@ -3,6 +3,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.menus;
 
@@ -22,9 +23,12 @@ public sealed class KTMainMenu : Component
     public GameObject? toggleDifficulty;
     public AudioClip? clipTap;
     public GameObject? guideScrollView;
-    public float currentAbsoluteMoneyCash;
+    public double currentAbsoluteMoneyCash;
     public Dropdown? DropDownAvatar;
     public Text? TextAbsoluteMoneyWon;
+
+    /// <summary>The offer of a free refill beside the bankroll, shown while the bankroll cannot pay the smallest chip.</summary>
+    public GameObject? ButtonFreeRefill;
 
     protected override void OnCreated()
     {
@@ -40,7 +44,7 @@ public sealed class KTMainMenu : Component
             mainMenuView?.SetActive(false);
         }
 
-        KTStaticVariable.KTLog("PlayerNickName : " + prefs.GetString(KTPrefKeys.PlayerNickName));
+        KTStaticVariable.Of(Runtime).KTLog("PlayerNickName : " + prefs.GetString(KTPrefKeys.PlayerNickName));
     }
 
     protected override void OnFirstFrame()
@@ -50,10 +54,18 @@ public sealed class KTMainMenu : Component
         var prefs = Runtime.Preferences;
         if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
         {
-            prefs.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, KTStaticVariable.playerInitialMoney);
+            KTBankroll.store(prefs, KTStaticVariable.playerInitialMoney);
         }
 
-        currentAbsoluteMoneyCash = prefs.GetFloat(KTPrefKeys.absoluteMaxMoneyWon);
+        currentAbsoluteMoneyCash = KTBankroll.load(prefs, Runtime.Log, KTStaticVariable.playerInitialMoney);
+        showBankroll();
+        InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
+    }
+
+    public void showRefillOffer() => KTRaceTableView.showRefillOffer(Runtime, ButtonFreeRefill, KTFreeRefill.needed(currentAbsoluteMoneyCash, 0));
+
+    private void showBankroll()
+    {
         if (TextAbsoluteMoneyWon != null)
         {
             TextAbsoluteMoneyWon.Content = KTMoneyFormat.money(currentAbsoluteMoneyCash);
@@ -79,7 +91,7 @@ public sealed class KTMainMenu : Component
     }
 
     public void setGameTypeAndDifficulty() =>
-        KTStaticVariable.setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), 0);
+        KTStaticVariable.Of(Runtime).setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), 0);
 
     public void gotButtonClick(GameObject control)
     {
@@ -129,6 +141,15 @@ public sealed class KTMainMenu : Component
                 mainMenuView?.SetActive(true);
                 settingsView?.SetActive(false);
                 break;
+            case "ButtonFreeRefill":
+                if (KTBankroll.takeRefill(Runtime.Preferences, Runtime.Log, KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow(), currentAbsoluteMoneyCash, 0) is { } refilled)
+                {
+                    currentAbsoluteMoneyCash = refilled;
+                    showBankroll();
+                }
+
+                showRefillOffer();
+                break;
             case "ButtonQuit":
                 // A desktop game needs a way out; the host closes the window after this frame.
                 Runtime.Device.Quit();
@@ -153,8 +174,8 @@ public sealed class KTMainMenu : Component
 
     private void play(RunnerToExecuteInScene models, RunnerType names)
     {
-        KTStaticVariable.runnerToExecuteInScene = models;
-        KTStaticVariable.currentRunnerType = names;
+        KTStaticVariable.Of(Runtime).runnerToExecuteInScene = models;
+        KTStaticVariable.Of(Runtime).currentRunnerType = names;
         setGameTypeAndDifficulty();
         Runtime.Scenes.LoadScene(KTStaticVariable.SingleScenename);
     }

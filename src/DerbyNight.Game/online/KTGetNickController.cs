@@ -24,8 +24,14 @@ public sealed class KTGetNickController : Component
     public GameObject? gotInternetErrorlWindow;
     public bool canInsert;
 
-    /// <summary>The score server's scripts folder.</summary>
-    public string phpScriptsPrefixPath = KTStaticVariable.globalPhpScriptsPrefixPath;
+    private string? scriptsPrefixPath;
+
+    /// <summary>The score server's scripts folder: the runtime's setting unless the scene gives one.</summary>
+    public string phpScriptsPrefixPath
+    {
+        get => scriptsPrefixPath ??= KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath;
+        set => scriptsPrefixPath = value;
+    }
 
     protected override void OnFirstFrame() => baseMenuWindow?.SetActive(false);
 
@@ -35,9 +41,9 @@ public sealed class KTGetNickController : Component
     public void gotSaveNickButtom()
     {
         string text = Runtime.Find("NickINPUTField")?.GetComponent<InputField>()?.Text ?? string.Empty;
-        KTStaticVariable.KTLog("************* gotSaveNickButtom *************** : " + text);
+        KTStaticVariable.Of(Runtime).KTLog("************* gotSaveNickButtom *************** : " + text);
         var (cleaned, lastIndex) = KTNickNameRule.removeColons(text);
-        KTStaticVariable.KTLog("************* gotSaveNickButtom *************** : " + cleaned + " index_ : " + lastIndex);
+        KTStaticVariable.Of(Runtime).KTLog("************* gotSaveNickButtom *************** : " + cleaned + " index_ : " + lastIndex);
         if (cleaned.Length == 0)
         {
             ChildMessageInGetNickName?.SetActive(true);
@@ -53,7 +59,7 @@ public sealed class KTGetNickController : Component
     public IEnumerator postNickname(string nickName)
     {
         var prefs = Runtime.Preferences;
-        KTStaticVariable.KTLog("postNickname : " + nickName);
+        KTStaticVariable.Of(Runtime).KTLog("postNickname : " + nickName);
         panelNickName?.SetActive(false);
         baseMenuWindow?.SetActive(true);
         prefs.SetString(KTPrefKeys.PlayerNickName, string.Empty);
@@ -89,12 +95,12 @@ public sealed class KTGetNickController : Component
             ChildMessageInGetNickName?.SetActive(true);
             Invoke(nameof(hideAlertNoGoodNick), takenAlertSeconds);
             yield return null;
-            KTStaticVariable.KTLog("OK : " + check.Text);
+            KTStaticVariable.Of(Runtime).KTLog("OK : " + check.Text);
             yield break;
         }
 
         canInsert = true;
-        KTStaticVariable.KTLog("OK : " + check.Text);
+        KTStaticVariable.Of(Runtime).KTLog("OK : " + check.Text);
         var insert = Runtime.Http.PostForm(phpScriptsPrefixPath + insertScript, ("name", nickName), ("country", country));
         yield return insert;
 
@@ -107,7 +113,7 @@ public sealed class KTGetNickController : Component
         }
         else
         {
-            KTStaticVariable.KTLog("OK : " + insert.Text);
+            KTStaticVariable.Of(Runtime).KTLog("OK : " + insert.Text);
             prefs.SetString(KTPrefKeys.PlayerNickName, nickName);
         }
     }

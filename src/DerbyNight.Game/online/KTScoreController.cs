@@ -18,6 +18,9 @@ public sealed class KTScoreController : Component
 
     public const string BestScoreScript = "getBestScore.php";
 
+    /// <summary>How long the tables' requests wait for the score server before they give up, in seconds.</summary>
+    public const float RequestTimeout = 5f;
+
     /// <summary>
     /// The score as the server expects it: a whole amount as its plain digits, exact to the dollar
     /// (1999999700); any other amount in the general format (12.5).
@@ -54,42 +57,64 @@ public sealed class KTScoreController : Component
             country = "XX";
         }
 
-        string url = KTStaticVariable.globalPhpScriptsPrefixPath + PostScoreScript;
+        string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + PostScoreScript;
         string name = nick.Length == 0 ? "Anonymous" : nick;
         string text = scoreText(score);
-        KTStaticVariable.KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
+        KTStaticVariable.Of(runtime).KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
         var request = runtime.Http.PostForm(url, ("name", name), ("score", text), ("country", country), ("mytable", _table));
-        yield return request;
-
-        if (request.Failed)
+        double start = runtime.Clock.TimeAsDouble;
+        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
         {
-            KTStaticVariable.KTLog("There was an error posting the high score: " + request.Error);
+            yield return null;
+        }
+
+        if (!request.IsDone)
+        {
+            // Abandoned: a late answer is dropped.
+            request.Abandon();
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: no answer within " + RequestTimeout + " s");
+        }
+        else if (request.Failed)
+        {
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + request.Error);
         }
         else if (request.Text == "done")
         {
-            KTStaticVariable.KTLog("post score OK");
+            KTStaticVariable.Of(runtime).KTLog("post score OK");
         }
         else
         {
-            KTStaticVariable.KTLog("There was an error posting the high score: " + request.Text);
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + request.Text);
         }
     }
 
     /// <summary>Fetches the best entry of <paramref name="_table"/>; calls back only when there is one.</summary>
     public static IEnumerator getBestScore(Runtime runtime, string _table, Action<List<string>> callback)
     {
-        string url = KTStaticVariable.globalPhpScriptsPrefixPath + BestScoreScript;
-        KTStaticVariable.KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
+        string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + BestScoreScript;
+        KTStaticVariable.Of(runtime).KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
         HttpRequest request = runtime.Http.PostForm(url, ("mytable", _table));
-        yield return request;
-
-        if (request.Failed)
+        double start = runtime.Clock.TimeAsDouble;
+        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
         {
-            KTStaticVariable.KTLog("getBestScore error: " + request.Error);
+            yield return null;
+        }
+
+        if (!request.IsDone)
+        {
+            // Abandoned: a late answer is dropped.
+            request.Abandon();
+            KTStaticVariable.Of(runtime).KTLog("getBestScore error: no answer within " + RequestTimeout + " s");
             yield break;
         }
 
-        KTStaticVariable.KTLog("getBestScore reply: " + request.Text);
+        if (request.Failed)
+        {
+            KTStaticVariable.Of(runtime).KTLog("getBestScore error: " + request.Error);
+            yield break;
+        }
+
+        KTStaticVariable.Of(runtime).KTLog("getBestScore reply: " + request.Text);
         var entry = parseBestScore(request.Text);
         if (entry != null)
         {

@@ -6,7 +6,7 @@ using DerbyNight.Engine.Timing;
 namespace DerbyNight.Game.core;
 
 /// <summary>Country lookup by IP address and the flag pictures named by country code.</summary>
-public static partial class KTStaticVariable
+public sealed partial class KTStaticVariable
 {
     public const string CountryScript = "get_ip_code.php";
 
@@ -36,10 +36,11 @@ public static partial class KTStaticVariable
     /// </summary>
     public static IEnumerator GetCountryCodeViaIP(Runtime runtime)
     {
-        string url = globalPhpScriptsPrefixPath + CountryScript;
+        var holder = Of(runtime);
+        string url = holder.globalPhpScriptsPrefixPath + CountryScript;
         var request = runtime.Http.Get(url);
         double start = runtime.Clock.TimeAsDouble;
-        WriteEngineLog("GetCountryCodeViaIP : " + url);
+        holder.WriteEngineLog("GetCountryCodeViaIP : " + url);
 
         while (!request.IsDone)
         {
@@ -51,7 +52,7 @@ public static partial class KTStaticVariable
             yield return Wait.Seconds(0.2f);
         }
 
-        WriteEngineLog(request.Error);
+        holder.WriteEngineLog(request.Error);
         string code = "XX";
         if (!request.IsDone)
         {
@@ -67,7 +68,7 @@ public static partial class KTStaticVariable
             code = countryFromReply(request.Text);
             if (code != "XX")
             {
-                WriteEngineLog("CountryCode from IP: " + code);
+                holder.WriteEngineLog("CountryCode from IP: " + code);
             }
         }
 

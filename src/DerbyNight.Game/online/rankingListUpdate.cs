@@ -27,8 +27,14 @@ public sealed class rankingListUpdate : Component
     public Text? labelLoading;
     public Text? LabelYourNickName;
 
-    /// <summary>The score server's scripts folder.</summary>
-    public string phpScriptsPrefixPath = KTStaticVariable.globalPhpScriptsPrefixPath;
+    private string? scriptsPrefixPath;
+
+    /// <summary>The score server's scripts folder: the runtime's setting unless the scene gives one.</summary>
+    public string phpScriptsPrefixPath
+    {
+        get => scriptsPrefixPath ??= KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath;
+        set => scriptsPrefixPath = value;
+    }
 
     private Sequence? fetching;
     private bool leaving;
@@ -56,7 +62,7 @@ public sealed class rankingListUpdate : Component
 
     public void onChangeToggleGameType(GameObject control)
     {
-        KTStaticVariable.KTLog("onChangeToggleGameType : " + control.Name);
+        KTStaticVariable.Of(Runtime).KTLog("onChangeToggleGameType : " + control.Name);
         if (control.Name != "ToggleGameNormal")
         {
             return;
@@ -72,9 +78,9 @@ public sealed class rankingListUpdate : Component
         if (control.Name == "BUTTON_SHOW_SELECTOR")
         {
             clearList();
-            KTStaticVariable.setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), lastOn(gameNormalToggleList));
-            string table = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
-            KTStaticVariable.KTLog("BUTTON_SHOW_SELECTOR : " + table);
+            KTStaticVariable.Of(Runtime).setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), lastOn(gameNormalToggleList));
+            string table = KTStaticVariable.getTablename(KTStaticVariable.Of(Runtime).currentlevelType, KTStaticVariable.Of(Runtime).currentLevelDifficulty, KTStaticVariable.Of(Runtime).currentLevelTypeNormal);
+            KTStaticVariable.Of(Runtime).KTLog("BUTTON_SHOW_SELECTOR : " + table);
             showRanking(table);
         }
 
@@ -130,7 +136,7 @@ public sealed class rankingListUpdate : Component
             yield break;
         }
 
-        KTStaticVariable.KTLog("data web : " + request.Text + "  tablename : " + tableName);
+        KTStaticVariable.Of(Runtime).KTLog("data web : " + request.Text + "  tablename : " + tableName);
         clearList();
         fillList(KTRankingRows.parse(request.Text));
     }

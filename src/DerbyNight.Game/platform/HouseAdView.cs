@@ -203,7 +203,7 @@ public sealed class HouseAdView : Component
 
         if (promotion.choosesMatch)
         {
-            KTStaticVariable.setGameTypeAndDifficulty(0, (int)KTStaticVariable.currentLevelDifficulty, 0);
+            KTStaticVariable.Of(runtime).setGameTypeAndDifficulty(0, (int)KTStaticVariable.Of(runtime).currentLevelDifficulty, 0);
             runtime.Scenes.LoadScene(promotion.scene);
         }
         else if (runtime.Scenes.ActiveSceneName != promotion.scene)

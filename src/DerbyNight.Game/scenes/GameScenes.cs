@@ -33,7 +33,7 @@ public static class GameScenes
     /// </summary>
     public static void RegisterAll(Runtime runtime)
     {
-        KTStaticVariable.engineLog = runtime.Log;
+        KTStaticVariable.Of(runtime).engineLog = runtime.Log;
         SoundBank.registerAll(runtime.Resources);
         GameAssets.RegisterFlags(runtime.Resources);
         foreach (var scene in sceneList)

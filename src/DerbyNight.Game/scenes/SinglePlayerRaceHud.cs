@@ -57,7 +57,7 @@ public sealed class SinglePlayerRaceHud
         var canvas = rt.CreateCanvas("BoardPrint", 0);
         for (int lane = 1; lane <= 6; lane++)
         {
-            string name = KTStaticVariable.getRunnerName(lane, KTStaticVariable.currentRunnerType);
+            string name = KTStaticVariable.Of(rt).getRunnerName(lane, KTStaticVariable.Of(rt).currentRunnerType);
             print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.2f, 0, 0), 140, 44, 26, LanePalette.ink(lane));
             for (int place = 1; place <= 3; place++)
             {
@@ -155,6 +155,12 @@ public sealed class SinglePlayerRaceHud
         button(bottom, null, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "MainCamera");
         button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
+
+        // The way back for a broke player; the table shows it when it applies.
+        float rx = 0;
+        var refill = button(canvas, controller, "ButtonFreeRefill", "FREE REFILL: 1,000 $", "gotButtonClick", ref rx, 520, Color.FromHex("#F2CF63"));
+        refill.Rect().Anchor(AnchorPreset.Top, 0, 96, 520, 72);
+        refill.GameObject.SetActive(false);
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);

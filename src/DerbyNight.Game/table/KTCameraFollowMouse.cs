@@ -8,11 +8,15 @@ namespace DerbyNight.Game.table;
 /// The table's orthographic camera: picks its view size for the window's shape from the settings
 /// list, switches between the full and a zoomed view, and while zoomed lets the player pan by
 /// dragging, within a fixed distance of a pivot. A window narrower than its shape's entry widens
-/// the view so the whole table stays in sight.
+/// the view so the whole table stays in sight. The mouse wheel zooms in steps between the two sizes,
+/// towards the point under the pointer.
 /// </summary>
 public sealed class KTCameraFollowMouse : Component
 {
     public const float MaxPivotDistance = 30f;
+
+    /// <summary>Wheel notches from the full view to the zoomed one.</summary>
+    public const int WheelSteps = 4;
 
     public List<KTPlatformSettings> _KTPlatformSettings = new();
 
@@ -131,6 +135,7 @@ public sealed class KTCameraFollowMouse : Component
             }
         }
 
+        wheelZoom();
         if (!canDrag)
         {
             return;
@@ -156,6 +161,58 @@ public sealed class KTCameraFollowMouse : Component
             var move = (screenRight * (-delta.X * speed * dt)) + (GameObject.Up * (delta.Y * speed * dt));
             GameObject.Position += move;
         }
+    }
+
+    /// <summary>
+    /// The view size after <paramref name="notches"/> of the wheel (positive zooms in), within the zoomed
+    /// and the full size.
+    /// </summary>
+    public static float wheelSize(float size, float notches, float sizeDefault, float sizeZoomed)
+    {
+        float low = MathF.Min(sizeDefault, sizeZoomed);
+        float high = MathF.Max(sizeDefault, sizeZoomed);
+        return Math.Clamp(size - (notches * (high - low) / WheelSteps), low, high);
+    }
+
+    private void wheelZoom()
+    {
+        var input = Runtime.Input;
+        float notches = input.WheelDelta;
+        if (notches == 0 || input.PointerOverUi || currentCameraSizeDefault <= 0f || currentCameraSizeZoomed <= 0f || !GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        float before = cam.OrthographicSize;
+        float after = wheelSize(before, notches, currentCameraSizeDefault, currentCameraSizeZoomed);
+        if (after == before)
+        {
+            return;
+        }
+
+        cam.OrthographicSize = after;
+        if (after >= currentCameraSizeDefault)
+        {
+            // Back at the full view: the camera returns to its place, as with the zoom button.
+            GameObject.Position = startingCameraPosition;
+            canDrag = false;
+            return;
+        }
+
+        // The point under the pointer stays where it is on the screen.
+        var under = cam.ScreenPointToRay(input.PointerPosition).Origin;
+        var toPoint = under - GameObject.Position;
+        toPoint -= GameObject.Forward * Vector3.Dot(toPoint, GameObject.Forward);
+        var moved = GameObject.Position + (toPoint * (1f - (after / before)));
+        var pivot = cameraPivotController?.Position ?? startingCameraPosition;
+        if (Vector3.Distance(pivot, moved) > MaxPivotDistance)
+        {
+            moved = pivot + (Vector3.Normalize(moved - pivot) * MaxPivotDistance);
+        }
+
+        GameObject.Position = moved;
+        lastGoodPos = moved;
+        canDrag = true;
     }
 
     /// <summary>A window narrower than its shape's entry gets a taller view, so the table's width still fits.</summary>

@@ -87,6 +87,9 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Label that tells what a chip on the hovered position would pay.</summary>
     public Text? TextHoverInfo;
 
+    /// <summary>The offer of a free refill, shown to a normal-game player who cannot lay a chip.</summary>
+    public GameObject? ButtonFreeRefill;
+
     private AudioSource? sfx;
     private bool tableReady;
     private GameObject? hovered;
@@ -127,16 +130,16 @@ public sealed class KTGameControllerHorsesRace : Component
         CameraGame ??= Runtime.FindWithTag("MainCamera");
 
         string table;
-        if (KTStaticVariable.currentlevelType == LevelType.match)
+        if (KTStaticVariable.Of(Runtime).currentlevelType == LevelType.match)
         {
-            currentCash = KTStaticVariable.currentLevelDifficulty switch
+            currentCash = KTStaticVariable.Of(Runtime).currentLevelDifficulty switch
             {
                 LevelDifficulty.easy => KTStaticVariable.cashOnMatchEASY,
                 LevelDifficulty.medium => KTStaticVariable.cashOnMatchNORMAL,
                 LevelDifficulty.hard => KTStaticVariable.cashOnMatchHARD,
                 _ => KTStaticVariable.cashOnMatchINSANE,
             };
-            table = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
+            table = KTStaticVariable.getTablename(KTStaticVariable.Of(Runtime).currentlevelType, KTStaticVariable.Of(Runtime).currentLevelDifficulty, KTStaticVariable.Of(Runtime).currentLevelTypeNormal);
         }
         else
         {
@@ -151,7 +154,8 @@ public sealed class KTGameControllerHorsesRace : Component
             table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
         }
 
-        yield return StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
+        // The best entry fills in when the score server answers; the table does not wait for it.
+        StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
 
         HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
         TextRouletteMessage = label("TextRouletteMessage");
@@ -169,13 +173,21 @@ public sealed class KTGameControllerHorsesRace : Component
         TextMoneyWon = label("TextMoneyWon");
         TextHoverInfo ??= Runtime.Find("TextHoverInfo")?.GetComponent<Text>();
         showHorsesStats();
+        ButtonFreeRefill = Runtime.FindIncludingInactive("ButtonFreeRefill");
         tableReady = true;
+        InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
     }
+
+    /// <summary>Shows or hides the free-refill offer, with the wait when the hour has not passed.</summary>
+    public void showRefillOffer() =>
+        KTRaceTableView.showRefillOffer(Runtime, ButtonFreeRefill, KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal
+            && raceTable.phase == KTRacePhase.betting
+            && KTFreeRefill.needed(currentCash, currentCashBetted));
 
     /// <summary>Shows the best entry of the table's leaderboard: score, nickname, country.</summary>
     public void bestScoreCallback(List<string> entry)
     {
-        KTStaticVariable.KTLog("best score: " + string.Join(" / ", entry));
+        KTStaticVariable.Of(Runtime).KTLog("best score: " + string.Join(" / ", entry));
         KTRaceTableView.showBestEntry(Runtime, entry, TextYouAreTheBest);
     }
 
@@ -206,6 +218,9 @@ public sealed class KTGameControllerHorsesRace : Component
                 setInteractable(_go, false);
                 KTRaceTableView.setBetPositionsShown(Runtime, false);
 
+                // The TRIS choice was taken as the race started; it cannot change while the runners run.
+                KTRaceTableView.setTrisListsInteractable(Runtime, false);
+
                 clearHover();
                 HorsesStatsRoot?.SetActive(false);
                 break;
@@ -214,12 +229,25 @@ public sealed class KTGameControllerHorsesRace : Component
                 startNewRace();
                 break;
             case "Button_EXIT":
+                settleBeforeLeaving();
                 Runtime.Scenes.LoadScene(0);
                 break;
             case "ButtonChangeCamera":
                 KTRaceTableView.toggleCamera(CameraGame, Camera3DView);
                 break;
+            case "ButtonFreeRefill":
+                if (KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal && raceTable.phase == KTRacePhase.betting
+                    && KTBankroll.takeRefill(Runtime.Preferences, Runtime.Log, KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow(), currentCash, currentCashBetted) is { } refilled)
+                {
+                    currentCash = refilled;
+                    showMoney();
+                    TextRouletteMessage!.Content = MsgMakeBet;
+                }
+
+                showRefillOffer();
+                break;
             case "ButtonMatchMenu":
+                settleBeforeLeaving();
                 if (Runtime.Scenes.IndexOf("GameMainMenu") >= 0)
                 {
                     Runtime.Scenes.LoadScene("GameMainMenu");
@@ -231,6 +259,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
                 break;
             case "ButtonMatchPlayAgain":
+                settleBeforeLeaving();
                 Runtime.Scenes.LoadScene(KTStaticVariable.SingleScenename);
                 break;
         }
@@ -239,7 +268,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>A chip-value button: 100, 200 or 1000.</summary>
     public void gotBetSelection(GameObject _go)
     {
-        KTStaticVariable.KTLog("gotBetSelection : " + _go.Name);
+        KTStaticVariable.Of(Runtime).KTLog("gotBetSelection : " + _go.Name);
         buttBet_100 ??= Runtime.Find("ButtonBet_100")?.GetComponent<Button>();
         buttBet_200 ??= Runtime.Find("ButtonBet_200")?.GetComponent<Button>();
         buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
@@ -268,8 +297,13 @@ public sealed class KTGameControllerHorsesRace : Component
         }
 
         int v = list.Value;
-        KTStaticVariable.KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
+        KTStaticVariable.Of(Runtime).KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
+        {
+            return;
+        }
+
         if (k >= 0)
         {
             int? lane = KTTrisChoiceRule.apply(k, v, trisChoice);
@@ -293,7 +327,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
     public void endDragPanel(PointerEventData? eventData)
     {
-        KTStaticVariable.KTLog("Got end drag");
+        KTStaticVariable.Of(Runtime).KTLog("Got end drag");
         CameraGame?.SendMessage("gotDrag", true, false);
     }
 
@@ -328,7 +362,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
         if (hit.Tag == "betObject")
         {
-            KTStaticVariable.KTLog("tap on " + hit.Name);
+            KTStaticVariable.Of(Runtime).KTLog("tap on " + hit.Name);
             layChip(hit);
         }
         else if (hit.Tag == "betChip")
@@ -354,13 +388,24 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>A runner crossed the finish line.</summary>
     public void gotHorseArrive(GameObject _horseGO)
     {
-        KTStaticVariable.KTLog("arrive: " + _horseGO.Name);
+        if (recordArrival(_horseGO))
+        {
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+        }
+    }
+
+    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
+    private bool recordArrival(GameObject _horseGO)
+    {
+        KTStaticVariable.Of(Runtime).KTLog("arrive: " + _horseGO.Name);
         _horseGO.SendMessage("stopRace", true);
         int lane = _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
         int place = raceTable.arrive(lane);
         if (place == 0)
         {
-            return;
+            return false;
         }
 
         if (place <= 3)
@@ -375,11 +420,35 @@ public sealed class KTGameControllerHorsesRace : Component
         }
 
         horsesArriveCounter = raceTable.finishingOrder.Count;
-        if (raceTable.phase == KTRacePhase.settling)
+        return raceTable.phase == KTRacePhase.settling;
+    }
+
+    /// <summary>
+    /// Leaving never changes a race's money. Runners still on the track race on at once, off screen;
+    /// a finished race that has not reached its money step is paid and stored now, as staying would have.
+    /// </summary>
+    public void settleBeforeLeaving()
+    {
+        if (raceTable.phase == KTRacePhase.racing)
         {
-            settlementsStarted++;
-            StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+            var running = Runtime.FindAllWithTag("Player")
+                .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
+                .Where(r => r.horse != null && !raceTable.finishingOrder.Contains(r.horse.lineCode))
+                .ToList();
+            float lineX = Runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
+            var onTrack = running.Select(r => new KTRunToFinish.Runner(r.horse!.lineCode, lineX - r.go.Position.X, r.horse.speed, r.horse.minSpeed, r.horse.maxSpeed)).ToList();
+            foreach (int lane in KTRunToFinish.arrivals(onTrack, (min, max) => Runtime.Random.Range((float)min, (float)max)))
+            {
+                if (recordArrival(running.First(r => r.horse!.lineCode == lane).go))
+                {
+                    KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                }
+            }
+        }
+
+        if (raceTable.phase == KTRacePhase.settling && !isSocialCasinoGame)
+        {
+            GetComponent<KTHorsesRaceMoneyControl>()?.executeEndRaceMoneyResult(raceTable.settlement!.of(raceTable.localSeat).won);
         }
     }
 
@@ -428,7 +497,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Books an amount as won or lost and refreshes the three result labels.</summary>
     public void paymentHub(double val, bool isLose)
     {
-        KTStaticVariable.KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
+        KTStaticVariable.Of(Runtime).KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
         KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
         KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);
     }
@@ -436,7 +505,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>The settlement of a finished race.</summary>
     public IEnumerator executeRaceResult()
     {
-        KTStaticVariable.KTLog("executeRaceResult");
+        KTStaticVariable.Of(Runtime).KTLog("executeRaceResult");
         tmpLostChipsToNOTRemove.Clear();
         yield return Wait.EndOfFrame;
 
@@ -460,11 +529,11 @@ public sealed class KTGameControllerHorsesRace : Component
 
         if (betIds[KTPayoutTable.TrisSlot].Length > 0)
         {
-            KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+            KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
         }
         else
         {
-            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
 
         foreach (var chip in Runtime.FindAllWithTag("betChip"))
@@ -521,7 +590,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Sends the lost chips to the casino and books the loss.</summary>
     public IEnumerator removeLostChips()
     {
-        KTStaticVariable.KTLog("removeLostChips");
+        KTStaticVariable.Of(Runtime).KTLog("removeLostChips");
         multiMoveChipList.Clear();
         var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var chip in Runtime.FindAllWithTag("betChip"))
@@ -545,7 +614,7 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Slides the payment chips to the player's side of the table.</summary>
     public IEnumerator removePayChips()
     {
-        KTStaticVariable.KTLog("removePayChips");
+        KTStaticVariable.Of(Runtime).KTLog("removePayChips");
         multiMoveChipList.Clear();
         if (PlayerPayingPosition != null)
         {
@@ -688,12 +757,12 @@ public sealed class KTGameControllerHorsesRace : Component
         {
             string name = lane switch
             {
-                1 => KTStaticVariable.line_1_runnerName,
-                2 => KTStaticVariable.line_2_runnerName,
-                3 => KTStaticVariable.line_3_runnerName,
-                4 => KTStaticVariable.line_4_runnerName,
-                5 => KTStaticVariable.line_5_runnerName,
-                _ => KTStaticVariable.line_6_runnerName,
+                1 => KTStaticVariable.Of(Runtime).line_1_runnerName,
+                2 => KTStaticVariable.Of(Runtime).line_2_runnerName,
+                3 => KTStaticVariable.Of(Runtime).line_3_runnerName,
+                4 => KTStaticVariable.Of(Runtime).line_4_runnerName,
+                5 => KTStaticVariable.Of(Runtime).line_5_runnerName,
+                _ => KTStaticVariable.Of(Runtime).line_6_runnerName,
             };
             return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, place - 1))}";
         }

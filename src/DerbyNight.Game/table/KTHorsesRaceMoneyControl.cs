@@ -28,9 +28,9 @@ public sealed class KTHorsesRaceMoneyControl : Component
             return;
         }
 
-        bool normal = KTStaticVariable.currentlevelType == LevelType.normal;
+        bool normal = KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal;
         var names = KTStaticVariable.getTablenameForNormalTypeGame();
-        string matchTable = KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal);
+        string matchTable = KTStaticVariable.getTablename(KTStaticVariable.Of(Runtime).currentlevelType, KTStaticVariable.Of(Runtime).currentLevelDifficulty, KTStaticVariable.Of(Runtime).currentLevelTypeNormal);
         var outcome = KTMoneyStepOutcome.decide(normal, table.currentCash, result.score, names[0], names[1], matchTable);
         lastOutcome = outcome;
 
@@ -54,9 +54,10 @@ public sealed class KTHorsesRaceMoneyControl : Component
             Runtime.Log.Info("match race score " + outcome.score.ToString(CultureInfo.InvariantCulture) + ", cash " + table.currentCash.ToString(CultureInfo.InvariantCulture));
         }
 
+        // The posts belong to the runtime, not the scene: leaving the table does not cut them off.
         foreach (var post in outcome.posts)
         {
-            StartSequence(KTScoreController.executePostScore(Runtime, post.score, post.table));
+            Runtime.Sequences.Start(KTScoreController.executePostScore(Runtime, post.score, post.table));
         }
     }
 }

@@ -7,6 +7,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.table;
 
@@ -99,6 +100,57 @@ public static class KTRaceTableView
         foreach (var list in trisLists(runtime))
         {
             list.Interactable = value;
+        }
+    }
+
+    /// <summary>
+    /// Once the race has started the TRIS choice is locked: a list that changes goes back to the lane the
+    /// race is judged on (or "no choice"). True when the table is past betting and the change was undone.
+    /// </summary>
+    public static bool undoLockedTrisChange(KTRaceTable table, Dropdown list, int listIndex)
+    {
+        if (table.phase == KTRacePhase.betting)
+        {
+            return false;
+        }
+
+        int locked = table.local.lockedTrisLanes?[listIndex] ?? 0;
+        int entry = locked is >= 1 and <= KTPayoutTable.LaneCount ? locked - 1 : KTTrisChoiceRule.NoChoiceEntry;
+        if (list.Value != entry)
+        {
+            list.Value = entry;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The free-refill offer: shown while the player is <paramref name="broke"/>, with the refill or
+    /// the wait for it as its caption, and pressable once the hour since the last one has passed.
+    /// </summary>
+    public static void showRefillOffer(Runtime runtime, GameObject? button, bool broke)
+    {
+        if (button == null)
+        {
+            return;
+        }
+
+        button.SetActive(broke);
+        if (!broke)
+        {
+            return;
+        }
+
+        var now = KTStaticVariable.Of(runtime).timeProvider.GetUtcNow();
+        var last = KTBankroll.lastRefill(runtime.Preferences, runtime.Log, now);
+        if (button.GetComponentInChildren<Text>() is { } caption)
+        {
+            caption.Content = KTFreeRefill.offerText(last, now);
+        }
+
+        if (button.GetComponent<Selectable>() is { } control)
+        {
+            control.Interactable = now >= KTFreeRefill.availableAt(last);
         }
     }
 
@@ -330,7 +382,7 @@ public static class KTRaceTableView
 
             if (line.FindChild("TextName")?.GetComponent<Text>() is { } name)
             {
-                name.Content = KTStaticVariable.getRunnerName(n, KTStaticVariable.currentRunnerType);
+                name.Content = KTStaticVariable.Of(runtime).getRunnerName(n, KTStaticVariable.Of(runtime).currentRunnerType);
             }
         }
     }
@@ -340,8 +392,8 @@ public static class KTRaceTableView
     {
         string[] lanes =
         {
-            KTStaticVariable.line_1_runnerName, KTStaticVariable.line_2_runnerName, KTStaticVariable.line_3_runnerName,
-            KTStaticVariable.line_4_runnerName, KTStaticVariable.line_5_runnerName, KTStaticVariable.line_6_runnerName,
+            KTStaticVariable.Of(runtime).line_1_runnerName, KTStaticVariable.Of(runtime).line_2_runnerName, KTStaticVariable.Of(runtime).line_3_runnerName,
+            KTStaticVariable.Of(runtime).line_4_runnerName, KTStaticVariable.Of(runtime).line_5_runnerName, KTStaticVariable.Of(runtime).line_6_runnerName,
         };
         if (lanes.FirstOrDefault(n => n == podium[0]) is { } winner)
         {

@@ -14,7 +14,7 @@ namespace DerbyNight.Game.table;
 internal static class KTRunnerSteps
 {
     public static void nameAfterLane(Component c, IKTRunner r) =>
-        c.GameObject.Name = KTStaticVariable.getRunnerName(r.lineCode, KTStaticVariable.currentRunnerType);
+        c.GameObject.Name = KTStaticVariable.Of(c.Runtime).getRunnerName(r.lineCode, KTStaticVariable.Of(c.Runtime).currentRunnerType);
 
     public static IEnumerator startRunner(Component c, IKTRunner r)
     {

@@ -19,7 +19,7 @@ public sealed class KTStartController : Component
 
     protected override void OnCreated()
     {
-        var family = isMultiplayerScene ? KTStaticVariableMultiplayer.runnerToExecuteInScene : KTStaticVariable.runnerToExecuteInScene;
+        var family = isMultiplayerScene ? KTStaticVariableMultiplayer.Of(Runtime).runnerToExecuteInScene : KTStaticVariable.Of(Runtime).runnerToExecuteInScene;
         var template = templateOf(family, dudeRunnersTemplate, robotRunnersTemplate, horseRunnersTemplate, teddybigRunnersTemplate);
         if (template != null)
         {

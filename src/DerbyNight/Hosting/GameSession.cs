@@ -95,10 +95,6 @@ public sealed class GameSession : IDisposable
         multiplayerClient.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Runtime.Dispose();
         services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (ReferenceEquals(KTStaticVariable.engineLog, Runtime.Log))
-        {
-            KTStaticVariable.engineLog = null;
-        }
     }
 
     private static GameSession Start(
@@ -120,9 +116,8 @@ public sealed class GameSession : IDisposable
                 ?? (options.PrefsFolder != null ? new FilePreferenceStore(options.PrefsFolder, log) : new FilePreferenceStore(log));
             runtime = new Runtime(makeRuntimeOptions(preferences));
 
-            KTStaticVariable.engineLog = log;
             AdsSettings.SdkKey = options.AdsSdkKey ?? AdsSettings.placeholderSdkKey;
-            KTStaticVariable.globalPhpScriptsPrefixPath = services.ScoreServerAddress is { } score ? ScriptsPrefix(score) : string.Empty;
+            KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath = services.ScoreServerAddress is { } score ? ScriptsPrefix(score) : string.Empty;
 
             client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = services.MultiplayerAddress });
             var multiplayer = new MultiplayerService(runtime, client);
@@ -133,6 +128,7 @@ public sealed class GameSession : IDisposable
                 throw new GameStartException($"--scene: no scene \"{options.Scene}\"; the scenes are {string.Join(", ", runtime.Scenes.SceneList.Select(s => s.Name))}");
             }
 
+            options.BeforeStart?.Invoke(runtime);
             runtime.Start(options.Scene);
             return new GameSession(runtime, services, client, multiplayer, makeHost(runtime));
         }

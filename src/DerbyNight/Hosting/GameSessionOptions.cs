@@ -39,4 +39,7 @@ public sealed class GameSessionOptions
     public string? AdsSdkKey { get; init; }
 
     public EngineLog? Log { get; init; }
+
+    /// <summary>Runs on the prepared runtime just before its first scene loads (benchmarks and tests set up game state there).</summary>
+    public Action<DerbyNight.Engine.Runtime>? BeforeStart { get; init; }
 }

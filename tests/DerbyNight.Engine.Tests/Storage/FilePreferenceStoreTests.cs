@@ -26,6 +26,37 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(second.GetFloat("f")));
     }
 
+    [Theory]
+    [InlineData(1_999_999_700.0)]
+    [InlineData(1e12)]
+    [InlineData(999_999_999_999.0)]
+    [InlineData(0.1)]
+    public void Doubles_keep_their_precision_under_the_float_type(double value)
+    {
+        var first = new FilePreferenceStore(folder.Path);
+        first.SetDouble("money", value);
+        first.Flush();
+
+        var second = new FilePreferenceStore(folder.Path);
+        Assert.Equal(value, second.GetDouble("money"));
+        Assert.Equal(PreferenceKind.Float, second.KindOf("money"));
+        Assert.Equal((float)value, second.GetFloat("money"));
+        Assert.Contains("\"float\"", File.ReadAllText(second.FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_float_written_by_an_older_build_reads_back_as_the_same_amount()
+    {
+        File.WriteAllText(Path.Combine(folder.Path, FilePreferenceStore.FileName),
+            "{\"format\":1,\"entries\":{\"absoluteMaxMoneyWon\":{\"float\":123456.79},\"n\":{\"int\":4}}}");
+        var store = new FilePreferenceStore(folder.Path);
+
+        Assert.Equal(123456.79f, store.GetFloat("absoluteMaxMoneyWon"));
+        Assert.Equal((double)123456.79f, store.GetDouble("absoluteMaxMoneyWon"), 2);
+        Assert.Equal(PreferenceKind.Int, store.KindOf("n"));
+        Assert.Equal(PreferenceKind.None, store.KindOf("missing"));
+    }
+
     [Fact]
     public void Entries_and_deletions_survive_into_a_new_instance()
     {

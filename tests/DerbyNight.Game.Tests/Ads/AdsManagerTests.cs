@@ -34,7 +34,7 @@ public sealed class AdsManagerTests
         var shownAt = new List<int>();
         for (int call = 1; call <= 8; call++)
         {
-            AdsManager.instance!.ShowAdsAfterCertainCalls();
+            AdsManager.instance(game.Runtime)!.ShowAdsAfterCertainCalls();
             if (primary.Interstitials == shownAt.Count + 1)
             {
                 shownAt.Add(call);
@@ -49,7 +49,7 @@ public sealed class AdsManagerTests
     public void Alternating_interstitials_start_with_the_primary_network()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out var alternative);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
 
         manager.ShowAlternateiveAds();
         Assert.Equal((1, 0), (primary.Interstitials, alternative.Ads.Count));
@@ -73,7 +73,7 @@ public sealed class AdsManagerTests
         prefs.SetInt("once", 1);
         prefs.SetInt("showAds", 0);
         using var game = Start(prefs, out var primary, out var alternative, primaryBanner: true, alternativeBanner: true);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         game.Frames(300);
 
         for (int i = 0; i < 8; i++)
@@ -107,8 +107,8 @@ public sealed class AdsManagerTests
         Assert.Equal(1, primary.Banners);
         Assert.Equal(AlternativeAdBannerPosition.top, alternative.Banners.Single().ShownAt);
 
-        AdsManager.instance!.HideAlternativeBanner();
-        AdsManager.instance.HidePrimaryBanner();
+        AdsManager.instance(game.Runtime)!.HideAlternativeBanner();
+        AdsManager.instance(game.Runtime)!.HidePrimaryBanner();
         Assert.False(alternative.Banners[0].IsShown);
         Assert.Equal(1, primary.BannerHides);
     }
@@ -128,7 +128,7 @@ public sealed class AdsManagerTests
     public void Reward_events_are_only_logged(string eventText, string? rewarded)
     {
         using var game = Start(new MemoryPreferenceStore(), out _, out _);
-        AdsManager.instance!.onPrimaryNetworkEvent(eventText);
+        AdsManager.instance(game.Runtime)!.onPrimaryNetworkEvent(eventText);
         Assert.True(game.Logged(eventText));
         Assert.Equal(rewarded != null, game.Lines.Any(l => l.StartsWith("Rewarded ", StringComparison.Ordinal)));
         if (rewarded != null)
@@ -141,7 +141,7 @@ public sealed class AdsManagerTests
     public void A_rewarded_request_preloads_until_the_network_reports_loaded()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         manager.onPrimaryNetworkEvent("LOADED");
         Assert.False(manager.IsPreloadingRewardedVideo);
 
@@ -157,12 +157,12 @@ public sealed class AdsManagerTests
     public void A_second_manager_destroys_itself_and_the_first_keeps_counting_across_scenes()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _);
-        var first = AdsManager.instance!;
+        var first = AdsManager.instance(game.Runtime)!;
         first.ShowAdsAfterCertainCalls();
         game.Runtime.Scenes.LoadScene("Ads");
         game.Frames(3);
 
-        Assert.Same(first, AdsManager.instance);
+        Assert.Same(first, AdsManager.instance(game.Runtime));
         Assert.Single(game.Runtime.AllObjects(), o => o.Name == "AdsManager");
         first.ShowAdsAfterCertainCalls();
         Assert.Equal(2, first.adCount);
@@ -174,7 +174,7 @@ public sealed class AdsManagerTests
         using var game = new MenuTestGame().WithScenes(new SceneDefinition("Ads", rt => rt.Create("AdsManager", null, o => o.AddComponent<AdsManager>(m => m.SDK_KEY = GoodKey))));
         game.Runtime.Start("Ads");
         game.Frames(2);
-        var manager = AdsManager.instance!;
+        var manager = AdsManager.instance(game.Runtime)!;
         game.Frames(200);
 
         manager.PreloadOrShowRewardedInterstitial();

@@ -3,23 +3,17 @@ using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.Tests.Core;
 
-public sealed class KTStaticVariableTests : IDisposable
+public sealed class KTStaticVariableTests
 {
     private readonly List<string> lines = new();
+    private readonly KTStaticVariable holder;
+    private readonly KTStaticVariableMultiplayer multi = new();
 
     public KTStaticVariableTests()
     {
-        KTStaticVariable.ResetForTests();
-        KTStaticVariableMultiplayer.ResetForTests();
         var log = new EngineLog { EchoToConsole = false };
         log.AddSink((_, line) => lines.Add(line));
-        KTStaticVariable.engineLog = log;
-    }
-
-    public void Dispose()
-    {
-        KTStaticVariable.ResetForTests();
-        KTStaticVariableMultiplayer.ResetForTests();
+        holder = new KTStaticVariable(log);
     }
 
     [Theory]
@@ -32,23 +26,23 @@ public sealed class KTStaticVariableTests : IDisposable
     public void Game_type_and_difficulty_follow_the_toggle_codes(int type, int difficulty, int normal, LevelType expectedType, LevelDifficulty expectedDifficulty, LevelTypeNormal expectedNormal)
     {
         // Start from a state that no case produces by accident.
-        KTStaticVariable.currentlevelType = LevelType.match;
-        KTStaticVariable.currentLevelDifficulty = LevelDifficulty.medium;
-        KTStaticVariable.currentLevelTypeNormal = type == 1 || type == 2 ? LevelTypeNormal.maxMatch : LevelTypeNormal.maxEver;
+        holder.currentlevelType = LevelType.match;
+        holder.currentLevelDifficulty = LevelDifficulty.medium;
+        holder.currentLevelTypeNormal = type == 1 || type == 2 ? LevelTypeNormal.maxMatch : LevelTypeNormal.maxEver;
 
-        KTStaticVariable.setGameTypeAndDifficulty(type, difficulty, normal);
+        holder.setGameTypeAndDifficulty(type, difficulty, normal);
 
-        Assert.Equal(expectedType, KTStaticVariable.currentlevelType);
-        Assert.Equal(expectedDifficulty, KTStaticVariable.currentLevelDifficulty);
-        Assert.Equal(expectedNormal, KTStaticVariable.currentLevelTypeNormal);
+        Assert.Equal(expectedType, holder.currentlevelType);
+        Assert.Equal(expectedDifficulty, holder.currentLevelDifficulty);
+        Assert.Equal(expectedNormal, holder.currentLevelTypeNormal);
         Assert.Equal(["[KTStaticVariable][setGameTypeAndDifficulty] gameType/Difficulty : " + expectedType + "/" + expectedDifficulty], lines);
     }
 
     [Fact]
     public void The_log_line_names_the_members_even_with_the_debug_log_off()
     {
-        KTStaticVariable.setGameTypeAndDifficulty(0, 2, 0);
-        Assert.False(KTStaticVariable.wantKTLog);
+        holder.setGameTypeAndDifficulty(0, 2, 0);
+        Assert.False(holder.wantKTLog);
         Assert.Equal("[KTStaticVariable][setGameTypeAndDifficulty] gameType/Difficulty : match/hard", Assert.Single(lines));
     }
 
@@ -85,7 +79,7 @@ public sealed class KTStaticVariableTests : IDisposable
     [InlineData(3, RunnerType.bot, "B_Fiorella")]
     public void Runner_names_are_returned_and_kept_per_lane(int lane, RunnerType type, string expected)
     {
-        Assert.Equal(expected, KTStaticVariable.getRunnerName(lane, type));
+        Assert.Equal(expected, holder.getRunnerName(lane, type));
         Assert.Equal(expected, LaneField(lane));
         for (int other = 1; other <= 6; other++)
         {
@@ -103,22 +97,22 @@ public sealed class KTStaticVariableTests : IDisposable
     [InlineData(1, (RunnerType)3)]
     public void A_lane_or_family_outside_the_table_gives_nothing_and_keeps_nothing(int lane, RunnerType type)
     {
-        KTStaticVariable.getRunnerName(1, RunnerType.bot);
-        Assert.Equal("", KTStaticVariable.getRunnerName(lane, type));
-        Assert.Equal("B_Ultimus", KTStaticVariable.line_1_runnerName);
+        holder.getRunnerName(1, RunnerType.bot);
+        Assert.Equal("", holder.getRunnerName(lane, type));
+        Assert.Equal("B_Ultimus", holder.line_1_runnerName);
         Assert.All(Enumerable.Range(2, 5), l => Assert.Equal("", LaneField(l)));
     }
 
     [Fact]
     public void The_debug_log_writes_only_when_switched_on_with_local_time_first()
     {
-        KTStaticVariable.KTLog("hidden");
+        holder.KTLog("hidden");
         Assert.Empty(lines);
 
         var at = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);
-        KTStaticVariable.timeProvider = new FixedTime(at);
-        KTStaticVariable.wantKTLog = true;
-        KTStaticVariable.KTLog("shown");
+        holder.timeProvider = new FixedTime(at);
+        holder.wantKTLog = true;
+        holder.KTLog("shown");
         Assert.Equal(new FixedTime(at).GetLocalNow().DateTime + " : shown", Assert.Single(lines));
     }
 
@@ -146,21 +140,37 @@ public sealed class KTStaticVariableTests : IDisposable
     [Fact]
     public void Holders_start_with_their_documented_values()
     {
-        Assert.False(KTStaticVariable.wantKTLog);
-        Assert.Equal(LevelType.normal, KTStaticVariable.currentlevelType);
-        Assert.Equal(LevelDifficulty.easy, KTStaticVariable.currentLevelDifficulty);
-        Assert.Equal(LevelTypeNormal.maxEver, KTStaticVariable.currentLevelTypeNormal);
-        Assert.Equal(RunnerType.horse, KTStaticVariable.currentRunnerType);
-        Assert.Equal(RunnerToExecuteInScene.robot, KTStaticVariable.runnerToExecuteInScene);
+        Assert.False(holder.wantKTLog);
+        Assert.Equal(LevelType.normal, holder.currentlevelType);
+        Assert.Equal(LevelDifficulty.easy, holder.currentLevelDifficulty);
+        Assert.Equal(LevelTypeNormal.maxEver, holder.currentLevelTypeNormal);
+        Assert.Equal(RunnerType.horse, holder.currentRunnerType);
+        Assert.Equal(RunnerToExecuteInScene.robot, holder.runnerToExecuteInScene);
         Assert.Equal(100000f, KTStaticVariable.playerInitialMoney);
         Assert.Equal([1000f, 600f, 400f, 200f], new[] { KTStaticVariable.cashOnMatchEASY, KTStaticVariable.cashOnMatchNORMAL, KTStaticVariable.cashOnMatchHARD, KTStaticVariable.cashOnMatchINSANE });
 
-        Assert.Equal(RunnerToExecuteInScene.robot, KTStaticVariableMultiplayer.runnerToExecuteInScene);
-        Assert.Equal(GameState.waitingForBet, KTStaticVariableMultiplayer.gameState);
-        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.selectedRegionCode);
-        Assert.Equal(0, (int)KTStaticVariableMultiplayer.selectedRegionCode);
-        Assert.Equal(2, KTStaticVariableMultiplayer.currentMPmaxPlayerNumber);
-        Assert.Equal("10.5", KTStaticVariableMultiplayer.netConnectionVersion);
+        Assert.Equal(RunnerToExecuteInScene.robot, multi.runnerToExecuteInScene);
+        Assert.Equal(GameState.waitingForBet, multi.gameState);
+        Assert.Equal(MPRegionCode.eu, multi.selectedRegionCode);
+        Assert.Equal(0, (int)multi.selectedRegionCode);
+        Assert.Equal(2, multi.currentMPmaxPlayerNumber);
+        Assert.Equal("10.5", multi.netConnectionVersion);
+    }
+
+    [Fact]
+    public void Each_runtime_has_holders_of_its_own()
+    {
+        using var first = new Engine.Runtime();
+        using var second = new Engine.Runtime();
+        KTStaticVariable.Of(first).currentlevelType = LevelType.match;
+        KTStaticVariable.Of(first).getRunnerName(2, RunnerType.bot);
+        KTStaticVariableMultiplayer.Of(first).gameState = GameState.raceOnGoing;
+
+        Assert.Same(KTStaticVariable.Of(first), KTStaticVariable.Of(first));
+        Assert.Equal(LevelType.normal, KTStaticVariable.Of(second).currentlevelType);
+        Assert.Equal("", KTStaticVariable.Of(second).line_2_runnerName);
+        Assert.Equal(GameState.waitingForBet, KTStaticVariableMultiplayer.Of(second).gameState);
+        Assert.Same(first.Log, KTStaticVariable.Of(first).engineLog);
     }
 
     [Fact]
@@ -180,18 +190,18 @@ public sealed class KTStaticVariableTests : IDisposable
     [InlineData("https://scores.example/", "https://scores.example/apps/derbynight/")]
     public void The_score_server_prefix_is_the_base_address_and_the_scripts_path(string baseAddress, string expected)
     {
-        KTStaticVariable.setScoreServerBaseAddress(baseAddress);
-        Assert.Equal(expected, KTStaticVariable.globalPhpScriptsPrefixPath);
+        holder.setScoreServerBaseAddress(baseAddress);
+        Assert.Equal(expected, holder.globalPhpScriptsPrefixPath);
     }
 
-    private static string LaneField(int lane) => lane switch
+    private string LaneField(int lane) => lane switch
     {
-        1 => KTStaticVariable.line_1_runnerName,
-        2 => KTStaticVariable.line_2_runnerName,
-        3 => KTStaticVariable.line_3_runnerName,
-        4 => KTStaticVariable.line_4_runnerName,
-        5 => KTStaticVariable.line_5_runnerName,
-        _ => KTStaticVariable.line_6_runnerName,
+        1 => holder.line_1_runnerName,
+        2 => holder.line_2_runnerName,
+        3 => holder.line_3_runnerName,
+        4 => holder.line_4_runnerName,
+        5 => holder.line_5_runnerName,
+        _ => holder.line_6_runnerName,
     };
 
     private sealed class FixedTime : TimeProvider

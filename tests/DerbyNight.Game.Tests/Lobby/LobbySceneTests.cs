@@ -87,7 +87,7 @@ public sealed class LobbySceneTests
         await world.Click(ann, "ButtonEU");
         Assert.False(ann.Shown("ContainerChooseMPServer"));
         Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
-        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.selectedRegionCode);
+        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.Of(ann.Runtime).selectedRegionCode);
         var suggested = ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text;
         Assert.Matches("^Room_[0-9]{1,3}$", suggested);
         Assert.InRange(int.Parse(suggested[5..]), 1, 998);
@@ -98,9 +98,9 @@ public sealed class LobbySceneTests
         ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text = "Derby";
         await world.Click(ann, "Toggle_Player_4");
         await world.Click(ann, "ButtonCreateRoom");
-        Assert.Equal("[DEV]Derby", KTStaticVariableMultiplayer.currentMPRoomName);
-        Assert.Equal("[DEV]Ann", KTStaticVariableMultiplayer.currentMPPlayerName);
-        Assert.Equal(4, KTStaticVariableMultiplayer.currentMPmaxPlayerNumber);
+        Assert.Equal("[DEV]Derby", KTStaticVariableMultiplayer.Of(ann.Runtime).currentMPRoomName);
+        Assert.Equal("[DEV]Ann", KTStaticVariableMultiplayer.Of(ann.Runtime).currentMPPlayerName);
+        Assert.Equal(4, KTStaticVariableMultiplayer.Of(ann.Runtime).currentMPmaxPlayerNumber);
         Assert.True(ann.Shown("ChooseMapUI"));
 
         // Only the map whose scene this build has can be created.
@@ -128,8 +128,8 @@ public sealed class LobbySceneTests
         Assert.Equal(48, chips.Length);
         Assert.All(chips, c => Assert.Equal("0", c));
         Assert.Equal("[DEV]Ann", ann.Service.PlayerName);
-        Assert.Equal(RunnerToExecuteInScene.horse, KTStaticVariableMultiplayer.runnerToExecuteInScene);
-        Assert.Equal(RunnerType.horse, KTStaticVariable.currentRunnerType);
+        Assert.Equal(RunnerToExecuteInScene.horse, KTStaticVariableMultiplayer.Of(ann.Runtime).runnerToExecuteInScene);
+        Assert.Equal(RunnerType.horse, KTStaticVariable.Of(ann.Runtime).currentRunnerType);
         AssertProfileProperties(ann.Service.LocalPlayer.CustomProperties);
 
         await world.CensusDone(bob);
@@ -156,7 +156,6 @@ public sealed class LobbySceneTests
         await world.Until(() => ann.Service.PlayerList.Count == 2 && ann.Service.PlayerList[1].CustomProperties.ContainsKey("playerCash"), "Bob's properties at Ann's");
         Assert.Equal("[DEV]Bob", ann.Service.PlayerList[1].Name);
         AssertProfileProperties(ann.Service.PlayerList[1].CustomProperties);
-        KTStaticVariable.ResetForTests();
     }
 
     [Fact]
@@ -205,11 +204,11 @@ public sealed class LobbySceneTests
     {
         await using var world = await LobbyWorld.StartAsync();
         var ann = world.AddPlayer("Ann");
-        KTStaticVariableMultiplayer.selectedRegionCode = MPRegionCode.jp;
+        KTStaticVariableMultiplayer.Of(ann.Runtime).selectedRegionCode = MPRegionCode.jp;
         ann.Lobby.directConnect = true;
         await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
         await world.Until(() => ann.Lobby.waitingForRealRoomsList, "the direct entry");
-        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.selectedRegionCode);
+        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.Of(ann.Runtime).selectedRegionCode);
         Assert.Equal("eu", ann.Service.Region);
         Assert.Equal([0, 0, 0, 0, 0], ann.Lobby.pingList!);
         Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
@@ -234,7 +233,7 @@ public sealed class LobbySceneTests
         Assert.False(ann.Lobby.canClick);
 
         await world.Click(ann, "ButtonASIA");
-        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.selectedRegionCode);
+        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.Of(ann.Runtime).selectedRegionCode);
         Assert.True(ann.Lobby.waitingForRealRoomsList);
         Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
         Assert.Equal("Connecting to server...: eu", ann.TextOf("UILabelInfoMessageOnMPConnecting"));

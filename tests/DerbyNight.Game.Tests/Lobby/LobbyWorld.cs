@@ -26,7 +26,6 @@ internal sealed class LobbyWorld : IAsyncDisposable
 
     public static async Task<LobbyWorld> StartAsync(MultiplayerOptions? options = null)
     {
-        KTStaticVariableMultiplayer.ResetForTests();
         return new LobbyWorld { server = await EmbeddedMultiplayerServer.StartAsync(options) };
     }
 
@@ -45,7 +44,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
         var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress });
         extraClients.Add(client);
         client.SetPlayerName("[DEV]Host");
-        Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.netConnectionVersion));
+        Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.gameVersion));
         await PumpUntil(client, () => client.IsConnectedAndReady, "bare client connected");
         Assert.True(client.CreateRoom(roomName, new RoomOptions { MaxPlayers = 5 }));
         await PumpUntil(client, () => client.InRoom, "bare client in its room");
@@ -127,7 +126,6 @@ internal sealed class LobbyWorld : IAsyncDisposable
         }
 
         await server.DisposeAsync();
-        KTStaticVariableMultiplayer.ResetForTests();
     }
 }
 

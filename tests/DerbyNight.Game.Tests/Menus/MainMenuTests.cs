@@ -135,8 +135,8 @@ public sealed class MainMenuTests : IAsyncLifetime
     [InlineData("ButtonTeddyHorses", RunnerToExecuteInScene.teddybig, RunnerType.human)]
     public void A_play_button_sets_the_runners_and_the_chosen_match_then_opens_the_table(string button, RunnerToExecuteInScene models, RunnerType names)
     {
-        KTStaticVariable.setGameTypeAndDifficulty(1, 0, 0);
-        using var game = OpenMenu(Registered(), server.ScriptsPrefix);
+        using var game = OpenMenu(Registered(), server.ScriptsPrefix, holder => holder.setGameTypeAndDifficulty(1, 0, 0));
+        var state = KTStaticVariable.Of(game.Runtime);
         Assert.False(game.Shown("PanelDifficulty"));
 
         game.Click("ToggleMatchGame");
@@ -145,20 +145,20 @@ public sealed class MainMenuTests : IAsyncLifetime
         game.Click(button);
 
         Assert.Equal("SinglePlayerRace", game.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal((models, names), (KTStaticVariable.runnerToExecuteInScene, KTStaticVariable.currentRunnerType));
-        Assert.Equal((LevelType.match, LevelDifficulty.hard), (KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty));
-        Assert.Equal(KTStaticVariable.scoreTableName_HARD, KTStaticVariable.getTablename(KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal));
+        Assert.Equal((models, names), (state.runnerToExecuteInScene, state.currentRunnerType));
+        Assert.Equal((LevelType.match, LevelDifficulty.hard), (state.currentlevelType, state.currentLevelDifficulty));
+        Assert.Equal(KTStaticVariable.scoreTableName_HARD, KTStaticVariable.getTablename(state.currentlevelType, state.currentLevelDifficulty, state.currentLevelTypeNormal));
     }
 
     [Fact]
     public void The_normal_game_keeps_the_difficulty_but_plays_with_the_bankroll()
     {
-        KTStaticVariable.setGameTypeAndDifficulty(0, 3, 0);
-        using var game = OpenMenu(Registered(), server.ScriptsPrefix);
+        using var game = OpenMenu(Registered(), server.ScriptsPrefix, holder => holder.setGameTypeAndDifficulty(0, 3, 0));
+        var state = KTStaticVariable.Of(game.Runtime);
         game.Click("ToggleNormalGame");
         Assert.False(game.Shown("PanelDifficulty"));
         game.Click("ButtonPlayHorses");
-        Assert.Equal((LevelType.normal, LevelDifficulty.insane, LevelTypeNormal.maxEver), (KTStaticVariable.currentlevelType, KTStaticVariable.currentLevelDifficulty, KTStaticVariable.currentLevelTypeNormal));
+        Assert.Equal((LevelType.normal, LevelDifficulty.insane, LevelTypeNormal.maxEver), (state.currentlevelType, state.currentLevelDifficulty, state.currentLevelTypeNormal));
     }
 
     [Fact]
@@ -231,14 +231,15 @@ public sealed class MainMenuTests : IAsyncLifetime
         return prefs;
     }
 
-    private static MenuTestGame OpenMenu(IPreferenceStore prefs, string prefix)
+    private static MenuTestGame OpenMenu(IPreferenceStore prefs, string prefix, Action<KTStaticVariable>? before = null)
     {
-        KTStaticVariable.globalPhpScriptsPrefixPath = prefix;
         var game = new MenuTestGame(prefs).WithScenes(
             GameMainMenuScene.definition,
             new SceneDefinition("SinglePlayerRace", _ => { }),
             new SceneDefinition("ShowRanking", _ => { }),
             new SceneDefinition("MultiplayerMainMenu", _ => { }));
+        KTStaticVariable.Of(game.Runtime).globalPhpScriptsPrefixPath = prefix;
+        before?.Invoke(KTStaticVariable.Of(game.Runtime));
         game.Runtime.Start(GameMainMenuScene.name);
 
         // The start-up splash ad closes itself after three seconds.

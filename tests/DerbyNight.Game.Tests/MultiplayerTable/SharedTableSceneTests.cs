@@ -1,5 +1,6 @@
 using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Engine;
+using DerbyNight.Engine.Input;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
@@ -8,6 +9,7 @@ using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
+using DerbyNight.Game.Tests.Table;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Server;
 
@@ -83,7 +85,7 @@ public sealed class SharedTableSceneTests
 
             await world.Until(() => players.All(p => p.Race.settlementCount == 1), "the race finished on both", 120);
             Assert.Equal(ann.Race.trisResult, bob.Race.trisResult);
-            await world.Until(() => players.All(p => KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace && p.Race.lastResult != null), "settled");
+            await world.Until(() => players.All(p => KTStaticVariableMultiplayer.Of(p.Runtime).gameState == GameState.waitingForNewRace && p.Race.lastResult != null), "settled");
             await world.Until(() => ann.PanelText(2, "TextCash") == KTMoneyFormat.money(bob.Race.currentCash) && bob.Race.raceTable.isPaid(2), "Bob's new cash on Ann's table", 60);
 
             // Bob: 1000 on first place pays 5000 against 5000 lost; 100 on second place pays 400 against 500 lost.
@@ -94,6 +96,29 @@ public sealed class SharedTableSceneTests
             Assert.Equal(bob.Race.currentCash, KTCashView.cashOf(bob.Service.LocalPlayer.CustomProperties));
             Assert.Equal(bob.Race.currentCash, bob.Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
             Assert.Equal(2000f, ann.Race.currentCash); // Ann had no chips: her money is untouched
+
+            // The same bets and the same finishing order at the single-player table give the same money.
+            var order = bob.Race.raceTable.finishingOrder.ToArray();
+            using (var single = new TableFixture(beforeStart: rt => rt.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, 8000f)))
+            {
+                single.FixSpeeds(order);
+                single.Key(Key.Digit3);
+                for (int lane = 1; lane <= 6; lane++)
+                {
+                    single.Tap(lane + "_1");
+                }
+
+                single.Key(Key.Digit1);
+                for (int lane = 1; lane <= 6; lane++)
+                {
+                    single.Tap(lane + "_2");
+                }
+
+                single.RaceToEnd();
+                Assert.Equal(order, single.Table.raceTable.finishingOrder);
+                Assert.Equal(bob.Race.currentCash, single.Table.currentCash);
+                Assert.Equal(bob.Race.lastResult!.net, single.Table.raceTable.settlement!.of(1).net);
+            }
             Assert.True(ann.Race.ButtonNewRace!.ActiveSelf);
             Assert.False(bob.Race.ButtonNewRace!.ActiveSelf);
 
@@ -104,7 +129,7 @@ public sealed class SharedTableSceneTests
             Assert.False(bob.Race.MasterCanStartRaceRoot!.ActiveSelf);
             Assert.False(bob.Seats.panel(1)!.ActiveSelf);
             bob.Race.gotButtonClick(bob.Race.ButtonNewRace);
-            await world.Until(() => KTStaticVariableMultiplayer.gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
+            await world.Until(() => KTStaticVariableMultiplayer.Of(bob.Runtime).gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
             Assert.Empty(bob.Runtime.FindAllWithTag("betChip"));
         }
     }

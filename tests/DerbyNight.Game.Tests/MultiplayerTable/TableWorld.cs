@@ -44,7 +44,6 @@ internal sealed class TableWorld : IAsyncDisposable
     public static async Task<TableWorld> SeatAsync(float[] cash, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds)
     {
         int count = cash.Length;
-        KTStaticVariableMultiplayer.ResetForTests();
         var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[0][LNX]Room_" + Guid.NewGuid().ToString("N")[..6]);
         var first = world.Add(Names[0], cash[0]);
         await world.Until(() => first.Service.IsConnectedAndReady, "connected");
@@ -204,7 +203,6 @@ internal sealed class TableWorld : IAsyncDisposable
         }
 
         await server.DisposeAsync();
-        KTStaticVariableMultiplayer.ResetForTests();
     }
 }
 

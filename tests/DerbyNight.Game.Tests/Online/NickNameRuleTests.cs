@@ -75,8 +75,8 @@ public sealed class NickNameInsertFailureTests
 
         var prefs = new Engine.Storage.MemoryPreferenceStore();
         prefs.SetString(KTPrefKeys.countryCode, "IT");
-        KTStaticVariable.globalPhpScriptsPrefixPath = $"http://127.0.0.1:{port}/apps/derbynight/";
         using var game = new MenuTestGame(prefs).WithScenes(GameMainMenuScene.definition);
+        KTStaticVariable.Of(game.Runtime).globalPhpScriptsPrefixPath = $"http://127.0.0.1:{port}/apps/derbynight/";
         game.Runtime.Start(GameMainMenuScene.name);
         game.Frames(170);
         var controller = game.Object(KTNickNameView.rootName).GetComponent<KTGetNickController>()!;

@@ -71,8 +71,8 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         Assert.Equal("IT", rows[0].Flag?.Name);
         Assert.Null(rows[1].Flag);
         Assert.Equal("NULL", rows[2].Flag?.Name);
-        Assert.Equal(LevelType.normal, KTStaticVariable.currentlevelType);
-        Assert.Equal(LevelTypeNormal.maxEver, KTStaticVariable.currentLevelTypeNormal);
+        Assert.Equal(LevelType.normal, KTStaticVariable.Of(game.Runtime).currentlevelType);
+        Assert.Equal(LevelTypeNormal.maxEver, KTStaticVariable.Of(game.Runtime).currentLevelTypeNormal);
         Assert.False(game.Shown("LabelLoading"));
     }
 
@@ -94,8 +94,8 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         game.Click("ToggleDifficultyHard");
         game.Click("BUTTON_SHOW_SELECTOR");
         game.Until(() => Rows(game).Count == 1 && Rows(game)[0].Text.Contains("Hardy"), "the hard board alone");
-        Assert.Equal(LevelType.match, KTStaticVariable.currentlevelType);
-        Assert.Equal(LevelDifficulty.hard, KTStaticVariable.currentLevelDifficulty);
+        Assert.Equal(LevelType.match, KTStaticVariable.Of(game.Runtime).currentlevelType);
+        Assert.Equal(LevelDifficulty.hard, KTStaticVariable.Of(game.Runtime).currentLevelDifficulty);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         game.Runtime.Resources.Register("IT", new Texture2D("IT", 2, 2, new byte[16]));
         game.Runtime.Resources.Register("NULL", new Texture2D("NULL", 2, 2, new byte[16]));
         game.Preferences.SetString(KTPrefKeys.PlayerNickName, "Ann");
-        KTStaticVariable.globalPhpScriptsPrefixPath = prefix;
+        KTStaticVariable.Of(game.Runtime).globalPhpScriptsPrefixPath = prefix;
         game.Runtime.Start(ShowRankingScene.name);
         game.Frames(2);
         return game;

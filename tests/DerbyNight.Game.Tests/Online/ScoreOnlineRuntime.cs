@@ -32,9 +32,8 @@ public sealed class ScoreOnlineRuntime : IDisposable
         Runtime = new Runtime(new RuntimeOptions { Preferences = new MemoryPreferenceStore(), Log = log, Seed = 1 });
         Runtime.Scenes.Register(new SceneDefinition("Empty", _ => { }));
         Runtime.Start("Empty");
-        KTStaticVariable.engineLog = log;
-        KTStaticVariable.wantKTLog = true;
-        KTStaticVariable.globalPhpScriptsPrefixPath = scriptsPrefix;
+        KTStaticVariable.Of(Runtime).wantKTLog = true;
+        KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = scriptsPrefix;
     }
 
     public Runtime Runtime { get; }
@@ -84,6 +83,5 @@ public sealed class ScoreOnlineRuntime : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        KTStaticVariable.ResetForTests();
     }
 }

@@ -32,8 +32,8 @@ public sealed class RaceFlowTests : IAsyncLifetime
         var log = new List<string>();
         using var t = new TableFixture(beforeStart: rt =>
         {
-            KTStaticVariable.globalPhpScriptsPrefixPath = server.ScriptsPrefix;
-            KTStaticVariable.wantKTLog = true;
+            KTStaticVariable.Of(rt).globalPhpScriptsPrefixPath = server.ScriptsPrefix;
+            KTStaticVariable.Of(rt).wantKTLog = true;
             rt.Log.AddSink((_, line) => log.Add(line));
             rt.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, 5000f);
             rt.Preferences.SetString(KTPrefKeys.PlayerNickName, "Ann");
@@ -107,7 +107,7 @@ public sealed class RaceFlowTests : IAsyncLifetime
     public void Each_win_is_counted_for_its_runner_and_shown_beside_its_name_after_the_new_race()
     {
         using var t = new TableFixture();
-        string winner = KTStaticVariable.line_4_runnerName;
+        string winner = KTStaticVariable.Of(t.Runtime).line_4_runnerName;
         for (int race = 0; race < 2; race++)
         {
             t.FixSpeeds(4, 1, 2, 3, 5, 6);
@@ -120,7 +120,7 @@ public sealed class RaceFlowTests : IAsyncLifetime
         Assert.Equal("2", t.Text("TextWon_line_4"));
         Assert.Equal(winner, t.Runtime.FindIncludingInactive("TextWon_line_4")!.FindChild("TextName")!.GetComponent<Text>()!.Content);
         Assert.Equal("0", t.Text("TextWon_line_1"));
-        Assert.False(t.Runtime.Preferences.HasKey(KTPrefKeys.wonPrefix + KTStaticVariable.line_1_runnerName));
+        Assert.False(t.Runtime.Preferences.HasKey(KTPrefKeys.wonPrefix + KTStaticVariable.Of(t.Runtime).line_1_runnerName));
     }
 
     [Fact]
@@ -159,6 +159,42 @@ public sealed class RaceFlowTests : IAsyncLifetime
         Assert.True(t.Table.raceStarted);
         Assert.False(t.Runtime.Find("ButtonStartrace")!.GetComponent<Button>()!.Interactable);
         Assert.Null(t.Runtime.Find("HorsesStatsRoot"));
+    }
+
+    [Theory]
+    [InlineData(40f, 1f, 37.5f)]   // one notch in: a quarter of the way to the zoomed size
+    [InlineData(40f, 10f, 30f)]    // never past the zoomed size
+    [InlineData(35f, -3f, 40f)]    // never past the full view
+    [InlineData(40f, -1f, 40f)]
+    public void The_wheel_zooms_in_steps_within_the_two_sizes(float size, float notches, float expected) =>
+        Assert.Equal(expected, KTCameraFollowMouse.wheelSize(size, notches, sizeDefault: 40f, sizeZoomed: 30f), 3);
+
+    [Fact]
+    public void The_mouse_wheel_zooms_towards_the_pointer_and_back_out_to_the_full_view()
+    {
+        using var t = new TableFixture();
+        var cameraGo = t.Runtime.Find("CameraGame")!;
+        var camera = cameraGo.GetComponent<Camera>()!;
+        var follow = cameraGo.GetComponent<KTCameraFollowMouse>()!;
+        var start = cameraGo.Position;
+        var over = camera.WorldToScreenPoint(new Vector3(KTTrackLayout.FinishX, KTTrackLayout.laneY(2), 0));
+
+        t.Input.Scroll(new Vector2(over.X, over.Y), 2f);
+        t.Settle();
+        Assert.InRange(camera.OrthographicSize, follow.currentCameraSizeZoomed, follow.currentCameraSizeDefault - 0.01f);
+        Assert.True(cameraGo.Position.X > start.X, "the view should move towards the pointer");
+        Assert.True(follow.canDrag);
+
+        t.Input.Scroll(new Vector2(over.X, over.Y), 20f);
+        t.Settle();
+        Assert.Equal(follow.currentCameraSizeZoomed, camera.OrthographicSize);
+        Assert.True(Vector3.Distance(t.Runtime.Find("cameraPivotController")!.Position, cameraGo.Position) <= KTCameraFollowMouse.MaxPivotDistance);
+
+        t.Input.Scroll(new Vector2(over.X, over.Y), -20f);
+        t.Settle();
+        Assert.Equal(follow.currentCameraSizeDefault, camera.OrthographicSize);
+        Assert.Equal(start, cameraGo.Position);
+        Assert.False(follow.canDrag);
     }
 
     [Fact]

@@ -84,10 +84,10 @@ public class RaceSceneTests
     [Fact]
     public void A_match_game_lost_below_100_shows_the_window_and_posts_nothing()
     {
-        using var t = new TableFixture(beforeStart: _ =>
+        using var t = new TableFixture(beforeStart: rt =>
         {
-            KTStaticVariable.currentlevelType = LevelType.match;
-            KTStaticVariable.currentLevelDifficulty = LevelDifficulty.insane;
+            KTStaticVariable.Of(rt).currentlevelType = LevelType.match;
+            KTStaticVariable.Of(rt).currentLevelDifficulty = LevelDifficulty.insane;
         });
         Assert.Equal(200f, t.Table.currentCash);
         t.FixSpeeds(1, 2, 3, 4, 5, 6);
@@ -104,10 +104,10 @@ public class RaceSceneTests
     [Fact]
     public void A_match_game_at_exactly_100_goes_on_and_posts_to_its_table()
     {
-        using var t = new TableFixture(beforeStart: _ =>
+        using var t = new TableFixture(beforeStart: rt =>
         {
-            KTStaticVariable.currentlevelType = LevelType.match;
-            KTStaticVariable.currentLevelDifficulty = LevelDifficulty.insane;
+            KTStaticVariable.Of(rt).currentlevelType = LevelType.match;
+            KTStaticVariable.Of(rt).currentLevelDifficulty = LevelDifficulty.insane;
         });
         t.FixSpeeds(1, 2, 3, 4, 5, 6);
         t.Tap("6_1");

@@ -20,8 +20,7 @@ public sealed class TableFixture : IDisposable
     {
         Input = new SimulatedInput();
         Runtime = new Runtime(new RuntimeOptions { Input = Input, Seed = seed, Preferences = prefs ?? new MemoryPreferenceStore() });
-        KTStaticVariable.engineLog = Runtime.Log;
-        KTStaticVariable.runnerToExecuteInScene = family;
+        KTStaticVariable.Of(Runtime).runnerToExecuteInScene = family;
         Runtime.Scenes.Register(new SceneDefinition("Splash", _ => { }));
         Runtime.Scenes.Register(SinglePlayerRaceScene.definition());
         beforeStart?.Invoke(Runtime);
@@ -121,6 +120,5 @@ public sealed class TableFixture : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        KTStaticVariable.ResetForTests();
     }
 }

@@ -49,9 +49,9 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     // A disconnection asked for while a connection was still being set up comes back as a failed connection.
     private bool disconnectAskedWhileConnecting;
 
-    private static string now() => KTStaticVariable.timeProvider.GetLocalNow().DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture);
+    private string now() => KTStaticVariable.Of(Runtime).timeProvider.GetLocalNow().DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture);
 
-    private static void KTLog(string val) => KTStaticVariable.KTLog(val);
+    private void KTLog(string val) => KTStaticVariable.Of(Runtime).KTLog(val);
 
     protected override void OnCreated()
     {
@@ -67,7 +67,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         measuringRegion = false;
         Multiplayer.LogLevel = _logLevel;
         Multiplayer.AutomaticallySyncScene = true;
-        var version = KTStaticVariableMultiplayer.netConnectionVersion;
+        var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
         if (directConnect)
         {
             Multiplayer.PreferredRegion = KTLobbyRules.serviceCode(MPRegionCode.eu);
@@ -279,7 +279,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     {
         KTLog("====================== > getRoomInRegionAfterDisconnected : " + Current_KTRegion);
         yield return null;
-        var version = KTStaticVariableMultiplayer.netConnectionVersion;
+        var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
         switch (Current_KTRegion)
         {
             case KTRegionList.asia:
@@ -325,25 +325,25 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         var controller = Runtime.Find("CheckForMultiplayerRooms")!.GetComponent<CheckForMultiplayerRooms>()!;
         if (controller.canClick && KTLobbyRules.regionOfButton(go.Name) is { } region)
         {
-            KTStaticVariableMultiplayer.selectedRegionCode = region;
+            KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode = region;
         }
 
         ContainerChooseMPServer?.SetActive(false);
         CompleteCreateRoomMultiplayer?.SetActive(true);
         findFormFields();
         InputFieldRoomName!.Text = suggestedRoomName();
-        var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.selectedRegionCode);
+        var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode);
         UILabelInfoMessageOnMPConnecting!.Content = "Connecting to server...: " + code;
         waitingForRealRoomsList = true;
         if (!Multiplayer.IsConnectedAndReady)
         {
-            Multiplayer.ConnectToRegion(code, KTStaticVariableMultiplayer.netConnectionVersion);
+            Multiplayer.ConnectToRegion(code, KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
         }
     }
 
     private void directEntry()
     {
-        KTStaticVariableMultiplayer.selectedRegionCode = MPRegionCode.eu;
+        KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode = MPRegionCode.eu;
         ContainerChooseMPServer?.SetActive(false);
         CompleteCreateRoomMultiplayer?.SetActive(true);
         findFormFields();
@@ -353,7 +353,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         if (!Multiplayer.IsConnectedAndReady)
         {
             Multiplayer.PreferredRegion = KTLobbyRules.serviceCode(MPRegionCode.eu);
-            Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.netConnectionVersion);
+            Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
         }
     }
 
@@ -446,8 +446,8 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     {
         findFormFields();
         UILabelInfoMessageOnMPConnecting!.Content = "Loading game...";
-        KTStaticVariableMultiplayer.currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
-        Multiplayer.PlayerName = KTStaticVariableMultiplayer.currentMPPlayerName;
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        Multiplayer.PlayerName = KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName;
         var roomName = childText(go, "mapNameToJoin").Content;
         KTLog("connected : " + Multiplayer.IsConnectedAndReady + " insideLobby : " + Multiplayer.InLobby + " map : " + roomName
             + " absoluteMaxMoneyWon : " + Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
@@ -474,12 +474,12 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         creatingRoomState = true;
         KTLog("[CheckForMultiplayerRooms] gotCreateRoom");
         findFormFields();
-        KTStaticVariableMultiplayer.currentMPmaxPlayerNumber = maxPlayerNumber;
-        KTStaticVariableMultiplayer.currentMPRoomName = setPrefix() + InputFieldRoomName!.Text;
-        KTStaticVariableMultiplayer.currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
-        KTLog("***************KTStaticVariable.currentMPmaxPlayerNumber : " + KTStaticVariableMultiplayer.currentMPmaxPlayerNumber);
-        KTLog("***************KTStaticVariable.currentMPRoomName : " + KTStaticVariableMultiplayer.currentMPRoomName);
-        KTLog("***************KTStaticVariable.currentMPPlayerName : " + KTStaticVariableMultiplayer.currentMPPlayerName);
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber = maxPlayerNumber;
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName = setPrefix() + InputFieldRoomName!.Text;
+        KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
+        KTLog("***************KTStaticVariable.currentMPmaxPlayerNumber : " + KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber);
+        KTLog("***************KTStaticVariable.currentMPRoomName : " + KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName);
+        KTLog("***************KTStaticVariable.currentMPPlayerName : " + KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName);
         CompleteCreateRoomMultiplayer?.SetActive(false);
         ChooseMapUI?.SetActive(true);
         MultiplayerRoomsControllerSCRIPT?.SetActive(true);

@@ -23,13 +23,13 @@ public sealed class KTLookForMultiplayerRoom : MultiplayerBehaviour
     public IEnumerator ExecuteStart()
     {
         yield return Engine.Timing.Wait.Seconds(0.0001f);
-        Runtime.Log.Info("====================== > start < ======================= : " + KTStaticVariable.timeProvider.GetLocalNow().DateTime);
+        Runtime.Log.Info("====================== > start < ======================= : " + KTStaticVariable.Of(Runtime).timeProvider.GetLocalNow().DateTime);
         pingList = new int[5];
         roomsList = new int[5];
         Multiplayer.LogLevel = _logLevel;
         Multiplayer.AutomaticallySyncScene = true;
         Multiplayer.PreferredRegion = KTLobbyRules.regions[(int)KTRegionList.asia].serviceRegion;
-        Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.netConnectionVersion);
+        Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
         Current_KTRegion = KTRegionList.asia;
         running = true;
         measuringRegion = false;
@@ -86,7 +86,7 @@ public sealed class KTLookForMultiplayerRoom : MultiplayerBehaviour
                 break;
             default:
                 Multiplayer.PreferredRegion = KTLobbyRules.regions[(int)Current_KTRegion].serviceRegion;
-                Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.netConnectionVersion);
+                Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
                 break;
         }
     }

@@ -36,7 +36,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
 
     protected override void OnFirstFrame()
     {
-        KTStaticVariable.KTLog("MultiplayerRoomsController->Start--------------------------------------------------------------> avatarCode : "
+        KTStaticVariable.Of(Runtime).KTLog("MultiplayerRoomsController->Start--------------------------------------------------------------> avatarCode : "
             + Runtime.Preferences.GetInt(KTPrefKeys.MyAvatarCode));
         popolateMapsButtons();
     }
@@ -79,7 +79,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
 
     public void gotItemMAPRoomClick(GameObject go)
     {
-        KTStaticVariable.KTLog("[MultiplayerRoomsController]gotItemMAPRoomClick : " + go.Name);
+        KTStaticVariable.Of(Runtime).KTLog("[MultiplayerRoomsController]gotItemMAPRoomClick : " + go.Name);
         var idText = go.FindChild("mapID")!.GetComponent<Text>()!.Content;
         int index = int.Parse(idText, System.Globalization.CultureInfo.InvariantCulture);
         var map = allMaps[index];
@@ -88,10 +88,10 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             return;
         }
 
-        var roomName = "[" + idText + "]" + KTStaticVariableMultiplayer.currentMPRoomName;
-        KTStaticVariableMultiplayer.runnerToExecuteInScene = map.runners;
-        KTStaticVariable.currentRunnerType = map.runnerType;
-        Multiplayer.PlayerName = KTStaticVariableMultiplayer.currentMPPlayerName;
+        var roomName = "[" + idText + "]" + KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName;
+        KTStaticVariableMultiplayer.Of(Runtime).runnerToExecuteInScene = map.runners;
+        KTStaticVariable.Of(Runtime).currentRunnerType = map.runnerType;
+        Multiplayer.PlayerName = KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName;
         var properties = roomProperties(map, gameMode);
         var line = Runtime.Find("ChooseMapUIText")!;
         line.GetComponent<Text>()!.Content = "Loading...";
@@ -104,7 +104,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
         loading = true;
         var options = new RoomOptions
         {
-            MaxPlayers = KTLobbyRules.roomMaxPlayers(KTStaticVariableMultiplayer.currentMPmaxPlayerNumber),
+            MaxPlayers = KTLobbyRules.roomMaxPlayers(KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber),
             IsVisible = true,
             IsOpen = true,
             SeatHoldSeconds = map.runners == RunnerToExecuteInScene.none ? 0 : KTTableKeys.SeatHoldSeconds,
@@ -139,7 +139,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
     {
         Multiplayer.IsMessageQueueRunning = false;
         yield return Engine.Timing.Wait.Seconds(1f);
-        KTStaticVariable.KTLog("HHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHH absoluteMaxMoneyWon : "
+        KTStaticVariable.Of(Runtime).KTLog("HHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHHH absoluteMaxMoneyWon : "
             + Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
         KTPlayerProfileProperties.setFromProfile(Multiplayer, Runtime.Preferences);
         var scene = Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(mapSceneToLoad) as string ?? string.Empty;
@@ -152,6 +152,6 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             yield break;
         }
 
-        KTStaticVariable.KTLog("Loading complete");
+        KTStaticVariable.Of(Runtime).KTLog("Loading complete");
     }
 }

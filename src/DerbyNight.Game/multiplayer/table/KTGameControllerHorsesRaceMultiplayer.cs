@@ -258,8 +258,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (Multiplayer.IsMasterClient)
         {
             MasterCanStartRaceRoot?.SetActive(false);
-            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForBet && !countdownRunning && raceTable.phase == KTRacePhase.betting);
-            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.gameState == GameState.waitingForNewRace);
+            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForBet && !countdownRunning && raceTable.phase == KTRacePhase.betting);
+            ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForNewRace);
         }
         else
         {
@@ -337,6 +337,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         int k = KTTrisChoiceRule.listIndexOf(_go.Name);
+        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
+        {
+            return;
+        }
+
         if (k >= 0)
         {
             if (KTTrisChoiceRule.apply(k, list.Value, trisChoice) is int lane)
@@ -394,7 +399,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         countdownEnded = true;
-        KTStaticVariableMultiplayer.gameState = GameState.raceOnGoing;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.raceOnGoing;
         sendStartIfMaster();
     }
 
@@ -481,6 +486,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextRouletteMessage.Color = Color.White;
         }
 
+        setTrisListsInteractable(false);
         if (Multiplayer.IsMasterClient)
         {
             ButtonStartrace?.SetActive(false);
@@ -564,7 +570,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextMyCash.Content = KTMoneyFormat.money(currentCash);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForBet;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForBet;
     }
 
     public void gotHorseArrive(GameObject _horseGO)
@@ -657,7 +663,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 }
                 else
                 {
-                    KTStaticVariable.KTLog("bet on " + hit.Name);
+                    KTStaticVariable.Of(Runtime).KTLog("bet on " + hit.Name);
                 }
 
                 stakesOnTheWay += selectedMoneyToBet;
@@ -676,7 +682,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 return;
             }
 
-            KTStaticVariable.KTLog("take back " + hit.Name);
+            KTStaticVariable.Of(Runtime).KTLog("take back " + hit.Name);
             _netView!.Rpc(KTTableKeys.deleteBetChip, hit.Name, myPositionOnTable);
             if (hit.Name == KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable))
             {
@@ -923,7 +929,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             int winPos = w.slot + 1;
             if (w.slot == KTPayoutTable.TrisSlot)
             {
-                KTStaticVariable.KTLog("=====================>> *********** WON TRIS **********");
+                KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
             }
 
             // The winning chip now holds its payment.
@@ -934,12 +940,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         if (!settlement.winners.Any(w => w.slot == KTPayoutTable.TrisSlot && w.seat == myPositionOnTable))
         {
-            KTStaticVariable.KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
         }
 
         foreach (var record in multiWONMoveChipGeneralData)
         {
-            KTStaticVariable.KTLog("winner " + record.betIdCode + " place " + record.winPos);
+            KTStaticVariable.Of(Runtime).KTLog("winner " + record.betIdCode + " place " + record.winPos);
         }
 
         yield return StartSequence(executeWONOnMultiPlaces(multiWONMoveChipGeneralData));
@@ -952,7 +958,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             ButtonNewRace?.SetActive(true);
         }
 
-        KTStaticVariableMultiplayer.gameState = GameState.waitingForNewRace;
+        KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForNewRace;
         if (!isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
@@ -991,7 +997,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         {
             if (keep.Contains(chip.Name))
             {
-                KTStaticVariable.KTLog("stays: " + chip.Name);
+                KTStaticVariable.Of(Runtime).KTLog("stays: " + chip.Name);
                 continue;
             }
 
@@ -1007,7 +1013,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
         }
 
-        KTStaticVariable.KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
+        KTStaticVariable.Of(Runtime).KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
         paymentHub(lost, true);
         moveMultiChips = true;
         yield return Wait.EndOfFrame;
@@ -1015,7 +1021,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator removePayChips()
     {
-        KTStaticVariable.KTLog("removePayChips");
+        KTStaticVariable.Of(Runtime).KTLog("removePayChips");
         multiMoveChipList.Clear();
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {

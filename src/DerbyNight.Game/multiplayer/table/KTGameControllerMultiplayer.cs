@@ -133,7 +133,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
         foreach (var p in Multiplayer.PlayerList)
         {
-            KTStaticVariable.KTLog("player " + p.Name + " master " + p.IsMaster);
+            KTStaticVariable.Of(Runtime).KTLog("player " + p.Name + " master " + p.IsMaster);
         }
 
         var race = _KTGameControllerHorsesRaceMultiplayer;
@@ -339,7 +339,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     {
         foreach (var p in Multiplayer.PlayerList)
         {
-            KTStaticVariable.KTLog("seat of " + p.Name + " : " + seatOfActor(p.ActorNumber).ToString(CultureInfo.InvariantCulture));
+            KTStaticVariable.Of(Runtime).KTLog("seat of " + p.Name + " : " + seatOfActor(p.ActorNumber).ToString(CultureInfo.InvariantCulture));
         }
 
         var point = spawnPoint(seat);
@@ -373,7 +373,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     private void takeSeat(int seat)
     {
         Multiplayer.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.p_pos] = seat });
-        KTStaticVariableMultiplayer.myCurrentPositionOnTable = seat;
+        KTStaticVariableMultiplayer.Of(Runtime).myCurrentPositionOnTable = seat;
         if (_KTGameControllerHorsesRaceMultiplayer != null)
         {
             _KTGameControllerHorsesRaceMultiplayer.myPositionOnTable = seat;

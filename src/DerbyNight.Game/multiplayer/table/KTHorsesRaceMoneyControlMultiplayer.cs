@@ -55,7 +55,7 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
             }
 
             double cash = KTCashView.cashOf(player.CustomProperties);
-            KTStaticVariable.KTLog("seat " + seat.ToString(CultureInfo.InvariantCulture) + " cash " + cash.ToString(CultureInfo.InvariantCulture));
+            KTStaticVariable.Of(Runtime).KTLog("seat " + seat.ToString(CultureInfo.InvariantCulture) + " cash " + cash.ToString(CultureInfo.InvariantCulture));
             if (seats.panel(seat)?.FindChild("TextCash")?.GetComponent<Text>() is { } label)
             {
                 label.Content = KTCashView.label(cash);

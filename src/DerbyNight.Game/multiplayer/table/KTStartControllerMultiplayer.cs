@@ -27,7 +27,7 @@ public sealed class KTStartControllerMultiplayer : Component
             return;
         }
 
-        KTStaticVariableMultiplayer.runnerToExecuteInScene = (RunnerToExecuteInScene)code;
+        KTStaticVariableMultiplayer.Of(Runtime).runnerToExecuteInScene = (RunnerToExecuteInScene)code;
         var template = KTStartController.templateOf((RunnerToExecuteInScene)code, dudeRunnersTemplate, robotRunnersTemplate, horseRunnersTemplate, teddybigRunnersTemplate);
         if (template != null)
         {
