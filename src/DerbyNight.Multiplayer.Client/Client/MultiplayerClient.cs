@@ -781,14 +781,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
 
     private void ResetToDisconnected()
     {
-        var current = connection;
-        connection = null;
-        if (current is not null)
-        {
-            _ = current.DisposeAsync().AsTask();
-        }
-        // Anything still queued from the old connection is stale now.
-        epoch++;
+        DiscardConnection();
         LeaveRoomState();
         InLobby = false;
         roomList = [];
@@ -797,13 +790,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
 
     private void BeginReconnect(string why)
     {
-        var current = connection;
-        connection = null;
-        if (current is not null)
-        {
-            _ = current.DisposeAsync().AsTask();
-        }
-        epoch++;
+        DiscardConnection();
         IsReconnecting = true;
         reconnectAttempts = 0;
         reconnectDeadline = time.GetTimestamp() + (long)(Room!.SeatHoldSeconds * (double)time.TimestampFrequency);
@@ -829,13 +816,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
 
     private void ReconnectAttemptFailed(string why)
     {
-        var current = connection;
-        connection = null;
-        if (current is not null)
-        {
-            _ = current.DisposeAsync().AsTask();
-        }
-        epoch++;
+        DiscardConnection();
         var now = time.GetTimestamp();
         if (now >= reconnectDeadline)
         {
@@ -851,6 +832,18 @@ public sealed class MultiplayerClient : IAsyncDisposable
     {
         ResetToDisconnected();
         ready.Enqueue(new DisconnectedEvent(DisconnectCause.ConnectionLost, why));
+    }
+
+    private void DiscardConnection()
+    {
+        var current = connection;
+        connection = null;
+        if (current is not null)
+        {
+            _ = current.DisposeAsync().AsTask();
+        }
+        // Anything still queued from the old connection is stale now.
+        epoch++;
     }
 
     private void LeaveRoomState()
