@@ -87,8 +87,8 @@ public sealed class KTChipListWriter
         return true;
     }
 
-    /// <summary>The service refused a write for the rate limit: the edits wait again; returns the pause before the next try.</summary>
-    public float rateLimited()
+    /// <summary>The service turned a write down (its rate limit): the edits wait again; returns the pause before the next try.</summary>
+    public float turnedDown()
     {
         if (inFlight == null)
         {

@@ -841,9 +841,16 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public override void OnOperationFailed(string operation, FailureCode code, string message)
     {
-        if (operation == HubMethods.SetProperties && code == FailureCode.RateLimited && chipListWriter.rateLimited() is > 0f and var pause)
+        // A chip-list write the service turned down (its rate limit, a limit of the room) is sent again after a pause.
+        if (operation == HubMethods.SetProperties && chipListWriter.turnedDown() is > 0f and var pause)
         {
             Invoke(nameof(flushChipList), pause);
+        }
+
+        // A chip call that never went round lays nothing: its stake no longer counts as on its way.
+        if (operation == HubMethods.Rpc)
+        {
+            stakesOnTheWay = 0;
         }
     }
 

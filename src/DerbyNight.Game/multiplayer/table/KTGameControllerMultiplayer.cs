@@ -6,6 +6,7 @@ using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
 using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.multiplayer.table;
 
@@ -200,6 +201,18 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
             assignSeats();
         }
     }
+
+    public override void OnOperationFailed(string operation, FailureCode code, string message)
+    {
+        // A seat write the service turned down (its rate limit) never comes back as a refusal: try again shortly.
+        if (operation == HubMethods.SetProperties && seatRequest != 0)
+        {
+            seatRequest = 0;
+            Invoke(nameof(retrySeats), 0.5f);
+        }
+    }
+
+    public void retrySeats() => assignSeats();
 
     /// <summary>
     /// On the master's client: seats every player of the room who has no seat and frees the seats of players
