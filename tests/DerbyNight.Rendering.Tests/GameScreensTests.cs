@@ -160,4 +160,28 @@ public sealed class GameScreensTests
         var second = PngImage.Load(again);
         Assert.Equal((1600, 900), (second.Width, second.Height));
     }
+
+    [Fact]
+    public void A_window_option_wins_over_the_stored_window_size_for_its_run()
+    {
+        if (!display.Available(output) || Environment.GetEnvironmentVariable("DISPLAY") != null)
+        {
+            output.WriteLine("runs on the private 1920x1080 display only");
+            return;
+        }
+
+        using var game = new GameProcess();
+        game.PrepareReturningPlayer();
+        var stored = game.WriteScript("stored.txt", "pref settings.windowSize int 2");
+        Assert.Equal(0, game.Run(null, "--headless", "--prefs", game.Prefs, "--script", stored).ExitCode);
+
+        var shot = Path.Combine(game.Folder, "option.png");
+        // The splash opens the menu after two seconds; the menu must keep the option's window.
+        var script = game.WriteScript("option.txt", "wait 2.8", "expect-scene GameMainMenu", "click ButtonAdClose", "wait 0.5", $"screenshot {shot}");
+        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "Splash", "--window", "1600x900", "--script", script);
+        output.WriteLine(text);
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1600, 900), (image.Width, image.Height));
+    }
 }

@@ -25,6 +25,40 @@ public sealed class Canvas : Component
     /// <summary>An extra multiplier for this canvas on top of <see cref="UiSystem.UiScale"/>.</summary>
     public float UiScale { get; set; } = 1f;
 
+    /// <summary>
+    /// The area in reference units that this canvas's layout needs; null for the whole
+    /// <see cref="ReferenceResolution"/> (a screen-scaled canvas) or no limit (constant pixel size), zero for no limit. A UI scale under which that area would not fit
+    /// on the screen is lowered for this canvas to the largest that fits (<see cref="ScaleClamped"/>).
+    /// </summary>
+    public Vector2? MinimumSize { get; set; }
+
+    /// <summary>True when the player's UI scale does not fit this screen and the canvas draws smaller.</summary>
+    public bool ScaleClamped => EffectiveUiScale < (Runtime.Ui.UiScale * UiScale) - 1e-4f;
+
+    /// <summary>The UI scale this canvas draws at: the requested one, or the largest that fits the screen.</summary>
+    public float EffectiveUiScale
+    {
+        get
+        {
+            float requested = Runtime.Ui.UiScale * UiScale;
+            if (!IsRootCanvas || RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return requested;
+            }
+
+            float screenScale = ScreenScale(Runtime.Device.ScreenSize);
+            var need = MinimumSize ?? (ScaleMode == CanvasScaleMode.ScaleWithScreenSize ? ReferenceResolution : Vector2.Zero);
+            if (need.X <= 0 || need.Y <= 0 || screenScale <= 0)
+            {
+                return requested;
+            }
+
+            var screen = Runtime.Device.ScreenSize;
+            float fits = MathF.Min(MathF.Max(1f, screen.X) / (need.X * screenScale), MathF.Max(1f, screen.Y) / (need.Y * screenScale));
+            return MathF.Min(requested, fits);
+        }
+    }
+
     public int SortOrder { get; set; }
 
     /// <summary>For a canvas inside another one: draw and hit-test it as its own layer at <see cref="SortOrder"/>.</summary>
@@ -85,18 +119,22 @@ public sealed class Canvas : Component
                 return worldScale;
             }
 
-            var screen = Runtime.Device.ScreenSize;
-            float global = Runtime.Ui.UiScale * UiScale;
-            if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
-            {
-                return global;
-            }
-
-            float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            float logW = MathF.Log2(MathF.Max(1f, screen.X) / ReferenceResolution.X);
-            float logH = MathF.Log2(MathF.Max(1f, screen.Y) / ReferenceResolution.Y);
-            return MathF.Pow(2f, logW + ((logH - logW) * match)) * global;
+            return ScreenScale(Runtime.Device.ScreenSize) * EffectiveUiScale;
         }
+    }
+
+    /// <summary>Pixels per reference unit at a UI scale of 1.</summary>
+    private float ScreenScale(Vector2 screen)
+    {
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        {
+            return 1f;
+        }
+
+        float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        float logW = MathF.Log2(MathF.Max(1f, screen.X) / ReferenceResolution.X);
+        float logH = MathF.Log2(MathF.Max(1f, screen.Y) / ReferenceResolution.Y);
+        return MathF.Pow(2f, logW + ((logH - logW) * match));
     }
 
     /// <summary>The canvas's own rectangle in reference units: the whole screen.</summary>

@@ -180,6 +180,18 @@ public sealed class Text : Graphic
             }
         }
 
+        // Shrinking further beats breaking a word in two.
+        if (WordWrap)
+        {
+            foreach (var word in Content.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (measurer.Measure(font, word.TrimEnd('\r'), size).X > rect.Width + 0.5f)
+                {
+                    return false;
+                }
+            }
+        }
+
         return true;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 
 namespace DerbyNight.Game.ads;
@@ -63,12 +64,24 @@ public sealed class AdsManager : Component
         primaryNetwork.AdEvent += onPrimaryNetworkEvent;
     }
 
+    /// <summary>The error log line of a missing key; it names the two places the key is set.</summary>
+    public const string missingKeyMessage = "ERROR: PLEASE UPDATE YOUR SDK KEY: set the environment variable DERBYNIGHT_ADS_SDK_KEY or \"adsSdkKey\" in the settings file";
+
     protected override void OnFirstFrame()
     {
-        alternative.ShowSplashAd();
+        // The first start asks for a nickname: the player sees that question, not an ad over it.
+        if (KTAsksPlayer.anyShown(Runtime))
+        {
+            Runtime.Log.Info("start-up ad skipped: a window asks the player something");
+        }
+        else
+        {
+            alternative.ShowSplashAd();
+        }
+
         if (SDK_KEY == AdsSettings.placeholderSdkKey)
         {
-            Runtime.Log.Error("ERROR: PLEASE UPDATE YOUR SDK KEY IN Assets/AdsManager");
+            Runtime.Log.Error(missingKeyMessage);
         }
         else
         {
@@ -81,14 +94,39 @@ public sealed class AdsManager : Component
             return;
         }
 
+        if (isPrimaryBanner || isAlternativeBanner)
+        {
+            Invoke(nameof(startBanners), 5.0f);
+        }
+    }
+
+    /// <summary>The start's banners, 5 seconds in; while a window asks the player something they wait for it to close.</summary>
+    public void startBanners()
+    {
+        if (KTAsksPlayer.anyShown(Runtime))
+        {
+            CancelInvoke(nameof(startBanners));
+            Invoke(nameof(startBanners), 1.0f);
+            return;
+        }
+
         if (isPrimaryBanner)
         {
-            Invoke(nameof(ShowBanner), 5.0f);
+            ShowBanner();
         }
 
         if (isAlternativeBanner)
         {
-            Invoke(nameof(CreatenShowBanner), 5.0f);
+            CreatenShowBanner();
+        }
+    }
+
+    /// <summary>A start-up ad gives way to a window that asks the player something (a registration report, say).</summary>
+    protected override void OnFrame()
+    {
+        if (alternativeNetwork is HouseAdAlternativeNetwork { SplashAd: { IsDestroyed: false } splash } && KTAsksPlayer.anyShown(Runtime))
+        {
+            splash.close();
         }
     }
 

@@ -48,8 +48,7 @@ public sealed class KTAdsSceneWiring : Component
         else
         {
             // A banner still due from the menu's start must not appear over another screen.
-            ads.CancelInvoke(nameof(AdsManager.ShowBanner));
-            ads.CancelInvoke(nameof(AdsManager.CreatenShowBanner));
+            ads.CancelInvoke(nameof(AdsManager.startBanners));
             ads.HidePrimaryBanner();
             ads.HideAlternativeBanner();
         }
@@ -59,9 +58,20 @@ public sealed class KTAdsSceneWiring : Component
         var window = Runtime.FindIncludingInactive("WindowMatchResult");
         if (window != null && window.FindChild(watchVideoButton) == null)
         {
+            // Under the result box (700 x 360, centred), inside the window at every screen size.
             var watch = KTMenuKit.button(Runtime, watchVideoButton, window, "WATCH A VIDEO", 26f, KTMenuKit.cream);
-            UiSystem.RectOf(watch.GameObject).Anchor(AnchorPreset.Bottom, 0, 70, 300, 64);
-            watch.OnClick.AddListener(ads.ShowAlternativeRewarededVideoAds);
+            UiSystem.RectOf(watch.GameObject).Anchor(AnchorPreset.Center, 0, 226, 300, 64);
+            watch.OnClick.AddListener(() =>
+            {
+                bool primaryOnlyLoads = ads.rewadedVideoAdCount == 0 && !(ads.primaryNetwork?.IsRewardedVideoReady() ?? false);
+                ads.ShowAlternativeRewarededVideoAds();
+
+                // With no primary video ready that press only starts loading one: the player gets the other network's video now.
+                if (primaryOnlyLoads)
+                {
+                    ads.ShowAlternativeRewarededVideoAds();
+                }
+            });
         }
     }
 }

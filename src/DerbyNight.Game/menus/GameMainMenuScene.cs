@@ -47,8 +47,9 @@ public static class GameMainMenuScene
         var menu = controllerObject.AddComponent<KTMainMenu>();
         menu.clipTap = runtime.Resources.Load<AudioClip>(SoundBank.tap) ?? SoundBank.makeTap();
 
+        // The menu is laid out on a 1920 x 1080 frame, kept in the middle of any window shape.
         var view = KTMenuKit.group(runtime, "PanelMainMenu", canvas);
-        UiSystem.RectOf(view).Fill();
+        UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 0, 1920, 1080);
         menu.mainMenuView = view;
 
         KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(460, 28, 1000, 130).OutlineWidth = 2f;
@@ -61,6 +62,7 @@ public static class GameMainMenuScene
         menu.ButtonFreeRefill = KTMenuKit.button(runtime, "ButtonFreeRefill", view, "FREE REFILL: 1,000 $", 30f, KTMenuKit.gold).at(1380, 962, 480, 70).route(controllerObject).GameObject;
         menu.ButtonFreeRefill.SetActive(false);
 
+        buildProfile(runtime, view, controllerObject);
         buildOptions(runtime, view, controllerObject, menu);
         buildAvatar(runtime, view, controllerObject, menu);
         buildPlayCards(runtime, view, controllerObject);
@@ -90,6 +92,22 @@ public static class GameMainMenuScene
         });
     }
 
+    private static void buildProfile(Runtime runtime, GameObject view, GameObject controllerObject)
+    {
+        var panel = KTMenuKit.panel(runtime, "PanelProfile", view, KTMenuKit.feltDark).at(60, 44, 440, 130);
+        KTMenuKit.label(runtime, "LabelProfileTitle", panel, "PLAYER", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 440, 36);
+        var nick = KTMenuKit.label(runtime, "TextProfileNick", panel, string.Empty, 44f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 420, 72);
+        nick.BestFit = true;
+        nick.WordWrap = false;
+        var register = KTMenuKit.button(runtime, "ButtonProfile", panel, "REGISTER A NICKNAME", 26f).at(30, 52, 380, 64);
+        register.route(controllerObject);
+        panel.AddComponent<KTProfilePanel>(p =>
+        {
+            p.TextProfileNick = nick;
+            p.ButtonProfile = register.GameObject;
+        });
+    }
+
     private static void buildOptions(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
     {
         var options = KTMenuKit.panel(runtime, "PanelGameOptions", view, KTMenuKit.feltDark).at(60, 210, 560, 540);
@@ -114,7 +132,7 @@ public static class GameMainMenuScene
             .Select((l, i) => KTMenuKit.toggle(runtime, l.name, difficulty, l.caption, difficultyGroup, i == current).at(40, 50 + (i * 56), 480, 50))
             .ToList();
         difficulty.SetActive(!normal);
-        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 470, 500, 64);
+        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 466, 500, 70).BestFit = true;
         menu.toggleDifficulty = difficulty;
     }
 

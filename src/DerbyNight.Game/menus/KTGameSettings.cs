@@ -23,7 +23,7 @@ public sealed class KTGameSettings
     public static readonly string[] windowSizes = ["1280 x 720", "1600 x 900", "1920 x 1080", "2560 x 1440"];
 
     /// <summary>The UI scales offered.</summary>
-    public static readonly float[] uiScales = [0.8f, 0.9f, 1.0f, 1.1f, 1.25f];
+    public static readonly float[] uiScales = [0.8f, 0.9f, 1.0f, 1.1f, 1.25f, 1.5f];
 
     public float musicVolume = 0.8f;
     public float effectsVolume = 1.0f;
@@ -67,13 +67,19 @@ public sealed class KTGameSettings
         prefs.SetInt(showFpsKey, showFps ? 1 : 0);
     }
 
-    /// <summary>Puts the settings into effect: volumes, UI scale, the read-out, and the window through the host.</summary>
+    /// <summary>
+    /// Puts the settings into effect: volumes, UI scale and the read-out. The window is left alone: the host
+    /// sets it up once at start (where the command line or the settings file win for their run), and the
+    /// settings view asks for a change with <see cref="applyDisplay"/> when the player picks one.
+    /// </summary>
     public void apply(Runtime runtime)
     {
         runtime.Audio.MusicVolume = musicVolume;
         runtime.Audio.EffectsVolume = effectsVolume;
         runtime.Ui.UiScale = uiScaleFactor;
         KTFpsCounter.setShown(runtime, showFps);
-        displayRequested?.Invoke(this);
     }
+
+    /// <summary>Asks the host to put the window mode and size into effect.</summary>
+    public void applyDisplay() => displayRequested?.Invoke(this);
 }

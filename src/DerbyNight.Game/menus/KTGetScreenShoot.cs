@@ -29,6 +29,12 @@ public sealed class KTGetScreenShoot : Component
 
     protected override void OnFrame()
     {
+        // Letters typed into a text field (a nickname, a chat line) are not the developer keys.
+        if (Runtime.Ui.FocusedField != null)
+        {
+            return;
+        }
+
         if (Runtime.Input.GetKeyUp(Key.J))
         {
             Runtime.Device.CaptureScreenshot(KTScreenshotFolder.pathFor(nextFileName));

@@ -2,6 +2,7 @@ using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
+using DerbyNight.Game.online;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
@@ -50,6 +51,7 @@ public sealed class KTMainMenu : Component
     protected override void OnFirstFrame()
     {
         StartSequence(KTStaticVariable.GetCountryCodeViaIP(Runtime));
+        KTScoreOutbox.of(Runtime).retryNow();
         Runtime.Device.KeepScreenAwake = true;
         var prefs = Runtime.Preferences;
         if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
@@ -69,6 +71,16 @@ public sealed class KTMainMenu : Component
         if (TextAbsoluteMoneyWon != null)
         {
             TextAbsoluteMoneyWon.Content = KTMoneyFormat.money(currentAbsoluteMoneyCash);
+        }
+    }
+
+    /// <summary>A registration that ended while the player was elsewhere is reported over the menu.</summary>
+    protected override void OnFrame()
+    {
+        if (getNickView is { ActiveSelf: false } && KTNickRegistration.find(Runtime) is { unreported: true })
+        {
+            getNickView.GetComponent<KTGetNickController>()?.panelNickName?.SetActive(false);
+            getNickView.SetActive(true);
         }
     }
 
@@ -149,6 +161,12 @@ public sealed class KTMainMenu : Component
                 }
 
                 showRefillOffer();
+                break;
+            case "ButtonProfile":
+                // Registration is offered whenever no nickname is registered ("register later").
+                getNickView?.SetActive(true);
+                getNickView?.GetComponent<KTGetNickController>()?.checkForNickname();
+                mainMenuView?.SetActive(false);
                 break;
             case "ButtonQuit":
                 // A desktop game needs a way out; the host closes the window after this frame.

@@ -31,6 +31,26 @@ public static class KTMenuKit
             o.AddComponent<RectTransform>();
         });
 
+    /// <summary>
+    /// Keeps a screen laid out on the 1920 x 1080 reference in the middle of any window shape and scale:
+    /// every child of the canvas except <paramref name="keep"/> (backgrounds that fill the window) moves,
+    /// with its layout as it is, into a centred 1920 x 1080 frame "PanelFrame".
+    /// </summary>
+    public static GameObject centreFrame(Runtime runtime, GameObject canvas, params GameObject[] keep)
+    {
+        var frame = group(runtime, "PanelFrame", canvas);
+        UiSystem.RectOf(frame).Anchor(AnchorPreset.Center, 0, 0, 1920, 1080);
+        foreach (var child in canvas.Children.ToList())
+        {
+            if (child != frame && !keep.Contains(child))
+            {
+                child.SetParent(frame, keepWorldPose: false);
+            }
+        }
+
+        return frame;
+    }
+
     /// <summary>A rounded felt panel with a gold outline.</summary>
     public static GameObject panel(Runtime runtime, string name, GameObject parent, Color? color = null, float outline = 4f) =>
         runtime.Create(name, parent, o =>
@@ -103,6 +123,9 @@ public static class KTMenuKit
         });
         var text = label(runtime, "Label", made, caption, 28f);
         UiSystem.RectOf(text.GameObject).Fill(52f, 0f, 0f, 0f);
+        // A caption is one line: a long one gets smaller instead of spilling out of its row.
+        text.WordWrap = false;
+        text.BestFit = true;
         var toggle = made.AddComponent<Toggle>(t =>
         {
             t.TargetGraphic = boxImage;

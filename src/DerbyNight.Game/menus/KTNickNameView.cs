@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
 using DerbyNight.Game.online;
 
 namespace DerbyNight.Game.menus;
@@ -26,6 +27,7 @@ public static class KTNickNameView
 
         var panel = KTMenuKit.group(runtime, "PanelNickName", root);
         UiSystem.RectOf(panel).Fill();
+        panel.AddComponent<KTAsksPlayer>();
         var shade = KTMenuKit.panel(runtime, "ImageNickShade", panel, KTMenuKit.shade, 0f);
         UiSystem.RectOf(shade).Fill();
         shade.GetComponent<Image>()!.CornerRadius = 0f;
@@ -56,39 +58,44 @@ public static class KTNickNameView
         });
         KTMenuKit.label(runtime, "LabelNickNote", card, "Without a nickname your scores are posted as Anonymous.", 22f, KTMenuKit.cream.WithAlpha(0.7f), TextAlignX.Center).at(60, 530, 880, 40);
 
-        var alert = window(runtime, root, "ChildMessageInGetNickName", "NICKNAME NOT AVAILABLE", "That nickname is empty or already taken. Please choose another one.");
-        var alertRetry = KTMenuKit.button(runtime, "ButtonNickRetry", alert, "CHOOSE ANOTHER", 30f).at(90, 250, 420, 84);
+        var (alert, alertCard) = window(runtime, root, "ChildMessageInGetNickName", "NICKNAME NOT AVAILABLE", "That nickname is empty or already taken. Please choose another one.");
+        var alertRetry = KTMenuKit.button(runtime, "ButtonNickRetry", alertCard, "CHOOSE ANOTHER", 30f).at(90, 250, 420, 84);
         alertRetry.OnClick.AddListener(() =>
         {
             controller.hideAlertNoGoodNick();
             controller.checkForNickname();
         });
-        var alertOk = KTMenuKit.button(runtime, "ButtonAlertOk", alert, "OK", 30f, KTMenuKit.cream).at(540, 250, 270, 84);
-        alertOk.OnClick.AddListener(controller.hideAlertNoGoodNick);
+        var alertOk = KTMenuKit.button(runtime, "ButtonAlertOk", alertCard, "OK", 30f, KTMenuKit.cream).at(540, 250, 270, 84);
+        alertOk.OnClick.AddListener(() => controller.dismiss(alert));
         controller.ChildMessageInGetNickName = alert;
 
-        var error = window(runtime, root, "PanelInternetError", "NO CONNECTION", "The score server cannot be reached. You can play now and register a nickname later.");
-        var errorRetry = KTMenuKit.button(runtime, "ButtonInternetErrorRetry", error, "TRY AGAIN", 30f).at(90, 250, 420, 84);
+        var (error, errorCard) = window(runtime, root, "PanelInternetError", "NO CONNECTION", "The score server cannot be reached. You can play now and register a nickname later from the menu.");
+        var errorRetry = KTMenuKit.button(runtime, "ButtonInternetErrorRetry", errorCard, "TRY AGAIN", 30f).at(90, 250, 420, 84);
         errorRetry.OnClick.AddListener(() =>
         {
             error.SetActive(false);
             controller.checkForNickname();
         });
-        var errorOk = KTMenuKit.button(runtime, "ButtonInternetErrorOk", error, "OK", 30f, KTMenuKit.cream).at(540, 250, 270, 84);
-        errorOk.OnClick.AddListener(() => error.SetActive(false));
+        var errorOk = KTMenuKit.button(runtime, "ButtonInternetErrorOk", errorCard, "OK", 30f, KTMenuKit.cream).at(540, 250, 270, 84);
+        errorOk.OnClick.AddListener(() => controller.dismiss(error));
         controller.gotInternetErrorlWindow = error;
 
         controller.panelNickName = panel;
         return controller;
     }
 
-    private static GameObject window(Runtime runtime, GameObject root, string name, string title, string message)
+    /// <summary>A message window over a shade that keeps the player's presses off the panel below until it is dismissed.</summary>
+    private static (GameObject shade, GameObject card) window(Runtime runtime, GameObject root, string name, string title, string message)
     {
-        var window = KTMenuKit.panel(runtime, name, root, KTMenuKit.feltDark, 5f);
+        var shade = KTMenuKit.panel(runtime, name, root, KTMenuKit.shade, 0f);
+        UiSystem.RectOf(shade).Fill();
+        shade.GetComponent<Image>()!.CornerRadius = 0f;
+        shade.AddComponent<KTAsksPlayer>();
+        var window = KTMenuKit.panel(runtime, name + "Card", shade, KTMenuKit.feltDark, 5f);
         UiSystem.RectOf(window).Anchor(AnchorPreset.Center, 0, 0, 900, 380);
         KTMenuKit.label(runtime, "LabelTitle", window, title, 44f, KTMenuKit.gold, TextAlignX.Center).at(30, 24, 840, 64);
         KTMenuKit.label(runtime, "LabelMessage", window, message, 30f, KTMenuKit.cream, TextAlignX.Center).at(50, 100, 800, 120);
-        window.SetActive(false);
-        return window;
+        shade.SetActive(false);
+        return (shade, window);
     }
 }

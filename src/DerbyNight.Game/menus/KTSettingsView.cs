@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
@@ -12,17 +13,28 @@ namespace DerbyNight.Game.menus;
 /// </summary>
 public static class KTSettingsView
 {
+    /// <summary>The area the settings panel needs: on a layer of its own it may grow with the scale beyond the menu's full-screen layout.</summary>
+    public static readonly Vector2 neededSize = new(1160, 900);
+
     public static GameObject build(Runtime runtime, GameObject parent, GameObject menuController)
     {
         var settings = KTGameSettings.load(runtime.Preferences);
-        var view = KTMenuKit.panel(runtime, "PanelSettings", parent, KTMenuKit.felt, 6f);
-        UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 20, 1100, 860);
+        var layer = KTMenuKit.canvas(runtime, "CanvasSettings", 5);
+        layer.GetComponent<Canvas>()!.MinimumSize = neededSize;
+        var view = KTMenuKit.panel(runtime, "PanelSettings", layer, KTMenuKit.felt, 6f);
+        UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 0, 1100, 860);
         KTMenuKit.label(runtime, "LabelSettingsTitle", view, "SETTINGS", 60f, KTMenuKit.gold, TextAlignX.Center).at(0, 30, 1100, 80);
 
         void changed()
         {
             settings.save(runtime.Preferences);
             settings.apply(runtime);
+        }
+
+        void displayChanged()
+        {
+            changed();
+            settings.applyDisplay();
         }
 
         float y = 140;
@@ -42,13 +54,13 @@ public static class KTSettingsView
         fullscreen.OnValueChanged.AddListener(on =>
         {
             settings.fullscreen = on;
-            changed();
+            displayChanged();
         });
         y += 90;
         dropdown(runtime, view, "DropDownWindowSize", "Window size", KTGameSettings.windowSizes, settings.windowSize, y, i =>
         {
             settings.windowSize = i;
-            changed();
+            displayChanged();
         });
         y += 100;
         var scales = KTGameSettings.uiScales.Select(s => Math.Round(s * 100).ToString(CultureInfo.InvariantCulture) + " %").ToArray();
@@ -57,6 +69,9 @@ public static class KTSettingsView
             settings.uiScale = i;
             changed();
         });
+        var note = KTMenuKit.label(runtime, "LabelUiScaleNote", view, string.Empty, 22f, KTMenuKit.cream.WithAlpha(0.8f)).at(520, y + 64, 480, 34);
+        note.BestFit = true;
+        note.GameObject.AddComponent<KTUiScaleNote>(n => n.menuCanvas = parent.GetComponent<Canvas>());
         y += 110;
         var fps = KTMenuKit.toggle(runtime, "ToggleShowFps", view, "Show frames per second", null, settings.showFps).at(100, y, 600, 56);
         fps.OnValueChanged.AddListener(on =>

@@ -20,6 +20,12 @@ public sealed class ScreenShotScript : Component
 
     protected override void OnFrame()
     {
+        // Letters typed into a text field (a nickname, a chat line) are not the developer keys.
+        if (Runtime.Ui.FocusedField != null)
+        {
+            return;
+        }
+
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.F))
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
@@ -6,36 +5,59 @@ using DerbyNight.Game.core;
 namespace DerbyNight.Game.online;
 
 /// <summary>
-/// The nickname view: cleans the typed nickname, asks the score server whether it is free, registers it
-/// with the player's country and stores it. The stored "PlayerNickName" is absent (ask again), the empty
-/// text (skipped, taken or unreachable) or the registered nickname.
+/// The nickname view: cleans the typed nickname and hands it to <see cref="KTNickRegistration"/>, which
+/// asks the score server whether it is free, registers it with the player's country and stores it. The
+/// stored "PlayerNickName" is absent (ask again), the empty text (skipped, taken or unreachable: the menu
+/// offers registration again) or the registered nickname. Alerts stay until the player dismisses them.
 /// </summary>
 public sealed class KTGetNickController : Component
 {
     public const string checkScript = "chech_for_nick.php";
     public const string insertScript = "insert_nick.php";
 
-    /// <summary>Seconds the "taken" alert stays up.</summary>
-    public const float takenAlertSeconds = 5.0f;
-
     public GameObject? baseMenuWindow;
     public GameObject? panelNickName;
     public GameObject? ChildMessageInGetNickName;
     public GameObject? gotInternetErrorlWindow;
-    public bool canInsert;
 
-    private string? scriptsPrefixPath;
+    /// <summary>The server said the nickname being registered is free.</summary>
+    public bool canInsert => KTNickRegistration.find(Runtime)?.canInsert ?? false;
 
-    /// <summary>The score server's scripts folder: the runtime's setting unless the scene gives one.</summary>
-    public string phpScriptsPrefixPath
+    protected override void OnFirstFrame()
     {
-        get => scriptsPrefixPath ??= KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath;
-        set => scriptsPrefixPath = value;
+        // The first start opens on the nickname panel instead of the menu; a report of a registration
+        // that ended elsewhere comes over the menu.
+        if (panelNickName?.ActiveSelf ?? false)
+        {
+            baseMenuWindow?.SetActive(false);
+        }
     }
 
-    protected override void OnFirstFrame() => baseMenuWindow?.SetActive(false);
+    /// <summary>Shows how a registration ended that the player has not seen yet (it may have ended at another screen).</summary>
+    protected override void OnFrame()
+    {
+        if (KTNickRegistration.find(Runtime) is not { unreported: true } registration)
+        {
+            return;
+        }
 
-    public void checkForNickname() => panelNickName?.SetActive(true);
+        if (registration.outcome == KTNickOutcome.taken)
+        {
+            ChildMessageInGetNickName?.SetActive(true);
+        }
+        else
+        {
+            gotInternetErrorlWindow?.SetActive(true);
+        }
+
+        registration.markReported();
+    }
+
+    public void checkForNickname()
+    {
+        panelNickName?.SetActive(true);
+        baseMenuWindow?.SetActive(false);
+    }
 
     /// <summary>The save action of the nickname panel.</summary>
     public void gotSaveNickButtom()
@@ -50,71 +72,23 @@ public sealed class KTGetNickController : Component
             return;
         }
 
-        StartSequence(postNickname(cleaned));
+        if (KTNickRegistration.of(Runtime).start(cleaned))
+        {
+            panelNickName?.SetActive(false);
+            baseMenuWindow?.SetActive(true);
+        }
     }
 
+    /// <summary>Hides the "empty or taken" alert; it stays until the player dismisses it.</summary>
     public void hideAlertNoGoodNick() => ChildMessageInGetNickName?.SetActive(false);
 
-    /// <summary>Checks a nickname with the server and registers it when free.</summary>
-    public IEnumerator postNickname(string nickName)
+    /// <summary>Closes a message window; the menu comes back unless the nickname panel is open.</summary>
+    public void dismiss(GameObject window)
     {
-        var prefs = Runtime.Preferences;
-        KTStaticVariable.Of(Runtime).KTLog("postNickname : " + nickName);
-        panelNickName?.SetActive(false);
-        baseMenuWindow?.SetActive(true);
-        prefs.SetString(KTPrefKeys.PlayerNickName, string.Empty);
-        yield return null;
-
-        if (KTNickNameRule.wantsNoNickname(nickName))
+        window.SetActive(false);
+        if (!(panelNickName?.ActiveSelf ?? false))
         {
-            yield break;
-        }
-
-        string country = prefs.GetString(KTPrefKeys.countryCode);
-        if (country.Length == 0)
-        {
-            country = "XX";
-        }
-
-        canInsert = false;
-        string checkUrl = phpScriptsPrefixPath + checkScript;
-        var check = Runtime.Http.PostForm(checkUrl, ("nickname", nickName));
-        yield return check;
-
-        if (check.Failed)
-        {
-            Runtime.Log.Info("There was an error posting the high score: " + check.Error + " : " + checkUrl);
-            panelNickName?.SetActive(false);
-            gotInternetErrorlWindow?.SetActive(true);
-            yield break;
-        }
-
-        if (!KTNickNameRule.isFree(check.Text))
-        {
-            canInsert = false;
-            ChildMessageInGetNickName?.SetActive(true);
-            Invoke(nameof(hideAlertNoGoodNick), takenAlertSeconds);
-            yield return null;
-            KTStaticVariable.Of(Runtime).KTLog("OK : " + check.Text);
-            yield break;
-        }
-
-        canInsert = true;
-        KTStaticVariable.Of(Runtime).KTLog("OK : " + check.Text);
-        var insert = Runtime.Http.PostForm(phpScriptsPrefixPath + insertScript, ("name", nickName), ("country", country));
-        yield return insert;
-
-        panelNickName?.SetActive(false);
-        baseMenuWindow?.SetActive(true);
-        if (insert.Failed)
-        {
-            Runtime.Log.Info("There was an error posting the high score: " + insert.Error);
-            prefs.DeleteKey(KTPrefKeys.PlayerNickName);
-        }
-        else
-        {
-            KTStaticVariable.Of(Runtime).KTLog("OK : " + insert.Text);
-            prefs.SetString(KTPrefKeys.PlayerNickName, nickName);
+            baseMenuWindow?.SetActive(true);
         }
     }
 }

@@ -9,6 +9,30 @@ public readonly record struct KTRankingRow(string text, string flagName, bool gr
 /// <summary>Turns a "getHighscore.php" reply into the rows of the leaderboard list.</summary>
 public static class KTRankingRows
 {
+    /// <summary>
+    /// The columns a row shows: the rank, the nickname and the score as money ("101,300 $"), read from a
+    /// reply line "1. Ann  101300:IT" (the country shows as the flag only). A line of another shape shows
+    /// whole in the nickname column.
+    /// </summary>
+    public static (string rank, string nickname, string score) columns(string line)
+    {
+        int colon = line.IndexOf(':');
+        string shown = (colon < 0 ? line : line[..colon]).Trim();
+        int dot = shown.IndexOf(". ", StringComparison.Ordinal);
+        int lastSpace = shown.LastIndexOf(' ');
+        if (dot <= 0 || !shown[..dot].All(char.IsAsciiDigit) || lastSpace <= dot + 1)
+        {
+            return (string.Empty, shown, string.Empty);
+        }
+
+        string rank = shown[..dot];
+        string nickname = shown[(dot + 2)..lastSpace].Trim();
+        string scoreText = shown[(lastSpace + 1)..];
+        bool number = double.TryParse(scoreText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double score)
+            || double.TryParse(scoreText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.CurrentCulture, out score);
+        return (rank, nickname, number && double.IsFinite(score) ? table.KTMoneyFormat.money((float)score) : scoreText);
+    }
+
     /// <summary>Lines this short carry no entry (a stray blank line, an "ok"); they are skipped.</summary>
     public const int shortestRow = 6;
 

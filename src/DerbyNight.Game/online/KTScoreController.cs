@@ -10,7 +10,8 @@ namespace DerbyNight.Game.online;
 /// <summary>
 /// Client of the score server for the race tables: posts one score to one leaderboard table and
 /// fetches a table's best entry. Both operations are timed sequences that the caller starts on its
-/// own object; each sends one request, waits for it without a time limit and only logs failures.
+/// own object. A post goes through the profile's outbox (<see cref="KTScoreOutbox"/>), which keeps it
+/// until the server has taken it; a failed fetch is only logged.
 /// </summary>
 public sealed class KTScoreController : Component
 {
@@ -42,7 +43,11 @@ public sealed class KTScoreController : Component
         return parts.Length < 3 ? null : parts[..3];
     }
 
-    /// <summary>Posts <paramref name="score"/> to <paramref name="_table"/> under the stored nickname and country.</summary>
+    /// <summary>
+    /// Posts <paramref name="score"/> to <paramref name="_table"/> under the stored nickname and country. The
+    /// post goes through the profile's outbox (<see cref="KTScoreOutbox"/>): one that cannot reach the server
+    /// is kept and sent again later. The sequence ends when the first try has ended.
+    /// </summary>
     public static IEnumerator executePostScore(Runtime runtime, double score, string _table)
     {
         string nick = runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
@@ -61,30 +66,23 @@ public sealed class KTScoreController : Component
         string name = nick.Length == 0 ? "Anonymous" : nick;
         string text = scoreText(score);
         KTStaticVariable.Of(runtime).KTLog("executePostScore : " + url + " name=" + name + " score=" + text + " country=" + country + " mytable=[" + _table + "]");
-        var request = runtime.Http.PostForm(url, ("name", name), ("score", text), ("country", country), ("mytable", _table));
-        double start = runtime.Clock.TimeAsDouble;
-        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("name", name), new("score", text), new("country", country), new("mytable", _table),
+        };
+        var post = KTScoreOutbox.of(runtime).add(PostScoreScript, form);
+        while (!post.settled)
         {
             yield return null;
         }
 
-        if (!request.IsDone)
-        {
-            // Abandoned: a late answer is dropped.
-            request.Abandon();
-            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: no answer within " + RequestTimeout + " s");
-        }
-        else if (request.Failed)
-        {
-            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + request.Error);
-        }
-        else if (request.Text == "done")
+        if (post.outcome == KTOutboxOutcome.sent)
         {
             KTStaticVariable.Of(runtime).KTLog("post score OK");
         }
         else
         {
-            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + request.Text);
+            KTStaticVariable.Of(runtime).KTLog("There was an error posting the high score: " + post.detail);
         }
     }
 

@@ -27,12 +27,23 @@ public sealed partial class KTStaticVariable
         }
 
         int at = body.IndexOf(CountryMarker, StringComparison.Ordinal);
-        return at >= 0 && body.Length >= at + CountryOffset + 2 ? body.Substring(at + CountryOffset, 2) : "XX";
+        if (at < 0 || body.Length < at + CountryOffset + 2)
+        {
+            return "XX";
+        }
+
+        string code = body.Substring(at + CountryOffset, 2);
+        return isCountryCode(code) ? code : "XX";
     }
 
+    /// <summary>A known country: two capital letters A to Z, other than "XX" (no country).</summary>
+    public static bool isCountryCode(string? code) =>
+        code is { Length: 2 } && code[0] is >= 'A' and <= 'Z' && code[1] is >= 'A' and <= 'Z' && code != "XX";
+
     /// <summary>
-    /// Asks the score server for the device's country and stores it as "countryCode"; "XX" when the
-    /// request fails, the reply holds no code or no reply comes within 8 seconds.
+    /// Asks the score server for the device's country and stores it as "countryCode". A failed, empty or
+    /// late answer (none within 8 seconds) keeps the last good code; "XX" is stored only when none was
+    /// ever known, so scores never lose a flag they had.
     /// </summary>
     public static IEnumerator GetCountryCodeViaIP(Runtime runtime)
     {
@@ -59,17 +70,20 @@ public sealed partial class KTStaticVariable
             // Abandoned: a late answer must not overwrite what this lookup stores.
             request.Abandon();
         }
-        else if (request.Failed)
-        {
-            runtime.Preferences.SetString(KTPrefKeys.countryCode, "XX");
-        }
-        else
+        else if (!request.Failed)
         {
             code = countryFromReply(request.Text);
             if (code != "XX")
             {
                 holder.WriteEngineLog("CountryCode from IP: " + code);
             }
+        }
+
+        string known = runtime.Preferences.GetString(KTPrefKeys.countryCode);
+        if (code == "XX" && isCountryCode(known))
+        {
+            holder.WriteEngineLog("CountryCode lookup failed, keeping " + known);
+            yield break;
         }
 
         runtime.Preferences.SetString(KTPrefKeys.countryCode, code);

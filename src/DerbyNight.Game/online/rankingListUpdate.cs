@@ -3,21 +3,28 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.online;
 
 /// <summary>
-/// The leaderboard screen: three toggle groups choose a ranking, "BUTTON_SHOW_SELECTOR" fetches up to
-/// 300 rows of it from the score server and lists them under "PanelScrollRoot" with flags, white and
-/// green in turn; a failure shows the single red row "No Data Found...". "_CLOSE" controls and the back
-/// key return to the first scene.
+/// The leaderboard screen: three toggle groups choose a ranking (at first the one the player plays),
+/// which loads as the screen opens and again with "BUTTON_SHOW_SELECTOR": up to 300 rows from the score
+/// server under "PanelScrollRoot", in columns (rank, flag, nickname, score as money) on tints that take
+/// turns, the player's own row marked in gold; a failure shows the single red row "No Data Found...".
+/// "_CLOSE" controls and the back key return to the first scene.
 /// </summary>
 public sealed class rankingListUpdate : Component
 {
     public const string highscoreScript = "getHighscore.php";
     public const string rowTemplate = "ScoreListItem";
     public const string noDataText = "No Data Found...";
+
+    /// <summary>The two row tints, taking turns down the list, and the player's own row.</summary>
+    public static readonly Color rowTint = new(0f, 0f, 0f, 0.22f);
+    public static readonly Color rowTintAlternate = new(1f, 1f, 1f, 0.06f);
+    public static readonly Color ownRowTint = Theme.gold.WithAlpha(0.22f);
 
     public List<Toggle> gameTypeToggleList = new();
     public List<Toggle> gameDifficultyToggleList = new();
@@ -73,15 +80,14 @@ public sealed class rankingListUpdate : Component
         toggleMatchGame?.SetActive(!normal);
     }
 
+    /// <summary>The chosen board loads as soon as the screen opens.</summary>
+    protected override void OnFirstFrame() => showChosen();
+
     public void gotButtonClick(GameObject control)
     {
         if (control.Name == "BUTTON_SHOW_SELECTOR")
         {
-            clearList();
-            KTStaticVariable.Of(Runtime).setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), lastOn(gameNormalToggleList));
-            string table = KTStaticVariable.getTablename(KTStaticVariable.Of(Runtime).currentlevelType, KTStaticVariable.Of(Runtime).currentLevelDifficulty, KTStaticVariable.Of(Runtime).currentLevelTypeNormal);
-            KTStaticVariable.Of(Runtime).KTLog("BUTTON_SHOW_SELECTOR : " + table);
-            showRanking(table);
+            showChosen();
         }
 
         if (control.Name.Contains("_CLOSE", StringComparison.Ordinal))
@@ -97,6 +103,15 @@ public sealed class rankingListUpdate : Component
         StopSequence(fetching);
         labelLoading?.GameObject.SetActive(true);
         fetching = StartSequence(fetchAndShow(tableName));
+    }
+
+    private void showChosen()
+    {
+        clearList();
+        KTStaticVariable.Of(Runtime).setGameTypeAndDifficulty(lastOn(gameTypeToggleList), lastOn(gameDifficultyToggleList), lastOn(gameNormalToggleList));
+        string table = KTStaticVariable.getTablename(KTStaticVariable.Of(Runtime).currentlevelType, KTStaticVariable.Of(Runtime).currentLevelDifficulty, KTStaticVariable.Of(Runtime).currentLevelTypeNormal);
+        KTStaticVariable.Of(Runtime).KTLog("BUTTON_SHOW_SELECTOR : " + table);
+        showRanking(table);
     }
 
     /// <summary>The index of the last toggle that is on; 0 when none is.</summary>
@@ -143,10 +158,26 @@ public sealed class rankingListUpdate : Component
 
     private void fillList(List<KTRankingRow> rows)
     {
+        string own = Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
         foreach (var row in rows)
         {
-            var made = makeRow(row.text, row.green ? Color.Green : Color.White);
-            var flag = made?.GetComponentInChildren<RawImage>(true);
+            var (rank, nickname, score) = KTRankingRows.columns(row.text);
+            bool mine = own.Length > 0 && nickname == own;
+            var made = makeRow(nickname, mine ? Theme.gold : Color.White, rank, score);
+            if (made == null)
+            {
+                continue;
+            }
+
+            made.GetComponent<KTRankingRowLine>()!.line = row.text;
+            if (made.GetComponent<Image>() is { } tint)
+            {
+                tint.Color = mine ? ownRowTint : row.green ? rowTintAlternate : rowTint;
+                tint.OutlineWidth = mine ? 2f : 0f;
+                tint.OutlineColor = Theme.gold;
+            }
+
+            var flag = made.GetComponentInChildren<RawImage>(true);
             if (flag != null)
             {
                 flag.Texture = row.flagName.Length == 0 ? null : Runtime.Resources.Load<Texture2D>(row.flagName);
@@ -157,7 +188,7 @@ public sealed class rankingListUpdate : Component
         scrollToTop();
     }
 
-    private GameObject? makeRow(string text, Color color)
+    private GameObject? makeRow(string text, Color color, string rank = "", string score = "")
     {
         var template = Runtime.Resources.Load<ObjectTemplate>(rowTemplate);
         var root = Runtime.FindIncludingInactive("PanelScrollRoot");
@@ -167,14 +198,20 @@ public sealed class rankingListUpdate : Component
         }
 
         var row = Runtime.Instantiate(template, parent: root);
-        var label = row.GetComponentInChildren<Text>(true);
-        if (label != null)
+        row.AddComponent<KTRankingRowLine>(l => l.line = text);
+        setText(row, "TextRow", text, color);
+        setText(row, "TextRank", rank, color);
+        setText(row, "TextScore", score, color);
+        return row;
+    }
+
+    private static void setText(GameObject row, string name, string content, Color color)
+    {
+        if (row.FindChild(name)?.GetComponent<Text>() is { } label)
         {
-            label.Content = text;
+            label.Content = content;
             label.Color = color;
         }
-
-        return row;
     }
 
     /// <summary>Destroys every row (every object below the list root that carries a layout element).</summary>

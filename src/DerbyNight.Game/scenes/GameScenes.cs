@@ -3,6 +3,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.online;
 
 namespace DerbyNight.Game.scenes;
 
@@ -38,7 +39,28 @@ public static class GameScenes
         GameAssets.RegisterFlags(runtime.Resources);
         foreach (var scene in sceneList)
         {
-            runtime.Scenes.Register(scene());
+            var definition = scene();
+            runtime.Scenes.Register(new SceneDefinition(definition.Name, rt =>
+            {
+                definition.Build(rt);
+                addToEveryScene(rt);
+            }));
         }
+    }
+
+    /// <summary>
+    /// What every scene of the game has besides its own content: the player's stored settings in effect
+    /// (whichever scene a run starts in), the developer screenshot tools (J; F, I, O) and the profile's
+    /// score outbox, which sends waiting results from the first scene of a run on.
+    /// </summary>
+    public static void addToEveryScene(Runtime runtime)
+    {
+        KTGameSettings.load(runtime.Preferences).apply(runtime);
+        runtime.Create("ScreenshotTools", null, o =>
+        {
+            o.AddComponent<KTGetScreenShoot>();
+            o.AddComponent<ScreenShotScript>();
+        });
+        KTScoreOutbox.of(runtime);
     }
 }

@@ -62,6 +62,7 @@ public static class MultiplayerMainMenuScene
         spinner.Enabled = false;
 
         var baseMenu = buildBaseMenu(runtime, canvas, out var menuControl);
+        KTMenuKit.centreFrame(runtime, canvas, background, trim);
 
         lobby.baseMainMenuContainer = baseMenu;
         lobby.ContainerChooseMPServer = regions;
@@ -96,7 +97,7 @@ public static class MultiplayerMainMenuScene
             + "Everyone bets on the same race; your cash travels with you.", 30f, KTMenuKit.cream, TextAlignX.Center).at(80, 130, 840, 170);
         var nick = runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
         KTMenuKit.label(runtime, "LabelPlayingAs", card, "Playing as " + KTLobbyRules.platformTag(runtime.Device.Platform) + nick, 34f, KTMenuKit.cream, TextAlignX.Center).at(40, 320, 920, 50);
-        KTMenuKit.label(runtime, "LabelBankroll", card, string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0,0} $", runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon)), 56f, KTMenuKit.gold, TextAlignX.Center).at(40, 380, 920, 80);
+        KTMenuKit.label(runtime, "LabelBankroll", card, table.KTMoneyFormat.money(runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon)), 56f, KTMenuKit.gold, TextAlignX.Center).at(40, 380, 920, 80);
         KTMenuKit.button(runtime, "BUTTON_PLAY_MULTIPLAYER", card, "PLAY MULTIPLAYER", 40f).at(250, 490, 500, 100).route(menuObject, "buttonsClickController");
         var back = KTMenuKit.button(runtime, "ButtonMainMenu", card, "MAIN MENU", 30f, KTMenuKit.cream).at(350, 610, 300, 70);
         back.OnClick.AddListener(() => runtime.Scenes.LoadScene(0));

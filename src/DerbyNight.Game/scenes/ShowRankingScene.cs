@@ -3,6 +3,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
+using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.online;
 
@@ -53,8 +54,10 @@ public static class ShowRankingScene
 
         KTMenuKit.label(runtime, "LabelGameType", selector, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 20, 480, 44);
         var typeGroup = selector.AddComponent<ToggleGroup>();
-        var match = KTMenuKit.toggle(runtime, "ToggleGameMatch", selector, "Match game", typeGroup, false).at(40, 74, 460, 52);
-        var normal = KTMenuKit.toggle(runtime, "ToggleGameNormal", selector, "Normal game", typeGroup, true).at(40, 134, 460, 52);
+        // The board of what the player plays now is the one shown first.
+        bool playsNormal = KTStaticVariable.Of(runtime).currentlevelType == LevelType.normal;
+        var match = KTMenuKit.toggle(runtime, "ToggleGameMatch", selector, "Match game", typeGroup, !playsNormal).at(40, 74, 460, 52);
+        var normal = KTMenuKit.toggle(runtime, "ToggleGameNormal", selector, "Normal game", typeGroup, playsNormal).at(40, 134, 460, 52);
         controller.gameTypeToggleList = [match, normal];
 
         // The normal game's two rankings and the match game's four difficulties share one place.
@@ -63,8 +66,8 @@ public static class ShowRankingScene
         var kindGroup = normalGroup.AddComponent<ToggleGroup>();
         controller.gameNormalToggleList =
         [
-            KTMenuKit.toggle(runtime, "ToggleNormalMaxEver", normalGroup, "Best bankroll ever", kindGroup, true).at(40, 54, 460, 52),
-            KTMenuKit.toggle(runtime, "ToggleNormalMaxMatch", normalGroup, "Best single race", kindGroup, false).at(40, 114, 460, 52),
+            KTMenuKit.toggle(runtime, "ToggleNormalMaxEver", normalGroup, "Best bankroll ever", kindGroup, KTStaticVariable.Of(runtime).currentLevelTypeNormal == LevelTypeNormal.maxEver).at(40, 54, 460, 52),
+            KTMenuKit.toggle(runtime, "ToggleNormalMaxMatch", normalGroup, "Best single race", kindGroup, KTStaticVariable.Of(runtime).currentLevelTypeNormal == LevelTypeNormal.maxMatch).at(40, 114, 460, 52),
         ];
 
         var matchGroup = KTMenuKit.group(runtime, "PanelMatchToggles", selector).at(0, 210, 540, 300);
@@ -72,9 +75,10 @@ public static class ShowRankingScene
         var difficultyGroup = matchGroup.AddComponent<ToggleGroup>();
         string[] difficulties = ["Easy", "Medium", "Hard", "Insane"];
         controller.gameDifficultyToggleList = difficulties
-            .Select((d, i) => KTMenuKit.toggle(runtime, "ToggleDifficulty" + d, matchGroup, d, difficultyGroup, i == 0).at(40, 54 + (i * 60), 460, 52))
+            .Select((d, i) => KTMenuKit.toggle(runtime, "ToggleDifficulty" + d, matchGroup, d, difficultyGroup, i == (int)KTStaticVariable.Of(runtime).currentLevelDifficulty).at(40, 54 + (i * 60), 460, 52))
             .ToList();
-        matchGroup.SetActive(false);
+        normalGroup.SetActive(playsNormal);
+        matchGroup.SetActive(!playsNormal);
         controller.toggleNormalGame = normalGroup;
         controller.toggleMatchGame = matchGroup;
 
@@ -88,17 +92,22 @@ public static class ShowRankingScene
 
         var list = KTMenuKit.panel(runtime, "PanelList", canvas, KTMenuKit.feltDark);
         list.at(640, 150, 1220, 850);
+        var header = KTMenuKit.group(runtime, "PanelListHeader", list).at(24, 12, 1172, 44);
+        KTMenuKit.label(runtime, "LabelHeaderRank", header, "#", 24f, KTMenuKit.gold, TextAlignX.Right).at(8, 0, rankWidth, 44);
+        KTMenuKit.label(runtime, "LabelHeaderNick", header, "PLAYER", 24f, KTMenuKit.gold).at(nickX, 0, 500, 44);
+        KTMenuKit.label(runtime, "LabelHeaderScore", header, "SCORE", 24f, KTMenuKit.gold, TextAlignX.Right).at(1172 - 16 - scoreWidth, 0, scoreWidth, 44);
         var scroll = list.AddScrollView("ScrollRanking", 4f, Color.Clear);
-        scroll.Rect().Fill(16f);
+        scroll.Rect().Fill(16f, 60f, 16f, 16f);
         scroll.Content!.GameObject.Name = "PanelScrollRoot";
         scroll.Content.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(8, 8, 8, 8);
 
         var loading = KTMenuKit.label(runtime, "LabelLoading", list, "Loading...", 40f, KTMenuKit.gold, TextAlignX.Center).at(0, 380, 1220, 80);
         controller.labelLoading = loading;
-        KTMenuKit.label(runtime, "LabelHint", canvas, "Choose a ranking and press SHOW RANKING. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1012, 1220, 34);
+        KTMenuKit.label(runtime, "LabelHint", canvas, "Choose another ranking and press SHOW RANKING. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1012, 1220, 34);
+        KTMenuKit.centreFrame(runtime, canvas, background, trim);
     }
 
-    /// <summary>A row: a flag on the left and the reply line beside it.</summary>
+    /// <summary>A row: rank, flag, nickname and score in columns under the list's header.</summary>
     private static void buildRow(GameObject row)
     {
         var runtime = row.Runtime;
@@ -110,14 +119,28 @@ public static class ShowRankingScene
         });
         row.AddComponent<Image>(i =>
         {
-            i.Color = new Color(0f, 0f, 0f, 0.22f);
+            i.Color = rankingListUpdate.rowTint;
             i.CornerRadius = 8f;
             i.RaycastTarget = false;
         });
-        runtime.Create("ImageFlag", row, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Left, 14, 0, 60, 40)).AddComponent<RawImage>(r => r.RaycastTarget = false);
+        var rank = KTMenuKit.label(runtime, "TextRank", row, string.Empty, 30f, KTMenuKit.cream, TextAlignX.Right);
+        rank.WordWrap = false;
+        rank.BestFit = true;
+        UiSystem.RectOf(rank.GameObject).FillHeight(8f, rankWidth);
+        runtime.Create("ImageFlag", row, o => o.AddComponent<RectTransform>().Anchor(AnchorPreset.Left, flagX, 0, 60, 40)).AddComponent<RawImage>(r => r.RaycastTarget = false);
         var text = KTMenuKit.label(runtime, "TextRow", row, string.Empty, 30f, Color.White);
         text.WordWrap = false;
         text.BestFit = true;
-        UiSystem.RectOf(text.GameObject).Fill(92f, 0f, 14f, 0f);
+        UiSystem.RectOf(text.GameObject).Fill(nickX, 0f, scoreWidth + 24f, 0f);
+        var score = KTMenuKit.label(runtime, "TextScore", row, string.Empty, 30f, KTMenuKit.cream, TextAlignX.Right);
+        score.WordWrap = false;
+        score.BestFit = true;
+        UiSystem.RectOf(score.GameObject).Anchor(AnchorPreset.Right, -16f, 0, scoreWidth, rowHeight);
     }
+
+    /// <summary>Column positions of a row and of the header above the list.</summary>
+    public const float rankWidth = 76f;
+    public const float flagX = 100f;
+    public const float nickX = 180f;
+    public const float scoreWidth = 300f;
 }

@@ -108,9 +108,9 @@ public sealed class SinglePlayerRaceHud
         var top = canvas.AddPanel("PanelTop", Panel).GameObject;
         top.Rect().FillWidth(0, 84);
         label(top, "LabelCash", "CASH", 20, 10, 6, 120, 30, GoldInk);
-        label(top, "TextMyCash", "00 $", 36, 10, 34, 320, 44, Ink);
+        label(top, "TextMyCash", "0 $", 36, 10, 34, 320, 44, Ink);
         label(top, "LabelBet", "ON THE TABLE", 20, 340, 6, 220, 30, GoldInk);
-        label(top, "TextCurrentMoneyBeted", "00 $", 32, 340, 36, 260, 40, Ink);
+        label(top, "TextCurrentMoneyBeted", "0 $", 32, 340, 36, 260, 40, Ink);
         var msg = label(top, "TextRouletteMessage", "", 34, 620, 10, 760, 64, Ink);
         msg.AlignX = TextAlignX.Center;
         var casinoImage = top.AddPanel("ImageCasino", Color.FromHex("#7A1F1F"), 8).GameObject;
@@ -120,7 +120,7 @@ public sealed class SinglePlayerRaceHud
 
         var bestBox = top.AddUi("PanelBest");
         bestBox.Rect().Anchor(AnchorPreset.TopRight, -10, 6, 360, 74);
-        label(bestBox, "LabelBest", "BEST", 18, 0, 0, 80, 24, GoldInk);
+        label(bestBox, "LabelBest", "BEST", 20, 0, 0, 80, 26, GoldInk);
         var flag = bestBox.AddRawImage("BestCountryRawImage");
 
         // Until a best entry arrives, the "no country" picture (or nothing) instead of a blank tile.
@@ -164,7 +164,7 @@ public sealed class SinglePlayerRaceHud
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
-        label(trisPanel, "LabelTris", "TRIS: 1st / 2nd / 3rd", 22, 12, 6, 226, 30, GoldInk);
+        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 226, 30, GoldInk);
         var entries = Enumerable.Range(1, 6).Select(l => "Lane " + l).Append("no choice").ToArray();
         for (int i = 1; i <= 3; i++)
         {
@@ -218,7 +218,7 @@ public sealed class SinglePlayerRaceHud
             var name = count.GameObject.AddLabel("TextName", "", 22, TextAlignX.Left, Ink);
             name.BestFit = true;
             name.WordWrap = false;
-            name.Rect().SetRect(-138, 0, 134, 36);
+            name.Rect().SetRect(-140, 0, 138, 36);
         }
 
         hover = canvas.AddLabel("TextHoverInfo", "", 24, TextAlignX.Center, GoldInk);
@@ -228,6 +228,7 @@ public sealed class SinglePlayerRaceHud
 
         var overlay = rt.CreateCanvas("MatchCanvas", 50).GameObject;
         window = overlay.AddPanel("WindowMatchResult", new Color(0, 0, 0, 0.6f)).GameObject;
+        window.AddComponent<KTAsksPlayer>();
         window.Rect().Fill();
         var box = window.AddPanel("PanelMatchResult", Color.FromHex("#0E3B20"), 16).GameObject;
         box.Rect().Anchor(AnchorPreset.Center, 0, 0, 700, 360);

@@ -28,12 +28,12 @@ public static class SplashScene
         runtime.Create("SplashController", canvas, o => o.AddComponent<splashScreen>());
         var animation = canvas.AddComponent<KTSplashAnimation>();
 
-        Box(runtime, "ImageBackground", canvas, 0, 0, 1920, 1080, Theme.feltGreen);
+        var background = Box(runtime, "ImageBackground", canvas, 0, 0, 1920, 1080, Theme.feltGreen);
         Box(runtime, "ImageSpotlight", canvas, 560, 250, 800, 640, Theme.feltGreenLight.WithAlpha(0.55f), 320f);
-        Box(runtime, "ImageWoodTop", canvas, 0, 0, 1920, 28, Theme.darkWood);
-        Box(runtime, "ImageWoodBottom", canvas, 0, 1052, 1920, 28, Theme.darkWood);
-        Box(runtime, "ImageTrimTop", canvas, 0, 28, 1920, 4, Theme.gold);
-        Box(runtime, "ImageTrimBottom", canvas, 0, 1048, 1920, 4, Theme.gold);
+        var woodTop = Box(runtime, "ImageWoodTop", canvas, 0, 0, 1920, 28, Theme.darkWood);
+        var woodBottom = Box(runtime, "ImageWoodBottom", canvas, 0, 1052, 1920, 28, Theme.darkWood);
+        var trimTop = Box(runtime, "ImageTrimTop", canvas, 0, 28, 1920, 4, Theme.gold);
+        var trimBottom = Box(runtime, "ImageTrimBottom", canvas, 0, 1048, 1920, 4, Theme.gold);
 
         Label(runtime, "LabelTitle", canvas, "Derby Night", 0, 90, 1920, 170, Theme.fontSizeTitle, Theme.gold, outline: true);
         Label(runtime, "LabelSubtitle", canvas, "CASINO  RACE  BETTING", 0, 250, 1920, 50, Theme.fontSizeBody, Theme.cream);
@@ -51,6 +51,25 @@ public static class SplashScene
         animation.loadingBar = bar;
         Label(runtime, "LabelLoading", canvas, "Loading...", 660, 880, 600, 40, Theme.fontSizeSmall, Theme.cream);
         Label(runtime, "LabelVersion", canvas, "v" + KTStaticVariableMultiplayer.gameVersion, 1700, 1000, 190, 36, Theme.fontSizeSmall, Theme.cream.WithAlpha(0.6f), TextAlignX.Right);
+
+        // The felt fills any window; the picture keeps its 1920 x 1080 composition in the middle.
+        UiSystem.RectOf(background).Fill();
+        UiSystem.RectOf(woodTop).FillWidth(0, 28);
+        UiSystem.RectOf(trimTop).FillWidth(28, 4);
+        band(woodBottom, 0, 28);
+        band(trimBottom, 28, 4);
+        KTMenuKit.centreFrame(runtime, canvas, background, woodTop, woodBottom, trimTop, trimBottom);
+    }
+
+    /// <summary>A band across the window's width, <paramref name="fromBottom"/> above its bottom edge.</summary>
+    private static void band(GameObject box, float fromBottom, float height)
+    {
+        var rt = UiSystem.RectOf(box);
+        rt.AnchorMin = new System.Numerics.Vector2(0f, 1f);
+        rt.AnchorMax = new System.Numerics.Vector2(1f, 1f);
+        rt.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+        rt.AnchoredPosition = new System.Numerics.Vector2(0f, -fromBottom);
+        rt.SizeDelta = new System.Numerics.Vector2(0f, height);
     }
 
     private static void BuildTrack(Runtime runtime, GameObject canvas, KTSplashAnimation animation)

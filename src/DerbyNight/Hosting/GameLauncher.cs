@@ -161,7 +161,7 @@ public static class GameLauncher
         }
 
         using (session)
-        using (var display = new PlayerDisplaySettings(window, session.Runtime, explicitWindow: options.Window != null || options.Fullscreen))
+        using (var display = new PlayerDisplaySettings(window, session.Runtime, explicitWindow: resolved.WindowChosen))
         {
             LogServices(session, resolved);
             if (script == null && options.Frames == null && options.Seconds == null)

@@ -6,7 +6,8 @@ namespace DerbyNight.Hosting;
 
 /// <summary>
 /// Applies the player's stored window settings (fullscreen, window size) to the window: once at
-/// start-up, unless the command line chose the window itself, and whenever the settings view changes them.
+/// start-up, unless the command line or the settings file chose the window for this run, and whenever
+/// the player changes them in the settings view.
 /// </summary>
 public sealed class PlayerDisplaySettings : IDisposable
 {

@@ -14,6 +14,12 @@ public sealed record ResolvedSettings(
     bool VSync,
     string? AdsSdkKey)
 {
+    /// <summary>
+    /// True when the command line or the settings file chose the window mode or size: they win for this run
+    /// over what the player stored in the game's settings view.
+    /// </summary>
+    public bool WindowChosen { get; init; }
+
     public const string AdsSdkKeyVariable = "DERBYNIGHT_ADS_SDK_KEY";
     public const string ScoreServerVariable = "DERBYNIGHT_SCORE_SERVER";
     public const string MultiplayerVariable = "DERBYNIGHT_MULTIPLAYER";
@@ -51,7 +57,8 @@ public sealed record ResolvedSettings(
         // The key has no command-line option: it would show in every process listing.
         var adsKey = environment(AdsSdkKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment.Trim()
             : string.IsNullOrWhiteSpace(file.AdsSdkKey) ? null : file.AdsSdkKey.Trim();
-        return new ResolvedSettings(score, multiplayer, fullscreen, window, vsync, adsKey);
+        bool chosen = options.Window != null || options.Fullscreen || file.Fullscreen != null || !string.IsNullOrWhiteSpace(file.Window);
+        return new ResolvedSettings(score, multiplayer, fullscreen, window, vsync, adsKey) { WindowChosen = chosen };
     }
 
     private static Sourced<Uri?> ResolveAddress(string? option, string optionName, string? variable, string variableName, string? fromFile, string key, List<string> errors)

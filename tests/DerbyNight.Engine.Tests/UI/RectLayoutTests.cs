@@ -43,12 +43,38 @@ public sealed class RectLayoutTests
     {
         // A 4:3 screen against a 16:9 reference: width gives 0.5, height 0.666…; the ui scale multiplies both.
         using var ui = new UiFixture(960, 720);
+        ui.Canvas.MinimumSize = Vector2.Zero;
         ui.Canvas.MatchWidthOrHeight = 0f;
         Assert.Equal(0.5f, ui.Canvas.ScaleFactor, 3);
         ui.Canvas.MatchWidthOrHeight = 1f;
         Assert.Equal(720f / 1080f, ui.Canvas.ScaleFactor, 3);
         ui.Runtime.Ui.UiScale = 1.5f;
         Assert.Equal(720f / 1080f * 1.5f, ui.Canvas.ScaleFactor, 3);
+    }
+
+    [Theory]
+    // Screen, asked scale, the area the layout needs (0: the whole reference), the scale drawn at.
+    [InlineData(1280, 720, 1.25f, 0, 1.0f)]
+    [InlineData(1920, 1080, 1.5f, 0, 1.0f)]
+    [InlineData(1920, 1080, 0.8f, 0, 0.8f)]
+    [InlineData(1024, 768, 1.0f, 0, 0.866f)]
+    [InlineData(2560, 1080, 1.0f, 0, 0.866f)]
+    [InlineData(1280, 720, 1.25f, 1100, 1.25f)]
+    [InlineData(1280, 720, 1.5f, 1100, 1.309f)]
+    public void A_ui_scale_that_would_not_fit_is_lowered_to_the_largest_that_fits(float width, float height, float asked, float needWidth, float drawn)
+    {
+        using var ui = new UiFixture(width, height);
+        if (needWidth > 0)
+        {
+            ui.Canvas.MinimumSize = new Vector2(needWidth, needWidth * 0.75f);
+        }
+
+        ui.Runtime.Ui.UiScale = asked;
+        Assert.Equal(drawn, ui.Canvas.EffectiveUiScale, 2);
+        Assert.Equal(drawn < asked - 0.001f, ui.Canvas.ScaleClamped);
+        var need = ui.Canvas.MinimumSize ?? ui.Canvas.ReferenceResolution;
+        float s = ui.Canvas.ScaleFactor;
+        Assert.True(need.X * s <= width + 0.5f && need.Y * s <= height + 0.5f, "the needed area fits the screen");
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Game.ads;
+using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.platform;
+using DerbyNight.Game.scenes;
 using DerbyNight.Game.Tests.Menus;
 
 namespace DerbyNight.Game.Tests.Ads;
@@ -117,7 +119,7 @@ public sealed class AdsManagerTests
     public void The_placeholder_key_is_reported_and_leaves_the_primary_network_off()
     {
         using var game = Start(new MemoryPreferenceStore(), out var primary, out _, key: AdsSettings.placeholderSdkKey);
-        Assert.True(game.Logged("ERROR: PLEASE UPDATE YOUR SDK KEY IN Assets/AdsManager"));
+        Assert.True(game.Logged("ERROR: PLEASE UPDATE YOUR SDK KEY: set the environment variable DERBYNIGHT_ADS_SDK_KEY or \"adsSdkKey\" in the settings file"));
         Assert.False(primary.Initialized);
     }
 
@@ -242,6 +244,60 @@ public sealed class AdsManagerTests
         game.Runtime.Scenes.LoadScene("GameMainMenu");
         game.Frames(3);
         Assert.Equal(2, p.Banners);
+    }
+
+    [Fact]
+    public void The_match_result_offers_a_video_on_screen_and_pressing_it_plays_one()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        using var game = new MenuTestGame(prefs, scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition, SinglePlayerRaceScene.definition());
+        game.Runtime.Start(GameMainMenuScene.name);
+        game.Frames(170);
+        game.Click("ButtonPlayHorses");
+        game.Frames(5);
+        game.Object("WindowMatchResult").SetActive(true);
+        game.Frames(1);
+
+        var button = game.Runtime.Ui.ScreenRectOf(game.Object(KTAdsSceneWiring.watchVideoButton));
+        var screen = game.Runtime.Device.ScreenSize;
+        Assert.True(button.X >= 0 && button.Y >= 0 && button.Right <= screen.X && button.Bottom <= screen.Y, $"the video button at {button} is on the screen");
+        game.Click(KTAdsSceneWiring.watchVideoButton);
+        game.Frames(2);
+        Assert.Equal(HouseAdKind.rewarded, game.Runtime.FindIncludingInactive("HouseAd")!.GetComponent<HouseAdView>()!.kind);
+    }
+
+    [Fact]
+    public void The_first_start_asks_for_the_nickname_with_no_ad_over_it_and_a_later_question_closes_the_start_up_ad()
+    {
+        using (var first = new MenuTestGame(new MemoryPreferenceStore(), scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition))
+        {
+            first.Runtime.Start(GameMainMenuScene.name);
+            first.Frames(3);
+            Assert.True(first.Shown("PanelNickName"));
+            Assert.Null(first.Runtime.Find("HouseAd"));
+            Assert.True(first.Logged("start-up ad skipped: a window asks the player something"));
+        }
+
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        using var later = new MenuTestGame(prefs, scriptsPrefix: MenuTestGame.DeadScriptsPrefix()).WithScenes(GameMainMenuScene.definition);
+        later.Runtime.Start(GameMainMenuScene.name);
+        later.Frames(3);
+        Assert.NotNull(later.Runtime.Find("HouseAd"));
+        // A registration report comes up over the menu, as when one ended at another screen.
+        later.Runtime.FindIncludingInactive("PanelNickName")!.SetActive(false);
+        later.Runtime.FindIncludingInactive("PanelGetNick")!.SetActive(true);
+        later.Runtime.FindIncludingInactive("PanelInternetError")!.SetActive(true);
+        later.Frames(2);
+        Assert.Null(later.Runtime.Find("HouseAd"));
+
+        // The start's banner waits while the window asks, and comes once it is dismissed.
+        later.Frames(300);
+        Assert.False(later.Logged("Showing banner ad"));
+        later.Click("ButtonInternetErrorOk");
+        later.Frames(60);
+        Assert.True(later.Logged("Showing banner ad"));
     }
 
     private static MenuTestGame Start(IPreferenceStore prefs, out FakePrimary primary, out FakeAlternative alternative, bool primaryBanner = false, bool alternativeBanner = false, string key = GoodKey)

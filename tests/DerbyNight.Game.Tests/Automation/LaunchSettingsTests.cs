@@ -86,6 +86,9 @@ public sealed class LaunchSettingsTests
         Assert.Equal(new WindowSize(800, 600), fromOptions.Window);
         Assert.Equal((WindowSize.Default, false, true), (defaults.Window, defaults.Fullscreen, defaults.VSync));
         Assert.Equal((true, false), (noVsync.Fullscreen, noVsync.VSync));
+        // Chosen by an option or the file: the stored settings of the game do not override them for the run.
+        Assert.Equal((true, true, false, true), (fromFile.WindowChosen, fromOptions.WindowChosen, defaults.WindowChosen, noVsync.WindowChosen));
+        Assert.False(ResolvedSettings.Resolve(new LaunchOptions { NoVSync = true }, _ => null, new GameSettings(), out _).WindowChosen);
     }
 
     [Fact]

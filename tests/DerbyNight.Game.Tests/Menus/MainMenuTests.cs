@@ -48,7 +48,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     [Theory]
     [InlineData(5f, "05 $")]
     [InlineData(1234567.6f, "1,234,568 $")]
-    [InlineData(0f, "00 $")]
+    [InlineData(0f, "0 $")]
     public void The_stored_money_shows_in_the_money_format(float stored, string shown)
     {
         var prefs = Registered();
@@ -74,7 +74,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_taken_nickname_shows_the_alert_for_five_seconds_and_leaves_the_empty_nickname()
+    public void A_taken_nickname_shows_the_alert_until_it_is_dismissed_and_leaves_the_empty_nickname()
     {
         Post("insert_nick.php", ("name", "Bob"), ("country", "IT"));
         Assert.Equal("1", Post("chech_for_nick.php", ("nickname", "Bob")));
@@ -87,8 +87,11 @@ public sealed class MainMenuTests : IAsyncLifetime
             Assert.True(prefs.HasKey(KTPrefKeys.PlayerNickName));
             Assert.Equal(string.Empty, prefs.GetString(KTPrefKeys.PlayerNickName));
             Assert.True(game.Shown("PanelMainMenu"));
-            game.Frames(260);
+            game.Frames(600);
+            Assert.True(game.Shown("ChildMessageInGetNickName"));
+            game.Click("ButtonAlertOk");
             Assert.False(game.Shown("ChildMessageInGetNickName"));
+            Assert.True(game.Shown("ButtonProfile"));
         }
 
         using var again = OpenMenu(prefs, server.ScriptsPrefix);
@@ -213,12 +216,43 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Opening_the_menu_leaves_the_window_to_the_host_and_a_size_picked_in_settings_asks_for_it()
+    {
+        var prefs = Registered();
+        new KTGameSettings { windowSize = 2, uiScale = 4 }.save(prefs);
+        var asked = new List<(int, int)>();
+        void listen(KTGameSettings s) => asked.Add(s.windowPixels);
+        KTGameSettings.displayRequested += listen;
+        try
+        {
+            using var game = OpenMenu(prefs, server.ScriptsPrefix);
+            Assert.Empty(asked);
+
+            // 125 % does not fit the menu in 1280 x 720: the settings say so, and the menu stays whole.
+            game.Click("ButtonSettings");
+            game.Frames(2);
+            Assert.Equal(KTUiScaleNote.noteFor(1f), game.TextOf("LabelUiScaleNote"));
+            game.Object("DropDownUiScale").GetComponent<Dropdown>()!.Value = 1;
+            game.Frames(2);
+            Assert.Equal(string.Empty, game.TextOf("LabelUiScaleNote"));
+
+            game.Object("DropDownWindowSize").GetComponent<Dropdown>()!.Value = 1;
+            Assert.Equal([(1600, 900)], asked);
+        }
+        finally
+        {
+            KTGameSettings.displayRequested -= listen;
+        }
+    }
+
+    [Fact]
     public void Ranking_opens_the_leaderboard_and_each_visit_repeats_the_country_lookup()
     {
         var prefs = Registered();
         prefs.SetString(KTPrefKeys.countryCode, "IT");
         using var game = OpenMenu(prefs, MenuTestGame.DeadScriptsPrefix());
-        game.Until(() => prefs.GetString(KTPrefKeys.countryCode) == "XX", "the repeated lookup");
+        game.Until(() => game.Logged("CountryCode lookup failed, keeping IT"), "the repeated lookup");
+        Assert.Equal("IT", prefs.GetString(KTPrefKeys.countryCode));
         game.Click("ButtonRanking");
         game.Frames(2);
         Assert.Equal("ShowRanking", game.Runtime.Scenes.ActiveSceneName);

@@ -17,7 +17,7 @@ namespace DerbyNight.Game.Tests.Menus;
 /// </summary>
 internal sealed class MenuTestGame : IDisposable
 {
-    public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null)
+    public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null, string? scriptsPrefix = null)
     {
         Input = new SimulatedInput();
         Log = new EngineLog { EchoToConsole = false };
@@ -30,6 +30,10 @@ internal sealed class MenuTestGame : IDisposable
         });
         Preferences = preferences ?? new MemoryPreferenceStore();
         Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences, Device = device });
+        if (scriptsPrefix != null)
+        {
+            Game.core.KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = scriptsPrefix;
+        }
     }
 
     public Runtime Runtime { get; }

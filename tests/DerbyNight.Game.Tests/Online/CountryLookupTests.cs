@@ -38,23 +38,46 @@ public sealed class CountryLookupTests : IAsyncLifetime
     {
         server.Reply(KTStaticVariable.CountryScript, null);
         using var game = new ScoreOnlineRuntime(server.ScriptsPrefix);
-        game.Runtime.Preferences.SetString(KTPrefKeys.countryCode, "FR");
 
-        double at = game.RunSimulated(KTStaticVariable.GetCountryCodeViaIP(game.Runtime), () => game.Runtime.Preferences.GetString(KTPrefKeys.countryCode) != "FR", 20);
+        double at = game.RunSimulated(KTStaticVariable.GetCountryCodeViaIP(game.Runtime), () => game.Runtime.Preferences.HasKey(KTPrefKeys.countryCode), 20);
 
         Assert.Equal("XX", game.Runtime.Preferences.GetString(KTPrefKeys.countryCode));
         Assert.InRange(at, 8.0, 8.3);
     }
 
-    [Fact]
-    public void An_unreachable_server_stores_XX_over_an_earlier_code()
+    [Theory]
+    // What the lookup meets (a dead server, a reply, or none within 8 s), the code stored before, the code after.
+    [InlineData("dead", "DE", "DE")]
+    [InlineData("late", "DE", "DE")]
+    [InlineData("countryCode ISO: ", "DE", "DE")]
+    [InlineData("countryCode ISO: 1$", "DE", "DE")]
+    [InlineData("countryCode ISO: FR", "DE", "FR")]
+    [InlineData("dead", "", "XX")]
+    [InlineData("dead", "XX", "XX")]
+    [InlineData("dead", "zz!", "XX")]
+    public void A_failed_or_late_lookup_keeps_the_last_good_code_and_XX_comes_only_when_none_was_known(string meets, string before, string after)
     {
-        using var game = new ScoreOnlineRuntime(MenuTestGame.DeadScriptsPrefix());
-        game.Runtime.Preferences.SetString(KTPrefKeys.countryCode, "IT");
+        if (meets != "dead")
+        {
+            server.Reply(KTStaticVariable.CountryScript, meets == "late" ? null : meets);
+        }
 
-        game.Run(KTStaticVariable.GetCountryCodeViaIP(game.Runtime));
+        using var game = new ScoreOnlineRuntime(meets == "dead" ? MenuTestGame.DeadScriptsPrefix() : server.ScriptsPrefix);
+        if (before.Length > 0)
+        {
+            game.Runtime.Preferences.SetString(KTPrefKeys.countryCode, before);
+        }
 
-        Assert.Equal("XX", game.Runtime.Preferences.GetString(KTPrefKeys.countryCode));
+        if (meets == "late")
+        {
+            game.RunSimulated(KTStaticVariable.GetCountryCodeViaIP(game.Runtime), () => false, 9);
+        }
+        else
+        {
+            game.Run(KTStaticVariable.GetCountryCodeViaIP(game.Runtime));
+        }
+
+        Assert.Equal(after, game.Runtime.Preferences.GetString(KTPrefKeys.countryCode));
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class NickNameInsertFailureTests
         var controller = game.Object(KTNickNameView.rootName).GetComponent<KTGetNickController>()!;
 
         // The menu's own country lookup has met the stub by now ("XX"); the player's country is set afresh.
-        game.Until(() => prefs.GetString(KTPrefKeys.countryCode) == "XX", "the country lookup");
+        game.Until(() => game.Logged("CountryCode lookup failed, keeping IT"), "the country lookup");
         prefs.SetString(KTPrefKeys.countryCode, "IT");
 
         game.Object("NickINPUTField").GetComponent<InputField>()!.Text = "Dora";

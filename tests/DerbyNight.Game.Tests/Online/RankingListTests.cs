@@ -36,7 +36,10 @@ public sealed class RankingListSceneTests : IAsyncLifetime
     private ScoreServer.EmbeddedScoreServer server = null!;
     private string folder = "";
 
-    public async Task InitializeAsync() => (server, folder) = await MenuTestGame.StartScoreServerAsync();
+    public async Task InitializeAsync()
+    {
+        (server, folder) = await MenuTestGame.StartScoreServerAsync();
+    }
 
     public async Task DisposeAsync()
     {
@@ -60,20 +63,55 @@ public sealed class RankingListSceneTests : IAsyncLifetime
 
         using var game = OpenRanking(server.ScriptsPrefix);
         Assert.Equal("Your Nick : Ann", game.TextOf("LabelYourNickName"));
-        Assert.False(game.Shown("LabelLoading"));
 
         game.Click("BUTTON_SHOW_SELECTOR");
         game.Until(() => Rows(game).Count == 3, "three rows");
 
         var rows = Rows(game);
         Assert.Equal(["1. Alice  5000:IT", "2. Bob  3000:US", "3. Carol  1000:XX"], rows.Select(r => r.Text));
-        Assert.Equal([Color.White, Color.Green, Color.White], rows.Select(r => r.Color));
+        Assert.Equal([("1", "Alice", "5,000 $"), ("2", "Bob", "3,000 $"), ("3", "Carol", "1,000 $")], rows.Select(r => (r.Rank, r.Nick, r.Score)));
+        Assert.Equal([rankingListUpdate.rowTint, rankingListUpdate.rowTintAlternate, rankingListUpdate.rowTint], rows.Select(r => r.Tint));
+        Assert.All(rows, r => Assert.Equal(Color.White, r.Color));
         Assert.Equal("IT", rows[0].Flag?.Name);
         Assert.Null(rows[1].Flag);
         Assert.Equal("NULL", rows[2].Flag?.Name);
         Assert.Equal(LevelType.normal, KTStaticVariable.Of(game.Runtime).currentlevelType);
         Assert.Equal(LevelTypeNormal.maxEver, KTStaticVariable.Of(game.Runtime).currentLevelTypeNormal);
         Assert.False(game.Shown("LabelLoading"));
+    }
+
+    [Fact]
+    public async Task The_board_of_the_game_played_loads_as_the_screen_opens_with_the_players_own_row_marked()
+    {
+        await PostAsync("Zed", "15000000", "DE", "scores_match_hard");
+        await PostAsync("Ann", "0", "IT", "scores_match_hard");
+        using var game = OpenRanking(server.ScriptsPrefix, rt => KTStaticVariable.Of(rt).setGameTypeAndDifficulty(0, 2, 0));
+        game.Until(() => Rows(game).Count == 2, "the hard board without a press");
+
+        var rows = Rows(game);
+        Assert.Equal([("1", "Zed", "15,000,000 $"), ("2", "Ann", "0 $")], rows.Select(r => (r.Rank, r.Nick, r.Score)));
+        Assert.Equal(Game.art.Theme.gold, rows[1].Color);
+        Assert.Equal(rankingListUpdate.ownRowTint, rows[1].Tint);
+        Assert.True(game.Object("ToggleDifficultyHard").GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Theory]
+    [InlineData("1. Racer  101300:IT", "1", "Racer", "101,300 $")]
+    [InlineData("12. Two Words  0:", "12", "Two Words", "0 $")]
+    [InlineData("3. Big  1.5E+07:FR", "3", "Big", "15,000,000 $")]
+    [InlineData("not a row at all:XX", "", "not a row at all", "")]
+    public void A_reply_line_shows_as_rank_nickname_and_score_columns(string line, string rank, string nick, string score)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            Assert.Equal((rank, nick, score), KTRankingRows.columns(line));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
     }
 
     [Fact]
@@ -130,26 +168,29 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         Assert.Equal("Splash", game.Runtime.Scenes.ActiveSceneName);
     }
 
-    private static MenuTestGame OpenRanking(string prefix)
+    private static MenuTestGame OpenRanking(string prefix, Action<Engine.Runtime>? beforeStart = null)
     {
         var game = new MenuTestGame().WithScenes(ShowRankingScene.definition);
         game.Runtime.Resources.Register("IT", new Texture2D("IT", 2, 2, new byte[16]));
         game.Runtime.Resources.Register("NULL", new Texture2D("NULL", 2, 2, new byte[16]));
         game.Preferences.SetString(KTPrefKeys.PlayerNickName, "Ann");
         KTStaticVariable.Of(game.Runtime).globalPhpScriptsPrefixPath = prefix;
+        beforeStart?.Invoke(game.Runtime);
         game.Runtime.Start(ShowRankingScene.name);
         game.Frames(2);
         return game;
     }
 
-    private static List<(string Text, Color Color, Texture2D? Flag, bool FlagEnabled)> Rows(MenuTestGame game) =>
+    private static List<(string Text, Color Color, Texture2D? Flag, bool FlagEnabled, string Rank, string Nick, string Score, Color Tint)> Rows(MenuTestGame game) =>
         game.Object("PanelScrollRoot").Children
             .Where(c => !c.IsDestroyed && c.GetComponent<LayoutElement>() != null)
             .Select(c =>
             {
-                var text = c.GetComponentInChildren<Text>(true)!;
+                string Column(string name) => c.FindChild(name)!.GetComponent<Text>()!.Content;
+                var nick = c.FindChild("TextRow")!.GetComponent<Text>()!;
                 var flag = c.GetComponentInChildren<RawImage>(true)!;
-                return (text.Content, text.Color, flag.Enabled ? flag.Texture : null, flag.Enabled);
+                return (c.GetComponent<KTRankingRowLine>()!.line, nick.Color, flag.Enabled ? flag.Texture : null, flag.Enabled,
+                    Column("TextRank"), nick.Content, Column("TextScore"), c.GetComponent<Image>()!.Color);
             })
             .ToList();
 

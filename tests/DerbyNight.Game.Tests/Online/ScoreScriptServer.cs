@@ -14,6 +14,8 @@ public sealed class ScoreScriptServer : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, string?> replies = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> statuses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
 
     private ScoreScriptServer(WebApplication app) => this.app = app;
@@ -38,7 +40,25 @@ public sealed class ScoreScriptServer : IAsyncDisposable
     }
 
     /// <summary>What a script answers from now on; null: it never answers.</summary>
-    public void Reply(string script, string? body) => replies[script] = body;
+    public void Reply(string script, string? body)
+    {
+        replies[script] = body;
+        statuses.TryRemove(script, out _);
+    }
+
+    /// <summary>Requests to the script wait (a slow server) until <see cref="Release"/>.</summary>
+    public void Hold(string script) => gates[script] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release(string script)
+    {
+        if (gates.TryRemove(script, out var gate))
+        {
+            gate.TrySetResult();
+        }
+    }
+
+    /// <summary>From now on the script answers with this HTTP status (a busy or broken server).</summary>
+    public void Fail(string script, int status) => statuses[script] = status;
 
     public async ValueTask DisposeAsync()
     {
@@ -53,6 +73,18 @@ public sealed class ScoreScriptServer : IAsyncDisposable
         using var reader = new StreamReader(context.Request.Body);
         string body = await reader.ReadToEndAsync();
         Requests.Enqueue(new ScoreScriptRequest(script, context.Request.Method, context.Request.QueryString.Value ?? "", body));
+        if (gates.TryGetValue(script, out var gate))
+        {
+            await gate.Task.WaitAsync(stopping.Token);
+        }
+
+        if (statuses.TryGetValue(script, out int status))
+        {
+            context.Response.StatusCode = status;
+            await context.Response.WriteAsync("busy");
+            return;
+        }
+
         if (!replies.TryGetValue(script, out var reply))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

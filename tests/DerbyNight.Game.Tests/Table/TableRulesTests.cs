@@ -46,13 +46,15 @@ public class TableRulesTests
     }
 
     [Fact]
-    public void Money_is_whole_grouped_and_at_least_two_digits()
+    public void Money_is_whole_grouped_and_at_least_two_digits_except_zero()
     {
         var saved = CultureInfo.CurrentCulture;
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            Assert.Equal("00 $", KTMoneyFormat.money(0));
+            // Nothing reads "0 $", not "00 $"; an amount that rounds to nothing too.
+            Assert.Equal("0 $", KTMoneyFormat.money(0));
+            Assert.Equal("0 $", KTMoneyFormat.money(0.4f));
             Assert.Equal("05 $", KTMoneyFormat.money(5));
             Assert.Equal("1,000,000 $", KTMoneyFormat.money(1000000));
             Assert.Equal("5,300 $", KTMoneyFormat.money(5299.6f));
