@@ -37,8 +37,14 @@ public sealed class KTNickRegistration : Component
     /// <summary>True while an ending (taken, unreachable) waits to be shown to the player.</summary>
     public bool unreported { get; private set; }
 
-    /// <summary>The score server's scripts folder.</summary>
-    public string phpScriptsPrefixPath = "";
+    private string? scriptsPrefixPath;
+
+    /// <summary>The score server's scripts folder: the runtime's setting unless the scene gives one.</summary>
+    public string phpScriptsPrefixPath
+    {
+        get => scriptsPrefixPath ??= KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath;
+        set => scriptsPrefixPath = value;
+    }
 
     public static KTNickRegistration? find(Runtime runtime) => KTPersistent.find<KTNickRegistration>(runtime, objectName);
 

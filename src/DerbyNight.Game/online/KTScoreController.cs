@@ -92,16 +92,9 @@ public sealed class KTScoreController : Component
         string url = KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath + BestScoreScript;
         KTStaticVariable.Of(runtime).KTLog("getBestScore : " + url + " mytable=[" + _table + "]");
         HttpRequest request = runtime.Http.PostForm(url, ("mytable", _table));
-        double start = runtime.Clock.TimeAsDouble;
-        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
+        yield return awaitReply(runtime, request);
+        if (request.Abandoned)
         {
-            yield return null;
-        }
-
-        if (!request.IsDone)
-        {
-            // Abandoned: a late answer is dropped.
-            request.Abandon();
             KTStaticVariable.Of(runtime).KTLog("getBestScore error: no answer within " + RequestTimeout + " s");
             yield break;
         }
@@ -117,6 +110,21 @@ public sealed class KTScoreController : Component
         if (entry != null)
         {
             callback(entry.ToList());
+        }
+    }
+
+    /// <summary>Waits for a request's reply for at most <see cref="RequestTimeout"/> seconds, then abandons it (a late answer is dropped).</summary>
+    public static IEnumerator awaitReply(Runtime runtime, HttpRequest request)
+    {
+        double start = runtime.Clock.TimeAsDouble;
+        while (!request.IsDone && runtime.Clock.TimeAsDouble - start < RequestTimeout)
+        {
+            yield return null;
+        }
+
+        if (!request.IsDone)
+        {
+            request.Abandon();
         }
     }
 }

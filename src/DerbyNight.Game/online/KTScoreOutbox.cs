@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Net;
@@ -95,27 +96,13 @@ public sealed class KTScoreOutbox : Component
         sending = true;
         var post = posts[0];
         var request = Runtime.Http.PostForm(KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath + post.script, post.form);
-        double start = Runtime.Clock.TimeAsDouble;
-        while (!request.IsDone && Runtime.Clock.TimeAsDouble - start < KTScoreController.RequestTimeout)
-        {
-            yield return null;
-        }
-
+        yield return KTScoreController.awaitReply(Runtime, request);
         sending = false;
 
-        // A server that takes the connection but never answers counts as unreachable; the late answer is dropped.
-        string? unreachable = null;
-        if (!request.IsDone)
-        {
-            request.Abandon();
-            unreachable = "no answer within " + KTScoreController.RequestTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
-        }
-        else if (request.Failed && worthAnotherTry(request))
-        {
-            unreachable = request.Error;
-        }
-
-        if (unreachable == null && !request.Failed && request.Text == "done")
+        // A server that does not answer within the time counts as away: the post is kept for later.
+        bool failed = request.Abandoned || request.Failed;
+        string error = request.Abandoned ? "no answer within " + KTScoreController.RequestTimeout.ToString(CultureInfo.InvariantCulture) + " s" : request.Error;
+        if (!failed && request.Text == "done")
         {
             remove(post);
             post.detail = request.Text;
@@ -126,19 +113,19 @@ public sealed class KTScoreOutbox : Component
             yield break;
         }
 
-        if (unreachable != null)
+        if (failed && worthAnotherTry(request))
         {
-            post.detail = unreachable;
+            post.detail = error;
             float wait = backOffSeconds[Math.Min(failuresInRow, backOffSeconds.Length - 1)];
             failuresInRow++;
             nextTry = Runtime.Clock.TimeAsDouble + wait;
             foreach (var p in posts.Where(p => !p.settled))
             {
-                p.detail = unreachable;
+                p.detail = error;
                 p.outcome = KTOutboxOutcome.kept;
             }
 
-            KTStaticVariable.Of(Runtime).KTLog("score server unreachable (" + unreachable + "): " + posts.Count + " post(s) kept, next try in " + wait + " s");
+            KTStaticVariable.Of(Runtime).KTLog("score server unreachable (" + error + "): " + posts.Count + " post(s) kept, next try in " + wait + " s");
             showNotice();
             yield break;
         }

@@ -28,13 +28,11 @@ public static class GameScenes
     ];
 
     /// <summary>
-    /// Prepares a runtime for the game: points the global holders' engine log at this runtime's log,
-    /// registers the synthesised sounds and the shipped flag pictures, and registers every scene of <see cref="sceneList"/> in order.
+    /// Prepares a runtime for the game: registers the synthesised sounds and the shipped flag pictures, and registers every scene of <see cref="sceneList"/> in order.
     /// Call once per runtime before <see cref="Runtime.Start"/>.
     /// </summary>
     public static void RegisterAll(Runtime runtime)
     {
-        KTStaticVariable.Of(runtime).engineLog = runtime.Log;
         SoundBank.registerAll(runtime.Resources);
         GameAssets.RegisterFlags(runtime.Resources);
         foreach (var scene in sceneList)

@@ -135,7 +135,11 @@ public static class KTRaceTableView
             return;
         }
 
-        button.SetActive(broke);
+        if (button.ActiveSelf != broke)
+        {
+            button.SetActive(broke);
+        }
+
         if (!broke)
         {
             return;

@@ -17,6 +17,7 @@ namespace DerbyNight.Game.Tests.Menus;
 /// </summary>
 internal sealed class MenuTestGame : IDisposable
 {
+    /// <param name="scriptsPrefix">The score server's scripts folder this game's runtime uses; none by default.</param>
     public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null, string? scriptsPrefix = null)
     {
         Input = new SimulatedInput();

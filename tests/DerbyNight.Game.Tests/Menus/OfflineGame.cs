@@ -32,6 +32,7 @@ internal sealed class OfflineGame : IAsyncDisposable
         KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
         client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = new Uri(MenuTestGame.DeadScriptsPrefix()) });
         service = new MultiplayerService(Runtime, client);
+        KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
         GameScenes.RegisterAll(Runtime);
     }
 

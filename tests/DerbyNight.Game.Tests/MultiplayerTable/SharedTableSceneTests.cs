@@ -9,6 +9,7 @@ using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 using DerbyNight.Game.Tests.Table;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Server;
@@ -119,6 +120,7 @@ public sealed class SharedTableSceneTests
                 Assert.Equal(bob.Race.currentCash, single.Table.currentCash);
                 Assert.Equal(bob.Race.lastResult!.net, single.Table.raceTable.settlement!.of(1).net);
             }
+
             Assert.True(ann.Race.ButtonNewRace!.ActiveSelf);
             Assert.False(bob.Race.ButtonNewRace!.ActiveSelf);
 
@@ -131,6 +133,24 @@ public sealed class SharedTableSceneTests
             bob.Race.gotButtonClick(bob.Race.ButtonNewRace);
             await world.Until(() => KTStaticVariableMultiplayer.Of(bob.Runtime).gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
             Assert.Empty(bob.Runtime.FindAllWithTag("betChip"));
+
+            // Bob, alone now, bets and leaves while the runners run: the race is run to its end and booked.
+            double before = bob.Race.currentCash;
+            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_1000")!);
+            bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == "4_2"));
+            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_100")!);
+            bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == "3_1"));
+            await world.Until(() => bob.Race.currentCashBetted == 1100, "Bob's two chips, each at the value selected when it was tapped");
+            bob.Race.gotButtonClick(bob.Race.ButtonStartrace);
+            await world.Until(() => bob.Race.raceStarted, "Bob's race", 60);
+            await world.Frames(50);
+            var table = bob.Race.raceTable;
+            Assert.Equal(KTRacePhase.racing, table.phase);
+            bob.Race.gotButtonClick(bob.Runtime.Find("Button_EXIT")!);
+            await world.Until(() => bob.Runtime.Scenes.ActiveSceneName == TableWorld.Lobby, "Bob back at the first scene");
+            var result = table.settlement!.of(2);
+            Assert.Equal(1100, result.staked);
+            Assert.Equal(before - 1100 + result.score, bob.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon));
         }
     }
 }

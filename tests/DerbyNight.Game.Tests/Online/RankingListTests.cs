@@ -85,7 +85,7 @@ public sealed class RankingListSceneTests : IAsyncLifetime
     {
         await PostAsync("Zed", "15000000", "DE", "scores_match_hard");
         await PostAsync("Ann", "0", "IT", "scores_match_hard");
-        using var game = OpenRanking(server.ScriptsPrefix, rt => KTStaticVariable.Of(rt).setGameTypeAndDifficulty(0, 2, 0));
+        using var game = OpenRanking(server.ScriptsPrefix, state => state.setGameTypeAndDifficulty(0, 2, 0));
         game.Until(() => Rows(game).Count == 2, "the hard board without a press");
 
         var rows = Rows(game);
@@ -168,14 +168,15 @@ public sealed class RankingListSceneTests : IAsyncLifetime
         Assert.Equal("Splash", game.Runtime.Scenes.ActiveSceneName);
     }
 
-    private static MenuTestGame OpenRanking(string prefix, Action<Engine.Runtime>? beforeStart = null)
+    /// <summary>The leaderboard screen, opened on a runtime whose game state <paramref name="before"/> may set first.</summary>
+    private static MenuTestGame OpenRanking(string prefix, Action<KTStaticVariable>? before = null)
     {
         var game = new MenuTestGame().WithScenes(ShowRankingScene.definition);
         game.Runtime.Resources.Register("IT", new Texture2D("IT", 2, 2, new byte[16]));
         game.Runtime.Resources.Register("NULL", new Texture2D("NULL", 2, 2, new byte[16]));
         game.Preferences.SetString(KTPrefKeys.PlayerNickName, "Ann");
         KTStaticVariable.Of(game.Runtime).globalPhpScriptsPrefixPath = prefix;
-        beforeStart?.Invoke(game.Runtime);
+        before?.Invoke(KTStaticVariable.Of(game.Runtime));
         game.Runtime.Start(ShowRankingScene.name);
         game.Frames(2);
         return game;

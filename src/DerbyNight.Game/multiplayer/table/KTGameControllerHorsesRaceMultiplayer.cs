@@ -299,7 +299,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
                 break;
             case "Button_EXIT":
-                settleOnLeaving();
+                settleBeforeLeaving();
                 Multiplayer.Disconnect();
                 break;
             case "ButtonChangeCamera":
@@ -575,9 +575,22 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public void gotHorseArrive(GameObject _horseGO)
     {
+        if (recordArrival(_horseGO))
+        {
+            show(TextRouletteMessage, KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+            wantBlink = true;
+        }
+    }
+
+    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
+    private bool recordArrival(GameObject _horseGO)
+    {
         if (_horseGO.Tag != "Player")
         {
-            return;
+            return false;
         }
 
         var runner = _horseGO.GetComponent<KTHorsesController>();
@@ -589,7 +602,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         int place = raceTable.arrive(lane);
         if (place == 0)
         {
-            return;
+            return false;
         }
 
         if (place <= 3)
@@ -604,14 +617,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         horsesArriveCounter = raceTable.finishingOrder.Count;
-        if (raceTable.phase == KTRacePhase.settling)
-        {
-            show(TextRouletteMessage, KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
-            settlementsStarted++;
-            StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
-            wantBlink = true;
-        }
+        return raceTable.phase == KTRacePhase.settling;
     }
 
     public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
@@ -864,11 +870,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     }
 
     /// <summary>
-    /// The player leaves the table on purpose (or for good): the own chips' money is settled at once and the
-    /// bankroll stored before the room is left. While bets are open the stakes come back; once the race has
-    /// started its outcome is known from its seed, so the race is finished here and paid as it will end.
+    /// Leaving the shared table (on purpose, or a connection that did not come back) never changes the player's
+    /// money: the own chips are settled at once and the bankroll stored before the table goes. While bets are
+    /// open the stakes come back; once the race has started its outcome is known from its seed, so the race is
+    /// finished here and paid as it will end; a judged race whose money step has not run is paid now. Nothing
+    /// goes to the room (the player is leaving it). Running it twice changes nothing.
     /// </summary>
-    public void settleOnLeaving()
+    public void settleBeforeLeaving()
     {
         if (isSocialCasinoGame || !tableReady)
         {
@@ -895,6 +903,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         KTBankroll.store(Runtime.Preferences, currentCash);
         Runtime.Preferences.Flush();
+        Runtime.Log.Info("left the shared table: bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>On the master's client: the room learns where the cycle is, for players who enter meanwhile.</summary>

@@ -78,7 +78,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     /// <summary>The player leaves on purpose: the money of the own chips is settled and stored, then the room is left.</summary>
     public void leaveTable()
     {
-        _KTGameControllerHorsesRaceMultiplayer?.settleOnLeaving();
+        _KTGameControllerHorsesRaceMultiplayer?.settleBeforeLeaving();
         Multiplayer.Disconnect();
     }
 
@@ -112,8 +112,8 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     {
         Runtime.Log.Info("Multiplayer table disconnected: " + cause + " " + message);
 
-        // A connection that did not come back in time ends the table as a departure does.
-        _KTGameControllerHorsesRaceMultiplayer?.settleOnLeaving();
+        // Every way off the table ends here: the race's money is booked before the table goes.
+        _KTGameControllerHorsesRaceMultiplayer?.settleBeforeLeaving();
         Runtime.Scenes.LoadScene(0);
     }
 
