@@ -5,6 +5,9 @@ using DerbyNight.Bench.Multiplayer;
 //   capacity:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- capacity [--step 2000] [--max 10000] [--seconds 10] [--idle]
 //                (--idle: only connect and seat the clients, to see how many one service process holds;
 //                 --steps 1000,4000,10000: measure exactly these client counts, each whatever its p99)
+//   exhaustion: dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- exhaust [--descriptors 2048] [--seconds 20]
+//                (an honest pair calls through its room, first alone, then while one client opens idle connections
+//                 from ten loopback addresses, twice the service's descriptor limit at any time, reopening those reset)
 //   --client-processes N: spread the clients over N processes of their own (rtt and capacity; 4 unless
 //                told), so that one process's collections pause only its share; 1 keeps them in this process
 //   --stats:     both processes log thread-pool, GC and CPU figures to standard error every two seconds
@@ -15,7 +18,8 @@ var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordi
 var settings = BenchSettings.Parse(args);
 return command switch
 {
-    "serve" => await ServiceProcess.ServeAsync(settings.Stats),
+    "serve" => await ServiceProcess.ServeAsync(settings.Stats, args.Contains("--guarded")),
+    "exhaust" => await ExhaustionBench.RunAsync(settings),
     "swarm" => await SwarmChild.RunAsync(settings),
     "rtt" => await RoundTripBench.RunAsync(settings),
     "capacity" => await CapacityBench.RunAsync(settings),
@@ -24,6 +28,6 @@ return command switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("commands: rtt | capacity | serve");
+    Console.Error.WriteLine("commands: rtt | capacity | exhaust | serve");
     return 2;
 }

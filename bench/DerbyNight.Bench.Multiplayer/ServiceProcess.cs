@@ -16,23 +16,48 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<int> ServeAsync(bool stats)
+    /// <summary>Serves until the parent closes our input; <paramref name="guarded"/> keeps the per-address cap of a real host.</summary>
+    public static async Task<int> ServeAsync(bool stats, bool guarded)
     {
         using var log = ProcessStats.StartIf(stats, "service");
-        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions());
+        var options = new MultiplayerOptions();
+        if (!guarded)
+        {
+            // The swarm's thousands of clients all connect from loopback.
+            options.Connections.MaxConnectionsPerAddress = 0;
+        }
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(options);
         Console.WriteLine("ADDRESS " + server.BaseAddress);
         // Serve until the parent closes our input.
         await Console.In.ReadToEndAsync();
         return 0;
     }
 
-    public static async Task<ServiceProcess> StartAsync(Uri? external, bool stats)
+    /// <summary>
+    /// The service in a child process; with <paramref name="descriptorLimit"/> it runs guarded, as a real host,
+    /// under that limit on open descriptors (set by the shell before the runtime starts).
+    /// </summary>
+    public static async Task<ServiceProcess> StartAsync(Uri? external, bool stats, int? descriptorLimit = null)
     {
         if (external is not null)
         {
             return new ServiceProcess(external, null);
         }
         var info = SelfStart.Info("serve");
+        if (descriptorLimit is { } limit)
+        {
+            info.ArgumentList.Add("--guarded");
+            var command = new List<string> { info.FileName };
+            command.AddRange(info.ArgumentList);
+            info = new ProcessStartInfo("bash") { UseShellExecute = false };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"ulimit -Sn {limit} && ulimit -Hn {limit} && exec \"$@\"");
+            info.ArgumentList.Add("bash");
+            foreach (var part in command)
+            {
+                info.ArgumentList.Add(part);
+            }
+        }
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         if (stats)
@@ -49,6 +74,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
         }
         throw new InvalidOperationException("The service process ended before it told its address.");
     }
+
+    public bool HasExited => process?.HasExited ?? false;
 
     /// <summary>Resident memory of the service process in MiB, when it is ours.</summary>
     public double? MemoryMiB

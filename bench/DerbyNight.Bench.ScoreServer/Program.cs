@@ -46,6 +46,8 @@ foreach (var store in settings.Stores)
         {
             Database = database,
             RateLimitBurst = 0,
+            // Every worker connects from loopback.
+            Connections = { MaxConnectionsPerAddress = 0 },
             GeoIpPath = GeoIpLocator.FindDefault(),
         });
         using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Workers })

@@ -1,3 +1,4 @@
+using DerbyNight.ServiceHosting;
 using Microsoft.Extensions.Configuration;
 
 namespace DerbyNight.ScoreServer;
@@ -31,6 +32,9 @@ public sealed class ScoreServerOptions
     /// from any other peer the header is ignored.
     /// </summary>
     public IList<string> KnownProxies { get; set; } = new List<string>();
+
+    /// <summary>TCP connections the embedded host keeps; a dedicated host reads its own "Connections" section.</summary>
+    public ConnectionLimits Connections { get; set; } = new();
 
     /// <summary>The SQLite file in the user's data folder.</summary>
     public static string DefaultDatabase =>

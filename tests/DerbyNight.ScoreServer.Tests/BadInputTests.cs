@@ -171,6 +171,53 @@ public sealed class BadInputTests
         Assert.Equal("", await server.HighscoreAsync(Medium));
     }
 
+    public static TheoryData<string, string, string> MalformedBodies()
+    {
+        var scripts = new[] { "postScore_dinamic.php", "insert_nick.php", "chech_for_nick.php", "getHighscore.php", "getBestScore.php" };
+        var bodies = new (string Type, string Body)[]
+        {
+            // Cut off in the middle of a part.
+            ("multipart/form-data; boundary=XyZ", "--XyZ\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\nRo"),
+            // Headers of a part that never end.
+            ("multipart/form-data; boundary=XyZ", "--XyZ\r\nContent-Disposition: form-data; name=\"name\""),
+            ("multipart/form-data; boundary=XyZ", "no boundary anywhere"),
+            ("multipart/form-data", "--XyZ\r\n\r\n--XyZ--"),
+            ("multipart/form-data; boundary=" + new string('b', 200), "--b\r\n"),
+        };
+        var data = new TheoryData<string, string, string>();
+        foreach (var script in scripts)
+        {
+            foreach (var (type, body) in bodies)
+            {
+                data.Add(script, type, body);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public async Task Malformed_bodies_of_any_content_type_get_the_scripts_refusal_never_a_500(string script, string type, string body)
+    {
+        await using var server = await ScoreServerHarness.StartAsync(StoreKind.Sqlite);
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", type);
+
+        var (status, reply) = await server.SendAsync(new HttpRequestMessage(HttpMethod.Post, "apps/derbynight/" + script) { Content = content });
+
+        Assert.InRange((int)status, 400, 499);
+        if (script is "getHighscore.php" or "getBestScore.php")
+        {
+            Assert.Equal("", reply);
+        }
+        else
+        {
+            Assert.StartsWith("error: ", reply);
+            Assert.False(GameClientRules.NicknameFree(reply));
+        }
+    }
+
     private static async Task<(HttpStatusCode Status, string Body)?> TryAsync(Task<(HttpStatusCode Status, string Body)> request)
     {
         try

@@ -4,8 +4,9 @@ namespace DerbyNight.Game.core;
 /// The keys of everything the game keeps on the device (case-sensitive). Types and defaults:
 /// absoluteMaxMoneyWon float (the bankroll, overwritten after every normal-game race), PlayerNickName
 /// text, countryCode text ("XX" when the lookup failed), MyAvatarCode int, showAds int (1 = ads on),
-/// once int (first-run defaults written), ImageName int (last developer screenshot number), freeRefillAt
-/// text (time of the last free refill), and one
+/// once int (first-run defaults written), ImageName int (last developer screenshot number),
+/// PlayerNickSecret text (the nickname's proof of ownership, see online.KTNickSecret), freeRefillAt text
+/// (time of the last free refill), and one
 /// int win counter per runner name: <see cref="wonCounter"/>.
 /// </summary>
 public static class KTPrefKeys
@@ -17,6 +18,7 @@ public static class KTPrefKeys
     public const string showAds = "showAds";
     public const string once = "once";
     public const string ImageName = "ImageName";
+    public const string PlayerNickSecret = "PlayerNickSecret";
 
     /// <summary>When the last free refill was taken: a text, UTC in the round-trip date format.</summary>
     public const string freeRefillAt = "freeRefillAt";

@@ -109,7 +109,8 @@ public sealed class KTNickRegistration : Component
         }
 
         canInsert = true;
-        var insert = Runtime.Http.PostForm(phpScriptsPrefixPath + KTGetNickController.insertScript, ("name", nick), ("country", country));
+        var insert = Runtime.Http.PostForm(phpScriptsPrefixPath + KTGetNickController.insertScript,
+            ("name", nick), ("country", country), (KTNickSecret.field, KTNickSecret.forRegistration(prefs)));
         yield return insert;
 
         if (insert.Failed)

@@ -69,6 +69,7 @@ public sealed class KTScoreController : Component
         var form = new List<KeyValuePair<string, string>>
         {
             new("name", name), new("score", text), new("country", country), new("mytable", _table),
+            new(KTNickSecret.field, KTNickSecret.forPost(runtime.Preferences)),
         };
         var post = KTScoreOutbox.of(runtime).add(PostScoreScript, form);
         while (!post.settled)

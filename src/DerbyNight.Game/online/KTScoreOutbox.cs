@@ -211,7 +211,9 @@ public sealed class KTScoreOutbox : Component
         }
     }
 
-    private static string describe(KTOutboxPost post) => post.script + " " + string.Join("&", post.form.Select(f => f.Key + "=" + f.Value));
+    /// <summary>A post for the log; the nickname's secret is never written out.</summary>
+    private static string describe(KTOutboxPost post) =>
+        post.script + " " + string.Join("&", post.form.Select(f => f.Key + "=" + (f.Key == KTNickSecret.field ? "(hidden)" : f.Value)));
 
     private sealed class StoredPost
     {

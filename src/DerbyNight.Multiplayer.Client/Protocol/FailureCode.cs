@@ -19,4 +19,6 @@ public enum FailureCode
     MessageTooLarge = 13,
     InvalidVersion = 14,
     Forbidden = 15,
+    /// <summary>A write would take a room or a player past the bytes of stored state it may keep.</summary>
+    ByteBudgetExceeded = 16,
 }

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using System.Net;
+using DerbyNight.ServiceHosting;
 
 namespace DerbyNight.Multiplayer.Server;
 
@@ -34,6 +35,7 @@ public sealed class EmbeddedMultiplayerServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.WebHost.UseConnectionGuard(options?.Connections ?? new ConnectionLimits());
         builder.Services.AddMultiplayer(o =>
         {
             if (options is not null)

@@ -14,6 +14,7 @@ internal sealed class Lobby
     private readonly MultiplayerOptions options;
     private readonly Timer pushTimer;
     private bool pushPending;
+    private bool retired;
 
     public Lobby(Region region, string version, MultiplayerOptions options)
     {
@@ -25,6 +26,27 @@ internal sealed class Lobby
 
     public Region Region { get; }
     public string Version { get; }
+
+    /// <summary>Connections that said hello with this version and are still open; kept by the region under its lock.</summary>
+    public int Connections { get; set; }
+
+    /// <summary>When the last of those connections closed.</summary>
+    public long IdleSince { get; set; }
+
+    /// <summary>Marks a lobby without rooms as gone and stops its timer; false while a room stands.</summary>
+    public bool TryRetire()
+    {
+        lock (gate)
+        {
+            if (rooms.Count > 0)
+            {
+                return false;
+            }
+            retired = true;
+            pushTimer.Dispose();
+            return true;
+        }
+    }
 
     public int RoomCount
     {
@@ -51,6 +73,11 @@ internal sealed class Lobby
     {
         lock (gate)
         {
+            if (retired)
+            {
+                message = "This game version's lobby has closed; connect again.";
+                return FailureCode.NotConnected;
+            }
             if (rooms.ContainsKey(request.Name))
             {
                 message = $"A room named \"{request.Name}\" exists in this region.";
@@ -113,7 +140,7 @@ internal sealed class Lobby
     {
         lock (gate)
         {
-            if (pushPending || members.Count == 0)
+            if (pushPending || members.Count == 0 || retired)
             {
                 return;
             }

@@ -13,9 +13,24 @@ public sealed class MultiplayerLimits
     /// <summary>Refusals within one second above which the sender is dropped.</summary>
     public int MaxRefusalsPerSecond { get; set; } = 120;
     public int MaxNameLength { get; set; } = 64;
-    public int MaxVersionLength { get; set; } = 64;
-    /// <summary>Game versions with a lobby of their own per region.</summary>
+    /// <summary>Longest game version; a version is also held to the form of <see cref="GameVersionRule"/>.</summary>
+    public int MaxVersionLength { get; set; } = 32;
+    /// <summary>Game versions with a live lobby of their own per region.</summary>
     public int MaxVersionsPerRegion { get; set; } = 256;
+    /// <summary>How long a lobby with no players and no rooms is kept before it is removed.</summary>
+    public int IdleLobbyMs { get; set; } = 30_000;
+    /// <summary>A connection that has not said hello this long after connecting is closed.</summary>
+    public int HelloTimeoutMs { get; set; } = 10_000;
+    /// <summary>A connection that has sent nothing for this long is closed (the game pings every 2 s).</summary>
+    public int KeepAliveMs { get; set; } = 30_000;
+    /// <summary>
+    /// Bytes a room keeps: its properties, and its players' names and properties, and its networked
+    /// objects (template name, data and a fixed 100 bytes each). A joiner's snapshot is this much and a
+    /// little per player, so it stays within <see cref="MaxMessageBytes"/>.
+    /// </summary>
+    public int MaxRoomBytes { get; set; } = 24 * 1024;
+    /// <summary>Bytes one player keeps in its room: its name, its properties and its networked objects.</summary>
+    public int MaxPlayerBytes { get; set; } = 8 * 1024;
     public int MaxRoomProperties { get; set; } = 64;
     public int MaxPlayerProperties { get; set; } = 32;
     public int MaxPlayersPerRoom { get; set; } = 32;

@@ -1,4 +1,5 @@
 using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.ServiceHosting;
 using Microsoft.Extensions.Configuration;
 
 namespace DerbyNight.Multiplayer.Server;
@@ -14,6 +15,9 @@ public sealed class MultiplayerOptions
     public Dictionary<string, TimeSpan> Latency { get; set; } = new(StringComparer.Ordinal);
 
     public MultiplayerLimits Limits { get; set; } = new();
+
+    /// <summary>TCP connections the embedded host keeps; a dedicated host reads its own "Connections" section.</summary>
+    public ConnectionLimits Connections { get; set; } = new();
 
     /// <summary>How long room-list changes are gathered before the lobby pushes one new list.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(100);

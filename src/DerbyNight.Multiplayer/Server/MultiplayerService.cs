@@ -9,13 +9,14 @@ namespace DerbyNight.Multiplayer.Server;
 /// The service's state (regions, lobbies, rooms) and the checks every request passes before it reaches a room.
 /// The hub only forwards to it.
 /// </summary>
-internal sealed class MultiplayerService
+internal sealed class MultiplayerService : IDisposable
 {
     private readonly Dictionary<string, Region> regions = new(StringComparer.Ordinal);
     private readonly MultiplayerOptions options;
     private readonly MultiplayerLimits limits;
     private readonly TimeProvider time;
     private readonly ILogger<MultiplayerService> logger;
+    private readonly ConnectionWatchdog watchdog;
 
     public MultiplayerService(IOptions<MultiplayerOptions> options, TimeProvider time, ILogger<MultiplayerService> logger)
     {
@@ -23,11 +24,19 @@ internal sealed class MultiplayerService
         limits = this.options.Limits;
         this.time = time;
         this.logger = logger;
+        if (limits.Enabled && limits.MaxRoomBytes > limits.MaxMessageBytes - 2048)
+        {
+            throw new ArgumentException(
+                $"A room's byte budget ({limits.MaxRoomBytes}) must leave 2048 bytes of the largest message ({limits.MaxMessageBytes}) for a joiner's snapshot.");
+        }
         foreach (var name in this.options.Regions)
         {
-            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options);
+            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time);
         }
+        watchdog = new ConnectionWatchdog(limits, () => regions.Values, time, logger);
     }
+
+    public void Dispose() => watchdog.Dispose();
 
     public IEnumerable<Region> Regions => regions.Values;
 
@@ -43,23 +52,34 @@ internal sealed class MultiplayerService
         return null;
     }
 
-    public Peer Connect(HubCallerContext context, HubConnectionContext connection, Region region) =>
-        new(context, connection, region, limits, time);
+    public Peer Connect(HubCallerContext context, HubConnectionContext connection, Region region)
+    {
+        var peer = new Peer(context, connection, region, limits, time);
+        watchdog.Add(peer);
+        return peer;
+    }
 
     public void Disconnect(Peer peer)
     {
+        watchdog.Remove(peer);
+
         // In a room that holds seats the member stays, away, until it resumes or the hold ends.
         if (peer.Room?.Hold(peer, time) != true)
         {
             LeaveRoom(peer, notify: false);
         }
-        peer.Lobby?.Exit(peer);
+        if (peer.Lobby is { } lobby)
+        {
+            lobby.Exit(peer);
+            peer.Region.Detach(lobby);
+        }
         peer.Close();
     }
 
     /// <summary>Applies the rate limit; false when the message is not to be handled.</summary>
     public bool Admit(Peer peer, string operation)
     {
+        peer.Heard();
         if (!limits.Enabled || peer.IsClosed)
         {
             return !peer.IsClosed;
@@ -86,13 +106,15 @@ internal sealed class MultiplayerService
             Refuse(peer, HubMethods.Hello, FailureCode.InvalidRequest, "Hello was sent twice.");
             return;
         }
-        if (request is null || string.IsNullOrWhiteSpace(request.Version) || (limits.Enabled && request.Version.Length > limits.MaxVersionLength))
+        if (request is null || string.IsNullOrWhiteSpace(request.Version)
+            || (limits.Enabled && !GameVersionRule.IsValid(request.Version, limits.MaxVersionLength)))
         {
-            peer.Fail(HubMethods.Hello, FailureCode.InvalidVersion, "A game version of 1 to " + limits.MaxVersionLength + " characters is required.");
+            peer.Fail(HubMethods.Hello, FailureCode.InvalidVersion,
+                $"A game version of 1 to {limits.MaxVersionLength} letters, digits, \".\", \"-\", \"_\" or \"+\", beginning with a letter or digit, is required.");
             peer.Drop();
             return;
         }
-        var lobby = peer.Region.LobbyFor(request.Version);
+        var lobby = peer.Region.Attach(request.Version);
         if (lobby is null)
         {
             peer.Fail(HubMethods.Hello, FailureCode.InvalidVersion, "This region serves no more game versions.");
@@ -257,8 +279,11 @@ internal sealed class MultiplayerService
             Refuse(peer, HubMethods.SetPlayerName, FailureCode.InvalidRequest, $"Player names have at most {limits.MaxNameLength} characters.");
             return;
         }
+        if (peer.Room is { } room && !room.Rename(peer, name))
+        {
+            return;
+        }
         peer.Name = name;
-        peer.Room?.Rename(peer, name);
     }
 
     public void SetProperties(Peer peer, SetPropertiesRequest? request)

@@ -17,11 +17,14 @@ internal sealed class Peer
     private readonly TimeSpan latency;
     private int dropped;
     private volatile bool abortWhenFlushed;
+    private long lastHeard;
 
     public Peer(HubCallerContext context, HubConnectionContext connection, Region region, MultiplayerLimits limits, TimeProvider time)
     {
         this.context = context;
         this.time = time;
+        ConnectedAt = time.GetTimestamp();
+        lastHeard = ConnectedAt;
         Region = region;
         latency = region.Latency;
         Gate = new RateGate(limits.MaxMessagesPerSecond, limits.MaxRefusalsPerSecond);
@@ -48,6 +51,13 @@ internal sealed class Peer
     public Room? Room { get; set; }
     public int Actor { get; set; }
     public bool IsClosed => Volatile.Read(ref dropped) != 0;
+
+    public long ConnectedAt { get; }
+
+    /// <summary>When the client's last message arrived.</summary>
+    public long LastHeard => Interlocked.Read(ref lastHeard);
+
+    public void Heard() => Interlocked.Exchange(ref lastHeard, time.GetTimestamp());
 
     public void Send(string method, object payload) => Send(Serialized(method, payload));
 
@@ -80,6 +90,9 @@ internal sealed class Peer
             }
         }
     }
+
+    /// <summary>Cuts the connection off at once, whatever is still queued or being written.</summary>
+    public void Abort() => context.Abort();
 
     public void Close()
     {

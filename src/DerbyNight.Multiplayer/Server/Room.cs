@@ -85,6 +85,16 @@ internal sealed partial class Room
                 message = $"The room \"{Name}\" has seen too many players.";
                 return FailureCode.LimitExceeded;
             }
+            var joining = ByteBudget.Text(peer.Name) + ByteBudget.Table(playerProperties);
+            if (limits.Enabled && joining > limits.MaxPlayerBytes)
+            {
+                message = PlayerBudgetMessage;
+                return FailureCode.ByteBudgetExceeded;
+            }
+            if (limits.Enabled && !FitsBudget(null, joining, out message))
+            {
+                return FailureCode.ByteBudgetExceeded;
+            }
             var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties) { Token = SeatHold > TimeSpan.Zero ? NewToken() : null };
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member) });
             members.Add(member);
@@ -159,17 +169,24 @@ internal sealed partial class Room
         return members.Count == 0;
     }
 
-    public void Rename(Peer peer, string name)
+    /// <summary>Renames the peer's player; false (refused to the peer) when the name does not fit the budgets.</summary>
+    public bool Rename(Peer peer, string name)
     {
         lock (gate)
         {
             var member = MemberOf(peer);
             if (member is null)
             {
-                return;
+                return true;
+            }
+            if (limits.Enabled && !FitsBudget(member, ByteBudget.Text(name) - ByteBudget.Text(member.Name), out var budget))
+            {
+                peer.Fail(HubMethods.SetPlayerName, FailureCode.ByteBudgetExceeded, budget);
+                return false;
             }
             member.Name = name;
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerRenamed, Actor = member.Actor, Text = name });
+            return true;
         }
     }
 
@@ -228,6 +245,13 @@ internal sealed partial class Room
                 {
                     SendCurrent(peer, request, table, changes, expected);
                     peer.Fail(HubMethods.SetProperties, FailureCode.LimitExceeded, $"At most {maxCount} properties are kept.", request.RequestId);
+                    return;
+                }
+                var owner = request.TargetActor == 0 ? null : members.Find(m => m.Actor == request.TargetActor);
+                if (!FitsBudget(owner, ByteBudget.Change(table, changes), out var budget))
+                {
+                    SendCurrent(peer, request, table, changes, expected);
+                    peer.Fail(HubMethods.SetProperties, FailureCode.ByteBudgetExceeded, budget, request.RequestId);
                     return;
                 }
             }
@@ -311,6 +335,11 @@ internal sealed partial class Room
                 Group = request.Group,
                 Data = request.Data,
             };
+            if (limits.Enabled && !FitsBudget(member, ByteBudget.Object(info), out var budget))
+            {
+                peer.Fail(HubMethods.Instantiate, FailureCode.ByteBudgetExceeded, budget, request.ViewId);
+                return;
+            }
             objects.Add(info.ViewId, info);
             objectOrder.Add(info.ViewId);
             member.ObjectCount++;
@@ -379,6 +408,63 @@ internal sealed partial class Room
                     other.Peer.Send(batch);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="added"/> more bytes fit the room's budget and, for a player's state
+    /// (<paramref name="player"/> not null), that player's. Called under the room's lock.
+    /// </summary>
+    private bool FitsBudget(RoomMember? player, int added, out string message)
+    {
+        message = "";
+        if (added <= 0)
+        {
+            return true;
+        }
+        if (player is not null && PlayerBytes(player) + added > limits.MaxPlayerBytes)
+        {
+            message = PlayerBudgetMessage;
+            return false;
+        }
+        if (RoomBytes() + added > limits.MaxRoomBytes)
+        {
+            message = $"A room keeps at most {limits.MaxRoomBytes} bytes of properties, player names and properties and objects.";
+            return false;
+        }
+        return true;
+    }
+
+    private string PlayerBudgetMessage => $"A player keeps at most {limits.MaxPlayerBytes} bytes of name, properties and objects in a room.";
+
+    private int PlayerBytes(RoomMember member)
+    {
+        var total = ByteBudget.Text(member.Name) + ByteBudget.Table(member.Properties);
+        foreach (var info in objects.Values)
+        {
+            if (info.Owner == member.Actor)
+            {
+                total += ByteBudget.Object(info);
+            }
+        }
+        return total;
+    }
+
+    /// <summary>The room's stored state as a joiner's snapshot carries it.</summary>
+    internal int RoomBytes()
+    {
+        lock (gate)
+        {
+            var total = ByteBudget.Table(properties);
+            foreach (var member in members)
+            {
+                total += ByteBudget.Text(member.Name) + ByteBudget.Table(member.Properties);
+            }
+            foreach (var info in objects.Values)
+            {
+                total += ByteBudget.Object(info);
+            }
+            return total;
         }
     }
 

@@ -83,10 +83,14 @@ internal sealed class ScoreScripts
     public Task PostScoreAsync(HttpContext context) =>
         RunAsync(context, "postScore_dinamic.php", readsForm: true, emptyRefusal: false, async (form, _, cancel) =>
         {
-            var name = Field(form, "name");
-            if (!NicknameRules.IsValid(name))
+            if (!NicknameRules.TryNormalize(Field(form, "name"), out var name))
             {
                 return Refuse(StatusCodes.Status400BadRequest, "invalid nickname");
+            }
+
+            if (!NicknameSecret.TryRead(Field(form, NicknameSecret.Field), out var secret))
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid secret");
             }
 
             if (!ScoreText.TryParse(Field(form, "score"), _options.MaxScore, out var score))
@@ -100,7 +104,12 @@ internal sealed class ScoreScripts
                 return Refuse(StatusCodes.Status400BadRequest, "unknown table");
             }
 
-            await _store.UpsertBestAsync(board, name!, score, CountryOrUnknown(Field(form, "country")), cancel);
+            if (!await MayUseAsync(name, secret, cancel))
+            {
+                return Refuse(StatusCodes.Status403Forbidden, "nickname registered by another player");
+            }
+
+            await _store.UpsertBestAsync(board, name, score, CountryOrUnknown(Field(form, "country")), cancel);
             return ScriptReply.Ok(Done);
         });
 
@@ -122,13 +131,13 @@ internal sealed class ScoreScripts
     public Task CheckForNickAsync(HttpContext context) =>
         RunAsync(context, "chech_for_nick.php", readsForm: true, emptyRefusal: false, async (form, _, cancel) =>
         {
-            var name = Field(form, "nickname");
-            if (name is null)
+            var raw = Field(form, "nickname");
+            if (raw is null)
             {
                 return Refuse(StatusCodes.Status400BadRequest, "nickname expected");
             }
 
-            if (!NicknameRules.IsValid(name))
+            if (!NicknameRules.TryNormalize(raw, out var name) || NicknameRules.IsShared(name))
             {
                 return ScriptReply.Ok("1");
             }
@@ -136,19 +145,49 @@ internal sealed class ScoreScripts
             return ScriptReply.Ok(await _store.NickExistsAsync(name, cancel) ? "1" : "0");
         });
 
+    /// <summary>
+    /// Registers a nickname with the hash of its "secret" field. Registering again with the same secret
+    /// succeeds (a game whose first reply was lost); any other registration of a taken name is refused.
+    /// </summary>
     public Task InsertNickAsync(HttpContext context) =>
         RunAsync(context, "insert_nick.php", readsForm: true, emptyRefusal: false, async (form, _, cancel) =>
         {
-            var name = Field(form, "name");
-            if (!NicknameRules.IsValid(name))
+            if (!NicknameRules.TryNormalize(Field(form, "name"), out var name))
             {
                 return Refuse(StatusCodes.Status400BadRequest, "invalid nickname");
             }
 
-            return await _store.InsertNickAsync(name!, CountryOrUnknown(Field(form, "country")), cancel)
+            if (!NicknameSecret.TryRead(Field(form, NicknameSecret.Field), out var secret))
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid secret");
+            }
+
+            if (NicknameRules.IsShared(name))
+            {
+                return Refuse(StatusCodes.Status409Conflict, "nickname reserved");
+            }
+
+            var hash = secret is null ? null : NicknameSecret.Hash(secret);
+            if (await _store.InsertNickAsync(name, CountryOrUnknown(Field(form, "country")), hash, cancel))
+            {
+                return ScriptReply.Ok(Done);
+            }
+
+            var owner = await _store.NickOwnerAsync(name, cancel);
+            return owner?.SecretHash is { } stored && NicknameSecret.Matches(secret, stored)
                 ? ScriptReply.Ok(Done)
                 : Refuse(StatusCodes.Status409Conflict, "nickname taken");
         });
+
+    /// <summary>
+    /// A name registered with a secret is used only with that secret; one registered without (by an
+    /// older game) or not registered at all is open to posts, as it always was.
+    /// </summary>
+    private async Task<bool> MayUseAsync(string name, string? secret, CancellationToken cancel)
+    {
+        var owner = await _store.NickOwnerAsync(name, cancel);
+        return owner?.SecretHash is not { } stored || NicknameSecret.Matches(secret, stored);
+    }
 
     /// <summary>A leaderboard line: "rank. nickname  score:CC". Nicknames hold no ":", so the first ":" opens the code.</summary>
     internal static string FormatRow(int rank, ScoreEntry entry) =>
@@ -181,8 +220,9 @@ internal sealed class ScoreScripts
             {
                 reply = Refuse(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request too large" : "bad request", emptyRefusal);
             }
-            catch (InvalidDataException)
+            catch (Exception e) when (e is InvalidDataException or IOException or FormatException && !context.RequestAborted.IsCancellationRequested)
             {
+                // A truncated or garbled body of any content type (multipart boundaries, form encoding).
                 reply = Refuse(StatusCodes.Status400BadRequest, "bad request", emptyRefusal);
             }
             catch (Exception e) when (e is DbException or NpgsqlException or TimeoutException && !context.RequestAborted.IsCancellationRequested)
@@ -190,7 +230,7 @@ internal sealed class ScoreScripts
                 _logger.LogError(e, "The score store failed while serving {Script}", script);
                 reply = Refuse(StatusCodes.Status503ServiceUnavailable, "storage unavailable", emptyRefusal);
             }
-            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
             {
                 return;
             }

@@ -24,6 +24,9 @@ public interface IScoreStore : IAsyncDisposable
 
     Task<bool> NickExistsAsync(string nickname, CancellationToken cancellationToken);
 
-    /// <summary>Registers a nickname; false when it (in any letter case) is already taken.</summary>
-    Task<bool> InsertNickAsync(string nickname, string country, CancellationToken cancellationToken);
+    /// <summary>Registers a nickname with the hash of its secret (null: none); false when it (in any letter case) is already taken.</summary>
+    Task<bool> InsertNickAsync(string nickname, string country, string? secretHash, CancellationToken cancellationToken);
+
+    /// <summary>Who holds a nickname; null when it is not registered.</summary>
+    Task<NicknameOwner?> NickOwnerAsync(string nickname, CancellationToken cancellationToken);
 }

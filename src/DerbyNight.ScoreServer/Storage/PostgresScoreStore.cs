@@ -44,6 +44,7 @@ public sealed class PostgresScoreStore : IScoreStore
                 country char(2) NOT NULL,
                 registered_at bigint NOT NULL
             );
+            ALTER TABLE derbynight_nicknames ADD COLUMN IF NOT EXISTS secret_hash text;
             """;
         await command.ExecuteNonQueryAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
@@ -77,13 +78,21 @@ public sealed class PostgresScoreStore : IScoreStore
         return await command.ExecuteScalarAsync(cancellationToken) is not null;
     }
 
-    public async Task<bool> InsertNickAsync(string nickname, string country, CancellationToken cancellationToken)
+    public async Task<NicknameOwner?> NickOwnerAsync(string nickname, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand(StoreSql.NickOwner);
+        command.Parameters.AddWithValue("key", NpgsqlDbType.Text, NicknameRules.Key(nickname));
+        return StoreSql.Owner(await command.ExecuteScalarAsync(cancellationToken));
+    }
+
+    public async Task<bool> InsertNickAsync(string nickname, string country, string? secretHash, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand(StoreSql.InsertNick);
         command.Parameters.AddWithValue("key", NpgsqlDbType.Text, NicknameRules.Key(nickname));
         command.Parameters.AddWithValue("nickname", NpgsqlDbType.Text, nickname);
         command.Parameters.AddWithValue("country", NpgsqlDbType.Char, country);
         command.Parameters.AddWithValue("registered_at", NpgsqlDbType.Bigint, StoreSql.Stamp(_time));
+        command.Parameters.AddWithValue("secret_hash", NpgsqlDbType.Text, (object?)secretHash ?? DBNull.Value);
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
     }
 

@@ -63,6 +63,27 @@ public sealed class SqliteScoreStore : IScoreStore
                 registered_at INTEGER NOT NULL
             )
             """, cancellationToken);
+        await AddSecretColumnAsync(connection, cancellationToken);
+    }
+
+    /// <summary>Files made before nicknames had secrets gain the column; their names keep none.</summary>
+    private static async Task AddSecretColumnAsync(SqliteConnection connection, CancellationToken cancellationToken)
+    {
+        await using var probe = connection.CreateCommand();
+        probe.CommandText = "SELECT 1 FROM pragma_table_info('derbynight_nicknames') WHERE name = 'secret_hash'";
+        if (await probe.ExecuteScalarAsync(cancellationToken) is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            await ExecuteAsync(connection, "ALTER TABLE derbynight_nicknames ADD COLUMN secret_hash TEXT", cancellationToken);
+        }
+        catch (SqliteException e) when (e.Message.Contains("duplicate column", StringComparison.OrdinalIgnoreCase))
+        {
+            // Another process sharing the file added it first.
+        }
     }
 
     public async Task UpsertBestAsync(ScoreBoard board, string nickname, double score, string country, CancellationToken cancellationToken)
@@ -112,7 +133,16 @@ public sealed class SqliteScoreStore : IScoreStore
         return await command.ExecuteScalarAsync(cancellationToken) is not null;
     }
 
-    public async Task<bool> InsertNickAsync(string nickname, string country, CancellationToken cancellationToken)
+    public async Task<NicknameOwner?> NickOwnerAsync(string nickname, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = StoreSql.NickOwner;
+        command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
+        return StoreSql.Owner(await command.ExecuteScalarAsync(cancellationToken));
+    }
+
+    public async Task<bool> InsertNickAsync(string nickname, string country, string? secretHash, CancellationToken cancellationToken)
     {
         await _writeGate.WaitAsync(cancellationToken);
         try
@@ -124,6 +154,7 @@ public sealed class SqliteScoreStore : IScoreStore
             command.Parameters.AddWithValue("@nickname", nickname);
             command.Parameters.AddWithValue("@country", country);
             command.Parameters.AddWithValue("@registered_at", StoreSql.Stamp(_time));
+            command.Parameters.AddWithValue("@secret_hash", (object?)secretHash ?? DBNull.Value);
             return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
         }
         finally

@@ -20,11 +20,22 @@ internal static class StoreSql
 
     public const string NickExists = "SELECT 1 FROM derbynight_nicknames WHERE name_key = @key";
 
+    public const string NickOwner = "SELECT secret_hash FROM derbynight_nicknames WHERE name_key = @key";
+
     public const string InsertNick = """
-        INSERT INTO derbynight_nicknames (name_key, nickname, country, registered_at)
-        VALUES (@key, @nickname, @country, @registered_at)
+        INSERT INTO derbynight_nicknames (name_key, nickname, country, registered_at, secret_hash)
+        VALUES (@key, @nickname, @country, @registered_at, @secret_hash)
         ON CONFLICT (name_key) DO NOTHING
         """;
+
+    /// <summary>What a value read from the secret's column holds: no row, a row without a secret, or its hash.</summary>
+    public static NicknameOwner? Owner(object? column) => column switch
+    {
+        null => null,
+        DBNull => new NicknameOwner(null),
+        string hash => new NicknameOwner(hash),
+        _ => throw new InvalidCastException($"The secret's column holds a {column.GetType().Name}."),
+    };
 
     /// <summary>Microseconds since the Unix epoch: the order of posts.</summary>
     public static long Stamp(TimeProvider time) => (time.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / 10;

@@ -95,7 +95,10 @@ public sealed class NickNameInsertFailureTests
         lock (forms)
         {
             Assert.Contains("/apps/derbynight/chech_for_nick.php?nickname=Dora", forms);
-            Assert.Contains("/apps/derbynight/insert_nick.php?name=Dora&country=IT", forms);
+            // The registration carries the profile's new secret, kept for the posts to come.
+            var secret = prefs.GetString(KTPrefKeys.PlayerNickSecret);
+            Assert.Equal(64, secret.Length);
+            Assert.Contains("/apps/derbynight/insert_nick.php?name=Dora&country=IT&secret=" + secret, forms);
         }
     }
 }

@@ -42,7 +42,8 @@ public sealed class NickRegistrationTests : IAsyncLifetime
         Assert.Equal("SinglePlayerRace", game.Runtime.Scenes.ActiveSceneName);
         server.Release(KTGetNickController.checkScript);
         game.Until(() => game.Preferences.GetString(KTPrefKeys.PlayerNickName) == "Zed", "the registration finished at the table");
-        Assert.Contains(server.Requests, r => r.Script == KTGetNickController.insertScript && r.Body == "name=Zed&country=FR");
+        Assert.Contains(server.Requests, r => r.Script == KTGetNickController.insertScript
+            && r.Body == "name=Zed&country=FR&secret=" + game.Preferences.GetString(KTPrefKeys.PlayerNickSecret));
     }
 
     [Fact]

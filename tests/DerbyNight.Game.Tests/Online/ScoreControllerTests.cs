@@ -100,7 +100,23 @@ public sealed class ScoreControllerWireTests : IAsyncLifetime
 
         var request = Assert.Single(server.Requests);
         Assert.Equal(("POST", ""), (request.Method, request.Query));
-        Assert.Equal([("name", "Ann"), ("score", text), ("country", "FR"), ("mytable", " scores_match_normal")], request.Fields);
+        // A profile that never registered with a secret sends the field empty.
+        Assert.Equal([("name", "Ann"), ("score", text), ("country", "FR"), ("mytable", " scores_match_normal"), ("secret", "")], request.Fields);
+    }
+
+    [Fact]
+    public void A_post_carries_the_profiles_nickname_secret()
+    {
+        server.Reply(KTScoreController.PostScoreScript, "done");
+        using var game = new ScoreOnlineRuntime(server.ScriptsPrefix);
+        game.Runtime.Preferences.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        var secret = KTNickSecret.forRegistration(game.Runtime.Preferences);
+
+        game.Run(KTScoreController.executePostScore(game.Runtime, 100f, "scores_match_easy"));
+
+        Assert.Equal(64, secret.Length);
+        Assert.Equal(("secret", secret), Assert.Single(server.Requests).Fields[^1]);
+        Assert.Equal(secret, KTNickSecret.forRegistration(game.Runtime.Preferences));
     }
 
     [Theory]

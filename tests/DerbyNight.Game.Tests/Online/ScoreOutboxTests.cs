@@ -106,12 +106,16 @@ public sealed class ScoreOutboxTests
         Assert.Equal(["100", "200", "300"], server.Requests.Skip(before).Select(r => r.Fields[1].Value));
         Assert.Equal(string.Empty, game.Runtime.Preferences.GetString(KTScoreOutbox.prefKey));
 
-        // A post the server answers and refuses would be refused again: it is dropped, not resent.
+        // A post the server answers and refuses would be refused again: it is dropped, not resent, and
+        // the line that says so keeps the nickname's secret out of the log.
+        var secret = KTNickSecret.forRegistration(game.Runtime.Preferences);
         server.Reply(KTScoreController.PostScoreScript, "unknown table");
         game.Run(KTScoreController.executePostScore(game.Runtime, 400f, "scores_match_easy"));
         RunFor(game, 30);
         Assert.Equal(0, outbox.pending);
-        Assert.Single(server.Requests, r => r.Body.Contains("score=400", StringComparison.Ordinal));
+        Assert.Single(server.Requests, r => r.Body.Contains("score=400", StringComparison.Ordinal) && r.Body.EndsWith("&secret=" + secret, StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.Contains("score post refused by the server", StringComparison.Ordinal) && l.Contains("secret=(hidden)", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines, l => l.Contains(secret, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -55,8 +55,8 @@ public sealed class RaceFlowTests : IAsyncLifetime
         Assert.Contains("score=5300 country=IT mytable=[ scores_match_normal]", sent[0], StringComparison.Ordinal);
         Assert.Contains("score=600 country=IT mytable=[scores_match_maxnormalmatch]", sent[1], StringComparison.Ordinal);
         var posts = server.Requests.Where(r => r.Script == KTScoreController.PostScoreScript).Select(r => r.Fields).ToList();
-        Assert.Contains([("name", "Ann"), ("score", "5300"), ("country", "IT"), ("mytable", " scores_match_normal")], posts);
-        Assert.Contains([("name", "Ann"), ("score", "600"), ("country", "IT"), ("mytable", "scores_match_maxnormalmatch")], posts);
+        Assert.Contains([("name", "Ann"), ("score", "5300"), ("country", "IT"), ("mytable", " scores_match_normal"), ("secret", "")], posts);
+        Assert.Contains([("name", "Ann"), ("score", "600"), ("country", "IT"), ("mytable", "scores_match_maxnormalmatch"), ("secret", "")], posts);
         Assert.Equal([("mytable", " scores_match_normal")], server.Requests.First().Fields);
     }
 

@@ -1,0 +1,43 @@
+using System.IO.Pipelines;
+using System.Net;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace DerbyNight.ServiceHosting;
+
+/// <summary>A transport connection that gives its place back to the <see cref="ConnectionGuard"/> when Kestrel is done with it.</summary>
+internal sealed class GuardedConnection : ConnectionContext
+{
+    private readonly ConnectionContext inner;
+    private Action? release;
+
+    public GuardedConnection(ConnectionContext inner, Action release)
+    {
+        this.inner = inner;
+        this.release = release;
+    }
+
+    public override string ConnectionId { get => inner.ConnectionId; set => inner.ConnectionId = value; }
+    public override IFeatureCollection Features => inner.Features;
+    public override IDictionary<object, object?> Items { get => inner.Items; set => inner.Items = value; }
+    public override IDuplexPipe Transport { get => inner.Transport; set => inner.Transport = value; }
+    public override EndPoint? LocalEndPoint { get => inner.LocalEndPoint; set => inner.LocalEndPoint = value; }
+    public override EndPoint? RemoteEndPoint { get => inner.RemoteEndPoint; set => inner.RemoteEndPoint = value; }
+    public override CancellationToken ConnectionClosed { get => inner.ConnectionClosed; set => inner.ConnectionClosed = value; }
+
+    public override void Abort() => inner.Abort();
+
+    public override void Abort(ConnectionAbortedException abortReason) => inner.Abort(abortReason);
+
+    public override async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await inner.DisposeAsync();
+        }
+        finally
+        {
+            Interlocked.Exchange(ref release, null)?.Invoke();
+        }
+    }
+}
