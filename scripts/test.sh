@@ -28,6 +28,9 @@ if [ -x scripts/geoip/fetch.sh ] || [ -f scripts/geoip/fetch.sh ]; then
   bash scripts/geoip/fetch.sh || echo "country database not fetched; country lookups answer XX" >&2
 fi
 
+# The fallback fonts (Chinese, Japanese, Korean, emoji) from Debian's packages; the build would fetch them too.
+bash scripts/assets/fetch-fallback-fonts.sh || echo "fallback fonts not fetched; such glyphs show as '?'" >&2
+
 if [ -z "${DERBYNIGHT_TEST_POSTGRES:-}" ] && [ -f scripts/ci/postgres.sh ]; then
   # Starts (or reuses) a throwaway cluster and prints the export of its connection string.
   eval "$(bash scripts/ci/postgres.sh)"

@@ -10,6 +10,7 @@ using DerbyNight.Rendering.Probe;
 // Drives the window backend for the rendering tests and for measuring:
 //   render OUT_DIR [WIDTH HEIGHT]   draws the probe scene and saves scene.png, scene@2x.png, expect.json
 //   bench FRAMES [WIDTH HEIGHT] [--msaa|--no-msaa]   runs the table-sized scene uncapped and prints the frame rate
+//   text OUT_DIR                    draws lines in scripts the main font lacks and saves text.png
 //   window                          toggles full screen and resizes, printing the sizes seen
 //   audio                           opens the audio device, plays a generated tone, reports availability
 string mode = args.Length > 0 ? args[0] : "render";
@@ -79,6 +80,20 @@ switch (mode)
         }, options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {result.AverageFps:0.0} fps over {result.MeasuredFrames} frames at {result.RenderWidth}x{result.RenderHeight}, msaa {(options.Msaa ? "on" : "off")}"));
+        return 0;
+    }
+
+    case "text":
+    {
+        string output = args.Length > 1 ? args[1] : ".";
+        Directory.CreateDirectory(output);
+        RaylibHost.Run(window =>
+        {
+            var runtime = new Runtime(window.CreateRuntimeOptions(seed: 1));
+            runtime.Scenes.Register(new SceneDefinition("Text", r => TextProbe.Build(r, output)));
+            runtime.Start();
+            return runtime;
+        }, new RaylibHostOptions { Width = 1280, Height = 720, Audio = false, Resizable = false });
         return 0;
     }
 

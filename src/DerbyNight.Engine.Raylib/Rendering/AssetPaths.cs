@@ -7,6 +7,13 @@ public static class AssetPaths
 
     public static string DefaultBoldFont => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
 
+    /// <summary>The fonts a glyph missing from the text's own font is looked up in, in order: CJK first, then symbols and emoji.</summary>
+    public static IReadOnlyList<string> FallbackFonts { get; } =
+    [
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "fallback", "DroidSansFallbackFull.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "fallback", "Symbola.ttf"),
+    ];
+
     public static string? Resolve(string path)
     {
         if (Path.IsPathRooted(path))

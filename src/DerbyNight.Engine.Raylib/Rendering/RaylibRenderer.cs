@@ -58,6 +58,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib_cs.Raylib.EndDrawing();
+
+        // Fonts replaced while this frame was drawn may still have been in its batch until now.
+        fonts.ReleaseRetired();
         DrewThisFrame = true;
         FramesDrawn++;
     }

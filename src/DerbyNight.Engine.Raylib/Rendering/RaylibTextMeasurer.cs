@@ -7,6 +7,7 @@ namespace DerbyNight.Engine.Raylib.Rendering;
 public sealed class RaylibTextMeasurer : ITextMeasurer
 {
     private readonly FontCache fonts;
+    private readonly List<TextRun> runs = new();
 
     internal RaylibTextMeasurer(FontCache fonts)
     {
@@ -24,6 +25,13 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         }
 
         int size = FontCache.PixelSize(fontSize);
-        return Raylib_cs.Raylib.MeasureTextEx(fonts.Get(font, size), text, size, 0f).X;
+        fonts.Runs(font, text, size, runs);
+        float width = 0f;
+        foreach (var run in runs)
+        {
+            width += Raylib_cs.Raylib.MeasureTextEx(run.Font, run.Text, size, 0f).X;
+        }
+
+        return width;
     }
 }

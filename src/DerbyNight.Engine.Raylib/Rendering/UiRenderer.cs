@@ -12,6 +12,7 @@ internal sealed class UiRenderer
     private readonly TextureCache textures;
     private readonly RaylibTextMeasurer measurer;
     private readonly Stack<RectF> clips = new();
+    private readonly List<TextRun> runs = new();
     private float scale = 1f;
 
     public UiRenderer(FontCache fonts, TextureCache textures, RaylibTextMeasurer measurer)
@@ -128,7 +129,6 @@ internal sealed class UiRenderer
 
         float fontSize = command.FontSize * scale;
         int pixelSize = FontCache.PixelSize(fontSize);
-        var font = fonts.Get(command.Font, pixelSize);
         var rect = Scaled(command.Rect);
         var lines = TextLayout.Layout(
             command.Text,
@@ -151,12 +151,17 @@ internal sealed class UiRenderer
 
             // Whole pixels keep the glyphs on the atlas grid, so they stay sharp.
             var at = new Vector2(MathF.Round(rect.X + line.X), MathF.Round(rect.Y + line.Y));
-            if (shadow != 0)
+            fonts.Runs(command.Font, line.Text, pixelSize, runs);
+            foreach (var run in runs)
             {
-                Raylib_cs.Raylib.DrawTextEx(font, line.Text, at + new Vector2(MathF.Round(shadow)), pixelSize, 0f, shadowColour);
-            }
+                if (shadow != 0)
+                {
+                    Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(MathF.Round(shadow)), pixelSize, 0f, shadowColour);
+                }
 
-            Raylib_cs.Raylib.DrawTextEx(font, line.Text, at, pixelSize, 0f, colour);
+                Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at, pixelSize, 0f, colour);
+                at.X += MathF.Round(Raylib_cs.Raylib.MeasureTextEx(run.Font, run.Text, pixelSize, 0f).X);
+            }
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class Text : Graphic
     private float laidSize;
     private float laidWidth;
     private FontAsset? laidFont;
+    private float laidClipWidth;
     private ITextMeasurer? laidMeasurer;
 
     public Text()
@@ -38,6 +39,9 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1.15f;
 
     public bool BestFit { get; set; }
+
+    /// <summary>A line wider than the rectangle is cut and ends in "…" (after wrapping, if any).</summary>
+    public bool Ellipsis { get; set; }
 
     public float MinFontSize { get; set; } = 10f;
 
@@ -198,13 +202,23 @@ public sealed class Text : Graphic
     private void Layout(ITextMeasurer measurer, FontAsset? font, float size, float width)
     {
         float wrapWidth = WordWrap ? width : 0f;
-        if (ReferenceEquals(laidText, Content) && laidSize == size && laidWidth == wrapWidth && ReferenceEquals(laidFont, font) && ReferenceEquals(laidMeasurer, measurer))
+        float clipWidth = Ellipsis ? width : 0f;
+        if (ReferenceEquals(laidText, Content) && laidSize == size && laidWidth == wrapWidth && laidClipWidth == clipWidth && ReferenceEquals(laidFont, font) && ReferenceEquals(laidMeasurer, measurer))
         {
             return;
         }
 
         lines.Clear();
         TextLayout.Wrap(measurer, font, Content, size, wrapWidth, lines);
+        if (clipWidth > 0f)
+        {
+            for (int i = 0; i < lines.Count; i++)
+            {
+                lines[i] = TextLayout.Ellipsize(measurer, font, lines[i], size, clipWidth);
+            }
+        }
+
+        laidClipWidth = clipWidth;
         laidText = Content;
         laidSize = size;
         laidWidth = wrapWidth;

@@ -63,10 +63,10 @@ public static class TextLayout
             if (lastBreak < 0)
             {
                 // Not even the first word fits: cut it where the width runs out, at least one character.
-                int cut = lineStart + 1;
-                while (cut < paragraph.Length && measurer.Measure(font, paragraph[lineStart..(cut + 1)], fontSize).X <= maxWidth)
+                int cut = NextBoundary(paragraph, lineStart);
+                while (cut < paragraph.Length && measurer.Measure(font, paragraph[lineStart..NextBoundary(paragraph, cut)], fontSize).X <= maxWidth)
                 {
-                    cut++;
+                    cut = NextBoundary(paragraph, cut);
                 }
 
                 lastBreak = cut;
@@ -80,4 +80,35 @@ public static class TextLayout
             }
         }
     }
+
+    /// <summary>
+    /// <paramref name="line"/> as it fits <paramref name="maxWidth"/>: unchanged when it fits, otherwise cut
+    /// (never inside a surrogate pair) and ended with "…".
+    /// </summary>
+    public static string Ellipsize(ITextMeasurer measurer, FontAsset? font, string line, float fontSize, float maxWidth)
+    {
+        const string ellipsis = "…";
+        if (maxWidth <= 0f || measurer.Measure(font, line, fontSize).X <= maxWidth)
+        {
+            return line;
+        }
+
+        int keep = 0;
+        while (keep < line.Length)
+        {
+            int next = NextBoundary(line, keep);
+            if (measurer.Measure(font, line[..next].TrimEnd() + ellipsis, fontSize).X > maxWidth)
+            {
+                break;
+            }
+
+            keep = next;
+        }
+
+        return line[..keep].TrimEnd() + ellipsis;
+    }
+
+    /// <summary>The index after the character at <paramref name="index"/>, keeping a surrogate pair whole.</summary>
+    private static int NextBoundary(string text, int index) =>
+        index + 1 < text.Length && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : index + 1;
 }

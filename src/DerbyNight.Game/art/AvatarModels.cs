@@ -26,6 +26,7 @@ public static class AvatarModels
     public const string idleClip = "HumanoidIdle";
     public const string walkClip = "HumanoidWalk";
     public const string runClip = "HumanoidRun";
+    public const string walkBackClip = "HumanoidWalkBack";
     public const string jumpClip = "HumanoidJump";
     public const string waveClip = "HumanoidWave";
 
@@ -35,6 +36,9 @@ public static class AvatarModels
     public const float walkSpeed = 1.6f;
 
     public const float runSpeed = 4.4f;
+
+    /// <summary>Backing up is slower than walking on.</summary>
+    public const float walkBackSpeed = 1.1f;
 
     private const float hipHeight = 1.0f;
 
@@ -89,7 +93,8 @@ public static class AvatarModels
 
     /// <summary>
     /// The avatar's animator description, shared by every avatar. Base layer: "Grounded" (standing),
-    /// its sub-states "Grounded.Walk" and "Grounded.Run" by the float "Forward", and "Airborne" while the
+    /// its sub-states "Grounded.Walk" and "Grounded.Run" by the float "Forward" ("Grounded.WalkBack" below
+    /// zero), and "Airborne" while the
     /// flag "OnGround" is off; layer "Greeting" waves while the flag "Hi" is set.
     /// </summary>
     public static AnimatorController animatorController()
@@ -107,7 +112,10 @@ public static class AvatarModels
         var grounded = baseLayer.AddState("Grounded", idle());
         var walking = baseLayer.AddState("Grounded.Walk", stride(walkClip, 1.0f, walkSpeed, 28f, 22f, 0.03f, 3f));
         var running = baseLayer.AddState("Grounded.Run", stride(runClip, 0.62f, runSpeed, 48f, 55f, 0.08f, 12f));
+        var backing = baseLayer.AddState("Grounded.WalkBack", stride(walkBackClip, 1.1f, -walkBackSpeed, 22f, 16f, 0.02f, -2f));
         var airborne = baseLayer.AddState("Airborne", jump());
+        grounded.AddTransition(backing).WhenLess("Forward", -0.1f).Over(0.2f);
+        backing.AddTransition(grounded).WhenGreater("Forward", -0.08f).Over(0.2f);
         grounded.AddTransition(walking).WhenGreater("Forward", 0.1f).Over(0.2f);
         walking.AddTransition(grounded).WhenLess("Forward", 0.08f).Over(0.2f);
         walking.AddTransition(running).WhenGreater("Forward", 0.55f).Over(0.2f);

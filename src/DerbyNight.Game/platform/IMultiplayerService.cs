@@ -30,6 +30,9 @@ public interface IMultiplayerService
 
     bool IsConnected { get; }
 
+    /// <summary>Where the connection is: disconnected, connecting, connected, in or on the way into or out of a room.</summary>
+    MultiplayerClientState State { get; }
+
     /// <summary>A connection is being set up (the service has not answered yet).</summary>
     bool IsConnecting { get; }
 
@@ -46,6 +49,12 @@ public interface IMultiplayerService
 
     /// <summary>Round trip to the region in milliseconds; -1 before it is known.</summary>
     int GetPing();
+
+    /// <summary>Sends one ping now; false when not connected.</summary>
+    bool SendPing();
+
+    /// <summary>Round trips (ms) of the pings answered on this connection, oldest first; the opening handshake is not one.</summary>
+    IReadOnlyList<int> PingSamples { get; }
 
     bool InLobby { get; }
 

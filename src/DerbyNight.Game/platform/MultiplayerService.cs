@@ -33,6 +33,7 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
     public bool AutoJoinLobby { get => client.AutoJoinLobby; set => client.AutoJoinLobby = value; }
     public string PreferredRegion { get; set; } = "eu";
     public bool IsConnected => client.IsConnected;
+    public MultiplayerClientState State => client.State;
     public bool IsConnecting => client.State == MultiplayerClientState.Connecting;
     public bool IsReconnecting => client.IsReconnecting;
     public bool IsConnectedAndReady => client.IsConnectedAndReady;
@@ -68,6 +69,10 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
     public void Disconnect() => client.Disconnect();
 
     public int GetPing() => client.Ping;
+
+    public bool SendPing() => client.SendPing();
+
+    public IReadOnlyList<int> PingSamples => client.PingSamples;
 
     public bool JoinLobby() => client.JoinLobby();
 

@@ -69,6 +69,9 @@ public static class MultiplayerMainMenuScene
         lobby.CompleteCreateRoomMultiplayer = roomList;
         lobby.ChooseMapUI = chooser;
         lobby.MultiplayerRoomsControllerSCRIPT = roomsObject;
+        lobby.multiplayerWindows = windows;
+        lobby.LabelLOADING = regions.FindChild("LabelLOADING")!.GetComponent<Text>();
+        rooms.lobbyController = lobby;
         rooms.ChooseMapUI = chooser;
         rooms.MPRoomsAccessUI = roomList;
 
@@ -145,6 +148,7 @@ public static class MultiplayerMainMenuScene
         var scroll = listPanel.AddScrollView("ScrollRooms", 10f, Color.Clear);
         scroll.Rect().Fill(20f, 84f, 20f, 20f);
         scroll.Content!.GameObject.Name = CheckForMultiplayerRooms.roomsParentName;
+        lobby.PanelBUTTONS_Rooms = scroll.Content.GameObject;
         scroll.Content.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(6, 6, 6, 6);
 
         var create = KTMenuKit.panel(runtime, "PanelCreateRoom", panel, KTMenuKit.feltDark).at(1150, 0, 650, 880);
@@ -219,7 +223,7 @@ public static class MultiplayerMainMenuScene
         var roomName = KTMenuKit.label(runtime, "UILabelRoomName", item, string.Empty, 34f, KTMenuKit.cream);
         UiSystem.RectOf(roomName.GameObject).Fill(220f, 14f, 420f, 60f);
         roomName.WordWrap = false;
-        roomName.BestFit = true;
+        roomName.Ellipsis = true;
         roomName.RaycastTarget = false;
         var hint = KTMenuKit.label(runtime, "LabelRoomHint", item, "Players at the table", 22f, KTMenuKit.cream.WithAlpha(0.7f));
         UiSystem.RectOf(hint.GameObject).Fill(220f, 70f, 420f, 14f);
@@ -238,6 +242,13 @@ public static class MultiplayerMainMenuScene
         UiSystem.RectOf(join.GameObject).Fill();
         join.ShadowOffset = 0f;
         join.RaycastTarget = false;
+        item.AddComponent<KTRoomListItem>(l =>
+        {
+            l.frame = frame;
+            l.pill = pill;
+            l.pillText = join;
+            l.captions = [roomName, hint, players];
+        });
 
         // Holds the full room name for the join; not shown.
         var full = KTMenuKit.label(runtime, "mapNameToJoin", item, string.Empty, 1f, Color.Clear);

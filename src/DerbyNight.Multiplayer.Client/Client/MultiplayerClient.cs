@@ -31,6 +31,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
     private Connection? connection;
     private int epoch;
     private int ping = -1;
+    private readonly List<int> pingSamples = [];
+    private int pingSamplesEpoch;
     private int nextRequestId;
     private int nextViewIndex;
     private long nextStateSend;
@@ -64,6 +66,24 @@ public sealed class MultiplayerClient : IAsyncDisposable
     public string? GameVersion { get; private set; }
     /// <summary>Last measured round trip to the region in milliseconds; -1 before the first.</summary>
     public int Ping => Volatile.Read(ref ping);
+
+    /// <summary>
+    /// Round trips in milliseconds of the pings answered on the current connection, oldest first. The
+    /// connection's opening handshake is not among them: it also pays for setting up the client.
+    /// </summary>
+    public IReadOnlyList<int> PingSamples
+    {
+        get
+        {
+            lock (pingSamples)
+            {
+                return pingSamplesEpoch == epoch ? [.. pingSamples] : [];
+            }
+        }
+    }
+
+    /// <summary>Sends one ping now; its answer lands in <see cref="PingSamples"/> and <see cref="Ping"/>.</summary>
+    public bool SendPing() => IsConnected && Send(HubMethods.Ping, time.GetTimestamp());
     public MultiplayerLimitsInfo? Limits { get; private set; }
     public IReadOnlyList<RoomInfo> RoomList => roomList;
     public MultiplayerRoom? Room { get; private set; }
@@ -125,8 +145,12 @@ public sealed class MultiplayerClient : IAsyncDisposable
         if (leaveFirst)
         {
             connection?.Send(HubMethods.LeaveRoom, null, false);
+            connection?.StopAfterQueued();
         }
-        connection?.StopAfterQueued();
+        else
+        {
+            connection?.Stop();
+        }
     }
 
     /// <summary>
@@ -866,6 +890,20 @@ public sealed class MultiplayerClient : IAsyncDisposable
         Volatile.Write(ref ping, (int)Math.Round(elapsed.TotalMilliseconds));
     }
 
+    private void RecordPingSample(int fromEpoch, long stamp)
+    {
+        MeasurePing(stamp);
+        lock (pingSamples)
+        {
+            if (pingSamplesEpoch != fromEpoch)
+            {
+                pingSamples.Clear();
+                pingSamplesEpoch = fromEpoch;
+            }
+            pingSamples.Add(Volatile.Read(ref ping));
+        }
+    }
+
     private readonly record struct Inbound(int Epoch, object Message);
 
     private sealed record LobbyNotice(bool Joined);
@@ -904,7 +942,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 owner.Post(epoch, m);
                 _ = PingLoopAsync();
             });
-            hub.On<long>(ClientMethods.Pong, owner.MeasurePing);
+            hub.On<long>(ClientMethods.Pong, stamp => owner.RecordPingSample(epoch, stamp));
             hub.On<OperationFailedMessage>(ClientMethods.OperationFailed, m => owner.Post(epoch, m));
             hub.On<bool>(ClientMethods.JoinedLobby, _ => owner.Post(epoch, new LobbyNotice(true)));
             hub.On<bool>(ClientMethods.LeftLobby, _ => owner.Post(epoch, new LobbyNotice(false)));
@@ -932,13 +970,15 @@ public sealed class MultiplayerClient : IAsyncDisposable
 
         public void Stop() => _ = hub.StopAsync();
 
-        /// <summary>Closes the connection once everything queued before has been sent.</summary>
+        /// <summary>Closes the connection once everything queued before has been sent, or after a second at the latest.</summary>
         public void StopAfterQueued()
         {
             if (!sends.Writer.TryWrite(new Outgoing("", null, false, StopHere: true)))
             {
                 Stop();
+                return;
             }
+            _ = Task.Delay(TimeSpan.FromSeconds(1), owner.time).ContinueWith(_ => Stop(), TaskScheduler.Default);
         }
 
         public async ValueTask DisposeAsync()

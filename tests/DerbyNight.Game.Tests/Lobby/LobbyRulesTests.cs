@@ -17,6 +17,28 @@ public sealed class LobbyRulesTests
     [InlineData(2000, KTPingBand.red)]
     public void Ping_bands_have_fixed_limits(int ping, KTPingBand band) => Assert.Equal(band, KTLobbyRules.pingBand(ping));
 
+    [Theory]
+    [InlineData(new int[0], -1)]
+    [InlineData(new[] { 40 }, 40)]
+    [InlineData(new[] { 277, 2 }, 2)]
+    [InlineData(new[] { 277, 3, 1, 2, 2, 90 }, 2)]
+    [InlineData(new[] { 5, 30, 31, 29, 400, 28 }, 30)]
+    [InlineData(new[] { 9, 10, 20, 30, 40 }, 20)]
+    public void A_region_s_ping_is_the_median_after_the_first_answer(int[] samples, int expected) =>
+        Assert.Equal(expected, KTLobbyRules.medianPing(samples));
+
+    [Theory]
+    [InlineData(-1, "Ping : offline", false)]
+    [InlineData(0, "Ping : 0", true)]
+    [InlineData(499, "Ping : 499", true)]
+    [InlineData(500, "Ping : 500", false)]
+    public void An_offline_region_reads_offline_in_red_and_cannot_be_chosen(int ping, string text, bool choosable)
+    {
+        Assert.Equal(text, KTLobbyRules.pingText(ping));
+        Assert.Equal(choosable, KTLobbyRules.choosable(ping));
+        Assert.Equal(ping < 0 || ping >= 500 ? KTLobbyRules.red : KTLobbyRules.colorOf(KTLobbyRules.pingBand(ping)), KTLobbyRules.pingColor(ping));
+    }
+
     [Fact]
     public void Band_colours_are_the_lobby_colours_and_only_red_is_unplayable()
     {

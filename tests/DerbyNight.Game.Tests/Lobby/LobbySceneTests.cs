@@ -2,6 +2,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Multiplayer.Client.Events;
+using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Server;
 
 namespace DerbyNight.Game.Tests.Lobby;
@@ -159,7 +160,7 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
-    public async Task A_refused_room_creation_tells_the_player_and_returns_to_a_fresh_lobby()
+    public async Task A_refused_room_creation_says_why_and_returns_to_the_room_list_still_connected()
     {
         await using var world = await LobbyWorld.StartAsync();
         await world.OpenRoomAsync("eu", "[0][DEV]Taken");
@@ -171,13 +172,21 @@ public sealed class LobbySceneTests
         await world.Click(ann, "ButtonCreateRoom");
         await world.Until(() => ann.Runtime.Find(KTMultiplayerMaps.horsesScene) != null, "the map buttons");
         await world.Click(ann, KTMultiplayerMaps.horsesScene);
-        await world.Until(() => ann.TextOf("ChooseMapUIText") == "On Create Room Failed!!!", "the failure shown");
-        Assert.Equal("On Create Room Failed!!!", ann.TextOf("UILabelInfoMessageOnMPConnecting"));
 
-        // Five seconds later the disconnection reloads the lobby at its base menu.
-        await world.Until(() => ann.Shown("PanelBaseMenu") && !ann.Shown("PanelMultiplayerWindows"), "a fresh lobby");
-        Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
-        Assert.False(ann.Lobby.waitingForRealRoomsList);
+        await world.Until(() => ann.Shown("CompleteCreateRoomMultiplayer"), "the room list again");
+        Assert.Equal(KTLobbyRules.refusalText(FailureCode.RoomNameTaken, creating: true), ann.TextOf("UILabelInfoMessageOnMPConnecting"));
+        Assert.False(ann.Shown("ChooseMapUI"));
+        Assert.Equal(string.Empty, ann.TextOf("ChooseMapUIText"));
+        Assert.True(ann.Service.IsConnectedAndReady);
+        Assert.True(ann.Lobby.waitingForRealRoomsList);
+        await world.Until(() => ann.Runtime.Find("[DEV]Taken") != null, "the list rebuilt");
+
+        // A new name goes through from there.
+        ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text = "Free";
+        await world.Click(ann, "ButtonCreateRoom");
+        await world.Click(ann, KTMultiplayerMaps.horsesScene);
+        await world.Until(() => ann.Runtime.Scenes.ActiveSceneName == LobbyPlayer.MapSceneStandIn, "Ann in her room");
+        Assert.Equal("[0][DEV]Free", ann.Service.CurrentRoom!.Name);
     }
 
     [Fact]
@@ -196,6 +205,7 @@ public sealed class LobbySceneTests
         var item = ann.Object("[DEV]Robots");
         Assert.False(item.GetComponent<Button>()!.Interactable);
         Assert.Equal("N/A", item.FindChild("UILabelButtJoin")!.GetComponent<Text>()!.Content);
+        Assert.True(item.GetComponent<KTRoomListItem>()!.isClosed);
         Assert.Single(ann.Runtime.FindAllWithTag(CheckForMultiplayerRooms.roomButtonTag));
     }
 
@@ -219,28 +229,31 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
-    public async Task A_region_pressed_before_the_census_ends_keeps_the_stored_region_and_lists_the_connected_regions_rooms()
+    public async Task A_region_can_be_chosen_as_soon_as_it_is_measured_and_its_own_rooms_are_listed()
     {
         var options = new MultiplayerOptions();
         options.Latency["au"] = TimeSpan.FromMilliseconds(400);
         await using var world = await LobbyWorld.StartAsync(options);
+        await world.OpenRoomAsync("asia", "[0][DEV]Tokyo");
         await world.OpenRoomAsync("au", "[0][DEV]Outback");
         var ann = world.AddPlayer("Ann");
         await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
         await world.Until(
-            () => ann.Object("ButtonASIA").GetComponent<Button>()!.Interactable && ann.Service.IsConnecting,
+            () => ann.Object("ButtonASIA").GetComponent<Button>()!.Interactable && ann.Lobby.Current_KTRegion == KTRegionList.au,
             "asia's result, the census on its way to au");
         Assert.False(ann.Lobby.canClick);
 
         await world.Click(ann, "ButtonASIA");
-        Assert.Equal(MPRegionCode.eu, KTStaticVariableMultiplayer.Of(ann.Runtime).selectedRegionCode);
+        Assert.Equal(MPRegionCode.asia, KTStaticVariableMultiplayer.Of(ann.Runtime).selectedRegionCode);
         Assert.True(ann.Lobby.waitingForRealRoomsList);
         Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
-        Assert.Equal("Connecting to server...: eu", ann.TextOf("UILabelInfoMessageOnMPConnecting"));
+        Assert.Equal("Connecting to server...: asia", ann.TextOf("UILabelInfoMessageOnMPConnecting"));
 
-        // The census was already on its way to au: that region's lobby now feeds the list.
-        await world.Until(() => ann.Runtime.Find("[DEV]Outback") != null, "au's room listed");
-        Assert.Equal("au", ann.Service.Region);
+        await world.Until(() => ann.Runtime.Find("[DEV]Tokyo") != null, "asia's room listed");
+        Assert.Equal("asia", ann.Service.Region);
+        await world.Frames(20);
+        Assert.Null(ann.Runtime.Find("[DEV]Outback"));
+        Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]

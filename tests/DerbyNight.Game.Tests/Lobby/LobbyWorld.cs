@@ -24,6 +24,10 @@ internal sealed class LobbyWorld : IAsyncDisposable
     private readonly List<MultiplayerClient> extraClients = [];
     private EmbeddedMultiplayerServer server = null!;
 
+    // The game clock never runs ahead of the real one: the lobby's time limits count game time, the service answers in real time.
+    private readonly System.Diagnostics.Stopwatch realTime = System.Diagnostics.Stopwatch.StartNew();
+    private double gameTime;
+
     public static async Task<LobbyWorld> StartAsync(MultiplayerOptions? options = null)
     {
         return new LobbyWorld { server = await EmbeddedMultiplayerServer.StartAsync(options) };
@@ -31,22 +35,34 @@ internal sealed class LobbyWorld : IAsyncDisposable
 
     public Uri Address => server.BaseAddress;
 
-    public LobbyPlayer AddPlayer(string nickname)
+    /// <summary>Stops the service, as when the host goes away; the players' runtimes go on.</summary>
+    public async Task StopServiceAsync()
     {
-        var player = new LobbyPlayer(nickname, server.BaseAddress);
+        if (!serverStopped)
+        {
+            serverStopped = true;
+            await server.DisposeAsync();
+        }
+    }
+
+    private bool serverStopped;
+
+    public LobbyPlayer AddPlayer(string nickname, Action<MultiplayerClientOptions>? configure = null)
+    {
+        var player = new LobbyPlayer(nickname, server.BaseAddress, configure);
         players.Add(player);
         return player;
     }
 
     /// <summary>A bare client that opens a room in a region, so a region has rooms to count.</summary>
-    public async Task OpenRoomAsync(string region, string roomName)
+    public async Task OpenRoomAsync(string region, string roomName, int maxPlayers = 5)
     {
         var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress });
         extraClients.Add(client);
         client.SetPlayerName("[DEV]Host");
         Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.gameVersion));
         await PumpUntil(client, () => client.IsConnectedAndReady, "bare client connected");
-        Assert.True(client.CreateRoom(roomName, new RoomOptions { MaxPlayers = 5 }));
+        Assert.True(client.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayers }));
         await PumpUntil(client, () => client.InRoom, "bare client in its room");
     }
 
@@ -80,6 +96,13 @@ internal sealed class LobbyWorld : IAsyncDisposable
     {
         for (var i = 0; i < count; i++)
         {
+            gameTime += 0.02;
+            var ahead = gameTime - realTime.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(ahead));
+            }
+
             foreach (var player in players)
             {
                 player.Runtime.RunFrame(0.02f);
@@ -89,8 +112,6 @@ internal sealed class LobbyWorld : IAsyncDisposable
             {
                 client.Pump(_ => { });
             }
-
-            await Task.Delay(2);
         }
     }
 
@@ -103,6 +124,13 @@ internal sealed class LobbyWorld : IAsyncDisposable
         var hit = player.Runtime.Ui.ObjectAt(at);
         Assert.True(hit != null && (hit == target || hit.Descendants().Contains(target) || target.Descendants().Contains(hit)), $"{name} is covered by {hit?.Name ?? "nothing"}");
         player.Input.Click(at);
+        await Frames(3);
+    }
+
+    /// <summary>Presses and releases a key for one frame.</summary>
+    public async Task Key(LobbyPlayer player, DerbyNight.Engine.Input.Key key)
+    {
+        player.Input.TapKey(key);
         await Frames(3);
     }
 
@@ -125,7 +153,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
             await client.DisposeAsync();
         }
 
-        await server.DisposeAsync();
+        await StopServiceAsync();
     }
 }
 
@@ -136,7 +164,7 @@ internal sealed class LobbyPlayer : IAsyncDisposable
 
     private readonly MultiplayerClient client;
 
-    public LobbyPlayer(string nickname, Uri address)
+    public LobbyPlayer(string nickname, Uri address, Action<MultiplayerClientOptions>? configure = null)
     {
         Nickname = nickname;
         Input = new SimulatedInput();
@@ -157,7 +185,9 @@ internal sealed class LobbyPlayer : IAsyncDisposable
         Runtime.Scenes.Register(new SceneDefinition("Splash", _ => { }));
         Runtime.Scenes.Register(MultiplayerMainMenuScene.definition);
         Runtime.Scenes.Register(new SceneDefinition(MapSceneStandIn, r => r.Create("MapSceneMarker", null)));
-        client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = address });
+        var clientOptions = new MultiplayerClientOptions { ServiceAddress = address };
+        configure?.Invoke(clientOptions);
+        client = new MultiplayerClient(clientOptions);
         Service = new MultiplayerService(Runtime, client);
         Runtime.Start(MultiplayerMainMenuScene.name);
     }

@@ -106,6 +106,19 @@ public sealed class RoomPresenceTests
         Chat(ann).sendExternalmessage(new string('y', 130));
         await world.Until(() => Lines(bob)[0].StartsWith("[[LNX]Ann]", StringComparison.Ordinal), "Ann's long line");
         Assert.Equal(KTChatController.maxMessageLength + "[[LNX]Ann]".Length, Lines(bob)[0].Length);
+
+        // A full-length line of words wraps inside the window and pushes the older line up, not out of the window.
+        Chat(ann).sendExternalmessage(string.Join(' ', Enumerable.Repeat("gallop", 20))[..KTChatController.maxMessageLength]);
+        await world.Until(() => Lines(bob)[0].Contains("gallop", StringComparison.Ordinal), "the wordy line");
+        await world.Frames(2);
+        bob.Ui.UpdateLayout();
+        var window = bob.Ui.ScreenRectOf(bob.Find(KTChatView.windowName)!);
+        var newest = Chat(bob).messagingText[0];
+        var line = bob.Ui.ScreenRectOf(newest.GameObject);
+        Assert.True(newest.PreferredHeight(KTChatView.width - 32f) > 2 * newest.FontSize, "the line did not wrap");
+        Assert.True(line.X >= window.X && line.Right <= window.Right && line.Y >= window.Y && line.Bottom <= window.Bottom, $"line {line} outside the window {window}");
+        var older = Chat(bob).messagingText[1];
+        Assert.True(!older.Enabled || bob.Ui.ScreenRectOf(older.GameObject).Bottom <= line.Y + 0.5f, "the older line overlaps the newest");
     }
 
     [Fact]
@@ -195,6 +208,32 @@ public sealed class RoomPresenceTests
         Assert.True(bobAnimator.GetBool("Hi"));
         Assert.False(ann.FindWithTag("PlayerMP")!.GetComponent<Engine.Animation.Animator>()!.GetBool("Hi"));
     }
+
+    [Fact]
+    public async Task Avatars_spawn_apart_and_a_remote_copy_walking_into_an_idle_player_is_stopped_without_shoving_him()
+    {
+        await using var world = await MultiplayerWorld.StartAsync();
+        var (ann, bob) = await BothIn(world, AvatarRoomScene.Name);
+        await world.Until(() => ann.FindWithTag("Remote") is not null && bob.FindWithTag("Remote") is not null, "both avatars on both clients");
+        await world.Frames(30);
+        var annOwn = ann.FindWithTag("PlayerMP")!;
+        var bobOwn = bob.FindWithTag("PlayerMP")!;
+        Assert.True(Flat(annOwn.Position, bobOwn.Position) >= 1.2f, $"Ann at {annOwn.Position}, Bob at {bobOwn.Position}");
+
+        // Bob's game reports him right where Ann stands; her copy of him stops at her side.
+        var annAt = annOwn.Position;
+        bobOwn.GetComponent<KTCustomThirdPersonUserControl>()!.Enabled = false;
+        bobOwn.GetComponent<KTCustomThirdPersonCharacter>()!.Enabled = false;
+        bobOwn.Position = annAt + new Vector3(0.2f, 0f, 0f);
+        var bobAtAnn = ann.FindWithTag("Remote")!;
+        await world.Until(() => Flat(bobAtAnn.Position, annAt) < 0.9f, "Bob's copy beside Ann");
+        await world.Frames(60);
+        Assert.True(Flat(annOwn.Position, annAt) < 0.02f, $"Ann shoved from {annAt} to {annOwn.Position}");
+        Assert.True(Flat(bobAtAnn.Position, annAt) >= 0.6f, $"Bob's copy inside Ann at {bobAtAnn.Position}");
+        Assert.Equal("KPH : 0.00", ann.Find("TextCurrentSpeedMS")!.GetComponent<Text>()!.Content);
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Fact]
     public async Task A_remote_avatar_covers_five_times_the_frame_time_of_the_way_per_frame_and_snaps_at_a_fifth_of_a_second()

@@ -40,6 +40,23 @@ public sealed class ThirdPersonCharacterTests
     }
 
     [Fact]
+    public void Holding_back_walks_the_runner_backward_facing_the_way_it_faced()
+    {
+        using var game = PaddockRuntime.Start(cameraForward: Vector3.UnitZ);
+        game.Hold(2.5f, Key.S);
+        var p = game.Avatar.Position;
+        var facing = game.Avatar.Forward;
+        Assert.True(p.Z < -1.5f && MathF.Abs(p.X) < 0.3f, $"at {p}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(facing.X, 0, facing.Z)), Vector3.UnitZ) > 0.95f, $"facing {facing}");
+
+        // Back and right: backs up while turning right.
+        game.Hold(1.5f, Key.S, Key.D);
+        var turned = game.Avatar.Forward;
+        Assert.True(Vector3.Dot(new Vector3(turned.X, 0, turned.Z), Vector3.Cross(Vector3.UnitZ, Vector3.UnitY)) > 0.3f, $"facing {turned}");
+        Assert.True(game.Avatar.Position.Z < p.Z, $"at {game.Avatar.Position}");
+    }
+
+    [Fact]
     public void Sideways_input_turns_the_figure_before_it_walks_off()
     {
         using var game = PaddockRuntime.Start(cameraForward: Vector3.UnitZ);

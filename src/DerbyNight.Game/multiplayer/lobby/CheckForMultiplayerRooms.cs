@@ -1,6 +1,7 @@
 using System.Collections;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Timing;
 using DerbyNight.Engine.UI;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Protocol;
@@ -43,15 +44,41 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     public bool waitingForRealRoomsList;
     public bool isTestingForRoomsbutt;
 
-    // One count step per region: the lobby may push several room lists while a region is measured.
-    private bool measuringRegion;
+    /// <summary>How long one region of the census may take, in seconds, before it counts as offline.</summary>
+    public const float regionTimeLimit = 3f;
 
-    // A disconnection asked for while a connection was still being set up comes back as a failed connection.
-    private bool disconnectAskedWhileConnecting;
+    /// <summary>Pings sent to each region; the first answer only warms the client up.</summary>
+    public const int pingsPerRegion = 6;
+
+    public const string noConnectionText = "NO CONNECTION TO SERVER TRY AGAING LATER....";
+
+    /// <summary>The room list's parent; held so that the list can be rebuilt while its panel is hidden.</summary>
+    public GameObject? PanelBUTTONS_Rooms;
+
+    /// <summary>The census status line.</summary>
+    public Text? LabelLOADING;
+
+    /// <summary>The window holding the region, room and map panels; Back from the regions hides it.</summary>
+    public GameObject? multiplayerWindows;
+
+    private readonly Dictionary<string, GameObject?> controls = new(StringComparer.Ordinal);
+    private readonly bool[] measured = new bool[5];
+    private Sequence? census;
+    private Sequence? regionSwitch;
+    private bool roomListArrived;
+    private bool connectFailed;
+
+    // Set while the lobby itself closes a connection it no longer needs; that disconnection reloads nothing.
+    private bool leavingConnection;
+
+    // A create or join request is on its way; its outcome (the room, or a refusal) is awaited.
+    private bool requestPending;
 
     private string now() => KTStaticVariable.Of(Runtime).timeProvider.GetLocalNow().DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture);
 
     private void KTLog(string val) => KTStaticVariable.Of(Runtime).KTLog(val);
+
+    private MultiplayerClientState clientState => Runtime.MultiplayerService()?.State ?? MultiplayerClientState.Disconnected;
 
     protected override void OnCreated()
     {
@@ -64,13 +91,14 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         KTLog("====================== > start < ======================= : " + now() + " isConnected : " + Multiplayer.IsConnected);
         pingList = new int[5];
         roomsList = new int[5];
-        measuringRegion = false;
+        Array.Clear(measured);
         Multiplayer.LogLevel = _logLevel;
         Multiplayer.AutomaticallySyncScene = true;
         var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
         if (directConnect)
         {
             Multiplayer.PreferredRegion = KTLobbyRules.serviceCode(MPRegionCode.eu);
+            Current_KTRegion = KTRegionList.eu;
             if (Multiplayer.IsConnected)
             {
                 Multiplayer.Disconnect();
@@ -80,21 +108,11 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
                 Multiplayer.ConnectToPreferredRegion(version);
             }
 
-            Current_KTRegion = KTRegionList.eu;
+            return;
         }
-        else
-        {
-            Multiplayer.PreferredRegion = KTLobbyRules.regions[(int)KTRegionList.asia].serviceRegion;
-            Current_KTRegion = KTRegionList.asia;
-            if (Multiplayer.IsConnected)
-            {
-                Multiplayer.Disconnect();
-            }
-            else
-            {
-                Multiplayer.ConnectToPreferredRegion(version);
-            }
-        }
+
+        Current_KTRegion = KTRegionList.asia;
+        census = StartSequence(censusSequence());
     }
 
     protected override void OnHidden()
@@ -127,9 +145,25 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         setButtonState(lab, false);
     }
 
+    /// <summary>A control of the lobby scene by name, shown or hidden; found once and then held.</summary>
+    private GameObject control(string name)
+    {
+        if (!controls.TryGetValue(name, out var found) || found == null || found.IsDestroyed)
+        {
+            found = Runtime.FindIncludingInactive(name);
+            controls[name] = found;
+        }
+
+        return found!;
+    }
+
+    private Text label(string name) => control(name).GetComponent<Text>()!;
+
+    private Text loadingLine => LabelLOADING ??= label("LabelLOADING");
+
     private void setButtonState(string buttonName, bool pressable)
     {
-        var button = Runtime.Find(buttonName)!;
+        var button = control(buttonName);
         button.GetComponent<Button>()!.Interactable = pressable;
         button.FindChild("Label")!.GetComponent<Text>()!.Color = pressable ? KTLobbyRules.green : KTLobbyRules.grey;
     }
@@ -144,7 +178,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
 
         Runtime.Log.Info("[CheckForMultiplayerRooms] connected to " + Multiplayer.Region);
-        if (UILabelInfoMessageOnMPConnecting != null)
+        if (UILabelInfoMessageOnMPConnecting != null && waitingForRealRoomsList)
         {
             UILabelInfoMessageOnMPConnecting.Content = "Connected";
         }
@@ -160,9 +194,26 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
-        if (Enabled)
+        if (!Enabled)
         {
-            StartSequence(roomListSequence());
+            return;
+        }
+
+        Runtime.Log.Info("[CheckForMultiplayerRooms] room list, waitingForRealRoomsList : " + waitingForRealRoomsList);
+        if (directConnect)
+        {
+            directEntry();
+        }
+        else if (waitingForRealRoomsList)
+        {
+            if (regionSwitch == null || regionSwitch.IsDone)
+            {
+                StartSequence(setJoinRoomButtons());
+            }
+        }
+        else
+        {
+            roomListArrived = true;
         }
     }
 
@@ -174,15 +225,19 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
 
         Runtime.Log.Info("[CheckForMultiplayerRooms] disconnected : " + cause);
-        measuringRegion = false;
-        disconnectAskedWhileConnecting = false;
+        if (leavingConnection)
+        {
+            leavingConnection = false;
+            return;
+        }
+
         if (waitingForRealRoomsList)
         {
             Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneName);
         }
-        else
+        else if (directConnect)
         {
-            StartSequence(getRoomInRegionAfterDisconnected());
+            Multiplayer.ConnectToPreferredRegion(KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
         }
     }
 
@@ -193,24 +248,35 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
             return;
         }
 
-        if (disconnectAskedWhileConnecting)
+        if (leavingConnection)
         {
-            disconnectAskedWhileConnecting = false;
-            OnDisconnected(DisconnectCause.ClientRequest, message);
+            leavingConnection = false;
             return;
         }
 
         Runtime.Log.Info("Failed To Connect To Server : " + cause);
-        Runtime.Find("LabelLOADING")!.GetComponent<Text>()!.Content = "NO CONNECTION TO SERVER TRY AGAING LATER....";
-        canClick = true;
-        Invoke(nameof(goToMainMenu), 8f);
+        if (waitingForRealRoomsList)
+        {
+            chosenRegionUnreachable(cause);
+        }
+        else if (directConnect)
+        {
+            loadingLine.Content = noConnectionText;
+            canClick = true;
+            Invoke(nameof(goToMainMenu), 8f);
+        }
+        else
+        {
+            connectFailed = true;
+        }
     }
 
     public override void OnCreateRoomFailed(FailureCode code, string message)
     {
         if (Enabled)
         {
-            StartSequence(createRoomFailed(code, message));
+            Runtime.Log.Info("[CheckForMultiplayerRooms] create room failed : " + code + " " + message);
+            roomRequestRefused(KTLobbyRules.refusalText(code, creating: true));
         }
     }
 
@@ -218,116 +284,150 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     {
         if (Enabled)
         {
-            StartSequence(joinRoomFailed());
+            Runtime.Log.Info("Failed on connecting to room : " + code + " " + message);
+            roomRequestRefused(KTLobbyRules.refusalText(code, creating: false));
         }
-    }
-
-    private IEnumerator roomListSequence()
-    {
-        Runtime.Log.Info("[CheckForMultiplayerRooms] room list, waitingForRealRoomsList : " + waitingForRealRoomsList);
-        if (directConnect)
-        {
-            directEntry();
-            yield break;
-        }
-
-        if (waitingForRealRoomsList)
-        {
-            StartSequence(setJoinRoomButtons());
-            yield break;
-        }
-
-        if (measuringRegion)
-        {
-            yield break;
-        }
-
-        measuringRegion = true;
-        yield return null;
-        var rooms = Multiplayer.RoomList;
-        Runtime.Log.Info("[CheckForMultiplayerRooms] rooms : " + rooms.Count);
-        foreach (var room in rooms)
-        {
-            KTLog("RName -> " + room.Name);
-        }
-
-        StartSequence(getRoomInRegionAfterGotRoomsNumber(rooms.Count));
     }
 
     // ---- census ----
 
-    public IEnumerator getRoomInRegionAfterGotRoomsNumber(int roomNumber)
+    /// <summary>
+    /// Visits every region not yet measured, from <see cref="Current_KTRegion"/> on: connects, waits for the
+    /// lobby's room list and the pings, records the region and leaves it. A region that fails to connect or
+    /// does not answer within <see cref="regionTimeLimit"/> is recorded as offline and the census goes on.
+    /// </summary>
+    private IEnumerator censusSequence()
     {
-        int ping = Multiplayer.GetPing();
-        KTLog("====================== > getRoomInRegion : " + Current_KTRegion + " number : " + roomNumber + " ping : " + ping);
-        yield return null;
-        if (Current_KTRegion == KTRegionList.none)
+        var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
+        while (Current_KTRegion != KTRegionList.none)
         {
-            yield break;
+            int r = (int)Current_KTRegion;
+            var row = KTLobbyRules.regions[r];
+            yield return leaveConnection();
+            KTLog("====================== > getRoomInRegionAfterDisconnected : " + Current_KTRegion);
+            roomListArrived = false;
+            connectFailed = false;
+            float deadline = Runtime.Clock.Time + regionTimeLimit;
+            bool timeLeft() => Runtime.Clock.Time < deadline;
+            Multiplayer.PreferredRegion = row.serviceRegion;
+            Multiplayer.ConnectToPreferredRegion(version);
+            yield return Engine.Timing.Wait.Until(() => connectFailed || Multiplayer.IsConnectedAndReady || !timeLeft());
+
+            // The pings go out at once, one a frame, while the lobby sends its room list.
+            for (int i = 0; i < pingsPerRegion && Multiplayer.IsConnectedAndReady && timeLeft(); i++)
+            {
+                Multiplayer.SendPing();
+                yield return null;
+            }
+
+            yield return Engine.Timing.Wait.Until(() => connectFailed || !Multiplayer.IsConnectedAndReady || !timeLeft()
+                || (roomListArrived && Multiplayer.PingSamples.Count >= pingsPerRegion));
+
+            // One frame more: the lobby may push a second list right behind the first.
+            yield return null;
+            int ping = -1;
+            int rooms = 0;
+            if (!connectFailed && roomListArrived && Multiplayer.IsConnectedAndReady)
+            {
+                ping = KTLobbyRules.medianPing(Multiplayer.PingSamples);
+                rooms = Multiplayer.RoomList.Count;
+                foreach (var room in Multiplayer.RoomList)
+                {
+                    KTLog("RName -> " + room.Name);
+                }
+            }
+
+            KTLog("====================== > getRoomInRegion : " + Current_KTRegion + " number : " + rooms + " ping : " + ping);
+            pingList![r] = ping;
+            roomsList![r] = rooms;
+            measured[r] = true;
+            setResultData(row.pingLabel, row.roomsLabel, row.button, ping, rooms);
+            Current_KTRegion = nextUnmeasured(KTLobbyRules.next(Current_KTRegion));
         }
 
-        int r = (int)Current_KTRegion;
-        pingList![r] = ping;
-        roomsList![r] = roomNumber;
-        var row = KTLobbyRules.regions[r];
-        setResultData(row.pingLabel, row.roomsLabel, row.button, pingList[r], roomsList[r]);
-        Current_KTRegion = KTLobbyRules.next(Current_KTRegion);
-        Multiplayer.Disconnect();
+        yield return leaveConnection();
+        gotSearchEnds();
     }
 
-    public IEnumerator getRoomInRegionAfterDisconnected()
+    private KTRegionList nextUnmeasured(KTRegionList from)
     {
-        KTLog("====================== > getRoomInRegionAfterDisconnected : " + Current_KTRegion);
-        yield return null;
-        var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
-        switch (Current_KTRegion)
+        var region = from;
+        while (region != KTRegionList.none && measured[(int)region])
         {
-            case KTRegionList.asia:
-                Multiplayer.ConnectToPreferredRegion(version);
-                break;
-            case KTRegionList.none:
-                gotSearchEnds();
-                break;
-            default:
-                Multiplayer.PreferredRegion = KTLobbyRules.regions[(int)Current_KTRegion].serviceRegion;
-                Multiplayer.ConnectToPreferredRegion(version);
-                break;
+            region = KTLobbyRules.next(region);
         }
+
+        return region;
+    }
+
+    /// <summary>Closes the current connection, if any, and waits until the client can connect again.</summary>
+    private IEnumerator leaveConnection()
+    {
+        if (clientState != MultiplayerClientState.Disconnected)
+        {
+            leavingConnection = true;
+            Multiplayer.Disconnect();
+            yield return Engine.Timing.Wait.Until(() => clientState == MultiplayerClientState.Disconnected);
+        }
+
+        leavingConnection = false;
     }
 
     public Color getPingColor(int val)
     {
         KTLog("color : " + val + "  _  " + Current_KTRegion);
-        return KTLobbyRules.colorOf(KTLobbyRules.pingBand(val));
+        return KTLobbyRules.pingColor(val);
     }
 
+    /// <summary>Shows one region's result; a negative ping stands for a region that could not be reached.</summary>
     public void setResultData(string pingLab, string roomsLab, string buttLab, int pingValue, int roomsValue)
     {
         var color = getPingColor(pingValue);
-        var ping = Runtime.Find(pingLab)!.GetComponent<Text>()!;
-        ping.Content = "Ping : " + pingValue;
+        var ping = label(pingLab);
+        ping.Content = KTLobbyRules.pingText(pingValue);
         ping.Color = color;
-        setButtonState(buttLab, color != KTLobbyRules.red);
-        Runtime.Find(roomsLab)!.GetComponent<Text>()!.Content = "Games : " + roomsValue;
+        setButtonState(buttLab, KTLobbyRules.choosable(pingValue));
+        label(roomsLab).Content = pingValue < 0 ? "Games : -" : "Games : " + roomsValue;
     }
 
     public void gotSearchEnds()
     {
         KTLog("====================== > gotSearchEnds < ======================= : " + now());
-        Runtime.Find("LabelLOADING")!.GetComponent<Text>()!.Content = "Done....";
         canClick = true;
+        var pings = pingList ?? [];
+        if (pings.All(p => p < 0))
+        {
+            noRegionReachable();
+        }
+        else
+        {
+            loadingLine.Content = pings.Any(KTLobbyRules.choosable) ? "Done...." : "Every region is too slow to play right now: try again later.";
+        }
+    }
+
+    /// <summary>No region answers: the player is told, and a little later the game goes back to its first scene.</summary>
+    private void noRegionReachable()
+    {
+        loadingLine.Content = noConnectionText;
+        canClick = true;
+        Invoke(nameof(goToMainMenu), 8f);
     }
 
     // ---- region choice, room list, create and join ----
 
     public void gotConnectButton(GameObject go)
     {
-        var controller = Runtime.Find("CheckForMultiplayerRooms")!.GetComponent<CheckForMultiplayerRooms>()!;
-        if (controller.canClick && KTLobbyRules.regionOfButton(go.Name) is { } region)
+        var region = KTLobbyRules.regionOfButton(go.Name);
+        int index = region is { } chosen ? KTLobbyRules.indexOf(KTLobbyRules.serviceCode(chosen)) : -1;
+
+        // A region counts as soon as its own result says it can be played, census over or not.
+        if (region is { } measured && index >= 0 && pingList != null && KTLobbyRules.choosable(pingList[index]))
         {
-            KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode = region;
+            KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode = measured;
         }
 
+        StopSequence(census);
+        census = null;
         ContainerChooseMPServer?.SetActive(false);
         CompleteCreateRoomMultiplayer?.SetActive(true);
         findFormFields();
@@ -335,9 +435,54 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode);
         UILabelInfoMessageOnMPConnecting!.Content = "Connecting to server...: " + code;
         waitingForRealRoomsList = true;
-        if (!Multiplayer.IsConnectedAndReady)
+        clearRoomList();
+        if (!Multiplayer.IsConnectedAndReady || Multiplayer.Region != code)
         {
-            Multiplayer.ConnectToRegion(code, KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
+            regionSwitch = StartSequence(connectToChosenRegion(code));
+        }
+        else
+        {
+            StartSequence(setJoinRoomButtons());
+        }
+    }
+
+    private IEnumerator connectToChosenRegion(string code)
+    {
+        yield return leaveConnection();
+        Multiplayer.ConnectToRegion(code, KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion);
+    }
+
+    /// <summary>The chosen region could not be reached: it is marked offline and the player picks again.</summary>
+    private void chosenRegionUnreachable(DisconnectCause cause)
+    {
+        var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode);
+        int r = KTLobbyRules.indexOf(code);
+        waitingForRealRoomsList = false;
+        creatingRoomState = false;
+        requestPending = false;
+        closeMapChooser();
+        CompleteCreateRoomMultiplayer?.SetActive(false);
+        ContainerChooseMPServer?.SetActive(true);
+        if (r >= 0 && pingList != null)
+        {
+            var row = KTLobbyRules.regions[r];
+            pingList[r] = -1;
+            roomsList![r] = 0;
+            setResultData(row.pingLabel, row.roomsLabel, row.button, -1, 0);
+        }
+
+        if (pingList != null && pingList.All(p => p < 0))
+        {
+            noRegionReachable();
+            return;
+        }
+
+        var caption = r >= 0 ? KTLobbyRules.regions[r].caption : code;
+        loadingLine.Content = "No connection to " + caption + " (" + cause + "): pick another region.";
+        if (Current_KTRegion != KTRegionList.none)
+        {
+            // The choice stopped the census early: the regions not yet measured are measured now.
+            census = StartSequence(censusSequence());
         }
     }
 
@@ -361,21 +506,28 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     private void findFormFields()
     {
-        InputFieldRoomName ??= Runtime.FindIncludingInactive("InputFieldRoomName")!.GetComponent<InputField>();
-        UILabelInfoMessageOnMPConnecting ??= Runtime.FindIncludingInactive("UILabelInfoMessageOnMPConnecting")!.GetComponent<Text>();
+        InputFieldRoomName ??= control("InputFieldRoomName").GetComponent<InputField>();
+        UILabelInfoMessageOnMPConnecting ??= control("UILabelInfoMessageOnMPConnecting").GetComponent<Text>();
+    }
+
+    private GameObject roomsParent => PanelBUTTONS_Rooms ??= control(roomsParentName);
+
+    private void clearRoomList()
+    {
+        foreach (var old in roomsParent.Children.ToArray())
+        {
+            Runtime.Destroy(old);
+        }
     }
 
     public IEnumerator setJoinRoomButtons()
     {
         yield return null;
         KTLog("***********setJoinRoomButtons***************");
-        foreach (var old in Runtime.FindAllWithTag(roomButtonTag))
-        {
-            Runtime.Destroy(old);
-        }
+        clearRoomList();
 
         yield return null;
-        var parent = Runtime.Find(roomsParentName)!;
+        var parent = roomsParent;
         KTLog("***********setJoinRoomButtons*************** " + parent.Name);
         if (isTestingForRoomsbutt)
         {
@@ -393,13 +545,16 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         var rooms = Multiplayer.RoomList;
         KTLog("------------->> numOfRooms : " + rooms.Count);
         var maps = mapsController();
-        var listed = Runtime.FindAllWithTag(roomButtonTag)
+
+        // Two lists in quick succession run two rebuilds; the items already there (shown or not) are not doubled.
+        var present = parent.Children.Where(o => !o.IsDestroyed).ToList();
+        var listed = present
             .Select(o => o.FindChild("mapNameToJoin")?.GetComponent<Text>()?.Content)
             .ToHashSet();
         foreach (var room in rooms)
         {
             KTLog("RName -> " + room.Name);
-            if (listed.Contains(room.Name) || Runtime.Find(room.Name) != null)
+            if (listed.Contains(room.Name))
             {
                 continue;
             }
@@ -425,17 +580,21 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
             {
                 item.GetComponent<Button>()!.Interactable = false;
                 childText(item, "UILabelButtJoin").Content = full ? "FULL" : "N/A";
+                item.SendMessage(roomItemClosedMessage, false);
             }
 
             listed.Add(room.Name);
         }
 
-        if (rooms.Count == 0 && Runtime.Find(noRoomsItemName) == null)
+        if (rooms.Count == 0 && !present.Any(o => o.Name == noRoomsItemName))
         {
             var empty = Runtime.Instantiate(noRoomsItemTemplate, parent: parent)!;
             empty.Name = noRoomsItemName;
         }
     }
+
+    /// <summary>Sent to a room item that cannot be joined (full, or a map this build lacks), so it can look the part.</summary>
+    public const string roomItemClosedMessage = "gotRoomClosed";
 
     private MultiplayerRoomsController? mapsController() =>
         MultiplayerRoomsControllerSCRIPT?.GetComponent<MultiplayerRoomsController>();
@@ -444,6 +603,11 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     public void gotItemRoomClick(GameObject go)
     {
+        if (requestPending)
+        {
+            return;
+        }
+
         findFormFields();
         UILabelInfoMessageOnMPConnecting!.Content = "Loading game...";
         KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName = setPrefix() + Runtime.Preferences.GetString(KTPrefKeys.PlayerNickName);
@@ -452,7 +616,11 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         KTLog("connected : " + Multiplayer.IsConnectedAndReady + " insideLobby : " + Multiplayer.InLobby + " map : " + roomName
             + " absoluteMaxMoneyWon : " + Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
         KTPlayerProfileProperties.setFromProfile(Multiplayer, Runtime.Preferences);
-        Multiplayer.JoinRoom(roomName);
+        requestPending = true;
+        if (!Multiplayer.JoinRoom(roomName))
+        {
+            roomRequestRefused(KTLobbyRules.refusalText(FailureCode.NotConnected, creating: false));
+        }
     }
 
     public void gotMaxPlayerRoomSelection(GameObject toggle)
@@ -471,6 +639,11 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     public void gotCreateRoom()
     {
+        if (requestPending)
+        {
+            return;
+        }
+
         creatingRoomState = true;
         KTLog("[CheckForMultiplayerRooms] gotCreateRoom");
         findFormFields();
@@ -485,55 +658,100 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         MultiplayerRoomsControllerSCRIPT?.SetActive(true);
     }
 
-    public void gotBackMainMenuButton()
+    /// <summary>The map chooser sent the creation request (or could not): the lobby waits for its outcome.</summary>
+    public void roomCreationRequested(bool sent)
     {
-        disconnectAskedWhileConnecting = isConnecting();
-        Multiplayer.Disconnect();
-        ContainerChooseMPServer?.SetActive(false);
-        CompleteCreateRoomMultiplayer?.SetActive(false);
-        MultiplayerRoomsControllerSCRIPT?.SetActive(false);
-        baseMainMenuContainer?.SetActive(true);
-        if (!waitingForRealRoomsList)
+        requestPending = true;
+        if (!sent)
         {
-            // The census goes on behind the base menu; its window is there again when the player comes back.
-            ContainerChooseMPServer?.SetActive(true);
+            roomRequestRefused(KTLobbyRules.refusalText(FailureCode.NotConnected, creating: true));
         }
     }
 
-    private bool isConnecting() =>
-        Multiplayer.IsConnecting;
+    /// <summary>
+    /// Back, from the button of any panel or the Escape key, goes one step back and leaves one panel shown:
+    /// from the map chooser to the room list, from the room list to the regions (leaving the region), from
+    /// the regions to the base menu (the census goes on behind it). While a create or join request is on
+    /// its way nothing changes: its outcome follows within moments.
+    /// </summary>
+    public void gotBackMainMenuButton()
+    {
+        if (requestPending)
+        {
+            return;
+        }
 
-    public void goToMainMenu() => Runtime.Scenes.LoadScene(0);
+        if (ChooseMapUI is { ActiveSelf: true })
+        {
+            closeMapChooser();
+            CompleteCreateRoomMultiplayer?.SetActive(true);
+            return;
+        }
+
+        if (CompleteCreateRoomMultiplayer is { ActiveSelf: true })
+        {
+            StopSequence(regionSwitch);
+            regionSwitch = null;
+            waitingForRealRoomsList = false;
+            clearRoomList();
+            CompleteCreateRoomMultiplayer.SetActive(false);
+            ContainerChooseMPServer?.SetActive(true);
+            if (Current_KTRegion != KTRegionList.none)
+            {
+                census = StartSequence(censusSequence());
+            }
+            else
+            {
+                StartSequence(leaveConnection());
+            }
+
+            return;
+        }
+
+        (multiplayerWindows ?? ContainerChooseMPServer?.Parent)?.SetActive(false);
+        baseMainMenuContainer?.SetActive(true);
+    }
+
+    public void goToMainMenu()
+    {
+        // Only a lobby where still no region answers and the player is not on the way into a room gives up.
+        if (waitingForRealRoomsList || creatingRoomState || requestPending || (pingList != null && pingList.Any(p => p >= 0) && !directConnect))
+        {
+            return;
+        }
+
+        Runtime.Scenes.LoadScene(0);
+    }
 
     public string setPrefix() => KTLobbyRules.platformTag(Runtime.Device.Platform);
 
-    private IEnumerator createRoomFailed(FailureCode code, string message)
+    /// <summary>A create or join was refused: the reason shows on the room list, which the player is back on.</summary>
+    private void roomRequestRefused(string reason)
     {
-        Runtime.Log.Info("[CheckForMultiplayerRooms] create room failed : " + code + " " + message);
+        requestPending = false;
+        creatingRoomState = false;
+        closeMapChooser();
+        ContainerChooseMPServer?.SetActive(false);
+        CompleteCreateRoomMultiplayer?.SetActive(true);
         findFormFields();
-        UILabelInfoMessageOnMPConnecting!.Content = "On Create Room Failed!!!";
-        showProgressOnMapChooser("On Create Room Failed!!!");
-        yield return Engine.Timing.Wait.Seconds(5f);
-        waitingForRealRoomsList = true;
-        Multiplayer.Disconnect();
-    }
-
-    private IEnumerator joinRoomFailed()
-    {
-        Runtime.Log.Info("Failed on connecting to room");
-        findFormFields();
-        UILabelInfoMessageOnMPConnecting!.Content = "On Join Room Failed";
-        yield return Engine.Timing.Wait.Seconds(5f);
-        waitingForRealRoomsList = true;
-        Multiplayer.Disconnect();
-    }
-
-    // The room panel is hidden while a map is chosen; the chooser's loading line carries the news instead.
-    private void showProgressOnMapChooser(string text)
-    {
-        if (Runtime.Find("ChooseMapUIText") is { } line && line.GetComponent<Text>() is { } label)
+        UILabelInfoMessageOnMPConnecting!.Content = reason;
+        if (Multiplayer.IsConnectedAndReady && !Multiplayer.InLobby)
         {
-            label.Content = text;
+            Multiplayer.JoinLobby();
         }
+
+        StartSequence(setJoinRoomButtons());
+    }
+
+    private void closeMapChooser()
+    {
+        ChooseMapUI?.SetActive(false);
+        if (mapsController() is { } maps)
+        {
+            maps.cancelLoading();
+        }
+
+        MultiplayerRoomsControllerSCRIPT?.SetActive(false);
+        creatingRoomState = false;
     }
 }

@@ -56,9 +56,20 @@ public static class KTChatView
             // Line 0, the newest, is the lowest, just above the buttons.
             float top = 16f + ((lines.Length - 1 - i) * lineHeight);
             var line = KTMenuKit.label(runtime, "TextChatLine_" + i, window, string.Empty, 24f).at(16f, top, width - 32f, lineHeight);
-            line.WordWrap = false;
+            line.WordWrap = true;
             lines[i] = line;
         }
+
+        // Long messages wrap and take the rows of older ones, which then scroll out at the top.
+        window.AddComponent<KTChatLinesLayout>(l =>
+        {
+            l.lines = lines;
+            l.left = 16f;
+            l.top = 12f;
+            l.width = width - 32f;
+            l.bottom = 16f + (lines.Length * lineHeight);
+            l.rowHeight = lineHeight;
+        });
 
         float buttonsTop = height - 70f;
         KTMenuKit.button(runtime, "ButtonOpenChat", window, "Chat", 26f).at(16f, buttonsTop, 180f, 54f).route(root, "gotChatButton");

@@ -133,7 +133,9 @@ public sealed class KTCustomThirdPersonCharacter : Component, IAnimatorMoveHandl
         move = Vector3.Transform(move, Quaternion.Inverse(GameObject.Rotation));
         CheckGroundStatus();
         move -= m_GroundNormal * Vector3.Dot(move, m_GroundNormal);
-        m_TurnAmount = MathF.Atan2(move.X, move.Z);
+        // Input pointing behind the runner backs it up, steering as it goes, instead of turning it round on
+        // the spot: with the camera following behind, a turn round would never end.
+        m_TurnAmount = move.Z < 0f ? MathF.Atan2(move.X, -move.Z) : MathF.Atan2(move.X, move.Z);
         m_ForwardAmount = move.Z;
         ApplyExtraTurnRotation();
         if (m_IsGrounded)
@@ -406,7 +408,7 @@ public sealed class KTCustomThirdPersonCharacter : Component, IAnimatorMoveHandl
 
     public void ApplyExtraTurnRotation()
     {
-        float turnSpeed = m_StationaryTurnSpeed + ((m_MovingTurnSpeed - m_StationaryTurnSpeed) * m_ForwardAmount);
+        float turnSpeed = m_StationaryTurnSpeed + ((m_MovingTurnSpeed - m_StationaryTurnSpeed) * MathF.Abs(m_ForwardAmount));
         float degrees = m_TurnAmount * turnSpeed * Runtime.Clock.DeltaTime;
         GameObject.Rotation = Quaternion.Normalize(GameObject.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
     }

@@ -1,6 +1,7 @@
 using DerbyNight.Engine.Platform;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Game.core;
+using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
@@ -48,6 +49,47 @@ public static class KTLobbyRules
         _ => green,
     };
 
+    /// <summary>What a region's ping label shows: "Ping : " and the figure, or "Ping : offline" for a region not reached.</summary>
+    public static string pingText(int ping) => ping < 0 ? "Ping : offline" : "Ping : " + ping;
+
+    /// <summary>The colour of a region's ping label; a region not reached is red like one too slow to play.</summary>
+    public static Color pingColor(int ping) => ping < 0 ? red : colorOf(pingBand(ping));
+
+    /// <summary>Whether a measured region can be chosen: reached, and faster than <see cref="unplayablePing"/>.</summary>
+    public static bool choosable(int ping) => ping >= 0 && ping < unplayablePing;
+
+    /// <summary>
+    /// A region's ping from the round trips measured on one connection: the first answer is dropped (it still
+    /// pays for warming the client up), the figure is the median of the rest (the lower middle of an even
+    /// count); with only one answer that one counts. -1 for no answer at all.
+    /// </summary>
+    public static int medianPing(IReadOnlyList<int> samples)
+    {
+        var counted = samples.Count > 1 ? samples.Skip(1).ToArray() : samples.ToArray();
+        if (counted.Length == 0)
+        {
+            return -1;
+        }
+
+        Array.Sort(counted);
+        return counted[(counted.Length - 1) / 2];
+    }
+
+    /// <summary>Why the service refused to create or join a room, in words for the player.</summary>
+    public static string refusalText(FailureCode code, bool creating) => code switch
+    {
+        FailureCode.RoomNameTaken => "A game with that name is already open here: pick another name.",
+        FailureCode.RoomFull => "That game is full.",
+        FailureCode.RoomNotFound => "That game has just closed.",
+        FailureCode.RoomClosed => "That game takes no more players.",
+        FailureCode.LimitExceeded => creating ? "This region cannot hold more games right now." : "The server is busy: try again in a moment.",
+        FailureCode.RateLimited => "Too many requests: try again in a moment.",
+        FailureCode.InvalidRequest => creating ? "The server refused that game name." : "The server refused the request.",
+        FailureCode.NotConnected => "Not connected to the server yet: try again in a moment.",
+        FailureCode.AlreadyInRoom => "You are already in a game.",
+        _ => creating ? "The server could not create the game." : "The server could not let you in.",
+    };
+
     /// <summary>The census region after <paramref name="region"/>; <see cref="KTRegionList.none"/> after the last.</summary>
     public static KTRegionList next(KTRegionList region) => region switch
     {
@@ -68,6 +110,20 @@ public static class KTLobbyRules
         "ButtonUSA" => MPRegionCode.us,
         _ => null,
     };
+
+    /// <summary>The census index (<see cref="KTRegionList"/> value) of a service region code, or -1.</summary>
+    public static int indexOf(string serviceRegion)
+    {
+        for (int i = 0; i < regions.Count; i++)
+        {
+            if (regions[i].serviceRegion == serviceRegion)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     /// <summary>The service's short code of a region ("asia", "au", "eu", "jp", "us").</summary>
     public static string serviceCode(MPRegionCode region) => region.ToString();

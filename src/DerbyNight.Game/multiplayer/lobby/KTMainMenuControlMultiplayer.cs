@@ -2,7 +2,11 @@ using DerbyNight.Engine.Scenes;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
-/// <summary>The lobby's first menu: "BUTTON_PLAY_MULTIPLAYER" opens the multiplayer windows and starts the census.</summary>
+/// <summary>
+/// The lobby's first menu: "BUTTON_PLAY_MULTIPLAYER" opens the multiplayer windows and starts the census.
+/// Escape goes one step back: on the base menu to the game's first scene, elsewhere as the shown panel's
+/// Back button does.
+/// </summary>
 public sealed class KTMainMenuControlMultiplayer : Component
 {
     public GameObject? BaseMenuWindow;
@@ -19,5 +23,23 @@ public sealed class KTMainMenuControlMultiplayer : Component
         BaseMenuWindow?.SetActive(false);
         multiplayerWindows?.SetActive(true);
         multiplayerConnectController?.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        // Escape in a text field leaves the field, not the screen.
+        if (!Runtime.Input.BackKeyDown || Runtime.Ui.FocusedField != null)
+        {
+            return;
+        }
+
+        if (multiplayerWindows is { ActiveSelf: true } && multiplayerConnectController?.GetComponent<CheckForMultiplayerRooms>() is { Enabled: true } lobby)
+        {
+            lobby.gotBackMainMenuButton();
+        }
+        else
+        {
+            Runtime.Scenes.LoadScene(0);
+        }
     }
 }

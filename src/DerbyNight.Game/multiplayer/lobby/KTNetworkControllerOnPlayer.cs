@@ -26,7 +26,11 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
     public Vector3 correctPlayerPos = Vector3.Zero;
     public Quaternion correctPlayerRot = Quaternion.Identity;
 
+    /// <summary>A remote copy held back farther than this (in metres) from its stream is put there at once.</summary>
+    public const float teleportDistance = 3f;
+
     private bool isMine = true;
+    private CharacterController? mover;
 
     /// <summary>Whether this copy is its player's own; fixed when the copy is created.</summary>
     public bool isOwnedCopy => isMine;
@@ -37,6 +41,7 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
         pv ??= GetComponent<NetworkedView>();
         var service = Runtime.MultiplayerService();
         isMine = pv == null || pv.IsMine;
+        mover = GetComponent<CharacterController>();
 
         // Until the first state arrives a remote copy stays where it was created instead of drifting to the origin.
         correctPlayerPos = GameObject.Position;
@@ -96,8 +101,22 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
         }
 
         float t = MathF.Min(1f, followRate * Runtime.Clock.DeltaTime);
-        GameObject.Position = Vector3.Lerp(GameObject.Position, correctPlayerPos, t);
+        var wanted = Vector3.Lerp(GameObject.Position, correctPlayerPos, t);
         GameObject.Rotation = Quaternion.Lerp(GameObject.Rotation, correctPlayerRot, t);
+        if (mover == null || !mover.Enabled)
+        {
+            GameObject.Position = wanted;
+            return;
+        }
+
+        // Moved kinematically: the copy stops at what stands in its way (the local avatar among them) instead
+        // of sinking into it, so the local character never has to push itself out and is never shoved.
+        mover.Move(wanted - GameObject.Position);
+        float missed = Vector3.Distance(GameObject.Position, wanted);
+        if (missed < 1e-3f || missed > teleportDistance)
+        {
+            GameObject.Position = wanted;
+        }
     }
 
     public void OnSerializeView(StateStream stream, bool isWriting)

@@ -32,6 +32,9 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
     public GameObject? MPRoomsAccessUI;
     public GameObject? ChooseMapUI;
 
+    /// <summary>The lobby controller, told when a creation request could not even be sent.</summary>
+    public CheckForMultiplayerRooms? lobbyController;
+
     private bool loading;
 
     protected override void OnFirstFrame()
@@ -109,7 +112,22 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             IsOpen = true,
             SeatHoldSeconds = map.runners == RunnerToExecuteInScene.none ? 0 : KTTableKeys.SeatHoldSeconds,
         };
-        Multiplayer.CreateRoom(roomName, options, properties);
+        bool sent = Multiplayer.CreateRoom(roomName, options, properties);
+        lobbyController?.roomCreationRequested(sent);
+    }
+
+    /// <summary>Takes the loading line down again after a refused creation; the chooser can send another.</summary>
+    public void cancelLoading()
+    {
+        loading = false;
+        if (Runtime.FindIncludingInactive("ChooseMapUIText") is { } line)
+        {
+            line.GetComponent<Text>()!.Content = string.Empty;
+            if (line.FindChild("Image")?.GetComponent<Image>() is { } spinner)
+            {
+                spinner.Enabled = false;
+            }
+        }
     }
 
     /// <summary>The room properties of a new room for a map, set in one table with the creation request.</summary>

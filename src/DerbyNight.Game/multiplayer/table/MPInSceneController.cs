@@ -28,9 +28,22 @@ public sealed class MPInSceneController : MultiplayerBehaviour
         show("LabelPlayerName", "Player Name : " + mp.PlayerName);
         show("LabelMaxPlayers", "Room Max Players : " + maxPlayers);
         show("LabelConnected", "Connected : " + mp.IsConnectedAndReady);
-        if (mp.InRoom && mp.Instantiate(playerTemplateName, spawnPoint?.Position ?? Vector3.Zero, Quaternion.Identity) is { } avatar)
+        var spawn = spawnPoint?.Position ?? Vector3.Zero;
+        var right = spawnPoint != null ? Vector3.Transform(Vector3.UnitX, spawnPoint.Rotation) : Vector3.UnitX;
+        var taken = Runtime.FindAllWithTag("Remote").Concat(Runtime.FindAllWithTag("PlayerMP")).Select(o => o.Position);
+        var place = DerbyNight.Game.multiplayer.lobby.KTSpawnRules.spawnPosition(spawn, right, mp.LocalPlayer.ActorNumber, taken);
+        if (mp.InRoom && mp.Instantiate(playerTemplateName, place, Quaternion.Identity) is { } avatar)
         {
             avatar.Name = mp.PlayerName;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // Escape leaves the room as the menu button does; in the chat's text field it only ends the typing.
+        if (Runtime.Input.BackKeyDown && Runtime.Ui.FocusedField == null)
+        {
+            gotMainMenuButton(GameObject);
         }
     }
 
