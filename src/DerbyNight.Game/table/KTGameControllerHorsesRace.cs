@@ -431,15 +431,9 @@ public sealed class KTGameControllerHorsesRace : Component
     {
         if (raceTable.phase == KTRacePhase.racing)
         {
-            var running = Runtime.FindAllWithTag("Player")
-                .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
-                .Where(r => r.horse != null && !raceTable.finishingOrder.Contains(r.horse.lineCode))
-                .ToList();
-            float lineX = Runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
-            var onTrack = running.Select(r => new KTRunToFinish.Runner(r.horse!.lineCode, lineX - r.go.Position.X, r.horse.speed, r.horse.minSpeed, r.horse.maxSpeed)).ToList();
-            foreach (int lane in KTRunToFinish.arrivals(onTrack, (min, max) => Runtime.Random.Range((float)min, (float)max)))
+            foreach (var runner in KTRaceTableView.runToFinish(Runtime, raceTable, constantSpeeds: false))
             {
-                if (recordArrival(running.First(r => r.horse!.lineCode == lane).go))
+                if (recordArrival(runner))
                 {
                     KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
                 }

@@ -347,6 +347,29 @@ public static class KTRaceTableView
         }
     }
 
+    /// <summary>
+    /// The runners still on the track, in the order they arrive when the rest of the race is run at once,
+    /// off screen: from where they stand to the finish line, at their speeds, drawing fresh ones every
+    /// 2 to 3 seconds from the shared random source unless <paramref name="constantSpeeds"/>.
+    /// </summary>
+    public static List<GameObject> runToFinish(Runtime runtime, KTRaceTable table, bool constantSpeeds)
+    {
+        var running = runtime.FindAllWithTag("Player")
+            .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
+            .Where(r => r.horse != null && r.horse.canGo && !table.finishingOrder.Contains(r.horse.lineCode))
+            .ToList();
+        float lineX = runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
+        var onTrack = running.Select(r => new KTRunToFinish.Runner(
+            r.horse!.lineCode,
+            lineX - r.go.Position.X,
+            r.horse.speed,
+            constantSpeeds ? r.horse.speed : r.horse.minSpeed,
+            constantSpeeds ? r.horse.speed : r.horse.maxSpeed)).ToList();
+        return KTRunToFinish.arrivals(onTrack, (min, max) => runtime.Random.Range((float)min, (float)max))
+            .Select(lane => running.First(r => r.horse!.lineCode == lane).go)
+            .ToList();
+    }
+
     /// <summary>Every runner back at its starting position.</summary>
     public static void runnersToStart(Runtime runtime)
     {
