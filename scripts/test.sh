@@ -1,15 +1,17 @@
 #!/usr/bin/env bash
 # Runs every test of the repository: unit, scene, service, and rendering tests under Xvfb.
 # Installs what the tests need when it is missing (Debian packages, the country database),
-# starts a throwaway PostgreSQL for the score-server tests, and ends with one summary line.
+# starts a throwaway PostgreSQL for the score-server tests and a throwaway Redis for the multiplayer
+# cluster tests, and ends with one summary line.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
 # Debian packages the tests need: Xvfb and Mesa's software OpenGL with the X libraries the window
-# uses (rendering tests), PostgreSQL (score-server tests), npm (the country database).
+# uses (rendering tests), PostgreSQL (score-server tests), redis-server (multiplayer cluster tests),
+# npm (the country database).
 need=()
-for pkg in xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 postgresql; do
+for pkg in xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 postgresql redis-server; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 command -v npm >/dev/null 2>&1 || need+=(npm)
@@ -34,6 +36,11 @@ bash scripts/assets/fetch-fallback-fonts.sh || echo "fallback fonts not fetched;
 if [ -z "${DERBYNIGHT_TEST_POSTGRES:-}" ] && [ -f scripts/ci/postgres.sh ]; then
   # Starts (or reuses) a throwaway cluster and prints the export of its connection string.
   eval "$(bash scripts/ci/postgres.sh)"
+fi
+
+if [ -z "${DERBYNIGHT_TEST_REDIS:-}" ] && [ -f scripts/ci/redis.sh ]; then
+  # Without it the cluster tests are skipped, except under CI=true, where they fail.
+  redis_export="$(bash scripts/ci/redis.sh)" && eval "$redis_export" || echo "no test Redis: the cluster tests cannot run" >&2
 fi
 
 export LIBGL_ALWAYS_SOFTWARE=1

@@ -11,6 +11,9 @@ using DerbyNight.Bench.Multiplayer;
 //   --client-processes N: spread the clients over N processes of their own (rtt and capacity; 4 unless
 //                told), so that one process's collections pause only its share; 1 keeps them in this process
 //   --stats:     both processes log thread-pool, GC and CPU figures to standard error every two seconds
+//   cluster:     dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- cluster [--clients 10000] [--seconds 10] [--joins 200]
+//                [--redis HOST:PORT] (else DERBYNIGHT_TEST_REDIS; scripts/ci/redis.sh starts one): two nodes, each with
+//                --clients in rooms of five making a call a second, and joins through the other node meanwhile
 //   service only (used by the two above, one process of its own): ... -- serve
 // Add --url http://host:port/ to measure a service that already runs elsewhere; --ping-seconds N sets the
 // clients' ping interval (2 s, as in the game).
@@ -18,16 +21,17 @@ var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordi
 var settings = BenchSettings.Parse(args);
 return command switch
 {
-    "serve" => await ServiceProcess.ServeAsync(settings.Stats, args.Contains("--guarded")),
+    "serve" => await ServiceProcess.ServeAsync(settings, args.Contains("--guarded")),
     "exhaust" => await ExhaustionBench.RunAsync(settings),
     "swarm" => await SwarmChild.RunAsync(settings),
     "rtt" => await RoundTripBench.RunAsync(settings),
     "capacity" => await CapacityBench.RunAsync(settings),
+    "cluster" => await ClusterBench.RunAsync(settings),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("commands: rtt | capacity | exhaust | serve");
+    Console.Error.WriteLine("commands: rtt | capacity | exhaust | cluster | serve");
     return 2;
 }

@@ -3,6 +3,9 @@ namespace DerbyNight.Bench.ScoreServer;
 /// <summary>Throughput and latency of one run of requests.</summary>
 internal sealed record LoadResult(string Store, string Operation, int Requests, int Failures, double Seconds, double P50Ms, double P99Ms)
 {
+    /// <summary>Collections and the time the collector paused the process (server and clients alike) during the run.</summary>
+    public string Collector { get; init; } = "";
+
     public double PerSecond => Requests / Seconds;
 
     public static LoadResult From(string store, string operation, List<double> latenciesMs, int failures, double seconds)

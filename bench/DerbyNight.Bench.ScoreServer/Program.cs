@@ -70,14 +70,20 @@ foreach (var store in settings.Stores)
             ]),
         };
 
+        // The rows made for the load are garbage now; a collection here keeps it out of the timed runs.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+
         // A short warm-up fills the connection pools and the JIT before anything is timed.
         await HttpLoad.RunAsync(store, "warm-up", client, settings.Workers, TimeSpan.FromSeconds(1), Top, b => b.Length > 0);
+        // Posts first, so that the lists' far higher request rate just before cannot weigh on the posts' figures.
+        results.Add(await HttpLoad.RunAsync(store, "postScore_dinamic.php", client, settings.Workers, settings.Duration, Post, b => b.SequenceEqual("done"u8)));
+        // Lines of the reply as the game counts them: a full list is 300 rows joined by 299 line feeds.
         results.Add(await HttpLoad.RunAsync(store, "getHighscore.php (top 300)", client, settings.Workers, settings.Duration, Top,
-            b => b.Count(c => c == '\n') == 299));
-        results.Add(await HttpLoad.RunAsync(store, "postScore_dinamic.php", client, settings.Workers, settings.Duration, Post, b => b == "done"));
+            b => b.Count((byte)'\n') == 299));
         foreach (var r in results.Where(r => r.Store == store))
         {
-            Console.WriteLine($"[{store}] {r.Operation}: {r.PerSecond:N0} req/s, p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms ({r.Requests:N0} ok, {r.Failures} failed)");
+            Console.WriteLine($"[{store}] {r.Operation}: {r.PerSecond:N0} req/s, p50 {r.P50Ms:F2} ms, p99 {r.P99Ms:F2} ms ({r.Requests:N0} ok, {r.Failures} failed; {r.Collector})");
         }
     }
     finally

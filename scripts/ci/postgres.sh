@@ -16,7 +16,8 @@ log="$dir/server.log"
 db="derbynight_test"
 user="derbynight"
 
-log_err() { echo "postgres.sh: $*" >&2; }
+script_name=postgres.sh
+source "$(dirname "$0")/common.sh"
 
 find_bindir() {
     local candidate
@@ -51,14 +52,7 @@ fi
 
 bindir="$(find_bindir)"
 if [[ -z "$bindir" ]]; then
-    if [[ $(id -u) -ne 0 ]]; then
-        log_err "PostgreSQL is not installed and installing it needs root (apt-get install postgresql)"
-        exit 1
-    fi
-    log_err "installing postgresql"
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq >/dev/null
-    apt-get install -y -qq --no-install-recommends postgresql >/dev/null
+    apt_install postgresql
     bindir="$(find_bindir)"
     [[ -n "$bindir" ]] || { log_err "postgresql installed but no server binaries found"; exit 1; }
 fi
@@ -66,15 +60,6 @@ fi
 if [[ $(id -u) -eq 0 ]] && ! id postgres >/dev/null 2>&1; then
     useradd --system --no-create-home --shell /usr/sbin/nologin postgres
 fi
-
-free_port() {
-    local port
-    for _ in $(seq 1 200); do
-        port=$(( 20000 + RANDOM % 40000 ))
-        if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then echo "$port"; return; fi
-    done
-    log_err "no free port found"; exit 1
-}
 
 running() { as_owner "$bindir/pg_ctl" -D "$data" status >/dev/null 2>&1; }
 

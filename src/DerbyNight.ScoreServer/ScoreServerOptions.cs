@@ -28,6 +28,12 @@ public sealed class ScoreServerOptions
     public long MaxRequestBodyBytes { get; set; } = 4096;
 
     /// <summary>
+    /// How often the in-memory top lists look for changes made by other servers on the same database;
+    /// a list then shows another server's post within about this time.
+    /// </summary>
+    public int LeaderboardRefreshMs { get; set; } = 250;
+
+    /// <summary>
     /// Reverse proxies (addresses or CIDR networks) whose X-Forwarded-For header is trusted;
     /// from any other peer the header is ignored.
     /// </summary>
@@ -96,6 +102,11 @@ public sealed class ScoreServerOptions
         if (RateLimitBurst < 0 || RateLimitPerSecond < 0 || (RateLimitBurst > 0 && RateLimitPerSecond == 0))
         {
             throw new ArgumentException("The rate limit needs a burst of at least 0 and, when on, a refill of at least 1 per second.");
+        }
+
+        if (LeaderboardRefreshMs is < 10 or > 60_000)
+        {
+            throw new ArgumentException($"The leaderboard refresh interval must be 10 to 60000 ms, got {LeaderboardRefreshMs}.");
         }
 
         if (MaxRequestBodyBytes < 256)

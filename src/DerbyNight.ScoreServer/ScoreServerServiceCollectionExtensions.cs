@@ -1,6 +1,7 @@
 using DerbyNight.ScoreServer.Geo;
 using DerbyNight.ScoreServer.Hosting;
 using DerbyNight.ScoreServer.Http;
+using DerbyNight.ScoreServer.Leaderboards;
 using DerbyNight.ScoreServer.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -27,8 +28,10 @@ public static class ScoreServerServiceCollectionExtensions
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<CountryResolver>()));
         services.AddSingleton(new ClientAddressResolver(options.KnownProxies));
         services.AddSingleton<ScoreRateLimiter>();
+        services.AddSingleton<LeaderboardCache>();
         services.AddSingleton<ScoreScripts>();
         services.AddHostedService<ScoreSchemaInitializer>();
+        services.AddHostedService<LeaderboardRefresher>();
         return services;
     }
 }

@@ -18,7 +18,8 @@ public sealed class PingTests
 
         Assert.True(near.Client.Ping >= 0);
         // Only the delayed region's lower bound is certain: on a loaded machine the near ping may be slow too.
-        Assert.True(far.Client.Ping >= 250, $"ping {far.Client.Ping}");
+        // The server's delay timer and the client's clock round differently, so allow a few milliseconds.
+        Assert.True(far.Client.Ping >= 240, $"ping {far.Client.Ping}");
         Assert.NotEmpty(far.All<ConnectedEvent>());
     }
 }

@@ -83,9 +83,9 @@ internal sealed class TestPlayer : IAsyncDisposable
     }
 
     /// <summary>Pumps until the condition on the client's state holds.</summary>
-    public async Task Until(Func<bool> condition, string what)
+    public async Task Until(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + Timeout;
+        var deadline = DateTime.UtcNow + (timeout ?? Timeout);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

@@ -19,7 +19,7 @@ namespace DerbyNight.Multiplayer.Client;
 /// scene load) nothing is applied or handed out; messages wait.
 /// </para>
 /// </summary>
-public sealed class MultiplayerClient : IAsyncDisposable
+public sealed partial class MultiplayerClient : IAsyncDisposable
 {
     private readonly MultiplayerClientOptions options;
     private readonly TimeProvider time;
@@ -30,6 +30,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
     private readonly MultiplayerPlayer localPlayer;
     private Connection? connection;
     private int epoch;
+    private int lastEpoch;
     private int ping = -1;
     private readonly List<int> pingSamples = [];
     private int pingSamplesEpoch;
@@ -44,6 +45,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
     private long reconnectDeadline;
     private long nextReconnectAttempt;
     private int reconnectAttempts;
+    private Uri? reconnectAddress;
 
     public MultiplayerClient(MultiplayerClientOptions options)
     {
@@ -109,7 +111,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return false;
         }
         ArgumentException.ThrowIfNullOrEmpty(gameVersion);
-        var myEpoch = ++epoch;
+        var myEpoch = epoch = ++lastEpoch;
         Region = region;
         GameVersion = gameVersion;
         State = MultiplayerClientState.Connecting;
@@ -142,6 +144,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
         // Leaving on purpose frees a held seat at once instead of after the hold.
         var leaveFirst = InRoom && Room!.SeatHoldSeconds > 0;
         State = MultiplayerClientState.Disconnecting;
+        DropFollow();
         if (leaveFirst)
         {
             connection?.Send(HubMethods.LeaveRoom, null, false);
@@ -219,12 +222,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
             return false;
         }
         State = MultiplayerClientState.JoiningRoom;
-        return Send(HubMethods.JoinRoom, new JoinRoomRequest
-        {
-            Name = name,
-            PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
-            PlayerName = localPlayer.Name,
-        });
+        followHops = 0;
+        return Send(HubMethods.JoinRoom, JoinRequest(name));
     }
 
     public bool LeaveRoom()
@@ -410,6 +409,10 @@ public sealed class MultiplayerClient : IAsyncDisposable
             {
                 Handle(item.Message);
             }
+            else if (item.Epoch == followEpoch && follow is not null)
+            {
+                HandleFollow(item.Message);
+            }
         }
         return count;
     }
@@ -426,7 +429,8 @@ public sealed class MultiplayerClient : IAsyncDisposable
     {
         var current = connection;
         connection = null;
-        epoch++;
+        epoch = ++lastEpoch;
+        DropFollow();
         State = MultiplayerClientState.Disconnected;
         if (current is not null)
         {
@@ -580,6 +584,9 @@ public sealed class MultiplayerClient : IAsyncDisposable
                 State = MultiplayerClientState.Connected;
                 ready.Enqueue(new CreateRoomFailedEvent(failed.Code, failed.Message));
                 break;
+            case HubMethods.JoinRoom when State == MultiplayerClientState.JoiningRoom && failed.Code == FailureCode.RoomElsewhere:
+                Follow(failed.Message);
+                break;
             case HubMethods.JoinRoom when State == MultiplayerClientState.JoiningRoom:
                 State = MultiplayerClientState.Connected;
                 ready.Enqueue(new JoinRoomFailedEvent(failed.Code, failed.Message));
@@ -620,6 +627,10 @@ public sealed class MultiplayerClient : IAsyncDisposable
         };
         lastSeq = snapshot.Seq;
         resumeToken = snapshot.ResumeToken;
+
+        // A seat is held where its room lives: a room followed to another node is resumed there.
+        var regionAddress = Region is null ? null : AddressOf(Region);
+        reconnectAddress = connection?.Address is { } reached && reached != regionAddress ? reached : null;
         foreach (var info in snapshot.Players)
         {
             MultiplayerPlayer player;
@@ -806,6 +817,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
     private void ResetToDisconnected()
     {
         DiscardConnection();
+        DropFollow();
         LeaveRoomState();
         InLobby = false;
         roomList = [];
@@ -826,14 +838,15 @@ public sealed class MultiplayerClient : IAsyncDisposable
     /// <summary>A fresh connection that greets the service and asks for the held seat; the game's sends queue behind it.</summary>
     private void StartReconnectAttempt()
     {
-        var address = Region is null ? null : AddressOf(Region);
+        var address = reconnectAddress ?? (Region is null ? null : AddressOf(Region));
         if (address is null || Room is null || resumeToken is null)
         {
             GiveUpReconnecting("No address to reconnect to.");
             return;
         }
         reconnectAttempts++;
-        connection = new Connection(this, ++epoch, address);
+        epoch = ++lastEpoch;
+        connection = new Connection(this, epoch, address);
         connection.Start(new HelloRequest { Version = GameVersion ?? "", PlayerName = localPlayer.Name, ClientStamp = time.GetTimestamp() });
         connection.Send(HubMethods.ResumeRoom, new ResumeRoomRequest { Room = Room.Name, Actor = localPlayer.ActorNumber, Token = resumeToken, LastSeq = lastSeq }, true);
     }
@@ -867,7 +880,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
             _ = current.DisposeAsync().AsTask();
         }
         // Anything still queued from the old connection is stale now.
-        epoch++;
+        epoch = ++lastEpoch;
     }
 
     private void LeaveRoomState()
@@ -927,6 +940,7 @@ public sealed class MultiplayerClient : IAsyncDisposable
         {
             this.owner = owner;
             this.epoch = epoch;
+            Address = address;
             hub = new HubConnectionBuilder()
                 .WithUrl(address, o =>
                 {
@@ -965,6 +979,9 @@ public sealed class MultiplayerClient : IAsyncDisposable
             Send(HubMethods.Hello, hello, true);
             _ = RunAsync(hello);
         }
+
+        /// <summary>The endpoint this connection talks to (the room's node after a room was followed there).</summary>
+        public Uri Address { get; }
 
         public void Send(string method, object? arg, bool hasArg) => sends.Writer.TryWrite(new Outgoing(method, arg, hasArg));
 

@@ -21,4 +21,11 @@ public enum FailureCode
     Forbidden = 15,
     /// <summary>A write would take a room or a player past the bytes of stored state it may keep.</summary>
     ByteBudgetExceeded = 16,
+    /// <summary>
+    /// The room lives on another node of the region; the message is that node's base address. The client
+    /// follows it on its own: the game never sees this code.
+    /// </summary>
+    RoomElsewhere = 20,
+    /// <summary>The region's shared room directory cannot be reached, so no room can be made just now.</summary>
+    DirectoryUnavailable = 21,
 }

@@ -44,6 +44,7 @@ public sealed class EmbeddedMultiplayerServer : IAsyncDisposable
                 o.Latency = new Dictionary<string, TimeSpan>(options.Latency, StringComparer.Ordinal);
                 o.Limits = options.Limits;
                 o.RoomListInterval = options.RoomListInterval;
+                o.Cluster = options.Cluster;
             }
         });
         var app = builder.Build();

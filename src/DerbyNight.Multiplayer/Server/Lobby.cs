@@ -1,4 +1,5 @@
 using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Multiplayer.Server.Cluster;
 
 namespace DerbyNight.Multiplayer.Server;
 
@@ -12,15 +13,18 @@ internal sealed class Lobby
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly HashSet<Peer> members = [];
     private readonly MultiplayerOptions options;
+    private readonly IRoomDirectory directory;
     private readonly Timer pushTimer;
     private bool pushPending;
+    private RoomInfo[] remoteRooms = [];
     private bool retired;
 
-    public Lobby(Region region, string version, MultiplayerOptions options)
+    public Lobby(Region region, string version, MultiplayerOptions options, IRoomDirectory directory)
     {
         Region = region;
         Version = version;
         this.options = options;
+        this.directory = directory;
         pushTimer = new Timer(_ => PushRoomList());
     }
 
@@ -109,6 +113,7 @@ internal sealed class Lobby
             if (room.TryRetire() && rooms.TryGetValue(room.Name, out var current) && current == room)
             {
                 rooms.Remove(room.Name);
+                directory.RoomRemoved(this, room.Name);
             }
         }
         MarkDirty();
@@ -133,6 +138,28 @@ internal sealed class Lobby
         {
             members.Remove(peer);
         }
+    }
+
+    /// <summary>A room's count or flags changed: the list here and the shared directory follow.</summary>
+    public void MarkDirty(Room room)
+    {
+        directory.RoomChanged(this, room);
+        MarkDirty();
+    }
+
+    /// <summary>The list entries of the rooms other nodes hold in this region and version.</summary>
+    public void SetRemoteRooms(RoomInfo[] entries)
+    {
+        lock (gate)
+        {
+            if (entries.Length == remoteRooms.Length && entries.Zip(remoteRooms).All(p =>
+                p.First.Name == p.Second.Name && p.First.PlayerCount == p.Second.PlayerCount && p.First.MaxPlayers == p.Second.MaxPlayers))
+            {
+                return;
+            }
+            remoteRooms = entries;
+        }
+        MarkDirty();
     }
 
     /// <summary>Asks for one push of the room list soon; changes in the meantime share that push.</summary>
@@ -168,7 +195,7 @@ internal sealed class Lobby
 
     private RoomListMessage BuildList()
     {
-        var entries = new List<RoomInfo>(rooms.Count);
+        var entries = new List<RoomInfo>(rooms.Count + remoteRooms.Length);
         foreach (var room in rooms.Values)
         {
             var info = room.ListEntry();
@@ -177,6 +204,7 @@ internal sealed class Lobby
                 entries.Add(info);
             }
         }
+        entries.AddRange(remoteRooms);
         return new RoomListMessage { Rooms = [.. entries] };
     }
 }

@@ -36,8 +36,8 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
     public void Ping(long stamp) => With(HubMethods.Ping, p => service.Ping(p, stamp));
     public void JoinLobby() => With(HubMethods.JoinLobby, service.JoinLobby);
     public void LeaveLobby() => With(HubMethods.LeaveLobby, service.LeaveLobby);
-    public void CreateRoom(CreateRoomRequest request) => With(HubMethods.CreateRoom, p => service.CreateRoom(p, request));
-    public void JoinRoom(JoinRoomRequest request) => With(HubMethods.JoinRoom, p => service.JoinRoom(p, request));
+    public Task CreateRoom(CreateRoomRequest request) => WithAsync(HubMethods.CreateRoom, p => service.CreateRoomAsync(p, request));
+    public Task JoinRoom(JoinRoomRequest request) => WithAsync(HubMethods.JoinRoom, p => service.JoinRoomAsync(p, request));
     public void LeaveRoom() => With(HubMethods.LeaveRoom, p => service.LeaveRoom(p));
     public void SetPlayerName(string name) => With(HubMethods.SetPlayerName, p => service.SetPlayerName(p, name));
     public void SetProperties(SetPropertiesRequest request) => With(HubMethods.SetProperties, p => service.SetProperties(p, request));
@@ -48,6 +48,12 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
     public void SendStates(StateBatch batch) => With(HubMethods.SendStates, p => service.SendStates(p, batch));
     public void LoadScene(string scene) => With(HubMethods.LoadScene, p => service.LoadScene(p, scene));
     public void ResumeRoom(ResumeRoomRequest request) => With(HubMethods.ResumeRoom, p => service.ResumeRoom(p, request));
+
+    /// <summary>As <see cref="With"/>; the connection's next message waits until the operation is done.</summary>
+    private Task WithAsync(string operation, Func<Peer, Task> action) =>
+        Context.Items.TryGetValue(PeerKey, out var value) && value is Peer peer && service.Admit(peer, operation)
+            ? action(peer)
+            : Task.CompletedTask;
 
     private void With(string operation, Action<Peer> action)
     {

@@ -1,4 +1,5 @@
 using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Multiplayer.Server.Cluster;
 using DerbyNight.ServiceHosting;
 using Microsoft.Extensions.Configuration;
 
@@ -22,9 +23,13 @@ public sealed class MultiplayerOptions
     /// <summary>How long room-list changes are gathered before the lobby pushes one new list.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Set to share the regions' rooms with other nodes through Redis; null keeps the service in one process.</summary>
+    public ClusterOptions? Cluster { get; set; }
+
     /// <summary>
     /// Reads a configuration section: "Regions" (list), "LatencyMs:{region}" (milliseconds),
-    /// "Limits:{name}" (see <see cref="MultiplayerLimits"/>) and "RoomListIntervalMs".
+    /// "Limits:{name}" (see <see cref="MultiplayerLimits"/>), "RoomListIntervalMs", and "Cluster:Redis",
+    /// "Cluster:NodeAddress", "Cluster:KeyPrefix", "Cluster:LeaseSeconds" for a node of a cluster.
     /// </summary>
     public static MultiplayerOptions FromConfiguration(IConfiguration section)
     {
@@ -51,6 +56,22 @@ public sealed class MultiplayerOptions
         if (int.TryParse(section["RoomListIntervalMs"], out var interval) && interval > 0)
         {
             RoomListInterval = TimeSpan.FromMilliseconds(interval);
+        }
+        var cluster = section.GetSection("Cluster");
+        if (!string.IsNullOrWhiteSpace(cluster["Redis"]))
+        {
+            Cluster ??= new ClusterOptions();
+            Cluster.Redis = cluster["Redis"]!;
+            Cluster.NodeAddress = Uri.TryCreate(cluster["NodeAddress"], UriKind.Absolute, out var node) ? node : null;
+            if (!string.IsNullOrEmpty(cluster["KeyPrefix"]))
+            {
+                Cluster.KeyPrefix = cluster["KeyPrefix"]!;
+            }
+            if (double.TryParse(cluster["LeaseSeconds"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var lease))
+            {
+                Cluster.Lease = TimeSpan.FromSeconds(lease);
+            }
+            Cluster.Validate();
         }
     }
 }

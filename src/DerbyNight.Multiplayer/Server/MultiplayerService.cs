@@ -1,4 +1,5 @@
 using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Multiplayer.Server.Cluster;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -16,14 +17,16 @@ internal sealed class MultiplayerService : IDisposable
     private readonly MultiplayerLimits limits;
     private readonly TimeProvider time;
     private readonly ILogger<MultiplayerService> logger;
+    private readonly IRoomDirectory directory;
     private readonly ConnectionWatchdog watchdog;
 
-    public MultiplayerService(IOptions<MultiplayerOptions> options, TimeProvider time, ILogger<MultiplayerService> logger)
+    public MultiplayerService(IOptions<MultiplayerOptions> options, TimeProvider time, ILogger<MultiplayerService> logger, IRoomDirectory directory)
     {
         this.options = options.Value;
         limits = this.options.Limits;
         this.time = time;
         this.logger = logger;
+        this.directory = directory;
         if (limits.Enabled && limits.MaxRoomBytes > limits.MaxMessageBytes - 2048)
         {
             throw new ArgumentException(
@@ -31,7 +34,7 @@ internal sealed class MultiplayerService : IDisposable
         }
         foreach (var name in this.options.Regions)
         {
-            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time);
+            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time, directory);
         }
         watchdog = new ConnectionWatchdog(limits, () => regions.Values, time, logger);
     }
@@ -167,7 +170,7 @@ internal sealed class MultiplayerService : IDisposable
         peer.Send(ClientMethods.LeftLobby, true);
     }
 
-    public void CreateRoom(Peer peer, CreateRoomRequest? request)
+    public async Task CreateRoomAsync(Peer peer, CreateRoomRequest? request)
     {
         const string op = HubMethods.CreateRoom;
         if (!Greeted(peer, op))
@@ -196,16 +199,40 @@ internal sealed class MultiplayerService : IDisposable
             return;
         }
         ApplyName(peer, request.PlayerName);
-        var result = peer.Lobby!.Create(peer, request, roomProperties, playerProperties, maxPlayers, out var message);
+        var lobby = peer.Lobby!;
+        string? claim;
+        try
+        {
+            // Names are unique in the whole region, whichever node holds a room.
+            claim = await directory.ClaimAsync(lobby, request.Name, maxPlayers, request.IsOpen, request.IsVisible);
+        }
+        catch (RoomDirectoryUnavailableException)
+        {
+            Refuse(peer, op, FailureCode.DirectoryUnavailable, "Rooms cannot be made in this region just now.");
+            return;
+        }
+        if (claim is null)
+        {
+            Refuse(peer, op, FailureCode.RoomNameTaken, $"A room named \"{request.Name}\" exists in this region.");
+            return;
+        }
+        // The connection may have closed while the name was being claimed.
+        if (peer.IsClosed)
+        {
+            directory.Release(lobby, request.Name, claim);
+            return;
+        }
+        var result = lobby.Create(peer, request, roomProperties, playerProperties, maxPlayers, out var message);
         if (result != FailureCode.None)
         {
+            directory.Release(lobby, request.Name, claim);
             Refuse(peer, op, result, message);
             return;
         }
         LeaveLobbyForRoom(peer);
     }
 
-    public void JoinRoom(Peer peer, JoinRoomRequest? request)
+    public async Task JoinRoomAsync(Peer peer, JoinRoomRequest? request)
     {
         const string op = HubMethods.JoinRoom;
         if (!Greeted(peer, op))
@@ -229,7 +256,7 @@ internal sealed class MultiplayerService : IDisposable
         var room = peer.Lobby!.Find(request.Name);
         if (room is null)
         {
-            Refuse(peer, op, FailureCode.RoomNotFound, $"The room \"{request.Name}\" does not exist.");
+            await RefuseMissingRoomAsync(peer, request.Name);
             return;
         }
         ApplyName(peer, request.PlayerName);
@@ -264,7 +291,7 @@ internal sealed class MultiplayerService : IDisposable
         }
         else
         {
-            peer.Lobby!.MarkDirty();
+            peer.Lobby!.MarkDirty(room);
         }
     }
 
@@ -431,6 +458,28 @@ internal sealed class MultiplayerService : IDisposable
             return;
         }
         LeaveLobbyForRoom(peer);
+    }
+
+    /// <summary>A room this node does not hold may live on another one: the client is then sent there.</summary>
+    private async Task RefuseMissingRoomAsync(Peer peer, string name)
+    {
+        const string op = HubMethods.JoinRoom;
+        Uri? node;
+        try
+        {
+            node = await directory.FindElsewhereAsync(peer.Lobby!, name);
+        }
+        catch (RoomDirectoryUnavailableException)
+        {
+            Refuse(peer, op, FailureCode.RoomNotFound, $"The room \"{name}\" cannot be looked up just now.");
+            return;
+        }
+        if (node is null)
+        {
+            Refuse(peer, op, FailureCode.RoomNotFound, $"The room \"{name}\" does not exist.");
+            return;
+        }
+        peer.Fail(op, FailureCode.RoomElsewhere, node.AbsoluteUri);
     }
 
     private void LeaveLobbyForRoom(Peer peer)

@@ -1,4 +1,5 @@
 using DerbyNight.Multiplayer.Server;
+using DerbyNight.Multiplayer.Server.Cluster;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -20,6 +21,14 @@ public static class MultiplayerServiceCollectionExtensions
             options.Configure(configure);
         }
         services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<IRoomDirectory>(sp =>
+        {
+            var cluster = sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<MultiplayerOptions>>().Value.Cluster;
+            return cluster is null
+                ? new SingleNodeDirectory()
+                : new RedisRoomDirectory(cluster, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RedisRoomDirectory>>());
+        });
+        services.AddHostedService<RoomDirectoryHost>();
         services.TryAddSingleton<MultiplayerService>();
         services.AddSignalR().AddMessagePackProtocol();
         services.AddSingleton<HubLifetimeManager<MultiplayerHub>, MultiplayerHubLifetimeManager>();

@@ -1,3 +1,5 @@
+using DerbyNight.Multiplayer.Server.Cluster;
+
 namespace DerbyNight.Multiplayer.Server;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace DerbyNight.Multiplayer.Server;
 /// <see cref="MultiplayerLimits.IdleLobbyMs"/> it is removed, so made-up versions cannot use up the
 /// region's places for versions.
 /// </summary>
-internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions options, TimeProvider time)
+internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions options, TimeProvider time, IRoomDirectory directory)
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
@@ -55,8 +57,9 @@ internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions o
                         return null;
                     }
                 }
-                lobby = new Lobby(this, version, options);
+                lobby = new Lobby(this, version, options, directory);
                 lobbies.Add(version, lobby);
+                directory.Attach(lobby);
             }
             lobby.Connections++;
             return lobby;
@@ -84,6 +87,7 @@ internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions o
                 if (lobby.Connections == 0 && time.GetElapsedTime(lobby.IdleSince, now) >= idle && lobby.TryRetire())
                 {
                     lobbies.Remove(version);
+                    directory.Detach(lobby);
                 }
             }
         }

@@ -83,7 +83,7 @@ internal sealed partial class Room
             }
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerBack, Actor = member.Actor, Target = masterActor });
         }
-        lobby.MarkDirty();
+        lobby.MarkDirty(this);
         return FailureCode.None;
     }
 
@@ -104,7 +104,7 @@ internal sealed partial class Room
         }
         else
         {
-            lobby.MarkDirty();
+            lobby.MarkDirty(this);
         }
     }
 

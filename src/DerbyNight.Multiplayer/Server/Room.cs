@@ -47,6 +47,15 @@ internal sealed partial class Room
         }
     }
 
+    /// <summary>What the shared directory lists of the room; null once it is gone.</summary>
+    public (int Players, bool IsOpen, bool IsVisible)? DirectoryState()
+    {
+        lock (gate)
+        {
+            return retired ? null : (members.Count, isOpen, isVisible);
+        }
+    }
+
     /// <summary>Marks an empty room as gone so that no one can join it any more.</summary>
     public bool TryRetire()
     {
@@ -122,7 +131,7 @@ internal sealed partial class Room
                 ResumeToken = member.Token,
             });
         }
-        lobby.MarkDirty();
+        lobby.MarkDirty(this);
         return FailureCode.None;
     }
 
@@ -289,7 +298,7 @@ internal sealed partial class Room
             isVisible = request.IsVisible ?? isVisible;
             Emit(new RoomEvent { Kind = RoomEventKind.RoomFlagsChanged, Actor = peer.Actor, IsOpen = isOpen, IsVisible = isVisible });
         }
-        lobby.MarkDirty();
+        lobby.MarkDirty(this);
     }
 
     public void Rpc(Peer peer, RpcRequest request)

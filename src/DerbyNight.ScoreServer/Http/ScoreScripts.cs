@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Net;
 using System.Text;
 using DerbyNight.ScoreServer.Geo;
+using DerbyNight.ScoreServer.Leaderboards;
 using DerbyNight.ScoreServer.Protocol;
 using DerbyNight.ScoreServer.Storage;
 using Microsoft.AspNetCore.Http;
@@ -18,10 +19,10 @@ namespace DerbyNight.ScoreServer.Http;
 /// </summary>
 internal sealed class ScoreScripts
 {
-    private const int MaxRows = 300;
     private const string Done = "done";
 
     private readonly IScoreStore _store;
+    private readonly LeaderboardCache _leaderboards;
     private readonly CountryResolver _countries;
     private readonly ClientAddressResolver _addresses;
     private readonly ScoreRateLimiter _rateLimiter;
@@ -30,6 +31,7 @@ internal sealed class ScoreScripts
 
     public ScoreScripts(
         IScoreStore store,
+        LeaderboardCache leaderboards,
         CountryResolver countries,
         ClientAddressResolver addresses,
         ScoreRateLimiter rateLimiter,
@@ -37,6 +39,7 @@ internal sealed class ScoreScripts
         ILogger<ScoreScripts> logger)
     {
         _store = store;
+        _leaderboards = leaderboards;
         _countries = countries;
         _addresses = addresses;
         _rateLimiter = rateLimiter;
@@ -65,19 +68,8 @@ internal sealed class ScoreScripts
                 return Refuse(StatusCodes.Status400BadRequest, "invalid limit", emptyBody: true);
             }
 
-            var rows = await _store.TopAsync(board, Math.Min(limit, MaxRows), cancel);
-            var body = new StringBuilder(rows.Count * 32);
-            for (var i = 0; i < rows.Count; i++)
-            {
-                if (i > 0)
-                {
-                    body.Append('\n');
-                }
-
-                body.Append(FormatRow(i + 1, rows[i]));
-            }
-
-            return ScriptReply.Ok(body.ToString());
+            var list = await _leaderboards.GetAsync(board, cancel);
+            return ScriptReply.Ok(list.Reply(limit));
         });
 
     public Task PostScoreAsync(HttpContext context) =>
@@ -110,6 +102,7 @@ internal sealed class ScoreScripts
             }
 
             await _store.UpsertBestAsync(board, name, score, CountryOrUnknown(Field(form, "country")), cancel);
+            await _leaderboards.AfterPostAsync(board, score);
             return ScriptReply.Ok(Done);
         });
 
@@ -123,7 +116,7 @@ internal sealed class ScoreScripts
                 return Refuse(StatusCodes.Status400BadRequest, "unknown table", emptyBody: true);
             }
 
-            var best = await _store.BestAsync(board, cancel);
+            var best = (await _leaderboards.GetAsync(board, cancel)).Best;
             return ScriptReply.Ok(best is null ? string.Empty : $"{ScoreText.Format(best.Score)}:{best.Nickname}:{best.Country}");
         });
 
@@ -245,7 +238,15 @@ internal sealed class ScoreScripts
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.XContentTypeOptions = "nosniff";
         context.Response.Headers.CacheControl = "no-store";
-        await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+        if (reply.Utf8Body is { } utf8)
+        {
+            context.Response.ContentLength = utf8.Length;
+            await context.Response.Body.WriteAsync(utf8, context.RequestAborted);
+        }
+        else
+        {
+            await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+        }
     }
 
     /// <summary>The form within the body limit; null (with the status set) when the request carries no form.</summary>

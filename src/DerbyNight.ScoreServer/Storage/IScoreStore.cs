@@ -22,6 +22,15 @@ public interface IScoreStore : IAsyncDisposable
 
     Task<ScoreEntry?> BestAsync(ScoreBoard board, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Counts one change of a board's top list, so that every server on this database reloads it;
+    /// a board never marked reads as version 0.
+    /// </summary>
+    Task MarkBoardChangedAsync(ScoreBoard board, CancellationToken cancellationToken);
+
+    /// <summary>Each marked board's change count, by board id.</summary>
+    Task<IReadOnlyDictionary<int, long>> BoardVersionsAsync(CancellationToken cancellationToken);
+
     Task<bool> NickExistsAsync(string nickname, CancellationToken cancellationToken);
 
     /// <summary>Registers a nickname with the hash of its secret (null: none); false when it (in any letter case) is already taken.</summary>

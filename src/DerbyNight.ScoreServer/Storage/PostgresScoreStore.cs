@@ -45,6 +45,10 @@ public sealed class PostgresScoreStore : IScoreStore
                 registered_at bigint NOT NULL
             );
             ALTER TABLE derbynight_nicknames ADD COLUMN IF NOT EXISTS secret_hash text;
+            CREATE TABLE IF NOT EXISTS derbynight_board_versions (
+                board smallint NOT NULL PRIMARY KEY,
+                version bigint NOT NULL
+            );
             """;
         await command.ExecuteNonQueryAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
@@ -69,6 +73,19 @@ public sealed class PostgresScoreStore : IScoreStore
     {
         var top = await TopAsync(board, 1, cancellationToken);
         return top.Count == 0 ? null : top[0];
+    }
+
+    public async Task MarkBoardChangedAsync(ScoreBoard board, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand(StoreSql.MarkBoardChanged);
+        command.Parameters.AddWithValue("board", NpgsqlDbType.Smallint, (short)board.Id);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<IReadOnlyDictionary<int, long>> BoardVersionsAsync(CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand(StoreSql.BoardVersions);
+        return await SqliteScoreStore.ReadVersionsAsync(command, cancellationToken);
     }
 
     public async Task<bool> NickExistsAsync(string nickname, CancellationToken cancellationToken)

@@ -63,6 +63,12 @@ public sealed class SqliteScoreStore : IScoreStore
                 registered_at INTEGER NOT NULL
             )
             """, cancellationToken);
+        await ExecuteAsync(connection, """
+            CREATE TABLE IF NOT EXISTS derbynight_board_versions (
+                board INTEGER NOT NULL PRIMARY KEY,
+                version INTEGER NOT NULL
+            )
+            """, cancellationToken);
         await AddSecretColumnAsync(connection, cancellationToken);
     }
 
@@ -122,6 +128,31 @@ public sealed class SqliteScoreStore : IScoreStore
     {
         var top = await TopAsync(board, 1, cancellationToken);
         return top.Count == 0 ? null : top[0];
+    }
+
+    public async Task MarkBoardChangedAsync(ScoreBoard board, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken);
+        try
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = StoreSql.MarkBoardChanged;
+            command.Parameters.AddWithValue("@board", board.Id);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public async Task<IReadOnlyDictionary<int, long>> BoardVersionsAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = StoreSql.BoardVersions;
+        return await ReadVersionsAsync(command, cancellationToken);
     }
 
     public async Task<bool> NickExistsAsync(string nickname, CancellationToken cancellationToken)
@@ -218,6 +249,18 @@ public sealed class SqliteScoreStore : IScoreStore
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    internal static async Task<IReadOnlyDictionary<int, long>> ReadVersionsAsync(DbCommand command, CancellationToken cancellationToken)
+    {
+        var versions = new Dictionary<int, long>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            versions[reader.GetInt32(0)] = reader.GetInt64(1);
+        }
+
+        return versions;
     }
 
     internal static async Task<IReadOnlyList<ScoreEntry>> ReadEntriesAsync(DbCommand command, CancellationToken cancellationToken)

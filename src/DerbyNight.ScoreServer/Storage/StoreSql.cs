@@ -18,6 +18,13 @@ internal static class StoreSql
         LIMIT @limit
         """;
 
+    public const string MarkBoardChanged = """
+        INSERT INTO derbynight_board_versions (board, version) VALUES (@board, 1)
+        ON CONFLICT (board) DO UPDATE SET version = derbynight_board_versions.version + 1
+        """;
+
+    public const string BoardVersions = "SELECT board, version FROM derbynight_board_versions";
+
     public const string NickExists = "SELECT 1 FROM derbynight_nicknames WHERE name_key = @key";
 
     public const string NickOwner = "SELECT secret_hash FROM derbynight_nicknames WHERE name_key = @key";

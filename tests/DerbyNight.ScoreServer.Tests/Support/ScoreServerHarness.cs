@@ -8,13 +8,15 @@ public sealed class ScoreServerHarness : IAsyncDisposable
 {
     private readonly StoreKind _kind;
     private readonly string? _tempFolder;
+    private readonly bool _ownsDatabase;
     private EmbeddedScoreServer? _server;
 
-    private ScoreServerHarness(StoreKind kind, ScoreServerOptions options, string? tempFolder)
+    private ScoreServerHarness(StoreKind kind, ScoreServerOptions options, string? tempFolder, bool ownsDatabase = true)
     {
         _kind = kind;
         Options = options;
         _tempFolder = tempFolder;
+        _ownsDatabase = ownsDatabase;
     }
 
     public ScoreServerOptions Options { get; }
@@ -41,6 +43,14 @@ public sealed class ScoreServerHarness : IAsyncDisposable
         var harness = new ScoreServerHarness(kind, options, tempFolder);
         await harness.StartServerAsync();
         return harness;
+    }
+
+    /// <summary>Another server on the same database, as a second instance behind a load balancer; the first one cleans up.</summary>
+    public async Task<ScoreServerHarness> StartSecondServerAsync()
+    {
+        var second = new ScoreServerHarness(_kind, Options, null, ownsDatabase: false);
+        await second.StartServerAsync();
+        return second;
     }
 
     /// <summary>Stops the server and starts a new one on the same database.</summary>
@@ -76,6 +86,11 @@ public sealed class ScoreServerHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopServerAsync();
+        if (!_ownsDatabase)
+        {
+            return;
+        }
+
         if (_kind == StoreKind.Postgres)
         {
             await TestPostgres.DropSchemaAsync(Options.Database);
