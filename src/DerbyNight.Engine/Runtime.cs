@@ -48,6 +48,7 @@ public sealed class Runtime : IDisposable
 {
     private readonly List<Action> frameStartHooks = new();
     private readonly RenderFrame renderFrame = new();
+    private readonly List<ComponentFault> componentFaults = new();
     private double physicsAccumulator;
     private int simulationRate = 1;
     private long nextObjectId;
@@ -122,6 +123,47 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised after each frame's drawing (hosts count frames, tests observe).</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Every exception a component has thrown so far, in order (each switched that component off).</summary>
+    public IReadOnlyList<ComponentFault> ComponentFaults => componentFaults;
+
+    /// <summary>Raised when a component has thrown and been switched off.</summary>
+    public event Action<ComponentFault>? ComponentFaulted;
+
+    /// <summary>
+    /// Runs one step of a component on its behalf: an exception it throws is logged with scene, object,
+    /// component and stack, the component is switched off, and the caller goes on. False when it threw.
+    /// </summary>
+    public bool RunGuarded(Component component, string step, Action work)
+    {
+        try
+        {
+            work();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            ReportFault(component, step, ex);
+            return false;
+        }
+    }
+
+    /// <summary>Logs a component's exception and switches the component off so that it cannot throw every frame.</summary>
+    public void ReportFault(Component component, string step, Exception exception)
+    {
+        var go = component.GameObject;
+        var fault = new ComponentFault(go?.Scene?.Name ?? Scenes.ActiveSceneName, go == null ? "" : PathOf(go), component.GetType().FullName ?? component.GetType().Name, step, exception);
+        componentFaults.Add(fault);
+        component.HasFaulted = true;
+        Log.Error(fault.ToString());
+        if (!component.IsDestroyed && component.Enabled)
+        {
+            // Switching off runs its hidden step, which is guarded like every other.
+            component.Enabled = false;
+        }
+
+        ComponentFaulted?.Invoke(fault);
+    }
 
     /// <summary>Loads the first scene of the scene list (or the named one) at once.</summary>
     public void Start(string? sceneName = null)
@@ -428,6 +470,9 @@ public sealed class Runtime : IDisposable
     }
 
     internal long NextObjectId() => ++nextObjectId;
+
+    private static string PathOf(GameObject gameObject) =>
+        gameObject.Parent == null ? gameObject.Name : PathOf(gameObject.Parent) + "/" + gameObject.Name;
 
     internal void DestroyImmediate(GameObject gameObject)
     {

@@ -27,6 +27,31 @@ public sealed class RemoteCallTests(ServiceFixture service) : IClassFixture<Serv
     }
 
     [Fact]
+    public async Task A_call_that_asks_for_a_seed_reaches_everyone_with_the_same_seed_of_the_service_s_drawing()
+    {
+        var name = ServiceFixture.UniqueRoom();
+        await using var ann = await TestPlayer.InRoomAsync(service.Address, "Ann", name, create: true);
+        await using var bob = await TestPlayer.InRoomAsync(service.Address, "Bob", name, create: false);
+        await using var cid = await TestPlayer.InRoomAsync(service.Address, "Cid", name, create: false);
+
+        Assert.True(ann.Client.Rpc(7, "startRace", [], stampSeed: true));
+        Assert.True(ann.Client.Rpc(7, "startRace", [], stampSeed: true));
+        Assert.True(bob.Client.Rpc(7, "startNewRace"));
+        var seen = new List<long?[]>();
+        foreach (var p in new[] { ann, bob, cid })
+        {
+            await p.Until(() => p.All<RpcReceivedEvent>().Count() == 3, "three calls");
+            seen.Add([.. p.All<RpcReceivedEvent>().OrderBy(e => e.Method).ThenBy(e => e.Sender).Select(e => e.Seed)]);
+        }
+
+        Assert.All(seen, s => Assert.Equal(seen[0], s));
+        var starts = ann.All<RpcReceivedEvent>().Where(e => e.Method == "startRace").Select(e => e.Seed).ToList();
+        Assert.All(starts, seed => Assert.NotNull(seed));
+        Assert.NotEqual(starts[0], starts[1]);
+        Assert.Null(ann.All<RpcReceivedEvent>().Single(e => e.Method == "startNewRace").Seed);
+    }
+
+    [Fact]
     public async Task Every_client_sees_calls_and_property_changes_in_the_same_order()
     {
         var name = ServiceFixture.UniqueRoom();

@@ -40,11 +40,11 @@ internal sealed class TestPlayer : IAsyncDisposable
     }
 
     public static async Task<TestPlayer> InRoomAsync(Uri service, string name, string room, bool create, string version = "1.0",
-        int maxPlayers = 5, IReadOnlyDictionary<string, object?>? properties = null)
+        int maxPlayers = 5, IReadOnlyDictionary<string, object?>? properties = null, int seatHoldSeconds = 0)
     {
         var player = await ConnectAsync(service, name, version);
         Assert.True(create
-            ? player.Client.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers }, properties)
+            ? player.Client.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers, SeatHoldSeconds = seatHoldSeconds }, properties)
             : player.Client.JoinRoom(room));
         await player.WaitFor<JoinedRoomEvent>();
         return player;

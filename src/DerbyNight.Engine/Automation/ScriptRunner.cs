@@ -32,6 +32,7 @@ public sealed class ScriptRunner
 
         int run = 0;
         int checks = 0;
+        int faultsSeen = driver.Runtime.ComponentFaults.Count;
         foreach (var command in script.Commands)
         {
             try
@@ -43,6 +44,16 @@ public sealed class ScriptRunner
                 output.WriteLine($"{script.Name}:{command.Line}: FAILED {ex.Message}");
                 output.WriteLine($"    at: {command.Source}");
                 return new ScriptResult(false, run, checks, command.Line, ex.Message);
+            }
+
+            // The game goes on after a component throws, but a scripted run must not pass over it.
+            var faults = driver.Runtime.ComponentFaults;
+            if (faults.Count > faultsSeen)
+            {
+                var message = $"{faults.Count - faultsSeen} component exception(s): {faults[faultsSeen]}";
+                output.WriteLine($"{script.Name}:{command.Line}: FAILED {message}");
+                output.WriteLine($"    at: {command.Source}");
+                return new ScriptResult(false, run, checks, command.Line, message);
             }
 
             run++;

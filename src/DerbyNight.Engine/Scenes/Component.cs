@@ -59,6 +59,9 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>True once the component has thrown: it is switched off and gets no more messages.</summary>
+    public bool HasFaulted { get; internal set; }
+
     internal bool Created { get; set; }
 
     internal bool Started { get; set; }

@@ -85,7 +85,7 @@ public sealed class Lifecycle
             RemoveFromLists(component);
             if (component.Created)
             {
-                component.OnHidden();
+                Guard(component, "its hidden step", static c => c.OnHidden());
             }
         }
 
@@ -94,7 +94,7 @@ public sealed class Lifecycle
         runtime.Timers.Cancel(component, null);
         if (component.Created)
         {
-            component.OnDestroyed();
+            Guard(component, "its destroyed step", static c => c.OnDestroyed());
         }
     }
 
@@ -110,7 +110,7 @@ public sealed class Lifecycle
                 if (!component.Started && component.IsActiveAndEnabled)
                 {
                     component.Started = true;
-                    component.OnFirstFrame();
+                    Guard(component, "its first-frame step", static c => c.OnFirstFrame());
                 }
             }
         }
@@ -122,7 +122,7 @@ public sealed class Lifecycle
         {
             if (component.ShownState && component.Started)
             {
-                component.OnFrame();
+                Guard(component, "its every-frame step", static c => c.OnFrame());
             }
         }
     }
@@ -133,7 +133,7 @@ public sealed class Lifecycle
         {
             if (component.ShownState && component.Started)
             {
-                component.OnPhysicsStep();
+                Guard(component, "its physics step", static c => c.OnPhysicsStep());
             }
         }
     }
@@ -144,7 +144,7 @@ public sealed class Lifecycle
         {
             if (component.ShownState && component.Started)
             {
-                component.OnLateFrame();
+                Guard(component, "its late step", static c => c.OnLateFrame());
             }
         }
     }
@@ -191,7 +191,7 @@ public sealed class Lifecycle
         if (active && !component.Created)
         {
             component.Created = true;
-            component.OnCreated();
+            Guard(component, "its created step", static c => c.OnCreated());
             if (component.IsDestroyed)
             {
                 return;
@@ -209,7 +209,7 @@ public sealed class Lifecycle
         {
             ShownCount++;
             AddToLists(component);
-            component.OnShown();
+            Guard(component, "its shown step", static c => c.OnShown());
             if (!component.Started)
             {
                 toStart.Add(component);
@@ -220,7 +220,20 @@ public sealed class Lifecycle
             ShownCount--;
             RemoveFromLists(component);
             runtime.Sequences.StopAll(component);
-            component.OnHidden();
+            Guard(component, "its hidden step", static c => c.OnHidden());
+        }
+    }
+
+    /// <summary>A component that throws is reported and switched off; the rest of the step goes on.</summary>
+    private void Guard(Component component, string step, Action<Component> run)
+    {
+        try
+        {
+            run(component);
+        }
+        catch (Exception ex)
+        {
+            runtime.ReportFault(component, step, ex);
         }
     }
 

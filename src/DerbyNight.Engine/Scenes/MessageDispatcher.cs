@@ -51,6 +51,11 @@ public sealed class MessageDispatcher
     /// <summary>Runs the component's operation of that name that takes no argument (timers use this).</summary>
     public bool Invoke(Component component, string operation)
     {
+        if (component.HasFaulted)
+        {
+            return false;
+        }
+
         foreach (var method in Find(component.GetType(), operation))
         {
             if (method.GetParameters().Length == 0)
@@ -96,7 +101,7 @@ public sealed class MessageDispatcher
         int handled = 0;
         foreach (var component in target.Components.ToArray())
         {
-            if (component.IsDestroyed)
+            if (component.IsDestroyed || component.HasFaulted)
             {
                 continue;
             }
@@ -162,8 +167,27 @@ public sealed class MessageDispatcher
         return null;
     }
 
-    private static bool IsConvertible(object argument, Type type) =>
-        argument is IConvertible && (type.IsPrimitive || type.IsEnum || type == typeof(decimal));
+    private static bool IsConvertible(object argument, Type type) => TryConvert(argument, type, out _);
+
+    /// <summary>Converts a number or text to a handler's primitive parameter; false when it does not fit (never throws).</summary>
+    public static bool TryConvert(object argument, Type type, out object? value)
+    {
+        value = null;
+        if (argument is not IConvertible || !(type.IsPrimitive || type.IsEnum || type == typeof(decimal)))
+        {
+            return false;
+        }
+
+        try
+        {
+            value = type.IsEnum ? Enum.ToObject(type, argument) : Convert.ChangeType(argument, type, System.Globalization.CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private static void Call(Component component, MethodInfo method, object? argument, bool hasArgument)
     {
@@ -178,7 +202,7 @@ public sealed class MessageDispatcher
         object? value = hasArgument ? argument : null;
         if (value != null && !type.IsInstanceOfType(value))
         {
-            value = type.IsEnum ? Enum.ToObject(type, value) : Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
+            TryConvert(value, type, out value);
         }
         else if (value == null && type.IsValueType && Nullable.GetUnderlyingType(type) == null)
         {
@@ -196,8 +220,12 @@ public sealed class MessageDispatcher
         }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
         {
-            // Keep the handler's own exception and stack, not the reflection wrapper.
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            // The handler's own exception and stack, not the reflection wrapper; the sender goes on.
+            component.Runtime.ReportFault(component, "its handler " + method.Name, ex.InnerException);
+        }
+        catch (ArgumentException ex)
+        {
+            component.Runtime.ReportFault(component, "its handler " + method.Name, ex);
         }
     }
 }

@@ -81,7 +81,18 @@ public sealed class Sequence : IWaitCondition
             }
 
             var top = stack.Peek();
-            bool more = top.MoveNext();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex) when (Owner != null)
+            {
+                Stop();
+                runtime.ReportFault(Owner, "its timed sequence " + top.GetType().Name, ex);
+                return;
+            }
+
             if (IsDone)
             {
                 return;

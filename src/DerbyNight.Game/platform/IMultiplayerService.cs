@@ -30,6 +30,15 @@ public interface IMultiplayerService
 
     bool IsConnected { get; }
 
+    /// <summary>Where the connection is: disconnected, connecting, connected, in or on the way into or out of a room.</summary>
+    MultiplayerClientState State { get; }
+
+    /// <summary>A connection is being set up (the service has not answered yet).</summary>
+    bool IsConnecting { get; }
+
+    /// <summary>The connection dropped and the client is getting the seat back (the room keeps it for a while).</summary>
+    bool IsReconnecting { get; }
+
     /// <summary>Connected and not between states: operations can be sent.</summary>
     bool IsConnectedAndReady { get; }
 
@@ -77,8 +86,11 @@ public interface IMultiplayerService
 
     MultiplayerRoom? CurrentRoom { get; }
 
-    /// <summary>Room properties; with <paramref name="expected"/> only when the room holds those values.</summary>
-    bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null);
+    /// <summary>
+    /// Room properties; with <paramref name="expected"/> only when the room holds those values (a refusal comes back
+    /// to <see cref="MultiplayerBehaviour.OnPropertiesRefused"/> with this request id). Returns the request id, 0 when not sent.
+    /// </summary>
+    int SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null);
 
     /// <summary>The room's players in the service's order (the order they joined).</summary>
     IReadOnlyList<MultiplayerPlayer> PlayerList { get; }
@@ -103,6 +115,23 @@ public interface IMultiplayerService
 
     /// <summary>A remote call by name through a view to every player in the room, the sender included.</summary>
     bool Rpc(NetworkedView view, string method, params object?[] args);
+
+    /// <summary>
+    /// A remote call on which the service stamps a random 64-bit seed of its own drawing as it passes: every
+    /// receiver (the sender too) reads the same <see cref="RemoteCallInfo.Seed"/>, and no client chose it.
+    /// </summary>
+    bool RpcWithServiceSeed(NetworkedView view, string method, params object?[] args);
+
+    /// <summary>Whether the local player owns a view: its own objects, and the scene's views when master.</summary>
+    bool IsMine(int viewId);
+
+    /// <summary>The owner's actor number, or null when the view is unknown.</summary>
+    int? OwnerOf(int viewId);
+
+    /// <summary>Makes a view known to the service so that remote calls and streams reach it.</summary>
+    void RegisterView(NetworkedView view);
+
+    void UnregisterView(NetworkedView view);
 
     /// <summary>The call being handled right now (its sender), or null outside remote-call handlers.</summary>
     RemoteCallInfo? CurrentRemoteCall { get; }

@@ -12,7 +12,8 @@ namespace DerbyNight.Game.platform;
 public abstract class MultiplayerBehaviour : Component
 {
     /// <summary>The game's multiplayer service of this runtime.</summary>
-    protected IMultiplayerService Multiplayer => MultiplayerService.Of(Runtime);
+    protected IMultiplayerService Multiplayer =>
+        Runtime.MultiplayerService() ?? throw new InvalidOperationException("This runtime has no multiplayer service.");
 
     public virtual void OnConnected() { }
     public virtual void OnConnectFailed(DisconnectCause cause, string message) { }
@@ -28,9 +29,18 @@ public abstract class MultiplayerBehaviour : Component
     public virtual void OnPlayerLeftRoom(MultiplayerPlayer player) { }
     public virtual void OnMasterClientSwitched(MultiplayerPlayer newMaster) { }
     public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes) { }
+    /// <summary>Room properties changed by the player of that actor number (the service names the writer).</summary>
+    public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes, int byActor) => OnRoomPropertiesUpdate(changes);
     public virtual void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes) { }
     public virtual void OnPropertiesRefused(int requestId, int targetActor, IReadOnlyDictionary<string, object?> current) { }
     public virtual void OnOperationFailed(string operation, FailureCode code, string message) { }
+    /// <summary>Another player's connection dropped; the room holds their seat while they reconnect.</summary>
+    public virtual void OnPlayerAway(MultiplayerPlayer player) { }
+    public virtual void OnPlayerBack(MultiplayerPlayer player) { }
+    /// <summary>This client's connection dropped; it is getting its held seat back on its own.</summary>
+    public virtual void OnReconnecting() { }
+    /// <summary>This client has its seat back; the room's events it missed follow.</summary>
+    public virtual void OnReconnected() { }
 
     internal void Deliver(MultiplayerEvent e)
     {
@@ -49,10 +59,14 @@ public abstract class MultiplayerBehaviour : Component
             case PlayerEnteredEvent p: OnPlayerEnteredRoom(p.Player); break;
             case PlayerLeftEvent p: OnPlayerLeftRoom(p.Player); break;
             case MasterSwitchedEvent m: OnMasterClientSwitched(m.NewMaster); break;
-            case RoomPropertiesChangedEvent r: OnRoomPropertiesUpdate(r.Changes); break;
+            case RoomPropertiesChangedEvent r: OnRoomPropertiesUpdate(r.Changes, r.ByActor); break;
             case PlayerPropertiesChangedEvent p: OnPlayerPropertiesUpdate(p.Player, p.Changes); break;
             case PropertiesRefusedEvent r: OnPropertiesRefused(r.RequestId, r.TargetActor, r.Current); break;
             case OperationFailedEvent o: OnOperationFailed(o.Operation, o.Code, o.Message); break;
+            case PlayerAwayEvent a: OnPlayerAway(a.Player); break;
+            case PlayerBackEvent b: OnPlayerBack(b.Player); break;
+            case ReconnectingEvent: OnReconnecting(); break;
+            case ReconnectedEvent: OnReconnected(); break;
         }
     }
 }

@@ -14,8 +14,6 @@ namespace DerbyNight.Game.platform;
 /// </summary>
 public sealed class MultiplayerService : IMultiplayerService, IDisposable
 {
-    private const string ResourceName = "platform.MultiplayerService";
-
     private readonly Runtime runtime;
     private readonly MultiplayerClient client;
     private readonly Dictionary<int, NetworkedView> views = [];
@@ -25,18 +23,19 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
     {
         this.runtime = runtime;
         this.client = client;
-        runtime.Resources.Register<MultiplayerService>(ResourceName, this);
+        runtime.SetMultiplayerService(this);
         runtime.AddFrameStartHook(OnFrameStart);
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
-
-    public MultiplayerClient Client => client;
 
     public MultiplayerLogLevel LogLevel { get; set; } = MultiplayerLogLevel.ErrorsOnly;
     public bool AutomaticallySyncScene { get => client.AutomaticallySyncScene; set => client.AutomaticallySyncScene = value; }
     public bool AutoJoinLobby { get => client.AutoJoinLobby; set => client.AutoJoinLobby = value; }
     public string PreferredRegion { get; set; } = "eu";
     public bool IsConnected => client.IsConnected;
+    public MultiplayerClientState State => client.State;
+    public bool IsConnecting => client.State == MultiplayerClientState.Connecting;
+    public bool IsReconnecting => client.IsReconnecting;
     public bool IsConnectedAndReady => client.IsConnectedAndReady;
     public string? Region => client.Region;
     public bool InLobby => client.InLobby;
@@ -62,12 +61,6 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
     }
 
     public event Action<MultiplayerEvent>? EventReceived;
-
-    /// <summary>The service of a runtime; there must be one.</summary>
-    public static MultiplayerService Of(Runtime runtime) =>
-        Find(runtime) ?? throw new InvalidOperationException("This runtime has no multiplayer service.");
-
-    internal static MultiplayerService? Find(Runtime runtime) => runtime.Resources.Load<MultiplayerService>(ResourceName);
 
     public bool ConnectToPreferredRegion(string gameVersion) => ConnectToRegion(PreferredRegion, gameVersion);
 
@@ -101,8 +94,8 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
 
     public bool LeaveRoom() => client.LeaveRoom();
 
-    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null) =>
-        client.SetRoomProperties(properties, expected) != 0;
+    public int SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null) =>
+        client.SetRoomProperties(properties, expected);
 
     public bool LoadLevel(string sceneName)
     {
@@ -135,9 +128,13 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
 
     public NetworkedView? GetView(int viewId) => views.GetValueOrDefault(viewId);
 
-    public bool Rpc(NetworkedView view, string method, params object?[] args)
+    public bool Rpc(NetworkedView view, string method, params object?[] args) => Rpc(view, method, args, stampSeed: false);
+
+    public bool RpcWithServiceSeed(NetworkedView view, string method, params object?[] args) => Rpc(view, method, args, stampSeed: true);
+
+    private bool Rpc(NetworkedView view, string method, object?[] args, bool stampSeed)
     {
-        if (!client.Rpc(view.ViewId, method, args))
+        if (!client.Rpc(view.ViewId, method, args, stampSeed))
         {
             runtime.Log.Error($"RPC {method} through view {view.ViewId}: not in a room.");
             return false;
@@ -145,13 +142,11 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         return true;
     }
 
-    internal bool IsMine(int viewId) => client.IsMine(viewId);
+    public bool IsMine(int viewId) => client.IsMine(viewId);
 
-    internal int? OwnerOf(int viewId) => client.OwnerOf(viewId);
+    public int? OwnerOf(int viewId) => client.OwnerOf(viewId);
 
-    internal MultiplayerPlayer? OwnerPlayer(int viewId) => OwnerOf(viewId) is { } actor ? client.Room?.GetPlayer(actor) : null;
-
-    internal void Register(NetworkedView view)
+    public void RegisterView(NetworkedView view)
     {
         if (view.ViewId != 0)
         {
@@ -159,7 +154,7 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         }
     }
 
-    internal void Unregister(NetworkedView view)
+    public void UnregisterView(NetworkedView view)
     {
         if (views.TryGetValue(view.ViewId, out var current) && current == view)
         {
@@ -240,14 +235,17 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
             case OperationFailedEvent or CreateRoomFailedEvent or JoinRoomFailedEvent or ConnectFailedEvent:
                 runtime.Log.Error("Multiplayer: " + e);
                 break;
+            case ReconnectingEvent or ReconnectedEvent:
+                runtime.Log.Info("Multiplayer: " + e);
+                break;
         }
         if (e is not (StateReceivedEvent or RpcReceivedEvent or ObjectInstantiatedEvent or ObjectDestroyedEvent or LoadSceneEvent or RoomFlagsChangedEvent))
         {
             foreach (var behaviour in runtime.FindComponents<MultiplayerBehaviour>())
             {
-                if (!behaviour.IsDestroyed)
+                if (!behaviour.IsDestroyed && !behaviour.HasFaulted)
                 {
-                    behaviour.Deliver(e);
+                    runtime.RunGuarded(behaviour, "its multiplayer callback for " + e.GetType().Name, () => behaviour.Deliver(e));
                 }
             }
         }
@@ -271,7 +269,7 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
             runtime.Log.Warning($"RPC {call.Method} for view {call.ViewId}, which this client does not have.");
             return;
         }
-        CurrentRemoteCall = new RemoteCallInfo(client.Room?.GetPlayer(call.Sender), call.Sender, view);
+        CurrentRemoteCall = new RemoteCallInfo(client.Room?.GetPlayer(call.Sender), call.Sender, view, call.Seed);
         try
         {
             if (RemoteCallDispatcher.Dispatch(runtime, view.GameObject, call.Method, call.Args) == 0)

@@ -11,7 +11,7 @@ namespace DerbyNight.Game.platform;
 /// </summary>
 public sealed class NetworkedView : Component
 {
-    private MultiplayerService? service;
+    private IMultiplayerService? service;
 
     public int ViewId { get; set; }
 
@@ -26,7 +26,7 @@ public sealed class NetworkedView : Component
     /// <summary>The owner's actor number; 0 while unknown (in no room).</summary>
     public int OwnerActorNumber => Service?.OwnerOf(ViewId) ?? 0;
 
-    public MultiplayerPlayer? Owner => Service?.OwnerPlayer(ViewId);
+    public MultiplayerPlayer? Owner => Service?.OwnerOf(ViewId) is { } actor ? Service.CurrentRoom?.GetPlayer(actor) : null;
 
     /// <summary>Whether this copy is the local player's: its own objects, and the scene's views on the master. Outside a room every view is the local one.</summary>
     public bool IsMine => Service is not { InRoom: true } s || s.IsMine(ViewId);
@@ -39,9 +39,9 @@ public sealed class NetworkedView : Component
             ? ObservedComponents.OfType<INetworkedStateObserver>()
             : GameObject.Components.OfType<INetworkedStateObserver>();
 
-    private MultiplayerService? Service => service ??= MultiplayerService.Find(Runtime);
+    private IMultiplayerService? Service => service ??= Runtime.MultiplayerService();
 
-    protected override void OnCreated() => Service?.Register(this);
+    protected override void OnCreated() => Service?.RegisterView(this);
 
-    protected override void OnDestroyed() => Service?.Unregister(this);
+    protected override void OnDestroyed() => Service?.UnregisterView(this);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;
@@ -22,6 +21,10 @@ internal static class RemoteCallDispatcher
         var handled = 0;
         foreach (var component in target.Components.ToArray())
         {
+            if (component.IsDestroyed || component.HasFaulted)
+            {
+                continue;
+            }
             var handler = component.GetType().GetMethods(Flags)
                 .FirstOrDefault(m => m.Name == method && m.GetParameters().Length == args.Count && Fits(m.GetParameters(), args));
             if (handler is null)
@@ -40,7 +43,7 @@ internal static class RemoteCallDispatcher
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                runtime.ReportFault(component, "its handler " + method, e.InnerException);
             }
             handled++;
         }
@@ -58,8 +61,9 @@ internal static class RemoteCallDispatcher
         {
             var type = parameters[i].ParameterType;
             var arg = args[i];
+            // A peer's argument that does not convert (text for a number, a number out of range) matches no handler.
             if (arg is null ? type.IsValueType && Nullable.GetUnderlyingType(type) is null
-                : !type.IsInstanceOfType(arg) && !(arg is IConvertible && type.IsPrimitive))
+                : !type.IsInstanceOfType(arg) && !(type.IsPrimitive && MessageDispatcher.TryConvert(arg, type, out _)))
             {
                 return false;
             }
@@ -68,5 +72,5 @@ internal static class RemoteCallDispatcher
     }
 
     private static object? Convert(object? value, Type type) =>
-        value is null || type.IsInstanceOfType(value) ? value : System.Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+        value is null || type.IsInstanceOfType(value) ? value : MessageDispatcher.TryConvert(value, type, out var converted) ? converted : null;
 }

@@ -8,6 +8,7 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.multiplayer.lobby;
+using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
@@ -98,7 +99,7 @@ public static class MultiplayerTableScene
         var payPositions = new GameObject?[6];
         var spawnPoints = new List<GameObject?> { null };
         var seats = rt.Create("Seats", world);
-        for (int seat = 1; seat <= KTSeatChoice.MaxSeats; seat++)
+        for (int seat = 1; seat <= KTPeerValues.MaxSeat; seat++)
         {
             var at = seatPoint(seat);
             var point = rt.Create("SeatPoint_" + seat, seats);
@@ -220,7 +221,7 @@ public static class MultiplayerTableScene
         });
 
         var panels = new List<GameObject?> { null };
-        for (int seat = 1; seat <= KTSeatChoice.MaxSeats; seat++)
+        for (int seat = 1; seat <= KTPeerValues.MaxSeat; seat++)
         {
             // Each panel lies on the left of its seat's mat (at the table camera's default size), the pay stack beside it.
             var at = seatPoint(seat);
@@ -356,7 +357,7 @@ public static class MultiplayerTableScene
         TableArt.betPosition(board, KTBetId.TRIS_BET, TableArt.trisCenter, new Vector2(20f, 18f), Color.FromHex("#3B1E54"));
 
         var markers = rt.Create("SeatMarkers", world);
-        for (int seat = 1; seat <= KTSeatChoice.MaxSeats; seat++)
+        for (int seat = 1; seat <= KTPeerValues.MaxSeat; seat++)
         {
             for (int lane = 1; lane <= 6; lane++)
             {

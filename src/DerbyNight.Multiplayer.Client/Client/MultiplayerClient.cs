@@ -40,6 +40,12 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
     private DisconnectCause pendingFailure;
     private string pendingFailureMessage = "";
     private IReadOnlyList<RoomInfo> roomList = [];
+    private long lastSeq;
+    private string? resumeToken;
+    private long reconnectDeadline;
+    private long nextReconnectAttempt;
+    private int reconnectAttempts;
+    private Uri? reconnectAddress;
 
     public MultiplayerClient(MultiplayerClientOptions options)
     {
@@ -54,6 +60,8 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
     /// <summary>Connected and not between states: operations can be sent.</summary>
     public bool IsConnectedAndReady => State is MultiplayerClientState.Connected or MultiplayerClientState.InRoom;
     public bool InLobby { get; private set; }
+    /// <summary>The connection dropped while in a room that holds seats: the client is getting its seat back.</summary>
+    public bool IsReconnecting { get; private set; }
     public bool InRoom => State == MultiplayerClientState.InRoom && Room is not null;
     /// <summary>The region of the current or last connection.</summary>
     public string? Region { get; private set; }
@@ -126,9 +134,38 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         {
             return;
         }
+        if (IsReconnecting && connection is null)
+        {
+            // Between two attempts there is no connection to close.
+            ResetToDisconnected();
+            ready.Enqueue(new DisconnectedEvent(DisconnectCause.ClientRequest, ""));
+            return;
+        }
+        // Leaving on purpose frees a held seat at once instead of after the hold.
+        var leaveFirst = InRoom && Room!.SeatHoldSeconds > 0;
         State = MultiplayerClientState.Disconnecting;
         DropFollow();
-        connection?.Stop();
+        if (leaveFirst)
+        {
+            connection?.Send(HubMethods.LeaveRoom, null, false);
+            connection?.StopAfterQueued();
+        }
+        else
+        {
+            connection?.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Closes the connection the way a network failure would, without leaving the room: in a room that holds
+    /// seats the client then reconnects on its own (<see cref="ReconnectingEvent"/>, <see cref="ReconnectedEvent"/>).
+    /// </summary>
+    public void DropConnection()
+    {
+        if (IsConnected && State != MultiplayerClientState.Disconnecting)
+        {
+            connection?.Stop();
+        }
     }
 
     /// <summary>The endpoint of a region, or null when none is configured.</summary>
@@ -173,6 +210,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             RoomProperties = ValueCodec.EncodeTable(properties),
             PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
             PlayerName = localPlayer.Name,
+            SeatHoldSeconds = roomOptions.SeatHoldSeconds,
         });
     }
 
@@ -237,8 +275,14 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         InRoom && Send(HubMethods.SetRoomFlags, new RoomFlagsRequest { IsOpen = isOpen, IsVisible = isVisible });
 
     /// <summary>A remote call through a view to every player in the room, this one included.</summary>
-    public bool Rpc(int viewId, string method, params object?[] args) =>
-        InRoom && Send(HubMethods.Rpc, new RpcRequest { ViewId = viewId, Method = method, Args = ValueCodec.EncodeList(args) });
+    public bool Rpc(int viewId, string method, params object?[] args) => Rpc(viewId, method, args, stampSeed: false);
+
+    /// <summary>
+    /// A remote call through a view to every player in the room; with <paramref name="stampSeed"/> the service draws a
+    /// random 64-bit seed and stamps it on the call, so every receiver gets the same <see cref="RpcReceivedEvent.Seed"/>.
+    /// </summary>
+    public bool Rpc(int viewId, string method, object?[] args, bool stampSeed) =>
+        InRoom && Send(HubMethods.Rpc, new RpcRequest { ViewId = viewId, Method = method, Args = ValueCodec.EncodeList(args), StampSeed = stampSeed });
 
     /// <summary>
     /// Creates a networked object owned by the local player on every client of the room (this one too, by
@@ -340,6 +384,10 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
     /// </summary>
     public int Pump(Action<MultiplayerEvent> handler)
     {
+        if (IsReconnecting && connection is null && time.GetTimestamp() >= nextReconnectAttempt)
+        {
+            StartReconnectAttempt();
+        }
         var count = 0;
         while (IsMessageQueueRunning)
         {
@@ -474,6 +522,9 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             case RoomSnapshot snapshot:
                 HandleJoined(snapshot);
                 break;
+            case LeftRoomNotice when State == MultiplayerClientState.Disconnecting:
+                LeaveRoomState();
+                break;
             case LeftRoomNotice:
                 LeaveRoomState();
                 State = MultiplayerClientState.Connected;
@@ -502,6 +553,14 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 {
                     ready.Enqueue(new StateReceivedEvent(entry.ViewId, batch.Sender, new StateStream(ValueCodec.DecodeList(entry.Data), isWriting: false)));
                 }
+                break;
+            case RoomResumedMessage when IsReconnecting && Room is not null:
+                IsReconnecting = false;
+                reconnectAttempts = 0;
+                ready.Enqueue(new ReconnectedEvent());
+                break;
+            case ConnectFailed or Closed when IsReconnecting:
+                ReconnectAttemptFailed(message is ConnectFailed f ? f.Message : ((Closed)message).Error?.Message ?? "closed");
                 break;
             case ConnectFailed connectFailed:
                 ResetToDisconnected();
@@ -537,6 +596,14 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
                 ready.Enqueue(new ObjectDestroyedEvent(failed.RequestId));
                 break;
+            case HubMethods.ResumeRoom when IsReconnecting:
+                // The seat is gone (the hold ended, or the room moved on too far): the table is over for this client.
+                IsReconnecting = false;
+                pendingFailure = DisconnectCause.ConnectionLost;
+                pendingFailureMessage = failed.Message;
+                State = MultiplayerClientState.Disconnecting;
+                connection?.Stop();
+                break;
             case HubMethods.LeaveRoom when State == MultiplayerClientState.LeavingRoom:
                 State = Room is null ? MultiplayerClientState.Connected : MultiplayerClientState.InRoom;
                 ready.Enqueue(new OperationFailedEvent(failed.Operation, failed.Code, failed.Message, failed.RequestId));
@@ -555,7 +622,15 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             IsOpen = snapshot.IsOpen,
             IsVisible = snapshot.IsVisible,
             Scene = snapshot.Scene,
+            SeatHoldSeconds = snapshot.SeatHoldSeconds,
+            MasterActor = snapshot.MasterActor,
         };
+        lastSeq = snapshot.Seq;
+        resumeToken = snapshot.ResumeToken;
+
+        // A seat is held where its room lives: a room followed to another node is resumed there.
+        var regionAddress = Region is null ? null : AddressOf(Region);
+        reconnectAddress = connection?.Address is { } reached && reached != regionAddress ? reached : null;
         foreach (var info in snapshot.Players)
         {
             MultiplayerPlayer player;
@@ -571,6 +646,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 player = new MultiplayerPlayer(info.Actor, info.Name, ValueCodec.DecodeTable(info.Properties), isLocal: false);
             }
             player.IsMaster = info.Actor == snapshot.MasterActor;
+            player.IsAway = info.IsAway;
             room.PlayerList.Add(player);
         }
         Room = room;
@@ -591,6 +667,12 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
 
     private void HandleRoomEvent(MultiplayerRoom room, RoomEvent e)
     {
+        // Events sent again after a resume that this client had already applied.
+        if (e.Seq != 0 && e.Seq <= lastSeq)
+        {
+            return;
+        }
+        lastSeq = e.Seq;
         switch (e.Kind)
         {
             case RoomEventKind.PlayerJoined when e.Player is not null:
@@ -611,12 +693,21 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 room.PlayerList.Remove(player);
                 player.IsMaster = false;
                 ready.Enqueue(new PlayerLeftEvent(player));
-                var newMaster = room.Master;
-                if (newMaster is not null && newMaster != oldMaster)
+                SwitchMaster(room, oldMaster, e.Target);
+                break;
+            }
+            case RoomEventKind.PlayerAway:
+            case RoomEventKind.PlayerBack:
+            {
+                var player = room.GetPlayer(e.Actor);
+                if (player is null)
                 {
-                    newMaster.IsMaster = true;
-                    ready.Enqueue(new MasterSwitchedEvent(newMaster));
+                    break;
                 }
+                var oldMaster = room.Master;
+                player.IsAway = e.Kind == RoomEventKind.PlayerAway;
+                ready.Enqueue(player.IsAway ? new PlayerAwayEvent(player) : new PlayerBackEvent(player));
+                SwitchMaster(room, oldMaster, e.Target);
                 break;
             }
             case RoomEventKind.PlayerRenamed:
@@ -646,7 +737,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 ready.Enqueue(new RoomFlagsChangedEvent(room.IsOpen, room.IsVisible));
                 break;
             case RoomEventKind.Rpc:
-                ready.Enqueue(new RpcReceivedEvent(e.Target, e.Text ?? "", ValueCodec.DecodeList(e.Data), e.Actor));
+                ready.Enqueue(new RpcReceivedEvent(e.Target, e.Text ?? "", ValueCodec.DecodeList(e.Data), e.Actor, e.Seed));
                 break;
             case RoomEventKind.ObjectCreated when e.Object is not null:
                 ready.Enqueue(new ObjectInstantiatedEvent(AddObject(e.Object)));
@@ -665,6 +756,25 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                     ready.Enqueue(new LoadSceneEvent(e.Text));
                 }
                 break;
+        }
+    }
+
+    /// <summary>The service names the master with every departure; a change reaches the game as <see cref="MasterSwitchedEvent"/>.</summary>
+    private void SwitchMaster(MultiplayerRoom room, MultiplayerPlayer? oldMaster, int masterActor)
+    {
+        if (masterActor != 0)
+        {
+            room.MasterActor = masterActor;
+        }
+        var newMaster = room.Master;
+        if (newMaster is not null && newMaster != oldMaster)
+        {
+            if (oldMaster is not null)
+            {
+                oldMaster.IsMaster = false;
+            }
+            newMaster.IsMaster = true;
+            ready.Enqueue(new MasterSwitchedEvent(newMaster));
         }
     }
 
@@ -690,6 +800,11 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
     {
         var wasConnecting = State == MultiplayerClientState.Connecting;
         var requested = State == MultiplayerClientState.Disconnecting;
+        if (!requested && pendingFailure == DisconnectCause.None && InRoom && Room!.SeatHoldSeconds > 0 && resumeToken is not null)
+        {
+            BeginReconnect(closed.Error?.Message ?? "The connection closed.");
+            return;
+        }
         var cause = pendingFailure != DisconnectCause.None ? pendingFailure
             : requested ? DisconnectCause.ClientRequest
             : wasConnecting ? DisconnectCause.ServiceUnreachable
@@ -701,6 +816,63 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
 
     private void ResetToDisconnected()
     {
+        DiscardConnection();
+        DropFollow();
+        LeaveRoomState();
+        InLobby = false;
+        roomList = [];
+        State = MultiplayerClientState.Disconnected;
+    }
+
+    private void BeginReconnect(string why)
+    {
+        DiscardConnection();
+        IsReconnecting = true;
+        reconnectAttempts = 0;
+        reconnectDeadline = time.GetTimestamp() + (long)(Room!.SeatHoldSeconds * (double)time.TimestampFrequency);
+        nextReconnectAttempt = time.GetTimestamp();
+        ready.Enqueue(new ReconnectingEvent(why));
+        StartReconnectAttempt();
+    }
+
+    /// <summary>A fresh connection that greets the service and asks for the held seat; the game's sends queue behind it.</summary>
+    private void StartReconnectAttempt()
+    {
+        var address = reconnectAddress ?? (Region is null ? null : AddressOf(Region));
+        if (address is null || Room is null || resumeToken is null)
+        {
+            GiveUpReconnecting("No address to reconnect to.");
+            return;
+        }
+        reconnectAttempts++;
+        epoch = ++lastEpoch;
+        connection = new Connection(this, epoch, address);
+        connection.Start(new HelloRequest { Version = GameVersion ?? "", PlayerName = localPlayer.Name, ClientStamp = time.GetTimestamp() });
+        connection.Send(HubMethods.ResumeRoom, new ResumeRoomRequest { Room = Room.Name, Actor = localPlayer.ActorNumber, Token = resumeToken, LastSeq = lastSeq }, true);
+    }
+
+    private void ReconnectAttemptFailed(string why)
+    {
+        DiscardConnection();
+        var now = time.GetTimestamp();
+        if (now >= reconnectDeadline)
+        {
+            GiveUpReconnecting(why);
+            return;
+        }
+        // Back off: 0.25 s, 0.5 s, 1 s, then every 2 s until the hold ends.
+        var wait = Math.Min(2.0, 0.25 * Math.Pow(2, Math.Min(reconnectAttempts - 1, 3)));
+        nextReconnectAttempt = Math.Min(reconnectDeadline, now + (long)(wait * time.TimestampFrequency));
+    }
+
+    private void GiveUpReconnecting(string why)
+    {
+        ResetToDisconnected();
+        ready.Enqueue(new DisconnectedEvent(DisconnectCause.ConnectionLost, why));
+    }
+
+    private void DiscardConnection()
+    {
         var current = connection;
         connection = null;
         if (current is not null)
@@ -709,16 +881,14 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         }
         // Anything still queued from the old connection is stale now.
         epoch = ++lastEpoch;
-        DropFollow();
-        LeaveRoomState();
-        InLobby = false;
-        roomList = [];
-        State = MultiplayerClientState.Disconnected;
     }
 
     private void LeaveRoomState()
     {
         Room = null;
+        IsReconnecting = false;
+        resumeToken = null;
+        lastSeq = 0;
         objects.Clear();
         objectOrder.Clear();
         localPlayer.ActorNumber = 0;
@@ -770,6 +940,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         {
             this.owner = owner;
             this.epoch = epoch;
+            Address = address;
             hub = new HubConnectionBuilder()
                 .WithUrl(address, o =>
                 {
@@ -795,6 +966,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             hub.On<RoomEvent>(ClientMethods.Room, m => owner.Post(epoch, m));
             hub.On<PropertiesRefusedMessage>(ClientMethods.PropertiesRefused, m => owner.Post(epoch, m));
             hub.On<StateBatch>(ClientMethods.States, m => owner.Post(epoch, m));
+            hub.On<RoomResumedMessage>(ClientMethods.RoomResumed, m => owner.Post(epoch, m));
             hub.Closed += error =>
             {
                 owner.Post(epoch, new Closed(error));
@@ -808,9 +980,23 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             _ = RunAsync(hello);
         }
 
+        /// <summary>The endpoint this connection talks to (the room's node after a room was followed there).</summary>
+        public Uri Address { get; }
+
         public void Send(string method, object? arg, bool hasArg) => sends.Writer.TryWrite(new Outgoing(method, arg, hasArg));
 
         public void Stop() => _ = hub.StopAsync();
+
+        /// <summary>Closes the connection once everything queued before has been sent, or after a second at the latest.</summary>
+        public void StopAfterQueued()
+        {
+            if (!sends.Writer.TryWrite(new Outgoing("", null, false, StopHere: true)))
+            {
+                Stop();
+                return;
+            }
+            _ = Task.Delay(TimeSpan.FromSeconds(1), owner.time).ContinueWith(_ => Stop(), TaskScheduler.Default);
+        }
 
         public async ValueTask DisposeAsync()
         {
@@ -844,6 +1030,11 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             {
                 await foreach (var item in sends.Reader.ReadAllAsync(stop.Token))
                 {
+                    if (item.StopHere)
+                    {
+                        await hub.StopAsync();
+                        break;
+                    }
                     await hub.SendCoreAsync(item.Method, item.HasArg ? [item.Arg] : [], stop.Token);
                 }
             }
@@ -868,6 +1059,6 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             }
         }
 
-        private readonly record struct Outgoing(string Method, object? Arg, bool HasArg);
+        private readonly record struct Outgoing(string Method, object? Arg, bool HasArg, bool StopHere = false);
     }
 }

@@ -16,6 +16,8 @@ public sealed class MultiplayerPlayer
     public string Name { get; internal set; }
     public bool IsLocal { get; }
     public bool IsMaster { get; internal set; }
+    /// <summary>The player's connection dropped; the room holds their seat while they reconnect.</summary>
+    public bool IsAway { get; internal set; }
     internal Dictionary<string, object?> Properties { get; set; }
     public IReadOnlyDictionary<string, object?> CustomProperties => Properties;
 

@@ -22,7 +22,10 @@ public sealed class MultiplayerRoom
     /// <summary>The room's players in the order they joined.</summary>
     public IReadOnlyList<MultiplayerPlayer> Players => PlayerList;
     public int PlayerCount => PlayerList.Count;
-    public MultiplayerPlayer? Master => PlayerList.Count > 0 ? PlayerList[0] : null;
+    /// <summary>Seconds the room holds a dropped player's seat (0: none).</summary>
+    public int SeatHoldSeconds { get; internal set; }
+    internal int MasterActor { get; set; }
+    public MultiplayerPlayer? Master => GetPlayer(MasterActor) ?? (PlayerList.Count > 0 ? PlayerList[0] : null);
 
     public MultiplayerPlayer? GetPlayer(int actorNumber) => PlayerList.Find(p => p.ActorNumber == actorNumber);
 

@@ -6,4 +6,6 @@ public sealed class RoomOptions
     public int MaxPlayers { get; set; }
     public bool IsVisible { get; set; } = true;
     public bool IsOpen { get; set; } = true;
+    /// <summary>Seconds the room keeps a dropped player's seat, properties and objects while the player reconnects (0: none).</summary>
+    public int SeatHoldSeconds { get; set; }
 }

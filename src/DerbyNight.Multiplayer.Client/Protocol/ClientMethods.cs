@@ -15,4 +15,6 @@ public static class ClientMethods
     /// <summary>A sequenced <see cref="RoomEvent"/>.</summary>
     public const string Room = "Room";
     public const string States = "States";
+    /// <summary>A held seat was resumed; the room's events missed since follow in order.</summary>
+    public const string RoomResumed = "RoomResumed";
 }

@@ -11,4 +11,6 @@ public sealed class CreateRoomRequest
     /// <summary>The joining player's properties set while in no room.</summary>
     public byte[]? PlayerProperties { get; set; }
     public string PlayerName { get; set; } = "";
+    /// <summary>Seconds a dropped member's seat, properties and objects are kept for it to resume (0: none).</summary>
+    public int SeatHoldSeconds { get; set; }
 }

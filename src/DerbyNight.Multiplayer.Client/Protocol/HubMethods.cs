@@ -18,4 +18,5 @@ public static class HubMethods
     public const string DestroyObject = "DestroyObject";
     public const string SendStates = "SendStates";
     public const string LoadScene = "LoadScene";
+    public const string ResumeRoom = "ResumeRoom";
 }

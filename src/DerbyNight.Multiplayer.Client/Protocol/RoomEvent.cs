@@ -21,4 +21,6 @@ public sealed class RoomEvent
     public ObjectInfo? Object { get; set; }
     public bool? IsOpen { get; set; }
     public bool? IsVisible { get; set; }
+    /// <summary>The seed the service drew for a call that asked for one; null otherwise. No client can choose it.</summary>
+    public long? Seed { get; set; }
 }

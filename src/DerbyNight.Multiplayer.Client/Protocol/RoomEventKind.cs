@@ -11,4 +11,8 @@ public enum RoomEventKind
     ObjectCreated = 7,
     ObjectDestroyed = 8,
     SceneLoad = 9,
+    /// <summary>A member's connection dropped and its seat is held; Target is the master.</summary>
+    PlayerAway = 10,
+    /// <summary>A held member resumed its seat.</summary>
+    PlayerBack = 11,
 }

@@ -16,4 +16,8 @@ public sealed class RoomSnapshot
     public string? Scene { get; set; }
     public ObjectInfo[] Objects { get; set; } = [];
     public bool Created { get; set; }
+    /// <summary>Seconds a dropped member's seat is held (0: none).</summary>
+    public int SeatHoldSeconds { get; set; }
+    /// <summary>Secret of this member's seat, to resume it after a dropped connection; only this member receives it.</summary>
+    public string? ResumeToken { get; set; }
 }

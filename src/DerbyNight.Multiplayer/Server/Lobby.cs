@@ -92,7 +92,10 @@ internal sealed class Lobby
                 message = "This region holds as many rooms as it can.";
                 return FailureCode.LimitExceeded;
             }
-            var room = new Room(this, request.Name, maxPlayers, request.IsOpen, request.IsVisible, roomProperties, options.Limits);
+            var room = new Room(this, request.Name, maxPlayers, request.IsOpen, request.IsVisible, roomProperties, options.Limits)
+            {
+                SeatHold = TimeSpan.FromSeconds(Math.Clamp(request.SeatHoldSeconds, 0, options.Limits.MaxSeatHoldSeconds)),
+            };
             rooms.Add(room.Name, room);
             var result = room.Join(creator, playerProperties, created: true, out message);
             if (result != FailureCode.None)

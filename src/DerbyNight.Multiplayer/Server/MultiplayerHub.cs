@@ -47,6 +47,7 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
     public void DestroyObject(int viewId) => With(HubMethods.DestroyObject, p => service.DestroyObject(p, viewId));
     public void SendStates(StateBatch batch) => With(HubMethods.SendStates, p => service.SendStates(p, batch));
     public void LoadScene(string scene) => With(HubMethods.LoadScene, p => service.LoadScene(p, scene));
+    public void ResumeRoom(ResumeRoomRequest request) => With(HubMethods.ResumeRoom, p => service.ResumeRoom(p, request));
 
     /// <summary>As <see cref="With"/>; the connection's next message waits until the operation is done.</summary>
     private Task WithAsync(string operation, Func<Peer, Task> action) =>

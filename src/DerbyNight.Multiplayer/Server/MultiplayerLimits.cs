@@ -39,4 +39,6 @@ public sealed class MultiplayerLimits
     public int MaxStateEntriesPerBatch { get; set; } = 64;
     /// <summary>Messages waiting for a slow client above which it is dropped instead of slowing its room.</summary>
     public int MaxQueuedMessages { get; set; } = 8_192;
+    /// <summary>The longest seat hold a room may ask for, in seconds.</summary>
+    public int MaxSeatHoldSeconds { get; set; } = 120;
 }

@@ -65,7 +65,12 @@ internal sealed class MultiplayerService : IDisposable
     public void Disconnect(Peer peer)
     {
         watchdog.Remove(peer);
-        LeaveRoom(peer, notify: false);
+
+        // In a room that holds seats the member stays, away, until it resumes or the hold ends.
+        if (peer.Room?.Hold(peer, time) != true)
+        {
+            LeaveRoom(peer, notify: false);
+        }
         if (peer.Lobby is { } lobby)
         {
             lobby.Exit(peer);
@@ -423,6 +428,36 @@ internal sealed class MultiplayerService : IDisposable
             return;
         }
         room.LoadScene(peer, scene);
+    }
+
+    /// <summary>A new connection takes back the seat its player held when the old one dropped.</summary>
+    public void ResumeRoom(Peer peer, ResumeRoomRequest? request)
+    {
+        const string op = HubMethods.ResumeRoom;
+        if (!Greeted(peer, op))
+        {
+            return;
+        }
+        if (request is null || !ValidName(request.Room))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"A room name of 1 to {limits.MaxNameLength} characters is required.");
+            return;
+        }
+        if (peer.Room is not null)
+        {
+            Refuse(peer, op, FailureCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        var room = peer.Lobby!.Find(request.Room);
+        var message = $"The room \"{request.Room}\" does not exist.";
+        var result = room is null ? FailureCode.RoomNotFound : room.Resume(peer, request, out message);
+        if (result != FailureCode.None)
+        {
+            // A wrong secret counts as a refusal, so guessing drops the connection.
+            Refuse(peer, op, result == FailureCode.RoomNotFound ? FailureCode.InvalidRequest : result, message);
+            return;
+        }
+        LeaveLobbyForRoom(peer);
     }
 
     /// <summary>A room this node does not hold may live on another one: the client is then sent there.</summary>

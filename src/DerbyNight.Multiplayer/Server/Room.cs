@@ -6,7 +6,7 @@ namespace DerbyNight.Multiplayer.Server;
 /// A room of a lobby. All its changes happen under one lock and are numbered in one sequence, and each is
 /// queued to every member before the lock is released, so every member sees the same order.
 /// </summary>
-internal sealed class Room
+internal sealed partial class Room
 {
     private readonly object gate = new();
     private readonly List<RoomMember> members = [];
@@ -21,6 +21,7 @@ internal sealed class Room
     private bool isOpen;
     private bool isVisible;
     private string? scene;
+    private int masterActor;
 
     public Room(Lobby lobby, string name, int maxPlayers, bool isOpen, bool isVisible, Dictionary<string, object?> properties, MultiplayerLimits limits)
     {
@@ -103,9 +104,13 @@ internal sealed class Room
             {
                 return FailureCode.ByteBudgetExceeded;
             }
-            var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties);
+            var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties) { Token = SeatHold > TimeSpan.Zero ? NewToken() : null };
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member) });
             members.Add(member);
+            if (masterActor == 0)
+            {
+                masterActor = member.Actor;
+            }
             peer.Room = this;
             peer.Actor = member.Actor;
             peer.Send(ClientMethods.RoomJoined, new RoomSnapshot
@@ -118,10 +123,12 @@ internal sealed class Room
                 Properties = ValueCodec.EncodeTable(properties),
                 Players = [.. members.Select(Describe)],
                 LocalActor = member.Actor,
-                MasterActor = members[0].Actor,
+                MasterActor = masterActor,
                 Scene = scene,
                 Objects = [.. objectOrder.Select(id => objects[id])],
                 Created = created,
+                SeatHoldSeconds = (int)SeatHold.TotalSeconds,
+                ResumeToken = member.Token,
             });
         }
         lobby.MarkDirty(this);
@@ -133,32 +140,42 @@ internal sealed class Room
     {
         lock (gate)
         {
-            var index = members.FindIndex(m => m.Peer == peer);
-            if (index < 0)
+            var leaving = members.Find(m => m.Peer == peer);
+            if (leaving is null)
             {
                 return members.Count == 0;
             }
-            var leaving = members[index];
-            members.RemoveAt(index);
             peer.Room = null;
-            for (var i = objectOrder.Count - 1; i >= 0; i--)
-            {
-                var viewId = objectOrder[i];
-                if (objects[viewId].Owner == leaving.Actor)
-                {
-                    objects.Remove(viewId);
-                    objectOrder.RemoveAt(i);
-                    Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, Actor = leaving.Actor, Target = viewId });
-                }
-            }
-            Emit(new RoomEvent
-            {
-                Kind = RoomEventKind.PlayerLeft,
-                Actor = leaving.Actor,
-                Target = members.Count > 0 ? members[0].Actor : 0,
-            });
-            return members.Count == 0;
+            return Remove(leaving);
         }
+    }
+
+    /// <summary>Takes a member out with its objects and names the next master; under the lock. True when the room is now empty.</summary>
+    private bool Remove(RoomMember leaving)
+    {
+        members.Remove(leaving);
+        leaving.HoldTimer?.Dispose();
+        if (leaving.Actor == masterActor)
+        {
+            masterActor = NextMaster();
+        }
+        for (var i = objectOrder.Count - 1; i >= 0; i--)
+        {
+            var viewId = objectOrder[i];
+            if (objects[viewId].Owner == leaving.Actor)
+            {
+                objects.Remove(viewId);
+                objectOrder.RemoveAt(i);
+                Emit(new RoomEvent { Kind = RoomEventKind.ObjectDestroyed, Actor = leaving.Actor, Target = viewId });
+            }
+        }
+        Emit(new RoomEvent
+        {
+            Kind = RoomEventKind.PlayerLeft,
+            Actor = leaving.Actor,
+            Target = masterActor,
+        });
+        return members.Count == 0;
     }
 
     /// <summary>Renames the peer's player; false (refused to the peer) when the name does not fit the budgets.</summary>
@@ -208,7 +225,7 @@ internal sealed class Room
                     return;
                 }
                 // Players write their own properties; only the master writes someone else's.
-                if (target != sender && sender != members[0])
+                if (target != sender && sender.Actor != masterActor)
                 {
                     SendCurrent(peer, request, target.Properties, changes, expected);
                     peer.Fail(HubMethods.SetProperties, FailureCode.Forbidden, "Only the master client may set another player's properties.", request.RequestId);
@@ -293,7 +310,7 @@ internal sealed class Room
                 peer.Fail(HubMethods.Rpc, FailureCode.NotInRoom, "Not in a room.");
                 return;
             }
-            Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args });
+            Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args, Seed = RpcSeeds.For(request) });
         }
     }
 
@@ -380,7 +397,7 @@ internal sealed class Room
                 peer.Fail(HubMethods.SendStates, FailureCode.NotInRoom, "Not in a room.");
                 return;
             }
-            var isMaster = members[0] == member;
+            var isMaster = member.Actor == masterActor;
             foreach (var entry in entries)
             {
                 var owned = objects.TryGetValue(entry.ViewId, out var info)
@@ -395,7 +412,7 @@ internal sealed class Room
             var batch = Peer.Serialized(ClientMethods.States, new StateBatch { Sender = member.Actor, Entries = entries });
             foreach (var other in members)
             {
-                if (other != member)
+                if (other != member && !other.IsAway)
                 {
                     other.Peer.Send(batch);
                 }
@@ -485,7 +502,7 @@ internal sealed class Room
             peer.Fail(operation, FailureCode.NotInRoom, "Not in a room.");
             return false;
         }
-        if (members[0] != member)
+        if (member.Actor != masterActor)
         {
             peer.Fail(operation, FailureCode.NotMaster, "Only the master client may do this.");
             return false;
@@ -497,7 +514,7 @@ internal sealed class Room
     {
         foreach (var member in members)
         {
-            if (member.Peer == peer)
+            if (member.Peer == peer && !member.IsAway)
             {
                 return member;
             }
@@ -511,11 +528,13 @@ internal sealed class Room
         var message = Peer.Serialized(ClientMethods.Room, e);
         foreach (var member in members)
         {
-            if (member.Peer != except)
+            // A held member gets what it missed from the history when it resumes.
+            if (member.Peer != except && !member.IsAway)
             {
                 member.Peer.Send(message);
             }
         }
+        Remember(e.Seq, message, except);
     }
 
     private static PlayerInfo Describe(RoomMember member) => new()
@@ -523,5 +542,6 @@ internal sealed class Room
         Actor = member.Actor,
         Name = member.Name,
         Properties = ValueCodec.EncodeTable(member.Properties),
+        IsAway = member.IsAway,
     };
 }

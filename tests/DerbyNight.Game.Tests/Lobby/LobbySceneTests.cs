@@ -287,7 +287,7 @@ public sealed class LobbySceneTests
         await world.Click(ann, "BUTTON_PLAY_MULTIPLAYER");
         await world.Until(() => ann.Service.IsConnectedAndReady, "a census connection");
         await world.Click(ann, "ButtonBackRegions");
-        await world.Until(() => ann.Service.Client.State == DerbyNight.Multiplayer.Client.MultiplayerClientState.Connecting, "the census connecting again behind the menu");
+        await world.Until(() => ann.Service.IsConnecting, "the census connecting again behind the menu");
         await world.Click(ann, "ButtonMainMenu");
         await world.Until(() => ann.Runtime.Scenes.ActiveSceneName == "Splash", "the first scene");
         await Task.Delay(800);

@@ -29,6 +29,7 @@ internal sealed class OfflineGame : IAsyncDisposable
             Device = Device, Input = Input, Preferences = prefs, Seed = 5, TextMeasurer = measurer,
             Log = new EngineLog { EchoToConsole = false },
         });
+        KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
         client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = new Uri(MenuTestGame.DeadScriptsPrefix()) });
         service = new MultiplayerService(Runtime, client);
         KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();

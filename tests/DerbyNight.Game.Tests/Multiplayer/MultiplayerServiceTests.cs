@@ -117,7 +117,7 @@ public sealed class MultiplayerServiceTests
         Assert.True(ann.IsMasterClient);
 
         IMultiplayerService game = bob;
-        Assert.True(game.SetRoomProperties(new Dictionary<string, object?> { ["chipsList"] = new[] { "0", "1_1_2" } }));
+        Assert.NotEqual(0, game.SetRoomProperties(new Dictionary<string, object?> { ["chipsList"] = new[] { "0", "1_1_2" } }));
         await world.Until(() => ann.CurrentRoom!.CustomProperties.ContainsKey("chipsList"), "room property");
 
         var recorder = annRuntime.Find("LobbyController")!.GetComponent<CallbackRecorder>()!;

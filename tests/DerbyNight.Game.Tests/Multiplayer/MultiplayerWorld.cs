@@ -128,7 +128,7 @@ internal sealed class TableProbe : Engine.Scenes.Component
 {
     public List<string> Calls { get; } = [];
 
-    public void executeCountDownStart() => Calls.Add("countdown by " + MultiplayerService.Of(Runtime).CurrentRemoteCall!.Sender!.Name);
+    public void executeCountDownStart() => Calls.Add("countdown by " + Runtime.MultiplayerService()!.CurrentRemoteCall!.Sender!.Name);
     public void startRace(float[] speeds) => Calls.Add("race " + string.Join(",", speeds));
     public void instantiateBetChip(string betPosition, int seat) => Calls.Add($"chip {betPosition} seat {seat}");
     public void gotChatdata(string[] val) => Calls.Add($"chat [{val[1]}]{val[0]}");

@@ -190,7 +190,7 @@ public sealed class RoomPresenceTests
         Assert.False(bobAtAnn.GetComponent<KTCustomThirdPersonUserControl>()!.Enabled);
         Assert.False(bobAtAnn.GetComponent<KTCustomThirdPersonCharacter>()!.Enabled);
         Assert.True(annOwn.GetComponent<KTCustomThirdPersonUserControl>()!.Enabled);
-        Assert.Equal("Room Name : " + MultiplayerService.Of(ann).CurrentRoom!.Name, ann.Find("LabelRoomName")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Room Name : " + ann.MultiplayerService()!.CurrentRoom!.Name, ann.Find("LabelRoomName")!.GetComponent<Text>()!.Content);
         Assert.Equal(6, bobAtAnn.GetComponent<KTAvatarOutfit>()!.avatarCode);
         Assert.Equal(3, annOwn.GetComponent<KTAvatarOutfit>()!.avatarCode);
 

@@ -78,8 +78,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     private void KTLog(string val) => KTStaticVariable.Of(Runtime).KTLog(val);
 
-    private MultiplayerClientState clientState =>
-        MultiplayerService.Find(Runtime) is { } service ? service.Client.State : MultiplayerClientState.Disconnected;
+    private MultiplayerClientState clientState => Runtime.MultiplayerService()?.State ?? MultiplayerClientState.Disconnected;
 
     protected override void OnCreated()
     {
@@ -124,7 +123,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
 
         // A connection still being set up is dropped too, or it would outlive the lobby.
-        if (MultiplayerService.Find(Runtime) is { } service && (service.IsConnectedAndReady || service.Client.State == MultiplayerClientState.Connecting))
+        if (Runtime.MultiplayerService() is { } service && (service.IsConnectedAndReady || service.IsConnecting))
         {
             service.Disconnect();
         }

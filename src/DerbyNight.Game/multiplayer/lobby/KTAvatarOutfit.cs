@@ -1,6 +1,7 @@
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.platform;
 using DerbyNight.Multiplayer.Client;
 
@@ -18,11 +19,10 @@ public sealed class KTAvatarOutfit : Component
     protected override void OnCreated()
     {
         var view = GetComponent<NetworkedView>();
-        var service = MultiplayerService.Find(Runtime);
+        var service = Runtime.MultiplayerService();
         MultiplayerPlayer? player = service is { InRoom: true } ? view?.Owner ?? service.LocalPlayer : null;
-        avatarCode = player != null && player.CustomProperties.TryGetValue("avatarCode", out var value) && value is IConvertible
-            ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture)
-            : Runtime.Preferences.GetInt(KTPrefKeys.MyAvatarCode, 0);
+        int stored = Runtime.Preferences.GetInt(KTPrefKeys.MyAvatarCode, 0);
+        avatarCode = player != null ? KTPeerValues.avatar(Runtime, player.CustomProperties.GetValueOrDefault("avatarCode"), stored) : stored;
         AvatarModels.buildAvatar(GameObject, avatarCode);
     }
 }

@@ -74,7 +74,7 @@ public sealed class KTChatController : Component
         }
 
         // The service stamps who sent the call; a name in the arguments could claim to be anyone.
-        var sender = MultiplayerService.Find(Runtime)?.CurrentRemoteCall?.Sender?.Name ?? val[1] ?? string.Empty;
+        var sender = Runtime.MultiplayerService()?.CurrentRemoteCall?.Sender?.Name ?? val[1] ?? string.Empty;
         messagingHubMP(new Color(1f, 0.92f, 0.016f), "[" + clip(sender, maxSenderLength) + "]" + clip(val[0] ?? string.Empty, maxMessageLength));
         if (messageBeep != null)
         {
@@ -106,7 +106,7 @@ public sealed class KTChatController : Component
 
     private void sendChat(string message)
     {
-        var service = MultiplayerService.Find(Runtime);
+        var service = Runtime.MultiplayerService();
         if (netView == null || service == null || !service.InRoom)
         {
             Runtime.Log.Warning("Chat: not in a room, nothing sent.");

@@ -37,7 +37,7 @@ public sealed class KTMultiplayerCharacterController : Component
 
     protected override void OnFrame()
     {
-        var service = MultiplayerService.Find(Runtime);
+        var service = Runtime.MultiplayerService();
         if ((service is { IsConnected: true } && m_NetView is { IsMine: false }) || animator == null || !canMove)
         {
             return;

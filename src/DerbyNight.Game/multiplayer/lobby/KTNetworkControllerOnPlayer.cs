@@ -39,7 +39,7 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
     {
         _animator = GetComponent<Animator>();
         pv ??= GetComponent<NetworkedView>();
-        var service = MultiplayerService.Find(Runtime);
+        var service = Runtime.MultiplayerService();
         isMine = pv == null || pv.IsMine;
         mover = GetComponent<CharacterController>();
 

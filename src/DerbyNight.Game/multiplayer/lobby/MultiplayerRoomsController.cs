@@ -5,6 +5,7 @@ using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
+using DerbyNight.Game.multiplayer.table;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
@@ -109,6 +110,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             MaxPlayers = KTLobbyRules.roomMaxPlayers(KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber),
             IsVisible = true,
             IsOpen = true,
+            SeatHoldSeconds = map.runners == RunnerToExecuteInScene.none ? 0 : KTTableKeys.SeatHoldSeconds,
         };
         bool sent = Multiplayer.CreateRoom(roomName, options, properties);
         lobbyController?.roomCreationRequested(sent);

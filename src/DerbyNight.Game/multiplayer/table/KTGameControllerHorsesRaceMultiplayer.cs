@@ -15,13 +15,16 @@ using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.multiplayer.table;
 
 /// <summary>
-/// The race table shared by the players of a room: the master's client starts races and new races,
-/// every client runs the countdown and the race from the master's speeds, lays every seat's chips as
-/// remote calls arrive, judges its own race and settles its own player's money.
+/// The race table shared by the players of a room: the master's client starts countdowns and new races;
+/// every client runs the countdown, and at its end the master's start call comes back from the service
+/// with a seed the service drew, from which every client derives the same six speeds. Every seat's chips
+/// are laid as remote calls arrive, each call carrying the chip's seat and value and checked against the
+/// seat the sender holds; every client judges the race and settles its own player's money.
 /// The bets of every seat, the local player's cash, the race phase and the finishing order live in
 /// <see cref="raceTable"/>; this component turns remote calls, taps and arrivals into its commands.
 /// </summary>
@@ -32,12 +35,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public const string MsgGoodLuck = KTGameControllerHorsesRace.MsgGoodLuck;
     public const string MsgNoMoney = KTGameControllerHorsesRace.MsgNoMoney;
 
-    /// <summary>
-    /// How often a chip-list edit refused by a newer write is applied again to the fresh list. Every refusal
-    /// means another edit got through, so a burst of chips from five players needs as many rounds as edits
-    /// are in flight; the bound only stops a client that can never win.
-    /// </summary>
-    private const int MaxChipListRetries = 200;
+    public const string MsgWaitNextRace = "Wait for the next race...";
 
     public GameObject?[] objectsToBlink = Array.Empty<GameObject?>();
     public bool wantBlink;
@@ -96,17 +94,31 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public double currentRaceWonResult;
     public double currentraceLoseResult;
     public NetworkedView? _netView;
-    public float[]? currentRaceRandData;
-
-    private readonly Dictionary<int, (Func<string[], string[]?> edit, string what, int attempt)> pendingChipEdits = new();
-
-    // The value of each own chip asked for and not yet laid, by bet position: the stake is the chip the
-    // player had selected when tapping, even if another is selected before the call comes back.
-    private readonly Dictionary<string, double> ownChipsAsked = new(StringComparer.Ordinal);
+    private readonly KTChipListWriter chipListWriter = new();
     private AudioSource? sfx;
     private bool tableReady;
     private int settlementsStarted;
     private int countdownsStarted;
+    private bool countdownRunning;
+    private bool countdownEnded;
+    private bool joinedMidRace;
+    private double stakesOnTheWay;
+    private int[]? raceOrder;
+
+    /// <summary>The seed of the race being run or last run, as the service stamped it on the start call.</summary>
+    public long? raceSeed { get; private set; }
+
+    /// <summary>The room's number of the race being run or last run.</summary>
+    public int raceNumber { get; private set; }
+
+    /// <summary>The speeds of the race, derived from <see cref="raceSeed"/>.</summary>
+    public float[]? raceSpeeds { get; private set; }
+
+    /// <summary>A countdown runs on this client (bets are still open).</summary>
+    public bool isCountingDown => countdownRunning;
+
+    /// <summary>The own chip-list edits that have not reached the room yet.</summary>
+    public int chipListEditsWaiting => chipListWriter.waiting;
 
     /// <summary>Every seat's bets, the local player's cash, the race phase and the finishing order.</summary>
     public KTRaceTable raceTable { get; } = new(0);
@@ -208,6 +220,14 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         showMasterName();
+
+        // A player entering while a countdown or race runs joins the cycle at the next new race.
+        joinedMidRace = KTPeerValues.tablePhase(Runtime, Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(KTTableKeys.tablePhase)) != KTTableKeys.PhaseBetting;
+        if (joinedMidRace)
+        {
+            show(TextRouletteMessage, MsgWaitNextRace);
+        }
+
         tableReady = true;
         yield return Wait.Seconds(0.5f);
         showHorsesStats();
@@ -238,7 +258,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (Multiplayer.IsMasterClient)
         {
             MasterCanStartRaceRoot?.SetActive(false);
-            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForBet);
+            ButtonStartrace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForBet && !countdownRunning && raceTable.phase == KTRacePhase.betting);
             ButtonNewRace?.SetActive(KTStaticVariableMultiplayer.Of(Runtime).gameState == GameState.waitingForNewRace);
         }
         else
@@ -255,7 +275,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         switch (_go.Name)
         {
             case "ButtonStartrace":
-                if (!tableReady || !Multiplayer.IsMasterClient)
+                if (!tableReady || !Multiplayer.IsMasterClient || countdownRunning || raceTable.phase != KTRacePhase.betting)
                 {
                     return;
                 }
@@ -267,7 +287,6 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                     return;
                 }
 
-                StartSequence(createRandRaceData());
                 _netView!.Rpc(KTTableKeys.executeCountDownStart);
                 ButtonStartrace?.SetActive(false);
                 break;
@@ -280,6 +299,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
                 break;
             case "Button_EXIT":
+                settleBeforeLeaving();
                 Multiplayer.Disconnect();
                 break;
             case "ButtonChangeCamera":
@@ -344,16 +364,24 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     // ---- countdown and race start ----
 
-    /// <summary>Remote call from the master: every client drops an incomplete own TRIS bet and counts down.</summary>
+    /// <summary>Remote call from the master, while bets are open: every client drops an incomplete own TRIS bet and counts down.</summary>
     public void executeCountDownStart()
     {
-        if (!fromMaster(KTTableKeys.executeCountDownStart))
+        if (!fromMaster(KTTableKeys.executeCountDownStart) || countdownRunning || raceTable.phase != KTRacePhase.betting || joinedMidRace)
         {
             return;
         }
 
+        countdownRunning = true;
+        countdownEnded = false;
         checkTRISBet();
         countdownsStarted++;
+        publishPhase(KTTableKeys.PhaseCountdown);
+        if (Multiplayer.IsMasterClient)
+        {
+            ButtonStartrace?.SetActive(false);
+        }
+
         StartSequence(countDown());
     }
 
@@ -370,37 +398,85 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             Runtime.Destroy(pay);
         }
 
-        _netView!.Rpc(KTTableKeys.startRace, currentRaceRandData);
+        countdownEnded = true;
         KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.raceOnGoing;
+        sendStartIfMaster();
     }
 
-    /// <summary>Draws the six lane speeds of the next race, a little apart in time.</summary>
-    public IEnumerator createRandRaceData()
+    /// <summary>
+    /// At the end of the countdown the room's master (whoever it is by then) asks for the race: the start
+    /// call goes out without speeds and the service stamps a seed of its own drawing on it.
+    /// </summary>
+    private void sendStartIfMaster()
     {
-        var data = new float[6];
-        for (int i = 0; i < 6; i++)
+        if (!countdownRunning || !countdownEnded || !Multiplayer.IsMasterClient)
         {
-            data[i] = Runtime.Random.Range(5f, 7f);
-            yield return Wait.Seconds(Runtime.Random.Range(0.01f, 0.09f));
+            return;
         }
 
-        currentRaceRandData = data;
+        int number = KTPeerValues.raceCount(Runtime, Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(KTTableKeys.raceNumber)) + 1;
+        Multiplayer.SetRoomProperties(new Dictionary<string, object?> { [KTTableKeys.raceNumber] = number });
+        Multiplayer.RpcWithServiceSeed(_netView!, KTTableKeys.startRace, number);
     }
 
-    /// <summary>Remote call from every client at the end of its countdown; only the master's carries speeds.</summary>
-    public void startRace(float[]? speedData) => StartSequence(YStartRace(speedData));
+    public override void OnMasterClientSwitched(MultiplayerPlayer newMaster)
+    {
+        // The master left after its countdown ended but before its start call: the new master sends it.
+        if (newMaster.IsLocal)
+        {
+            sendStartIfMaster();
+        }
+    }
 
-    public IEnumerator YStartRace(float[]? speedData)
+    /// <summary>
+    /// Remote call from the master at the end of the countdown, with the service's seed: bets close at once
+    /// (at this point in the room's order, on every client alike) and the runners start at the seed's speeds.
+    /// A start from anyone else, outside a countdown, without a seed, or a second one, starts nothing.
+    /// </summary>
+    public void startRace(int number)
+    {
+        long? seed = Multiplayer.CurrentRemoteCall?.Seed;
+        if (!fromMaster(KTTableKeys.startRace) || !countdownRunning || raceTable.phase != KTRacePhase.betting || seed is not { } drawn)
+        {
+            if (seed == null)
+            {
+                Runtime.Log.Warning("startRace without the service's seed: ignored.");
+            }
+
+            return;
+        }
+
+        countdownRunning = false;
+        raceSeed = drawn;
+        raceNumber = number >= 1 ? number : raceNumber + 1;
+        raceSpeeds = KTRaceDraw.speeds(drawn);
+        raceOrder = KTRaceDraw.finishingOrder(raceSpeeds);
+
+        // The room's race runs on every table, also one whose own bets all left at the countdown.
+        raceTable.startRace(evenWithoutBets: true);
+        publishPhase(KTTableKeys.PhaseRacing);
+        foreach (var pay in Runtime.FindAllWithTag("payChip"))
+        {
+            Runtime.Destroy(pay);
+        }
+
+        StartSequence(YStartRace(raceSpeeds));
+    }
+
+    /// <summary>A call that names speeds is a forgery: the speeds come from the service's seed only.</summary>
+    public void startRace(float[] forgedSpeeds) =>
+        KTPeerValues.reject(Runtime, "startRace with speeds from " + (Multiplayer.CurrentRemoteCall?.Sender?.Name ?? "someone"), forgedSpeeds);
+
+    public IEnumerator YStartRace(float[] speedData)
     {
         yield return Wait.Seconds(0.3f);
         var runners = Runtime.FindAllWithTag("Player").ToList();
         yield return Wait.Seconds(0.3f);
-        float[]? speeds = speedData is { Length: >= 6 } ? speedData : null;
         foreach (var runner in runners)
         {
             if (!runner.IsDestroyed)
             {
-                runner.GetComponent<KTHorsesController>()?.realStart(speeds);
+                runner.GetComponent<KTHorsesController>()?.realStart(speedData);
             }
         }
 
@@ -410,8 +486,6 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             TextRouletteMessage.Color = Color.White;
         }
 
-        // The room's race runs on every table, also one whose own bets all left at the countdown.
-        raceTable.startRace(evenWithoutBets: true);
         setTrisListsInteractable(false);
         if (Multiplayer.IsMasterClient)
         {
@@ -426,10 +500,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     /// <summary>Remote call from the master: every client resets its table for the next race.</summary>
     public void startNewRace()
     {
-        if (!fromMaster(KTTableKeys.startNewRace))
+        // A reset while bets are open or the runners still run would throw away a race.
+        bool midRace = countdownRunning || raceTable.phase == KTRacePhase.racing;
+        if (!fromMaster(KTTableKeys.startNewRace) || (midRace && !joinedMidRace))
         {
             return;
         }
+
+        joinedMidRace = false;
+        countdownRunning = false;
+        countdownEnded = false;
+        raceOrder = null;
+        stakesOnTheWay = 0;
+        publishPhase(KTTableKeys.PhaseBetting);
 
         // A reset that overtakes this client's settlement still books the race's money first.
         if (raceTable.settlement != null && !raceTable.isPaid(raceTable.localSeat) && !isSocialCasinoGame)
@@ -468,7 +551,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         KTRaceTableView.runnersToStart(Runtime);
         KTRaceTableView.destroyAllWithTag(Runtime, "betChip");
-        unlistClearedChips();
+        if (Multiplayer.IsMasterClient)
+        {
+            // The reset cleared the table: a player entering later must not see chips of races already settled.
+            chipListWriter.clear();
+            flushChipList();
+        }
+
         if (TextRouletteMessage != null)
         {
             TextRouletteMessage.Content = MsgMakeBet;
@@ -488,37 +577,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     {
         if (recordArrival(_horseGO))
         {
+            show(TextRouletteMessage, KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
             settlementsStarted++;
             StartSequence(executeRaceResult());
             StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
             wantBlink = true;
-        }
-    }
-
-    /// <summary>
-    /// Leaving the shared table never changes the player's money: runners still on the track race on at
-    /// once, off screen, at the room's speeds; a finished race whose money step has not run is paid into
-    /// the cash and stored now. Nothing goes to the room (the player is leaving it).
-    /// </summary>
-    public void settleBeforeLeaving()
-    {
-        if (raceTable.phase == KTRacePhase.racing)
-        {
-            // The room's runners keep their speed for the whole race.
-            foreach (var runner in KTRaceTableView.runToFinish(Runtime, raceTable, constantSpeeds: true))
-            {
-                if (recordArrival(runner))
-                {
-                    KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
-                }
-            }
-        }
-
-        if (raceTable.settlement != null && !raceTable.isPaid(myPositionOnTable) && !isSocialCasinoGame)
-        {
-            lastResult = raceTable.payOut(myPositionOnTable);
-            KTBankroll.store(Runtime.Preferences, currentCash);
-            Runtime.Log.Info("left the shared table: race result " + lastResult!.net.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -532,7 +595,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         var runner = _horseGO.GetComponent<KTHorsesController>();
         runner?.stopRace();
-        int lane = runner?.lineCode ?? 0;
+
+        // Places follow the seed's order, so that two runners crossing in the same physics step are
+        // placed alike on every table (and as a player checking the seed works it out).
+        int lane = raceOrder is { } order && raceTable.finishingOrder.Count < order.Length ? order[raceTable.finishingOrder.Count] : runner?.lineCode ?? 0;
         int place = raceTable.arrive(lane);
         if (place == 0)
         {
@@ -542,7 +608,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (place <= 3)
         {
             KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
-            markPlace(place, _horseGO.Name, lane);
+            markPlace(place, runnerName(lane) ?? _horseGO.Name, lane);
         }
 
         if (place == 3)
@@ -586,9 +652,16 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
+        if (joinedMidRace || myPositionOnTable < 1)
+        {
+            show(TextRouletteMessage, MsgWaitNextRace);
+            return;
+        }
+
         if (hit.Tag == "betObject")
         {
-            if (currentCash >= selectedMoneyToBet)
+            // Chips already sent but not yet back count against the cash, so a quick series of taps cannot overspend it.
+            if (currentCash - stakesOnTheWay >= selectedMoneyToBet && !raceTable.local.hasBetOn(hit.Name))
             {
                 if (hit.Name == KTBetId.TRIS_BET)
                 {
@@ -599,14 +672,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                     KTStaticVariable.Of(Runtime).KTLog("bet on " + hit.Name);
                 }
 
-                if (!betChipExists(KTChipName.of(hit.Name, myPositionOnTable)))
-                {
-                    ownChipsAsked.TryAdd(hit.Name, selectedMoneyToBet);
-                }
-
-                _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable);
+                stakesOnTheWay += selectedMoneyToBet;
+                _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable, (float)selectedMoneyToBet);
             }
-            else
+            else if (!raceTable.local.hasBetOn(hit.Name))
             {
                 TextRouletteMessage!.Content = MsgNoMoney;
             }
@@ -628,10 +697,20 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
     }
 
-    /// <summary>Remote call: the seat's chip on that bet position, on every table, once.</summary>
-    public void instantiateBetChip(string name, int tablePos)
+    /// <summary>
+    /// Remote call: a seat's chip of a value on a bet position, on every table, once. The seat must be the
+    /// one the sender holds and the value one of the table's chips; the owner's own cash pays the stake.
+    /// </summary>
+    public void instantiateBetChip(string name, int tablePos, float chipValue)
     {
-        if (!fromSeat(tablePos, KTTableKeys.instantiateBetChip))
+        bool own = Multiplayer.CurrentRemoteCall?.Sender?.IsLocal ?? false;
+        if (own)
+        {
+            stakesOnTheWay = Math.Max(0, stakesOnTheWay - chipValue);
+        }
+
+        if (!fromSeat(tablePos, KTTableKeys.instantiateBetChip) || !KTPeerValues.isBetPosition(name)
+            || KTPeerValues.chipValue(Runtime, chipValue, "chip value of instantiateBetChip") is not { } value)
         {
             return;
         }
@@ -649,17 +728,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        // The call carries no value: an own chip is worth what was selected at the tap, another seat's
-        // chip is shown at this table's selected chip (only its owner's table counts its money).
-        bool own = tablePos == myPositionOnTable;
-        double value = own && ownChipsAsked.Remove(name, out double asked) ? asked : selectedMoneyToBet;
         var laid = raceTable.lay(tablePos, name, value);
         if (laid != KTLayResult.laid)
         {
-            // The cash went to another chip between the tap and its echo: the chip leaves every table again.
             Runtime.Log.Warning("The chip " + chipName + " was not laid here (" + laid + ").");
             if (own && laid == KTLayResult.noMoney)
             {
+                // The cash went to another chip between the tap and its echo: the chip leaves every table again.
                 show(TextRouletteMessage, MsgNoMoney);
                 _netView!.Rpc(KTTableKeys.deleteBetChip, chipName, myPositionOnTable);
             }
@@ -679,7 +754,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         setValueLabel(chip, value.ToString(CultureInfo.InvariantCulture));
 
-        // The stake comes off the player's own cash; other seats' money is their owners' business.
+        // The stake came off the player's own cash; other seats' money is their owners' business.
         if (own)
         {
             showMoney();
@@ -687,16 +762,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             {
                 setTrisListsInteractable(true);
             }
+
+            chipListWriter.add(chipName, value);
+            flushChipList();
         }
 
         sfx?.PlayOneShot(clipChipHandle);
-        editChipList(chipName, add: true, attempt: 0);
     }
 
-    /// <summary>Remote call: the seat takes its chip back, on every table.</summary>
+    /// <summary>Remote call: the seat takes its chip back, on every table, while bets are open; the stake returns to its owner.</summary>
     public void deleteBetChip(string name, int playerPos)
     {
-        if (!fromSeat(playerPos, KTTableKeys.deleteBetChip) || KTChipName.seatOf(name) != playerPos)
+        if (!fromSeat(playerPos, KTTableKeys.deleteBetChip) || !KTPeerValues.isChipName(name) || KTChipName.seatOf(name) != playerPos
+            || raceTable.phase != KTRacePhase.betting)
         {
             return;
         }
@@ -707,12 +785,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             Runtime.Destroy(chip);
         }
 
-        if (playerPos == myPositionOnTable)
+        if (Multiplayer.CurrentRemoteCall?.Sender?.IsLocal ?? false)
         {
             showMoney();
+            chipListWriter.remove(name);
+            flushChipList();
         }
-
-        editChipList(name, add: false, attempt: 0);
     }
 
     public bool betChipExists(string goName) => Runtime.FindAllWithTag("betChip").Any(c => c.Name == goName);
@@ -734,15 +812,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
+        // The chip leaves every table and its stake comes back: a bet that cannot be judged is neither won nor lost.
         string own = KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable);
-        foreach (var chip in Runtime.FindAllWithTag("betChip").Where(c => c.Name == own).ToList())
+        if (betChipExists(own))
         {
-            // The stake comes back: a bet that cannot be judged is neither won nor lost.
-            raceTable.takeBack(myPositionOnTable, KTBetId.TRIS_BET, chip.GetComponent<KTChipData>()?.betValue ?? 0);
-            Runtime.Destroy(chip);
+            _netView!.Rpc(KTTableKeys.deleteBetChip, own, myPositionOnTable);
         }
-
-        showMoney();
     }
 
     /// <summary>The local cash and bet total as the table holds them.</summary>
@@ -752,89 +827,96 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
     }
 
-    /// <summary>
-    /// Applies a chip-list edit to the room's list as this client knows it, written only if the room still
-    /// holds that list; a refusal brings the fresh list and the edit is applied again.
-    /// </summary>
-    private void editChipList(string chipName, bool add, int attempt) =>
-        editChipList(list => add ? KTChipListEdit.add(list, chipName) : KTChipListEdit.remove(list, chipName), chipName, attempt);
+    /// <summary>Sends the waiting chip-list edits (one write at a time).</summary>
+    public void flushChipList() => chipListWriter.flush(Runtime, Multiplayer);
 
-    private void editChipList(Func<string[], string[]?> edit, string what, int attempt)
+    /// <summary>On the master's client: a player left, so their chips leave the room's list.</summary>
+    public void unlistSeat(int seat)
     {
-        var room = Multiplayer.CurrentRoom;
-        if (room == null)
-        {
-            return;
-        }
-
-        room.CustomProperties.TryGetValue(KTTableKeys.chipsList, out var raw);
-        var next = edit(KTChipListEdit.read(raw));
-        if (next == null)
-        {
-            return;
-        }
-
-        var client = MultiplayerService.Of(Runtime).Client;
-        int request = client.SetRoomProperties(
-            new Dictionary<string, object?> { [KTTableKeys.chipsList] = next },
-            new Dictionary<string, object?> { [KTTableKeys.chipsList] = raw });
-        if (request != 0)
-        {
-            pendingChipEdits[request] = (edit, what, attempt);
-        }
-    }
-
-    /// <summary>
-    /// At a new race the master's client frees the slots of the chips the reset cleared away, so that a
-    /// player entering later is not shown chips of races already settled.
-    /// </summary>
-    private void unlistClearedChips()
-    {
-        if (!Multiplayer.IsMasterClient || Multiplayer.CurrentRoom is not { } room)
-        {
-            return;
-        }
-
-        room.CustomProperties.TryGetValue(KTTableKeys.chipsList, out var raw);
-        var cleared = KTChipListEdit.read(raw).Where(e => e != KTTableKeys.FreeSlot).ToList();
-        if (cleared.Count == 0)
-        {
-            return;
-        }
-
-        var names = new HashSet<string>(cleared, StringComparer.Ordinal);
-        editChipList(list => list.Any(names.Contains) ? list.Select(e => names.Contains(e) ? KTTableKeys.FreeSlot : e).ToArray() : null, "the cleared chips", 0);
+        chipListWriter.removeSeat(seat);
+        flushChipList();
     }
 
     public override void OnPropertiesRefused(int requestId, int targetActor, IReadOnlyDictionary<string, object?> current)
     {
-        if (!pendingChipEdits.Remove(requestId, out var edit))
+        if (chipListWriter.refused(requestId))
+        {
+            flushChipList();
+        }
+    }
+
+    public override void OnOperationFailed(string operation, FailureCode code, string message)
+    {
+        // A chip-list write the service turned down (its rate limit, a limit of the room) is sent again after a pause.
+        if (operation == HubMethods.SetProperties && chipListWriter.turnedDown() is > 0f and var pause)
+        {
+            Invoke(nameof(flushChipList), pause);
+        }
+
+        // A chip call that never went round lays nothing: its stake no longer counts as on its way.
+        if (operation == HubMethods.Rpc)
+        {
+            stakesOnTheWay = 0;
+        }
+    }
+
+    public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes, int byActor)
+    {
+        if (changes.ContainsKey(KTTableKeys.chipsList) && byActor == Multiplayer.LocalPlayer.ActorNumber)
+        {
+            chipListWriter.landed();
+            flushChipList();
+        }
+    }
+
+    /// <summary>
+    /// Leaving the shared table (on purpose, or a connection that did not come back) never changes the player's
+    /// money: the own chips are settled at once and the bankroll stored before the table goes. While bets are
+    /// open the stakes come back; once the race has started its outcome is known from its seed, so the race is
+    /// finished here and paid as it will end; a judged race whose money step has not run is paid now. Nothing
+    /// goes to the room (the player is leaving it). Running it twice changes nothing.
+    /// </summary>
+    public void settleBeforeLeaving()
+    {
+        if (isSocialCasinoGame || !tableReady)
         {
             return;
         }
 
-        if (edit.attempt + 1 < MaxChipListRetries)
+        switch (raceTable.phase)
         {
-            editChipList(edit.edit, edit.what, edit.attempt + 1);
+            case KTRacePhase.betting:
+                raceTable.clearSeat(myPositionOnTable);
+                break;
+            case KTRacePhase.racing when raceOrder != null:
+                foreach (int lane in raceOrder)
+                {
+                    raceTable.arrive(lane);
+                }
+
+                raceTable.payOut(myPositionOnTable);
+                break;
+            case KTRacePhase.settling:
+                raceTable.payOut(myPositionOnTable);
+                break;
         }
-        else
+
+        KTBankroll.store(Runtime.Preferences, currentCash);
+        Runtime.Preferences.Flush();
+        Runtime.Log.Info("left the shared table: bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>On the master's client: the room learns where the cycle is, for players who enter meanwhile.</summary>
+    private void publishPhase(int phase)
+    {
+        if (Multiplayer.IsMasterClient)
         {
-            Runtime.Log.Warning("The room's chip list kept changing; gave up editing it for " + edit.what + ".");
+            Multiplayer.SetRoomProperties(new Dictionary<string, object?> { [KTTableKeys.tablePhase] = phase });
         }
     }
 
-    public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes)
-    {
-        // Accepted writes need no further work and their refusals come in order: old requests can go.
-        if (pendingChipEdits.Count > 64)
-        {
-            int newest = pendingChipEdits.Keys.Max();
-            foreach (var id in pendingChipEdits.Keys.Where(id => id < newest - 64).ToList())
-            {
-                pendingChipEdits.Remove(id);
-            }
-        }
-    }
+    private string? runnerName(int lane) =>
+        Runtime.FindAllWithTag("Player").FirstOrDefault(r => r.GetComponent<KTHorsesController>()?.lineCode == lane)?.Name;
 
     // ---- settlement ----
 
@@ -1015,31 +1097,32 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     private bool fromMaster(string call)
     {
         var info = Multiplayer.CurrentRemoteCall;
-        if (info == null || info.Sender == null || info.Sender.IsMaster)
+        if (info == null || (info.Sender != null && info.Sender.IsMaster))
         {
             return true;
         }
 
-        Runtime.Log.Warning(call + " from " + info.Sender.Name + ", who is not the master: ignored.");
+        Runtime.Log.Warning(call + " from " + (info.Sender?.Name ?? "a player no longer in the room") + ", who is not the master: ignored.");
         return false;
     }
 
     /// <summary>A player lays and takes back chips of their own seat only.</summary>
     private bool fromSeat(int seat, string call)
     {
-        var sender = Multiplayer.CurrentRemoteCall?.Sender;
-        if (sender == null)
+        var info = Multiplayer.CurrentRemoteCall;
+        if (info == null)
         {
             return true;
         }
 
-        int held = KTSeatChoice.seatOf(sender.CustomProperties);
-        if (held == seat)
+        // The service names the sender; the seat it holds is the master's map's, not what the call claims.
+        int held = Runtime.Find(KTTableKeys.SeatControllerObject)?.GetComponent<KTGameControllerMultiplayer>()?.seatOfActor(info.SenderActorNumber) ?? 0;
+        if (held >= 1 && held == seat)
         {
             return true;
         }
 
-        Runtime.Log.Warning(call + " for seat " + seat.ToString(CultureInfo.InvariantCulture) + " from " + sender.Name + ", who sits at " + held.ToString(CultureInfo.InvariantCulture) + ": ignored.");
+        Runtime.Log.Warning(call + " for seat " + seat.ToString(CultureInfo.InvariantCulture) + " from " + (info.Sender?.Name ?? "a player no longer in the room") + ", who sits at " + held.ToString(CultureInfo.InvariantCulture) + ": ignored.");
         return false;
     }
 

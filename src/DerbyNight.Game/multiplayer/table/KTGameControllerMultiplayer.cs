@@ -6,12 +6,15 @@ using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
 using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.multiplayer.table;
 
 /// <summary>
-/// The seats of the shared table: the local player's seat object, the chips already on the table for a
-/// player who enters, players leaving (their panel, their chips, the master's controls), and leaving the table.
+/// The seats of the shared table: the master's client seats every player by actor number in the room
+/// property "seats" (check-and-set, so no seat is ever given twice); every client takes its own player's
+/// seat from there, mirrors it in "p_pos" for display, makes its seat object, lays the chips already on
+/// the table for a player who enters, and handles players leaving, dropping out and coming back.
 /// </summary>
 public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 {
@@ -22,6 +25,15 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     public KTGameControllerHorsesRaceMultiplayer? _KTGameControllerHorsesRaceMultiplayer;
 
     private GameObject? mySeatObject;
+    private int[] seatMap = KTSeatMap.empty();
+    private int seatRequest;
+    private bool chipsRestored;
+
+    /// <summary>The seats as the master last wrote them: element s is the actor at seat s.</summary>
+    public IReadOnlyList<int> seats => seatMap;
+
+    /// <summary>The seat of a player of the room, 0 while the master has not seated them.</summary>
+    public int seatOfActor(int actor) => KTSeatMap.seatOf(seatMap, actor);
 
     /// <summary>The local player's seat object, once made.</summary>
     public GameObject? seatObject => mySeatObject;
@@ -33,10 +45,8 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
     protected override void OnFirstFrame()
     {
-        checkForChipsOnTable();
-
         // A client entering a running room was told of the join while its lobby was still loaded, so every
-        // client makes its seat here; the joined-room callback covers a table that was open before the join.
+        // client seats itself here; the joined-room callback covers a table that was open before the join.
         if (Multiplayer.InRoom)
         {
             CreatePlayerObject();
@@ -61,8 +71,15 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     {
         if (Runtime.Input.BackKeyDown)
         {
-            Multiplayer.Disconnect();
+            leaveTable();
         }
+    }
+
+    /// <summary>The player leaves on purpose: the money of the own chips is settled and stored, then the room is left.</summary>
+    public void leaveTable()
+    {
+        _KTGameControllerHorsesRaceMultiplayer?.settleBeforeLeaving();
+        Multiplayer.Disconnect();
     }
 
     public void gotButtonClick(GameObject _go)
@@ -87,7 +104,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     {
         if (paused)
         {
-            Multiplayer.Disconnect();
+            leaveTable();
         }
     }
 
@@ -102,18 +119,18 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
     public override void OnPlayerLeftRoom(MultiplayerPlayer player)
     {
-        int seat = KTSeatChoice.seatOf(player.CustomProperties);
+        int seat = seatOfActor(player.ActorNumber);
         if (seat >= 1)
         {
-            // The seat stays shown while another player holds it.
-            bool stillHeld = Multiplayer.PlayerList.Any(p => p.ActorNumber != player.ActorNumber && KTSeatChoice.seatOf(p.CustomProperties) == seat);
-            if (!stillHeld)
-            {
-                panel(seat)?.SetActive(false);
-            }
-
+            panel(seat)?.SetActive(false);
             removeChipsPlayerRelated(seat);
+            if (Multiplayer.IsMasterClient)
+            {
+                _KTGameControllerHorsesRaceMultiplayer?.unlistSeat(seat);
+            }
         }
+
+        assignSeats();
 
         foreach (var p in Multiplayer.PlayerList)
         {
@@ -134,28 +151,129 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     {
         _KTGameControllerHorsesRaceMultiplayer?.showMasterName();
         _KTGameControllerHorsesRaceMultiplayer?.showStartControlsForRole();
+        if (newMaster.IsLocal)
+        {
+            // The new master frees the seats of players who left in between and seats anyone still waiting.
+            for (int s = 1; s < seatMap.Length; s++)
+            {
+                if (seatMap[s] != 0 && Multiplayer.CurrentRoom?.GetPlayer(seatMap[s]) == null)
+                {
+                    _KTGameControllerHorsesRaceMultiplayer?.unlistSeat(s);
+                }
+            }
+
+            seatRequest = 0;
+            assignSeats();
+        }
     }
 
-    public override void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes)
+    public override void OnPlayerEnteredRoom(MultiplayerPlayer player) => assignSeats();
+
+    public override void OnPlayerAway(MultiplayerPlayer player) => showAway(player, true);
+
+    public override void OnPlayerBack(MultiplayerPlayer player) => showAway(player, false);
+
+    public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes, int byActor)
     {
-        // Two players who entered together may have chosen the same seat: the later one moves on.
-        if (mySeatObject == null || player.IsLocal || !changes.ContainsKey(KTTableKeys.p_pos))
+        if (!changes.TryGetValue(KTTableKeys.seats, out var raw))
         {
             return;
         }
 
-        var local = Multiplayer.LocalPlayer;
-        int mine = KTSeatChoice.seatOf(local.CustomProperties);
-        if (KTSeatChoice.mustGiveWay(mine, local.ActorNumber, KTSeatChoice.seatOf(player.CustomProperties), player.ActorNumber))
+        // Only the master seats players; a map written by anyone else is put right by the master's client.
+        if (Multiplayer.CurrentRoom?.Master?.ActorNumber != byActor)
         {
-            int seat = chooseSeat();
-            Multiplayer.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.p_pos] = seat });
-            takeSeat(seat);
-            mySeatObject.GetComponent<KTNewNetworkControlOnPlayer>()?.showSeat();
+            KTPeerValues.reject(Runtime, "seat map written by a player who is not the master", raw);
+            assignSeats(force: true);
+            return;
+        }
+
+        seatMap = KTSeatMap.read(Runtime, raw);
+        seatsChanged();
+    }
+
+    public override void OnPropertiesRefused(int requestId, int targetActor, IReadOnlyDictionary<string, object?> current)
+    {
+        if (requestId != 0 && requestId == seatRequest)
+        {
+            seatRequest = 0;
+            seatMap = KTSeatMap.read(Runtime, Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(KTTableKeys.seats));
+            assignSeats();
         }
     }
 
-    /// <summary>Lays the chips that the room lists, for a player who enters a table in play.</summary>
+    public override void OnOperationFailed(string operation, FailureCode code, string message)
+    {
+        // A seat write the service turned down (its rate limit) never comes back as a refusal: try again shortly.
+        if (operation == HubMethods.SetProperties && seatRequest != 0)
+        {
+            seatRequest = 0;
+            Invoke(nameof(retrySeats), 0.5f);
+        }
+    }
+
+    public void retrySeats() => assignSeats();
+
+    /// <summary>
+    /// On the master's client: seats every player of the room who has no seat and frees the seats of players
+    /// who left, written only if the room still holds the map this client knows.
+    /// </summary>
+    public void assignSeats(bool force = false)
+    {
+        var room = Multiplayer.CurrentRoom;
+        if (room == null || !Multiplayer.IsMasterClient || (seatRequest != 0 && !force))
+        {
+            return;
+        }
+
+        var raw = room.CustomProperties.GetValueOrDefault(KTTableKeys.seats);
+        var next = KTSeatMap.assign(seatMap, room.Players.Select(p => p.ActorNumber).ToList());
+        var current = KTSeatMap.read(null, raw);
+        if (next.SequenceEqual(current) && !force)
+        {
+            return;
+        }
+
+        seatRequest = Multiplayer.SetRoomProperties(
+            new Dictionary<string, object?> { [KTTableKeys.seats] = next },
+            new Dictionary<string, object?> { [KTTableKeys.seats] = raw });
+    }
+
+    /// <summary>The master's map changed: the local player takes the seat it was given, and every seat object follows.</summary>
+    private void seatsChanged()
+    {
+        seatRequest = 0;
+        assignSeats();
+        int mine = seatOfActor(Multiplayer.LocalPlayer.ActorNumber);
+        if (mine >= 1)
+        {
+            if (mySeatObject == null)
+            {
+                createSeatObject(mine);
+            }
+            else if (mine != _KTGameControllerHorsesRaceMultiplayer?.myPositionOnTable)
+            {
+                takeSeat(mine);
+            }
+        }
+
+        foreach (var seatObject in Runtime.FindComponents<KTNewNetworkControlOnPlayer>())
+        {
+            seatObject.showSeat();
+        }
+    }
+
+    /// <summary>A player whose connection dropped keeps the seat; their panel says so until they are back.</summary>
+    private void showAway(MultiplayerPlayer player, bool away)
+    {
+        int seat = seatOfActor(player.ActorNumber);
+        if (panel(seat)?.FindChild("Textname")?.GetComponent<Text>() is { } name)
+        {
+            name.Content = away ? player.Name + KTTableKeys.ReconnectingSuffix : player.Name;
+        }
+    }
+
+    /// <summary>Lays the chips that the room lists, for a player who enters a table in play, each with its true stake.</summary>
     public void checkForChipsOnTable()
     {
         var room = Multiplayer.CurrentRoom;
@@ -164,18 +282,23 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        room.CustomProperties.TryGetValue(KTTableKeys.chipsList, out var raw);
-        foreach (var entry in KTChipListEdit.read(raw))
+        var list = KTPeerValues.chipList(Runtime, room.CustomProperties.GetValueOrDefault(KTTableKeys.chipsList));
+        var values = KTPeerValues.chipValues(Runtime, room.CustomProperties.GetValueOrDefault(KTTableKeys.chipsValues));
+        int mine = seatOfActor(Multiplayer.LocalPlayer.ActorNumber);
+        for (int i = 0; i < list.Length; i++)
         {
-            if (entry != KTTableKeys.FreeSlot)
+            // The own seat's chips of a previous holder are not this player's: a newcomer starts with none.
+            if (list[i] != KTTableKeys.FreeSlot && KTChipName.seatOf(list[i]) != mine && seatMap[KTChipName.seatOf(list[i])] != 0)
             {
-                instantiateChip(entry);
+                instantiateChip(list[i], values[i]);
             }
         }
     }
 
-    /// <summary>One listed chip, shown with the value "?": its stake is known only to its owner.</summary>
-    public void instantiateChip(string _chipName)
+    /// <summary>One listed chip with its stake (0 when the list does not say); it moves no money on this table.</summary>
+    public void instantiateChip(string _chipName) => instantiateChip(_chipName, 0);
+
+    public void instantiateChip(string _chipName, double value)
     {
         int seat = KTChipName.seatOf(_chipName);
         var marker = Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == _chipName);
@@ -188,16 +311,17 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
         chip.Name = marker != null ? _chipName : "";
         if (marker != null)
         {
-            // Its stake is unknown here: the table holds it at 0, so it is judged but moves no money.
-            _KTGameControllerHorsesRaceMultiplayer?.raceTable.lay(seat, KTChipName.betPositionOf(_chipName), 0);
+            // Another seat's stake: judged and shown at its true value, but no money of this player.
+            _KTGameControllerHorsesRaceMultiplayer?.raceTable.lay(seat, KTChipName.betPositionOf(_chipName), value);
         }
 
         var data = chip.GetComponent<KTChipData>()!;
         data.relatedPlayerPositition = seat;
+        data.betValue = value;
         data.canRemoveChip = false;
-        if (chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>() is { } value)
+        if (chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>() is { } label)
         {
-            value.Content = "?";
+            label.Content = value > 0 ? value.ToString(CultureInfo.InvariantCulture) : "?";
         }
 
         if (seat >= 0 && seat < data.multiplayerMatList.Length)
@@ -214,17 +338,32 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        int seat = chooseSeat();
-        Multiplayer.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.p_pos] = seat });
+        seatMap = KTSeatMap.read(Runtime, Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(KTTableKeys.seats));
+        assignSeats();
+        int mine = seatOfActor(Multiplayer.LocalPlayer.ActorNumber);
+        if (mine >= 1)
+        {
+            createSeatObject(mine);
+        }
+    }
+
+    /// <summary>The seat the master gave this player: shown in "p_pos", the seat object made, the table's chips laid.</summary>
+    private void createSeatObject(int seat)
+    {
         foreach (var p in Multiplayer.PlayerList)
         {
-            KTStaticVariable.Of(Runtime).KTLog("seat of " + p.Name + " : " + KTSeatChoice.seatOf(p.CustomProperties).ToString(CultureInfo.InvariantCulture));
+            KTStaticVariable.Of(Runtime).KTLog("seat of " + p.Name + " : " + seatOfActor(p.ActorNumber).ToString(CultureInfo.InvariantCulture));
         }
 
         var point = spawnPoint(seat);
         string template = playerTemplate?.Name ?? KTTableKeys.SeatTemplate;
         mySeatObject = Multiplayer.Instantiate(template, point?.Position ?? Vector3.Zero, point?.Rotation ?? Quaternion.Identity, 0);
         takeSeat(seat);
+        if (!chipsRestored)
+        {
+            chipsRestored = true;
+            checkForChipsOnTable();
+        }
     }
 
     /// <summary>Destroys the chips of a seat on this table.</summary>
@@ -244,17 +383,9 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
     public GameObject? spawnPoint(int seat) => seat >= 0 && seat < spawnPointList.Count ? spawnPointList[seat] : null;
 
-    /// <summary>The seat the local player takes: the one it holds already, else the lowest no other player holds.</summary>
-    private int chooseSeat()
-    {
-        var local = Multiplayer.LocalPlayer;
-        var others = Multiplayer.PlayerList.Where(p => p.ActorNumber != local.ActorNumber).Select(p => KTSeatChoice.seatOf(p.CustomProperties)).Where(s => s > 0).ToList();
-        int held = KTSeatChoice.seatOf(local.CustomProperties);
-        return held >= 1 && held <= KTSeatChoice.MaxSeats && !others.Contains(held) ? held : KTSeatChoice.chooseSeat(others);
-    }
-
     private void takeSeat(int seat)
     {
+        Multiplayer.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.p_pos] = seat });
         KTStaticVariableMultiplayer.Of(Runtime).myCurrentPositionOnTable = seat;
         if (_KTGameControllerHorsesRaceMultiplayer != null)
         {

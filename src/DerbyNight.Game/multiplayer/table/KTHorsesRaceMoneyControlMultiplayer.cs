@@ -30,7 +30,7 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
         KTBankroll.store(Runtime.Preferences, table.currentCash);
         Runtime.Log.Info("multiplayer race result " + res.ToString(CultureInfo.InvariantCulture) + ", bankroll stored " + table.currentCash.ToString(CultureInfo.InvariantCulture));
 
-        var service = MultiplayerService.Of(Runtime);
+        var service = Runtime.MultiplayerService()!;
         service.SetLocalPlayerProperties(new Dictionary<string, object?> { [KTTableKeys.playerCash] = table.currentCash });
         GetComponent<NetworkedView>()?.Rpc(KTTableKeys.updateAllPlayersCashView);
     }
@@ -44,9 +44,9 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
             return;
         }
 
-        foreach (var player in MultiplayerService.Of(Runtime).PlayerList)
+        foreach (var player in Runtime.MultiplayerService()!.PlayerList)
         {
-            int seat = KTSeatChoice.seatOf(player.CustomProperties);
+            int seat = seats.seatOfActor(player.ActorNumber);
 
             // A player who has only just entered has no seat yet; their seat object fills the label.
             if (seat < 1)

@@ -57,13 +57,20 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
         }
 
         var props = player.CustomProperties;
-        playerPositionOnTable = KTSeatChoice.seatOf(props);
-        GameObject.Name = player.Name;
         var seats = _KTGameControllerMultiplayer;
         if (seats == null)
         {
             return;
         }
+
+        // The seat comes from the master's seat map, never from the owner's own "p_pos".
+        playerPositionOnTable = seats.seatOfActor(player.ActorNumber);
+        if (playerPositionOnTable < 1)
+        {
+            return;
+        }
+
+        GameObject.Name = player.Name;
 
         int leftSeat = shownSeat != 0 && shownSeat != playerPositionOnTable ? shownSeat : 0;
         if (leftSeat != 0 && !seatHeldByAnother(leftSeat, player))
@@ -78,19 +85,19 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
             GameObject.Position = point.Position;
         }
 
-        string country = text(props, KTTableKeys.pcountry, "XX");
+        string country = KTPeerValues.country(Runtime, props.GetValueOrDefault(KTTableKeys.pcountry));
         var flag = KTStaticVariable.getTextureByCountryCode(Runtime, country);
         if (seats.panel(playerPositionOnTable) is { } panel)
         {
             panel.SetActive(true);
             if (panel.FindChild("Image")?.GetComponent<Image>() is { } avatar)
             {
-                avatar.Sprite = Runtime.Resources.Load<Sprite>("playerAvatar_" + text(props, KTTableKeys.avatarCode, "0"));
+                avatar.Sprite = Runtime.Resources.Load<Sprite>("playerAvatar_" + KTPeerValues.avatar(Runtime, props.GetValueOrDefault(KTTableKeys.avatarCode)).ToString(CultureInfo.InvariantCulture));
             }
 
             if (panel.FindChild("Textname")?.GetComponent<Text>() is { } name)
             {
-                name.Content = GameObject.Name;
+                name.Content = player.IsAway ? GameObject.Name + KTTableKeys.ReconnectingSuffix : GameObject.Name;
 
                 // A panel repainted for another holder must not keep the local player's red.
                 var original = nameColours.GetValue(name, n => new System.Runtime.CompilerServices.StrongBox<Color>(n.Color)).Value;
@@ -139,7 +146,7 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
 
     public override void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes)
     {
-        if (shownSeat != 0 && owner?.ActorNumber == player.ActorNumber && changes.ContainsKey(KTTableKeys.p_pos))
+        if (shownSeat != 0 && owner?.ActorNumber == player.ActorNumber && (changes.ContainsKey(KTTableKeys.p_pos) || changes.ContainsKey(KTTableKeys.playerCash)))
         {
             showSeat();
         }
@@ -149,8 +156,5 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, System.Runtime.CompilerServices.StrongBox<Color>> nameColours = new();
 
     private bool seatHeldByAnother(int seat, MultiplayerPlayer player) =>
-        Multiplayer.PlayerList.Any(p => p.ActorNumber != player.ActorNumber && KTSeatChoice.seatOf(p.CustomProperties) == seat);
-
-    private static string text(IReadOnlyDictionary<string, object?> props, string key, string fallback) =>
-        props.TryGetValue(key, out var v) && v != null ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
+        Multiplayer.PlayerList.Any(p => p.ActorNumber != player.ActorNumber && _KTGameControllerMultiplayer?.seatOfActor(p.ActorNumber) == seat);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
 
@@ -16,10 +17,10 @@ public sealed class KTStartControllerMultiplayer : Component
 
     protected override void OnCreated()
     {
-        var room = MultiplayerService.Find(Runtime)?.CurrentRoom;
+        var room = Runtime.MultiplayerService()?.CurrentRoom;
         object? raw = null;
         room?.CustomProperties.TryGetValue(Game.multiplayer.table.KTTableKeys.runnerstype, out raw);
-        int code = raw is IConvertible c ? c.ToInt32(CultureInfo.InvariantCulture) : -1;
+        int code = KTPeerValues.runnerSet(Runtime, raw);
         Runtime.Log.Info("runnerstype : " + code.ToString(CultureInfo.InvariantCulture));
         if (code is < 0 or > 3)
         {

@@ -1,0 +1,273 @@
+using System.Globalization;
+using DerbyNight.Engine;
+using DerbyNight.Game.multiplayer.table;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.multiplayer;
+
+/// <summary>
+/// Every value another client of the room can set — room and player properties, remote-call arguments — is
+/// read through here: checked for type and range, and replaced by the value's "absent" form when it does not
+/// fit. A bad value is logged once per runtime and kind, so a peer sending it every frame cannot flood the log.
+/// </summary>
+public static class KTPeerValues
+{
+    /// <summary>Seat numbers of the shared table.</summary>
+    public const int MaxSeat = 5;
+
+    /// <summary>The largest cash a seat label or a stake takes seriously; beyond it the value is a forgery.</summary>
+    public const float MaxCash = 1e12f;
+
+    /// <summary>The chip values a player can lay.</summary>
+    public static readonly float[] ChipValues = [100f, 200f, 1000f];
+
+    private const string LogResource = "multiplayer.KTPeerValues.logged";
+
+    /// <summary>A seat number 1 to 5, or 0 for none or a bad value.</summary>
+    public static int seat(Runtime? runtime, object? value, string what)
+    {
+        if (value is null)
+        {
+            return 0;
+        }
+
+        if (value is int i && i is >= 1 and <= MaxSeat)
+        {
+            return i;
+        }
+
+        reject(runtime, what, value);
+        return 0;
+    }
+
+    /// <summary>A finite amount of money within ±<see cref="MaxCash"/>, or null for none or a bad value.</summary>
+    public static float? cash(Runtime? runtime, object? value, string what)
+    {
+        float? amount = value switch
+        {
+            float f => f,
+            int i => i,
+            _ => null,
+        };
+        if (amount is { } a && float.IsFinite(a) && Math.Abs(a) <= MaxCash)
+        {
+            return a;
+        }
+
+        if (value is not null)
+        {
+            reject(runtime, what, value);
+        }
+
+        return null;
+    }
+
+    /// <summary>A chip value a player can lay (100, 200, 1000), or null.</summary>
+    public static float? chipValue(Runtime? runtime, object? value, string what)
+    {
+        float? amount = value switch
+        {
+            float f => f,
+            int i => i,
+            _ => null,
+        };
+        if (amount is { } a && ChipValues.Contains(a))
+        {
+            return a;
+        }
+
+        reject(runtime, what, value);
+        return null;
+    }
+
+    /// <summary>A bet position a chip can lie on: lane_place or "TRIS_BET".</summary>
+    public static bool isBetPosition(string? name) =>
+        name == KTBetId.TRIS_BET || (name != null && KTBetId.tryParsePlaceBet(name, out _, out _) && name.Length <= 3);
+
+    /// <summary>A chip's name at the shared table: a bet position and a seat 1 to 5 (4_1_2, TRIS_BET_3).</summary>
+    public static bool isChipName(string? name)
+    {
+        if (name == null || name.Length > 16)
+        {
+            return false;
+        }
+
+        int cut = name.LastIndexOf('_');
+        return cut > 0 && isBetPosition(name[..cut])
+            && int.TryParse(name[(cut + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s is >= 1 and <= MaxSeat;
+    }
+
+    /// <summary>
+    /// The room's chip list as <see cref="KTTableKeys.ChipListLength"/> entries, each a chip name or "0"; a list
+    /// of another type or length reads as empty and an entry that is no chip name as a free slot.
+    /// </summary>
+    public static string[] chipList(Runtime? runtime, object? value)
+    {
+        if (value is null)
+        {
+            return KTTableKeys.emptyChipList();
+        }
+
+        if (value is not string[] { Length: KTTableKeys.ChipListLength } texts)
+        {
+            reject(runtime, "room property " + KTTableKeys.chipsList, value);
+            return KTTableKeys.emptyChipList();
+        }
+
+        var result = new string[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            bool ok = texts[i] == KTTableKeys.FreeSlot || isChipName(texts[i]);
+            if (!ok)
+            {
+                reject(runtime, "entry of " + KTTableKeys.chipsList, texts[i]);
+            }
+
+            result[i] = ok ? texts[i] : KTTableKeys.FreeSlot;
+        }
+
+        return result;
+    }
+
+    /// <summary>The stakes beside the chip list, one per slot (0 for a free slot or a bad value).</summary>
+    public static float[] chipValues(Runtime? runtime, object? value)
+    {
+        var result = new float[KTTableKeys.ChipListLength];
+        if (value is null)
+        {
+            return result;
+        }
+
+        if (value is not float[] { Length: KTTableKeys.ChipListLength } values)
+        {
+            reject(runtime, "room property " + KTTableKeys.chipsValues, value);
+            return result;
+        }
+
+        for (int i = 0; i < values.Length; i++)
+        {
+            result[i] = ChipValues.Contains(values[i]) ? values[i] : 0f;
+        }
+
+        return result;
+    }
+
+    /// <summary>A two-letter country code, or "XX".</summary>
+    public static string country(Runtime? runtime, object? value)
+    {
+        if (value is string { Length: 2 } code && char.IsAsciiLetterUpper(code[0]) && char.IsAsciiLetterUpper(code[1]))
+        {
+            return code;
+        }
+
+        if (value is not null)
+        {
+            reject(runtime, "player property " + KTTableKeys.pcountry, value);
+        }
+
+        return "XX";
+    }
+
+    /// <summary>An avatar number 0 to 99, or the fallback.</summary>
+    public static int avatar(Runtime? runtime, object? value, int fallback = 0)
+    {
+        if (value is int i && i is >= 0 and < 100)
+        {
+            return i;
+        }
+
+        if (value is not null)
+        {
+            reject(runtime, "player property " + KTTableKeys.avatarCode, value);
+        }
+
+        return fallback;
+    }
+
+    /// <summary>A runner set code 0 to 3, or -1.</summary>
+    public static int runnerSet(Runtime? runtime, object? value)
+    {
+        if (value is int i && i is >= 0 and <= 3)
+        {
+            return i;
+        }
+
+        reject(runtime, "room property " + KTTableKeys.runnerstype, value);
+        return -1;
+    }
+
+    /// <summary>The room's race cycle phase (0 betting, 1 countdown, 2 racing); betting when absent or bad.</summary>
+    public static int tablePhase(Runtime? runtime, object? value)
+    {
+        if (value is null)
+        {
+            return KTTableKeys.PhaseBetting;
+        }
+
+        if (value is int i && i is >= KTTableKeys.PhaseBetting and <= KTTableKeys.PhaseRacing)
+        {
+            return i;
+        }
+
+        reject(runtime, "room property " + KTTableKeys.tablePhase, value);
+        return KTTableKeys.PhaseBetting;
+    }
+
+    /// <summary>The races a room has run (0 or more); 0 when absent or bad.</summary>
+    public static int raceCount(Runtime? runtime, object? value)
+    {
+        if (value is null)
+        {
+            return 0;
+        }
+
+        if (value is int i && i >= 0 && i < int.MaxValue)
+        {
+            return i;
+        }
+
+        reject(runtime, "room property " + KTTableKeys.raceNumber, value);
+        return 0;
+    }
+
+    /// <summary>A text of at most <paramref name="maxLength"/> characters, or null.</summary>
+    public static string? text(Runtime? runtime, object? value, int maxLength, string what)
+    {
+        if (value is string s && s.Length <= maxLength)
+        {
+            return s;
+        }
+
+        reject(runtime, what, value);
+        return null;
+    }
+
+    /// <summary>Logs a value that did not fit, once per runtime and kind of value.</summary>
+    public static void reject(Runtime? runtime, string what, object? value)
+    {
+        if (runtime == null)
+        {
+            return;
+        }
+
+        var logged = runtime.Resources.Load<HashSet<string>>(LogResource);
+        if (logged == null)
+        {
+            logged = new HashSet<string>(StringComparer.Ordinal);
+            runtime.Resources.Register(LogResource, logged);
+        }
+
+        if (logged.Add(what))
+        {
+            string shown = value switch
+            {
+                null => "nothing",
+                string s => "\"" + (s.Length > 40 ? s[..40] + "…" : s) + "\"",
+                Array a => a.GetType().Name + " of " + a.Length.ToString(CultureInfo.InvariantCulture),
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture) + " (" + value.GetType().Name + ")",
+                _ => value.GetType().Name,
+            };
+            runtime.Log.Warning("Ignored a bad " + what + " from another player: " + shown + ".");
+        }
+    }
+}

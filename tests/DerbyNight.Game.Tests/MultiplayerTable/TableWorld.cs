@@ -1,0 +1,263 @@
+using DerbyNight.Engine;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer.table;
+using DerbyNight.Game.platform;
+using DerbyNight.Game.scenes;
+using DerbyNight.Game.table.model;
+using DerbyNight.Multiplayer.Client;
+using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Multiplayer.Server;
+
+namespace DerbyNight.Game.Tests.MultiplayerTable;
+
+/// <summary>
+/// Players at one shared table against the embedded service, each with a runtime and a client of their
+/// own, stepped frame by frame together; and raw clients that join the room without a game to send what
+/// a fair game never would.
+/// </summary>
+internal sealed class TableWorld : IAsyncDisposable
+{
+    public const string Lobby = "TestTableLobby";
+    public static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee", "Eve"];
+
+    private readonly List<MultiplayerClient> rawClients = [];
+    private readonly EmbeddedMultiplayerServer server;
+
+    private TableWorld(EmbeddedMultiplayerServer server, string room)
+    {
+        this.server = server;
+        Room = room;
+    }
+
+    public string Room { get; }
+
+    public List<TablePlayer> Players { get; } = [];
+
+    /// <summary>Every player in the room at the table, seated by the master and shown on every table.</summary>
+    public static Task<TableWorld> SeatAsync(int count, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds) =>
+        SeatAsync(Enumerable.Repeat(5000f, count).ToArray(), seatHoldSeconds);
+
+    /// <summary>As <see cref="SeatAsync(int, int)"/>, one player per starting cash.</summary>
+    public static async Task<TableWorld> SeatAsync(float[] cash, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds)
+    {
+        int count = cash.Length;
+        var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[0][LNX]Room_" + Guid.NewGuid().ToString("N")[..6]);
+        var first = world.Add(Names[0], cash[0]);
+        await world.Until(() => first.Service.IsConnectedAndReady, "connected");
+        Assert.True(first.Service.CreateRoom(world.Room, new RoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds }, new Dictionary<string, object?>
+        {
+            [KTTableKeys.runnerstype] = (int)RunnerToExecuteInScene.horse,
+            [KTTableKeys.chipsList] = KTTableKeys.emptyChipList(),
+        }));
+        await world.Until(() => first.Service.InRoom, "room created");
+        first.Service.IsMessageQueueRunning = false;
+        Assert.True(first.Service.LoadLevel(MultiplayerTableSceneHorses.Name));
+        await world.Until(() => first.AtTable, "the master at the table");
+        for (int i = 1; i < count; i++)
+        {
+            await world.JoinAsync(Names[i], cash[i]);
+        }
+
+        await world.Frames(10);
+        return world;
+    }
+
+    /// <summary>A player enters the room and sits down; every table shows their seat.</summary>
+    public async Task<TablePlayer> JoinAsync(string name, float cash = 5000f)
+    {
+        var p = Add(name, cash);
+        await Until(() => p.Service.IsConnectedAndReady, name + " connected");
+        Assert.True(p.Service.JoinRoom(Room));
+        await Until(() => p.AtTable && p.Race.myPositionOnTable >= 1, name + " seated at the table");
+        var seated = Players.Where(q => q.Service.InRoom).ToList();
+        await Until(() => seated.All(q => seated.All(o => q.PanelText(o.Seat, "Textname") == o.Name)), "every seat named on every table",
+            describe: () => string.Join(", ", seated.Select(q => string.Join("/", seated.Select(o => q.PanelText(o.Seat, "Textname"))))));
+        return p;
+    }
+
+    /// <summary>A client in the room with no game behind it, seated like any player.</summary>
+    public async Task<MultiplayerClient> RawAsync(string name = "Raw")
+    {
+        var raw = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress, AutomaticallySyncScene = false });
+        rawClients.Add(raw);
+        raw.SetPlayerName(name);
+        Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
+        await Until(() => raw.IsConnectedAndReady, "the raw client connected");
+        Assert.True(raw.JoinRoom(Room));
+        await Until(() => raw.InRoom && Players[0].Seats.seatOfActor(raw.LocalPlayer.ActorNumber) >= 1, "the raw client seated");
+        return raw;
+    }
+
+    public TablePlayer Add(string name, float cash)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Seed = 7 + Players.Count, Log = new Engine.Logging.EngineLog { EchoToConsole = false } });
+        runtime.Scenes.Register(new SceneDefinition(Lobby, _ => { }));
+        SoundBank.registerAll(runtime.Resources);
+        runtime.Scenes.Register(MultiplayerTableSceneHorses.definition());
+        runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, cash);
+        var options = new MultiplayerClientOptions { ServiceAddress = server.BaseAddress };
+        var client = new MultiplayerClient(options);
+        var service = new MultiplayerService(runtime, client) { PlayerName = name, AutomaticallySyncScene = true };
+        service.SetLocalPlayerProperties(new Dictionary<string, object?>
+        {
+            [KTTableKeys.pcountry] = "IT", [KTTableKeys.avatarCode] = 2, [KTTableKeys.playerCash] = cash,
+        });
+        runtime.Start(Lobby);
+        var p = new TablePlayer(name, runtime, service, client, cash) { Options = options };
+        Players.Add(p);
+        Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
+
+        return p;
+    }
+
+    public async Task Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            foreach (var p in Players)
+            {
+                p.Runtime.RunFrame(0.02f);
+            }
+
+            foreach (var raw in rawClients)
+            {
+                raw.Pump(_ => { });
+            }
+
+            await Task.Delay(1);
+        }
+    }
+
+    public async Task Until(Func<bool> condition, string what, int seconds = 90, Func<string>? describe = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("Not " + what + (describe == null ? string.Empty : ": " + describe()));
+            }
+
+            await Frames(1);
+        }
+    }
+
+    /// <summary>The master presses START; the race runs and settles on every table at the table.</summary>
+    public async Task RunRaceAsync(TablePlayer master, IReadOnlyList<TablePlayer>? at = null)
+    {
+        var table = at ?? Players.Where(p => p.Service.InRoom).ToList();
+        int settled = table.Max(p => p.Race.settlementCount);
+        master.Race.gotButtonClick(master.Race.ButtonStartrace!);
+        await Until(() => table.All(p => p.Race.settlementCount > settled && p.Race.raceTable.isPaid(p.Seat)), "the race settled on every table", 180);
+    }
+
+    /// <summary>A player lays chips of a value on bet positions and waits until every table shows them.</summary>
+    public async Task LayAsync(TablePlayer p, float value, params string[] betPositions)
+    {
+        p.Race.gotBetSelection(p.Runtime.Find("ButtonBet_" + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+        foreach (var position in betPositions)
+        {
+            p.Race.tapOn(p.Runtime.FindAllWithTag("betObject").First(b => b.Name == position));
+            p.Bets[position] = value;
+        }
+
+        var names = betPositions.Select(b => KTChipName.of(b, p.Seat)).ToList();
+        var table = Players.Where(q => q.Service.InRoom).ToList();
+        await Until(() => table.All(q => names.All(n => q.Chip(n) != null)), p.Name + "'s chips on every table");
+    }
+
+    /// <summary>
+    /// Every table ran the race of the seed the service drew, and each player's cash is what a table model
+    /// computes from that race for the player's own chips.
+    /// </summary>
+    public static void AssertSettledAlike(IReadOnlyList<TablePlayer> table)
+    {
+        var seed = table[0].Race.raceSeed;
+        Assert.NotNull(seed);
+        var order = KTRaceDraw.finishingOrder(KTRaceDraw.speeds(seed!.Value));
+        foreach (var p in table)
+        {
+            Assert.Empty(p.Runtime.ComponentFaults);
+            Assert.Equal(seed, p.Race.raceSeed);
+            Assert.Equal(order, p.Race.raceTable.finishingOrder);
+            Assert.Equal(p.ExpectedCash(order), p.Race.currentCash);
+            p.Settled();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var p in Players)
+        {
+            p.Service.Dispose();
+            await p.Client.DisposeAsync();
+            p.Runtime.Dispose();
+        }
+
+        foreach (var raw in rawClients)
+        {
+            await raw.DisposeAsync();
+        }
+
+        await server.DisposeAsync();
+    }
+}
+
+/// <summary>One player of a <see cref="TableWorld"/>, with the bets the test made for them.</summary>
+internal sealed class TablePlayer(string name, Runtime runtime, MultiplayerService service, MultiplayerClient client, float cash)
+{
+    public string Name { get; } = name;
+    public Runtime Runtime { get; } = runtime;
+    public MultiplayerService Service { get; } = service;
+    public MultiplayerClient Client { get; } = client;
+
+    /// <summary>The client's settings (a test can point the client at an address where nothing answers).</summary>
+    public MultiplayerClientOptions Options { get; init; } = new();
+
+    /// <summary>The cash at the start of the race the test is following.</summary>
+    public double StartCash { get; private set; } = cash;
+
+    /// <summary>The player's own stakes laid in the race the test is following.</summary>
+    public Dictionary<string, float> Bets { get; } = [];
+
+    public KTGameControllerHorsesRaceMultiplayer Race => Runtime.FindWithTag("GameController")!.GetComponent<KTGameControllerHorsesRaceMultiplayer>()!;
+    public KTGameControllerMultiplayer Seats => Runtime.Find(KTTableKeys.SeatControllerObject)!.GetComponent<KTGameControllerMultiplayer>()!;
+    public int Seat => Seats.seatOfActor(Service.LocalPlayer.ActorNumber);
+
+    public bool AtTable => Runtime.Scenes.ActiveSceneName == MultiplayerTableSceneHorses.Name && Service.IsMessageQueueRunning
+        && Runtime.FindWithTag("GameController")?.GetComponent<KTGameControllerHorsesRaceMultiplayer>() is { isReady: true };
+
+    public string PanelText(int seat, string child) => Seats.panel(seat)?.FindChild(child)?.GetComponent<Text>()?.Content ?? "-";
+
+    public GameObject? Chip(string name) => Runtime.FindAllWithTag("betChip").FirstOrDefault(c => c.Name == name);
+
+    /// <summary>The cash a fresh table model gives this player's own chips for a race finishing in that order.</summary>
+    public double ExpectedCash(IReadOnlyList<int> order)
+    {
+        var model = new KTRaceTable(1);
+        model.setCash(StartCash);
+        foreach (var (betId, stake) in Bets)
+        {
+            Assert.Equal(KTLayResult.laid, model.lay(1, betId, stake));
+        }
+
+        model.startRace(evenWithoutBets: true);
+        foreach (int lane in order)
+        {
+            model.arrive(lane);
+        }
+
+        model.payOut(1);
+        return model.local.cash;
+    }
+
+    /// <summary>The race the test followed is over: the next one starts from the cash the player has now.</summary>
+    public void Settled()
+    {
+        StartCash = Race.currentCash;
+        Bets.Clear();
+    }
+}
