@@ -37,8 +37,8 @@ public static class SinglePlayerRaceScene
         TableArt.buildTrack(world);
         TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));
         buildBoard(world);
-        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(48f, 0f, 0f), new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
-        var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-44f, -22f, 0f), new[] { Color.FromHex("#E2B33C") });
+        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(46f, 0f, 0f), new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
+        var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-40f, -22f, 0f), new[] { Color.FromHex("#E2B33C") });
 
         var running = clip(rt, SoundBank.gallopLoop);
         var spawner = rt.Create("RunnerSpawner");

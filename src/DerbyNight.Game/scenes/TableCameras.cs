@@ -50,8 +50,8 @@ public static class TableCameras
             c._KTPlatformSettings = new List<KTPlatformSettings>
             {
                 new() { deviceInfo = "wide window", platform = KTRuntimePlatform.Desktop, screenRatio = "16:9", cameraSizeDefault = wideSize, cameraSizeZoomed = 17f },
-                new() { deviceInfo = "3:2 window", platform = KTRuntimePlatform.Desktop, screenRatio = "3:2", cameraSizeDefault = wideSize + 3f, cameraSizeZoomed = 18f },
-                new() { deviceInfo = "square-ish window", platform = KTRuntimePlatform.Desktop, screenRatio = "4:3", cameraSizeDefault = wideSize + 7f, cameraSizeZoomed = 20f },
+                new() { deviceInfo = "3:2 window", platform = KTRuntimePlatform.Desktop, screenRatio = "3:2", cameraSizeDefault = sameWidth(wideSize, 1.5f), cameraSizeZoomed = 18f },
+                new() { deviceInfo = "square-ish window", platform = KTRuntimePlatform.Desktop, screenRatio = "4:3", cameraSizeDefault = sameWidth(wideSize, 4f / 3f), cameraSizeZoomed = 20f },
             };
         });
 
@@ -66,4 +66,7 @@ public static class TableCameras
         camera3D.SetActive(false);
         return (cameraGame, camera3D);
     }
+
+    /// <summary>The view size that shows a narrower window as much of the table's width as a 16:9 one shows at <paramref name="wideSize"/>.</summary>
+    private static float sameWidth(float wideSize, float aspect) => wideSize * (16f / 9f) / aspect;
 }
