@@ -48,15 +48,17 @@ internal sealed class MultiplayerServiceMapping
         SeatHoldSeconds = options.SeatHoldSeconds,
     };
 
-    public static NetConnectionState State(MultiplayerClientState state) => Enum.Parse<NetConnectionState>(state.ToString());
+    public static NetConnectionState State(MultiplayerClientState state) => ByName(state.ToString(), NetConnectionState.Disconnected);
 
-    public static NetDisconnectCause Cause(DisconnectCause cause) => Enum.Parse<NetDisconnectCause>(cause.ToString());
+    public static NetDisconnectCause Cause(DisconnectCause cause) => ByName(cause.ToString(), NetDisconnectCause.None);
 
-    public static NetFailureCode Code(FailureCode code) =>
-        Enum.TryParse<NetFailureCode>(code.ToString(), out var known) && Enum.IsDefined(known) ? known : NetFailureCode.Unknown;
+    public static NetFailureCode Code(FailureCode code) => ByName(code.ToString(), NetFailureCode.Unknown);
 
-    public static NetOperation Operation(string name) =>
-        Enum.TryParse<NetOperation>(name, out var known) && Enum.IsDefined(known) && known != NetOperation.Other ? known : NetOperation.Other;
+    public static NetOperation Operation(string name) => ByName(name, NetOperation.Other);
+
+    /// <summary>The game's value of the same name; the fallback for any other name, a number among them.</summary>
+    private static T ByName<T>(string name, T fallback) where T : struct, Enum =>
+        Enum.TryParse<T>(name, out var known) && known.ToString() == name ? known : fallback;
 
     /// <summary>The game's event for one of the client's, or null for those the service handles itself (objects, calls, streams, scene loads, room flags).</summary>
     public NetEvent? Event(MultiplayerEvent e) => e switch
