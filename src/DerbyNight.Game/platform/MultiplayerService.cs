@@ -164,16 +164,6 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         }
     }
 
-    private static List<object?> ReadAll(StateStream stream)
-    {
-        var values = new List<object?>(stream.Count);
-        for (int i = 0; i < stream.Count; i++)
-        {
-            values.Add(stream.ReceiveNext());
-        }
-        return values;
-    }
-
     public void Dispose()
     {
         runtime.RemoveFrameStartHook(OnFrameStart);
@@ -217,6 +207,16 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         {
             client.SendStates(batch);
         }
+    }
+
+    private static List<object?> ReadAll(StateStream stream)
+    {
+        var values = new List<object?>(stream.Count);
+        for (int i = 0; i < stream.Count; i++)
+        {
+            values.Add(stream.ReceiveNext());
+        }
+        return values;
     }
 
     private void Dispatch(MultiplayerEvent e)

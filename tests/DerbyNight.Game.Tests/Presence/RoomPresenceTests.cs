@@ -8,7 +8,6 @@ using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.Tests.Multiplayer;
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.Tests.Presence;
 
