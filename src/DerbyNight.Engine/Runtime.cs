@@ -50,6 +50,7 @@ public sealed class Runtime : IDisposable
     private readonly RenderFrame renderFrame = new();
     private readonly List<ComponentFault> componentFaults = new();
     private double physicsAccumulator;
+    private int simulationRate = 1;
     private long nextObjectId;
 
     public Runtime(RuntimeOptions? options = null)
@@ -176,11 +177,46 @@ public sealed class Runtime : IDisposable
 
     public void RemoveFrameStartHook(Action hook) => frameStartHooks.Remove(hook);
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>
+    /// Simulated frames per host frame (1 = real time). Fast-forward runs the same frames of the same
+    /// length several times before one picture is drawn, so a sped-up run takes exactly the steps a
+    /// real-time run with the same frame lengths takes: only the clock runs faster.
+    /// </summary>
+    public int SimulationRate
+    {
+        get => simulationRate;
+        set => simulationRate = Math.Clamp(value, 1, 8);
+    }
+
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (times <see cref="SimulationRate"/>).</summary>
     public void RunFrame(float deltaTime)
     {
+        var polled = InputSource.Poll();
+        int rate = simulationRate;
+        for (int i = 0; i < rate; i++)
+        {
+            // Presses belong to the first of the sped-up frames; the later ones see the keys still held.
+            Simulate(deltaTime, i == 0 ? polled : HeldOnly(polled));
+            if (i < rate - 1)
+            {
+                Clock.EndFrame();
+            }
+        }
+
+        if (Renderer != null)
+        {
+            Renderer.Render(BuildRenderFrame());
+        }
+
+        Clock.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void Simulate(float deltaTime, InputFrame input)
+    {
         Clock.BeginFrame(deltaTime);
-        Input.BeginFrame(InputSource.Poll(), deltaTime);
+        Input.BeginFrame(input, deltaTime);
         MainThread.Drain();
         foreach (var hook in frameStartHooks.ToArray())
         {
@@ -220,14 +256,14 @@ public sealed class Runtime : IDisposable
         Sequences.Step(true);
         Scenes.ProcessPendingLoad();
         Preferences.Flush();
+    }
 
-        if (Renderer != null)
-        {
-            Renderer.Render(BuildRenderFrame());
-        }
-
-        Clock.EndFrame();
-        FrameEnded?.Invoke();
+    private static InputFrame HeldOnly(InputFrame frame)
+    {
+        var held = new InputFrame { PointerPosition = frame.PointerPosition, PointerPresent = frame.PointerPresent };
+        held.KeysHeld.UnionWith(frame.KeysHeld);
+        held.ButtonsHeld.UnionWith(frame.ButtonsHeld);
+        return held;
     }
 
     /// <summary>Builds the picture of the current frame (also used by tests that inspect what is drawn).</summary>
@@ -262,6 +298,7 @@ public sealed class Runtime : IDisposable
                 Clear = camera.Clear,
                 BackgroundColor = camera.BackgroundColor,
                 PixelRect = camera.PixelRect,
+                Target = camera.TargetTexture,
             };
             foreach (var renderer in renderers)
             {

@@ -72,7 +72,7 @@ public static class RaylibHost
             }
 
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - last, 0, options.MaxFrameTime);
+            float dt = options.FixedFrameTime ?? (float)Math.Clamp(now - last, 0, options.MaxFrameTime);
             last = now;
 
             window.Renderer.DrewThisFrame = false;

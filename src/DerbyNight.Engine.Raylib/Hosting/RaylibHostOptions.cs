@@ -35,6 +35,12 @@ public sealed class RaylibHostOptions
     public float MaxFrameTime { get; init; } = 0.1f;
 
     /// <summary>
+    /// When set, every frame advances the game by this much whatever time really passed: a scripted
+    /// window then plays exactly as the headless host does with the same seed.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>
     /// Benchmark mode: run this many frames with vsync and the frame cap off, then close and report
     /// the average frames per second in the result. Null for a normal run.
     /// </summary>

@@ -48,6 +48,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Raylib_cs.Raylib.GetRenderWidth();
         int height = Raylib_cs.Raylib.GetRenderHeight();
+        scene.RenderTargets(frame);
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         DrawFrame(frame, width, height, 1f);

@@ -43,11 +43,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Render(RenderFrame frame, int targetWidth, int targetHeight, float scale)
     {
-        DrawCalls = 0;
         SetLights(frame);
         foreach (var camera in frame.Cameras)
         {
-            RenderCamera(frame, camera, targetWidth, targetHeight, scale);
+            if (camera.Target == null)
+            {
+                RenderCamera(frame, camera, targetWidth, targetHeight, scale);
+            }
+        }
+    }
+
+    /// <summary>Draws the cameras that draw into pictures, each into its own; done once a frame, before the screen.</summary>
+    public void RenderTargets(RenderFrame frame)
+    {
+        DrawCalls = 0;
+        if (frame.Cameras.All(c => c.Target == null))
+        {
+            return;
+        }
+
+        SetLights(frame);
+        foreach (var camera in frame.Cameras)
+        {
+            if (camera.Target is { } target && target.Width > 0 && target.Height > 0)
+            {
+                var rt = textures.Target(target);
+                Raylib_cs.Raylib.BeginTextureMode(rt);
+                RenderCamera(frame, camera, target.Width, target.Height, 1f);
+                Raylib_cs.Raylib.EndTextureMode();
+            }
         }
     }
 

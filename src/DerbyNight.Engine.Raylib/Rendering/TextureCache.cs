@@ -9,6 +9,7 @@ namespace DerbyNight.Engine.Raylib.Rendering;
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly Func<EngineLog> log;
 
     public TextureCache(Func<EngineLog> log)
@@ -26,11 +27,34 @@ internal sealed class TextureCache : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    /// <summary>The drawing surface of a render-target picture, made on first use at the picture's size.</summary>
+    public RenderTexture2D Target(EngineTexture texture)
+    {
+        if (!targets.TryGetValue(texture, out var rt) || rt.Texture.Width != texture.Width || rt.Texture.Height != texture.Height)
+        {
+            if (rt.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            }
+
+            rt = Raylib_cs.Raylib.LoadRenderTexture(texture.Width, texture.Height);
+            Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            targets[texture] = rt;
+        }
+
+        return rt;
+    }
+
     public RlTexture Get(EngineTexture? texture)
     {
         if (texture == null)
         {
             return White;
+        }
+
+        if (texture.IsRenderTarget)
+        {
+            return Target(texture).Texture;
         }
 
         if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version && entry.Smooth == texture.Smooth)
@@ -74,6 +98,12 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var rt in targets.Values)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        }
+
+        targets.Clear();
         foreach (var entry in textures.Values.Where(e => e.Texture.Id != 0))
         {
             Raylib_cs.Raylib.UnloadTexture(entry.Texture);

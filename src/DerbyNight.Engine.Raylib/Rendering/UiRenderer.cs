@@ -117,6 +117,12 @@ internal sealed class UiRenderer
         var source = command.Source is { } s
             ? new Rectangle(s.X, s.Y, s.Width, s.Height)
             : new Rectangle(0, 0, texture.Width, texture.Height);
+        if (command.Texture is { IsRenderTarget: true })
+        {
+            // OpenGL keeps a drawn picture bottom row first.
+            source = new Rectangle(source.X, texture.Height - source.Y, source.Width, -source.Height);
+        }
+
         Raylib_cs.Raylib.DrawTexturePro(texture, source, Scaled(command.Rect), Vector2.Zero, 0f, command.Color.ToRaylib());
     }
 

@@ -138,10 +138,10 @@ public sealed class AutomationDriver
     }
 
     /// <summary>A pointer press and release on a world object, where the camera that draws it shows it.</summary>
-    public void Tap(string name)
+    public void Tap(string name, Vector2 offset = default)
     {
         var target = Require(name);
-        var point = ScreenPointOfWorldObject(target) ?? throw new AutomationException($"\"{name}\" is not in view of any active camera");
+        var point = ScreenPointOfWorldObject(target, offset) ?? throw new AutomationException($"\"{name}\" is not in view of any active camera");
         input.Click(point);
         FlushInput($"tap {name}");
     }
@@ -311,10 +311,41 @@ public sealed class AutomationDriver
     public string Print(string name)
     {
         var target = Find(name);
-        string text = target == null ? $"({DescribeMissing(name)})" : UiSystem.TextOf(target) ?? "(no text)";
+        string text = target == null ? $"({DescribeMissing(name)})" : UiSystem.TextOf(target) ?? ScreenBounds(target) ?? "(no text)";
         var line = $"{name}: {text}";
         Output.WriteLine(line);
         return line;
+    }
+
+    /// <summary>
+    /// Where a world object's solid shapes are drawn by the main camera: "screen X,Y WxH" in pixels
+    /// (top-left origin) around every such part (see-through ones such as shadows left out); null for an object with no drawn part or no camera to see it.
+    /// </summary>
+    private string? ScreenBounds(GameObject target)
+    {
+        var camera = Rendering.Camera.Main(Runtime);
+        var parts = target.GetComponentsInChildren<Rendering.MeshRenderer>().Where(r => r.Enabled && r.GameObject.ActiveInHierarchy && r.Material.Color.A >= 0.999f).ToList();
+        if (camera == null || parts.Count == 0)
+        {
+            return null;
+        }
+
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var part in parts)
+        {
+            var half = part.Mesh.HalfExtents;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new System.Numerics.Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                var p = camera.WorldToScreenPoint(part.GameObject.TransformPoint(local));
+                x0 = MathF.Min(x0, p.X);
+                y0 = MathF.Min(y0, p.Y);
+                x1 = MathF.Max(x1, p.X);
+                y1 = MathF.Max(y1, p.Y);
+            }
+        }
+
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screen {x0:0},{y0:0} {x1 - x0:0}x{y1 - y0:0}");
     }
 
     /// <summary>Saves the next drawn frame to a PNG file; a run without a window notes that it skips it.</summary>
@@ -341,7 +372,7 @@ public sealed class AutomationDriver
     }
 
     /// <summary>Where a world object appears on the screen: through the topmost active camera that has it in view.</summary>
-    public Vector2? ScreenPointOfWorldObject(GameObject target)
+    public Vector2? ScreenPointOfWorldObject(GameObject target, Vector2 offset = default)
     {
         var collider = target.GetComponent<Collider>();
         Vector3 world = target.Position;
@@ -350,6 +381,8 @@ public sealed class AutomationDriver
             var (min, max) = collider.Bounds;
             world = (min + max) / 2f;
         }
+
+        world += new Vector3(offset, 0f);
 
         foreach (var camera in Runtime.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth))
         {

@@ -79,7 +79,8 @@ public static class ScriptParser
         error = kind switch
         {
             ScriptCommandKind.Wait => ReadWait(tokens, args),
-            ScriptCommandKind.Click or ScriptCommandKind.Tap or ScriptCommandKind.ExpectShown or ScriptCommandKind.ExpectHidden
+            ScriptCommandKind.Tap => ReadTap(tokens, args),
+            ScriptCommandKind.Click or ScriptCommandKind.ExpectShown or ScriptCommandKind.ExpectHidden
                 or ScriptCommandKind.Print or ScriptCommandKind.LoadScene or ScriptCommandKind.ExpectScene => ReadExact(tokens, args, "NAME"),
             ScriptCommandKind.Type or ScriptCommandKind.ExpectText => ReadNameAndRest(line, tokens, args, "TEXT"),
             ScriptCommandKind.Select => ReadSelect(tokens, args),
@@ -114,6 +115,26 @@ public static class ScriptParser
 
         args.Add(text);
         return null;
+    }
+
+    /// <summary>"tap NAME" or "tap NAME DX DY": an offset in world units from the object's middle.</summary>
+    private static string? ReadTap(List<Token> tokens, List<string> args)
+    {
+        if (tokens.Count != 4)
+        {
+            return ReadExact(tokens, args, "NAME");
+        }
+
+        foreach (var t in tokens.Skip(2))
+        {
+            if (!double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+            {
+                return $"expected an offset in world units, found \"{t.Value}\"";
+            }
+        }
+
+        args.AddRange(tokens.Skip(1).Select(t => t.Value));
+        return tokens[1].Value.Length == 0 ? "NAME is empty" : null;
     }
 
     private static string? ReadExact(List<Token> tokens, List<string> args, string what)

@@ -82,7 +82,7 @@ public sealed class ScriptRunner
                 driver.Click(a[0]);
                 break;
             case ScriptCommandKind.Tap:
-                driver.Tap(a[0]);
+                driver.Tap(a[0], a.Count == 3 ? new System.Numerics.Vector2(float.Parse(a[1], CultureInfo.InvariantCulture), float.Parse(a[2], CultureInfo.InvariantCulture)) : default);
                 break;
             case ScriptCommandKind.Type:
                 driver.Type(a[0], a[1]);

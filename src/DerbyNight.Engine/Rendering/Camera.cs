@@ -42,6 +42,12 @@ public sealed class Camera : Component
     /// <summary>The part of the screen it draws to, in normalised units (0 to 1, top-left origin).</summary>
     public RectF Viewport { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// When set, the camera draws into this picture (made with <see cref="Texture2D.RenderTarget"/>)
+    /// instead of the screen, filling it whatever its viewport says.
+    /// </summary>
+    public Texture2D? TargetTexture { get; set; }
+
     /// <summary>Layers drawn; all by default.</summary>
     public Func<int, bool> DrawsLayer { get; set; } = _ => true;
 
@@ -59,6 +65,11 @@ public sealed class Camera : Component
     {
         get
         {
+            if (TargetTexture is { } target)
+            {
+                return new RectF(0, 0, target.Width, target.Height);
+            }
+
             var size = Runtime.Device.ScreenSize;
             return new RectF(Viewport.X * size.X, Viewport.Y * size.Y, Viewport.Width * size.X, Viewport.Height * size.Y);
         }

@@ -31,8 +31,11 @@ public sealed class CameraView
 
     public Color BackgroundColor { get; set; }
 
-    /// <summary>The camera's part of the screen in pixels.</summary>
+    /// <summary>The camera's part of the screen in pixels (of its target picture, when it has one).</summary>
     public RectF PixelRect { get; set; }
+
+    /// <summary>The picture the camera draws into instead of the screen, or null.</summary>
+    public Texture2D? Target { get; set; }
 
     public List<DrawItem> Items { get; } = new();
 }

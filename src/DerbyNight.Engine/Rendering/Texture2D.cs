@@ -28,7 +28,20 @@ public sealed class Texture2D
         Height = height;
     }
 
+    /// <summary>A picture that a camera draws into (<see cref="Camera.TargetTexture"/>), shown like any other.</summary>
+    public static Texture2D RenderTarget(string name, int width, int height) => new(name, width, height) { IsRenderTarget = true };
+
+    private Texture2D(string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+    }
+
     public string Name { get; }
+
+    /// <summary>True for a picture drawn by a camera rather than given as pixels or a file.</summary>
+    public bool IsRenderTarget { get; private init; }
 
     public int Width { get; private set; }
 

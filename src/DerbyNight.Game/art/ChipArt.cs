@@ -11,7 +11,8 @@ namespace DerbyNight.Game.art;
 /// <summary>
 /// The chip template "BetPositionChip": a casino chip lying flat on the table (laid with scale
 /// 2.5 × 4 × 0.18, which the parts inside undo so the chip stays round), edge inlays, a collision box,
-/// the looks of 100 (white), 200 (red), 1000 (blue) and payment (gold) chips, and a value label.
+/// a soft shadow, the looks of 100 (white), 200 (red), 1000 (blue) and payment (gold) chips, and a
+/// value tag above it.
 /// </summary>
 public static class ChipArt
 {
@@ -29,32 +30,56 @@ public static class ChipArt
         var gold = mat(Color.FromHex("#E2B33C"), 0.9f);
         var inlay = mat(Color.FromHex("#FFFFFF"), 0.3f);
 
-        // Undo the lay scale: parts are built in a 2.4 × 2.4 × 0.18 world-sized chip.
+        // Undo the lay scale: parts are built in world units, a chip 2.4 across and one chip thick,
+        // standing on the chip's point.
+        float thick = TableArt.ChipThickness - 0.02f;
         var body = pivot(root, "body", Vector3.Zero);
         body.LocalScale = new Vector3(1f / 2.5f, 1f / 4f, 1f / 0.18f);
-        var disc = part(body, "disc", Mesh.Cylinder, white, Vector3.Zero, new Vector3(2.4f, 0.18f, 2.4f), new Vector3(90, 0, 0));
-        part(body, "face", Mesh.Cylinder, inlay, new Vector3(0, 0, 0.06f), new Vector3(1.5f, 0.08f, 1.5f), new Vector3(90, 0, 0));
+        var disc = part(body, "disc", Mesh.Cylinder, white, new Vector3(0, 0, thick / 2f), new Vector3(2.4f, thick, 2.4f), new Vector3(90, 0, 0));
+        part(body, "face", Mesh.Cylinder, inlay, new Vector3(0, 0, thick + 0.005f), new Vector3(1.5f, 0.02f, 1.5f), new Vector3(90, 0, 0));
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.Tau / 8f;
-            part(body, "edge" + i, Mesh.Cube, inlay, new Vector3(MathF.Cos(a) * 1.05f, MathF.Sin(a) * 1.05f, 0.02f), new Vector3(0.3f, 0.3f, 0.2f), new Vector3(0, 0, a * 180f / MathF.PI));
+            part(body, "edge" + i, Mesh.Cube, inlay, new Vector3(MathF.Cos(a) * 1.05f, MathF.Sin(a) * 1.05f, thick / 2f), new Vector3(0.3f, 0.3f, thick + 0.02f), new Vector3(0, 0, a * 180f / MathF.PI));
         }
 
+        // The shadow stays on the table while the chip is lifted in flight or stacked.
+        var shade = pivot(root, "shade", Vector3.Zero);
+        shade.LocalScale = body.LocalScale;
+        TableArt.shadow(shade, "shadow", new Vector3(0.35f, 0.3f, -0.08f), new Vector2(3.4f, 3.4f), 0.5f);
+
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.96f, 0.6f, 1f));
+        root.AddComponent<Engine.Audio.AudioSource>(s => s.Volume = 0.5f);
+        root.AddComponent<KTChipFlight>(f =>
+        {
+            f.body = body;
+            f.landClip = root.Runtime.Resources.Load<Engine.Audio.AudioClip>(SoundBank.chipClick);
+        });
 
         var valueCanvas = root.Runtime.Create("valueCanvas", root);
         var canvasGo = root.Runtime.Create("Canvas", valueCanvas);
         canvasGo.AddComponent<RectTransform>();
         canvasGo.AddComponent(new Canvas { SortOrder = 5 });
-        var value = canvasGo.AddLabel("ResultValue", "", 30f, TextAlignX.Center, Color.FromHex("#2A1B00"));
-        value.AlignY = TextAlignY.Middle;
-        value.OutlineWidth = 0f;
-        value.Rect().SetSize(110, 40);
-        value.GameObject.AddComponent<KTWorldAnchor>(a =>
+
+        // The value stands on a dark tag just above the chip (or the stack it tops), where it reads over any felt.
+        var tagPoint = new Vector3(0, 2.1f, 0.6f);
+        void overChip(GameObject shown) => shown.AddComponent<KTWorldAnchor>(a =>
         {
             a.follow = root;
+            a.worldPoint = tagPoint;
             a.scaleWithZoom = false;
         });
+
+        var tag = canvasGo.AddPanel("ValueTag", new Color(0.05f, 0.04f, 0.02f, 0.82f), 12f);
+        tag.RaycastTarget = false;
+        tag.Rect().SetSize(112, 34);
+        overChip(tag.GameObject);
+        var value = canvasGo.AddLabel("ResultValue", "", 25f, TextAlignX.Center, Color.FromHex("#F7D774"));
+        value.AlignY = TextAlignY.Middle;
+        value.OutlineWidth = 0f;
+        value.RaycastTarget = false;
+        value.Rect().SetSize(108, 32);
+        overChip(value.GameObject);
         valueCanvas.SetActive(false);
 
         root.AddComponent<KTChipData>(d =>

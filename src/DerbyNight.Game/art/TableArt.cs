@@ -30,13 +30,47 @@ public static class TableArt
 
     public static Vector3 headerCenter(int lane) => new(cellCenter(lane, 1).X, BoardTop - 2f, 0f);
 
-    public static void buildFelt(GameObject root)
+    /// <summary>Half the felt's width and height, and the width of the wooden rail around it.</summary>
+    public static readonly Vector2 FeltHalfSize = new(56f, 33f);
+
+    public const float RailWidth = 3.2f;
+
+    /// <summary>Height of one chip; chips on one position stand this far apart in a stack.</summary>
+    public const float ChipThickness = 0.34f;
+
+    /// <summary>
+    /// The felt (a woven texture painted by code, in the table's colour), its gold trim and the wooden
+    /// rail with its padded leather cushion around the table's edge.
+    /// </summary>
+    public static void buildFelt(GameObject root, Color? feltColour = null)
     {
-        var felt = mat(Felt, 0.05f);
+        var centre = new Vector3(0, 2, 0);
+        var felt = new Material(feltColour ?? Felt, TableTextures.felt) { Gloss = 0.02f };
+        part(root, "felt", TableTextures.quad, felt, centre + new Vector3(0, 0, -0.4f), new Vector3(FeltHalfSize.X * 2f, FeltHalfSize.Y * 2f, 1f));
+        part(root, "feltBase", Mesh.Cube, mat(FeltDark), centre + new Vector3(0, 0, -1.7f), new Vector3((FeltHalfSize.X * 2f) + 0.2f, (FeltHalfSize.Y * 2f) + 0.2f, 2.4f));
         var gold = mat(Gold, 0.9f);
-        part(root, "felt", Mesh.Cube, felt, new Vector3(0, 2, -0.6f), new Vector3(112, 66, 0.4f));
-        frame(root, "trim", new Vector3(0, 2, -0.3f), 108, 62, 0.6f, gold);
+        frame(root, "trim", centre + new Vector3(0, 0, -0.3f), 108, 62, 0.6f, gold);
+
+        var wood = new Material(Color.White, TableTextures.wood) { Gloss = 0.55f };
+        var leather = mat(Color.FromHex("#3A1C10"), 0.35f);
+        var rail = pivot(root, "rail", centre);
+        float w = FeltHalfSize.X, h = FeltHalfSize.Y, r = RailWidth;
+        part(rail, "railFar", Mesh.Cube, wood, new Vector3(0, h + (r / 2f), 0.2f), new Vector3((w * 2f) + (r * 2f), r, 1.6f));
+        part(rail, "railNear", Mesh.Cube, wood, new Vector3(0, -h - (r / 2f), 0.2f), new Vector3((w * 2f) + (r * 2f), r, 1.6f));
+        part(rail, "railLeft", Mesh.Cube, wood, new Vector3(-w - (r / 2f), 0, 0.2f), new Vector3(r, h * 2f, 1.6f));
+        part(rail, "railRight", Mesh.Cube, wood, new Vector3(w + (r / 2f), 0, 0.2f), new Vector3(r, h * 2f, 1.6f));
+        part(rail, "cushionFar", Mesh.Cylinder, leather, new Vector3(0, h + 0.4f, 1.0f), new Vector3(1.2f, w * 2f, 1.2f), new Vector3(0, 0, 90));
+        part(rail, "cushionNear", Mesh.Cylinder, leather, new Vector3(0, -h - 0.4f, 1.0f), new Vector3(1.2f, w * 2f, 1.2f), new Vector3(0, 0, 90));
+        part(rail, "cushionLeft", Mesh.Cylinder, leather, new Vector3(-w - 0.4f, 0, 1.0f), new Vector3(1.2f, h * 2f, 1.2f));
+        part(rail, "cushionRight", Mesh.Cylinder, leather, new Vector3(w + 0.4f, 0, 1.0f), new Vector3(1.2f, h * 2f, 1.2f));
     }
+
+    /// <summary>
+    /// A soft round shadow lying on the table under <paramref name="parent"/>: a flat patch in the
+    /// table's plane (<paramref name="size"/> across), drawn see-through after the solid shapes.
+    /// </summary>
+    public static GameObject shadow(GameObject parent, string name, Vector3 localPosition, Vector2 size, float strength = 0.5f) =>
+        part(parent, name, TableTextures.quad, new Material(new Color(0, 0, 0, strength), TableTextures.shadow) { Unlit = true }, localPosition, new Vector3(size.X, size.Y, 1f));
 
     public static void buildTrack(GameObject root)
     {
@@ -115,17 +149,27 @@ public static class TableArt
         return p;
     }
 
-    /// <summary>The casino's chip stack at the table's edge.</summary>
+    /// <summary>
+    /// A stack of chip towers at the table's edge (the casino's bank, a player's winnings): towers of
+    /// different heights in the given colours, each one shape with the chips' edges painted on, a
+    /// face on top and a soft shadow beneath.
+    /// </summary>
     public static GameObject chipStack(GameObject root, string name, Vector3 at, Color[] colours)
     {
         var stack = root.Runtime.Create(name, root);
         stack.Position = at;
-        for (int i = 0; i < 12; i++)
+        int[] heights = { 9, 14, 11, 6, 12, 8 };
+        int towers = colours.Length >= 3 ? 6 : 3;
+        shadow(stack, "shadow", new Vector3(0.4f, 0.4f, 0.02f), new Vector2(10f, towers >= 6 ? 8f : 5.5f), 0.5f);
+        for (int i = 0; i < towers; i++)
         {
-            int column = i % 3;
-            int height = i / 3;
-            part(stack, "stack" + i, Mesh.Cylinder, mat(colours[column % colours.Length], 0.6f),
-                new Vector3((column - 1) * 2.6f, 0, 0.1f + (height * 0.2f)), new Vector3(2.3f, 0.18f, 2.3f), new Vector3(90, 0, 0));
+            var colour = colours[i % colours.Length];
+            int chips = heights[i % heights.Length];
+            float height = chips * ChipThickness;
+            var spot = new Vector3(((i % 3) - 1) * 2.5f, towers >= 6 ? ((i / 3) == 0 ? 1.3f : -1.3f) : 0f, 0f);
+            var side = new Material(Color.White, TableTextures.tower(colour, chips)) { Gloss = 0.5f };
+            part(stack, "tower" + i, Mesh.Cylinder, side, spot + new Vector3(0, 0, height / 2f), new Vector3(2.3f, height, 2.3f), new Vector3(90, 0, 0));
+            part(stack, "towerTop" + i, Mesh.Cylinder, mat(Color.Lerp(colour, Color.White, 0.25f), 0.6f), spot + new Vector3(0, 0, height + 0.01f), new Vector3(1.5f, 0.02f, 1.5f), new Vector3(90, 0, 0));
         }
 
         return stack;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Rendering;
@@ -18,14 +19,12 @@ public static class GameMainMenuScene
 {
     public const string name = "GameMainMenu";
 
-    /// <summary>The four play buttons: object name, caption, picture.</summary>
-    public static readonly (string button, string caption, string picture)[] playButtons =
-    [
-        ("ButtonPlayHorses", "HORSES", "runnerPicture_horses"),
-        ("ButtonPlayBot", "ROBOTS", "runnerPicture_robots"),
-        ("ButtonHumanHorses", "PEOPLE", "runnerPicture_people"),
-        ("ButtonTeddyHorses", "TEDDY BEARS", "runnerPicture_teddies"),
-    ];
+    /// <summary>The play buttons, one per runner family of the catalogue: object name and caption.</summary>
+    public static readonly (string button, string caption)[] playButtons =
+        KTRunnerCatalogue.families.Select(f => (f.menuButton, f.menuCaption)).ToArray();
+
+    /// <summary>First layer of the play cards' runner stages (one layer per card, so each camera sees its own).</summary>
+    public const int CardLayerBase = 20;
 
     public static SceneDefinition definition { get; } = new(name, build);
 
@@ -160,7 +159,8 @@ public static class GameMainMenuScene
         KTMenuKit.label(runtime, "LabelPlay", view, "CHOOSE YOUR RUNNERS AND PLAY", 32f, KTMenuKit.gold, TextAlignX.Center).at(680, 206, 1180, 44);
         for (int i = 0; i < playButtons.Length; i++)
         {
-            var (buttonName, caption, picture) = playButtons[i];
+            var (buttonName, caption) = playButtons[i];
+            var family = KTRunnerCatalogue.byMenuButton(buttonName)!;
             float x = 680 + ((i % 2) * 600);
             float y = 260 + ((i / 2) * 290);
             var card = KTMenuKit.button(runtime, buttonName, view, caption, 36f, KTMenuKit.feltLight).at(x, y, 580, 270);
@@ -174,11 +174,14 @@ public static class GameMainMenuScene
             text.Color = KTMenuKit.gold;
             text.Content = "PLAY " + caption;
             UiSystem.RectOf(text.GameObject).SetRect(10, 206, 560, 56);
+
+            // The card shows the family's real runners, running on a stage of their own away from the menu.
+            var picture = Texture2D.RenderTarget("runnerCard_" + family.family, 480, 190);
+            RunnerStage.build(runtime, "RunnerCardStage_" + i, family.family, CardLayerBase + i, new Vector3(i * 200f, -500f, 0f), picture, 3, 1, family.ground);
             runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>().SetRect(50, 14, 480, 190))
-                .AddComponent<Image>(im =>
+                .AddComponent<RawImage>(im =>
                 {
-                    im.Sprite = runtime.Resources.Load<Sprite>(picture);
-                    im.PreserveAspect = true;
+                    im.Texture = picture;
                     im.RaycastTarget = false;
                 });
             card.route(controllerObject);

@@ -2,6 +2,8 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.menus;
@@ -23,8 +25,11 @@ public static class KTGuideView
             "A winning bet returns its stake and pays a multiple of it:\n" +
             string.Concat(Enumerable.Range(0, KTPayoutTable.SlotCount).Select(slot =>
                 "  " + (slot == KTPayoutTable.TrisSlot ? "TRIS" : KTPayoutTable.slotName(slot) + " place") + "  -  "
-                + KTPayoutTable.multiplierOf(slot).ToString(System.Globalization.CultureInfo.InvariantCulture) + " times the stake\n")) +
-            "Chips on losing bets slide to the casino. After the race the table shows what you won, what you lost and the net result."),
+                + KTPayoutTable.multiplierOf(slot).ToString(System.Globalization.CultureInfo.InvariantCulture) + " times the stake,  returns "
+                + KTOddsText.expectedReturn(slot) + " of it on average\n")) +
+            "The average return counts the stake coming back, with six runners that are all as likely to win: 100 % means that over many races " +
+            "the bet gives back what it takes. Chips on losing bets slide to the casino. After the race the table shows what you won, what you lost and the net result. " +
+            "The strip at the top of the table lists the last ten results and how often each lane won them."),
         ("NORMAL GAME",
             "You play with your own bankroll, kept between sessions: it starts at 100,000 $ and after every race it is stored and posted to the " +
             "leaderboards - your bankroll, and your best single race."),
@@ -32,13 +37,14 @@ public static class KTGuideView
             "A match starts from a fixed stake: 1,000 $ easy, 600 $ medium, 400 $ hard, 200 $ insane. Play race after race; your cash is posted " +
             "to the leaderboard of your difficulty. The match ends when your cash falls below the smallest chip."),
         ("RUNNERS AND AVATARS",
-            "Pick the runners with the four play buttons: horses, robots, people or teddy bears. They only change the looks and the names. " +
+            "Pick the runners with the play buttons: " + string.Join(", ", KTRunnerCatalogue.families.Select(f => f.menuCaption.ToLowerInvariant())) + ". They only change the looks and the names. " +
             "Your avatar is the face other players see at the multiplayer table."),
         ("CONTROLS",
             "Click a bet position to lay the selected chip, click your chip again to take it back.\n" +
             "1, 2, 3 - choose the 100, 200 or 1,000 $ chip\n" +
             "Space - start the race        N - new race\n" +
             "C - change the camera        Mouse wheel or zoom button - zoom, drag to pan\n" +
+            "X - fast-forward the race at three times the speed (single player)\n" +
             "Esc - back to the menu"),
         ("MULTIPLAYER",
             "Join a room of up to five players: everybody bets on the same race, each seat in its own colour. " +

@@ -1,6 +1,7 @@
 using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.online;
 using DerbyNight.Game.table;
@@ -112,20 +113,14 @@ public sealed class KTMainMenu : Component
             GetComponent<AudioSource>()?.PlayOneShot(clipTap);
         }
 
+        if (KTRunnerCatalogue.byMenuButton(control.Name) is { } runners)
+        {
+            play(runners.key, runners.names);
+            return;
+        }
+
         switch (control.Name)
         {
-            case "ButtonPlayHorses":
-                play(RunnerToExecuteInScene.horse, RunnerType.horse);
-                break;
-            case "ButtonPlayBot":
-                play(RunnerToExecuteInScene.robot, RunnerType.bot);
-                break;
-            case "ButtonHumanHorses":
-                play(RunnerToExecuteInScene.dude, RunnerType.human);
-                break;
-            case "ButtonTeddyHorses":
-                play(RunnerToExecuteInScene.teddybig, RunnerType.human);
-                break;
             case "ButtonMultiplayer":
                 // A build without the lobby scene keeps the menu working instead of failing the load.
                 if (Runtime.Scenes.IndexOf("MultiplayerMainMenu") >= 0)

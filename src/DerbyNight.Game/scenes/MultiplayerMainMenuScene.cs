@@ -42,7 +42,9 @@ public static class MultiplayerMainMenuScene
         var lobbyObject = runtime.Create("CheckForMultiplayerRooms", canvas);
         var lobby = lobbyObject.AddComponent<CheckForMultiplayerRooms>();
         var roomsObject = runtime.Create("MultiplayerRoomsControllerSCRIPT", canvas);
-        var rooms = roomsObject.AddComponent<MultiplayerRoomsController>(r => r.allMaps = KTMultiplayerMaps.create());
+        var maps = KTMultiplayerMaps.create();
+        KTMapPreview.stage(runtime, maps);
+        var rooms = roomsObject.AddComponent<MultiplayerRoomsController>(r => r.allMaps = maps);
 
         registerTemplates(runtime, lobbyObject, roomsObject);
 

@@ -89,11 +89,7 @@ public static class MultiplayerTableScene
         sun.AddComponent<Light>(l => l.Intensity = 0.9f);
 
         var world = rt.Create("Table");
-        TableArt.buildFelt(world);
-        if (world.FindChild("felt")?.GetComponent<MeshRenderer>() is { } feltSurface)
-        {
-            feltSurface.Material = ModelKit.mat(felt, 0.05f);
-        }
+        TableArt.buildFelt(world, felt);
 
         TableArt.buildTrack(world);
         TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));
@@ -155,7 +151,7 @@ public static class MultiplayerTableScene
             indicators[lane] = rt.FindIncludingInactive("ResultIndicator_" + lane);
         }
 
-        controllerGo.AddComponent<KTGameControllerHorsesRaceMultiplayer>(c =>
+        var table = controllerGo.AddComponent<KTGameControllerHorsesRaceMultiplayer>(c =>
         {
             c.CameraGame = cameraGame;
             c.Camera3DView = camera3D;
@@ -176,6 +172,7 @@ public static class MultiplayerTableScene
             c.objectsToBlink = [rt.Find("PanelResult")];
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
+        RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
 
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {

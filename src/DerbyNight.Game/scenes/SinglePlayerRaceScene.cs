@@ -38,7 +38,7 @@ public static class SinglePlayerRaceScene
         TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));
         buildBoard(world);
         var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(48f, 0f, 0f), new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
-        var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-48f, -20f, 0f), new[] { Color.FromHex("#E2B33C") });
+        var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-44f, -22f, 0f), new[] { Color.FromHex("#E2B33C") });
 
         var running = clip(rt, SoundBank.gallopLoop);
         var spawner = rt.Create("RunnerSpawner");
@@ -68,7 +68,7 @@ public static class SinglePlayerRaceScene
             hud.wire(c);
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControl>();
-        _ = controller;
+        RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => controller.raceTable, canFastForward = true });
     }
 
     /// <summary>The 18 place positions in a lane × place grid, the TRIS box and the payment landing points.</summary>

@@ -5,7 +5,7 @@ using DerbyNight.Engine.Scenes;
 namespace DerbyNight.Game.table;
 
 /// <summary>
-/// The table's orthographic camera: picks its view size for the window's shape from the settings
+/// The table's camera (orthographic, or leaning in perspective with a focus distance): picks its view size for the window's shape from the settings
 /// list, switches between the full and a zoomed view, and while zoomed lets the player pan by
 /// dragging, within a fixed distance of a pivot. A window narrower than its shape's entry widens
 /// the view so the whole table stays in sight. The mouse wheel zooms in steps between the two sizes,
@@ -33,6 +33,12 @@ public sealed class KTCameraFollowMouse : Component
     public GameObject? cameraPivotController;
 
     public Vector3 lastGoodPos;
+
+    /// <summary>
+    /// For a perspective camera: the distance to the point of the table it looks at. Its view sizes
+    /// are then the half-height of the view at that point, reached through the field of view.
+    /// </summary>
+    public float focusDistance;
 
     /// <summary>The platform whose entries apply (this game runs on the desktop).</summary>
     public KTRuntimePlatform runningPlatform = KTRuntimePlatform.Desktop;
@@ -93,7 +99,7 @@ public sealed class KTCameraFollowMouse : Component
 
             currentCameraSizeDefault = fitWidth(entry.cameraSizeDefault, label);
             currentCameraSizeZoomed = fitWidth(entry.cameraSizeZoomed, label);
-            cam.OrthographicSize = currentCameraSizeDefault;
+            setViewSize(currentCameraSizeDefault);
         }
     }
 
@@ -108,14 +114,28 @@ public sealed class KTCameraFollowMouse : Component
 
         if (cam.OrthographicSize != currentCameraSizeDefault)
         {
-            cam.OrthographicSize = currentCameraSizeDefault;
+            setViewSize(currentCameraSizeDefault);
             canDrag = false;
             GameObject.Position = startingCameraPosition;
         }
         else
         {
-            cam.OrthographicSize = currentCameraSizeZoomed;
+            setViewSize(currentCameraSizeZoomed);
             canDrag = true;
+        }
+    }
+
+    /// <summary>
+    /// Sets the view size: the orthographic size, which also records it for a perspective camera,
+    /// whose field of view then shows that half-height at its focus distance.
+    /// </summary>
+    public void setViewSize(float size)
+    {
+        var camera = cam;
+        camera.OrthographicSize = size;
+        if (!camera.Orthographic && focusDistance > 0f && size > 0f)
+        {
+            camera.FieldOfView = 2f * MathF.Atan(size / focusDistance) * 180f / MathF.PI;
         }
     }
 
@@ -131,7 +151,7 @@ public sealed class KTCameraFollowMouse : Component
             applySettings();
             if (zoomed && currentCameraSizeZoomed > 0)
             {
-                cam.OrthographicSize = currentCameraSizeZoomed;
+                setViewSize(currentCameraSizeZoomed);
             }
         }
 
@@ -190,7 +210,7 @@ public sealed class KTCameraFollowMouse : Component
             return;
         }
 
-        cam.OrthographicSize = after;
+        setViewSize(after);
         if (after >= currentCameraSizeDefault)
         {
             // Back at the full view: the camera returns to its place, as with the zoom button.
@@ -200,7 +220,11 @@ public sealed class KTCameraFollowMouse : Component
         }
 
         // The point under the pointer stays where it is on the screen.
-        var under = cam.ScreenPointToRay(input.PointerPosition).Origin;
+        // (For the leaning camera: the point of the pointer's ray at the focus distance.)
+        var ray = cam.ScreenPointToRay(input.PointerPosition);
+        var under = cam.Orthographic || focusDistance <= 0f
+            ? ray.Origin
+            : ray.Origin + (ray.Direction * (focusDistance / MathF.Max(0.1f, Vector3.Dot(ray.Direction, GameObject.Forward))));
         var toPoint = under - GameObject.Position;
         toPoint -= GameObject.Forward * Vector3.Dot(toPoint, GameObject.Forward);
         var moved = GameObject.Position + (toPoint * (1f - (after / before)));

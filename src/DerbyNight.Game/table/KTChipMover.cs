@@ -3,7 +3,8 @@ using DerbyNight.Engine;
 namespace DerbyNight.Game.table;
 
 /// <summary>
-/// Slides the table's chips a step at a time towards their destinations. A chip destroyed on the way
+/// Slides the table's chips a step at a time towards their destinations (their bodies fly in an arc
+/// over the way, see <see cref="KTChipFlight"/>). A chip destroyed on the way
 /// is passed over and does not hold the others back.
 /// </summary>
 public static class KTChipMover
@@ -24,6 +25,7 @@ public static class KTChipMover
 
             var target = m.destination.Position;
             m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, target, step);
+            KTChipFlight.stepped(m.toMove, target);
             all &= m.toMove.Position == target;
         }
 
@@ -42,6 +44,7 @@ public static class KTChipMover
             }
 
             m.toMove.Position = MathUtil.MoveTowards(m.toMove.Position, m.destination, step);
+            KTChipFlight.stepped(m.toMove, m.destination);
             all &= m.toMove.Position == m.destination;
         }
 

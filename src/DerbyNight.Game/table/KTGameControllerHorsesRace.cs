@@ -758,10 +758,10 @@ public sealed class KTGameControllerHorsesRace : Component
                 5 => KTStaticVariable.Of(Runtime).line_5_runnerName,
                 _ => KTStaticVariable.Of(Runtime).line_6_runnerName,
             };
-            return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, place - 1))}";
+            return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, place - 1))}{KTOddsText.hoverTail(place - 1)}";
         }
 
-        return $"TRIS {string.Join("-", trisChoice.Select(c => c is >= 1 and <= 6 ? c.ToString(CultureInfo.InvariantCulture) : "?"))}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, KTPayoutTable.TrisSlot))}";
+        return $"TRIS {string.Join("-", trisChoice.Select(c => c is >= 1 and <= 6 ? c.ToString(CultureInfo.InvariantCulture) : "?"))}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, KTPayoutTable.TrisSlot))}{KTOddsText.hoverTail(KTPayoutTable.TrisSlot)}";
     }
 
     private void clearHover()

@@ -206,7 +206,7 @@ public static class KTRaceTableView
         }
 
         var ray = camera.ScreenPointToRay(runtime.Input.PointerPosition);
-        return runtime.Physics.Raycast(ray, 100f, out var hit) ? hit.GameObject : null;
+        return runtime.Physics.Raycast(ray, 400f, out var hit) ? hit.GameObject : null;
     }
 
     /// <summary>

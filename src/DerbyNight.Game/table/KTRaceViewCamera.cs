@@ -4,7 +4,10 @@ using DerbyNight.Engine.Scenes;
 
 namespace DerbyNight.Game.table;
 
-/// <summary>The race view: a perspective camera beside the track that follows the leading runner.</summary>
+/// <summary>
+/// The race view: a perspective camera beside the track that follows the leaders, the middle of the
+/// first three, so a runner breaking away pulls the view along without leaving the chase behind.
+/// </summary>
 public sealed class KTRaceViewCamera : Component
 {
     /// <summary>Offset from the followed point: behind, beside and above the field.</summary>
@@ -20,7 +23,7 @@ public sealed class KTRaceViewCamera : Component
             return;
         }
 
-        float lead = runners.Max(r => r.Position.X);
+        float lead = runners.Select(r => r.Position.X).OrderByDescending(x => x).Take(3).Average();
         var target = new Vector3(lead - 3f, KTTrackLayout.trackCenterY, 0f);
         var wanted = target + offset;
         float t = MathUtil.Clamp01(followSharpness * Runtime.Clock.DeltaTime);

@@ -25,13 +25,7 @@ public static class KTRunnerClips
     public static IReadOnlyList<AnimationClip> forFamily(RunnerFamily family, int lane)
     {
         float tempo = 1f + ((lane - 3.5f) * 0.02f);
-        float rest = family switch
-        {
-            RunnerFamily.horse => 1.45f,
-            RunnerFamily.robot => 1.3f,
-            RunnerFamily.dude => 1.05f,
-            _ => 0.95f,
-        };
+        float rest = KTRunnerCatalogue.of(family).restHeight;
         string body = Model + RunnerRig.Body;
         var run = family == RunnerFamily.horse ? gallop(body, rest, tempo) : stride(family, body, rest, tempo);
         return new[] { run, idle(family, body, rest), look(body), proud(family, body, rest) };

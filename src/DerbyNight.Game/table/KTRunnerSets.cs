@@ -15,17 +15,20 @@ namespace DerbyNight.Game.table;
 /// </summary>
 public static class KTRunnerSets
 {
-    /// <summary>Collision box of a runner: the same for every lane of a set, so all start equally far from the line.</summary>
-    /// <summary>Upright runners show little more than their shoulders from above, so they grow more than the horses.</summary>
-    public static float modelScale(RunnerFamily family) => family == RunnerFamily.horse ? 1.3f : 1.6f;
+    /// <summary>Size of the models on the table (from the family's catalogue entry).</summary>
+    public static float modelScale(RunnerFamily family) => KTRunnerCatalogue.of(family).modelScale;
 
-    public static Vector3 colliderSize(RunnerFamily family) => family == RunnerFamily.horse ? new Vector3(1.0f, 2.6f, 2.8f) : new Vector3(1.1f, 2.2f, 1.1f);
+    /// <summary>
+    /// Collision box of a runner, grown with its model so the nose meets the finish line as the box
+    /// does: the same for every lane of a set, so all start equally far from the line.
+    /// </summary>
+    public static Vector3 colliderSize(RunnerFamily family) => KTRunnerCatalogue.of(family).box * modelScale(family);
 
     /// <summary>
     /// The horses play named clips; the upright families run on a state machine whose "Run" bool
     /// moves them between standing and running.
     /// </summary>
-    public static bool usesStateAnimator(RunnerFamily family) => family != RunnerFamily.horse;
+    public static bool usesStateAnimator(RunnerFamily family) => KTRunnerCatalogue.of(family).stateAnimator;
 
     /// <summary>States "Idle" and "Run" switched by the bool "Run", cross-fading both ways.</summary>
     public static AnimatorController stateMachineFor(IReadOnlyList<AnimationClip> clips)
@@ -62,8 +65,11 @@ public static class KTRunnerSets
         var model = set.Runtime.Create("model", runner);
         RunnerModels.build(family, model, lane);
 
-        // Seen from above at table distance the models read better a little larger than their boxes.
         model.LocalScale = new Vector3(modelScale(family));
+
+        // The shadow is part of the model (in its units), so it goes wherever the model is drawn.
+        var box = colliderSize(family) / modelScale(family);
+        TableArt.shadow(model, "shadow", new Vector3(0.2f, 0.015f, 0f), new Vector2(box.X * 2.2f, box.Z * 1.5f), 0.55f).LocalEulerAngles = new Vector3(90, 0, 0);
 
         runner.AddComponent<BoxCollider>(c =>
         {

@@ -63,7 +63,7 @@ public sealed class KTWorldAnchor : Component
         float s = canvas?.ScaleFactor ?? 1f;
         var at = (follow?.Position ?? Vector3.Zero) + worldPoint;
         var screen = camera!.WorldToScreenPoint(at);
-        float zoom = scaleWithZoom && camera.Orthographic && camera.OrthographicSize > 0 ? referenceOrthographicSize / camera.OrthographicSize : 1f;
+        float zoom = scaleWithZoom ? pixelsPerUnit(camera, at, screen) / referencePixelsPerUnit(camera) : 1f;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
         rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -75,4 +75,15 @@ public sealed class KTWorldAnchor : Component
             text.BestFit = true;
         }
     }
+
+    /// <summary>Screen pixels one unit of the table spans at that point (nearer print is drawn larger).</summary>
+    private static float pixelsPerUnit(Camera camera, Vector3 at, Vector3 screen)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(camera.GameObject.Forward, camera.GameObject.Up));
+        var other = camera.WorldToScreenPoint(at + right);
+        return MathF.Max(0.01f, Vector2.Distance(new Vector2(screen.X, screen.Y), new Vector2(other.X, other.Y)));
+    }
+
+    /// <summary>Pixels per unit of the view the print was laid out for: the reference size across the window's height.</summary>
+    private float referencePixelsPerUnit(Camera camera) => MathF.Max(1f, camera.PixelRect.Height) / (2f * referenceOrthographicSize);
 }

@@ -64,6 +64,11 @@ public static class CommandLine
         Description = "Do not wait for the display's refresh and do not cap the frame rate.",
     };
 
+    public static readonly Option<bool> FixedStep = new("--fixed-step")
+    {
+        Description = "Advance the game by 1/60 s every frame, however long drawing takes (a window then replays a seed and script exactly as a headless run).",
+    };
+
     public static readonly Option<long?> Frames = new("--frames")
     {
         Description = "Stop after this many frames (runs without a script).",
@@ -81,7 +86,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Derby Night: a casino horse-race betting game.")
         {
-            Headless, Prefs, Seed, ScoreServer, Multiplayer, Script, Scene, Fullscreen, Window, NoVSync, Frames, Seconds,
+            Headless, Prefs, Seed, ScoreServer, Multiplayer, Script, Scene, Fullscreen, Window, NoVSync, FixedStep, Frames, Seconds,
         };
 
         root.Validators.Add(Validate);
@@ -101,6 +106,7 @@ public static class CommandLine
         Fullscreen = result.GetValue(Fullscreen),
         Window = result.GetValue(Window),
         NoVSync = result.GetValue(NoVSync),
+        FixedStep = result.GetValue(FixedStep),
         Frames = result.GetValue(Frames),
         Seconds = result.GetValue(Seconds),
     };

@@ -23,6 +23,9 @@ public sealed record LaunchOptions
 
     public bool NoVSync { get; init; }
 
+    /// <summary>Every frame advances the game by a sixtieth of a second, however long it took (replayable windowed runs).</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Stop after this many frames (a run without a script).</summary>
     public long? Frames { get; init; }
 

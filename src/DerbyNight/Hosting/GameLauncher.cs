@@ -141,6 +141,7 @@ public static class GameLauncher
             Fullscreen = resolved.Fullscreen,
             VSync = resolved.VSync,
             TargetFps = resolved.VSync ? 60 : 0,
+            FixedFrameTime = options.FixedStep ? 1f / 60f : null,
         };
 
         using var window = new RaylibWindow(hostOptions);

@@ -41,7 +41,7 @@ public sealed class WindowFrameHost : IFrameHost
         }
 
         double now = clock.Elapsed.TotalSeconds;
-        float dt = (float)Math.Clamp(now - last, 0, options.MaxFrameTime);
+        float dt = options.FixedFrameTime ?? (float)Math.Clamp(now - last, 0, options.MaxFrameTime);
         last = now;
         Runtime.RunFrame(dt);
         if (options.FullscreenShortcut && FullscreenShortcutPressed(Runtime.Input))

@@ -1,5 +1,5 @@
 using System.Numerics;
-using DerbyNight.Engine.Rendering;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.multiplayer.lobby;
@@ -21,22 +21,22 @@ public static class KTMultiplayerMaps
     /// <summary>Builds the map list with freshly painted previews.</summary>
     public static List<AllMaps> create() =>
     [
-        map("Horse Track", "Six thoroughbreds on the classic turf.", horsesScene, RunnerToExecuteInScene.horse, RunnerType.horse, Color.FromHex("#2E7D32"), 2),
-        map("Robot Circuit", "Six racing robots on the steel track.", robotsScene, RunnerToExecuteInScene.robot, RunnerType.bot, Color.FromHex("#37474F"), 1),
-        map("Runners' Stadium", "Six sprinters race for the tape.", peopleScene, RunnerToExecuteInScene.dude, RunnerType.human, Color.FromHex("#1565C0"), 3),
-        map("Teddy Meadow", "Six big teddy bears tumble to the line.", teddiesScene, RunnerToExecuteInScene.teddybig, RunnerType.human, Color.FromHex("#AD6F3B"), 2),
-        map("Paddock", "No race: walk about and meet the other players.", paddockScene, RunnerToExecuteInScene.none, RunnerType.horse, Color.FromHex("#558B2F"), 0),
+        map("Horse Track", "Six thoroughbreds on the classic turf.", horsesScene, RunnerFamily.horse),
+        map("Robot Circuit", "Six racing robots on the steel track.", robotsScene, RunnerFamily.robot),
+        map("Runners' Stadium", "Six sprinters race for the tape.", peopleScene, RunnerFamily.dude),
+        map("Teddy Meadow", "Six big teddy bears tumble to the line.", teddiesScene, RunnerFamily.teddybig),
+        map("Paddock", "No race: walk about and meet the other players.", paddockScene, null),
     ];
 
-    private static AllMaps map(string name, string info, string scene, RunnerToExecuteInScene runners, RunnerType runnerType, Color infield, int leaders) => new()
+    /// <summary>A map of a runner family of the catalogue, or the paddock (no family: no race, horse names).</summary>
+    private static AllMaps map(string name, string info, string scene, RunnerFamily? family) => new()
     {
         mapName = name,
         mapInfo = info,
         mapSceneToLoad = scene,
-        mapPreview = KTMapPreview.paint("mapPreview_" + scene, infield, leaders),
         mapPreviewTexDimention = new Vector2(288f, 162f),
         wantBackgroundImageOnButton = true,
-        runners = runners,
-        runnerType = runnerType,
+        runners = family is { } f ? KTRunnerCatalogue.of(f).key : RunnerToExecuteInScene.none,
+        runnerType = family is { } n ? KTRunnerCatalogue.of(n).names : RunnerType.horse,
     };
 }

@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.table;
+
+namespace DerbyNight.Game.scenes;
+
+/// <summary>
+/// What both race tables add for a race night: the lane lights on the track, the strip of the last
+/// ten results with the lanes' wins, chip stacks, the photo-finish camera with its frame and marks,
+/// the celebration overlay, and at a table of one player the fast-forward button.
+/// </summary>
+public static class RaceNightStage
+{
+    private static readonly Color Panel = new(0.03f, 0.12f, 0.06f, 0.86f);
+    private static readonly Color Ink = Color.FromHex("#F8F1DC");
+    private static readonly Color GoldInk = Color.FromHex("#F2CF63");
+
+    /// <summary>Builds the stage on the table's world and its controller object; returns the race-night object.</summary>
+    public static GameObject build(Runtime rt, GameObject world, GameObject controller, KTTableState state)
+    {
+        var night = rt.Create("RaceNight");
+        var show = night.AddComponent<KTRaceNight>(n => n.state = state);
+        night.AddComponent<KTChipStacks>();
+        buildLaneGlows(world, show);
+
+        var canvas = rt.CreateCanvas("RaceNightCanvas", 12).GameObject;
+        buildHistoryStrip(canvas, show, state.canFastForward ? night : null);
+        buildPhotoFinish(rt, canvas, controller);
+        buildCelebration(rt, show);
+
+        if (state.canFastForward)
+        {
+            var fast = night.AddComponent<KTFastForward>(f => f.state = state);
+            fast.label = canvas.GetComponentsInChildren<Text>(true).First(t => t.GameObject.Parent?.Name == "ButtonFastForward");
+            var photo = controller.GetComponent<KTPhotoFinish>();
+            fast.holdNormalSpeed = () => photo?.showing ?? false;
+        }
+
+        return night;
+    }
+
+    private static void buildLaneGlows(GameObject world, KTRaceNight show)
+    {
+        float width = KTTrackLayout.TrackRight - KTTrackLayout.TrackLeft - 4f;
+        float cx = ((KTTrackLayout.TrackLeft + KTTrackLayout.TrackRight) / 2f) + 2f;
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            var glow = ModelKit.part(world, "LaneGlow_" + lane, TableTextures.quad, new Material(new Color(1, 1, 1, 0.6f), TableTextures.glow) { Unlit = true },
+                new Vector3(cx, KTTrackLayout.laneY(lane), -0.14f), new Vector3(width, KTTrackLayout.LaneWidth * 1.1f, 1f));
+            var r = glow.GetComponent<MeshRenderer>()!;
+            r.Enabled = false;
+            show.laneGlows[lane] = r;
+        }
+    }
+
+    private static void buildHistoryStrip(GameObject canvas, KTRaceNight show, GameObject? fastForwardTarget)
+    {
+        const float cell = 21f;
+        const float slot = (cell * 3) + 10f;
+        float width = 110f + (KTRaceHistoryLog.Capacity * slot) + 76f + (6 * 46f) + (fastForwardTarget != null ? 226f : 0f);
+        var strip = canvas.AddPanel("PanelRaceHistory", Panel, 10).GameObject;
+        strip.Rect().Anchor(AnchorPreset.TopLeft, 160, 90, width, 40);
+        label(strip, "LabelRaceHistory", "LAST 10", 19, 10, 0, 100, 40, GoldInk);
+        float x = 110f;
+        for (int k = 0; k < KTRaceHistoryLog.Capacity; k++)
+        {
+            var result = strip.AddUi("RaceHistory_" + k);
+            result.Rect().SetRect(x, 7, cell * 3, cell + 5);
+            for (int p = 0; p < 3; p++)
+            {
+                var square = result.AddPanel("Place_" + (p + 1), new Color(1, 1, 1, 0.08f), 4);
+                square.Rect().SetRect(p * cell, 0, cell - 2, cell + 5);
+                var n = square.GameObject.AddLabel("Text", "", 17, TextAlignX.Center, Ink);
+                n.AlignY = TextAlignY.Middle;
+                n.RaycastTarget = false;
+                n.Rect().Fill();
+                show.historyCells[k, p] = square;
+                show.historyNumbers[k, p] = n;
+            }
+
+            x += slot;
+        }
+
+        label(strip, "LabelLaneWins", "WINS", 19, x + 4, 0, 70, 40, GoldInk);
+        x += 72f;
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            var swatch = strip.AddPanel("LaneWinsSwatch_" + lane, LanePalette.lane(lane), 4).GameObject;
+            swatch.Rect().SetRect(x, 9, 20, 22);
+            var n = swatch.AddLabel("Text", lane.ToString(CultureInfo.InvariantCulture), 17, TextAlignX.Center, LanePalette.ink(lane));
+            n.AlignY = TextAlignY.Middle;
+            n.Rect().Fill();
+            show.laneWins[lane] = label(strip, "TextLaneWins_" + lane, "0", 19, x + 23, 0, 24, 40, Ink);
+            x += 46f;
+        }
+
+        if (fastForwardTarget != null)
+        {
+            var b = strip.AddButton("ButtonFastForward", "FAST x3  [X]", Color.FromHex("#F2CF63"), 20);
+            b.Rect().SetRect(x + 8, 3, 206, 34);
+            b.GameObject.AddComponent<KTUIButtonMessage>(r =>
+            {
+                r.useEvent = _EventType.click;
+                r.button = b;
+                r.functionToCall = "gotButtonClick";
+                r.toSendObject = fastForwardTarget;
+            });
+        }
+    }
+
+    private static void buildPhotoFinish(Runtime rt, GameObject canvas, GameObject controller)
+    {
+        var view = new RectF(0.2f, 0.2f, 0.6f, 0.52f);
+        var camera = rt.Create("CameraPhotoFinish");
+        float finish = KTTrackLayout.FinishX;
+        camera.Position = new Vector3(finish, KTTrackLayout.trackBottom - 24f, 15f);
+        camera.LookAt(new Vector3(finish, KTTrackLayout.trackCenterY, 2f), KTTrackLayout.Sky);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 19f;
+            c.Depth = 5f;
+            c.Viewport = view;
+            c.BackgroundColor = Color.FromHex("#D9E4EC");
+        });
+
+        var panel = canvas.AddUi("PanelPhotoFinish");
+        panel.Rect().Fill();
+        var frameColour = Color.FromHex("#F2CF63");
+        void bar(string name, float x0, float y0, float x1, float y1, float px, float py, float w, float h)
+        {
+            var b = panel.AddPanel(name, frameColour).Rect();
+            b.AnchorMin = new Vector2(x0, y0);
+            b.AnchorMax = new Vector2(x1, y1);
+            b.Pivot = new Vector2(0.5f, 0.5f);
+            b.AnchoredPosition = new Vector2(px, py);
+            b.SizeDelta = new Vector2(w, h);
+        }
+
+        bar("FrameTop", view.X, view.Y, view.Right, view.Y, 0, -3, 12, 6);
+        bar("FrameBottom", view.X, view.Bottom, view.Right, view.Bottom, 0, 3, 12, 6);
+        bar("FrameLeft", view.X, view.Y, view.X, view.Bottom, -3, 0, 6, 0);
+        bar("FrameRight", view.Right, view.Y, view.Right, view.Bottom, 3, 0, 6, 0);
+
+        var title = panel.AddPanel("PanelPhotoTitle", new Color(0.05f, 0.05f, 0.05f, 0.92f)).Rect();
+        title.AnchorMin = new Vector2(view.X, view.Y);
+        title.AnchorMax = new Vector2(view.Right, view.Y);
+        title.Pivot = new Vector2(0.5f, 1f);
+        title.AnchoredPosition = new Vector2(0, -6);
+        title.SizeDelta = new Vector2(12, 56);
+        var titleText = title.GameObject.AddLabel("TextPhotoTitle", "PHOTO FINISH", 36, TextAlignX.Center, frameColour);
+        titleText.AlignY = TextAlignY.Middle;
+        titleText.Rect().Fill();
+
+        var foot = panel.AddPanel("PanelPhotoCaption", new Color(0.05f, 0.05f, 0.05f, 0.92f)).Rect();
+        foot.AnchorMin = new Vector2(view.X, view.Bottom);
+        foot.AnchorMax = new Vector2(view.Right, view.Bottom);
+        foot.Pivot = new Vector2(0.5f, 0f);
+        foot.AnchoredPosition = new Vector2(0, 6);
+        foot.SizeDelta = new Vector2(12, 50);
+        var caption = foot.GameObject.AddLabel("TextPhotoCaption", "", 28, TextAlignX.Center, Ink);
+        caption.AlignY = TextAlignY.Middle;
+        caption.BestFit = true;
+        caption.Rect().Fill();
+
+        // The finish line in the picture and the marks over the first three.
+        var line = panel.AddPanel("ImagePhotoLine", new Color(0.9f, 0.1f, 0.1f, 0.85f)).GameObject;
+        line.Rect().SetSize(4, 520);
+        line.AddComponent<KTWorldAnchor>(a =>
+        {
+            a.worldPoint = new Vector3(finish, KTTrackLayout.trackCenterY, 2f);
+            a.cameraObject = camera;
+            a.scaleWithZoom = false;
+        });
+        var marks = new KTWorldAnchor?[4];
+        for (int place = 1; place <= 3; place++)
+        {
+            var mark = panel.AddPanel("ImagePhotoMark_" + place, KTRaceTableView.placeColour(place), 18).GameObject;
+            mark.Rect().SetSize(40, 40);
+            var t = mark.AddLabel("text", place.ToString(CultureInfo.InvariantCulture), 26, TextAlignX.Center, Color.White);
+            t.AlignY = TextAlignY.Middle;
+            t.OutlineWidth = 2f;
+            t.Rect().Fill();
+            marks[place] = mark.AddComponent<KTWorldAnchor>(a =>
+            {
+                a.worldPoint = new Vector3(0, 0, 7f);
+                a.cameraObject = camera;
+                a.scaleWithZoom = false;
+                a.follow = camera;
+            });
+        }
+
+        controller.AddComponent<KTPhotoFinish>(p =>
+        {
+            p.photoCamera = camera;
+            p.photoPanel = panel;
+            p.caption = caption;
+            p.marks = marks;
+            p.finishX = finish;
+            p.hiddenWhileShown = rt.Find("BoardPrint");
+        });
+        camera.SetActive(false);
+        panel.SetActive(false);
+    }
+
+    private static void buildCelebration(Runtime rt, KTRaceNight show)
+    {
+        var canvas = rt.CreateCanvas("CelebrationCanvas", 40).GameObject;
+        var root = canvas.AddUi("PanelCelebration");
+        root.Rect().Fill();
+        var gold = Color.FromHex("#FFD54A");
+        var lights = new List<Image>();
+        void edge(string name, Vector2 min, Vector2 max, Vector2 size)
+        {
+            var e = root.AddPanel(name, new Color(gold.R, gold.G, gold.B, 0f));
+            var r = e.Rect();
+            r.AnchorMin = min;
+            r.AnchorMax = max;
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.AnchoredPosition = Vector2.Zero;
+            r.SizeDelta = size;
+            e.RaycastTarget = false;
+            lights.Add(e);
+        }
+
+        edge("LightTop", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 28));
+        edge("LightBottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 28));
+        edge("LightLeft", new Vector2(0, 0), new Vector2(0, 1), new Vector2(28, 0));
+        edge("LightRight", new Vector2(1, 0), new Vector2(1, 1), new Vector2(28, 0));
+
+        var banner = root.AddLabel("TextCelebration", "BIG WIN!", 96, TextAlignX.Center, gold);
+        banner.AlignY = TextAlignY.Middle;
+        banner.OutlineWidth = 4f;
+        banner.RaycastTarget = false;
+        banner.Rect().Anchor(AnchorPreset.Center, 0, -120, 1400, 160);
+
+        Color[] colours = { Color.FromHex("#E63946"), Color.FromHex("#F2CF63"), Color.FromHex("#56B4E9"), Color.FromHex("#F4F1EA"), Color.FromHex("#009E73"), Color.FromHex("#CC79A7") };
+        var pieces = new List<RectTransform>();
+        for (int i = 0; i < 140; i++)
+        {
+            var piece = root.AddPanel("Confetti_" + i, colours[i % colours.Length], 2);
+            piece.RaycastTarget = false;
+            var r = piece.Rect();
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.Zero;
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.SizeDelta = (i % 3) == 0 ? new Vector2(10, 18) : new Vector2(14, 9);
+            pieces.Add(r);
+        }
+
+        show.celebration = root;
+        show.celebrationBanner = banner;
+        show.celebrationLights = lights.ToArray();
+        show.confetti = pieces.ToArray();
+    }
+
+    private static Text label(GameObject parent, string name, string text, float size, float x, float y, float w, float h, Color colour)
+    {
+        var t = parent.AddLabel(name, text, size, TextAlignX.Left, colour);
+        t.AlignY = TextAlignY.Middle;
+        t.WordWrap = false;
+        t.RaycastTarget = false;
+        t.Rect().SetRect(x, y, w, h);
+        return t;
+    }
+}
