@@ -1,8 +1,5 @@
 using System.Numerics;
 using DerbyNight.Engine.Scenes;
-using DerbyNight.Multiplayer.Client;
-using DerbyNight.Multiplayer.Client.Events;
-using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.platform;
 
@@ -31,7 +28,7 @@ public interface IMultiplayerService
     bool IsConnected { get; }
 
     /// <summary>Where the connection is: disconnected, connecting, connected, in or on the way into or out of a room.</summary>
-    MultiplayerClientState State { get; }
+    NetConnectionState State { get; }
 
     /// <summary>A connection is being set up (the service has not answered yet).</summary>
     bool IsConnecting { get; }
@@ -63,9 +60,9 @@ public interface IMultiplayerService
     bool LeaveLobby();
 
     /// <summary>The lobby's rooms that are visible and open: name, player count, maximum players.</summary>
-    IReadOnlyList<RoomInfo> RoomList { get; }
+    IReadOnlyList<NetRoomEntry> RoomList { get; }
 
-    MultiplayerPlayer LocalPlayer { get; }
+    NetPlayer LocalPlayer { get; }
 
     /// <summary>The local player's name on the service.</summary>
     string PlayerName { get; set; }
@@ -74,9 +71,9 @@ public interface IMultiplayerService
     bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties);
 
     /// <summary>A player's properties: one's own, or as master anyone's; with <paramref name="expected"/> only on a match.</summary>
-    bool SetPlayerProperties(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null);
+    bool SetPlayerProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null);
 
-    bool CreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? roomProperties = null);
+    bool CreateRoom(string name, NetRoomOptions options, IReadOnlyDictionary<string, object?>? roomProperties = null);
 
     bool JoinRoom(string name);
 
@@ -84,7 +81,7 @@ public interface IMultiplayerService
 
     bool InRoom { get; }
 
-    MultiplayerRoom? CurrentRoom { get; }
+    NetRoom? CurrentRoom { get; }
 
     /// <summary>
     /// Room properties; with <paramref name="expected"/> only when the room holds those values (a refusal comes back
@@ -93,9 +90,9 @@ public interface IMultiplayerService
     int SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null);
 
     /// <summary>The room's players in the service's order (the order they joined).</summary>
-    IReadOnlyList<MultiplayerPlayer> PlayerList { get; }
+    IReadOnlyList<NetPlayer> PlayerList { get; }
 
-    MultiplayerPlayer? MasterClient { get; }
+    NetPlayer? MasterClient { get; }
 
     bool IsMasterClient { get; }
 
@@ -136,6 +133,6 @@ public interface IMultiplayerService
     /// <summary>The call being handled right now (its sender), or null outside remote-call handlers.</summary>
     RemoteCallInfo? CurrentRemoteCall { get; }
 
-    /// <summary>Every event, after the behaviours had theirs.</summary>
-    event Action<MultiplayerEvent>? EventReceived;
+    /// <summary>Every event the game handles, after the behaviours had theirs.</summary>
+    event Action<NetEvent>? EventReceived;
 }

@@ -1,4 +1,3 @@
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.platform;
 
@@ -8,5 +7,5 @@ namespace DerbyNight.Game.platform;
 /// </summary>
 public interface INetworkedStateObserver
 {
-    void OnSerializeView(StateStream stream, bool isWriting);
+    void OnSerializeView(NetStateStream stream, bool isWriting);
 }

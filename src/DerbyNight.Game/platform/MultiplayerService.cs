@@ -17,6 +17,7 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
     private readonly Runtime runtime;
     private readonly MultiplayerClient client;
     private readonly Dictionary<int, NetworkedView> views = [];
+    private readonly MultiplayerServiceMapping map = new();
     private bool awaitingSceneLoad;
 
     public MultiplayerService(Runtime runtime, MultiplayerClient client)
@@ -33,18 +34,18 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
     public bool AutoJoinLobby { get => client.AutoJoinLobby; set => client.AutoJoinLobby = value; }
     public string PreferredRegion { get; set; } = "eu";
     public bool IsConnected => client.IsConnected;
-    public MultiplayerClientState State => client.State;
+    public NetConnectionState State => MultiplayerServiceMapping.State(client.State);
     public bool IsConnecting => client.State == MultiplayerClientState.Connecting;
     public bool IsReconnecting => client.IsReconnecting;
     public bool IsConnectedAndReady => client.IsConnectedAndReady;
     public string? Region => client.Region;
     public bool InLobby => client.InLobby;
-    public IReadOnlyList<RoomInfo> RoomList => client.RoomList;
-    public MultiplayerPlayer LocalPlayer => client.LocalPlayer;
+    public IReadOnlyList<NetRoomEntry> RoomList => map.RoomList(client.RoomList);
+    public NetPlayer LocalPlayer => map.Player(client.LocalPlayer);
     public bool InRoom => client.InRoom;
-    public MultiplayerRoom? CurrentRoom => client.Room;
-    public IReadOnlyList<MultiplayerPlayer> PlayerList => client.Players;
-    public MultiplayerPlayer? MasterClient => client.MasterClient;
+    public NetRoom? CurrentRoom => map.Room(client.Room);
+    public IReadOnlyList<NetPlayer> PlayerList => map.Players(client.Players);
+    public NetPlayer? MasterClient => map.PlayerOrNull(client.MasterClient);
     public bool IsMasterClient => client.IsMasterClient;
     public RemoteCallInfo? CurrentRemoteCall { get; private set; }
 
@@ -60,7 +61,7 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         set => client.IsMessageQueueRunning = value;
     }
 
-    public event Action<MultiplayerEvent>? EventReceived;
+    public event Action<NetEvent>? EventReceived;
 
     public bool ConnectToPreferredRegion(string gameVersion) => ConnectToRegion(PreferredRegion, gameVersion);
 
@@ -84,11 +85,12 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         return true;
     }
 
-    public bool SetPlayerProperties(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null) =>
-        client.SetPlayerProperties(player, properties, expected) != 0 || (!client.InRoom && player.IsLocal);
+    public bool SetPlayerProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected = null) =>
+        MultiplayerServiceMapping.ClientPlayerOf(player) is { } target
+        && (client.SetPlayerProperties(target, properties, expected) != 0 || (!client.InRoom && target.IsLocal));
 
-    public bool CreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? roomProperties = null) =>
-        client.CreateRoom(name, options, roomProperties);
+    public bool CreateRoom(string name, NetRoomOptions options, IReadOnlyDictionary<string, object?>? roomProperties = null) =>
+        client.CreateRoom(name, MultiplayerServiceMapping.Options(options), roomProperties);
 
     public bool JoinRoom(string name) => client.JoinRoom(name);
 
@@ -186,20 +188,35 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
             {
                 continue;
             }
-            var stream = new StateStream();
+            var stream = new NetStateStream();
             foreach (var observer in view.Observers)
             {
                 observer.OnSerializeView(stream, true);
             }
             if (stream.Count > 0)
             {
-                batch.Add(new(view.ViewId, stream));
+                var written = new StateStream();
+                foreach (var value in stream.Values)
+                {
+                    written.SendNext(value);
+                }
+                batch.Add(new(view.ViewId, written));
             }
         }
         if (batch.Count > 0)
         {
             client.SendStates(batch);
         }
+    }
+
+    private static List<object?> ReadAll(StateStream stream)
+    {
+        var values = new List<object?>(stream.Count);
+        for (int i = 0; i < stream.Count; i++)
+        {
+            values.Add(stream.ReceiveNext());
+        }
+        return values;
     }
 
     private void Dispatch(MultiplayerEvent e)
@@ -221,9 +238,10 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
                 RunRemoteCall(call);
                 break;
             case StateReceivedEvent state when views.TryGetValue(state.ViewId, out var view):
+                var received = new NetStateStream(ReadAll(state.Stream));
                 foreach (var observer in view.Observers)
                 {
-                    observer.OnSerializeView(state.Stream, false);
+                    observer.OnSerializeView(received, false);
                 }
                 break;
             case LoadSceneEvent load:
@@ -239,23 +257,24 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
                 runtime.Log.Info("Multiplayer: " + e);
                 break;
         }
-        if (e is not (StateReceivedEvent or RpcReceivedEvent or ObjectInstantiatedEvent or ObjectDestroyedEvent or LoadSceneEvent or RoomFlagsChangedEvent))
+        if (map.Event(e) is not { } delivered)
         {
-            foreach (var behaviour in runtime.FindComponents<MultiplayerBehaviour>())
+            return;
+        }
+        foreach (var behaviour in runtime.FindComponents<MultiplayerBehaviour>())
+        {
+            if (!behaviour.IsDestroyed && !behaviour.HasFaulted)
             {
-                if (!behaviour.IsDestroyed && !behaviour.HasFaulted)
-                {
-                    runtime.RunGuarded(behaviour, "its multiplayer callback for " + e.GetType().Name, () => behaviour.Deliver(e));
-                }
+                runtime.RunGuarded(behaviour, "its multiplayer callback for " + e.GetType().Name, () => behaviour.Deliver(delivered));
             }
         }
-        EventReceived?.Invoke(e);
+        EventReceived?.Invoke(delivered);
     }
 
     /// <summary>Out of the room, the copies of its networked objects have no owner any more; the scene's own views stay.</summary>
     private void DestroyRoomObjects()
     {
-        foreach (var view in views.Values.Where(v => !v.IsSceneView).ToArray())
+        foreach (var view in views.Values.Where(v => !ViewIds.IsSceneView(v.ViewId)).ToArray())
         {
             views.Remove(view.ViewId);
             runtime.Destroy(view.GameObject);
@@ -269,7 +288,7 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
             runtime.Log.Warning($"RPC {call.Method} for view {call.ViewId}, which this client does not have.");
             return;
         }
-        CurrentRemoteCall = new RemoteCallInfo(client.Room?.GetPlayer(call.Sender), call.Sender, view, call.Seed);
+        CurrentRemoteCall = new RemoteCallInfo(map.PlayerOrNull(client.Room?.GetPlayer(call.Sender)), call.Sender, view, call.Seed);
         try
         {
             if (RemoteCallDispatcher.Dispatch(runtime, view.GameObject, call.Method, call.Args) == 0)

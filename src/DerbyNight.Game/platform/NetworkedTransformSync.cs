@@ -1,6 +1,5 @@
 using System.Numerics;
 using DerbyNight.Engine.Scenes;
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.platform;
 
@@ -26,7 +25,7 @@ public sealed class NetworkedTransformSync : Component, INetworkedStateObserver
         turnRate = currentTurnRate;
     }
 
-    public void OnSerializeView(StateStream stream, bool isWriting)
+    public void OnSerializeView(NetStateStream stream, bool isWriting)
     {
         if (isWriting)
         {

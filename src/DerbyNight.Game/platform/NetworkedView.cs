@@ -1,6 +1,4 @@
 using DerbyNight.Engine.Scenes;
-using DerbyNight.Multiplayer.Client;
-using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.platform;
 
@@ -21,12 +19,10 @@ public sealed class NetworkedView : Component
     /// <summary>Data given when the object was instantiated.</summary>
     public IReadOnlyList<object?> InstantiationData { get; internal set; } = [];
 
-    public bool IsSceneView => ViewIds.IsSceneView(ViewId);
-
     /// <summary>The owner's actor number; 0 while unknown (in no room).</summary>
     public int OwnerActorNumber => Service?.OwnerOf(ViewId) ?? 0;
 
-    public MultiplayerPlayer? Owner => Service?.OwnerOf(ViewId) is { } actor ? Service.CurrentRoom?.GetPlayer(actor) : null;
+    public NetPlayer? Owner => Service?.OwnerOf(ViewId) is { } actor ? Service.CurrentRoom?.GetPlayer(actor) : null;
 
     /// <summary>Whether this copy is the local player's: its own objects, and the scene's views on the master. Outside a room every view is the local one.</summary>
     public bool IsMine => Service is not { InRoom: true } s || s.IsMine(ViewId);

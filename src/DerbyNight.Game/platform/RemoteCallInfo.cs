@@ -1,4 +1,3 @@
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.platform;
 
@@ -6,4 +5,4 @@ namespace DerbyNight.Game.platform;
 /// Who made the remote call being handled, as the service stamped it (a sender cannot claim another identity),
 /// and the seed the service drew for it when the sender asked for one (<see cref="IMultiplayerService.RpcWithServiceSeed"/>).
 /// </summary>
-public sealed record RemoteCallInfo(MultiplayerPlayer? Sender, int SenderActorNumber, NetworkedView View, long? Seed = null);
+public sealed record RemoteCallInfo(NetPlayer? Sender, int SenderActorNumber, NetworkedView View, long? Seed = null);

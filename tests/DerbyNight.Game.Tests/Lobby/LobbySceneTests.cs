@@ -1,8 +1,7 @@
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer.lobby;
-using DerbyNight.Multiplayer.Client.Events;
-using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Game.platform;
 using DerbyNight.Multiplayer.Server;
 
 namespace DerbyNight.Game.Tests.Lobby;
@@ -65,7 +64,7 @@ public sealed class LobbySceneTests
         // The lobby pushes a fresh list whenever rooms change; here a second one follows every first at once.
         ann.Service.EventReceived += e =>
         {
-            if (e is RoomListUpdatedEvent list && !ann.Lobby.waitingForRealRoomsList)
+            if (e is NetEvent.RoomListUpdated list && !ann.Lobby.waitingForRealRoomsList)
             {
                 ann.Lobby.OnRoomListUpdate(list.Rooms);
             }
@@ -174,7 +173,7 @@ public sealed class LobbySceneTests
         await world.Click(ann, KTMultiplayerMaps.horsesScene);
 
         await world.Until(() => ann.Shown("CompleteCreateRoomMultiplayer"), "the room list again");
-        Assert.Equal(KTLobbyRules.refusalText(FailureCode.RoomNameTaken, creating: true), ann.TextOf("UILabelInfoMessageOnMPConnecting"));
+        Assert.Equal(KTLobbyRules.refusalText(NetFailureCode.RoomNameTaken, creating: true), ann.TextOf("UILabelInfoMessageOnMPConnecting"));
         Assert.False(ann.Shown("ChooseMapUI"));
         Assert.Equal(string.Empty, ann.TextOf("ChooseMapUIText"));
         Assert.True(ann.Service.IsConnectedAndReady);

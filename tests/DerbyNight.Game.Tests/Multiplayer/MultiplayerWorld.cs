@@ -65,7 +65,7 @@ internal sealed class MultiplayerWorld : IAsyncDisposable
     {
         Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "game-tests"));
         await Until(() => service.IsConnectedAndReady, "connected");
-        Assert.True(create ? service.CreateRoom(room, new RoomOptions { MaxPlayers = 5 }) : service.JoinRoom(room));
+        Assert.True(create ? service.CreateRoom(room, new NetRoomOptions { MaxPlayers = 5 }) : service.JoinRoom(room));
         await Until(() => service.InRoom, "in the room");
     }
 
@@ -118,9 +118,9 @@ internal sealed class CallbackRecorder : MultiplayerBehaviour
     public List<string> Calls { get; } = [];
 
     public override void OnJoinedRoom() => Calls.Add("joined " + Multiplayer.CurrentRoom!.Name);
-    public override void OnPlayerEnteredRoom(MultiplayerPlayer player) => Calls.Add("entered " + player.Name);
-    public override void OnPlayerLeftRoom(MultiplayerPlayer player) => Calls.Add("left " + player.Name);
-    public override void OnMasterClientSwitched(MultiplayerPlayer newMaster) => Calls.Add("master " + newMaster.Name);
+    public override void OnPlayerEnteredRoom(NetPlayer player) => Calls.Add("entered " + player.Name);
+    public override void OnPlayerLeftRoom(NetPlayer player) => Calls.Add("left " + player.Name);
+    public override void OnMasterClientSwitched(NetPlayer newMaster) => Calls.Add("master " + newMaster.Name);
 }
 
 /// <summary>The table's remote-call handlers, in the shapes the game's handlers have.</summary>
@@ -142,7 +142,7 @@ internal sealed class SeatProbe : Engine.Scenes.Component, INetworkedStateObserv
     public int Written { get; private set; }
     public List<int> Read { get; } = [];
 
-    public void OnSerializeView(StateStream stream, bool isWriting)
+    public void OnSerializeView(NetStateStream stream, bool isWriting)
     {
         if (isWriting)
         {

@@ -1,4 +1,3 @@
-using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Input;
 using DerbyNight.Engine.Scenes;
@@ -11,7 +10,6 @@ using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 using DerbyNight.Game.Tests.Table;
-using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Server;
 
 namespace DerbyNight.Game.Tests.MultiplayerTable;

@@ -47,7 +47,7 @@ internal sealed class TableWorld : IAsyncDisposable
         var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[0][LNX]Room_" + Guid.NewGuid().ToString("N")[..6]);
         var first = world.Add(Names[0], cash[0]);
         await world.Until(() => first.Service.IsConnectedAndReady, "connected");
-        Assert.True(first.Service.CreateRoom(world.Room, new RoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds }, new Dictionary<string, object?>
+        Assert.True(first.Service.CreateRoom(world.Room, new NetRoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds }, new Dictionary<string, object?>
         {
             [KTTableKeys.runnerstype] = (int)RunnerToExecuteInScene.horse,
             [KTTableKeys.chipsList] = KTTableKeys.emptyChipList(),

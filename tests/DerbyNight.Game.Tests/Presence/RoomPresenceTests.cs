@@ -8,7 +8,6 @@ using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.Tests.Multiplayer;
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.Tests.Presence;
 
@@ -267,7 +266,7 @@ public sealed class RoomPresenceTests
 
     private static void Feed(KTNetworkControllerOnPlayer network, Vector3 position, Quaternion rotation)
     {
-        var stream = new StateStream();
+        var stream = new NetStateStream();
         stream.SendNext(new Quaternion(0.8f, 0.1f, 1f, 0f));
         stream.SendNext(position);
         stream.SendNext(rotation);

@@ -3,8 +3,6 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
 using DerbyNight.Engine.UI;
-using DerbyNight.Multiplayer.Client;
-using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 
@@ -78,7 +76,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
 
     private void KTLog(string val) => KTStaticVariable.Of(Runtime).KTLog(val);
 
-    private MultiplayerClientState clientState => Runtime.MultiplayerService()?.State ?? MultiplayerClientState.Disconnected;
+    private NetConnectionState clientState => Runtime.MultiplayerService()?.State ?? NetConnectionState.Disconnected;
 
     protected override void OnCreated()
     {
@@ -192,7 +190,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
     }
 
-    public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    public override void OnRoomListUpdate(IReadOnlyList<NetRoomEntry> rooms)
     {
         if (!Enabled)
         {
@@ -217,7 +215,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
     }
 
-    public override void OnDisconnected(DisconnectCause cause, string message)
+    public override void OnDisconnected(NetDisconnectCause cause, string message)
     {
         if (!Enabled)
         {
@@ -241,7 +239,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
     }
 
-    public override void OnConnectFailed(DisconnectCause cause, string message)
+    public override void OnConnectFailed(NetDisconnectCause cause, string message)
     {
         if (!Enabled)
         {
@@ -271,7 +269,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
     }
 
-    public override void OnCreateRoomFailed(FailureCode code, string message)
+    public override void OnCreateRoomFailed(NetFailureCode code, string message)
     {
         if (Enabled)
         {
@@ -280,7 +278,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
     }
 
-    public override void OnJoinRoomFailed(FailureCode code, string message)
+    public override void OnJoinRoomFailed(NetFailureCode code, string message)
     {
         if (Enabled)
         {
@@ -363,11 +361,11 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     /// <summary>Closes the current connection, if any, and waits until the client can connect again.</summary>
     private IEnumerator leaveConnection()
     {
-        if (clientState != MultiplayerClientState.Disconnected)
+        if (clientState != NetConnectionState.Disconnected)
         {
             leavingConnection = true;
             Multiplayer.Disconnect();
-            yield return Engine.Timing.Wait.Until(() => clientState == MultiplayerClientState.Disconnected);
+            yield return Engine.Timing.Wait.Until(() => clientState == NetConnectionState.Disconnected);
         }
 
         leavingConnection = false;
@@ -453,7 +451,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     }
 
     /// <summary>The chosen region could not be reached: it is marked offline and the player picks again.</summary>
-    private void chosenRegionUnreachable(DisconnectCause cause)
+    private void chosenRegionUnreachable(NetDisconnectCause cause)
     {
         var code = KTLobbyRules.serviceCode(KTStaticVariableMultiplayer.Of(Runtime).selectedRegionCode);
         int r = KTLobbyRules.indexOf(code);
@@ -619,7 +617,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         requestPending = true;
         if (!Multiplayer.JoinRoom(roomName))
         {
-            roomRequestRefused(KTLobbyRules.refusalText(FailureCode.NotConnected, creating: false));
+            roomRequestRefused(KTLobbyRules.refusalText(NetFailureCode.NotConnected, creating: false));
         }
     }
 
@@ -664,7 +662,7 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         requestPending = true;
         if (!sent)
         {
-            roomRequestRefused(KTLobbyRules.refusalText(FailureCode.NotConnected, creating: true));
+            roomRequestRefused(KTLobbyRules.refusalText(NetFailureCode.NotConnected, creating: true));
         }
     }
 

@@ -3,7 +3,6 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.platform;
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
@@ -20,7 +19,7 @@ public sealed class KTAvatarOutfit : Component
     {
         var view = GetComponent<NetworkedView>();
         var service = Runtime.MultiplayerService();
-        MultiplayerPlayer? player = service is { InRoom: true } ? view?.Owner ?? service.LocalPlayer : null;
+        NetPlayer? player = service is { InRoom: true } ? view?.Owner ?? service.LocalPlayer : null;
         int stored = Runtime.Preferences.GetInt(KTPrefKeys.MyAvatarCode, 0);
         avatarCode = player != null ? KTPeerValues.avatar(Runtime, player.CustomProperties.GetValueOrDefault("avatarCode"), stored) : stored;
         AvatarModels.buildAvatar(GameObject, avatarCode);

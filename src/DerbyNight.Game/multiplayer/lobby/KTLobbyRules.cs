@@ -1,7 +1,7 @@
 using DerbyNight.Engine.Platform;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Game.core;
-using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Game.platform;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
@@ -76,17 +76,17 @@ public static class KTLobbyRules
     }
 
     /// <summary>Why the service refused to create or join a room, in words for the player.</summary>
-    public static string refusalText(FailureCode code, bool creating) => code switch
+    public static string refusalText(NetFailureCode code, bool creating) => code switch
     {
-        FailureCode.RoomNameTaken => "A game with that name is already open here: pick another name.",
-        FailureCode.RoomFull => "That game is full.",
-        FailureCode.RoomNotFound => "That game has just closed.",
-        FailureCode.RoomClosed => "That game takes no more players.",
-        FailureCode.LimitExceeded => creating ? "This region cannot hold more games right now." : "The server is busy: try again in a moment.",
-        FailureCode.RateLimited => "Too many requests: try again in a moment.",
-        FailureCode.InvalidRequest => creating ? "The server refused that game name." : "The server refused the request.",
-        FailureCode.NotConnected => "Not connected to the server yet: try again in a moment.",
-        FailureCode.AlreadyInRoom => "You are already in a game.",
+        NetFailureCode.RoomNameTaken => "A game with that name is already open here: pick another name.",
+        NetFailureCode.RoomFull => "That game is full.",
+        NetFailureCode.RoomNotFound => "That game has just closed.",
+        NetFailureCode.RoomClosed => "That game takes no more players.",
+        NetFailureCode.LimitExceeded => creating ? "This region cannot hold more games right now." : "The server is busy: try again in a moment.",
+        NetFailureCode.RateLimited => "Too many requests: try again in a moment.",
+        NetFailureCode.InvalidRequest => creating ? "The server refused that game name." : "The server refused the request.",
+        NetFailureCode.NotConnected => "Not connected to the server yet: try again in a moment.",
+        NetFailureCode.AlreadyInRoom => "You are already in a game.",
         _ => creating ? "The server could not create the game." : "The server could not let you in.",
     };
 

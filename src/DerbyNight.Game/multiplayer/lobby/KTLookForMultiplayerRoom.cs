@@ -1,6 +1,4 @@
 using System.Collections;
-using DerbyNight.Multiplayer.Client;
-using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 
@@ -35,7 +33,7 @@ public sealed class KTLookForMultiplayerRoom : MultiplayerBehaviour
         measuringRegion = false;
     }
 
-    public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    public override void OnRoomListUpdate(IReadOnlyList<NetRoomEntry> rooms)
     {
         if (running && !measuringRegion)
         {
@@ -65,7 +63,7 @@ public sealed class KTLookForMultiplayerRoom : MultiplayerBehaviour
         Multiplayer.Disconnect();
     }
 
-    public override void OnDisconnected(DisconnectCause cause, string message)
+    public override void OnDisconnected(NetDisconnectCause cause, string message)
     {
         if (running)
         {

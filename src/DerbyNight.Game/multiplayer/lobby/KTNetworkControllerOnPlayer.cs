@@ -5,7 +5,6 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
@@ -119,7 +118,7 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
         }
     }
 
-    public void OnSerializeView(StateStream stream, bool isWriting)
+    public void OnSerializeView(NetStateStream stream, bool isWriting)
     {
         if (isWriting)
         {
@@ -151,7 +150,7 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
         _animator.SetFloat("Jump", data.W);
     }
 
-    private static string property(MultiplayerPlayer? player, string key) =>
+    private static string property(NetPlayer? player, string key) =>
         player != null && player.CustomProperties.TryGetValue(key, out var value) && value != null
             ? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty
             : string.Empty;

@@ -1,8 +1,6 @@
 using System.Collections;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
-using DerbyNight.Multiplayer.Client;
-using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.multiplayer.table;
@@ -105,7 +103,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
 
         ChooseMapUI?.SetActive(false);
         loading = true;
-        var options = new RoomOptions
+        var options = new NetRoomOptions
         {
             MaxPlayers = KTLobbyRules.roomMaxPlayers(KTStaticVariableMultiplayer.Of(Runtime).currentMPmaxPlayerNumber),
             IsVisible = true,
@@ -149,7 +147,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
 
     public override void OnConnected() => Runtime.Log.Info("[MultiplayerRoomsController] connected");
 
-    public override void OnDisconnected(DisconnectCause cause, string message) => Runtime.Log.Info("[MultiplayerRoomsController] disconnected : " + cause);
+    public override void OnDisconnected(NetDisconnectCause cause, string message) => Runtime.Log.Info("[MultiplayerRoomsController] disconnected : " + cause);
 
     public override void OnJoinedLobby() => Runtime.Log.Info("[MultiplayerRoomsController] joined the lobby");
 

@@ -14,8 +14,6 @@ using DerbyNight.Game.online;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
-using DerbyNight.Multiplayer.Client;
-using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.multiplayer.table;
 
@@ -419,7 +417,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         Multiplayer.RpcWithServiceSeed(_netView!, KTTableKeys.startRace, number);
     }
 
-    public override void OnMasterClientSwitched(MultiplayerPlayer newMaster)
+    public override void OnMasterClientSwitched(NetPlayer newMaster)
     {
         // The master left after its countdown ended but before its start call: the new master sends it.
         if (newMaster.IsLocal)
@@ -845,16 +843,16 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
     }
 
-    public override void OnOperationFailed(string operation, FailureCode code, string message)
+    public override void OnOperationFailed(NetOperation operation, NetFailureCode code, string message)
     {
         // A chip-list write the service turned down (its rate limit, a limit of the room) is sent again after a pause.
-        if (operation == HubMethods.SetProperties && chipListWriter.turnedDown() is > 0f and var pause)
+        if (operation == NetOperation.SetProperties && chipListWriter.turnedDown() is > 0f and var pause)
         {
             Invoke(nameof(flushChipList), pause);
         }
 
         // A chip call that never went round lays nothing: its stake no longer counts as on its way.
-        if (operation == HubMethods.Rpc)
+        if (operation == NetOperation.Rpc)
         {
             stakesOnTheWay = 0;
         }

@@ -5,8 +5,6 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
-using DerbyNight.Multiplayer.Client;
-using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.multiplayer.table;
 
@@ -108,7 +106,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
         }
     }
 
-    public override void OnDisconnected(DisconnectCause cause, string message)
+    public override void OnDisconnected(NetDisconnectCause cause, string message)
     {
         Runtime.Log.Info("Multiplayer table disconnected: " + cause + " " + message);
 
@@ -117,7 +115,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
         Runtime.Scenes.LoadScene(0);
     }
 
-    public override void OnPlayerLeftRoom(MultiplayerPlayer player)
+    public override void OnPlayerLeftRoom(NetPlayer player)
     {
         int seat = seatOfActor(player.ActorNumber);
         if (seat >= 1)
@@ -147,7 +145,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
         race.showStartControlsForRole();
     }
 
-    public override void OnMasterClientSwitched(MultiplayerPlayer newMaster)
+    public override void OnMasterClientSwitched(NetPlayer newMaster)
     {
         _KTGameControllerHorsesRaceMultiplayer?.showMasterName();
         _KTGameControllerHorsesRaceMultiplayer?.showStartControlsForRole();
@@ -167,11 +165,11 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
         }
     }
 
-    public override void OnPlayerEnteredRoom(MultiplayerPlayer player) => assignSeats();
+    public override void OnPlayerEnteredRoom(NetPlayer player) => assignSeats();
 
-    public override void OnPlayerAway(MultiplayerPlayer player) => showAway(player, true);
+    public override void OnPlayerAway(NetPlayer player) => showAway(player, true);
 
-    public override void OnPlayerBack(MultiplayerPlayer player) => showAway(player, false);
+    public override void OnPlayerBack(NetPlayer player) => showAway(player, false);
 
     public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes, int byActor)
     {
@@ -202,10 +200,10 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
         }
     }
 
-    public override void OnOperationFailed(string operation, FailureCode code, string message)
+    public override void OnOperationFailed(NetOperation operation, NetFailureCode code, string message)
     {
         // A seat write the service turned down (its rate limit) never comes back as a refusal: try again shortly.
-        if (operation == HubMethods.SetProperties && seatRequest != 0)
+        if (operation == NetOperation.SetProperties && seatRequest != 0)
         {
             seatRequest = 0;
             Invoke(nameof(retrySeats), 0.5f);
@@ -264,7 +262,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
     }
 
     /// <summary>A player whose connection dropped keeps the seat; their panel says so until they are back.</summary>
-    private void showAway(MultiplayerPlayer player, bool away)
+    private void showAway(NetPlayer player, bool away)
     {
         int seat = seatOfActor(player.ActorNumber);
         if (panel(seat)?.FindChild("Textname")?.GetComponent<Text>() is { } name)

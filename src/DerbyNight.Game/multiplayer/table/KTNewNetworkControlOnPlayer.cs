@@ -5,7 +5,6 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.multiplayer.table;
 
@@ -45,7 +44,7 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
     }
 
     /// <summary>The owner: the local player on the own copy, the view's owner on the others.</summary>
-    public MultiplayerPlayer? owner => pv == null || pv.IsMine ? Multiplayer.LocalPlayer : pv.Owner;
+    public NetPlayer? owner => pv == null || pv.IsMine ? Multiplayer.LocalPlayer : pv.Owner;
 
     /// <summary>Moves to the owner's seat and fills its panel; again when the owner changes seat.</summary>
     public void showSeat()
@@ -144,7 +143,7 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
         }
     }
 
-    public override void OnPlayerPropertiesUpdate(MultiplayerPlayer player, IReadOnlyDictionary<string, object?> changes)
+    public override void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changes)
     {
         if (shownSeat != 0 && owner?.ActorNumber == player.ActorNumber && (changes.ContainsKey(KTTableKeys.p_pos) || changes.ContainsKey(KTTableKeys.playerCash)))
         {
@@ -155,6 +154,6 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
     /// <summary>The colour each seat panel's name label had before any player painted it.</summary>
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, System.Runtime.CompilerServices.StrongBox<Color>> nameColours = new();
 
-    private bool seatHeldByAnother(int seat, MultiplayerPlayer player) =>
+    private bool seatHeldByAnother(int seat, NetPlayer player) =>
         Multiplayer.PlayerList.Any(p => p.ActorNumber != player.ActorNumber && _KTGameControllerMultiplayer?.seatOfActor(p.ActorNumber) == seat);
 }

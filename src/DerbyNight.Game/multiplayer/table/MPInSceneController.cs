@@ -2,7 +2,6 @@ using System.Numerics;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.platform;
-using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.multiplayer.table;
 
@@ -55,7 +54,7 @@ public sealed class MPInSceneController : MultiplayerBehaviour
         Multiplayer.Disconnect();
     }
 
-    public override void OnDisconnected(DisconnectCause cause, string message) => Runtime.Scenes.LoadScene(0);
+    public override void OnDisconnected(NetDisconnectCause cause, string message) => Runtime.Scenes.LoadScene(0);
 
     private void show(string name, string content)
     {

@@ -1,0 +1,19 @@
+namespace DerbyNight.Game.platform;
+
+/// <summary>Why a connection to the multiplayer service ended or never came up.</summary>
+public enum NetDisconnectCause
+{
+    None,
+    /// <summary>The game asked to disconnect.</summary>
+    ClientRequest,
+    /// <summary>No service answers at the region's address.</summary>
+    ServiceUnreachable,
+    /// <summary>The region is not known or not served at its address.</summary>
+    UnknownRegion,
+    /// <summary>The service refused the game version.</summary>
+    InvalidVersion,
+    /// <summary>The service closed the connection, e.g. for breaking its limits.</summary>
+    ServerClosed,
+    /// <summary>The connection broke.</summary>
+    ConnectionLost,
+}
