@@ -1,12 +1,13 @@
 using System.Numerics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.core;
 using static DerbyNight.Game.art.ModelKit;
 
 namespace DerbyNight.Game.art;
 
 /// <summary>
-/// The four runner families as procedural models built from primitive shapes. Every model stands on
+/// The runner families' procedural models, built from primitive shapes. Every model stands on
 /// y = 0, faces +Z, wears its lane colour and shows its lane number on its back and both flanks.
 /// Joints that the run and idle clips move are empty pivots with the names in <see cref="RunnerRig"/>.
 /// </summary>
@@ -177,25 +178,8 @@ public static class RunnerModels
         paw(body, RunnerRig.LegR, new Vector3(0.26f, -0.1f, 0), 0.85f, 0.34f, fur, light);
     }
 
-    /// <summary>Builds the model of a family into a runner's object.</summary>
-    public static void build(RunnerFamily family, GameObject root, int lane)
-    {
-        switch (family)
-        {
-            case RunnerFamily.horse:
-                buildHorse(root, lane);
-                break;
-            case RunnerFamily.robot:
-                buildRobot(root, lane);
-                break;
-            case RunnerFamily.dude:
-                buildDude(root, lane);
-                break;
-            default:
-                buildTeddy(root, lane);
-                break;
-        }
-    }
+    /// <summary>Builds the model of a family of the catalogue into a runner's object.</summary>
+    public static void build(RunnerToExecuteInScene family, GameObject root, int lane) => KTRunnerCatalogue.of(family).buildModel(root, lane);
 
     private static void leg(GameObject body, string name, Vector3 hip, float length, Material coat, Material hoof)
     {

@@ -3,6 +3,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Animation;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.core;
 using DerbyNight.Game.table;
 using static DerbyNight.Game.art.ModelKit;
 
@@ -17,13 +18,15 @@ public static class RunnerStage
 {
     /// <summary>
     /// Builds a stage on its own layer at <paramref name="at"/> with <paramref name="runners"/> runners of
-    /// the family in lanes from <paramref name="firstLane"/>, and a camera drawing it into <paramref name="picture"/>.
+    /// the family in lanes from <paramref name="firstLane"/> on the family's ground, and a camera with the
+    /// family's field of view drawing it into <paramref name="picture"/>.
     /// </summary>
-    public static GameObject build(Runtime rt, string name, RunnerFamily family, int layer, Vector3 at, Texture2D picture, int runners = 3, int firstLane = 1, Color? ground = null)
+    public static GameObject build(Runtime rt, string name, RunnerToExecuteInScene family, int layer, Vector3 at, Texture2D picture, int runners = 3, int firstLane = 1)
     {
+        var entry = KTRunnerCatalogue.of(family);
         var stage = rt.Create(name);
         stage.Position = at;
-        var turf = mat(ground ?? Color.FromHex("#2E7D32"), 0.05f);
+        var turf = mat(entry.ground, 0.05f);
         var dirt = mat(Color.FromHex("#9B7047"), 0.05f);
         var rail = mat(Color.White, 0.4f);
         part(stage, "infield", Mesh.Cube, turf, new Vector3(0, -0.3f, 0), new Vector3(40f, 0.4f, 30f));
@@ -48,7 +51,7 @@ public static class RunnerStage
             player.PlayOnStart = KTHorsesController.RunClip;
         }
 
-        addCamera(rt, stage, layer, picture, new Vector3(-2.8f, 2.6f, -8f), new Vector3(0.8f, 1.3f, 0f), family == RunnerFamily.horse ? 36f : 30f);
+        addCamera(rt, stage, layer, picture, new Vector3(-2.8f, 2.6f, -8f), new Vector3(0.8f, 1.3f, 0f), entry.pictureFieldOfView);
         setLayer(stage, layer);
         return stage;
     }

@@ -176,8 +176,8 @@ public static class GameMainMenuScene
             UiSystem.RectOf(text.GameObject).SetRect(10, 206, 560, 56);
 
             // The card shows the family's real runners, running on a stage of their own away from the menu.
-            var picture = Texture2D.RenderTarget("runnerCard_" + family.family, 480, 190);
-            RunnerStage.build(runtime, "RunnerCardStage_" + i, family.family, CardLayerBase + i, new Vector3(i * 200f, -500f, 0f), picture, 3, 1, family.ground);
+            var picture = Texture2D.RenderTarget("runnerCard_" + family.key, 480, 190);
+            RunnerStage.build(runtime, "RunnerCardStage_" + i, family.key, CardLayerBase + i, new Vector3(i * 200f, -500f, 0f), picture, 3, 1);
             runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>().SetRect(50, 14, 480, 190))
                 .AddComponent<RawImage>(im =>
                 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 using DerbyNight.Engine;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.table;
 
@@ -184,10 +186,10 @@ public static class KTPeerValues
         return fallback;
     }
 
-    /// <summary>A runner set code 0 to 3, or -1.</summary>
+    /// <summary>The table key of a runner family of the catalogue, or -1.</summary>
     public static int runnerSet(Runtime? runtime, object? value)
     {
-        if (value is int i && i is >= 0 and <= 3)
+        if (value is int i && KTRunnerCatalogue.byKey((RunnerToExecuteInScene)i) is not null)
         {
             return i;
         }

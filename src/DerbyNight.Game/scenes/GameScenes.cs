@@ -11,7 +11,8 @@ namespace DerbyNight.Game.scenes;
 public static class GameScenes
 {
     /// <summary>
-    /// The scene list in build order; index 0 is the first scene. Adding a scene is one line here.
+    /// The scene list in build order; index 0 is the first scene. Adding a scene is one line here; the
+    /// shared table has one scene per runner family of the catalogue, in the lobby's map order.
     /// </summary>
     public static IReadOnlyList<Func<SceneDefinition>> sceneList { get; } =
     [
@@ -20,10 +21,7 @@ public static class GameScenes
         SinglePlayerRaceScene.definition,
         () => MultiplayerMainMenuScene.definition,
         () => ShowRankingScene.definition,
-        MultiplayerTableSceneHorses.definition,
-        MultiplayerTableSceneRobots.definition,
-        MultiplayerTableScenePeople.definition,
-        MultiplayerTableSceneTeddies.definition,
+        .. KTRunnerCatalogue.inMapOrder.Select(f => (Func<SceneDefinition>)(() => MultiplayerTableScene.definitionOf(f.key))),
         () => AvatarRoomScene.definition,
     ];
 

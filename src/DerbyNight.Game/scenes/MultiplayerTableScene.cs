@@ -23,9 +23,18 @@ namespace DerbyNight.Game.scenes;
 /// </summary>
 public static class MultiplayerTableScene
 {
-    /// <summary>The map scenes of the shared table, in the order the lobby offers them.</summary>
-    public static IReadOnlyList<string> mapScenes { get; } =
-        [MultiplayerTableSceneHorses.Name, MultiplayerTableSceneRobots.Name, MultiplayerTableScenePeople.Name, MultiplayerTableSceneTeddies.Name];
+    /// <summary>The map scenes of the shared table, one per runner family, in the order the lobby offers them.</summary>
+    public static IReadOnlyList<string> mapScenes => KTRunnerCatalogue.inMapOrder.Select(f => f.mapScene).ToList();
+
+    /// <summary>The shared table's scene of a runner family of the catalogue.</summary>
+    public static string sceneNameOf(RunnerToExecuteInScene family) => KTRunnerCatalogue.of(family).mapScene;
+
+    /// <summary>The shared table's scene of a runner family: the table on the felt of the family's map.</summary>
+    public static SceneDefinition definitionOf(RunnerToExecuteInScene family)
+    {
+        var entry = KTRunnerCatalogue.of(family);
+        return new SceneDefinition(entry.mapScene, rt => build(rt, entry.felt));
+    }
 
     /// <summary>Seat colours by seat number (element 0 is no seat).</summary>
     public static readonly Color[] seatColors =
@@ -112,10 +121,10 @@ public static class MultiplayerTableScene
         var running = clip(rt, SoundBank.gallopLoop);
         rt.Create("RunnerSpawner").AddComponent<KTStartControllerMultiplayer>(s =>
         {
-            s.horseRunnersTemplate = runners(RunnerFamily.horse, running);
-            s.robotRunnersTemplate = runners(RunnerFamily.robot, running);
-            s.dudeRunnersTemplate = runners(RunnerFamily.dude, running);
-            s.teddybigRunnersTemplate = runners(RunnerFamily.teddybig, running);
+            foreach (var family in KTRunnerCatalogue.families)
+            {
+                s.runnerTemplates[family.key] = runners(family.key, running);
+            }
         });
 
         var (cameraGame, camera3D) = TableCameras.build(rt, 0f, 32f);
@@ -324,7 +333,7 @@ public static class MultiplayerTableScene
     });
 
     /// <summary>Runners of a family whose speeds come from the room's race data.</summary>
-    private static ObjectTemplate runners(RunnerFamily family, AudioClip? sound)
+    private static ObjectTemplate runners(RunnerToExecuteInScene family, AudioClip? sound)
     {
         var single = KTRunnerSets.template(family, sound);
         return new ObjectTemplate(single.Name, root =>

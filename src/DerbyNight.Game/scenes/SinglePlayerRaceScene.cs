@@ -45,10 +45,10 @@ public static class SinglePlayerRaceScene
         spawner.AddComponent<KTStartController>(s =>
         {
             s.isMultiplayerScene = false;
-            s.horseRunnersTemplate = KTRunnerSets.template(RunnerFamily.horse, running);
-            s.robotRunnersTemplate = KTRunnerSets.template(RunnerFamily.robot, running);
-            s.dudeRunnersTemplate = KTRunnerSets.template(RunnerFamily.dude, running);
-            s.teddybigRunnersTemplate = KTRunnerSets.template(RunnerFamily.teddybig, running);
+            foreach (var family in KTRunnerCatalogue.families)
+            {
+                s.runnerTemplates[family.key] = KTRunnerSets.template(family.key, running);
+            }
         });
 
         var (cameraGame, camera3D) = TableCameras.build(rt, 2f, 30f);

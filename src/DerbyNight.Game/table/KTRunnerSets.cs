@@ -5,6 +5,7 @@ using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.art;
+using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.table;
 
@@ -16,19 +17,19 @@ namespace DerbyNight.Game.table;
 public static class KTRunnerSets
 {
     /// <summary>Size of the models on the table (from the family's catalogue entry).</summary>
-    public static float modelScale(RunnerFamily family) => KTRunnerCatalogue.of(family).modelScale;
+    public static float modelScale(RunnerToExecuteInScene family) => KTRunnerCatalogue.of(family).modelScale;
 
     /// <summary>
     /// Collision box of a runner, grown with its model so the nose meets the finish line as the box
     /// does: the same for every lane of a set, so all start equally far from the line.
     /// </summary>
-    public static Vector3 colliderSize(RunnerFamily family) => KTRunnerCatalogue.of(family).box * modelScale(family);
+    public static Vector3 colliderSize(RunnerToExecuteInScene family) => KTRunnerCatalogue.of(family).box * modelScale(family);
 
     /// <summary>
     /// The horses play named clips; the upright families run on a state machine whose "Run" bool
     /// moves them between standing and running.
     /// </summary>
-    public static bool usesStateAnimator(RunnerFamily family) => KTRunnerCatalogue.of(family).stateAnimator;
+    public static bool usesStateAnimator(RunnerToExecuteInScene family) => KTRunnerCatalogue.of(family).stateAnimator;
 
     /// <summary>States "Idle" and "Run" switched by the bool "Run", cross-fading both ways.</summary>
     public static AnimatorController stateMachineFor(IReadOnlyList<AnimationClip> clips)
@@ -43,7 +44,7 @@ public static class KTRunnerSets
         return controller;
     }
 
-    public static ObjectTemplate template(RunnerFamily family, AudioClip? runningSound) =>
+    public static ObjectTemplate template(RunnerToExecuteInScene family, AudioClip? runningSound) =>
         new(family + "Runners", root =>
         {
             for (int lane = 1; lane <= KTBetId.LaneCount; lane++)
@@ -52,7 +53,7 @@ public static class KTRunnerSets
             }
         });
 
-    private static void buildRunner(GameObject set, RunnerFamily family, int lane, AudioClip? runningSound)
+    private static void buildRunner(GameObject set, RunnerToExecuteInScene family, int lane, AudioClip? runningSound)
     {
         var size = colliderSize(family);
         var runner = set.Runtime.Create("runner_" + lane, set);

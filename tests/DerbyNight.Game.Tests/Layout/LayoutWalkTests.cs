@@ -45,7 +45,7 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
         ["menu without a nickname"] = (GameMainMenuScene.name, "", _ => { }),
         ["score notice"] = (GameMainMenuScene.name, "Ann", ShowScoreNotice),
         ["lobby"] = (MultiplayerMainMenuScene.name, "Ann", _ => { }),
-        ["multiplayer table"] = (MultiplayerTableSceneHorses.Name, "Ann", _ => { }),
+        ["multiplayer table"] = (MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse), "Ann", _ => { }),
         ["paddock"] = (AvatarRoomScene.Name, "Ann", _ => { }),
     };
 

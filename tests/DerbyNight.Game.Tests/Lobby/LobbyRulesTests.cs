@@ -1,6 +1,7 @@
 using DerbyNight.Engine.Platform;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer.lobby;
+using DerbyNight.Game.scenes;
 
 namespace DerbyNight.Game.Tests.Lobby;
 
@@ -131,7 +132,7 @@ public sealed class LobbyRulesTests
         var maps = KTMultiplayerMaps.create();
         var properties = MultiplayerRoomsController.roomProperties(maps[1], "classic");
         Assert.Equal(maps[1].mapName, properties["MapName"]);
-        Assert.Equal(KTMultiplayerMaps.robotsScene, properties["mapSceneToLoad"]);
+        Assert.Equal(MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.robot), properties["mapSceneToLoad"]);
         Assert.Equal("classic", properties["GameMode"]);
         Assert.Equal((int)RunnerToExecuteInScene.robot, properties["runnerstype"]);
         var chips = Assert.IsType<string[]>(properties["chipsList"]);

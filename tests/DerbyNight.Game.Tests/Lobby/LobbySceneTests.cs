@@ -104,7 +104,7 @@ public sealed class LobbySceneTests
         Assert.True(ann.Shown("ChooseMapUI"));
 
         // Only the map whose scene this build has can be created.
-        await world.Until(() => ann.Runtime.Find(KTMultiplayerMaps.horsesScene) != null, "the map buttons");
+        await world.Until(() => ann.Runtime.Find(LobbyPlayer.MapSceneStandIn) != null, "the map buttons");
         var maps = KTMultiplayerMaps.create();
         for (int i = 0; i < maps.Count; i++)
         {
@@ -115,13 +115,13 @@ public sealed class LobbySceneTests
             Assert.Equal(i == 0, card.GetComponent<Button>()!.Interactable);
         }
 
-        await world.Click(ann, KTMultiplayerMaps.horsesScene);
+        await world.Click(ann, LobbyPlayer.MapSceneStandIn);
         await world.Until(() => ann.Runtime.Scenes.ActiveSceneName == LobbyPlayer.MapSceneStandIn && ann.Service.IsMessageQueueRunning, "Ann in the map scene");
         var room = ann.Service.CurrentRoom!;
         Assert.Equal("[0][DEV]Derby", room.Name);
         Assert.Equal(4, room.MaxPlayers);
         Assert.Equal("Horse Track", room.CustomProperties["MapName"]);
-        Assert.Equal(KTMultiplayerMaps.horsesScene, room.CustomProperties["mapSceneToLoad"]);
+        Assert.Equal(LobbyPlayer.MapSceneStandIn, room.CustomProperties["mapSceneToLoad"]);
         Assert.Equal(string.Empty, room.CustomProperties["GameMode"]);
         Assert.Equal((int)RunnerToExecuteInScene.horse, Convert.ToInt32(room.CustomProperties["runnerstype"]));
         var chips = ((System.Collections.IEnumerable)room.CustomProperties["chipsList"]!).Cast<object>().ToArray();
@@ -140,7 +140,7 @@ public sealed class LobbySceneTests
         Assert.Equal("1/4", item.FindChild("UILabelPlayersNum")!.GetComponent<Text>()!.Content);
         Assert.Equal("[DEV]Derby", item.FindChild("UILabelRoomName")!.GetComponent<Text>()!.Content);
         Assert.Equal("[0][DEV]Derby", item.FindChild("mapNameToJoin")!.GetComponent<Text>()!.Content);
-        Assert.Equal("mapPreview_" + KTMultiplayerMaps.horsesScene, item.FindChild("RawImage")!.GetComponent<RawImage>()!.Texture!.Name);
+        Assert.Equal("mapPreview_" + LobbyPlayer.MapSceneStandIn, item.FindChild("RawImage")!.GetComponent<RawImage>()!.Texture!.Name);
         Assert.Null(bob.Runtime.Find(CheckForMultiplayerRooms.noRoomsItemName));
 
         await world.Click(bob, "[DEV]Derby");
@@ -169,8 +169,8 @@ public sealed class LobbySceneTests
         await world.Until(() => ann.Runtime.Find("[DEV]Taken") != null, "the taken room listed");
         ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text = "Taken";
         await world.Click(ann, "ButtonCreateRoom");
-        await world.Until(() => ann.Runtime.Find(KTMultiplayerMaps.horsesScene) != null, "the map buttons");
-        await world.Click(ann, KTMultiplayerMaps.horsesScene);
+        await world.Until(() => ann.Runtime.Find(LobbyPlayer.MapSceneStandIn) != null, "the map buttons");
+        await world.Click(ann, LobbyPlayer.MapSceneStandIn);
 
         await world.Until(() => ann.Shown("CompleteCreateRoomMultiplayer"), "the room list again");
         Assert.Equal(KTLobbyRules.refusalText(NetFailureCode.RoomNameTaken, creating: true), ann.TextOf("UILabelInfoMessageOnMPConnecting"));
@@ -183,7 +183,7 @@ public sealed class LobbySceneTests
         // A new name goes through from there.
         ann.Object("InputFieldRoomName").GetComponent<InputField>()!.Text = "Free";
         await world.Click(ann, "ButtonCreateRoom");
-        await world.Click(ann, KTMultiplayerMaps.horsesScene);
+        await world.Click(ann, LobbyPlayer.MapSceneStandIn);
         await world.Until(() => ann.Runtime.Scenes.ActiveSceneName == LobbyPlayer.MapSceneStandIn, "Ann in her room");
         Assert.Equal("[0][DEV]Free", ann.Service.CurrentRoom!.Name);
     }

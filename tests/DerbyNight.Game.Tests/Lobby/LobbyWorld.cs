@@ -160,7 +160,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
 /// <summary>One player's game: the lobby scene on a headless runtime with its own profile and service.</summary>
 internal sealed class LobbyPlayer : IAsyncDisposable
 {
-    public const string MapSceneStandIn = KTMultiplayerMaps.horsesScene;
+    public static readonly string MapSceneStandIn = MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse);
 
     private readonly MultiplayerClient client;
 

@@ -54,7 +54,7 @@ internal sealed class TableWorld : IAsyncDisposable
         }));
         await world.Until(() => first.Service.InRoom, "room created");
         first.Service.IsMessageQueueRunning = false;
-        Assert.True(first.Service.LoadLevel(MultiplayerTableSceneHorses.Name));
+        Assert.True(first.Service.LoadLevel(MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse)));
         await world.Until(() => first.AtTable, "the master at the table");
         for (int i = 1; i < count; i++)
         {
@@ -96,7 +96,7 @@ internal sealed class TableWorld : IAsyncDisposable
         var runtime = new Runtime(new RuntimeOptions { Seed = 7 + Players.Count, Log = new Engine.Logging.EngineLog { EchoToConsole = false } });
         runtime.Scenes.Register(new SceneDefinition(Lobby, _ => { }));
         SoundBank.registerAll(runtime.Resources);
-        runtime.Scenes.Register(MultiplayerTableSceneHorses.definition());
+        runtime.Scenes.Register(MultiplayerTableScene.definitionOf(RunnerToExecuteInScene.horse));
         runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, cash);
         var options = new MultiplayerClientOptions { ServiceAddress = server.BaseAddress };
         var client = new MultiplayerClient(options);
@@ -227,7 +227,7 @@ internal sealed class TablePlayer(string name, Runtime runtime, MultiplayerServi
     public KTGameControllerMultiplayer Seats => Runtime.Find(KTTableKeys.SeatControllerObject)!.GetComponent<KTGameControllerMultiplayer>()!;
     public int Seat => Seats.seatOfActor(Service.LocalPlayer.ActorNumber);
 
-    public bool AtTable => Runtime.Scenes.ActiveSceneName == MultiplayerTableSceneHorses.Name && Service.IsMessageQueueRunning
+    public bool AtTable => Runtime.Scenes.ActiveSceneName == MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse) && Service.IsMessageQueueRunning
         && Runtime.FindWithTag("GameController")?.GetComponent<KTGameControllerHorsesRaceMultiplayer>() is { isReady: true };
 
     public string PanelText(int seat, string child) => Seats.panel(seat)?.FindChild(child)?.GetComponent<Text>()?.Content ?? "-";

@@ -27,7 +27,7 @@ public static class KTMapPreview
             var at = new Vector3(i * 200f, -800f, 0f);
             if (KTRunnerCatalogue.byKey(map.runners) is { } family)
             {
-                RunnerStage.build(runtime, "MapPreviewStage_" + i, family.family, LayerBase + i, at, picture, 3, 2, family.ground);
+                RunnerStage.build(runtime, "MapPreviewStage_" + i, family.key, LayerBase + i, at, picture, 3, 2);
             }
             else
             {

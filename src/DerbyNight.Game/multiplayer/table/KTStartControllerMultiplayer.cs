@@ -1,5 +1,4 @@
 using System.Globalization;
-using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.platform;
@@ -8,13 +7,8 @@ using DerbyNight.Game.table;
 namespace DerbyNight.Game.multiplayer.table;
 
 /// <summary>Spawns, on this client only, the runner set that the room's "runnerstype" names.</summary>
-public sealed class KTStartControllerMultiplayer : Component
+public sealed class KTStartControllerMultiplayer : KTRunnerSetSpawner
 {
-    public ObjectTemplate? dudeRunnersTemplate;
-    public ObjectTemplate? robotRunnersTemplate;
-    public ObjectTemplate? horseRunnersTemplate;
-    public ObjectTemplate? teddybigRunnersTemplate;
-
     protected override void OnCreated()
     {
         var room = Runtime.MultiplayerService()?.CurrentRoom;
@@ -22,16 +16,12 @@ public sealed class KTStartControllerMultiplayer : Component
         room?.CustomProperties.TryGetValue(Game.multiplayer.table.KTTableKeys.runnerstype, out raw);
         int code = KTPeerValues.runnerSet(Runtime, raw);
         Runtime.Log.Info("runnerstype : " + code.ToString(CultureInfo.InvariantCulture));
-        if (code is < 0 or > 3)
+        if (code < 0)
         {
             return;
         }
 
         KTStaticVariableMultiplayer.Of(Runtime).runnerToExecuteInScene = (RunnerToExecuteInScene)code;
-        var template = KTStartController.templateOf((RunnerToExecuteInScene)code, dudeRunnersTemplate, robotRunnersTemplate, horseRunnersTemplate, teddybigRunnersTemplate);
-        if (template != null)
-        {
-            Runtime.Instantiate(template);
-        }
+        spawn((RunnerToExecuteInScene)code);
     }
 }
