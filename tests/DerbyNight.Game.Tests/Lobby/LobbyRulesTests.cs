@@ -126,6 +126,18 @@ public sealed class LobbyRulesTests
     [InlineData("ButtonGOTO_MENU", null)]
     public void Region_buttons_choose_their_region(string button, MPRegionCode? region) => Assert.Equal(region, KTLobbyRules.regionOfButton(button));
 
+    [Theory]
+    [InlineData(0, "MultiplayerTableHorses", RunnerToExecuteInScene.horse)]
+    [InlineData(1, "MultiplayerTableRobots", RunnerToExecuteInScene.robot)]
+    [InlineData(2, "MultiplayerTablePeople", RunnerToExecuteInScene.dude)]
+    [InlineData(3, "MultiplayerTableTeddies", RunnerToExecuteInScene.teddybig)]
+    [InlineData(4, "MultiplayerPaddock_O", RunnerToExecuteInScene.none)]
+    public void Released_maps_keep_the_index_room_names_carry(int index, string scene, RunnerToExecuteInScene runners)
+    {
+        var map = KTMultiplayerMaps.create()[index];
+        Assert.Equal((scene, runners), (map.mapSceneToLoad, map.runners));
+    }
+
     [Fact]
     public void A_new_room_has_the_maps_properties_and_an_empty_chip_list()
     {

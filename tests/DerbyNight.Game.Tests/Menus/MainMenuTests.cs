@@ -1,9 +1,12 @@
 using System.Globalization;
+using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.Tests.Table;
 
 namespace DerbyNight.Game.Tests.Menus;
 
@@ -151,6 +154,32 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal((models, names), (state.runnerToExecuteInScene, state.currentRunnerType));
         Assert.Equal((LevelType.match, LevelDifficulty.hard), (state.currentlevelType, state.currentLevelDifficulty));
         Assert.Equal(KTStaticVariable.scoreTableName_HARD, KTStaticVariable.getTablename(state.currentlevelType, state.currentLevelDifficulty, state.currentLevelTypeNormal));
+    }
+
+    [Theory]
+    [MemberData(nameof(RunnerFamilyAssert.Families), MemberType = typeof(RunnerFamilyAssert))]
+    public void Every_family_of_the_catalogue_has_a_play_card_showing_its_runners_that_opens_its_table(RunnerToExecuteInScene key)
+    {
+        var family = KTRunnerCatalogue.of(key);
+        using var game = OpenMenu(Registered(), server.ScriptsPrefix);
+        var card = game.Object(family.menuButton);
+        Assert.Equal("PLAY " + family.menuCaption, card.FindChild("Text")!.GetComponent<Text>()!.Content);
+
+        // The card's picture is drawn from a stage where the family's own runners run.
+        var picture = card.FindChild("ImageRunners")!.GetComponent<RawImage>()!.Texture;
+        var stage = game.Runtime.FindComponents<Camera>().Single(c => c.TargetTexture == picture).GameObject.Parent!;
+        var runners = stage.Children.Where(c => c.Name.StartsWith("stageRunner_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(runners);
+        foreach (var runner in runners)
+        {
+            RunnerFamilyAssert.WearsModelOf(family, runner, int.Parse(runner.Name["stageRunner_".Length..], CultureInfo.InvariantCulture));
+            RunnerFamilyAssert.ClipsFitItsRig(runner);
+        }
+
+        game.Click(family.menuButton);
+        Assert.Equal("SinglePlayerRace", game.Runtime.Scenes.ActiveSceneName);
+        var state = KTStaticVariable.Of(game.Runtime);
+        Assert.Equal((key, family.names), (state.runnerToExecuteInScene, state.currentRunnerType));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
@@ -17,6 +18,29 @@ namespace DerbyNight.Game.Tests.MultiplayerTable;
 /// <summary>Two players at one shared table, each with a runtime and a client, against the embedded service.</summary>
 public sealed class SharedTableSceneTests
 {
+    [Theory]
+    [MemberData(nameof(RunnerFamilyAssert.Families), MemberType = typeof(RunnerFamilyAssert))]
+    public async Task Every_family_s_lobby_map_opens_a_listed_table_scene_where_every_player_sees_its_runners(RunnerToExecuteInScene key)
+    {
+        var family = KTRunnerCatalogue.of(key);
+        var map = KTMultiplayerMaps.create()[family.mapIndex];
+        Assert.Equal((family.mapName, family.mapInfo, family.mapScene, key, family.names), (map.mapName, map.mapInfo, map.mapSceneToLoad, map.runners, map.runnerType));
+
+        // Bob's game never chose a runner set: the room's "runnerstype" decides on every client.
+        await using var world = await TableWorld.SeatAsync(2, map: map);
+        foreach (var p in world.Players)
+        {
+            Assert.Equal(key, KTStaticVariableMultiplayer.Of(p.Runtime).runnerToExecuteInScene);
+            var runners = p.Runtime.FindAllWithTag("Player");
+            Assert.Equal(Enumerable.Range(1, 6), runners.Select(r => r.GetComponent<KTHorsesController>()!.lineCode).Order());
+            foreach (var runner in runners)
+            {
+                RunnerFamilyAssert.WearsModelOf(family, runner, runner.GetComponent<KTHorsesController>()!.lineCode);
+                RunnerFamilyAssert.ClipsFitItsRig(runner);
+            }
+        }
+    }
+
     [Fact]
     public async Task Two_players_see_each_others_seats_bet_in_seat_colours_race_alike_and_settle_their_own_money()
     {

@@ -3,6 +3,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
@@ -26,35 +27,44 @@ internal sealed class TableWorld : IAsyncDisposable
     private readonly List<MultiplayerClient> rawClients = [];
     private readonly EmbeddedMultiplayerServer server;
 
-    private TableWorld(EmbeddedMultiplayerServer server, string room)
+    private TableWorld(EmbeddedMultiplayerServer server, string room, AllMaps map)
     {
         this.server = server;
         Room = room;
+        Map = map;
     }
 
     public string Room { get; }
 
+    /// <summary>The lobby's map the room was created for: its scene and runner set.</summary>
+    public AllMaps Map { get; }
+
     public List<TablePlayer> Players { get; } = [];
 
-    /// <summary>Every player in the room at the table, seated by the master and shown on every table.</summary>
-    public static Task<TableWorld> SeatAsync(int count, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds) =>
-        SeatAsync(Enumerable.Repeat(5000f, count).ToArray(), seatHoldSeconds);
+    /// <summary>
+    /// Every player in the room at the table, seated by the master and shown on every table; the room is
+    /// made for the lobby's map (the horse track unless given).
+    /// </summary>
+    public static Task<TableWorld> SeatAsync(int count, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds, AllMaps? map = null) =>
+        SeatAsync(Enumerable.Repeat(5000f, count).ToArray(), seatHoldSeconds, map);
 
-    /// <summary>As <see cref="SeatAsync(int, int)"/>, one player per starting cash.</summary>
-    public static async Task<TableWorld> SeatAsync(float[] cash, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds)
+    /// <summary>As <see cref="SeatAsync(int, int, AllMaps)"/>, one player per starting cash.</summary>
+    public static async Task<TableWorld> SeatAsync(float[] cash, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds, AllMaps? map = null)
     {
         int count = cash.Length;
-        var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[0][LNX]Room_" + Guid.NewGuid().ToString("N")[..6]);
+        map ??= KTMultiplayerMaps.create()[KTRunnerCatalogue.of(RunnerToExecuteInScene.horse).mapIndex];
+        int mapIndex = KTMultiplayerMaps.create().FindIndex(m => m.mapSceneToLoad == map.mapSceneToLoad);
+        var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[" + mapIndex + "][LNX]Room_" + Guid.NewGuid().ToString("N")[..6], map);
         var first = world.Add(Names[0], cash[0]);
         await world.Until(() => first.Service.IsConnectedAndReady, "connected");
         Assert.True(first.Service.CreateRoom(world.Room, new NetRoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds }, new Dictionary<string, object?>
         {
-            [KTTableKeys.runnerstype] = (int)RunnerToExecuteInScene.horse,
+            [KTTableKeys.runnerstype] = (int)map.runners,
             [KTTableKeys.chipsList] = KTTableKeys.emptyChipList(),
         }));
         await world.Until(() => first.Service.InRoom, "room created");
         first.Service.IsMessageQueueRunning = false;
-        Assert.True(first.Service.LoadLevel(MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse)));
+        Assert.True(first.Service.LoadLevel(map.mapSceneToLoad));
         await world.Until(() => first.AtTable, "the master at the table");
         for (int i = 1; i < count; i++)
         {
@@ -96,7 +106,7 @@ internal sealed class TableWorld : IAsyncDisposable
         var runtime = new Runtime(new RuntimeOptions { Seed = 7 + Players.Count, Log = new Engine.Logging.EngineLog { EchoToConsole = false } });
         runtime.Scenes.Register(new SceneDefinition(Lobby, _ => { }));
         SoundBank.registerAll(runtime.Resources);
-        runtime.Scenes.Register(MultiplayerTableScene.definitionOf(RunnerToExecuteInScene.horse));
+        runtime.Scenes.Register(GameScenes.sceneList.Select(scene => scene()).Single(scene => scene.Name == Map.mapSceneToLoad));
         runtime.Preferences.SetFloat(KTPrefKeys.absoluteMaxMoneyWon, cash);
         var options = new MultiplayerClientOptions { ServiceAddress = server.BaseAddress };
         var client = new MultiplayerClient(options);
@@ -106,7 +116,7 @@ internal sealed class TableWorld : IAsyncDisposable
             [KTTableKeys.pcountry] = "IT", [KTTableKeys.avatarCode] = 2, [KTTableKeys.playerCash] = cash,
         });
         runtime.Start(Lobby);
-        var p = new TablePlayer(name, runtime, service, client, cash) { Options = options };
+        var p = new TablePlayer(name, runtime, service, client, cash) { Options = options, Scene = Map.mapSceneToLoad };
         Players.Add(p);
         Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
 
@@ -227,7 +237,10 @@ internal sealed class TablePlayer(string name, Runtime runtime, MultiplayerServi
     public KTGameControllerMultiplayer Seats => Runtime.Find(KTTableKeys.SeatControllerObject)!.GetComponent<KTGameControllerMultiplayer>()!;
     public int Seat => Seats.seatOfActor(Service.LocalPlayer.ActorNumber);
 
-    public bool AtTable => Runtime.Scenes.ActiveSceneName == MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse) && Service.IsMessageQueueRunning
+    /// <summary>The table's scene.</summary>
+    public string Scene { get; init; } = "";
+
+    public bool AtTable => Runtime.Scenes.ActiveSceneName == Scene && Service.IsMessageQueueRunning
         && Runtime.FindWithTag("GameController")?.GetComponent<KTGameControllerHorsesRaceMultiplayer>() is { isReady: true };
 
     public string PanelText(int seat, string child) => Seats.panel(seat)?.FindChild(child)?.GetComponent<Text>()?.Content ?? "-";

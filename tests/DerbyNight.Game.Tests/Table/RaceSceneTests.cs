@@ -1,6 +1,10 @@
+using DerbyNight.Engine.Animation;
 using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
+using DerbyNight.Game.table;
 
 namespace DerbyNight.Game.Tests.Table;
 
@@ -152,14 +156,36 @@ public class RaceSceneTests
     }
 
     [Theory]
-    [InlineData(RunnerToExecuteInScene.robot)]
-    [InlineData(RunnerToExecuteInScene.dude)]
-    [InlineData(RunnerToExecuteInScene.teddybig)]
-    public void Every_family_runs_a_whole_race(RunnerToExecuteInScene family)
+    [MemberData(nameof(RunnerFamilyAssert.Families), MemberType = typeof(RunnerFamilyAssert))]
+    public void Every_family_of_the_catalogue_lines_up_in_its_own_models_and_runs_a_whole_race(RunnerToExecuteInScene key)
     {
-        using var t = new TableFixture(family);
+        var family = KTRunnerCatalogue.of(key);
+        using var t = new TableFixture(key);
+        var runners = t.Runtime.FindAllWithTag("Player");
+        int Lane(GameObject runner) => runner.GetComponent<KTHorsesController>()!.lineCode;
+        Assert.Equal(Enumerable.Range(1, 6), runners.Select(Lane).Order());
+        foreach (var runner in runners)
+        {
+            RunnerFamilyAssert.WearsModelOf(family, runner, Lane(runner));
+            RunnerFamilyAssert.ClipsFitItsRig(runner);
+            Assert.Equal(family.stateAnimator, runner.GetComponent<Animator>() != null);
+        }
+
         t.Tap("1_1");
-        t.RaceToEnd();
+        t.Key(Key.Space);
+        t.Run(1f);
+
+        // Running, the body bobs with each stride, well beyond the gentle breathing of a standing runner.
+        var body = runners[0].FindChild("model/" + RunnerRig.Body)!;
+        var heights = new List<float>();
+        for (int i = 0; i < 45; i++)
+        {
+            t.Run(TableFixture.Frame);
+            heights.Add(body.LocalPosition.Y);
+        }
+
+        Assert.InRange(heights.Max() - heights.Min(), 0.06f, 0.3f);
+        t.RunUntil(() => t.Runtime.Find("ButtonNewRace")!.GetComponent<Button>()!.Interactable, 40f);
         Assert.Equal(6, t.Table.horsesArriveCounter);
         Assert.All(t.Table.trisResult, lane => Assert.InRange(lane, 1, 6));
     }
