@@ -61,30 +61,36 @@ public static class MultiplayerTableScene
         : new Vector3((seat - 4.5f) * 3.0f, -1.5f, 0.2f);
 
     /// <summary>
-    /// Where a seat sits: a row between the board and the button bar, wide enough for the seat panel on
-    /// the left of each mat and the seat's pay stack on its right.
+    /// Where a seat sits: a row between the board and the button bar, its five mats inside the table
+    /// camera's default view at every window shape, each with the seat panel on its left part and the
+    /// seat's pay stack on its right.
     /// </summary>
-    public static Vector3 seatPoint(int seat) => new(-42f + ((seat - 1) * SeatSpacing), SeatRowY, 0.2f);
+    public static Vector3 seatPoint(int seat) => new((seat - 3) * SeatSpacing, SeatRowY, 0.2f);
 
-    private const float SeatSpacing = 21f;
+    private const float SeatSpacing = 19f;
     private const float SeatRowY = -22f;
-    private static readonly Vector2 SeatMatSize = new(20f, 7.6f);
+    private static readonly Vector2 SeatMatSize = new(17.5f, 7.6f);
 
     /// <summary>The pay stack's offset from the seat point, right of the panel.</summary>
-    private const float PayStackX = 6.1f;
+    private const float PayStackX = 5.6f;
 
-    /// <summary>The seat panel's left edge from the seat point and its width, in screen reference units.</summary>
-    private const float PanelLeft = -9.7f;
+    /// <summary>Where the seat panel's right edge lies on its mat, from the seat point; the panel grows leftwards from it.</summary>
+    private const float PanelRight = 3.4f;
     private const float PanelWidth = 200f;
+
+    /// <summary>Where the casino's towers stand, right of the board.</summary>
+    private static readonly Vector3 CasinoAt = new(48f, 0f, 0f);
+
+    /// <summary>The TRIS lists' right edge on the table, past the board's right edge.</summary>
+    private const float TrisPanelX = 50.5f;
+
+    /// <summary>The strip of felt between the track and the board, where READY and the master's line lie.</summary>
+    private static float gapRowY => (KTTrackLayout.trackBottom + TableArt.BoardTop - 0.4f) / 2f;
 
     /// <summary>Reference pixels per table unit at the table camera's default size in a wide window.</summary>
     private const float RefPerUnit = 1080f / (2f * 32f);
 
-    private const float ReferenceWidth = 1920f;
     private const float ReferenceHeight = 1080f;
-
-    /// <summary>The strip between the track and the board where the master's line and READY sit.</summary>
-    private static float gapRowTop => (ReferenceHeight / 2f) - (KTTrackLayout.trackBottom * RefPerUnit) + 6f;
 
     /// <summary>Top of the seat row on screen: panels that float above it must end here.</summary>
     private static float seatRowTop => (ReferenceHeight / 2f) - ((SeatRowY + (SeatMatSize.Y / 2f)) * RefPerUnit);
@@ -103,7 +109,7 @@ public static class MultiplayerTableScene
         TableArt.buildTrack(world);
         TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));
         buildBoard(world);
-        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(48f, 0f, 0f), [Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA")]);
+        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", CasinoAt, [Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA")]);
 
         var payPositions = new GameObject?[6];
         var spawnPoints = new List<GameObject?> { null };
@@ -208,7 +214,8 @@ public static class MultiplayerTableScene
         masterLine.OutlineWidth = 1.5f;
         masterLine.AlignY = TextAlignY.Middle;
         masterLine.BestFit = true;
-        masterLine.Rect().Anchor(AnchorPreset.TopLeft, 480, gapRowTop, 640, 48);
+        masterLine.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, 640, 48);
+        onTable(masterLine.GameObject, new Vector3(-8f, gapRowY, 0.2f), new Vector2(0.5f, 0.5f), keepOnScreen: true);
 
         // Shown to everyone but the master, in the bar's slot where the master has START RACE.
         var masterRoot = canvas.AddPanel("MasterCanStartRaceRoot", Panel, 10).GameObject;
@@ -220,7 +227,8 @@ public static class MultiplayerTableScene
         masterRoot.SetActive(false);
 
         var ready = canvas.AddButton("ButtonSTART_RACE", "READY", Color.FromHex("#9FD8A6"), 22);
-        ready.Rect().Anchor(AnchorPreset.TopLeft, 290, gapRowTop, 170, 48);
+        ready.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, 170, 48);
+        onTable(ready.GameObject, new Vector3(-33f, gapRowY, 0.2f), new Vector2(0.5f, 0.5f), keepOnScreen: true);
         ready.GameObject.AddComponent<KTUIButtonMessage>(r =>
         {
             r.useEvent = _EventType.click;
@@ -232,12 +240,11 @@ public static class MultiplayerTableScene
         var panels = new List<GameObject?> { null };
         for (int seat = 1; seat <= KTPeerValues.MaxSeat; seat++)
         {
-            // Each panel lies on the left of its seat's mat (at the table camera's default size), the pay stack beside it.
-            var at = seatPoint(seat);
-            float left = (ReferenceWidth / 2f) + ((at.X + PanelLeft) * RefPerUnit);
-            float top = (ReferenceHeight / 2f) - (at.Y * RefPerUnit) - 48f;
+            // Each panel lies on the left part of its seat's mat, seen through the table camera wherever
+            // it looks; the pay stack stands beside it on the right.
             var panel = canvas.AddPanel("PanelSeat_" + seat, Color.Lerp(SeatPanel, seatColors[seat], 0.12f), 10).GameObject;
-            panel.Rect().Anchor(AnchorPreset.TopLeft, left, top, PanelWidth, 96);
+            panel.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, PanelWidth, 96);
+            onTable(panel, seatPoint(seat) + new Vector3(PanelRight, 0f, 0f), new Vector2(1f, 0.5f), keepOnScreen: false);
             var stripe = panel.AddPanel("seatStripe", seatColors[seat], 3).GameObject;
             stripe.Rect().SetRect(0, 0, 6, 96);
             var chip = panel.AddPanel("chipColor", seatColors[seat], 10).GameObject;
@@ -257,6 +264,20 @@ public static class MultiplayerTableScene
     }
 
     /// <summary>
+    /// Lays a HUD element on a point of the table as the table camera shows it, at its own size whatever
+    /// the zoom; a control kept on the screen waits at the nearest edge while its point is out of view.
+    /// </summary>
+    private static void onTable(GameObject element, Vector3 point, Vector2 pivot, bool keepOnScreen, float margin = 0f) =>
+        element.AddComponent<KTWorldAnchor>(a =>
+        {
+            a.worldPoint = point;
+            a.pivot = pivot;
+            a.scaleWithZoom = false;
+            a.keepOnScreen = keepOnScreen;
+            a.screenMargin = margin;
+        });
+
+    /// <summary>
     /// Moves the single-player HUD's pieces that the shared table crowds: the TRIS lists go up the right
     /// edge between the casino and the seat row, and the single player's own winnings print gives way to
     /// the seats' pay stacks.
@@ -265,10 +286,19 @@ public static class MultiplayerTableScene
     {
         if (rt.Find("PanelTris") is { } tris)
         {
-            tris.Rect().Anchor(AnchorPreset.TopRight, -8, seatRowTop - 10f - 250f, 250, 250);
+            // Under the casino's towers, right of the board and above the seat row, whatever the window's
+            // shape or the interface scale; against the window's right edge when the table reaches past it.
+            tris.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, 250, 250);
+            onTable(tris, new Vector3(TrisPanelX, SeatRowY + (SeatMatSize.Y / 2f) + 0.8f, 0.2f), new Vector2(1f, 1f), keepOnScreen: true, margin: 8f);
         }
 
         rt.Find("PrintPlayer")?.SetActive(false);
+
+        // The TRIS lists take the felt under the casino's towers: its name goes above them.
+        if (rt.Find("PrintCasino")?.GetComponent<KTWorldAnchor>() is { } casinoName)
+        {
+            casinoName.worldPoint = CasinoAt + new Vector3(0f, 6.8f, 0f);
+        }
     }
 
     private static void registerTemplates(Runtime rt)
@@ -304,7 +334,7 @@ public static class MultiplayerTableScene
     {
         var rt = root.Runtime;
         root.AddComponent<NetworkedView>();
-        ModelKit.part(root, "seatPad", Mesh.Cylinder, ModelKit.mat(TableArt.Gold, 0.8f), new Vector3(-4f, 0, 0), new Vector3(3.2f, 0.2f, 3.2f), new Vector3(90, 0, 0));
+        ModelKit.part(root, "seatPad", Mesh.Cylinder, ModelKit.mat(TableArt.Gold, 0.8f), new Vector3(-1.8f, 0, 0), new Vector3(3.2f, 0.2f, 3.2f), new Vector3(90, 0, 0));
         var hud = rt.Create("playerInfoHud", root);
         hud.AddComponent<RectTransform>();
         hud.AddComponent(new Canvas { SortOrder = 6 });

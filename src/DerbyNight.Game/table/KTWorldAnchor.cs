@@ -27,6 +27,18 @@ public sealed class KTWorldAnchor : Component
 
     public float referenceOrthographicSize = 30f;
 
+    /// <summary>The point of the element that sits on the world point: (0.5, 0.5) its centre, (1, 0.5) the middle of its right edge.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Keep the whole element on the screen: a control on the table stays reachable while the camera is
+    /// zoomed or panned away from its point, waiting at the nearest edge.
+    /// </summary>
+    public bool keepOnScreen;
+
+    /// <summary>With <see cref="keepOnScreen"/>: the gap kept to the screen's edges, in reference units.</summary>
+    public float screenMargin;
+
     private Vector2 baseSize;
     private bool sized;
 
@@ -66,9 +78,19 @@ public sealed class KTWorldAnchor : Component
         float zoom = scaleWithZoom ? pixelsPerUnit(camera, at, screen) / referencePixelsPerUnit(camera) : 1f;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(screen.X / s, screen.Y / s);
-        rect.SizeDelta = baseSize * zoom;
+        rect.Pivot = pivot;
+        var size = baseSize * zoom;
+        var position = new Vector2(screen.X / s, screen.Y / s);
+        if (keepOnScreen && canvas?.GetComponent<RectTransform>() is { } area)
+        {
+            var low = (size * pivot) + new Vector2(screenMargin);
+            var high = area.Size - (size * (Vector2.One - pivot)) - new Vector2(screenMargin);
+            position.X = Math.Clamp(position.X, low.X, MathF.Max(low.X, high.X));
+            position.Y = Math.Clamp(position.Y, low.Y, MathF.Max(low.Y, high.Y));
+        }
+
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
         GameObject.LocalScale = Vector3.One;
         foreach (var text in GameObject.GetComponentsInChildren<Text>(true))
         {

@@ -1,0 +1,159 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.Storage;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
+using DerbyNight.Game.scenes;
+using DerbyNight.Game.table;
+using DerbyNight.Game.Tests.Layout;
+using DerbyNight.Game.Tests.Menus;
+
+namespace DerbyNight.Game.Tests.MultiplayerTable;
+
+/// <summary>
+/// The shared table's seat row as the leaning table camera shows it: five mats inside the window, each
+/// seat panel on its own mat beside its pay stack, READY and the master's line between the track and the
+/// board, the TRIS lists above the seat row, at every window shape and interface scale.
+/// </summary>
+[Collection(MenuCollection.Name)]
+public sealed class SeatRowLayoutTests
+{
+    private const float Tolerance = 2f;
+
+    private static async Task<OfflineGame> OpenTable()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        prefs.SetInt("once", 1);
+        var game = new OfflineGame(prefs, new Vector2(1920, 1080));
+        game.Runtime.Start(MultiplayerTableScene.mapScenes[0]);
+        game.Frames(5);
+        for (int seat = 1; seat <= 5; seat++)
+        {
+            game.Runtime.FindIncludingInactive("PanelSeat_" + seat)!.SetActive(true);
+        }
+
+        await Task.CompletedTask;
+        return game;
+    }
+
+    private static Camera TableCamera(Runtime runtime) => runtime.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+
+    /// <summary>The screen box of a flat piece of the table (a mat), from its corners.</summary>
+    private static RectF Projected(Camera camera, GameObject piece)
+    {
+        var half = new Vector3(piece.LocalScale.X / 2f, piece.LocalScale.Y / 2f, 0f);
+        var corners = new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0) }
+            .Select(c => camera.WorldToScreenPoint(piece.Position + (c * half)))
+            .ToArray();
+        float left = corners.Min(c => c.X), top = corners.Min(c => c.Y);
+        return new RectF(left, top, corners.Max(c => c.X) - left, corners.Max(c => c.Y) - top);
+    }
+
+    private static Vector2 ScreenOf(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - Tolerance && inner.Y >= outer.Y - Tolerance
+        && inner.X + inner.Width <= outer.X + outer.Width + Tolerance && inner.Y + inner.Height <= outer.Y + outer.Height + Tolerance;
+
+    private static bool Contains(RectF r, Vector2 p) => p.X > r.X && p.X < r.X + r.Width && p.Y > r.Y && p.Y < r.Y + r.Height;
+
+    private static void Show(OfflineGame game, Vector2 window, float scale)
+    {
+        game.Device.ScreenSize = window;
+        game.Runtime.Ui.UiScale = scale;
+        game.Runtime.RunFrame(0f);
+        game.Runtime.RunFrame(0f);
+        game.Runtime.Ui.UpdateLayout();
+    }
+
+    [Fact]
+    public async Task Every_seat_panel_lies_on_its_own_mat_beside_its_pay_stack_at_every_window_and_scale()
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        var faults = new List<string>();
+        foreach (var window in LayoutWalkTests.windows)
+        {
+            foreach (float scale in KTGameSettings.uiScales)
+            {
+                Show(game, window, scale);
+                var camera = TableCamera(runtime);
+                var screen = new RectF(0, 0, window.X, window.Y);
+                string at = $"{window.X}x{window.Y} at {scale * 100:0} %";
+                float boardTop = ScreenOf(camera, new Vector3(0, TableArt.BoardTop - 0.4f, 0)).Y;
+                float trackBottom = ScreenOf(camera, new Vector3(0, KTTrackLayout.trackBottom, 0)).Y;
+                float seatRowTop = float.MaxValue;
+                var panels = new List<RectF>();
+                for (int seat = 1; seat <= 5; seat++)
+                {
+                    var mat = Projected(camera, runtime.Find("SeatMat_" + seat)!);
+                    seatRowTop = MathF.Min(seatRowTop, mat.Y);
+                    var panel = runtime.Ui.ScreenRectOf(runtime.Find("PanelSeat_" + seat)!);
+                    var stack = ScreenOf(camera, runtime.Find("PlayerPayPosition_" + seat)!.Position);
+                    if (!Inside(mat, screen))
+                    {
+                        faults.Add($"{at}: mat {seat} at {mat} reaches past the window");
+                    }
+
+                    if (!Inside(panel, mat))
+                    {
+                        faults.Add($"{at}: panel {seat} at {panel} is off its mat {mat}");
+                    }
+
+                    if (Contains(panel, stack))
+                    {
+                        faults.Add($"{at}: panel {seat} covers its pay stack at {stack}");
+                    }
+
+                    panels.Add(panel);
+                }
+
+                foreach (var name in new[] { "ButtonSTART_RACE", "TextMasterPlayerIndication" })
+                {
+                    var r = runtime.Ui.ScreenRectOf(runtime.Find(name)!);
+                    float middle = r.Y + (r.Height / 2f);
+                    if (!Inside(r, screen) || middle < trackBottom || middle > boardTop)
+                    {
+                        faults.Add($"{at}: {name} at {r} is not between the track ({trackBottom:0}) and the board ({boardTop:0})");
+                    }
+                }
+
+                var tris = runtime.Ui.ScreenRectOf(runtime.Find("PanelTris")!);
+                if (!Inside(tris, screen) || tris.Y + tris.Height > seatRowTop + Tolerance)
+                {
+                    faults.Add($"{at}: the TRIS lists at {tris} leave the window or sink into the seat row ({seatRowTop:0})");
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{faults.Count} faults, first: {string.Join(" | ", faults.Take(4))}");
+    }
+
+    [Fact]
+    public async Task Zoomed_in_on_the_board_the_ready_button_waits_at_the_window_edge_and_the_panels_follow_their_mats()
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        Show(game, new Vector2(1280, 720), 1f);
+        var follow = runtime.FindWithTag("MainCamera")!.GetComponent<KTCameraFollowMouse>()!;
+        follow.gotZoomButton(runtime.Find("ButtonRouletteZoom")!);
+        follow.GameObject.Position += new Vector3(20f, -14f, 0f);
+        Show(game, new Vector2(1280, 720), 1f);
+
+        var camera = TableCamera(runtime);
+        var ready = runtime.Ui.ScreenRectOf(runtime.Find("ButtonSTART_RACE")!);
+        Assert.True(Inside(ready, new RectF(0, 0, 1280, 720)), $"READY at {ready} left the window");
+        var mat = Projected(camera, runtime.Find("SeatMat_4")!);
+        var panel = runtime.Ui.ScreenRectOf(runtime.Find("PanelSeat_4")!);
+        Assert.True(Contains(mat, new Vector2(panel.X + (panel.Width / 2f), panel.Y + (panel.Height / 2f))), $"panel 4 at {panel} is not on its mat {mat}");
+    }
+}
