@@ -154,6 +154,26 @@ public static class GameMainMenuScene
         menu.DropDownAvatar = list;
     }
 
+    private const float CardPictureWidth = 480f;
+    private const float CardPictureHeight = 190f;
+
+    /// <summary>The area the play cards share, right of the game options, in the menu's reference units.</summary>
+    public static readonly RectF playCardArea = new(680, 260, 1180, 560);
+
+    /// <summary>
+    /// Where the play card <paramref name="index"/> of <paramref name="count"/> lies: two columns for up to
+    /// four families, three for more, rows sharing the height, so every family of the catalogue has a card.
+    /// </summary>
+    public static RectF playCardRect(int index, int count)
+    {
+        const float gap = 20f;
+        int columns = count <= 4 ? Math.Min(2, Math.Max(1, count)) : 3;
+        int rows = Math.Max(1, (count + columns - 1) / columns);
+        float width = (playCardArea.Width - ((columns - 1) * gap)) / columns;
+        float height = MathF.Min(270f, (playCardArea.Height - ((rows - 1) * gap)) / rows);
+        return new RectF(playCardArea.X + ((index % columns) * (width + gap)), playCardArea.Y + ((index / columns) * (height + gap)), width, height);
+    }
+
     private static void buildPlayCards(Runtime runtime, GameObject view, GameObject controllerObject)
     {
         KTMenuKit.label(runtime, "LabelPlay", view, "CHOOSE YOUR RUNNERS AND PLAY", 32f, KTMenuKit.gold, TextAlignX.Center).at(680, 206, 1180, 44);
@@ -161,9 +181,8 @@ public static class GameMainMenuScene
         {
             var (buttonName, caption) = playButtons[i];
             var family = KTRunnerCatalogue.byMenuButton(buttonName)!;
-            float x = 680 + ((i % 2) * 600);
-            float y = 260 + ((i / 2) * 290);
-            var card = KTMenuKit.button(runtime, buttonName, view, caption, 36f, KTMenuKit.feltLight).at(x, y, 580, 270);
+            var at = playCardRect(i, playButtons.Length);
+            var card = KTMenuKit.button(runtime, buttonName, view, caption, 36f, KTMenuKit.feltLight).at(at.X, at.Y, at.Width, at.Height);
             if (card.TargetGraphic is Image frame)
             {
                 frame.OutlineColor = KTMenuKit.gold;
@@ -173,12 +192,16 @@ public static class GameMainMenuScene
             var text = card.GameObject.FindChild("Text")!.GetComponent<Text>()!;
             text.Color = KTMenuKit.gold;
             text.Content = "PLAY " + caption;
-            UiSystem.RectOf(text.GameObject).SetRect(10, 206, 560, 56);
+            text.BestFit = true;
+            UiSystem.RectOf(text.GameObject).SetRect(10, at.Height - 64f, at.Width - 20f, 56);
 
             // The card shows the family's real runners, running on a stage of their own away from the menu.
-            var picture = Texture2D.RenderTarget("runnerCard_" + family.key, 480, 190);
+            // The picture keeps its shape above the caption: as wide as the card allows, as tall as the caption leaves.
+            float pictureHeight = MathF.Min(MathF.Min(CardPictureWidth, at.Width - 40f) * CardPictureHeight / CardPictureWidth, at.Height - 80f);
+            float pictureWidth = pictureHeight * CardPictureWidth / CardPictureHeight;
+            var picture = Texture2D.RenderTarget("runnerCard_" + family.key, (int)CardPictureWidth, (int)CardPictureHeight);
             RunnerStage.build(runtime, "RunnerCardStage_" + i, family.key, CardLayerBase + i, new Vector3(i * 200f, -500f, 0f), picture, 3, 1);
-            runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>().SetRect(50, 14, 480, 190))
+            runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>().SetRect((at.Width - pictureWidth) / 2f, 14, pictureWidth, pictureHeight))
                 .AddComponent<RawImage>(im =>
                 {
                     im.Texture = picture;

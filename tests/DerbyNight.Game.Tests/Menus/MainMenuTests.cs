@@ -182,6 +182,24 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal((key, family.names), (state.runnerToExecuteInScene, state.currentRunnerType));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void Play_cards_for_any_number_of_families_share_the_card_area_without_overlapping(int count)
+    {
+        var area = GameMainMenuScene.playCardArea;
+        var cards = Enumerable.Range(0, count).Select(i => GameMainMenuScene.playCardRect(i, count)).ToList();
+        foreach (var card in cards)
+        {
+            Assert.True(card.X >= area.X && card.Y >= area.Y && card.Right <= area.Right + 0.01f && card.Bottom <= area.Bottom + 0.01f, $"{card} leaves {area}");
+            Assert.True(card.Width >= 300f && card.Height >= 150f, $"{card} is too small to show its runners");
+            Assert.DoesNotContain(cards, other => other != card && other.X < card.Right && card.X < other.Right && other.Y < card.Bottom && card.Y < other.Bottom);
+        }
+    }
+
     [Fact]
     public void The_normal_game_keeps_the_difficulty_but_plays_with_the_bankroll()
     {
