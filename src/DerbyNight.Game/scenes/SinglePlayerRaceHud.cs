@@ -58,7 +58,7 @@ public sealed class SinglePlayerRaceHud
         for (int lane = 1; lane <= 6; lane++)
         {
             string name = KTStaticVariable.Of(rt).getRunnerName(lane, KTStaticVariable.Of(rt).currentRunnerType);
-            print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.2f, 0, 0), 140, 44, 26, LanePalette.ink(lane));
+            print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.3f, 0, 0), 116, 44, 26, LanePalette.ink(lane));
             for (int place = 1; place <= 3; place++)
             {
                 print(canvas.GameObject, "PrintPlace_" + lane + "_" + place, boardPrint(place - 1), TableArt.cellCenter(lane, place) + new Vector3(0, -1.8f, 0), 170, 40, 26, GoldInk, rt.Find(KTBetId.placeBet(lane, place)));
