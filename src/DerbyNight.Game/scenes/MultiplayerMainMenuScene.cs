@@ -181,13 +181,19 @@ public static class MultiplayerMainMenuScene
     {
         var panel = KTMenuKit.panel(runtime, "ChooseMapUI", windows, KTMenuKit.feltDark).at(60, 150, 1800, 880);
         KTMenuKit.label(runtime, "LabelChooseMap", panel, "CHOOSE THE MAP", 44f, KTMenuKit.gold, TextAlignX.Center).at(0, 24, 1800, 60);
-        var buttons = KTMenuKit.group(runtime, MultiplayerRoomsController.mapButtonsParentName, panel).at(40, 110, 1720, 620);
+        // One row of map cards: five fill it; a longer list scrolls sideways with the wheel or a drag.
+        var row = KTMenuKit.group(runtime, "MapsRow", panel).at(40, 110, 1720, 620);
+        row.AddComponent(new Image { Color = Color.Clear });
+        row.AddComponent<RectMask>();
+        var buttons = KTMenuKit.group(runtime, MultiplayerRoomsController.mapButtonsParentName, row).at(0, 0, 1720, 620);
         buttons.AddComponent<HorizontalLayoutGroup>(h =>
         {
             h.Spacing = 30f;
             h.ChildAlignment = AnchorPreset.Top;
             h.ChildControlHeight = false;
         });
+        buttons.AddComponent(new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize, VerticalFit = FitMode.Unconstrained });
+        row.AddComponent(new ScrollRect { Content = UiSystem.RectOf(buttons), Viewport = UiSystem.RectOf(row), Horizontal = true, Vertical = false });
         KTMenuKit.button(runtime, "ButtonBackMaps", panel, "BACK", 30f, KTMenuKit.cream).at(780, 780, 240, 64).route(lobbyObject, "gotBackMainMenuButton");
         return panel;
     }
