@@ -56,7 +56,14 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
 
     public void popolateMapsButtons()
     {
-        var parent = Runtime.Find(mapButtonsParentName)!;
+        // The chooser may still be hidden when the cards are made: they go into its row all the same.
+        var parent = Runtime.FindIncludingInactive(mapButtonsParentName);
+        if (parent == null)
+        {
+            Runtime.Log.Error("no " + mapButtonsParentName + " in this scene: the maps cannot be offered");
+            return;
+        }
+
         for (int i = 0; i < allMaps.Count; i++)
         {
             var map = allMaps[i];
