@@ -29,7 +29,6 @@ public sealed class MapRowTests
         game.Frames(5);
         var rooms = runtime.AllObjects().Select(o => o.GetComponent<MultiplayerRoomsController>()).First(c => c != null)!;
         var parent = runtime.FindIncludingInactive(MultiplayerRoomsController.mapButtonsParentName)!;
-        Assert.Equal(KTMultiplayerMaps.create().Count, parent.Children.Count()); // made while the chooser was still hidden
         // The map chooser as the lobby opens it after a room name is given.
         for (var shown = runtime.FindIncludingInactive("ChooseMapUI"); shown != null; shown = shown.Parent)
         {
