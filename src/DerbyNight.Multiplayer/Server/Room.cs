@@ -105,12 +105,13 @@ internal sealed partial class Room
                 return FailureCode.ByteBudgetExceeded;
             }
             var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties) { Token = SeatHold > TimeSpan.Zero ? NewToken() : null };
-            Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member) });
-            members.Add(member);
-            if (masterActor == 0)
+            // An away member is master only while nobody else is in the room: a joiner takes over at once.
+            if (masterActor == 0 || MasterIsAway())
             {
                 masterActor = member.Actor;
             }
+            Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member), Target = masterActor });
+            members.Add(member);
             peer.Room = this;
             peer.Actor = member.Actor;
             peer.Send(ClientMethods.RoomJoined, new RoomSnapshot
