@@ -174,12 +174,18 @@ internal sealed class ScoreScripts
 
     /// <summary>
     /// A name registered with a secret is used only with that secret; one registered without (by an
-    /// older game) or not registered at all is open to posts, as it always was.
+    /// older game) is open to posts, as it always was. A name not registered is open unless it looks
+    /// like a registered one.
     /// </summary>
     private async Task<bool> MayUseAsync(string name, string? secret, CancellationToken cancel)
     {
         var owner = await _store.NickOwnerAsync(name, cancel);
-        return owner?.SecretHash is not { } stored || NicknameSecret.Matches(secret, stored);
+        if (owner is null)
+        {
+            return !await _store.NickExistsAsync(name, cancel);
+        }
+
+        return owner.SecretHash is not { } stored || NicknameSecret.Matches(secret, stored);
     }
 
     /// <summary>A leaderboard line: "rank. nickname  score:CC". Nicknames hold no ":", so the first ":" opens the code.</summary>
