@@ -5,6 +5,7 @@ using DerbyNight.ScoreServer.Geo;
 using DerbyNight.ScoreServer.Leaderboards;
 using DerbyNight.ScoreServer.Protocol;
 using DerbyNight.ScoreServer.Storage;
+using DerbyNight.ServiceHosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -28,6 +29,7 @@ internal sealed class ScoreScripts
     private readonly ScoreRateLimiter _rateLimiter;
     private readonly ScoreServerOptions _options;
     private readonly ILogger<ScoreScripts> _logger;
+    private readonly FailureLog _storeFailures;
 
     public ScoreScripts(
         IScoreStore store,
@@ -36,8 +38,10 @@ internal sealed class ScoreScripts
         ClientAddressResolver addresses,
         ScoreRateLimiter rateLimiter,
         ScoreServerOptions options,
-        ILogger<ScoreScripts> logger)
+        ILogger<ScoreScripts> logger,
+        FailureLog storeFailures)
     {
+        _storeFailures = storeFailures;
         _store = store;
         _leaderboards = leaderboards;
         _countries = countries;
@@ -211,9 +215,15 @@ internal sealed class ScoreScripts
             try
             {
                 var form = readsForm ? await ReadFormAsync(context) : FormCollection.Empty;
-                reply = form is null
-                    ? Refuse(context.Response.StatusCode, "form expected", emptyRefusal)
-                    : await handle(form, address, context.RequestAborted);
+                if (form is null)
+                {
+                    reply = Refuse(context.Response.StatusCode, "form expected", emptyRefusal);
+                }
+                else
+                {
+                    reply = await handle(form, address, context.RequestAborted);
+                    _storeFailures.Succeeded();
+                }
             }
             catch (BadHttpRequestException e)
             {
@@ -226,7 +236,7 @@ internal sealed class ScoreScripts
             }
             catch (Exception e) when (e is DbException or NpgsqlException or TimeoutException && !context.RequestAborted.IsCancellationRequested)
             {
-                _logger.LogError(e, "The score store failed while serving {Script}", script);
+                _storeFailures.Failed(e, "serving " + script);
                 reply = Refuse(StatusCodes.Status503ServiceUnavailable, "storage unavailable", emptyRefusal);
             }
             catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
