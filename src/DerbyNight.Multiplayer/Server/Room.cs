@@ -136,6 +136,31 @@ internal sealed partial class Room
         return FailureCode.None;
     }
 
+    /// <summary>
+    /// Ends the room at once: every member present is told why (a failure of the operation "Room" with
+    /// the code) and is out of the room; held seats are dropped.
+    /// </summary>
+    public void Close(FailureCode code, string message)
+    {
+        lock (gate)
+        {
+            retired = true;
+            foreach (var member in members)
+            {
+                member.HoldTimer?.Dispose();
+                if (!member.IsAway && member.Peer.Room == this)
+                {
+                    member.Peer.Room = null;
+                    member.Peer.Fail(ClientMethods.Room, code, message);
+                    member.Peer.Send(ClientMethods.LeftRoom, true);
+                }
+            }
+            members.Clear();
+            objects.Clear();
+            objectOrder.Clear();
+        }
+    }
+
     /// <summary>Takes the peer out of the room; its objects go with it. True when the room is now empty.</summary>
     public bool Leave(Peer peer)
     {
