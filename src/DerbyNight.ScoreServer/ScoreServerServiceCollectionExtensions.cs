@@ -22,7 +22,6 @@ public static class ScoreServerServiceCollectionExtensions
         services.AddRouting();
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<IScoreStore>(sp => ScoreStoreFactory.Create(options.Database, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new CountryResolver(
             options.GeoIpPath,
             options.DefaultCountry,
@@ -34,6 +33,9 @@ public static class ScoreServerServiceCollectionExtensions
             sp.GetRequiredService<TimeProvider>(),
             "The score store",
             TimeSpan.FromSeconds(options.StoreFailureLogSeconds)));
+        services.TryAddSingleton<IScoreStore>(sp => new MonitoredScoreStore(
+            ScoreStoreFactory.Create(options.Database, sp.GetRequiredService<TimeProvider>()),
+            sp.GetRequiredService<FailureLog>()));
         services.AddSingleton<ScoreRateLimiter>();
         services.AddSingleton<LeaderboardCache>();
         services.AddSingleton<ScoreScripts>();

@@ -57,16 +57,26 @@ public sealed class StoreOutageLogTests
             await using var server = await EmbeddedScoreServer.StartAsync(options, logging => logging.AddProvider(lines).SetMinimumLevel(LogLevel.Information));
             using var client = new HttpClient { BaseAddress = new Uri(server.ScriptsPrefix), Timeout = TimeSpan.FromSeconds(30) };
             Assert.Equal("done", await PostAsync(client, "insert_nick.php", ("name", "before"), ("country", "IT")));
+            Assert.Equal("done", await PostAsync(client, "postScore_dinamic.php", ("name", "before"), ("score", "5"), ("country", "IT"), ("mytable", "scores_match_normal")));
             var before = lines.Entries.Count;
 
             proxy.Cut();
-            // Three seconds of players calling as usual, as many calls as the server answers (at most 3000).
+            // Three seconds of players calling as usual, as many calls as the server answers (at most 3000). The
+            // lists come from memory and still answer; everything else needs the store.
             var refused = 0;
             var calls = 0;
             var outage = System.Diagnostics.Stopwatch.StartNew();
-            for (var i = 0; i < 3000 && outage.Elapsed < TimeSpan.FromSeconds(3); i++, calls++)
+            for (var i = 0; i < 3000 && outage.Elapsed < TimeSpan.FromSeconds(3); i++)
             {
-                var (status, _) = await SendAsync(client, i % 2 == 0 ? "insert_nick.php" : "chech_for_nick.php",
+                if (i % 3 == 2)
+                {
+                    var list = await SendAsync(client, "getHighscore.php", ("limit", "10"), ("mytable", "scores_match_normal"), ("ascordesc", "D"));
+                    Assert.Equal(HttpStatusCode.OK, list.Status);
+                    continue;
+                }
+
+                calls++;
+                var (status, _) = await SendAsync(client, i % 3 == 0 ? "insert_nick.php" : "chech_for_nick.php",
                     ("name", "n" + i), ("nickname", "n" + i), ("country", "IT"));
                 refused += status == HttpStatusCode.ServiceUnavailable ? 1 : 0;
             }

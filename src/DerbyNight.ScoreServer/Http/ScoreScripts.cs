@@ -215,15 +215,9 @@ internal sealed class ScoreScripts
             try
             {
                 var form = readsForm ? await ReadFormAsync(context) : FormCollection.Empty;
-                if (form is null)
-                {
-                    reply = Refuse(context.Response.StatusCode, "form expected", emptyRefusal);
-                }
-                else
-                {
-                    reply = await handle(form, address, context.RequestAborted);
-                    _storeFailures.Succeeded();
-                }
+                reply = form is null
+                    ? Refuse(context.Response.StatusCode, "form expected", emptyRefusal)
+                    : await handle(form, address, context.RequestAborted);
             }
             catch (BadHttpRequestException e)
             {

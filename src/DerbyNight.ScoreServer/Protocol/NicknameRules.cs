@@ -53,7 +53,10 @@ public static class NicknameRules
     /// them may become someone's own.
     /// </summary>
     public static bool IsShared(string name) =>
-        Key(name).Contains("anonymous", StringComparison.Ordinal) || NicknameSkeleton.Of(name).Contains(NicknameSkeleton.Of("Anonymous"));
+        Key(name).Contains("anonymous", StringComparison.Ordinal) || NicknameSkeleton.Of(name).Contains(SharedSkeleton.Value);
+
+    // Immutable, computed once from the shipped look-alike table.
+    private static readonly Lazy<NicknameSkeleton> SharedSkeleton = new(() => NicknameSkeleton.Of("Anonymous"));
 
     /// <summary>The form under which nicknames are unique: letter case and composition ignored.</summary>
     public static string Key(string name) => name.Normalize(NormalizationForm.FormC).ToLowerInvariant();
