@@ -3,7 +3,8 @@ using DerbyNight.ScoreServer.Protocol;
 namespace DerbyNight.ScoreServer.Storage;
 
 /// <summary>
-/// Where leaderboards and nicknames live. Nicknames are compared by <see cref="NicknameRules.Key"/>;
+/// Where leaderboards and nicknames live. Nicknames are compared by <see cref="NicknameRules.Key"/>, and
+/// registered ones also by their <see cref="NicknameSkeleton"/>;
 /// every method is safe to call from many requests at once.
 /// </summary>
 public interface IScoreStore : IAsyncDisposable
