@@ -19,13 +19,18 @@ namespace DerbyNight.Multiplayer.Server.Cluster;
 internal sealed class RedisRoomDirectory : IRoomDirectory
 {
     // KEYS[1] rooms hash; ARGV name, entry, node key prefix, and for a room that stands already "1" and its
-    // token. A name held by a node whose lease lapsed is free (1). A standing room whose name another node's
-    // room took while this node was cut off gets it back when it is the older of the two (2); else 0.
+    // token. A name held by a node whose lease lapsed is free (1), and so is the standing room's own entry. A
+    // standing room whose name another node's room took while this node was cut off gets it back when it is
+    // the older of the two (2); else 0.
     private const string ClaimScript = """
         local current = redis.call('HGET', KEYS[1], ARGV[1])
         if current then
           local node, token = string.match(current, '^([^|]+)|([^|]+)|')
           if node and redis.call('EXISTS', ARGV[3] .. node) == 1 then
+            if ARGV[4] == '1' and token == ARGV[5] then
+              redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+              return 1
+            end
             if ARGV[4] == '1' and token and ARGV[5] < token then
               redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
               return 2
