@@ -30,7 +30,7 @@ public enum FailureCode
     DirectoryUnavailable = 21,
     /// <summary>
     /// The room was closed because, after a network fault split the region's nodes, an older room on
-    /// another node holds its name; sent with the operation "Room", followed by the room's leaving.
+    /// another node holds its name; sent with the operation "Room", and the connection closes after it.
     /// </summary>
     RoomSuperseded = 22,
 }

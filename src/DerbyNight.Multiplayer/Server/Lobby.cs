@@ -108,7 +108,7 @@ internal sealed class Lobby
 
     /// <summary>
     /// Closes the room of that name because an older room on another node holds the name: its members
-    /// are told why and are back in no room. The shared directory keeps the other room.
+    /// are told why and disconnected. The shared directory keeps the other room.
     /// </summary>
     public void Supersede(string name, string message)
     {

@@ -138,7 +138,8 @@ internal sealed partial class Room
 
     /// <summary>
     /// Ends the room at once: every member present is told why (a failure of the operation "Room" with
-    /// the code) and is out of the room; held seats are dropped.
+    /// the code) and then disconnected, as for any end the service decides, which every client already
+    /// handles; held seats are dropped, so no one can resume into the room.
     /// </summary>
     public void Close(FailureCode code, string message)
     {
@@ -152,7 +153,7 @@ internal sealed partial class Room
                 {
                     member.Peer.Room = null;
                     member.Peer.Fail(ClientMethods.Room, code, message);
-                    member.Peer.Send(ClientMethods.LeftRoom, true);
+                    member.Peer.Drop(flush: true);
                 }
             }
             members.Clear();

@@ -165,7 +165,7 @@ public sealed class ClusterTests
         var healed = System.Diagnostics.Stopwatch.StartNew();
         // Ann's room was made first: it keeps the name, and Bob's is closed with the reason.
         await WaitLongAsync(bob, () => bob.All<OperationFailedEvent>().Any(e => e.Code == FailureCode.RoomSuperseded), "told that the room gave way");
-        await WaitLongAsync(bob, () => bob.All<LeftRoomEvent>().Any() && !bob.Client.InRoom, "out of the closed room");
+        await WaitLongAsync(bob, () => bob.All<DisconnectedEvent>().Any() && !bob.Client.InRoom, "out of the closed room");
         Console.WriteLine($"partition healed; the newer room closed {healed.Elapsed.TotalSeconds:0.0} s after Redis came back");
         Assert.Contains(name, bob.All<OperationFailedEvent>().First(e => e.Code == FailureCode.RoomSuperseded).Message, StringComparison.Ordinal);
         Assert.True(ann.Client.InRoom);
@@ -179,9 +179,8 @@ public sealed class ClusterTests
             Assert.All(watcher.All<RoomListUpdatedEvent>(), list => Assert.Equal(list.Rooms.Count, list.Rooms.Select(r => r.Name).Distinct().Count()));
             Assert.Equal(1, watcher.Client.RoomList.Count(r => r.Name == name));
         }
-        Assert.True(bob.Client.JoinRoom(name));
-        await bob.WaitFor<JoinedRoomEvent>(e => !e.Created);
-        Assert.Contains("Ann", bob.Client.Players.Select(p => p.Name));
+        await using var bobAgain = await TestPlayer.InRoomAsync(b.Address, "Bob", name, create: false, version);
+        Assert.Contains("Ann", bobAgain.Client.Players.Select(p => p.Name));
     }
 
     private static Task WaitLongAsync(TestPlayer player, Func<bool> condition, string what) =>
