@@ -34,6 +34,12 @@ public sealed class ScoreServerOptions
     public int LeaderboardRefreshMs { get; set; } = 250;
 
     /// <summary>
+    /// While the database fails, how often one line sums up the failures of each kind (the first one of
+    /// each kind is logged at once, with its stack trace).
+    /// </summary>
+    public int StoreFailureLogSeconds { get; set; } = 10;
+
+    /// <summary>
     /// Reverse proxies (addresses or CIDR networks) whose X-Forwarded-For header is trusted;
     /// from any other peer the header is ignored.
     /// </summary>
@@ -107,6 +113,11 @@ public sealed class ScoreServerOptions
         if (LeaderboardRefreshMs is < 10 or > 60_000)
         {
             throw new ArgumentException($"The leaderboard refresh interval must be 10 to 60000 ms, got {LeaderboardRefreshMs}.");
+        }
+
+        if (StoreFailureLogSeconds is < 1 or > 3600)
+        {
+            throw new ArgumentException($"The store failure log interval must be 1 to 3600 s, got {StoreFailureLogSeconds}.");
         }
 
         if (MaxRequestBodyBytes < 256)

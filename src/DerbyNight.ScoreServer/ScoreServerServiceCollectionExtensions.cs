@@ -3,6 +3,7 @@ using DerbyNight.ScoreServer.Hosting;
 using DerbyNight.ScoreServer.Http;
 using DerbyNight.ScoreServer.Leaderboards;
 using DerbyNight.ScoreServer.Storage;
+using DerbyNight.ServiceHosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -21,12 +22,20 @@ public static class ScoreServerServiceCollectionExtensions
         services.AddRouting();
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<IScoreStore>(sp => ScoreStoreFactory.Create(options.Database, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new CountryResolver(
             options.GeoIpPath,
             options.DefaultCountry,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<CountryResolver>()));
         services.AddSingleton(new ClientAddressResolver(options.KnownProxies));
+        // One failure log for the store, shared by everything that uses it: an outage stays a few lines.
+        services.TryAddSingleton(sp => new FailureLog(
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("DerbyNight.ScoreServer.Storage"),
+            sp.GetRequiredService<TimeProvider>(),
+            "The score store",
+            TimeSpan.FromSeconds(options.StoreFailureLogSeconds)));
+        services.TryAddSingleton<IScoreStore>(sp => new MonitoredScoreStore(
+            ScoreStoreFactory.Create(options.Database, sp.GetRequiredService<TimeProvider>()),
+            sp.GetRequiredService<FailureLog>()));
         services.AddSingleton<ScoreRateLimiter>();
         services.AddSingleton<LeaderboardCache>();
         services.AddSingleton<ScoreScripts>();

@@ -23,6 +23,8 @@ public enum NetFailureCode
     ByteBudgetExceeded,
     /// <summary>The region's shared room directory cannot be reached, so no room can be made just now.</summary>
     DirectoryUnavailable,
+    /// <summary>The room was closed: after a network fault split the service, an older room took its name.</summary>
+    RoomSuperseded,
     /// <summary>A code this build does not know.</summary>
     Unknown,
 }

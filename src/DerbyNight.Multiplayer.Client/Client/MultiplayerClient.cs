@@ -678,8 +678,11 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             case RoomEventKind.PlayerJoined when e.Player is not null:
             {
                 var player = new MultiplayerPlayer(e.Player.Actor, e.Player.Name, ValueCodec.DecodeTable(e.Player.Properties), isLocal: false);
+                var oldMaster = room.Master;
                 room.PlayerList.Add(player);
                 ready.Enqueue(new PlayerEnteredEvent(player));
+                // A joiner takes over from a master who is away.
+                SwitchMaster(room, oldMaster, e.Target);
                 break;
             }
             case RoomEventKind.PlayerLeft:
@@ -759,7 +762,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         }
     }
 
-    /// <summary>The service names the master with every departure; a change reaches the game as <see cref="MasterSwitchedEvent"/>.</summary>
+    /// <summary>The service names the master with every arrival and departure; a change reaches the game as <see cref="MasterSwitchedEvent"/>.</summary>
     private void SwitchMaster(MultiplayerRoom room, MultiplayerPlayer? oldMaster, int masterActor)
     {
         if (masterActor != 0)

@@ -28,4 +28,9 @@ public enum FailureCode
     RoomElsewhere = 20,
     /// <summary>The region's shared room directory cannot be reached, so no room can be made just now.</summary>
     DirectoryUnavailable = 21,
+    /// <summary>
+    /// The room was closed because, after a network fault split the region's nodes, an older room on
+    /// another node holds its name; sent with the operation "Room", and the connection closes after it.
+    /// </summary>
+    RoomSuperseded = 22,
 }

@@ -10,7 +10,7 @@ public sealed class RoomEvent
     public RoomEventKind Kind { get; set; }
     /// <summary>The actor who caused the event (the service sets it; a client cannot claim another identity).</summary>
     public int Actor { get; set; }
-    /// <summary>Target actor of a property change (0: the room), new master after a departure, or a view id.</summary>
+    /// <summary>Target actor of a property change (0: the room), the master after an arrival or a departure, or a view id.</summary>
     public int Target { get; set; }
     public int RequestId { get; set; }
     /// <summary>Method name of a call, scene name, or new player name.</summary>

@@ -106,6 +106,24 @@ internal sealed class Lobby
         }
     }
 
+    /// <summary>
+    /// Closes the room of that name because an older room on another node holds the name: its members
+    /// are told why and disconnected. The shared directory keeps the other room.
+    /// </summary>
+    public void Supersede(string name, string message)
+    {
+        Room? room;
+        lock (gate)
+        {
+            if (!rooms.Remove(name, out room))
+            {
+                return;
+            }
+        }
+        room.Close(FailureCode.RoomSuperseded, message);
+        MarkDirty();
+    }
+
     public void RemoveIfEmpty(Room room)
     {
         lock (gate)
@@ -204,7 +222,8 @@ internal sealed class Lobby
                 entries.Add(info);
             }
         }
-        entries.AddRange(remoteRooms);
+        // While two nodes hold rooms of one name (just after a network fault) the list shows this node's.
+        entries.AddRange(remoteRooms.Where(r => !rooms.ContainsKey(r.Name)));
         return new RoomListMessage { Rooms = [.. entries] };
     }
 }

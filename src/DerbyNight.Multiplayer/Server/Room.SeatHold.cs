@@ -73,6 +73,10 @@ internal sealed partial class Room
             peer.Room = this;
             peer.Actor = member.Actor;
             peer.Name = member.Name;
+            if (MasterIsAway())
+            {
+                masterActor = member.Actor;
+            }
             peer.Send(ClientMethods.RoomResumed, new RoomResumedMessage { Room = Name, FromSeq = request.LastSeq });
             foreach (var (eventSeq, eventMessage, exceptActor) in history)
             {
@@ -123,6 +127,9 @@ internal sealed partial class Room
 
     /// <summary>The first member who is not away; an away one only when nobody else is left.</summary>
     private int NextMaster() => members.Find(m => !m.IsAway)?.Actor ?? (members.Count > 0 ? members[0].Actor : 0);
+
+    /// <summary>True while the master's seat is held for a member whose connection dropped; under the lock.</summary>
+    private bool MasterIsAway() => members.Find(m => m.Actor == masterActor)?.IsAway == true;
 
     private static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 

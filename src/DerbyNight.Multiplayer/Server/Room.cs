@@ -105,12 +105,13 @@ internal sealed partial class Room
                 return FailureCode.ByteBudgetExceeded;
             }
             var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties) { Token = SeatHold > TimeSpan.Zero ? NewToken() : null };
-            Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member) });
-            members.Add(member);
-            if (masterActor == 0)
+            // An away member is master only while nobody else is in the room: a joiner takes over at once.
+            if (masterActor == 0 || MasterIsAway())
             {
                 masterActor = member.Actor;
             }
+            Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member), Target = masterActor });
+            members.Add(member);
             peer.Room = this;
             peer.Actor = member.Actor;
             peer.Send(ClientMethods.RoomJoined, new RoomSnapshot
@@ -133,6 +134,32 @@ internal sealed partial class Room
         }
         lobby.MarkDirty(this);
         return FailureCode.None;
+    }
+
+    /// <summary>
+    /// Ends the room at once: every member present is told why (a failure of the operation "Room" with
+    /// the code) and then disconnected, as for any end the service decides, which every client already
+    /// handles; held seats are dropped, so no one can resume into the room.
+    /// </summary>
+    public void Close(FailureCode code, string message)
+    {
+        lock (gate)
+        {
+            retired = true;
+            foreach (var member in members)
+            {
+                member.HoldTimer?.Dispose();
+                if (!member.IsAway && member.Peer.Room == this)
+                {
+                    member.Peer.Room = null;
+                    member.Peer.Fail(ClientMethods.Room, code, message);
+                    member.Peer.Drop(flush: true);
+                }
+            }
+            members.Clear();
+            objects.Clear();
+            objectOrder.Clear();
+        }
     }
 
     /// <summary>Takes the peer out of the room; its objects go with it. True when the room is now empty.</summary>

@@ -29,7 +29,11 @@ public sealed class EmbeddedScoreServer : IAsyncDisposable
     /// <summary>The scripts' folder: <see cref="BaseAddress"/> + "apps/derbynight/".</summary>
     public string ScriptsPrefix => BaseAddress + ScoreServerEndpointRouteBuilderExtensions.ScriptsPath;
 
-    public static async Task<EmbeddedScoreServer> StartAsync(ScoreServerOptions options, CancellationToken cancellationToken = default)
+    public static Task<EmbeddedScoreServer> StartAsync(ScoreServerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, configureLogging: null, cancellationToken);
+
+    /// <summary>As <see cref="StartAsync(ScoreServerOptions, CancellationToken)"/>, with the host's logging adjusted (another sink, another level).</summary>
+    public static async Task<EmbeddedScoreServer> StartAsync(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
 
@@ -47,6 +51,7 @@ public sealed class EmbeddedScoreServer : IAsyncDisposable
         });
         builder.WebHost.UseConnectionGuard(options.Connections);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        configureLogging?.Invoke(builder.Logging);
         builder.Services.AddScoreServer(options);
 
         var app = builder.Build();

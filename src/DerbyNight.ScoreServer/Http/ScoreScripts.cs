@@ -5,6 +5,7 @@ using DerbyNight.ScoreServer.Geo;
 using DerbyNight.ScoreServer.Leaderboards;
 using DerbyNight.ScoreServer.Protocol;
 using DerbyNight.ScoreServer.Storage;
+using DerbyNight.ServiceHosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -28,6 +29,7 @@ internal sealed class ScoreScripts
     private readonly ScoreRateLimiter _rateLimiter;
     private readonly ScoreServerOptions _options;
     private readonly ILogger<ScoreScripts> _logger;
+    private readonly FailureLog _storeFailures;
 
     public ScoreScripts(
         IScoreStore store,
@@ -36,8 +38,10 @@ internal sealed class ScoreScripts
         ClientAddressResolver addresses,
         ScoreRateLimiter rateLimiter,
         ScoreServerOptions options,
-        ILogger<ScoreScripts> logger)
+        ILogger<ScoreScripts> logger,
+        FailureLog storeFailures)
     {
+        _storeFailures = storeFailures;
         _store = store;
         _leaderboards = leaderboards;
         _countries = countries;
@@ -174,12 +178,18 @@ internal sealed class ScoreScripts
 
     /// <summary>
     /// A name registered with a secret is used only with that secret; one registered without (by an
-    /// older game) or not registered at all is open to posts, as it always was.
+    /// older game) is open to posts, as it always was. A name not registered is open unless it looks
+    /// like a registered one.
     /// </summary>
     private async Task<bool> MayUseAsync(string name, string? secret, CancellationToken cancel)
     {
         var owner = await _store.NickOwnerAsync(name, cancel);
-        return owner?.SecretHash is not { } stored || NicknameSecret.Matches(secret, stored);
+        if (owner is null)
+        {
+            return !await _store.NickExistsAsync(name, cancel);
+        }
+
+        return owner.SecretHash is not { } stored || NicknameSecret.Matches(secret, stored);
     }
 
     /// <summary>A leaderboard line: "rank. nickname  score:CC". Nicknames hold no ":", so the first ":" opens the code.</summary>
@@ -220,7 +230,7 @@ internal sealed class ScoreScripts
             }
             catch (Exception e) when (e is DbException or NpgsqlException or TimeoutException && !context.RequestAborted.IsCancellationRequested)
             {
-                _logger.LogError(e, "The score store failed while serving {Script}", script);
+                _storeFailures.Failed(e, "serving " + script);
                 reply = Refuse(StatusCodes.Status503ServiceUnavailable, "storage unavailable", emptyRefusal);
             }
             catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)

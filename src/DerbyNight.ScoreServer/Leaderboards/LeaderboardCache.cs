@@ -1,7 +1,7 @@
 using System.Data.Common;
 using DerbyNight.ScoreServer.Protocol;
 using DerbyNight.ScoreServer.Storage;
-using Microsoft.Extensions.Logging;
+using DerbyNight.ServiceHosting;
 
 namespace DerbyNight.ScoreServer.Leaderboards;
 
@@ -16,13 +16,13 @@ internal sealed class LeaderboardCache
     public const int Rows = 300;
 
     private readonly IScoreStore _store;
-    private readonly ILogger<LeaderboardCache> _logger;
+    private readonly FailureLog _storeFailures;
     private readonly Dictionary<int, BoardState> _boards;
 
-    public LeaderboardCache(IScoreStore store, ILogger<LeaderboardCache> logger)
+    public LeaderboardCache(IScoreStore store, FailureLog storeFailures)
     {
         _store = store;
-        _logger = logger;
+        _storeFailures = storeFailures;
         _boards = ScoreBoard.All.ToDictionary(b => b.Id, b => new BoardState(b));
     }
 
@@ -56,7 +56,7 @@ internal sealed class LeaderboardCache
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
-            _logger.LogWarning(e, "The top list of \"{Table}\" could not be refreshed after a post; retrying in the background", board.TableName);
+            _storeFailures.Failed(e, $"refreshing the top list of \"{board.TableName}\" after a post (retried in the background)");
         }
     }
 

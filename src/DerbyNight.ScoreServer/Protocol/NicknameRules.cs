@@ -48,10 +48,15 @@ public static class NicknameRules
     public static bool IsValid(string? name) => TryNormalize(name, out _);
 
     /// <summary>
-    /// Names that hold "Anonymous" in any letter case: the game posts under that name for every player
-    /// without a nickname, so none of them may become someone's own.
+    /// Names that hold "Anonymous" in any letter case or in look-alike letters ("Anоnymous" with a
+    /// Cyrillic "о"): the game posts under that name for every player without a nickname, so none of
+    /// them may become someone's own.
     /// </summary>
-    public static bool IsShared(string name) => Key(name).Contains("anonymous", StringComparison.Ordinal);
+    public static bool IsShared(string name) =>
+        Key(name).Contains("anonymous", StringComparison.Ordinal) || NicknameSkeleton.Of(name).Contains(SharedSkeleton.Value);
+
+    // Immutable, computed once from the shipped look-alike table.
+    private static readonly Lazy<NicknameSkeleton> SharedSkeleton = new(() => NicknameSkeleton.Of("Anonymous"));
 
     /// <summary>The form under which nicknames are unique: letter case and composition ignored.</summary>
     public static string Key(string name) => name.Normalize(NormalizationForm.FormC).ToLowerInvariant();

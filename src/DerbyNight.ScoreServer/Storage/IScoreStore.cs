@@ -3,7 +3,8 @@ using DerbyNight.ScoreServer.Protocol;
 namespace DerbyNight.ScoreServer.Storage;
 
 /// <summary>
-/// Where leaderboards and nicknames live. Nicknames are compared by <see cref="NicknameRules.Key"/>;
+/// Where leaderboards and nicknames live. Nicknames are compared by <see cref="NicknameRules.Key"/>, and
+/// registered ones also by their <see cref="NicknameSkeleton"/>;
 /// every method is safe to call from many requests at once.
 /// </summary>
 public interface IScoreStore : IAsyncDisposable
@@ -31,9 +32,13 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Each marked board's change count, by board id.</summary>
     Task<IReadOnlyDictionary<int, long>> BoardVersionsAsync(CancellationToken cancellationToken);
 
+    /// <summary>True when the name, or a name that looks like it (<see cref="NicknameSkeleton"/>), is registered.</summary>
     Task<bool> NickExistsAsync(string nickname, CancellationToken cancellationToken);
 
-    /// <summary>Registers a nickname with the hash of its secret (null: none); false when it (in any letter case) is already taken.</summary>
+    /// <summary>
+    /// Registers a nickname with the hash of its secret (null: none); false when it (in any letter case)
+    /// or a name that looks like it is already taken.
+    /// </summary>
     Task<bool> InsertNickAsync(string nickname, string country, string? secretHash, CancellationToken cancellationToken);
 
     /// <summary>Who holds a nickname; null when it is not registered.</summary>

@@ -9,6 +9,7 @@ public sealed class PostgresScoreStore : IScoreStore
 {
     // Serialises schema creation when several servers start against one database at once.
     private const long SchemaLockId = 0x4465_7262_7953_6373;
+    private const long RegistrationLockId = 0x4465_7262_794E_6963;
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly TimeProvider _time;
@@ -45,6 +46,9 @@ public sealed class PostgresScoreStore : IScoreStore
                 registered_at bigint NOT NULL
             );
             ALTER TABLE derbynight_nicknames ADD COLUMN IF NOT EXISTS secret_hash text;
+            ALTER TABLE derbynight_nicknames ADD COLUMN IF NOT EXISTS skeleton text;
+            ALTER TABLE derbynight_nicknames ADD COLUMN IF NOT EXISTS skeleton_cased text;
+            {StoreSql.SkeletonIndexes}
             CREATE TABLE IF NOT EXISTS derbynight_board_versions (
                 board smallint NOT NULL PRIMARY KEY,
                 version bigint NOT NULL
@@ -52,6 +56,7 @@ public sealed class PostgresScoreStore : IScoreStore
             """;
         await command.ExecuteNonQueryAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        await SkeletonBackfill.RunAsync(connection, cancellationToken);
     }
 
     public async Task UpsertBestAsync(ScoreBoard board, string nickname, double score, string country, CancellationToken cancellationToken)
@@ -92,6 +97,7 @@ public sealed class PostgresScoreStore : IScoreStore
     {
         await using var command = _dataSource.CreateCommand(StoreSql.NickExists);
         command.Parameters.AddWithValue("key", NpgsqlDbType.Text, NicknameRules.Key(nickname));
+        AddSkeleton(command, nickname);
         return await command.ExecuteScalarAsync(cancellationToken) is not null;
     }
 
@@ -104,13 +110,32 @@ public sealed class PostgresScoreStore : IScoreStore
 
     public async Task<bool> InsertNickAsync(string nickname, string country, string? secretHash, CancellationToken cancellationToken)
     {
-        await using var command = _dataSource.CreateCommand(StoreSql.InsertNick);
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        // Two look-alike names differ in their key, so only one lock for every registration keeps
+        // servers sharing the database from registering both at once. Registrations are rare.
+        await using (var gate = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({RegistrationLockId})", connection, transaction))
+        {
+            await gate.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        await using var command = new NpgsqlCommand(StoreSql.InsertNick, connection, transaction);
         command.Parameters.AddWithValue("key", NpgsqlDbType.Text, NicknameRules.Key(nickname));
         command.Parameters.AddWithValue("nickname", NpgsqlDbType.Text, nickname);
         command.Parameters.AddWithValue("country", NpgsqlDbType.Char, country);
         command.Parameters.AddWithValue("registered_at", NpgsqlDbType.Bigint, StoreSql.Stamp(_time));
         command.Parameters.AddWithValue("secret_hash", NpgsqlDbType.Text, (object?)secretHash ?? DBNull.Value);
-        return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+        AddSkeleton(command, nickname);
+        var inserted = await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+        await transaction.CommitAsync(cancellationToken);
+        return inserted;
+    }
+
+    private static void AddSkeleton(NpgsqlCommand command, string nickname)
+    {
+        var skeleton = NicknameSkeleton.Of(nickname);
+        command.Parameters.AddWithValue("skeleton", NpgsqlDbType.Text, skeleton.Folded);
+        command.Parameters.AddWithValue("skeleton_cased", NpgsqlDbType.Text, skeleton.Cased);
     }
 
     /// <summary>Loads many rows with binary COPY into a staging table, then one upsert; for benchmarks and imports.</summary>

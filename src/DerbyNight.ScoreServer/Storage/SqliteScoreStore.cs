@@ -69,14 +69,28 @@ public sealed class SqliteScoreStore : IScoreStore
                 version INTEGER NOT NULL
             )
             """, cancellationToken);
-        await AddSecretColumnAsync(connection, cancellationToken);
+        // Files made before nicknames had secrets keep their names without one; those made before
+        // skeletons get them computed once.
+        await AddNicknameColumnAsync(connection, "secret_hash", cancellationToken);
+        await AddNicknameColumnAsync(connection, "skeleton", cancellationToken);
+        await AddNicknameColumnAsync(connection, "skeleton_cased", cancellationToken);
+        await ExecuteAsync(connection, StoreSql.SkeletonIndexes, cancellationToken);
+        await _writeGate.WaitAsync(cancellationToken);
+        try
+        {
+            await SkeletonBackfill.RunAsync(connection, cancellationToken);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
-    /// <summary>Files made before nicknames had secrets gain the column; their names keep none.</summary>
-    private static async Task AddSecretColumnAsync(SqliteConnection connection, CancellationToken cancellationToken)
+    private static async Task AddNicknameColumnAsync(SqliteConnection connection, string column, CancellationToken cancellationToken)
     {
         await using var probe = connection.CreateCommand();
-        probe.CommandText = "SELECT 1 FROM pragma_table_info('derbynight_nicknames') WHERE name = 'secret_hash'";
+        probe.CommandText = "SELECT 1 FROM pragma_table_info('derbynight_nicknames') WHERE name = @column";
+        probe.Parameters.AddWithValue("@column", column);
         if (await probe.ExecuteScalarAsync(cancellationToken) is not null)
         {
             return;
@@ -84,7 +98,8 @@ public sealed class SqliteScoreStore : IScoreStore
 
         try
         {
-            await ExecuteAsync(connection, "ALTER TABLE derbynight_nicknames ADD COLUMN secret_hash TEXT", cancellationToken);
+            // The column name is one of this class's own constants, never outside input.
+            await ExecuteAsync(connection, $"ALTER TABLE derbynight_nicknames ADD COLUMN {column} TEXT", cancellationToken);
         }
         catch (SqliteException e) when (e.Message.Contains("duplicate column", StringComparison.OrdinalIgnoreCase))
         {
@@ -161,6 +176,7 @@ public sealed class SqliteScoreStore : IScoreStore
         await using var command = connection.CreateCommand();
         command.CommandText = StoreSql.NickExists;
         command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
+        AddSkeleton(command, nickname);
         return await command.ExecuteScalarAsync(cancellationToken) is not null;
     }
 
@@ -186,6 +202,7 @@ public sealed class SqliteScoreStore : IScoreStore
             command.Parameters.AddWithValue("@country", country);
             command.Parameters.AddWithValue("@registered_at", StoreSql.Stamp(_time));
             command.Parameters.AddWithValue("@secret_hash", (object?)secretHash ?? DBNull.Value);
+            AddSkeleton(command, nickname);
             return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
         }
         finally
@@ -234,6 +251,13 @@ public sealed class SqliteScoreStore : IScoreStore
     {
         _writeGate.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    private static void AddSkeleton(SqliteCommand command, string nickname)
+    {
+        var skeleton = NicknameSkeleton.Of(nickname);
+        command.Parameters.AddWithValue("@skeleton", skeleton.Folded);
+        command.Parameters.AddWithValue("@skeleton_cased", skeleton.Cased);
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)

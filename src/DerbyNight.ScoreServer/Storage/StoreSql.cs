@@ -25,15 +25,33 @@ internal static class StoreSql
 
     public const string BoardVersions = "SELECT board, version FROM derbynight_board_versions";
 
-    public const string NickExists = "SELECT 1 FROM derbynight_nicknames WHERE name_key = @key";
+    /// <summary>The name, or a registered name that looks like it.</summary>
+    public const string NickExists = """
+        SELECT 1 FROM derbynight_nicknames
+        WHERE name_key = @key OR skeleton = @skeleton OR skeleton_cased = @skeleton_cased
+        LIMIT 1
+        """;
 
     public const string NickOwner = "SELECT secret_hash FROM derbynight_nicknames WHERE name_key = @key";
 
+    /// <summary>Registers a name unless it, or a name that looks like it, is registered.</summary>
     public const string InsertNick = """
-        INSERT INTO derbynight_nicknames (name_key, nickname, country, registered_at, secret_hash)
-        VALUES (@key, @nickname, @country, @registered_at, @secret_hash)
+        INSERT INTO derbynight_nicknames (name_key, nickname, country, registered_at, secret_hash, skeleton, skeleton_cased)
+        SELECT @key, @nickname, @country, @registered_at, @secret_hash, @skeleton, @skeleton_cased
+        WHERE NOT EXISTS (
+            SELECT 1 FROM derbynight_nicknames WHERE skeleton = @skeleton OR skeleton_cased = @skeleton_cased)
         ON CONFLICT (name_key) DO NOTHING
         """;
+
+    public const string SkeletonIndexes = """
+        CREATE INDEX IF NOT EXISTS derbynight_nicknames_skeleton ON derbynight_nicknames (skeleton);
+        CREATE INDEX IF NOT EXISTS derbynight_nicknames_skeleton_cased ON derbynight_nicknames (skeleton_cased);
+        """;
+
+    /// <summary>Rows registered before names had skeletons, a batch at a time.</summary>
+    public const string WithoutSkeleton = "SELECT name_key, nickname FROM derbynight_nicknames WHERE skeleton IS NULL LIMIT 500";
+
+    public const string SetSkeleton = "UPDATE derbynight_nicknames SET skeleton = @skeleton, skeleton_cased = @skeleton_cased WHERE name_key = @key";
 
     /// <summary>What a value read from the secret's column holds: no row, a row without a secret, or its hash.</summary>
     public static NicknameOwner? Owner(object? column) => column switch

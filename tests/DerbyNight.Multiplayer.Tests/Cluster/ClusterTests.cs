@@ -140,4 +140,49 @@ public sealed class ClusterTests
         await using var again = await TestPlayer.InRoomAsync(b.Address, "Again", "[0][LNX]OnA", create: true, version);
         Assert.True(again.Client.InRoom);
     }
+
+    [RedisFact]
+    public async Task After_a_partition_the_older_of_two_rooms_of_one_name_keeps_it_and_no_list_shows_it_twice()
+    {
+        var redis = TestRedis.Configuration!.Split(',')[0];
+        var colon = redis.LastIndexOf(':');
+        await using var cut = new DerbyNight.ScoreServer.Tests.Support.LoopbackProxy(redis[..colon], int.Parse(redis[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        await using var a = await NodeProcess.StartAsync(prefix, redis: "127.0.0.1:" + cut.Port + ",connectTimeout=1000", leaseSeconds: 2);
+        await using var b = await NodeProcess.StartAsync(prefix, leaseSeconds: 2);
+        const string name = "[0][LNX]Table";
+        await using var ann = await TestPlayer.InRoomAsync(a.Address, "Ann", name, create: true, version);
+        await using var onA = await TestPlayer.ConnectAsync(a.Address, "WatcherA", version);
+        await using var onB = await TestPlayer.ConnectAsync(b.Address, "WatcherB", version);
+        await onB.Until(() => onB.Client.RoomList.Any(r => r.Name == name), "shown Ann's room");
+
+        // A loses Redis for longer than its lease: B drops Ann's room, and Bob makes one of the same name there.
+        cut.Cut();
+        await onB.Until(() => onB.Client.RoomList.All(r => r.Name != name), "rid of the cut-off node's room", TimeSpan.FromSeconds(30));
+        await using var bob = await TestPlayer.InRoomAsync(b.Address, "Bob", name, create: true, version);
+        Assert.True(bob.Client.InRoom);
+
+        cut.Restore();
+        var healed = System.Diagnostics.Stopwatch.StartNew();
+        // Ann's room was made first: it keeps the name, and Bob's is closed with the reason.
+        await WaitLongAsync(bob, () => bob.All<OperationFailedEvent>().Any(e => e.Code == FailureCode.RoomSuperseded), "told that the room gave way");
+        await WaitLongAsync(bob, () => bob.All<DisconnectedEvent>().Any() && !bob.Client.InRoom, "out of the closed room");
+        Console.WriteLine($"partition healed; the newer room closed {healed.Elapsed.TotalSeconds:0.0} s after Redis came back");
+        Assert.Contains(name, bob.All<OperationFailedEvent>().First(e => e.Code == FailureCode.RoomSuperseded).Message, StringComparison.Ordinal);
+        Assert.True(ann.Client.InRoom);
+        Assert.Empty(ann.All<LeftRoomEvent>());
+
+        // Both lobbies list the name once, and a joiner through either node meets Ann.
+        await WaitLongAsync(onB, () => onB.Client.RoomList.Count(r => r.Name == name) == 1, "shown the name again");
+        await onA.Settle(500);
+        foreach (var watcher in new[] { onA, onB })
+        {
+            Assert.All(watcher.All<RoomListUpdatedEvent>(), list => Assert.Equal(list.Rooms.Count, list.Rooms.Select(r => r.Name).Distinct().Count()));
+            Assert.Equal(1, watcher.Client.RoomList.Count(r => r.Name == name));
+        }
+        await using var bobAgain = await TestPlayer.InRoomAsync(b.Address, "Bob", name, create: false, version);
+        Assert.Contains("Ann", bobAgain.Client.Players.Select(p => p.Name));
+    }
+
+    private static Task WaitLongAsync(TestPlayer player, Func<bool> condition, string what) =>
+        player.Until(condition, what, TimeSpan.FromSeconds(60));
 }

@@ -20,8 +20,12 @@ internal sealed class NodeProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    /// <summary>Starts a node of the cluster named by <paramref name="keyPrefix"/> and waits until it serves.</summary>
-    public static async Task<NodeProcess> StartAsync(string keyPrefix)
+    /// <summary>
+    /// Starts a node of the cluster named by <paramref name="keyPrefix"/> and waits until it serves; it reaches
+    /// the test Redis at <paramref name="redis"/> when given (a relay in front of it), with a lease of
+    /// <paramref name="leaseSeconds"/> when given.
+    /// </summary>
+    public static async Task<NodeProcess> StartAsync(string keyPrefix, string? redis = null, double? leaseSeconds = null)
     {
         Assert.True(TestRedis.Available, $"{TestRedis.Variable} must name the test Redis (scripts/ci/redis.sh).");
         var host = typeof(NodeProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "NodeHost").Value!;
@@ -33,8 +37,9 @@ internal sealed class NodeProcess : IAsyncDisposable
         foreach (var arg in new[]
         {
             host, "--urls", address.AbsoluteUri.TrimEnd('/'), "--db", "sqlite:" + Path.Combine(folder, "scores.db"),
-            "--Multiplayer:Cluster:Redis", TestRedis.Configuration!, "--Multiplayer:Cluster:NodeAddress", address.AbsoluteUri,
+            "--Multiplayer:Cluster:Redis", redis ?? TestRedis.Configuration!, "--Multiplayer:Cluster:NodeAddress", address.AbsoluteUri,
             "--Multiplayer:Cluster:KeyPrefix", keyPrefix, "--Multiplayer:RoomListIntervalMs", "20",
+            "--Multiplayer:Cluster:LeaseSeconds", (leaseSeconds ?? 6).ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--Logging:LogLevel:Default", "Warning",
         })
         {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.ServiceHosting;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
 
@@ -17,12 +18,25 @@ namespace DerbyNight.Multiplayer.Server.Cluster;
 /// </summary>
 internal sealed class RedisRoomDirectory : IRoomDirectory
 {
-    // KEYS[1] rooms hash; ARGV name, entry, node key prefix. A name held by a node whose lease lapsed is free.
+    // KEYS[1] rooms hash; ARGV name, entry, node key prefix, and for a room that stands already "1" and its
+    // token. A name held by a node whose lease lapsed is free (1), and so is the standing room's own entry. A
+    // standing room whose name another node's room took while this node was cut off gets it back when it is
+    // the older of the two (2); else 0.
     private const string ClaimScript = """
         local current = redis.call('HGET', KEYS[1], ARGV[1])
         if current then
-          local node = string.match(current, '^([^|]+)|')
-          if node and redis.call('EXISTS', ARGV[3] .. node) == 1 then return 0 end
+          local node, token = string.match(current, '^([^|]+)|([^|]+)|')
+          if node and redis.call('EXISTS', ARGV[3] .. node) == 1 then
+            if ARGV[4] == '1' and token == ARGV[5] then
+              redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+              return 1
+            end
+            if ARGV[4] == '1' and token and ARGV[5] < token then
+              redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+              return 2
+            end
+            return 0
+          end
         end
         redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
         return 1
@@ -50,6 +64,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     private readonly ClusterOptions options;
     private readonly TimeProvider time;
     private readonly ILogger<RedisRoomDirectory> logger;
+    private readonly FailureLog failures;
     private readonly string nodeId = Guid.NewGuid().ToString("N");
     private readonly string nodeKeyPrefix;
     private readonly RedisKey nodeKey;
@@ -59,7 +74,6 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     private ConnectionMultiplexer? redis;
     private Task loop = Task.CompletedTask;
     private volatile bool leaseLost = true;
-    private int failing;
 
     public RedisRoomDirectory(ClusterOptions options, TimeProvider time, ILogger<RedisRoomDirectory> logger)
     {
@@ -67,6 +81,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         this.options = options;
         this.time = time;
         this.logger = logger;
+        failures = new FailureLog(logger, time, "The room directory (Redis)", TimeSpan.FromSeconds(10));
         nodeKeyPrefix = options.KeyPrefix + "node:";
         nodeKey = nodeKeyPrefix + nodeId;
         channel = RedisChannel.Literal(options.KeyPrefix + "changed");
@@ -141,7 +156,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     public async ValueTask<string?> ClaimAsync(Lobby lobby, string name, int maxPlayers, bool isOpen, bool isVisible)
     {
         var state = StateOf(lobby);
-        var token = Guid.NewGuid().ToString("N")[..12];
+        var token = NewToken();
         var entry = new DirectoryEntry(nodeId, token, 0, maxPlayers, isOpen, isVisible).Format();
         try
         {
@@ -233,6 +248,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             while (await timer.WaitForNextTickAsync(cancellationToken))
             {
                 await RenewLeaseAsync();
+                await CheckClaimsAsync();
                 // Also how the rooms of a node whose lease lapsed leave the lists.
                 foreach (var state in lobbies.Values)
                 {
@@ -301,17 +317,72 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             {
                 continue;
             }
-            // The entry is gone (the store was emptied, or the others dropped it while the lease had lapsed): claim it again.
-            var claimed = (long)await db.ScriptEvaluateAsync(ClaimScript, [state.RoomsKey], [write.Room.Name, write.Entry, nodeKeyPrefix]);
-            if (claimed != 1)
-            {
-                logger.LogWarning("The room \"{Room}\" of region {Region} is now also held by another node; lists show the other one",
-                    write.Room.Name, state.Lobby.Region.Name);
-            }
+            // The entry is gone (the store was emptied, or the others dropped it while the lease had lapsed), or
+            // another node's room took the name meanwhile: claim it again, the older room keeping the name.
+            await ReclaimAsync(db, state, write.Room.Name, write.Token, write.Entry);
         }
         await Publish(db, state.Lobby);
         Recovered();
     }
+
+    /// <summary>
+    /// Claims the name of a room that stands here again. When another node's older room holds it, this
+    /// node's room gives way: it is closed and its members are told why, so no lobby lists the name twice.
+    /// </summary>
+    private async Task ReclaimAsync(IDatabase db, LobbyState state, string name, string token, string entry)
+    {
+        var claimed = (long)await db.ScriptEvaluateAsync(ClaimScript, [state.RoomsKey], [name, entry, nodeKeyPrefix, "1", token]);
+        if (claimed == 2)
+        {
+            logger.LogWarning("The room \"{Room}\" of region {Region} keeps its name: another node made a newer room of that name while this node was cut off",
+                name, state.Lobby.Region.Name);
+            await Publish(db, state.Lobby);
+        }
+        else if (claimed == 0 && state.Claims.TryRemove(new KeyValuePair<string, string>(name, token)))
+        {
+            logger.LogWarning("The room \"{Room}\" of region {Region} is closed: while this node was cut off another node made an older room of that name, which keeps it",
+                name, state.Lobby.Region.Name);
+            state.Lobby.Supersede(name, $"The room \"{name}\" was closed: while the service was split by a network fault, an older room took its name.");
+        }
+    }
+
+    /// <summary>Looks whether every room this node holds still has its name in the directory; a name lost is claimed again.</summary>
+    private async Task CheckClaimsAsync()
+    {
+        try
+        {
+            var db = Db;
+            foreach (var state in lobbies.Values)
+            {
+                var claims = state.Claims.ToArray();
+                if (claims.Length == 0)
+                {
+                    continue;
+                }
+                var current = await db.HashGetAsync(state.RoomsKey, [.. claims.Select(c => (RedisValue)c.Key)]);
+                for (var i = 0; i < claims.Length; i++)
+                {
+                    var (name, token) = claims[i];
+                    if (current[i].ToString().StartsWith(DirectoryEntry.OwnerPrefix(nodeId, token), StringComparison.Ordinal)
+                        || state.Lobby.Find(name) is not { } room || room.DirectoryState() is not { } standing)
+                    {
+                        continue;
+                    }
+                    var entry = new DirectoryEntry(nodeId, token, standing.Players, room.MaxPlayers, standing.IsOpen, standing.IsVisible).Format();
+                    await ReclaimAsync(db, state, name, token, entry);
+                }
+            }
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            Failed(e, "check the node's room names");
+        }
+    }
+
+    /// <summary>A claim token that sorts by the room's making: milliseconds since 1970 in hex, then random digits.</summary>
+    private string NewToken() =>
+        time.GetUtcNow().ToUnixTimeMilliseconds().ToString("x12", System.Globalization.CultureInfo.InvariantCulture)
+        + Guid.NewGuid().ToString("N")[..8];
 
     private async Task ReleaseAsync(LobbyState state, string name, string token)
     {
@@ -418,22 +489,10 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         }
     }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    /// <summary>One warning per outage of the store, not one per operation.</summary>
-    private void Failed(Exception e, string what)
-    {
-        if (Interlocked.Exchange(ref failing, 1) == 0)
-        {
-            logger.LogWarning(e, "Cluster node {Node} could not {What}: Redis is not answering", nodeId, what);
-        }
-    }
+    /// <summary>A few lines per outage of the store, not one per operation.</summary>
+    private void Failed(Exception e, string what) => failures.Failed(e, $"cluster node {nodeId} tried to {what}");
 
-    private void Recovered()
-    {
-        if (Interlocked.Exchange(ref failing, 0) == 1)
-        {
-            logger.LogInformation("Cluster node {Node} reaches Redis again", nodeId);
-        }
-    }
+    private void Recovered() => failures.Succeeded();
 
     private sealed class LobbyState(Lobby lobby, RedisKey roomsKey)
     {
