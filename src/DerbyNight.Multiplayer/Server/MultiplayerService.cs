@@ -126,6 +126,7 @@ internal sealed class MultiplayerService : IDisposable
         }
         peer.Name = ValidName(request.PlayerName) ? request.PlayerName : "";
         peer.Lobby = lobby;
+        peer.Greeted();
         peer.Send(ClientMethods.Welcome, new WelcomeMessage
         {
             Region = peer.Region.Name,

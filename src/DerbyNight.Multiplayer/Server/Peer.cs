@@ -59,6 +59,9 @@ internal sealed class Peer
 
     public void Heard() => Interlocked.Exchange(ref lastHeard, time.GetTimestamp());
 
+    /// <summary>The client has said hello: its connection is no longer one of those closed first.</summary>
+    public void Greeted() => DerbyNight.ServiceHosting.ConnectionProof.Prove(context.GetHttpContext());
+
     public void Send(string method, object payload) => Send(Serialized(method, payload));
 
     /// <summary>A message to write once and send to many peers; serialized at most once per protocol.</summary>
