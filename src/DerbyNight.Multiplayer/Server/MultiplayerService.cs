@@ -102,6 +102,24 @@ internal sealed class MultiplayerService : IDisposable
         }
     }
 
+    /// <summary>
+    /// A frame that reaches no hub method (no such method, arguments that do not bind): it counts as a
+    /// message and as a refused request, so a sender that keeps sending them is dropped like any flood.
+    /// </summary>
+    public void CountUnhandled(Peer peer)
+    {
+        if (!limits.Enabled || peer.IsClosed)
+        {
+            return;
+        }
+        if (peer.Gate.Check(time.GetTimestamp(), TimeProvider.System.TimestampFrequency) == RateGate.Verdict.Drop || peer.Gate.CountRefusal())
+        {
+            logger.LogWarning("Dropping connection {Connection} of region {Region}: kept sending calls that name no operation of the service",
+                peer.ConnectionId, peer.Region.Name);
+            peer.Drop();
+        }
+    }
+
     public void Hello(Peer peer, HelloRequest? request)
     {
         if (peer.Lobby is not null)
