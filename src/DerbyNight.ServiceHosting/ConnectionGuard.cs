@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace DerbyNight.ServiceHosting;
 
@@ -131,26 +130,5 @@ internal sealed class ConnectionGuard
         }
     }
 
-    /// <summary>An IPv4 address as it is; an IPv6 one by its /64, the block one subscriber usually holds.</summary>
-    internal static string KeyOf(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return "unknown";
-        }
-
-        if (address.IsIPv4MappedToIPv6)
-        {
-            address = address.MapToIPv4();
-        }
-
-        if (address.AddressFamily != AddressFamily.InterNetworkV6)
-        {
-            return address.ToString();
-        }
-
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
-    }
+    internal static string KeyOf(IPAddress? address) => AddressKey.Of(address);
 }

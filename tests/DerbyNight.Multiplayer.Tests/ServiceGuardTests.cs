@@ -13,6 +13,42 @@ public sealed class ServiceGuardTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
     [Fact]
+    public async Task Made_up_versions_held_open_from_one_address_leave_room_for_a_new_release()
+    {
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions());
+        var limits = new MultiplayerLimits();
+        var flooder = System.Net.IPAddress.Parse("127.0.0.2");
+        List<RawConnection> held = [];
+        try
+        {
+            // Past the share of one address, each further made-up version is refused as such.
+            for (var i = 0; i <= limits.MaxVersionsPerAddress; i++)
+            {
+                held.Add(await RawConnection.ConnectAsync(server.BaseAddress, version: "junk-" + i, source: flooder));
+            }
+            var refused = await held[^1].NextFailureAsync();
+            Assert.Equal(FailureCode.VersionsFull, refused.Code);
+            await held[^1].Closed.Task.WaitAsync(Limit);
+            for (var i = 0; i < limits.MaxVersionsPerAddress; i++)
+            {
+                Assert.False(held[i].Closed.Task.IsCompleted);
+            }
+
+            // A version the address already uses is still served to it, and a new release to everyone else.
+            held.Add(await RawConnection.ConnectAsync(server.BaseAddress, version: "junk-0", source: flooder));
+            await using var release = await TestPlayer.ConnectAsync(server.BaseAddress, "Bob", "10.6");
+            Assert.Empty(held[^1].Failures);
+        }
+        finally
+        {
+            foreach (var connection in held)
+            {
+                await connection.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task Three_hundred_made_up_versions_leave_room_for_a_new_release()
     {
         await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions { Limits = { IdleLobbyMs = 200 } });

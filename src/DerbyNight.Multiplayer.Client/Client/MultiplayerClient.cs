@@ -577,7 +577,12 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         switch (failed.Operation)
         {
             case HubMethods.Hello:
-                pendingFailure = failed.Code == FailureCode.InvalidVersion ? DisconnectCause.InvalidVersion : DisconnectCause.ServerClosed;
+                pendingFailure = failed.Code switch
+                {
+                    FailureCode.InvalidVersion => DisconnectCause.InvalidVersion,
+                    FailureCode.VersionsFull => DisconnectCause.VersionsFull,
+                    _ => DisconnectCause.ServerClosed,
+                };
                 pendingFailureMessage = failed.Message;
                 break;
             case HubMethods.CreateRoom when State == MultiplayerClientState.JoiningRoom:

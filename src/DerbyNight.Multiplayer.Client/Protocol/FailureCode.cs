@@ -28,4 +28,9 @@ public enum FailureCode
     RoomElsewhere = 20,
     /// <summary>The region's shared room directory cannot be reached, so no room can be made just now.</summary>
     DirectoryUnavailable = 21,
+    /// <summary>
+    /// The game version is valid, but the region serves as many versions as it may just now, or this
+    /// client's address uses as many as one address may.
+    /// </summary>
+    VersionsFull = 22,
 }

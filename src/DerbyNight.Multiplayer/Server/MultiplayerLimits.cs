@@ -17,6 +17,8 @@ public sealed class MultiplayerLimits
     public int MaxVersionLength { get; set; } = 32;
     /// <summary>Game versions with a live lobby of their own per region.</summary>
     public int MaxVersionsPerRegion { get; set; } = 256;
+    /// <summary>Game versions the connections of one address may use at once in a region.</summary>
+    public int MaxVersionsPerAddress { get; set; } = 16;
     /// <summary>How long a lobby with no players and no rooms is kept before it is removed.</summary>
     public int IdleLobbyMs { get; set; } = 30_000;
     /// <summary>A connection that has not said hello this long after connecting is closed.</summary>

@@ -74,7 +74,7 @@ internal sealed class MultiplayerService : IDisposable
         if (peer.Lobby is { } lobby)
         {
             lobby.Exit(peer);
-            peer.Region.Detach(lobby);
+            peer.Region.Detach(lobby, peer.AddressKey);
         }
         peer.Close();
     }
@@ -135,10 +135,10 @@ internal sealed class MultiplayerService : IDisposable
             peer.Drop();
             return;
         }
-        var lobby = peer.Region.Attach(request.Version);
+        var lobby = peer.Region.Attach(request.Version, peer.AddressKey, out var refusal);
         if (lobby is null)
         {
-            peer.Fail(HubMethods.Hello, FailureCode.InvalidVersion, "This region serves no more game versions.");
+            peer.Fail(HubMethods.Hello, FailureCode.VersionsFull, refusal);
             peer.Drop();
             return;
         }
