@@ -16,6 +16,7 @@ internal sealed class RawConnection : IAsyncDisposable
     public ConcurrentQueue<OperationFailedMessage> Failures { get; } = new();
     public TaskCompletionSource Closed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public TaskCompletionSource<RoomSnapshot> Joined { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public TaskCompletionSource Welcomed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Connects, from the loopback address <paramref name="source"/> when given, and says hello unless told not to.</summary>
     public static async Task<RawConnection> ConnectAsync(Uri service, bool hello = true, string version = "1.0", System.Net.IPAddress? source = null)
@@ -50,6 +51,7 @@ internal sealed class RawConnection : IAsyncDisposable
         var raw = new RawConnection(hub);
         hub.On<OperationFailedMessage>(ClientMethods.OperationFailed, raw.Failures.Enqueue);
         hub.On<RoomSnapshot>(ClientMethods.RoomJoined, s => { raw.Joined.TrySetResult(s); });
+        hub.On<WelcomeMessage>(ClientMethods.Welcome, _ => { raw.Welcomed.TrySetResult(); });
         hub.Closed += _ =>
         {
             raw.Closed.TrySetResult();

@@ -517,7 +517,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             // A list pushed while this client was on its way into a room is stale for it.
             case RoomListMessage list when InLobby:
                 roomList = list.Rooms;
-                ready.Enqueue(new RoomListUpdatedEvent(list.Rooms));
+                ready.Enqueue(new RoomListUpdatedEvent(list.Rooms) { TotalCount = Math.Max(list.TotalCount, list.Rooms.Length) });
                 break;
             case RoomSnapshot snapshot:
                 HandleJoined(snapshot);

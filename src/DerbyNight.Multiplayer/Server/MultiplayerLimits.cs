@@ -37,6 +37,12 @@ public sealed class MultiplayerLimits
     public int MaxPlayerProperties { get; set; } = 32;
     public int MaxPlayersPerRoom { get; set; } = 32;
     public int MaxRoomsPerLobby { get; set; } = 20_000;
+    /// <summary>Rooms of one lobby that connections from one address may have created and that still stand.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 1_000;
+    /// <summary>Rooms one room-list push names; the push also says how many there are in all.</summary>
+    public int MaxListedRooms { get; set; } = 100;
+    /// <summary>The longest a seat is held in a room that nobody but its creator has joined, in seconds.</summary>
+    public int MaxLoneSeatHoldSeconds { get; set; } = 10;
     public int MaxObjectsPerPlayer { get; set; } = 64;
     public int MaxStateEntriesPerBatch { get; set; } = 64;
     /// <summary>Messages waiting for a slow client above which it is dropped instead of slowing its room.</summary>

@@ -37,7 +37,7 @@ internal sealed partial class Room
                 masterActor = NextMaster();
             }
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Target = masterActor });
-            member.HoldTimer = time.CreateTimer(_ => Expire(member), null, SeatHold, Timeout.InfiniteTimeSpan);
+            member.HoldTimer = time.CreateTimer(_ => Expire(member), null, HoldFor(), Timeout.InfiniteTimeSpan);
             return true;
         }
     }

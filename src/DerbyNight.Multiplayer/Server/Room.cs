@@ -37,6 +37,20 @@ internal sealed partial class Room
     public string Name { get; }
     public int MaxPlayers { get; }
 
+    /// <summary>The address of the connection that created the room, as the lobby counts rooms per address.</summary>
+    public string CreatorAddress { get; init; } = "";
+
+    /// <summary>When it was created, in the lobby's order; later rooms have higher numbers.</summary>
+    public long CreatedOrder { get; init; }
+
+    /// <summary>
+    /// How long a dropped member's seat is held: the room's hold, but no more than a short while in a
+    /// room nobody but its creator has joined, so that one left behind does not keep its place long.
+    /// </summary>
+    private TimeSpan HoldFor() => nextActor <= 2 && limits.Enabled
+        ? TimeSpan.FromSeconds(Math.Min(SeatHold.TotalSeconds, limits.MaxLoneSeatHoldSeconds))
+        : SeatHold;
+
     public RoomInfo? ListEntry()
     {
         lock (gate)
