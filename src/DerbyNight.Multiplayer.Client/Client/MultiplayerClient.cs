@@ -554,7 +554,11 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                     ready.Enqueue(new StateReceivedEvent(entry.ViewId, batch.Sender, new StateStream(ValueCodec.DecodeList(entry.Data), isWriting: false)));
                 }
                 break;
-            case RoomResumedMessage when IsReconnecting && Room is not null:
+            case RoomResumedMessage resumed when IsReconnecting && Room is not null:
+                if (resumed.Snapshot is { } fresh)
+                {
+                    Resync(Room, fresh);
+                }
                 IsReconnecting = false;
                 reconnectAttempts = 0;
                 ready.Enqueue(new ReconnectedEvent());

@@ -49,4 +49,8 @@ public sealed class MultiplayerLimits
     public int MaxQueuedMessages { get; set; } = 8_192;
     /// <summary>The longest seat hold a room may ask for, in seconds.</summary>
     public int MaxSeatHoldSeconds { get; set; } = 120;
+    /// <summary>Bytes one held-seat room's resume history keeps, its oldest events dropped first.</summary>
+    public long MaxHistoryBytesPerRoom { get; set; } = 1024 * 1024;
+    /// <summary>Bytes the resume histories of all rooms of the service keep together, the oldest events of any room dropped first.</summary>
+    public long MaxHistoryBytes { get; set; } = 64L * 1024 * 1024;
 }

@@ -32,9 +32,10 @@ internal sealed class MultiplayerService : IDisposable
             throw new ArgumentException(
                 $"A room's byte budget ({limits.MaxRoomBytes}) must leave 2048 bytes of the largest message ({limits.MaxMessageBytes}) for a joiner's snapshot.");
         }
+        History = new HistoryBudget(limits.Enabled ? limits.MaxHistoryBytes : long.MaxValue);
         foreach (var name in this.options.Regions)
         {
-            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time, directory);
+            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time, directory) { History = History };
         }
         watchdog = new ConnectionWatchdog(limits, () => regions.Values, time, logger);
     }
@@ -42,6 +43,9 @@ internal sealed class MultiplayerService : IDisposable
     public void Dispose() => watchdog.Dispose();
 
     public IEnumerable<Region> Regions => regions.Values;
+
+    /// <summary>What the held-seat rooms' resume histories hold together, and may.</summary>
+    public HistoryBudget History { get; }
 
     public Region? RegionAt(string path)
     {

@@ -17,6 +17,9 @@ internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions o
     private readonly Dictionary<string, Dictionary<string, int>> versionsByAddress = new(StringComparer.Ordinal);
 
     public string Name { get; } = name;
+
+    /// <summary>The byte budget the resume histories of all the service's rooms share.</summary>
+    public HistoryBudget History { get; init; } = new(long.MaxValue);
     public TimeSpan Latency { get; } = latency;
 
     public IEnumerable<Lobby> Lobbies

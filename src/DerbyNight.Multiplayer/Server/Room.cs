@@ -78,6 +78,7 @@ internal sealed partial class Room
             if (members.Count == 0)
             {
                 retired = true;
+                history?.Clear();
             }
             return retired;
         }
@@ -127,27 +128,30 @@ internal sealed partial class Room
             }
             peer.Room = this;
             peer.Actor = member.Actor;
-            peer.Send(ClientMethods.RoomJoined, new RoomSnapshot
-            {
-                Seq = seq,
-                Name = Name,
-                MaxPlayers = MaxPlayers,
-                IsOpen = isOpen,
-                IsVisible = isVisible,
-                Properties = ValueCodec.EncodeTable(properties),
-                Players = [.. members.Select(Describe)],
-                LocalActor = member.Actor,
-                MasterActor = masterActor,
-                Scene = scene,
-                Objects = [.. objectOrder.Select(id => objects[id])],
-                Created = created,
-                SeatHoldSeconds = (int)SeatHold.TotalSeconds,
-                ResumeToken = member.Token,
-            });
+            peer.Send(ClientMethods.RoomJoined, SnapshotFor(member, created));
         }
         lobby.MarkDirty(this);
         return FailureCode.None;
     }
+
+    /// <summary>All a member learns of the room on entering it (or on resuming past what the history keeps); under the lock.</summary>
+    private RoomSnapshot SnapshotFor(RoomMember member, bool created) => new()
+    {
+        Seq = seq,
+        Name = Name,
+        MaxPlayers = MaxPlayers,
+        IsOpen = isOpen,
+        IsVisible = isVisible,
+        Properties = ValueCodec.EncodeTable(properties),
+        Players = [.. members.Select(Describe)],
+        LocalActor = member.Actor,
+        MasterActor = masterActor,
+        Scene = scene,
+        Objects = [.. objectOrder.Select(id => objects[id])],
+        Created = created,
+        SeatHoldSeconds = (int)SeatHold.TotalSeconds,
+        ResumeToken = member.Token,
+    };
 
     /// <summary>Takes the peer out of the room; its objects go with it. True when the room is now empty.</summary>
     public bool Leave(Peer peer)
@@ -548,7 +552,7 @@ internal sealed partial class Room
                 member.Peer.Send(message);
             }
         }
-        Remember(e.Seq, message, except);
+        Remember(e, message, except);
     }
 
     private static PlayerInfo Describe(RoomMember member) => new()
