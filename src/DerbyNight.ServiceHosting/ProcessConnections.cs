@@ -21,18 +21,6 @@ public sealed class ProcessConnections
 
     public int Open => Volatile.Read(ref open);
 
-    /// <summary>Open connections that have not sent a whole request (or hello) yet.</summary>
-    public int Unproven
-    {
-        get
-        {
-            lock (gate)
-            {
-                return silent.Values.Sum(q => q.List.Count) + upgraded.Count;
-            }
-        }
-    }
-
     /// <summary>Counts one more connection unless <paramref name="ceiling"/> are open already.</summary>
     public bool TryAdd(int ceiling)
     {

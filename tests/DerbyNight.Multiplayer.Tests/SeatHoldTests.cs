@@ -113,7 +113,7 @@ public sealed class SeatHoldTests(ServiceFixture service) : IClassFixture<Servic
     public async Task A_player_away_for_longer_than_the_history_keeps_comes_back_to_the_room_as_it_stands()
     {
         const int roomBudget = 16 * 1024;
-        const int serviceBudget = 40 * 1024;
+        const int serviceBudget = 24 * 1024;
         await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions
         {
             Limits = { MaxHistoryBytesPerRoom = roomBudget, MaxHistoryBytes = serviceBudget },
@@ -148,7 +148,8 @@ public sealed class SeatHoldTests(ServiceFixture service) : IClassFixture<Servic
         var late = ann.Client.Instantiate("Card", Vector3.One, Quaternion.Identity);
         await using var carol = await TestPlayer.InRoomAsync(server.BaseAddress, "Carol", name, create: false);
 
-        // Every room's history is held to its budget, and all of them to the service's.
+        // Every room's history is held to its budget, and all of them to the service's: the second room's
+        // calls push out what is left of the first room's oldest events.
         var otherName = ServiceFixture.UniqueRoom();
         await using var other = await TestPlayer.InRoomAsync(server.BaseAddress, "Dan", otherName, create: true, seatHoldSeconds: 60);
         for (var i = 0; i < 40; i++)
@@ -161,9 +162,9 @@ public sealed class SeatHoldTests(ServiceFixture service) : IClassFixture<Servic
         }
         await other.Until(() => other.All<RpcReceivedEvent>().Count(e => e.Method == "bigCall") == 40, "the second room's calls");
         var lobby = service.Regions.Single(r => r.Name == "eu").Lobbies.Single(l => l.Find(name) is not null);
-        Assert.InRange(lobby.Find(name)!.HistoryBytes, 1, roomBudget);
+        Assert.InRange(lobby.Find(name)!.HistoryBytes, 0, roomBudget);
         Assert.InRange(lobby.Find(otherName)!.HistoryBytes, 1, roomBudget);
-        Assert.InRange(service.History.Bytes, roomBudget + 1, serviceBudget);
+        Assert.InRange(service.History.Bytes, lobby.Find(otherName)!.HistoryBytes, serviceBudget);
 
         // Bob takes his seat back from a snapshot: the game hears what changed, not the calls it can no longer have.
         bobOptions.RegionAddresses.Remove("eu");
