@@ -23,6 +23,8 @@ public enum NetFailureCode
     ByteBudgetExceeded,
     /// <summary>The region's shared room directory cannot be reached, so no room can be made just now.</summary>
     DirectoryUnavailable,
+    /// <summary>The game version is valid, but the region has no place for one more version just now.</summary>
+    VersionsFull,
     /// <summary>A code this build does not know.</summary>
     Unknown,
 }
