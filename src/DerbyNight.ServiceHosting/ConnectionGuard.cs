@@ -43,9 +43,10 @@ internal sealed class ConnectionGuard
     public Verdict TryEnter(IPAddress? address, out string key) => TryEnter(address, out key, out _);
 
     /// <summary>
-    /// As <see cref="TryEnter(IPAddress?, out string)"/>; at the ceiling the process's oldest connection
-    /// that has sent nothing yet, whichever host holds it, is closed and its place handed straight to
-    /// this one (<paramref name="madeRoom"/>). Refused only when every open connection has talked.
+    /// As <see cref="TryEnter(IPAddress?, out string)"/>; at the ceiling an unproven connection of the
+    /// process, whichever host holds it (see <see cref="ProcessConnections"/> for which goes first), is
+    /// closed and its place handed straight to this one (<paramref name="madeRoom"/>). Refused only when
+    /// every open connection has talked.
     /// </summary>
     public Verdict TryEnter(IPAddress? address, out string key, out bool madeRoom)
     {

@@ -6,8 +6,8 @@ namespace DerbyNight.ServiceHosting;
 /// How many TCP connections a host keeps open. Both limits are checked the moment a connection is
 /// accepted, before any request is read, so a flood of idle sockets costs one descriptor for an instant.
 /// A connection that has sent no whole request yet (for the multiplayer service: no hello) is the first
-/// to go: it is closed after <see cref="FirstRequestGraceMs"/>, or sooner, oldest first, when the
-/// process is at its ceiling and a new connection arrives.
+/// to go: it is closed after <see cref="FirstRequestGraceMs"/>, or sooner when the process is at its
+/// ceiling and a new connection arrives (the oldest of the address holding the most such connections).
 /// </summary>
 public sealed class ConnectionLimits
 {
