@@ -8,6 +8,11 @@ using DerbyNight.Bench.Multiplayer;
 //   exhaustion: dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- exhaust [--descriptors 2048] [--seconds 20]
 //                (an honest pair calls through its room, first alone, then while one client opens idle connections
 //                 from ten loopback addresses, twice the service's descriptor limit at any time, reopening those reset)
+//   attacks:    dotnet run -c Release --project bench/DerbyNight.Bench.Multiplayer -- attack [--descriptors 2048] [--seconds 20]
+//                [--scenario idle,refresh,unbound,history,rooms,versions] [--url http://host:port/ --pid PID]
+//                (honest newcomers while idle sockets from 7 or 200 addresses are held or refreshed; an honest pair's
+//                 round trip and the service's CPU while six connections call methods that do not exist; memory of
+//                 held-seat rooms filled with 30 KB calls; rooms one address leaves behind; made-up versions)
 //   --client-processes N: spread the clients over N processes of their own (rtt and capacity; 4 unless
 //                told), so that one process's collections pause only its share; 1 keeps them in this process
 //   --stats:     both processes log thread-pool, GC and CPU figures to standard error every two seconds
@@ -23,6 +28,7 @@ return command switch
 {
     "serve" => await ServiceProcess.ServeAsync(settings, args.Contains("--guarded")),
     "exhaust" => await ExhaustionBench.RunAsync(settings),
+    "attack" => await AttackBench.RunAsync(settings, args),
     "swarm" => await SwarmChild.RunAsync(settings),
     "rtt" => await RoundTripBench.RunAsync(settings),
     "capacity" => await CapacityBench.RunAsync(settings),
@@ -32,6 +38,6 @@ return command switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("commands: rtt | capacity | exhaust | cluster | serve");
+    Console.Error.WriteLine("commands: rtt | capacity | exhaust | attack | cluster | serve");
     return 2;
 }

@@ -106,6 +106,9 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public bool HasExited => process?.HasExited ?? false;
 
+    /// <summary>The service's process id, when it is ours.</summary>
+    public int? ProcessId => process?.Id;
+
     /// <summary>Resident memory of the service process in MiB, when it is ours.</summary>
     public double? MemoryMiB
     {

@@ -1,11 +1,11 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace DerbyNight.ServiceHosting;
 
 /// <summary>
 /// Counts a host's open connections per address and, with <see cref="ProcessConnections"/>, across the
-/// process, and says whether one more may stay. Thread-safe.
+/// process, and says whether one more may stay; closes the connections that have sent nothing first.
+/// Thread-safe.
 /// </summary>
 internal sealed class ConnectionGuard
 {
@@ -17,11 +17,20 @@ internal sealed class ConnectionGuard
     {
         limits.Validate();
         this.process = process;
+        Grace = TimeSpan.FromMilliseconds(limits.FirstRequestGraceMs);
         var fromDescriptors = descriptorLimit is { } fd ? DescriptorLimit.CeilingFor(fd) : int.MaxValue;
         Ceiling = limits.MaxConnections > 0 ? Math.Min(limits.MaxConnections, fromDescriptors) : fromDescriptors;
-        // However low the ceiling, one address never holds more than a quarter of it.
-        perAddress = limits.MaxConnectionsPerAddress == 0 ? 0 : Math.Min(limits.MaxConnectionsPerAddress, Math.Max(1, Ceiling / 4));
+        // One address never holds more than a sixteenth of the ceiling, so that a handful of addresses
+        // cannot fill it; a small ceiling (the game's embedded services, where every window on the
+        // machine comes from loopback) still lets one address hold a quarter of it, up to 32.
+        var share = Math.Max(Ceiling / 16, Math.Min(32, Math.Max(1, Ceiling / 4)));
+        perAddress = limits.MaxConnectionsPerAddress == 0 ? 0 : Math.Min(limits.MaxConnectionsPerAddress, share);
     }
+
+    public ProcessConnections Process => process;
+
+    /// <summary>How long a connection may stay without a whole request; zero: for ever.</summary>
+    public TimeSpan Grace { get; }
 
     /// <summary>Open connections of the process above which this host accepts no more.</summary>
     public int Ceiling { get; }
@@ -31,14 +40,18 @@ internal sealed class ConnectionGuard
     public enum Verdict { Admit, ProcessFull, AddressFull }
 
     /// <summary>Admits a connection from <paramref name="address"/>; an admitted one must be given back with <see cref="Exit"/>.</summary>
-    public Verdict TryEnter(IPAddress? address, out string key)
+    public Verdict TryEnter(IPAddress? address, out string key) => TryEnter(address, out key, out _);
+
+    /// <summary>
+    /// As <see cref="TryEnter(IPAddress?, out string)"/>; at the ceiling an unproven connection of the
+    /// process, whichever host holds it (see <see cref="ProcessConnections"/> for which goes first), is
+    /// closed and its place handed straight to this one (<paramref name="madeRoom"/>). Refused only when
+    /// every open connection has talked.
+    /// </summary>
+    public Verdict TryEnter(IPAddress? address, out string key, out bool madeRoom)
     {
         key = KeyOf(address);
-        if (!process.TryAdd(Ceiling))
-        {
-            return Verdict.ProcessFull;
-        }
-
+        madeRoom = false;
         if (perAddress > 0)
         {
             lock (byAddress)
@@ -46,7 +59,6 @@ internal sealed class ConnectionGuard
                 var open = byAddress.GetValueOrDefault(key);
                 if (open >= perAddress)
                 {
-                    process.Remove();
                     return Verdict.AddressFull;
                 }
 
@@ -54,10 +66,51 @@ internal sealed class ConnectionGuard
             }
         }
 
+        if (!process.TryAdd(Ceiling))
+        {
+            if (process.TakeOldestUnproven() is not { } oldest)
+            {
+                ExitAddress(key);
+                return Verdict.ProcessFull;
+            }
+
+            // The oldest keeps its count in the process for this one.
+            oldest.Evict(handOver: true);
+            madeRoom = true;
+        }
+
         return Verdict.Admit;
     }
 
+    /// <summary>Closes this host's connections that have sent no whole request within the grace; returns how many.</summary>
+    public int CloseLate(TimeProvider time)
+    {
+        if (Grace <= TimeSpan.Zero)
+        {
+            return 0;
+        }
+
+        var now = time.GetTimestamp();
+        var late = process.TakeUnproven(this, c => time.GetElapsedTime(c.AcceptedAt, now) >= Grace);
+        foreach (var connection in late)
+        {
+            connection.Evict(handOver: false);
+        }
+
+        return late.Count;
+    }
+
+    /// <summary>Counts an accepted connection as unproven until its client talks.</summary>
+    public void Watch(GuardedConnection connection) => process.AddUnproven(connection);
+
     public void Exit(string key)
+    {
+        ExitAddress(key);
+        process.Remove();
+    }
+
+    /// <summary>Gives back the place of a connection from <paramref name="key"/> in its address's count only.</summary>
+    public void ExitAddress(string key)
     {
         if (perAddress > 0)
         {
@@ -76,30 +129,7 @@ internal sealed class ConnectionGuard
                 }
             }
         }
-
-        process.Remove();
     }
 
-    /// <summary>An IPv4 address as it is; an IPv6 one by its /64, the block one subscriber usually holds.</summary>
-    internal static string KeyOf(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return "unknown";
-        }
-
-        if (address.IsIPv4MappedToIPv6)
-        {
-            address = address.MapToIPv4();
-        }
-
-        if (address.AddressFamily != AddressFamily.InterNetworkV6)
-        {
-            return address.ToString();
-        }
-
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
-    }
+    internal static string KeyOf(IPAddress? address) => AddressKey.Of(address);
 }

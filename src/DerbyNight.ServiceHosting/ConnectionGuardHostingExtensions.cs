@@ -23,6 +23,7 @@ public static class ConnectionGuardHostingExtensions
         {
             services.TryAddSingleton(TimeProvider.System);
             services.AddSingleton(guard);
+            services.AddTransient<IStartupFilter, ConnectionProofStartupFilter>();
             // Registered last, so Kestrel asks it first.
             services.AddSingleton<IConnectionListenerFactory>(sp => new GuardedSocketTransportFactory(
                 guard, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>()));

@@ -9,7 +9,9 @@ namespace DerbyNight.ServiceHosting;
 /// <summary>
 /// Accepts TCP connections for Kestrel. A connection over a limit is closed at once with a reset; an
 /// accept that fails for want of descriptors or buffers waits (10 ms, doubling up to 1 s) before trying
-/// again, so a full descriptor table costs neither a spinning core nor a log line per attempt.
+/// again, so a full descriptor table costs neither a spinning core nor a log line per attempt. At the
+/// process's ceiling a new connection takes the place of the oldest one that has sent nothing yet, and a
+/// connection that has sent no whole request within the guard's grace is closed.
 /// </summary>
 internal sealed class GuardedConnectionListener : IConnectionListener
 {
@@ -23,8 +25,11 @@ internal sealed class GuardedConnectionListener : IConnectionListener
     private readonly ConnectionGuard guard;
     private readonly TimeProvider time;
     private readonly ILogger logger;
+    private readonly ITimer? lateTimer;
     private long lastWarning = long.MinValue;
     private long refusedSinceWarning;
+    private long lastClosedWarning = long.MinValue;
+    private long closedSinceWarning;
 
     public GuardedConnectionListener(Socket listenSocket, SocketConnectionContextFactory contexts, ConnectionGuard guard, TimeProvider time, ILogger logger)
         : this(listenSocket.LocalEndPoint!, listenSocket.AcceptAsync, contexts, guard, time, logger)
@@ -42,6 +47,11 @@ internal sealed class GuardedConnectionListener : IConnectionListener
         this.time = time;
         this.logger = logger;
         EndPoint = endPoint;
+        if (guard.Grace > TimeSpan.Zero)
+        {
+            var period = TimeSpan.FromMilliseconds(Math.Clamp(guard.Grace.TotalMilliseconds / 4, 50, 1000));
+            lateTimer = time.CreateTimer(_ => CountClosed(guard.CloseLate(time)), null, period, period);
+        }
     }
 
     public EndPoint EndPoint { get; }
@@ -84,7 +94,12 @@ internal sealed class GuardedConnectionListener : IConnectionListener
 
             pause = FirstPause;
             var address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
-            var verdict = guard.TryEnter(address, out var key);
+            var verdict = guard.TryEnter(address, out var key, out var madeRoom);
+            if (madeRoom)
+            {
+                CountClosed(1);
+            }
+
             if (verdict != ConnectionGuard.Verdict.Admit)
             {
                 Refuse(socket, verdict, address);
@@ -94,7 +109,9 @@ internal sealed class GuardedConnectionListener : IConnectionListener
             try
             {
                 socket.NoDelay = true;
-                return new GuardedConnection(contexts.Create(socket), () => guard.Exit(key));
+                var connection = new GuardedConnection(contexts.Create(socket), socket, guard, key, time.GetTimestamp());
+                guard.Watch(connection);
+                return connection;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
@@ -106,12 +123,14 @@ internal sealed class GuardedConnectionListener : IConnectionListener
 
     public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
     {
+        lateTimer?.Dispose();
         listenSocket?.Dispose();
         return ValueTask.CompletedTask;
     }
 
     public ValueTask DisposeAsync()
     {
+        lateTimer?.Dispose();
         listenSocket?.Dispose();
         contexts.Dispose();
         return ValueTask.CompletedTask;
@@ -138,6 +157,28 @@ internal sealed class GuardedConnectionListener : IConnectionListener
         {
             Warn("refusing connections from {Address}: it holds {PerAddress} already", address?.ToString() ?? "unknown", guard.PerAddress);
         }
+    }
+
+    /// <summary>Connections closed for having sent nothing: one line per interval with their count.</summary>
+    private void CountClosed(int closed)
+    {
+        if (closed == 0)
+        {
+            return;
+        }
+
+        Interlocked.Add(ref closedSinceWarning, closed);
+        var now = time.GetTimestamp();
+        var last = Interlocked.Read(ref lastClosedWarning);
+        if ((last != long.MinValue && time.GetElapsedTime(last, now) < WarningInterval)
+            || Interlocked.CompareExchange(ref lastClosedWarning, now, last) != last)
+        {
+            return;
+        }
+
+        logger.LogWarning(
+            "closing connections that sent no request: after {Grace} ms, or the oldest of them when {Ceiling} are open ({Closed} closed since the last warning)",
+            (long)guard.Grace.TotalMilliseconds, guard.Ceiling, Interlocked.Exchange(ref closedSinceWarning, 0));
     }
 
     /// <summary>One warning per interval, with the count of refusals since the last one.</summary>

@@ -143,4 +143,39 @@ public sealed class AbuseTests(ServiceFixture service) : IClassFixture<ServiceFi
         // What got through stayed within the per-second allowance.
         Assert.InRange(ann.All<RpcReceivedEvent>().Count(e => e.Method == "spam"), 1, ann.Client.Limits!.MaxMessagesPerSecond * 3);
     }
+
+    public static TheoryData<string, object?[]> CallsThatReachNoOperation => new()
+    {
+        { "DropTheDatabase", [] },
+        { HubMethods.Rpc, [42, "text"] },
+        { HubMethods.SetProperties, ["text", 1, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsThatReachNoOperation))]
+    public async Task A_flood_of_calls_that_reach_no_operation_is_dropped_like_any_flood(string method, object?[] args)
+    {
+        var (ann, bob, raw, _) = await RoomWithIntruderAsync();
+        await using var a = ann;
+        await using var b = bob;
+        await using var r = raw;
+        var sending = Task.Run(async () =>
+        {
+            try
+            {
+                for (var i = 0; i < 5_000 && !raw.Closed.Task.IsCompleted; i++)
+                {
+                    await raw.Hub.SendCoreAsync(method, args);
+                }
+            }
+            catch (Exception)
+            {
+                // Dropped mid-flood.
+            }
+        });
+        await raw.Closed.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        await sending;
+        await ann.WaitFor<PlayerLeftEvent>(e => e.Player.Name == "Raw");
+        await RoomStillWorksAsync(ann, bob);
+    }
 }

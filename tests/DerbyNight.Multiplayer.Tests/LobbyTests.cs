@@ -134,6 +134,7 @@ public sealed class LobbyTests(ServiceFixture service) : IClassFixture<ServiceFi
         await using var again = await TestPlayer.ConnectAsync(server.BaseAddress, "A2", "1.0");
         await using var c = new TestPlayer(server.BaseAddress, "C");
         c.Client.ConnectToRegion("eu", "1.2");
-        Assert.Equal(DisconnectCause.InvalidVersion, (await c.WaitFor<ConnectFailedEvent>()).Cause);
+        // A valid version refused for want of room says so.
+        Assert.Equal(DisconnectCause.VersionsFull, (await c.WaitFor<ConnectFailedEvent>()).Cause);
     }
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Multiplayer.Server;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace DerbyNight.Multiplayer.Tests;
 
@@ -105,5 +107,82 @@ public sealed class SeatHoldTests(ServiceFixture service) : IClassFixture<Servic
         await late.Hub.SendAsync(HubMethods.ResumeRoom, new ResumeRoomRequest { Room = name, Actor = snapshot.LocalActor, Token = snapshot.ResumeToken!, LastSeq = snapshot.Seq });
         Assert.Equal(HubMethods.ResumeRoom, (await late.NextFailureAsync()).Operation);
         Assert.False(late.Joined.Task.IsCompleted);
+    }
+
+    [Fact]
+    public async Task A_player_away_for_longer_than_the_history_keeps_comes_back_to_the_room_as_it_stands()
+    {
+        const int roomBudget = 16 * 1024;
+        const int serviceBudget = 24 * 1024;
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions
+        {
+            Limits = { MaxHistoryBytesPerRoom = roomBudget, MaxHistoryBytes = serviceBudget },
+        });
+        var service = server.Services.GetRequiredService<MultiplayerService>();
+        var name = ServiceFixture.UniqueRoom();
+        await using var ann = await TestPlayer.InRoomAsync(server.BaseAddress, "Ann", name, create: true, seatHoldSeconds: 60);
+        MultiplayerClientOptions? bobOptions = null;
+        await using var bob = await TestPlayer.ConnectAsync(server.BaseAddress, "Bob", configure: o => bobOptions = o);
+        Assert.True(bob.Client.JoinRoom(name));
+        await bob.WaitFor<JoinedRoomEvent>();
+        ann.Client.SetRoomProperties(Table(("round", 1), ("dealer", "Ann")));
+        var early = ann.Client.Instantiate("Chip", Vector3.Zero, Quaternion.Identity);
+        await bob.Until(() => bob.Client.Objects.Any(o => o.ViewId == early) && bob.Client.Room!.CustomProperties.ContainsKey("dealer"), "the room before the drop");
+
+        // Bob is away while the room sends many times what it keeps: large calls, then changes to its state.
+        bobOptions!.RegionAddresses["eu"] = new Uri("http://127.0.0.1:9/multiplayer/eu");
+        bob.Client.DropConnection();
+        await ann.WaitFor<PlayerAwayEvent>();
+        var payload = new string('x', 2_000);
+        for (var i = 0; i < 60; i++)
+        {
+            ann.Client.Rpc(7, "bigCall", payload, i);
+            if (i % 20 == 19)
+            {
+                await Task.Delay(250); // within the message rate
+            }
+        }
+        await ann.Until(() => ann.All<RpcReceivedEvent>().Count(e => e.Method == "bigCall") == 60, "the calls made while Bob is away");
+        ann.Client.SetRoomProperties(Table(("round", 2), ("dealer", null), ("pot", 40)));
+        ann.Client.DestroyObject(early);
+        var late = ann.Client.Instantiate("Card", Vector3.One, Quaternion.Identity);
+        await using var carol = await TestPlayer.InRoomAsync(server.BaseAddress, "Carol", name, create: false);
+
+        // Every room's history is held to its budget, and all of them to the service's: the second room's
+        // calls push out what is left of the first room's oldest events.
+        var otherName = ServiceFixture.UniqueRoom();
+        await using var other = await TestPlayer.InRoomAsync(server.BaseAddress, "Dan", otherName, create: true, seatHoldSeconds: 60);
+        for (var i = 0; i < 40; i++)
+        {
+            other.Client.Rpc(7, "bigCall", payload, i);
+            if (i % 20 == 19)
+            {
+                await Task.Delay(250);
+            }
+        }
+        await other.Until(() => other.All<RpcReceivedEvent>().Count(e => e.Method == "bigCall") == 40, "the second room's calls");
+        var lobby = service.Regions.Single(r => r.Name == "eu").Lobbies.Single(l => l.Find(name) is not null);
+        Assert.InRange(lobby.Find(name)!.HistoryBytes, 0, roomBudget);
+        Assert.InRange(lobby.Find(otherName)!.HistoryBytes, 1, roomBudget);
+        Assert.InRange(service.History.Bytes, lobby.Find(otherName)!.HistoryBytes, serviceBudget);
+
+        // Bob takes his seat back from a snapshot: the game hears what changed, not the calls it can no longer have.
+        bobOptions.RegionAddresses.Remove("eu");
+        await bob.WaitFor<ReconnectedEvent>();
+        var room = bob.Client.Room!;
+        Assert.Equal(2, room.CustomProperties["round"]);
+        Assert.Equal(40, room.CustomProperties["pot"]);
+        Assert.False(room.CustomProperties.ContainsKey("dealer"));
+        Assert.Contains(bob.All<RoomPropertiesChangedEvent>(), e => e.Changes.ContainsKey("dealer") && e.Changes["dealer"] is null);
+        Assert.Contains(bob.All<PlayerEnteredEvent>(), e => e.Player.Name == "Carol");
+        Assert.Contains(bob.All<ObjectDestroyedEvent>(), e => e.ViewId == early);
+        Assert.Contains(bob.Client.Objects, o => o.ViewId == late);
+        Assert.DoesNotContain(bob.Client.Objects, o => o.ViewId == early);
+        Assert.Equal(2, bob.Client.LocalPlayer.ActorNumber);
+        Assert.DoesNotContain(bob.All<RpcReceivedEvent>(), e => e.Method == "bigCall");
+
+        // And the room goes on for him as for anyone.
+        ann.Client.Rpc(7, "afterwards", "hello", 0);
+        await bob.Until(() => bob.All<RpcReceivedEvent>().Any(e => e.Method == "afterwards"), "a call after the resume");
     }
 }

@@ -13,6 +13,83 @@ public sealed class ServiceGuardTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
     [Fact]
+    public async Task Made_up_versions_held_open_from_one_address_leave_room_for_a_new_release()
+    {
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions());
+        var limits = new MultiplayerLimits();
+        var flooder = System.Net.IPAddress.Parse("127.0.0.2");
+        List<RawConnection> held = [];
+        try
+        {
+            // Past the share of one address, each further made-up version is refused as such.
+            for (var i = 0; i < limits.MaxVersionsPerAddress; i++)
+            {
+                held.Add(await RawConnection.ConnectAsync(server.BaseAddress, version: "junk-" + i, source: flooder));
+                await held[^1].Welcomed.Task.WaitAsync(Limit);
+            }
+            held.Add(await RawConnection.ConnectAsync(server.BaseAddress, version: "junk-more", source: flooder));
+            var refused = await held[^1].NextFailureAsync();
+            Assert.Equal(FailureCode.VersionsFull, refused.Code);
+            await held[^1].Closed.Task.WaitAsync(Limit);
+            for (var i = 0; i < limits.MaxVersionsPerAddress; i++)
+            {
+                Assert.False(held[i].Closed.Task.IsCompleted);
+            }
+
+            // A version the address already uses is still served to it, and a new release to everyone else.
+            held.Add(await RawConnection.ConnectAsync(server.BaseAddress, version: "junk-0", source: flooder));
+            await held[^1].Welcomed.Task.WaitAsync(Limit);
+            await using var release = await TestPlayer.ConnectAsync(server.BaseAddress, "Bob", "10.6");
+        }
+        finally
+        {
+            foreach (var connection in held)
+            {
+                await connection.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Rooms_left_behind_by_one_address_take_only_its_share_and_not_for_the_whole_hold()
+    {
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions
+        {
+            RoomListInterval = TimeSpan.FromMilliseconds(20),
+            Limits = { MaxRoomsPerAddress = 5, MaxListedRooms = 4, MaxLoneSeatHoldSeconds = 5 },
+        });
+        var flooder = System.Net.IPAddress.Parse("127.0.0.3");
+        await using var ann = await TestPlayer.InRoomAsync(server.BaseAddress, "Ann", "[0][LNX]Ann", create: true);
+        await using var watcher = await TestPlayer.ConnectAsync(server.BaseAddress, "Watcher");
+
+        // Connect, say hello, create a visible room with the longest hold, drop: five times.
+        async Task<RawConnection> CreateAndDropAsync(string name)
+        {
+            var raw = await RawConnection.ConnectAsync(server.BaseAddress, source: flooder);
+            await raw.Hub.SendAsync(HubMethods.CreateRoom, new CreateRoomRequest { Name = name, SeatHoldSeconds = 120 });
+            return raw;
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            await using var raw = await CreateAndDropAsync("left-" + i);
+            await raw.Joined.Task.WaitAsync(Limit);
+        }
+        await using (var sixth = await CreateAndDropAsync("left-5"))
+        {
+            Assert.Equal(FailureCode.LimitExceeded, (await sixth.NextFailureAsync()).Code);
+        }
+
+        // Others still create, and a lobby member's list names a few rooms, the other address's among them, with the count of all.
+        await using var bob = await TestPlayer.InRoomAsync(server.BaseAddress, "Bob", "[0][LNX]Bob", create: true);
+        await watcher.WaitFor<RoomListUpdatedEvent>(e => e.Rooms.Count == 4 && e.TotalCount == 7 && e.Rooms.Any(r => r.Name == "[0][LNX]Ann"));
+
+        // Nobody joined them: their seats are held for seconds, not two minutes, and the address may create again.
+        await watcher.WaitFor<RoomListUpdatedEvent>(e => e.TotalCount == 2);
+        await using var again = await CreateAndDropAsync("left-again");
+        await again.Joined.Task.WaitAsync(Limit);
+    }
+
+    [Fact]
     public async Task Three_hundred_made_up_versions_leave_room_for_a_new_release()
     {
         await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions { Limits = { IdleLobbyMs = 200 } });

@@ -23,7 +23,7 @@ public sealed class ExhaustionTests
         if (dedicated)
         {
             // Started with a soft limit of 256, the host runs with its hard limit and keeps a reserve below it;
-            // no address may take more than a quarter of what is left.
+            // no address may take more than a quarter of what is left (a ceiling this small).
             // (The game's embedded services log warnings only.)
             Assert.Contains($"Descriptor limit {HardLimit} ", host.Output);
             Assert.Contains("at most 128 connections, 32 per address", host.Output);
@@ -52,6 +52,61 @@ public sealed class ExhaustionTests
         Assert.False(host.HasExited, host.Output);
     }
 
+    [Theory]
+    [InlineData(ServiceProgram.DedicatedHost)]
+    [InlineData(ServiceProgram.Game)]
+    public async Task Idle_sockets_at_the_ceiling_give_way_to_newcomers_that_talk(ServiceProgram program)
+    {
+        await using var host = await HostProcess.StartAsync(program, SoftLimit, HardLimit, new Dictionary<string, string>());
+        var targets = new[] { host.Multiplayer, host.ScoreServer }.Distinct().Select(u => new IPEndPoint(IPAddress.Loopback, u.Port)).ToList();
+        var sources = Enumerable.Range(1, 40).Select(i => IPAddress.Parse($"127.0.1.{i}")).ToList();
+
+        // Forty addresses hold the whole ceiling with sockets that never send a byte.
+        using (var idle = new SocketFlood())
+        {
+            await FloodAsync(idle, targets, sources);
+            await NewcomersAreServedAsync(host, fresh: 3);
+        }
+
+        // The same sockets, closed and opened again without a pause while newcomers arrive.
+        using var stop = new CancellationTokenSource();
+        var refresh = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var round = new SocketFlood();
+                await FloodAsync(round, targets, sources);
+            }
+        });
+        try
+        {
+            await NewcomersAreServedAsync(host, fresh: 5);
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await refresh;
+        }
+
+        // A socket that says nothing is closed once the grace is over, with nobody else asking for its place.
+        using var silent = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        silent.Bind(new IPEndPoint(IPAddress.Parse("127.0.2.1"), 0));
+        await silent.ConnectAsync(targets[0]);
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            Assert.Equal(0, await silent.ReceiveAsync(new byte[1], System.Net.Sockets.SocketFlags.None, wait.Token));
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // Reset: closed all the same.
+        }
+
+        Assert.Contains("closing connections that sent no request", host.Output);
+        Assert.False(host.HasExited, host.Output);
+    }
+
     /// <summary>Twice the descriptor limit in attempts, spread over the services' ports.</summary>
     private static async Task FloodAsync(SocketFlood flood, IReadOnlyList<IPEndPoint> targets, IReadOnlyList<IPAddress> sources)
     {
@@ -61,14 +116,18 @@ public sealed class ExhaustionTests
         }
     }
 
-    private static async Task NewcomersAreServedAsync(HostProcess host)
+    /// <summary>A player connects and a request is answered, each on a new connection, <paramref name="fresh"/> times.</summary>
+    private static async Task NewcomersAreServedAsync(HostProcess host, int fresh = 1)
     {
-        await using (await TestPlayer.ConnectAsync(host.Multiplayer, "Carol"))
+        for (var i = 0; i < fresh; i++)
         {
-        }
+            await using (await TestPlayer.ConnectAsync(host.Multiplayer, "Carol"))
+            {
+            }
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        Assert.Contains("countryCode", await http.GetStringAsync(new Uri(host.ScoreServer, "apps/derbynight/get_ip_code.php")));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            Assert.Contains("countryCode", await http.GetStringAsync(new Uri(host.ScoreServer, "apps/derbynight/get_ip_code.php")));
+        }
     }
 
     /// <summary>The pair calls each other back and forth until the attack is over, and a few times more.</summary>

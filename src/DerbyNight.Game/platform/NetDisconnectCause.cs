@@ -16,4 +16,6 @@ public enum NetDisconnectCause
     ServerClosed,
     /// <summary>The connection broke.</summary>
     ConnectionLost,
+    /// <summary>The game version is valid, but the region has no place for one more version just now.</summary>
+    VersionsFull,
 }

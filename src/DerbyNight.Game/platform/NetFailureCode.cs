@@ -25,6 +25,8 @@ public enum NetFailureCode
     DirectoryUnavailable,
     /// <summary>The room was closed: after a network fault split the service, an older room took its name.</summary>
     RoomSuperseded,
+    /// <summary>The game version is valid, but the region has no place for one more version just now.</summary>
+    VersionsFull,
     /// <summary>A code this build does not know.</summary>
     Unknown,
 }

@@ -15,4 +15,6 @@ public enum DisconnectCause
     ServerClosed,
     /// <summary>The connection broke.</summary>
     ConnectionLost,
+    /// <summary>The game version is valid but the region has no place for one more version just now.</summary>
+    VersionsFull,
 }

@@ -517,7 +517,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             // A list pushed while this client was on its way into a room is stale for it.
             case RoomListMessage list when InLobby:
                 roomList = list.Rooms;
-                ready.Enqueue(new RoomListUpdatedEvent(list.Rooms));
+                ready.Enqueue(new RoomListUpdatedEvent(list.Rooms) { TotalCount = Math.Max(list.TotalCount, list.Rooms.Length) });
                 break;
             case RoomSnapshot snapshot:
                 HandleJoined(snapshot);
@@ -554,7 +554,11 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                     ready.Enqueue(new StateReceivedEvent(entry.ViewId, batch.Sender, new StateStream(ValueCodec.DecodeList(entry.Data), isWriting: false)));
                 }
                 break;
-            case RoomResumedMessage when IsReconnecting && Room is not null:
+            case RoomResumedMessage resumed when IsReconnecting && Room is not null:
+                if (resumed.Snapshot is { } fresh)
+                {
+                    Resync(Room, fresh);
+                }
                 IsReconnecting = false;
                 reconnectAttempts = 0;
                 ready.Enqueue(new ReconnectedEvent());
@@ -577,7 +581,12 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         switch (failed.Operation)
         {
             case HubMethods.Hello:
-                pendingFailure = failed.Code == FailureCode.InvalidVersion ? DisconnectCause.InvalidVersion : DisconnectCause.ServerClosed;
+                pendingFailure = failed.Code switch
+                {
+                    FailureCode.InvalidVersion => DisconnectCause.InvalidVersion,
+                    FailureCode.VersionsFull => DisconnectCause.VersionsFull,
+                    _ => DisconnectCause.ServerClosed,
+                };
                 pendingFailureMessage = failed.Message;
                 break;
             case HubMethods.CreateRoom when State == MultiplayerClientState.JoiningRoom:

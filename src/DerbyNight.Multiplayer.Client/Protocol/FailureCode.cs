@@ -33,4 +33,9 @@ public enum FailureCode
     /// another node holds its name; sent with the operation "Room", and the connection closes after it.
     /// </summary>
     RoomSuperseded = 22,
+    /// <summary>
+    /// The game version is valid, but the region serves as many versions as it may just now, or this
+    /// client's address uses as many as one address may.
+    /// </summary>
+    VersionsFull = 23,
 }

@@ -26,6 +26,9 @@ public sealed class EmbeddedMultiplayerServer : IAsyncDisposable
     /// <summary>The service's base address, for example http://127.0.0.1:40123/.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The host's services, for tests that look at the service's state.</summary>
+    internal IServiceProvider Services => app.Services;
+
     public static Task<EmbeddedMultiplayerServer> StartAsync(MultiplayerOptions? options = null, CancellationToken cancellationToken = default) =>
         StartAsync(options, 0, cancellationToken);
 

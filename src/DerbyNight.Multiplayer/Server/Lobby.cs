@@ -12,6 +12,8 @@ internal sealed class Lobby
     private readonly object gate = new();
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly HashSet<Peer> members = [];
+    private readonly Dictionary<string, int> roomsByAddress = new(StringComparer.Ordinal);
+    private long createdRooms;
     private readonly MultiplayerOptions options;
     private readonly IRoomDirectory directory;
     private readonly Timer pushTimer;
@@ -92,15 +94,25 @@ internal sealed class Lobby
                 message = "This region holds as many rooms as it can.";
                 return FailureCode.LimitExceeded;
             }
+            var fromAddress = roomsByAddress.GetValueOrDefault(creator.AddressKey);
+            if (options.Limits.Enabled && fromAddress >= options.Limits.MaxRoomsPerAddress)
+            {
+                message = $"Connections from one address have at most {options.Limits.MaxRoomsPerAddress} rooms standing in a lobby.";
+                return FailureCode.LimitExceeded;
+            }
             var room = new Room(this, request.Name, maxPlayers, request.IsOpen, request.IsVisible, roomProperties, options.Limits)
             {
                 SeatHold = TimeSpan.FromSeconds(Math.Clamp(request.SeatHoldSeconds, 0, options.Limits.MaxSeatHoldSeconds)),
+                CreatorAddress = creator.AddressKey,
+                CreatedOrder = ++createdRooms,
             };
             rooms.Add(room.Name, room);
+            roomsByAddress[room.CreatorAddress] = fromAddress + 1;
             var result = room.Join(creator, playerProperties, created: true, out message);
             if (result != FailureCode.None)
             {
                 rooms.Remove(room.Name);
+                Uncount(room);
             }
             return result;
         }
@@ -131,10 +143,26 @@ internal sealed class Lobby
             if (room.TryRetire() && rooms.TryGetValue(room.Name, out var current) && current == room)
             {
                 rooms.Remove(room.Name);
+                Uncount(room);
                 directory.RoomRemoved(this, room.Name);
             }
         }
         MarkDirty();
+    }
+
+    private void Uncount(Room room)
+    {
+        if (roomsByAddress.TryGetValue(room.CreatorAddress, out var count))
+        {
+            if (count > 1)
+            {
+                roomsByAddress[room.CreatorAddress] = count - 1;
+            }
+            else
+            {
+                roomsByAddress.Remove(room.CreatorAddress);
+            }
+        }
     }
 
     public void Enter(Peer peer)
@@ -211,19 +239,43 @@ internal sealed class Lobby
         }
     }
 
+    /// <summary>
+    /// The list a lobby member sees: at most <see cref="MultiplayerLimits.MaxListedRooms"/> rooms, taken
+    /// in turn from each creating address (newest first within one), so that one address's many rooms
+    /// cannot push everyone else's out of it; then the other nodes' rooms. The count is of all.
+    /// </summary>
     private RoomListMessage BuildList()
     {
-        var entries = new List<RoomInfo>(rooms.Count + remoteRooms.Length);
+        var listed = new List<(Room Room, RoomInfo Info)>(rooms.Count);
         foreach (var room in rooms.Values)
         {
-            var info = room.ListEntry();
-            if (info is not null)
+            if (room.ListEntry() is { } info)
             {
-                entries.Add(info);
+                listed.Add((room, info));
             }
         }
         // While two nodes hold rooms of one name (just after a network fault) the list shows this node's.
-        entries.AddRange(remoteRooms.Where(r => !rooms.ContainsKey(r.Name)));
-        return new RoomListMessage { Rooms = [.. entries] };
+        var remote = remoteRooms.Where(r => !rooms.ContainsKey(r.Name)).ToArray();
+        var total = listed.Count + remote.Length;
+        var max = options.Limits.Enabled ? options.Limits.MaxListedRooms : int.MaxValue;
+        if (total <= max)
+        {
+            return new RoomListMessage { Rooms = [.. listed.Select(l => l.Info), .. remote], TotalCount = total };
+        }
+        var byAddress = listed
+            .GroupBy(l => l.Room.CreatorAddress, StringComparer.Ordinal)
+            .Select(g => new Queue<RoomInfo>(g.OrderByDescending(l => l.Room.CreatedOrder).Select(l => l.Info)))
+            .ToList();
+        var entries = new List<RoomInfo>(max);
+        while (entries.Count < max && byAddress.Count > 0)
+        {
+            for (var i = 0; i < byAddress.Count && entries.Count < max; i++)
+            {
+                entries.Add(byAddress[i].Dequeue());
+            }
+            byAddress.RemoveAll(q => q.Count == 0);
+        }
+        entries.AddRange(remote.Take(max - entries.Count));
+        return new RoomListMessage { Rooms = [.. entries], TotalCount = total };
     }
 }

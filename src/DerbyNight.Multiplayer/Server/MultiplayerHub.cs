@@ -19,7 +19,12 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
             Context.Abort();
             return Task.CompletedTask;
         }
-        Context.Items[PeerKey] = service.Connect(Context, connection, region);
+        var peer = service.Connect(Context, connection, region);
+        Context.Items[PeerKey] = peer;
+        if (connection.Protocol is CountingHubProtocol counting)
+        {
+            counting.Unhandled = () => service.CountUnhandled(peer);
+        }
         return Task.CompletedTask;
     }
 

@@ -17,6 +17,8 @@ public sealed class MultiplayerLimits
     public int MaxVersionLength { get; set; } = 32;
     /// <summary>Game versions with a live lobby of their own per region.</summary>
     public int MaxVersionsPerRegion { get; set; } = 256;
+    /// <summary>Game versions the connections of one address may use at once in a region.</summary>
+    public int MaxVersionsPerAddress { get; set; } = 16;
     /// <summary>How long a lobby with no players and no rooms is kept before it is removed.</summary>
     public int IdleLobbyMs { get; set; } = 30_000;
     /// <summary>A connection that has not said hello this long after connecting is closed.</summary>
@@ -35,10 +37,20 @@ public sealed class MultiplayerLimits
     public int MaxPlayerProperties { get; set; } = 32;
     public int MaxPlayersPerRoom { get; set; } = 32;
     public int MaxRoomsPerLobby { get; set; } = 20_000;
+    /// <summary>Rooms of one lobby that connections from one address may have created and that still stand.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 1_000;
+    /// <summary>Rooms one room-list push names; the push also says how many there are in all.</summary>
+    public int MaxListedRooms { get; set; } = 100;
+    /// <summary>The longest a seat is held in a room that nobody but its creator has joined, in seconds.</summary>
+    public int MaxLoneSeatHoldSeconds { get; set; } = 10;
     public int MaxObjectsPerPlayer { get; set; } = 64;
     public int MaxStateEntriesPerBatch { get; set; } = 64;
     /// <summary>Messages waiting for a slow client above which it is dropped instead of slowing its room.</summary>
     public int MaxQueuedMessages { get; set; } = 8_192;
     /// <summary>The longest seat hold a room may ask for, in seconds.</summary>
     public int MaxSeatHoldSeconds { get; set; } = 120;
+    /// <summary>Bytes one held-seat room's resume history keeps, its oldest events dropped first.</summary>
+    public long MaxHistoryBytesPerRoom { get; set; } = 1024 * 1024;
+    /// <summary>Bytes the resume histories of all rooms of the service keep together, the oldest events of any room dropped first.</summary>
+    public long MaxHistoryBytes { get; set; } = 64L * 1024 * 1024;
 }

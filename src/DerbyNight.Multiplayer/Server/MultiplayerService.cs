@@ -32,9 +32,10 @@ internal sealed class MultiplayerService : IDisposable
             throw new ArgumentException(
                 $"A room's byte budget ({limits.MaxRoomBytes}) must leave 2048 bytes of the largest message ({limits.MaxMessageBytes}) for a joiner's snapshot.");
         }
+        History = new HistoryBudget(limits.Enabled ? limits.MaxHistoryBytes : long.MaxValue);
         foreach (var name in this.options.Regions)
         {
-            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time, directory);
+            regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time, directory) { History = History };
         }
         watchdog = new ConnectionWatchdog(limits, () => regions.Values, time, logger);
     }
@@ -42,6 +43,9 @@ internal sealed class MultiplayerService : IDisposable
     public void Dispose() => watchdog.Dispose();
 
     public IEnumerable<Region> Regions => regions.Values;
+
+    /// <summary>What the held-seat rooms' resume histories hold together, and may.</summary>
+    public HistoryBudget History { get; }
 
     public Region? RegionAt(string path)
     {
@@ -74,7 +78,7 @@ internal sealed class MultiplayerService : IDisposable
         if (peer.Lobby is { } lobby)
         {
             lobby.Exit(peer);
-            peer.Region.Detach(lobby);
+            peer.Region.Detach(lobby, peer.AddressKey);
         }
         peer.Close();
     }
@@ -102,6 +106,24 @@ internal sealed class MultiplayerService : IDisposable
         }
     }
 
+    /// <summary>
+    /// A frame that reaches no hub method (no such method, arguments that do not bind): it counts as a
+    /// message and as a refused request, so a sender that keeps sending them is dropped like any flood.
+    /// </summary>
+    public void CountUnhandled(Peer peer)
+    {
+        if (!limits.Enabled || peer.IsClosed)
+        {
+            return;
+        }
+        if (peer.Gate.Check(time.GetTimestamp(), TimeProvider.System.TimestampFrequency) == RateGate.Verdict.Drop || peer.Gate.CountRefusal())
+        {
+            logger.LogWarning("Dropping connection {Connection} of region {Region}: kept sending calls that name no operation of the service",
+                peer.ConnectionId, peer.Region.Name);
+            peer.Drop();
+        }
+    }
+
     public void Hello(Peer peer, HelloRequest? request)
     {
         if (peer.Lobby is not null)
@@ -117,15 +139,16 @@ internal sealed class MultiplayerService : IDisposable
             peer.Drop();
             return;
         }
-        var lobby = peer.Region.Attach(request.Version);
+        var lobby = peer.Region.Attach(request.Version, peer.AddressKey, out var refusal);
         if (lobby is null)
         {
-            peer.Fail(HubMethods.Hello, FailureCode.InvalidVersion, "This region serves no more game versions.");
+            peer.Fail(HubMethods.Hello, FailureCode.VersionsFull, refusal);
             peer.Drop();
             return;
         }
         peer.Name = ValidName(request.PlayerName) ? request.PlayerName : "";
         peer.Lobby = lobby;
+        peer.Greeted();
         peer.Send(ClientMethods.Welcome, new WelcomeMessage
         {
             Region = peer.Region.Name,

@@ -31,6 +31,7 @@ public static class MultiplayerServiceCollectionExtensions
         services.AddHostedService<RoomDirectoryHost>();
         services.TryAddSingleton<MultiplayerService>();
         services.AddSignalR().AddMessagePackProtocol();
+        services.Replace(ServiceDescriptor.Singleton<IHubProtocolResolver, CountingHubProtocolResolver>());
         services.AddSingleton<HubLifetimeManager<MultiplayerHub>, MultiplayerHubLifetimeManager>();
         services.AddOptions<HubOptions<MultiplayerHub>>().Configure<Microsoft.Extensions.Options.IOptions<MultiplayerOptions>>((hub, mp) =>
         {

@@ -26,6 +26,7 @@ internal sealed class Peer
         ConnectedAt = time.GetTimestamp();
         lastHeard = ConnectedAt;
         Region = region;
+        AddressKey = DerbyNight.ServiceHosting.AddressKey.Of(context.GetHttpContext()?.Connection.RemoteIpAddress);
         latency = region.Latency;
         Gate = new RateGate(limits.MaxMessagesPerSecond, limits.MaxRefusalsPerSecond);
         outbound = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(limits.Enabled ? limits.MaxQueuedMessages : 1_000_000)
@@ -42,6 +43,9 @@ internal sealed class Peer
 
     public string ConnectionId => context.ConnectionId;
     public Region Region { get; }
+
+    /// <summary>The client's address as the services count it (an IPv6 /64 is one address).</summary>
+    public string AddressKey { get; }
     public RateGate Gate { get; }
 
     /// <summary>Set by the hello; null until then.</summary>
@@ -58,6 +62,9 @@ internal sealed class Peer
     public long LastHeard => Interlocked.Read(ref lastHeard);
 
     public void Heard() => Interlocked.Exchange(ref lastHeard, time.GetTimestamp());
+
+    /// <summary>The client has said hello: its connection is no longer one of those closed first.</summary>
+    public void Greeted() => DerbyNight.ServiceHosting.ConnectionProof.Prove(context.GetHttpContext());
 
     public void Send(string method, object payload) => Send(Serialized(method, payload));
 

@@ -8,14 +8,15 @@ namespace DerbyNight.Multiplayer.Server;
 /// <summary>
 /// Held seats: in a room created with a seat hold, a member whose connection drops keeps its actor number,
 /// properties and objects for that long. The others see it away; a new connection that shows the seat's
-/// secret takes it back and receives every room event it missed, in order, from the room's recent history.
+/// secret takes it back and receives every room event it missed, in order, from the room's recent history;
+/// one that missed more than the history keeps gets a fresh snapshot of the room instead.
 /// </summary>
 internal sealed partial class Room
 {
-    /// <summary>Room events kept for members that resume; a member that missed more cannot resume.</summary>
+    /// <summary>Room events kept for members that resume, at most; the bytes they may take are limits of their own.</summary>
     private const int HistoryLength = 4096;
 
-    private readonly Queue<(long Seq, SerializedHubMessage Message, int ExceptActor)> history = new();
+    private ResumeHistory? history;
 
     /// <summary>How long a dropped member's seat is held; zero for rooms that hold no seats.</summary>
     public TimeSpan SeatHold { get; init; }
@@ -37,7 +38,7 @@ internal sealed partial class Room
                 masterActor = NextMaster();
             }
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerAway, Actor = member.Actor, Target = masterActor });
-            member.HoldTimer = time.CreateTimer(_ => Expire(member), null, SeatHold, Timeout.InfiniteTimeSpan);
+            member.HoldTimer = time.CreateTimer(_ => Expire(member), null, HoldFor(), Timeout.InfiniteTimeSpan);
             return true;
         }
     }
@@ -54,11 +55,13 @@ internal sealed partial class Room
                 message = $"No seat of player {request.Actor} is held in the room \"{Name}\".";
                 return FailureCode.RoomNotFound;
             }
-            if (request.LastSeq > seq || (request.LastSeq < seq && (history.Count == 0 || history.Peek().Seq > request.LastSeq + 1)))
+            if (request.LastSeq > seq)
             {
-                message = "The room has moved on too far to resume the seat.";
+                message = "The room has not come that far.";
                 return FailureCode.LimitExceeded;
             }
+            // Null when the events it missed are no longer all kept: it then starts again from a snapshot.
+            var missed = history?.MissedSince(request.LastSeq, seq, member.Actor);
             if (!member.IsAway)
             {
                 // The service had not noticed the old connection drop: the new one replaces it.
@@ -77,13 +80,15 @@ internal sealed partial class Room
             {
                 masterActor = member.Actor;
             }
-            peer.Send(ClientMethods.RoomResumed, new RoomResumedMessage { Room = Name, FromSeq = request.LastSeq });
-            foreach (var (eventSeq, eventMessage, exceptActor) in history)
+            peer.Send(ClientMethods.RoomResumed, new RoomResumedMessage
             {
-                if (eventSeq > request.LastSeq && exceptActor != member.Actor)
-                {
-                    peer.Send(eventMessage);
-                }
+                Room = Name,
+                FromSeq = request.LastSeq,
+                Snapshot = missed is null ? SnapshotFor(member, created: false) : null,
+            });
+            foreach (var eventMessage in missed ?? [])
+            {
+                peer.Send(eventMessage);
             }
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerBack, Actor = member.Actor, Target = masterActor });
         }
@@ -112,18 +117,18 @@ internal sealed partial class Room
         }
     }
 
-    private void Remember(long eventSeq, SerializedHubMessage message, Peer? except)
+    private void Remember(RoomEvent e, SerializedHubMessage message, Peer? except)
     {
-        if (SeatHold <= TimeSpan.Zero)
+        if (SeatHold <= TimeSpan.Zero || retired)
         {
             return;
         }
-        history.Enqueue((eventSeq, message, except?.Actor ?? 0));
-        if (history.Count > HistoryLength)
-        {
-            history.Dequeue();
-        }
+        history ??= new ResumeHistory(lobby.Region.History, HistoryLength, limits.Enabled ? limits.MaxHistoryBytesPerRoom : long.MaxValue);
+        history.Add(e.Seq, message, except?.Actor ?? 0, ResumeHistory.SizeOf(e));
     }
+
+    /// <summary>Bytes the room's resume history holds now.</summary>
+    public long HistoryBytes => history?.Bytes ?? 0;
 
     /// <summary>The first member who is not away; an away one only when nobody else is left.</summary>
     private int NextMaster() => members.Find(m => !m.IsAway)?.Actor ?? (members.Count > 0 ? members[0].Actor : 0);

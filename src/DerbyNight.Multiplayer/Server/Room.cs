@@ -37,6 +37,20 @@ internal sealed partial class Room
     public string Name { get; }
     public int MaxPlayers { get; }
 
+    /// <summary>The address of the connection that created the room, as the lobby counts rooms per address.</summary>
+    public string CreatorAddress { get; init; } = "";
+
+    /// <summary>When it was created, in the lobby's order; later rooms have higher numbers.</summary>
+    public long CreatedOrder { get; init; }
+
+    /// <summary>
+    /// How long a dropped member's seat is held: the room's hold, but no more than a short while in a
+    /// room nobody but its creator has joined, so that one left behind does not keep its place long.
+    /// </summary>
+    private TimeSpan HoldFor() => nextActor <= 2 && limits.Enabled
+        ? TimeSpan.FromSeconds(Math.Min(SeatHold.TotalSeconds, limits.MaxLoneSeatHoldSeconds))
+        : SeatHold;
+
     public RoomInfo? ListEntry()
     {
         lock (gate)
@@ -64,6 +78,7 @@ internal sealed partial class Room
             if (members.Count == 0)
             {
                 retired = true;
+                history?.Clear();
             }
             return retired;
         }
@@ -114,23 +129,7 @@ internal sealed partial class Room
             members.Add(member);
             peer.Room = this;
             peer.Actor = member.Actor;
-            peer.Send(ClientMethods.RoomJoined, new RoomSnapshot
-            {
-                Seq = seq,
-                Name = Name,
-                MaxPlayers = MaxPlayers,
-                IsOpen = isOpen,
-                IsVisible = isVisible,
-                Properties = ValueCodec.EncodeTable(properties),
-                Players = [.. members.Select(Describe)],
-                LocalActor = member.Actor,
-                MasterActor = masterActor,
-                Scene = scene,
-                Objects = [.. objectOrder.Select(id => objects[id])],
-                Created = created,
-                SeatHoldSeconds = (int)SeatHold.TotalSeconds,
-                ResumeToken = member.Token,
-            });
+            peer.Send(ClientMethods.RoomJoined, SnapshotFor(member, created));
         }
         lobby.MarkDirty(this);
         return FailureCode.None;
@@ -161,6 +160,25 @@ internal sealed partial class Room
             objectOrder.Clear();
         }
     }
+
+    /// <summary>All a member learns of the room on entering it (or on resuming past what the history keeps); under the lock.</summary>
+    private RoomSnapshot SnapshotFor(RoomMember member, bool created) => new()
+    {
+        Seq = seq,
+        Name = Name,
+        MaxPlayers = MaxPlayers,
+        IsOpen = isOpen,
+        IsVisible = isVisible,
+        Properties = ValueCodec.EncodeTable(properties),
+        Players = [.. members.Select(Describe)],
+        LocalActor = member.Actor,
+        MasterActor = masterActor,
+        Scene = scene,
+        Objects = [.. objectOrder.Select(id => objects[id])],
+        Created = created,
+        SeatHoldSeconds = (int)SeatHold.TotalSeconds,
+        ResumeToken = member.Token,
+    };
 
     /// <summary>Takes the peer out of the room; its objects go with it. True when the room is now empty.</summary>
     public bool Leave(Peer peer)
@@ -561,7 +579,7 @@ internal sealed partial class Room
                 member.Peer.Send(message);
             }
         }
-        Remember(e.Seq, message, except);
+        Remember(e, message, except);
     }
 
     private static PlayerInfo Describe(RoomMember member) => new()
