@@ -134,6 +134,12 @@ public static class GameLauncher
 
     private static int RunWindowed(LaunchOptions options, GameSessionOptions sessionOptions, ResolvedSettings resolved, AutomationScript? script, TextWriter output, TextWriter error, CancellationToken stop)
     {
+        if (DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable) is { } noWindow)
+        {
+            error.WriteLine(DisplayProbe.Message(noWindow));
+            return ExitStartFailed;
+        }
+
         var hostOptions = new RaylibHostOptions
         {
             Width = resolved.Window.Width,
