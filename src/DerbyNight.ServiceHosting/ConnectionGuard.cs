@@ -12,6 +12,8 @@ internal sealed class ConnectionGuard
     private readonly Dictionary<string, int> byAddress = new(StringComparer.Ordinal);
     private readonly ProcessConnections process;
     private readonly int perAddress;
+    private long refusedProcessFull;
+    private long refusedAddressFull;
 
     public ConnectionGuard(ConnectionLimits limits, ProcessConnections process, long? descriptorLimit)
     {
@@ -28,6 +30,15 @@ internal sealed class ConnectionGuard
 
     public int PerAddress => perAddress;
 
+    /// <summary>Connections reset so far because the whole process was at its ceiling.</summary>
+    public long RefusedProcessFull => Interlocked.Read(ref refusedProcessFull);
+
+    /// <summary>Connections reset so far because their address held its share already.</summary>
+    public long RefusedAddressFull => Interlocked.Read(ref refusedAddressFull);
+
+    /// <summary>Open connections of the whole process (every guarded host in it).</summary>
+    public int ProcessOpen => process.Open;
+
     public enum Verdict { Admit, ProcessFull, AddressFull }
 
     /// <summary>Admits a connection from <paramref name="address"/>; an admitted one must be given back with <see cref="Exit"/>.</summary>
@@ -36,6 +47,7 @@ internal sealed class ConnectionGuard
         key = KeyOf(address);
         if (!process.TryAdd(Ceiling))
         {
+            Interlocked.Increment(ref refusedProcessFull);
             return Verdict.ProcessFull;
         }
 
@@ -47,6 +59,7 @@ internal sealed class ConnectionGuard
                 if (open >= perAddress)
                 {
                     process.Remove();
+                    Interlocked.Increment(ref refusedAddressFull);
                     return Verdict.AddressFull;
                 }
 

@@ -26,6 +26,7 @@ internal sealed class Peer
         ConnectedAt = time.GetTimestamp();
         lastHeard = ConnectedAt;
         Region = region;
+        Protocol = connection.Protocol;
         latency = region.Latency;
         Gate = new RateGate(limits.MaxMessagesPerSecond, limits.MaxRefusalsPerSecond);
         outbound = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(limits.Enabled ? limits.MaxQueuedMessages : 1_000_000)
@@ -41,6 +42,9 @@ internal sealed class Peer
     }
 
     public string ConnectionId => context.ConnectionId;
+
+    /// <summary>The wire protocol the connection speaks, by which a message's size on the wire is known.</summary>
+    public IHubProtocol Protocol { get; }
     public Region Region { get; }
     public RateGate Gate { get; }
 

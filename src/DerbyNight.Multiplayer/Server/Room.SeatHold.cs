@@ -15,7 +15,11 @@ internal sealed partial class Room
     /// <summary>Room events kept for members that resume; a member that missed more cannot resume.</summary>
     private const int HistoryLength = 4096;
 
-    private readonly Queue<(long Seq, SerializedHubMessage Message, int ExceptActor)> history = new();
+    private readonly Queue<(long Seq, SerializedHubMessage Message, int ExceptActor, int Bytes)> history = new();
+    private long historyBytes;
+
+    /// <summary>Bytes of the room events kept for members that resume, as they go on the wire.</summary>
+    public long HistoryBytes => Interlocked.Read(ref historyBytes);
 
     /// <summary>How long a dropped member's seat is held; zero for rooms that hold no seats.</summary>
     public TimeSpan SeatHold { get; init; }
@@ -74,7 +78,7 @@ internal sealed partial class Room
             peer.Actor = member.Actor;
             peer.Name = member.Name;
             peer.Send(ClientMethods.RoomResumed, new RoomResumedMessage { Room = Name, FromSeq = request.LastSeq });
-            foreach (var (eventSeq, eventMessage, exceptActor) in history)
+            foreach (var (eventSeq, eventMessage, exceptActor, _) in history)
             {
                 if (eventSeq > request.LastSeq && exceptActor != member.Actor)
                 {
@@ -114,10 +118,14 @@ internal sealed partial class Room
         {
             return;
         }
-        history.Enqueue((eventSeq, message, except?.Actor ?? 0));
+        // Serialized once for the members already (the result is cached), so the size costs nothing more.
+        var protocol = members.Count > 0 ? members[0].Peer.Protocol : except?.Protocol;
+        var bytes = protocol is null ? 0 : message.GetSerializedMessage(protocol).Length;
+        history.Enqueue((eventSeq, message, except?.Actor ?? 0, bytes));
+        Interlocked.Add(ref historyBytes, bytes);
         if (history.Count > HistoryLength)
         {
-            history.Dequeue();
+            Interlocked.Add(ref historyBytes, -history.Dequeue().Bytes);
         }
     }
 

@@ -28,6 +28,7 @@ internal sealed class ScoreScripts
     private readonly ScoreRateLimiter _rateLimiter;
     private readonly ScoreServerOptions _options;
     private readonly ILogger<ScoreScripts> _logger;
+    private readonly ScoreServerMetrics _metrics;
 
     public ScoreScripts(
         IScoreStore store,
@@ -36,8 +37,10 @@ internal sealed class ScoreScripts
         ClientAddressResolver addresses,
         ScoreRateLimiter rateLimiter,
         ScoreServerOptions options,
-        ILogger<ScoreScripts> logger)
+        ILogger<ScoreScripts> logger,
+        ScoreServerMetrics metrics)
     {
+        _metrics = metrics;
         _store = store;
         _leaderboards = leaderboards;
         _countries = countries;
@@ -229,6 +232,7 @@ internal sealed class ScoreScripts
             }
         }
 
+        _metrics.Answered(script, reply.StatusCode);
         if (reply.StatusCode != StatusCodes.Status200OK)
         {
             _logger.LogDebug("{Script} from {Address} refused with {Status}: {Body}", script, address, reply.StatusCode, reply.Body);
