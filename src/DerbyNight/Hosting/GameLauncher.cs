@@ -66,6 +66,7 @@ public static class GameLauncher
             Screen = resolved.Window,
             ScriptedWindow = script != null,
             AdsSdkKey = resolved.AdsSdkKey,
+            DeveloperTools = resolved.DeveloperTools,
             Log = log,
         };
 
