@@ -349,7 +349,8 @@ public sealed class KTGameControllerHorsesRace : Component
         handleKeys();
         updateHover();
         var input = Runtime.Input;
-        if (!input.GetPointerButtonDown() || raceStarted || input.PointerOverUi)
+        // A chip is laid when the press is let go where it began; a press that moves on pans the view.
+        if (!input.PointerTapped || raceStarted || input.PointerOverUi)
         {
             return;
         }

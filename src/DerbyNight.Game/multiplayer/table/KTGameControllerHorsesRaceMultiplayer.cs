@@ -631,7 +631,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         handleKeys();
         var input = Runtime.Input;
-        if (!input.GetPointerButtonDown() || raceStarted || input.PointerOverUi)
+        // A chip is laid when the press is let go where it began; a press that moves on pans the view.
+        if (!input.PointerTapped || raceStarted || input.PointerOverUi)
         {
             return;
         }
