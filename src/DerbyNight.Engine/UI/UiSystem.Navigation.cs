@@ -51,6 +51,16 @@ public sealed partial class UiSystem
         }
     }
 
+    /// <summary>Does what a click in the middle of the control does (Enter on the focused control does this).</summary>
+    public void Press(Selectable control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        if (control.IsActiveAndEnabled && control.IsInteractable())
+        {
+            Activate(control);
+        }
+    }
+
     /// <summary>Tab, the arrows and Enter, before the input field with the keyboard (if any) reads its keys.</summary>
     private void ProcessNavigation()
     {
@@ -85,7 +95,8 @@ public sealed partial class UiSystem
             : Vector2.Zero;
         if (!ArrowNavigation)
         {
-            direction = Vector2.Zero;
+            // Left and Right still change a focused slider or list; the rest of the arrows belong to the screen.
+            direction = focusedControl is Slider or Dropdown && direction.Y == 0 ? direction : Vector2.Zero;
         }
 
         if (focusedControl == null)
@@ -108,7 +119,7 @@ public sealed partial class UiSystem
         else if (direction.X != 0 && Adjust(focusedControl, (int)direction.X))
         {
         }
-        else if (direction != Vector2.Zero)
+        else if (direction != Vector2.Zero && ArrowNavigation)
         {
             Move(direction);
         }

@@ -188,6 +188,13 @@ public static class MultiplayerTableScene
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
         RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
+        controllerGo.AddComponent<KTBetCursor>(c =>
+        {
+            c.state = new KTTableState { table = () => table.raceTable };
+            c.lay = table.tapOn;
+            c.ownChipOn = position => rt.FindAllWithTag("betChip").FirstOrDefault(chip => chip.Name == KTChipName.of(position.Name, table.myPositionOnTable));
+            c.takeBack = table.tapOn;
+        });
 
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {
