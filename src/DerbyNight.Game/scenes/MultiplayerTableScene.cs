@@ -195,6 +195,10 @@ public static class MultiplayerTableScene
             c.ownChipOn = position => rt.FindAllWithTag("betChip").FirstOrDefault(chip => chip.Name == KTChipName.of(position.Name, table.myPositionOnTable));
             c.takeBack = table.tapOn;
         });
+        rt.Create(KTLeaveConfirm.ObjectName, null, o => o.AddComponent<KTLeaveConfirm>(c =>
+            c.atStake = () => table.raceTable.phase == DerbyNight.Game.table.model.KTRacePhase.racing
+                || (table.raceTable.phase == DerbyNight.Game.table.model.KTRacePhase.betting
+                    && rt.FindAllWithTag("betChip").Any(chip => KTChipName.seatOf(chip.Name) == table.myPositionOnTable))));
 
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {

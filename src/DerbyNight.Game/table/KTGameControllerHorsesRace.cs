@@ -229,6 +229,11 @@ public sealed class KTGameControllerHorsesRace : Component
                 startNewRace();
                 break;
             case "Button_EXIT":
+                if (KTLeaveConfirm.holdsLeave(Runtime, () => gotButtonClick(_go)))
+                {
+                    break;
+                }
+
                 settleBeforeLeaving();
                 Runtime.Scenes.LoadScene(0);
                 break;

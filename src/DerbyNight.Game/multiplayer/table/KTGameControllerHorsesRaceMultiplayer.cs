@@ -297,6 +297,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
                 break;
             case "Button_EXIT":
+                if (KTLeaveConfirm.holdsLeave(Runtime, () => gotButtonClick(_go)))
+                {
+                    break;
+                }
+
                 settleBeforeLeaving();
                 Multiplayer.Disconnect();
                 break;
