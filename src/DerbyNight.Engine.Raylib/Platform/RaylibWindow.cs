@@ -30,6 +30,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
     };
 
     private readonly HashSet<PointerButton> buttonsHeldAtLastPoll = new();
+    private readonly RaylibGamepad gamepad = new();
     private string? clipboard;
     private bool disposed;
     private int windowedWidth;
@@ -184,6 +185,8 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
                 frame.KeysPressed.Add(key);
             }
         }
+
+        gamepad.AddTo(frame);
 
         foreach (var (button, raylibButton) in Buttons)
         {
