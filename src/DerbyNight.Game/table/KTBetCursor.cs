@@ -16,7 +16,7 @@ namespace DerbyNight.Game.table;
 /// </summary>
 public sealed class KTBetCursor : Component
 {
-    private static readonly Color FrameColour = new(1f, 0.95f, 0.55f, 1f);
+    private static readonly Color FrameColour = new(1f, 1f, 1f, 1f);
 
     public KTTableState state = new();
 
@@ -145,18 +145,18 @@ public sealed class KTBetCursor : Component
 
         var size = at!.GetComponent<Engine.Physics.BoxCollider>()?.Size ?? new Vector3(4f, 3f, 0.1f);
         marker.SetActive(true);
-        marker.Position = at.Position + new Vector3(0, 0, -0.08f);
+        marker.Position = at.Position + new Vector3(0, 0, 0.1f);
         foreach (var child in marker.Children)
         {
             // The frame's sides keep their thickness whatever the position's size.
             child.LocalPosition = child.Name switch
             {
-                "top" => new Vector3(0, (size.Y / 2f) + 0.15f, 0),
-                "bottom" => new Vector3(0, -(size.Y / 2f) - 0.15f, 0),
-                "left" => new Vector3(-(size.X / 2f) - 0.15f, 0, 0),
-                _ => new Vector3((size.X / 2f) + 0.15f, 0, 0),
+                "top" => new Vector3(0, (size.Y / 2f) - 0.1f, 0),
+                "bottom" => new Vector3(0, -(size.Y / 2f) + 0.1f, 0),
+                "left" => new Vector3(-(size.X / 2f) + 0.1f, 0, 0),
+                _ => new Vector3((size.X / 2f) - 0.1f, 0, 0),
             };
-            child.LocalScale = child.Name is "top" or "bottom" ? new Vector3(size.X + 0.52f, 0.22f, 0.12f) : new Vector3(0.22f, size.Y + 0.52f, 0.12f);
+            child.LocalScale = child.Name is "top" or "bottom" ? new Vector3(size.X, 0.45f, 0.12f) : new Vector3(0.45f, size.Y, 0.12f);
         }
     }
 }
