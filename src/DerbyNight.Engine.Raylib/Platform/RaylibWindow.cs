@@ -31,6 +31,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
 
     private readonly HashSet<PointerButton> buttonsHeldAtLastPoll = new();
     private readonly RaylibGamepad gamepad = new();
+    private readonly X11RawButtons? rawButtons;
     private string? clipboard;
     private bool disposed;
     private int windowedWidth;
@@ -66,6 +67,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
         windowedWidth = options.Width;
         windowedHeight = options.Height;
 
+        rawButtons = X11RawButtons.TryOpen(null);
         Renderer = new RaylibRenderer(() => Log);
         Audio = options.Audio ? new RaylibAudioBackend() : new RaylibAudioBackend(openDevice: false);
         if (options.Fullscreen)
@@ -208,6 +210,15 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
             }
         }
 
+        // A click that began and ended between two polls is lost to the window library: the server's own count says it happened.
+        if (rawButtons?.Drain() is var (presses, releases)
+            && X11RawButtons.IsLostClick(frame.ButtonsPressed.Contains(PointerButton.Left), frame.ButtonsHeld.Contains(PointerButton.Left), presses, releases)
+            && Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen())
+        {
+            frame.ButtonsPressed.Add(PointerButton.Left);
+            frame.ButtonsReleased.Add(PointerButton.Left);
+        }
+
         buttonsHeldAtLastPoll.Clear();
         buttonsHeldAtLastPoll.UnionWith(frame.ButtonsHeld);
 
@@ -242,6 +253,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
         }
 
         disposed = true;
+        rawButtons?.Dispose();
         Audio.Dispose();
         Renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
