@@ -1,4 +1,3 @@
-using DerbyNight.Game.core;
 using System.Numerics;
 using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Input;
@@ -8,6 +7,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 
 namespace DerbyNight.Game.Tests.Menus;
