@@ -229,7 +229,7 @@ public sealed class Runtime : IDisposable
         Sequences.Step(false);
         Timers.Step();
 
-        physicsAccumulator += deltaTime;
+        physicsAccumulator += Clock.FrameDeltaTime;
         int steps = 0;
         float fixedDt = Clock.FixedDeltaTime;
         while (physicsAccumulator + 1e-9 >= fixedDt && steps < 10)

@@ -38,9 +38,18 @@ public static class ScoreServerServiceCollectionExtensions
             sp.GetRequiredService<FailureLog>()));
         services.AddSingleton<ScoreRateLimiter>();
         services.AddSingleton<LeaderboardCache>();
+        services.AddMetrics();
+        services.AddSingleton<ScoreServerMetrics>();
         services.AddSingleton<ScoreScripts>();
         services.AddHostedService<ScoreSchemaInitializer>();
         services.AddHostedService<LeaderboardRefresher>();
         return services;
+    }
+
+    /// <summary>Adds a check that the score database answers (named "score-database").</summary>
+    public static IHealthChecksBuilder AddScoreDatabaseCheck(this IHealthChecksBuilder builder, params string[] tags)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        return builder.AddCheck<ScoreStoreHealthCheck>("score-database", tags: tags);
     }
 }

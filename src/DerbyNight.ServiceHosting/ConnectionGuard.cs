@@ -12,6 +12,8 @@ internal sealed class ConnectionGuard
     private readonly Dictionary<string, int> byAddress = new(StringComparer.Ordinal);
     private readonly ProcessConnections process;
     private readonly int perAddress;
+    private long refusedProcessFull;
+    private long refusedAddressFull;
 
     public ConnectionGuard(ConnectionLimits limits, ProcessConnections process, long? descriptorLimit)
     {
@@ -37,6 +39,15 @@ internal sealed class ConnectionGuard
 
     public int PerAddress => perAddress;
 
+    /// <summary>Connections reset so far because the whole process was at its ceiling.</summary>
+    public long RefusedProcessFull => Interlocked.Read(ref refusedProcessFull);
+
+    /// <summary>Connections reset so far because their address held its share already.</summary>
+    public long RefusedAddressFull => Interlocked.Read(ref refusedAddressFull);
+
+    /// <summary>Open connections of the whole process (every guarded host in it).</summary>
+    public int ProcessOpen => process.Open;
+
     public enum Verdict { Admit, ProcessFull, AddressFull }
 
     /// <summary>Admits a connection from <paramref name="address"/>; an admitted one must be given back with <see cref="Exit"/>.</summary>
@@ -59,6 +70,7 @@ internal sealed class ConnectionGuard
                 var open = byAddress.GetValueOrDefault(key);
                 if (open >= perAddress)
                 {
+                    Interlocked.Increment(ref refusedAddressFull);
                     return Verdict.AddressFull;
                 }
 
@@ -71,6 +83,7 @@ internal sealed class ConnectionGuard
             if (process.TakeOldestUnproven() is not { } oldest)
             {
                 ExitAddress(key);
+                Interlocked.Increment(ref refusedProcessFull);
                 return Verdict.ProcessFull;
             }
 

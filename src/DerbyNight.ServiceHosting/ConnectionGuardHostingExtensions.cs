@@ -27,6 +27,9 @@ public static class ConnectionGuardHostingExtensions
             // Registered last, so Kestrel asks it first.
             services.AddSingleton<IConnectionListenerFactory>(sp => new GuardedSocketTransportFactory(
                 guard, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>()));
+            services.AddMetrics();
+            services.AddSingleton(sp => new ConnectionMetrics(guard, sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()));
+            services.AddHostedService(sp => sp.GetRequiredService<ConnectionMetrics>());
             services.AddHostedService(sp => new DescriptorLimitReport(descriptors, guard, sp.GetRequiredService<ILogger<DescriptorLimitReport>>()));
         });
     }

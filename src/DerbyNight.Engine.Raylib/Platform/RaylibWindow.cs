@@ -30,6 +30,8 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
     };
 
     private readonly HashSet<PointerButton> buttonsHeldAtLastPoll = new();
+    private readonly RaylibGamepad gamepad = new();
+    private readonly X11RawButtons? rawButtons;
     private string? clipboard;
     private bool disposed;
     private int windowedWidth;
@@ -65,6 +67,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
         windowedWidth = options.Width;
         windowedHeight = options.Height;
 
+        rawButtons = X11RawButtons.TryOpen(null);
         Renderer = new RaylibRenderer(() => Log);
         Audio = options.Audio ? new RaylibAudioBackend() : new RaylibAudioBackend(openDevice: false);
         if (options.Fullscreen)
@@ -185,6 +188,8 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
             }
         }
 
+        gamepad.AddTo(frame);
+
         foreach (var (button, raylibButton) in Buttons)
         {
             bool down = Raylib_cs.Raylib.IsMouseButtonDown(raylibButton);
@@ -203,6 +208,15 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
             {
                 frame.ButtonsReleased.Add(button);
             }
+        }
+
+        // A click that began and ended between two polls is lost to the window library: the server's own count says it happened.
+        if (rawButtons?.Drain() is var (presses, releases)
+            && X11RawButtons.IsLostClick(frame.ButtonsPressed.Contains(PointerButton.Left), frame.ButtonsHeld.Contains(PointerButton.Left), presses, releases)
+            && Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen())
+        {
+            frame.ButtonsPressed.Add(PointerButton.Left);
+            frame.ButtonsReleased.Add(PointerButton.Left);
         }
 
         buttonsHeldAtLastPoll.Clear();
@@ -239,6 +253,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
         }
 
         disposed = true;
+        rawButtons?.Dispose();
         Audio.Dispose();
         Renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();

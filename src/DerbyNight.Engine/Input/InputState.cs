@@ -27,6 +27,8 @@ public sealed class InputState
     private bool hasPrevious;
     private readonly List<Touch> touches = new();
     private readonly Dictionary<string, float> smoothedAxes = new();
+    private bool tapPossible;
+    private Vector2 tapPressPosition;
 
     /// <summary>Pointer position in screen pixels, top-left origin.</summary>
     public Vector2 PointerPosition => current.PointerPosition;
@@ -71,6 +73,16 @@ public sealed class InputState
     public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
     public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+
+    /// <summary>Pixels the pointer may move between press and release for the two to be a tap, not a drag.</summary>
+    public float TapSlop { get; set; } = 8f;
+
+    /// <summary>
+    /// True in the frame the left button is released within <see cref="TapSlop"/> of where it was pressed: a
+    /// click on the world, as opposed to a drag (a pan) that went further. A press and release that fall into
+    /// one frame are a tap too.
+    /// </summary>
+    public bool PointerTapped { get; private set; }
 
     /// <summary>
     /// Named axes from -1 to 1: "Horizontal" (A/D, Left/Right), "Vertical" (S/W, Down/Up) move smoothly;
@@ -120,6 +132,7 @@ public sealed class InputState
         previousPointer = frame.PointerPosition;
         hasPrevious = frame.PointerPresent;
 
+        TrackTap(frame);
         touches.Clear();
         if (frame.ButtonsPressed.Contains(PointerButton.Left))
         {
@@ -146,6 +159,38 @@ public sealed class InputState
             }
 
             smoothedAxes[axis] = target == 0f ? value : MoveTowards(value, target, step);
+        }
+    }
+
+    private void TrackTap(InputFrame frame)
+    {
+        PointerTapped = false;
+        bool pressed = frame.ButtonsPressed.Contains(PointerButton.Left);
+        bool released = frame.ButtonsReleased.Contains(PointerButton.Left);
+        bool held = frame.ButtonsHeld.Contains(PointerButton.Left);
+        if (pressed && (released || !held))
+        {
+            // Down and up again between two frames.
+            PointerTapped = true;
+            tapPossible = false;
+            return;
+        }
+
+        if (released && tapPossible)
+        {
+            PointerTapped = Vector2.Distance(frame.PointerPosition, tapPressPosition) <= TapSlop;
+            tapPossible = false;
+        }
+
+        if (pressed)
+        {
+            tapPossible = true;
+            tapPressPosition = frame.PointerPosition;
+        }
+        else if (tapPossible && Vector2.Distance(frame.PointerPosition, tapPressPosition) > TapSlop)
+        {
+            // Once a press has wandered off it is a drag, even if it comes back.
+            tapPossible = false;
         }
     }
 

@@ -41,6 +41,14 @@ public sealed class SimulatedInput : IInputSource
         ReleasePointer(position);
     }
 
+    /// <summary>A press and release that both fall between two frames (a click faster than a frame).</summary>
+    public void ClickWithinFrame(Vector2 position) => steps.Enqueue(f =>
+    {
+        pointer = position;
+        f.ButtonsPressed.Add(PointerButton.Left);
+        f.ButtonsReleased.Add(PointerButton.Left);
+    });
+
     /// <summary>Press, move in steps, release: a drag over several frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int moves = 8)
     {

@@ -35,8 +35,23 @@ public sealed class GameClock
 
     internal float FrameDeltaTime { get; private set; }
 
+    /// <summary>
+    /// How fast game time runs against the host's time: 1 normally, 0 while the game is paused. At 0 frames
+    /// still run (input, the interface, components' frames with a delta time of 0) but game time, sequences,
+    /// timers, physics and animations stand still. Applies from the next frame.
+    /// </summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) ? Math.Clamp(value, 0f, 8f) : 1f;
+    }
+
+    private float timeScale = 1f;
+
     internal void BeginFrame(float deltaTime)
     {
+        float unscaled = deltaTime;
+        deltaTime *= timeScale;
         if (FrameCount > 0 || TimeAsDouble > 0 || deltaTime > 0)
         {
             TimeAsDouble += deltaTime;
@@ -45,7 +60,7 @@ public sealed class GameClock
         Time = (float)TimeAsDouble;
         DeltaTime = deltaTime;
         FrameDeltaTime = deltaTime;
-        UnscaledDeltaTime = deltaTime;
+        UnscaledDeltaTime = unscaled;
     }
 
     internal void EndFrame() => FrameCount++;

@@ -19,6 +19,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private int value;
     private GameObject? list;
     private int highlighted = -1;
+    private long openedInFrame = -1;
     private ScrollRect? listScroll;
 
     public List<DropdownOption> Options { get; } = new();
@@ -202,6 +203,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         }
 
         highlighted = value;
+        openedInFrame = Runtime.Clock.FrameCount;
         ScrollToEntry(value, itemHeight, visible);
     }
 
@@ -220,7 +222,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     protected internal override void OnFrame()
     {
-        if (!IsExpanded)
+        // The Enter that opened the list (from the keyboard focus) does not also pick from it.
+        if (!IsExpanded || Runtime.Clock.FrameCount == openedInFrame)
         {
             return;
         }

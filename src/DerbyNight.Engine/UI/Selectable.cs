@@ -20,6 +20,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>True while the control has the keyboard focus (see <see cref="UiSystem.FocusedControl"/>).</summary>
+    public bool IsSelected { get; internal set; }
+
     /// <summary>The object's RectTransform (added when missing).</summary>
     public RectTransform RectTransform => UiSystem.RectOf(GameObject);
 
@@ -62,7 +65,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         var colors = Colors;
         TargetGraphic.Tint = !IsInteractable() ? colors.Disabled
             : IsPressed && IsHovered ? colors.Pressed
-            : IsHovered || IsPressed ? colors.Highlighted
+            : IsHovered || IsPressed || IsSelected ? colors.Highlighted
             : colors.Normal;
     }
 

@@ -171,7 +171,11 @@ public sealed partial class UiSystem
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
-    partial void CollectCore(List<UiDrawCommand> commands) => RunPass(commands);
+    partial void CollectCore(List<UiDrawCommand> commands)
+    {
+        RunPass(commands);
+        DrawFocus(commands);
+    }
 
     private Graphic? Raycast(Vector2 point)
     {

@@ -102,6 +102,7 @@ public sealed partial class UiSystem
             }
         }
 
+        ProcessNavigation();
         if (focused != null)
         {
             if (!focused.IsActiveAndEnabled)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using DerbyNight.Engine.Input;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.menus;
 
@@ -29,8 +30,8 @@ public sealed class KTGetScreenShoot : Component
 
     protected override void OnFrame()
     {
-        // Letters typed into a text field (a nickname, a chat line) are not the developer keys.
-        if (Runtime.Ui.FocusedField != null)
+        // Off for players; letters typed into a text field (a nickname, a chat line) are not the developer keys.
+        if (!KTStaticVariable.Of(Runtime).developerTools || Runtime.Ui.FocusedField != null)
         {
             return;
         }

@@ -20,8 +20,8 @@ public sealed class ScreenShotScript : Component
 
     protected override void OnFrame()
     {
-        // Letters typed into a text field (a nickname, a chat line) are not the developer keys.
-        if (Runtime.Ui.FocusedField != null)
+        // Off for players; letters typed into a text field (a nickname, a chat line) are not the developer keys.
+        if (!KTStaticVariable.Of(Runtime).developerTools || Runtime.Ui.FocusedField != null)
         {
             return;
         }

@@ -58,6 +58,7 @@ public static class AvatarRoomScene
 
         rt.Create("GruntObstacoleHit").AddComponent<AudioSource>(a => a.Clip = rt.Resources.Load<AudioClip>(SoundBank.obstacleBump));
 
+        rt.Create("ArrowKeysWalk").AddComponent<KTArrowKeysWalk>();
         var controller = rt.Create("MPInSceneController");
         controller.AddComponent<MPInSceneController>(c =>
         {

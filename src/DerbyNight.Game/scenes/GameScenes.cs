@@ -46,8 +46,9 @@ public static class GameScenes
 
     /// <summary>
     /// What every scene of the game has besides its own content: the player's stored settings in effect
-    /// (whichever scene a run starts in), the developer screenshot tools (J; F, I, O) and the profile's
-    /// score outbox, which sends waiting results from the first scene of a run on.
+    /// (whichever scene a run starts in), the developer screenshot tools (J; F, I, O), the profile's
+    /// score outbox, which sends waiting results from the first scene of a run on, and Escape as the back
+    /// button of the menus' views.
     /// </summary>
     public static void addToEveryScene(Runtime runtime)
     {
@@ -58,5 +59,6 @@ public static class GameScenes
             o.AddComponent<ScreenShotScript>();
         });
         KTScoreOutbox.of(runtime);
+        runtime.Create("BackKey", null, o => o.AddComponent<KTBackKey>());
     }
 }

@@ -188,6 +188,17 @@ public static class MultiplayerTableScene
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
         RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
+        controllerGo.AddComponent<KTBetCursor>(c =>
+        {
+            c.state = new KTTableState { table = () => table.raceTable };
+            c.lay = table.tapOn;
+            c.ownChipOn = position => rt.FindAllWithTag("betChip").FirstOrDefault(chip => chip.Name == KTChipName.of(position.Name, table.myPositionOnTable));
+            c.takeBack = table.tapOn;
+        });
+        rt.Create(KTLeaveConfirm.ObjectName, null, o => o.AddComponent<KTLeaveConfirm>(c =>
+            c.atStake = () => table.raceTable.phase == DerbyNight.Game.table.model.KTRacePhase.racing
+                || (table.raceTable.phase == DerbyNight.Game.table.model.KTRacePhase.betting
+                    && rt.FindAllWithTag("betChip").Any(chip => KTChipName.seatOf(chip.Name) == table.myPositionOnTable))));
 
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {

@@ -42,7 +42,26 @@ public static class RaceNightStage
             fast.holdNormalSpeed = () => photo?.showing ?? false;
         }
 
+        buildPause(night, canvas, state);
         return night;
+    }
+
+    /// <summary>P: the pause of a table of one player, or the notice that the shared table cannot pause.</summary>
+    private static void buildPause(GameObject night, GameObject canvas, KTTableState state)
+    {
+        var background = canvas.AddPanel("PanelPause", Panel, 12);
+        background.RaycastTarget = false;
+        var panel = background.GameObject;
+        panel.Rect().Anchor(AnchorPreset.Center, 0, 0, 760, 70);
+        var text = label(panel, "TextPause", "", 28, 0, 0, 760, 70, GoldInk);
+        text.AlignX = TextAlignX.Center;
+        panel.SetActive(false);
+        night.AddComponent<KTRacePause>(p =>
+        {
+            p.state = state;
+            p.panel = panel;
+            p.text = text;
+        });
     }
 
     private static void buildLaneGlows(GameObject world, KTRaceNight show)

@@ -69,6 +69,16 @@ public static class SinglePlayerRaceScene
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControl>();
         RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => controller.raceTable, canFastForward = true });
+        controllerGo.AddComponent<KTBetCursor>(c =>
+        {
+            c.state = new KTTableState { table = () => controller.raceTable, canFastForward = true };
+            c.lay = position => controllerGo.SendMessage("layChip", position);
+            c.ownChipOn = position => rt.FindAllWithTag("betChip").LastOrDefault(chip => chip.Name == position.Name);
+            c.takeBack = chip => controllerGo.SendMessage("takeBackChip", chip);
+        });
+        rt.Create(KTLeaveConfirm.ObjectName, null, o => o.AddComponent<KTLeaveConfirm>(c =>
+            c.atStake = () => controller.raceTable.phase == table.model.KTRacePhase.racing
+                || (controller.raceTable.phase == table.model.KTRacePhase.betting && rt.FindAllWithTag("betChip").Count > 0)));
     }
 
     /// <summary>The 18 place positions in a lane × place grid, the TRIS box and the payment landing points.</summary>

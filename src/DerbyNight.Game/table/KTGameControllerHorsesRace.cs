@@ -229,6 +229,11 @@ public sealed class KTGameControllerHorsesRace : Component
                 startNewRace();
                 break;
             case "Button_EXIT":
+                if (KTLeaveConfirm.holdsLeave(Runtime, () => gotButtonClick(_go)))
+                {
+                    break;
+                }
+
                 settleBeforeLeaving();
                 Runtime.Scenes.LoadScene(0);
                 break;
@@ -349,7 +354,8 @@ public sealed class KTGameControllerHorsesRace : Component
         handleKeys();
         updateHover();
         var input = Runtime.Input;
-        if (!input.GetPointerButtonDown() || raceStarted || input.PointerOverUi)
+        // A chip is laid when the press is let go where it began; a press that moves on pans the view.
+        if (!input.PointerTapped || raceStarted || input.PointerOverUi)
         {
             return;
         }

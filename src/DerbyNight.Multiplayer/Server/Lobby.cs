@@ -65,6 +65,30 @@ internal sealed class Lobby
         }
     }
 
+    /// <summary>This node's rooms in the lobby, their players (held seats included) and the bytes they keep for members that resume.</summary>
+    public (int Rooms, int Players, long HistoryBytes) Census()
+    {
+        Room[] local;
+        lock (gate)
+        {
+            local = [.. rooms.Values];
+        }
+
+        // Each room is asked outside the lobby's lock, so that a room never waits for its lobby here.
+        int count = 0, players = 0;
+        long bytes = 0;
+        foreach (var room in local)
+        {
+            if (room.DirectoryState() is { } state)
+            {
+                count++;
+                players += state.Players;
+                bytes += room.HistoryBytes;
+            }
+        }
+        return (count, players, bytes);
+    }
+
     public Room? Find(string name)
     {
         lock (gate)

@@ -30,7 +30,11 @@ public static class MultiplayerServiceCollectionExtensions
         });
         services.AddHostedService<RoomDirectoryHost>();
         services.TryAddSingleton<MultiplayerService>();
-        services.AddSignalR().AddMessagePackProtocol();
+        services.AddMetrics();
+        services.TryAddSingleton<MultiplayerMetrics>();
+        services.AddHostedService(sp => sp.GetRequiredService<MultiplayerMetrics>());
+        // The host's only hub is this service's, so its call timing is the hubs' filter.
+        services.AddSignalR(hubs => hubs.AddFilter<MultiplayerMetrics>()).AddMessagePackProtocol();
         services.Replace(ServiceDescriptor.Singleton<IHubProtocolResolver, CountingHubProtocolResolver>());
         services.AddSingleton<HubLifetimeManager<MultiplayerHub>, MultiplayerHubLifetimeManager>();
         services.AddOptions<HubOptions<MultiplayerHub>>().Configure<Microsoft.Extensions.Options.IOptions<MultiplayerOptions>>((hub, mp) =>
@@ -40,5 +44,12 @@ public static class MultiplayerServiceCollectionExtensions
             hub.EnableDetailedErrors = false;
         });
         return services;
+    }
+
+    /// <summary>Adds a check that a cluster node reaches its Redis (named "cluster-redis"; always ready without a cluster).</summary>
+    public static IHealthChecksBuilder AddMultiplayerClusterCheck(this IHealthChecksBuilder builder, params string[] tags)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        return builder.AddCheck<RoomDirectoryHealthCheck>("cluster-redis", tags: tags);
     }
 }

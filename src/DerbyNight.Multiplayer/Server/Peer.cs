@@ -27,6 +27,7 @@ internal sealed class Peer
         lastHeard = ConnectedAt;
         Region = region;
         AddressKey = DerbyNight.ServiceHosting.AddressKey.Of(context.GetHttpContext()?.Connection.RemoteIpAddress);
+        Protocol = connection.Protocol;
         latency = region.Latency;
         Gate = new RateGate(limits.MaxMessagesPerSecond, limits.MaxRefusalsPerSecond);
         outbound = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(limits.Enabled ? limits.MaxQueuedMessages : 1_000_000)
@@ -42,6 +43,9 @@ internal sealed class Peer
     }
 
     public string ConnectionId => context.ConnectionId;
+
+    /// <summary>The wire protocol the connection speaks, by which a message's size on the wire is known.</summary>
+    public IHubProtocol Protocol { get; }
     public Region Region { get; }
 
     /// <summary>The client's address as the services count it (an IPv6 /64 is one address).</summary>

@@ -30,6 +30,7 @@ internal sealed class ScoreScripts
     private readonly ScoreServerOptions _options;
     private readonly ILogger<ScoreScripts> _logger;
     private readonly FailureLog _storeFailures;
+    private readonly ScoreServerMetrics _metrics;
 
     public ScoreScripts(
         IScoreStore store,
@@ -39,9 +40,11 @@ internal sealed class ScoreScripts
         ScoreRateLimiter rateLimiter,
         ScoreServerOptions options,
         ILogger<ScoreScripts> logger,
-        FailureLog storeFailures)
+        FailureLog storeFailures,
+        ScoreServerMetrics metrics)
     {
         _storeFailures = storeFailures;
+        _metrics = metrics;
         _store = store;
         _leaderboards = leaderboards;
         _countries = countries;
@@ -239,6 +242,7 @@ internal sealed class ScoreScripts
             }
         }
 
+        _metrics.Answered(script, reply.StatusCode);
         if (reply.StatusCode != StatusCodes.Status200OK)
         {
             _logger.LogDebug("{Script} from {Address} refused with {Status}: {Body}", script, address, reply.StatusCode, reply.Body);

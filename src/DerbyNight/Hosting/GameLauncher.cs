@@ -66,6 +66,7 @@ public static class GameLauncher
             Screen = resolved.Window,
             ScriptedWindow = script != null,
             AdsSdkKey = resolved.AdsSdkKey,
+            DeveloperTools = resolved.DeveloperTools,
             Log = log,
         };
 
@@ -134,6 +135,12 @@ public static class GameLauncher
 
     private static int RunWindowed(LaunchOptions options, GameSessionOptions sessionOptions, ResolvedSettings resolved, AutomationScript? script, TextWriter output, TextWriter error, CancellationToken stop)
     {
+        if (DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable) is { } noWindow)
+        {
+            error.WriteLine(DisplayProbe.Message(noWindow));
+            return ExitStartFailed;
+        }
+
         var hostOptions = new RaylibHostOptions
         {
             Width = resolved.Window.Width,

@@ -117,6 +117,7 @@ public sealed class GameSession : IDisposable
             runtime = new Runtime(makeRuntimeOptions(preferences));
 
             AdsSettings.SdkKey = options.AdsSdkKey ?? AdsSettings.placeholderSdkKey;
+            KTStaticVariable.Of(runtime).developerTools = options.DeveloperTools;
             KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath = services.ScoreServerAddress is { } score ? ScriptsPrefix(score) : string.Empty;
 
             client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = services.MultiplayerAddress });

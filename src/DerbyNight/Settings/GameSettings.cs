@@ -10,7 +10,8 @@ namespace DerbyNight.Settings;
 ///   "fullscreen": false,
 ///   "window": "1600x900",
 ///   "vsync": true,
-///   "adsSdkKey": "..."
+///   "adsSdkKey": "...",
+///   "developerTools": false
 /// }
 /// </code>
 /// </summary>
@@ -28,4 +29,7 @@ public sealed class GameSettings
 
     /// <summary>The primary ad network's SDK key (also DERBYNIGHT_ADS_SDK_KEY, which wins).</summary>
     public string? AdsSdkKey { get; set; }
+
+    /// <summary>The developer screenshot keys (also DERBYNIGHT_DEVELOPER_TOOLS=1).</summary>
+    public bool? DeveloperTools { get; set; }
 }

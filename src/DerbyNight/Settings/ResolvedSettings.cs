@@ -20,6 +20,11 @@ public sealed record ResolvedSettings(
     /// </summary>
     public bool WindowChosen { get; init; }
 
+    /// <summary>The developer screenshot keys are live (DERBYNIGHT_DEVELOPER_TOOLS=1, or "developerTools" in the settings file).</summary>
+    public bool DeveloperTools { get; init; }
+
+    public const string DeveloperToolsVariable = "DERBYNIGHT_DEVELOPER_TOOLS";
+
     public const string AdsSdkKeyVariable = "DERBYNIGHT_ADS_SDK_KEY";
     public const string ScoreServerVariable = "DERBYNIGHT_SCORE_SERVER";
     public const string MultiplayerVariable = "DERBYNIGHT_MULTIPLAYER";
@@ -58,7 +63,10 @@ public sealed record ResolvedSettings(
         var adsKey = environment(AdsSdkKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment.Trim()
             : string.IsNullOrWhiteSpace(file.AdsSdkKey) ? null : file.AdsSdkKey.Trim();
         bool chosen = options.Window != null || options.Fullscreen || file.Fullscreen != null || !string.IsNullOrWhiteSpace(file.Window);
-        return new ResolvedSettings(score, multiplayer, fullscreen, window, vsync, adsKey) { WindowChosen = chosen };
+        bool developer = environment(DeveloperToolsVariable) is { Length: > 0 } flag
+            ? flag.Trim() is "1" or "true" or "yes" or "on"
+            : file.DeveloperTools ?? false;
+        return new ResolvedSettings(score, multiplayer, fullscreen, window, vsync, adsKey) { WindowChosen = chosen, DeveloperTools = developer };
     }
 
     private static Sourced<Uri?> ResolveAddress(string? option, string optionName, string? variable, string variableName, string? fromFile, string key, List<string> errors)

@@ -7,6 +7,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 
 namespace DerbyNight.Game.Tests.Menus;
@@ -79,7 +80,7 @@ public sealed class ScreenComponentsTests : IDisposable
     public void J_releases_save_pictures_named_after_screen_scene_and_counter()
     {
         var device = new RecordingDevice();
-        using var game = Scene(rt => rt.Create("Shooter", null, o => o.AddComponent<KTGetScreenShoot>()), device, "GameMainMenu");
+        using var game = Scene(rt => DeveloperTools(rt).Create("Shooter", null, o => o.AddComponent<KTGetScreenShoot>()), device, "GameMainMenu");
         for (int i = 0; i < 3; i++)
         {
             game.Input.TapKey(Key.J);
@@ -97,7 +98,7 @@ public sealed class ScreenComponentsTests : IDisposable
         var device = new RecordingDevice();
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("ImageName", 41);
-        using var game = Scene(rt => rt.Create("Recorder", null, o => o.AddComponent<ScreenShotScript>()), device, prefs: prefs);
+        using var game = Scene(rt => DeveloperTools(rt).Create("Recorder", null, o => o.AddComponent<ScreenShotScript>()), device, prefs: prefs);
 
         game.Input.TapKey(Key.F);
         game.Frames(3);
@@ -159,6 +160,12 @@ public sealed class ScreenComponentsTests : IDisposable
 
         game.Frames(60);
         Assert.Equal(voices, game.Runtime.Audio.ActiveVoiceCount);
+    }
+
+    private static Engine.Runtime DeveloperTools(Engine.Runtime runtime)
+    {
+        KTStaticVariable.Of(runtime).developerTools = true;
+        return runtime;
     }
 
     private static MenuTestGame Scene(Action<Engine.Runtime> build, IDevice? device = null, string name = "Test", IPreferenceStore? prefs = null)

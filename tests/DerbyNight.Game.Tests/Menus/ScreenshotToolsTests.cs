@@ -6,7 +6,7 @@ using DerbyNight.Game.scenes;
 
 namespace DerbyNight.Game.Tests.Menus;
 
-/// <summary>The developer screenshot keys work in every scene of the game.</summary>
+/// <summary>The developer screenshot keys are off for players, and work in every scene once the developer setting is on.</summary>
 [Collection(MenuCollection.Name)]
 public sealed class ScreenshotToolsTests
 {
@@ -14,7 +14,7 @@ public sealed class ScreenshotToolsTests
 
     [Theory]
     [MemberData(nameof(scenes))]
-    public async Task J_and_F_save_pictures_in_every_scene(string scene)
+    public async Task J_and_F_save_pictures_in_every_scene_only_with_the_developer_setting(string scene)
     {
         var shots = new List<string>();
         var prefs = new MemoryPreferenceStore();
@@ -22,6 +22,13 @@ public sealed class ScreenshotToolsTests
         await using var game = new OfflineGame(prefs, new Vector2(1280, 720), deviceLog: shots.Add);
         game.Runtime.Start(scene);
         game.Frames(5);
+        game.Input.TapKey(Key.J);
+        game.Input.TapKey(Key.F);
+        game.Frames(6);
+        Assert.Empty(shots);
+
+        // The same keys, the same frames, with the setting on.
+        KTStaticVariable.Of(game.Runtime).developerTools = true;
         game.Input.TapKey(Key.J);
         game.Input.TapKey(Key.F);
         game.Frames(6);

@@ -169,6 +169,9 @@ public sealed class SharedTableSceneTests
             var table = bob.Race.raceTable;
             Assert.Equal(KTRacePhase.racing, table.phase);
             bob.Race.gotButtonClick(bob.Runtime.Find("Button_EXIT")!);
+            await world.Frames(2);
+            Assert.Equal(KTRacePhase.racing, table.phase);
+            bob.Runtime.Ui.Press(bob.Runtime.Find("ButtonLeaveConfirm")!.GetComponent<Button>()!);
             await world.Until(() => bob.Runtime.Scenes.ActiveSceneName == TableWorld.Lobby, "Bob back at the first scene");
             var result = table.settlement!.of(2);
             Assert.Equal(1100, result.staked);

@@ -74,7 +74,11 @@ public sealed class MoneySafetyScriptTests : IDisposable
         var table = game.Table.raceTable;
         Assert.Equal(KTRacePhase.racing, table.phase);
 
+        // Leaving mid-race asks first; the race is run out only once the player says LEAVE.
         game.Driver.PressKey(Key.Escape);
+        game.Driver.ExpectShown("ButtonLeaveConfirm");
+        Assert.Equal(KTRacePhase.racing, table.phase);
+        game.Driver.Click("ButtonLeaveConfirm");
         Assert.Equal(6, table.finishingOrder.Distinct().Count());
         var result = table.settlement!.of(1);
         Assert.Equal(500, result.staked);

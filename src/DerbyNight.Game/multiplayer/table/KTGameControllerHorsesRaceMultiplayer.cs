@@ -297,6 +297,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
                 break;
             case "Button_EXIT":
+                if (KTLeaveConfirm.holdsLeave(Runtime, () => gotButtonClick(_go)))
+                {
+                    break;
+                }
+
                 settleBeforeLeaving();
                 Multiplayer.Disconnect();
                 break;
@@ -631,7 +636,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         handleKeys();
         var input = Runtime.Input;
-        if (!input.GetPointerButtonDown() || raceStarted || input.PointerOverUi)
+        // A chip is laid when the press is let go where it began; a press that moves on pans the view.
+        if (!input.PointerTapped || raceStarted || input.PointerOverUi)
         {
             return;
         }

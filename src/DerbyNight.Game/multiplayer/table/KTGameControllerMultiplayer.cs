@@ -67,7 +67,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.BackKeyDown)
+        if (Runtime.Input.BackKeyDown && !KTLeaveConfirm.holdsLeave(Runtime, leaveTable))
         {
             leaveTable();
         }

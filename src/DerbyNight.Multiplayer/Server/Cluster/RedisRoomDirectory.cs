@@ -89,6 +89,9 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
 
     private IDatabase Db => redis?.GetDatabase() ?? throw new InvalidOperationException("The room directory has not been started.");
 
+    /// <summary>One round trip to Redis; throws when it does not answer.</summary>
+    public Task<TimeSpan> PingAsync() => Db.PingAsync();
+
     /// <summary>Connects (failing when Redis cannot be reached now), takes the node's lease and listens for changes.</summary>
     public async Task StartAsync(CancellationToken cancellationToken)
     {
