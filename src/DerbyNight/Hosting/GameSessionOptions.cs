@@ -38,6 +38,9 @@ public sealed class GameSessionOptions
     /// <summary>The primary ad network's SDK key; null keeps the placeholder (the ad manager then reports it and stays off).</summary>
     public string? AdsSdkKey { get; init; }
 
+    /// <summary>Where the screenshot tools save; null for the user's pictures folder.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     public EngineLog? Log { get; init; }
 
     /// <summary>Runs on the prepared runtime just before its first scene loads (benchmarks and tests set up game state there).</summary>

@@ -9,7 +9,6 @@ using DerbyNight.Game.Tests.Menus;
 
 namespace DerbyNight.Game.Tests.Ads;
 
-[Collection(MenuCollection.Name)]
 public sealed class AdsManagerTests
 {
     private const string GoodKey = "k_0123456789012345678901234567890123456789012345678901234567890123456789012345678901234";

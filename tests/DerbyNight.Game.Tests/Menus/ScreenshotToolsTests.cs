@@ -7,7 +7,6 @@ using DerbyNight.Game.scenes;
 namespace DerbyNight.Game.Tests.Menus;
 
 /// <summary>The developer screenshot keys work in every scene of the game.</summary>
-[Collection(MenuCollection.Name)]
 public sealed class ScreenshotToolsTests
 {
     public static TheoryData<string> scenes => new(GameScenes.sceneList.Select(s => s().Name));
