@@ -8,6 +8,7 @@ using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table.model;
+using DerbyNight.Game.Tests.Harness;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Server;
@@ -25,6 +26,7 @@ internal sealed class TableWorld : IAsyncDisposable
     public static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee", "Eve"];
 
     private readonly List<MultiplayerClient> rawClients = [];
+    private readonly GameHarness harness = new(0.02, RealTimePace.PausePerFrame);
     private readonly EmbeddedMultiplayerServer server;
 
     private TableWorld(EmbeddedMultiplayerServer server, string room, AllMaps map)
@@ -93,6 +95,7 @@ internal sealed class TableWorld : IAsyncDisposable
     {
         var raw = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress, AutomaticallySyncScene = false });
         rawClients.Add(raw);
+        harness.AddPump(() => raw.Pump(_ => { }));
         raw.SetPlayerName(name);
         Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
         await Until(() => raw.IsConnectedAndReady, "the raw client connected");
@@ -118,42 +121,23 @@ internal sealed class TableWorld : IAsyncDisposable
         runtime.Start(Lobby);
         var p = new TablePlayer(name, runtime, service, client, cash) { Options = options, Scene = Map.mapSceneToLoad };
         Players.Add(p);
+        p.Hosted = harness.Add(runtime);
         Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
 
         return p;
     }
 
-    public async Task Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            foreach (var p in Players)
-            {
-                p.Runtime.RunFrame(0.02f);
-            }
+    /// <summary>The players' frame loop.</summary>
+    public GameHarness Harness => harness;
 
-            foreach (var raw in rawClients)
-            {
-                raw.Pump(_ => { });
-            }
+    public Task Frames(int count) => harness.FramesAsync(count);
 
-            await Task.Delay(1);
-        }
-    }
+    public Task Until(Func<bool> condition, string what, int seconds = 90, Func<string>? describe = null) =>
+        harness.UntilAsync(condition, what, TimeSpan.FromSeconds(seconds), describe);
 
-    public async Task Until(Func<bool> condition, string what, int seconds = 90, Func<string>? describe = null)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("Not " + what + (describe == null ? string.Empty : ": " + describe()));
-            }
-
-            await Frames(1);
-        }
-    }
+    /// <summary>A check that something does not happen before <paramref name="sentinel"/> shows its moment has passed.</summary>
+    public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what, int seconds = 90) =>
+        harness.NotBeforeAsync(sentinel, forbidden, what, TimeSpan.FromSeconds(seconds));
 
     /// <summary>The master presses START; the race runs and settles on every table at the table.</summary>
     public async Task RunRaceAsync(TablePlayer master, IReadOnlyList<TablePlayer>? at = null)
@@ -223,6 +207,9 @@ internal sealed class TablePlayer(string name, Runtime runtime, MultiplayerServi
     public Runtime Runtime { get; } = runtime;
     public MultiplayerService Service { get; } = service;
     public MultiplayerClient Client { get; } = client;
+
+    /// <summary>This player's game on the world's harness: its headless host and its driver.</summary>
+    public HarnessGame Hosted { get; set; } = null!;
 
     /// <summary>The client's settings (a test can point the client at an address where nothing answers).</summary>
     public MultiplayerClientOptions Options { get; init; } = new();
