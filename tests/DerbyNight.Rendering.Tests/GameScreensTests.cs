@@ -4,8 +4,7 @@ using Xunit.Abstractions;
 namespace DerbyNight.Rendering.Tests;
 
 /// <summary>The game's own screens in a real window: what a player sees, checked by its pixels.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class GameScreensTests
+public sealed class GameScreensTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture display;
     private readonly ITestOutputHelper output;
@@ -63,7 +62,7 @@ public sealed class GameScreensTests
     }
 
     // The start-up splash ad of the ad network opens over the first menu of every run; the player closes it.
-    [Fact]
+    [WindowFact]
     public void Main_menu_shows_the_felt_the_gold_title_and_the_bankroll()
     {
         if (!display.Available(output))
@@ -86,7 +85,7 @@ public sealed class GameScreensTests
         Assert.True(Share(image, IsGold, 930, 60, 1230, 110) > 0.03, "the bankroll figure is drawn in gold");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("ButtonPlayHorses")]
     [InlineData("ButtonPlayBot")]
     [InlineData("ButtonHumanHorses")]
@@ -116,7 +115,9 @@ public sealed class GameScreensTests
             "click ButtonStartrace",
             "wait 3",
             $"screenshot {Shot("during")}",
+            "speed 8",
             "wait 16",
+            "speed 1",
             $"screenshot {Shot("after")}",
             "print TextMoneyNet");
         var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "GameMainMenu", "--seed", "11", "--window", "1280x720", "--script", script);
@@ -134,12 +135,11 @@ public sealed class GameScreensTests
         Assert.Contains("TextMoneyNet:", text);
     }
 
-    [Fact]
+    [WindowFact(PrivateDisplay = true)]
     public void Window_size_chosen_in_settings_applies_at_once_and_on_the_next_start()
     {
-        if (!display.Available(output) || Environment.GetEnvironmentVariable("DISPLAY") != null)
+        if (!display.Available(output))
         {
-            output.WriteLine("runs on the private 1920x1080 display only");
             return;
         }
 
@@ -161,12 +161,11 @@ public sealed class GameScreensTests
         Assert.Equal((1600, 900), (second.Width, second.Height));
     }
 
-    [Fact]
+    [WindowFact(PrivateDisplay = true)]
     public void A_window_option_wins_over_the_stored_window_size_for_its_run()
     {
-        if (!display.Available(output) || Environment.GetEnvironmentVariable("DISPLAY") != null)
+        if (!display.Available(output))
         {
-            output.WriteLine("runs on the private 1920x1080 display only");
             return;
         }
 
