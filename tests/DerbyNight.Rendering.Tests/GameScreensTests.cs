@@ -15,13 +15,13 @@ public sealed class GameScreensTests : IClassFixture<DisplayFixture>
         this.output = output;
     }
 
-    private static bool IsGold((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G > 140 && p.B < 110 && p.R >= p.G;
+    internal static bool IsGold((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G > 140 && p.B < 110 && p.R >= p.G;
 
-    private static bool IsFelt((byte R, byte G, byte B, byte A) p) => p.G > p.R + 25 && p.G > p.B + 10;
+    internal static bool IsFelt((byte R, byte G, byte B, byte A) p) => p.G > p.R + 25 && p.G > p.B + 10;
 
-    private static bool IsTrack((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.R > p.G + 25 && p.G > p.B + 15;
+    internal static bool IsTrack((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.R > p.G + 25 && p.G > p.B + 15;
 
-    private static double Share(PngImage image, Func<(byte R, byte G, byte B, byte A), bool> test, int x0, int y0, int x1, int y1)
+    internal static double Share(PngImage image, Func<(byte R, byte G, byte B, byte A), bool> test, int x0, int y0, int x1, int y1)
     {
         int hits = 0;
         int total = 0;
@@ -40,7 +40,7 @@ public sealed class GameScreensTests : IClassFixture<DisplayFixture>
         return hits / (double)total;
     }
 
-    private static double Changed(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
+    internal static double Changed(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
     {
         int changed = 0;
         int total = 0;
@@ -83,56 +83,6 @@ public sealed class GameScreensTests : IClassFixture<DisplayFixture>
         Assert.True(Share(image, IsFelt, 0, 0, 1280, 720) > 0.5, "most of the screen is casino felt");
         Assert.True(Share(image, IsGold, 430, 25, 850, 95) > 0.08, "the title is drawn in gold");
         Assert.True(Share(image, IsGold, 930, 60, 1230, 110) > 0.03, "the bankroll figure is drawn in gold");
-    }
-
-    [WindowTheory]
-    [InlineData("ButtonPlayHorses")]
-    [InlineData("ButtonPlayBot")]
-    [InlineData("ButtonHumanHorses")]
-    [InlineData("ButtonTeddyHorses")]
-    public void Table_before_during_and_after_a_race(string playButton)
-    {
-        if (!display.Available(output))
-        {
-            return;
-        }
-
-        using var game = new GameProcess();
-        game.PrepareReturningPlayer();
-        string Shot(string name) => Path.Combine(game.Folder, $"{playButton}-{name}.png");
-        var script = game.WriteScript(
-            "race.txt",
-            "wait 1.5",
-            "click ButtonAdClose",
-            "wait 0.5",
-            $"click {playButton}",
-            "wait 1.5",
-            "expect-scene SinglePlayerRace",
-            "tap 3_1",
-            "tap 1_2",
-            "wait 0.3",
-            $"screenshot {Shot("before")}",
-            "click ButtonStartrace",
-            "wait 3",
-            $"screenshot {Shot("during")}",
-            "speed 8",
-            "wait 16",
-            "speed 1",
-            $"screenshot {Shot("after")}",
-            "print TextMoneyNet");
-        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "GameMainMenu", "--seed", "11", "--window", "1280x720", "--script", script);
-        output.WriteLine(text);
-        Assert.Equal(0, exit);
-
-        var before = PngImage.Load(Shot("before"));
-        var during = PngImage.Load(Shot("during"));
-        var after = PngImage.Load(Shot("after"));
-
-        Assert.True(Share(before, IsTrack, 0, 0, 1280, 720) > 0.05, "the track is in view before the race");
-        Assert.True(Share(before, IsFelt, 0, 0, 1280, 720) > 0.2, "the felt of the betting board is in view");
-        Assert.True(Changed(before, during, 0, 0, 1280, 720) > 0.01, "the picture changes once the race runs");
-        Assert.True(Changed(during, after, 0, 0, 1280, 720) > 0.01, "the settled table differs from the race");
-        Assert.Contains("TextMoneyNet:", text);
     }
 
     [WindowFact(PrivateDisplay = true)]
