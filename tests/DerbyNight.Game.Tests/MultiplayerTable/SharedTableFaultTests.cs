@@ -136,7 +136,7 @@ public sealed class SharedTableFaultTests
         double leaverStart = leaver.StartCash;
         if (phase != "betting")
         {
-            world.Players[0].Race.gotButtonClick(world.Players[0].Race.ButtonStartrace!);
+            await world.ClickAsync(world.Players[0], world.Players[0].Race.ButtonStartrace!.Name);
             await world.Until(() => world.Players.All(p => phase == "race" ? p.Race.raceStarted : p.Race.isCountingDown), phase + " on every table");
         }
 
@@ -166,9 +166,10 @@ public sealed class SharedTableFaultTests
         }
 
         TableWorld.AssertSettledAlike(stay);
-        await world.Frames(300);
+
+        // No table repeats the race or its countdown before the master may start the next one.
+        await world.NotBefore(() => master.Race.ButtonNewRace!.ActiveSelf, () => stay.Any(p => p.Race.settlementCount > 1 || p.Race.countdownCount > 1), "a race or countdown repeated");
         Assert.All(stay, p => Assert.Equal((1, 1), (p.Race.settlementCount, p.Race.countdownCount)));
-        await world.Until(() => master.Race.ButtonNewRace!.ActiveSelf, "the new-race control for the master");
     }
 
     [Fact]

@@ -139,22 +139,43 @@ internal sealed class TableWorld : IAsyncDisposable
     public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what, int seconds = 90) =>
         harness.NotBeforeAsync(sentinel, forbidden, what, TimeSpan.FromSeconds(seconds));
 
+    /// <summary>A player's press and release on a shown control, checked to be the topmost there; every table runs on meanwhile.</summary>
+    public async Task ClickAsync(TablePlayer p, string name)
+    {
+        var target = p.Runtime.Find(name) ?? throw new InvalidOperationException("no active object " + name);
+        p.Runtime.Ui.UpdateLayout();
+        var at = p.Runtime.Ui.ScreenCenterOf(target);
+        var hit = p.Runtime.Ui.ObjectAt(at);
+        Assert.True(hit != null && (hit == target || hit.Descendants().Contains(target) || target.Descendants().Contains(hit)), $"{name} is covered by {hit?.Name ?? "nothing"}");
+        p.Hosted.Input.Click(at);
+        await SettleAsync(p);
+    }
+
+    /// <summary>A player's press and release on a bet position, where the table's camera shows it.</summary>
+    public async Task TapAsync(TablePlayer p, string betPosition)
+    {
+        var target = p.Runtime.FindAllWithTag("betObject").First(b => b.Name == betPosition);
+        var at = p.Hosted.Driver.ScreenPointOfWorldObject(target) ?? throw new InvalidOperationException(betPosition + " is not in view");
+        p.Hosted.Input.Click(at);
+        await SettleAsync(p);
+    }
+
     /// <summary>The master presses START; the race runs and settles on every table at the table.</summary>
     public async Task RunRaceAsync(TablePlayer master, IReadOnlyList<TablePlayer>? at = null)
     {
         var table = at ?? Players.Where(p => p.Service.InRoom).ToList();
         int settled = table.Max(p => p.Race.settlementCount);
-        master.Race.gotButtonClick(master.Race.ButtonStartrace!);
+        await ClickAsync(master, master.Race.ButtonStartrace!.Name);
         await Until(() => table.All(p => p.Race.settlementCount > settled && p.Race.raceTable.isPaid(p.Seat)), "the race settled on every table", 180);
     }
 
     /// <summary>A player lays chips of a value on bet positions and waits until every table shows them.</summary>
     public async Task LayAsync(TablePlayer p, float value, params string[] betPositions)
     {
-        p.Race.gotBetSelection(p.Runtime.Find("ButtonBet_" + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+        await ClickAsync(p, "ButtonBet_" + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var position in betPositions)
         {
-            p.Race.tapOn(p.Runtime.FindAllWithTag("betObject").First(b => b.Name == position));
+            await TapAsync(p, position);
             p.Bets[position] = value;
         }
 
@@ -180,6 +201,17 @@ internal sealed class TableWorld : IAsyncDisposable
             Assert.Equal(p.ExpectedCash(order), p.Race.currentCash);
             p.Settled();
         }
+    }
+
+    /// <summary>Runs every table until the player's queued input has been taken, and one frame more so that it is seen.</summary>
+    private async Task SettleAsync(TablePlayer p)
+    {
+        while (p.Hosted.Input.Busy)
+        {
+            await Frames(1);
+        }
+
+        await Frames(1);
     }
 
     public async ValueTask DisposeAsync()
