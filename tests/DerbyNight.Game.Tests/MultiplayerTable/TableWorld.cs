@@ -151,12 +151,24 @@ internal sealed class TableWorld : IAsyncDisposable
         await SettleAsync(p);
     }
 
-    /// <summary>A player's press and release on a bet position, where the table's camera shows it.</summary>
+    /// <summary>
+    /// A player's press and release on a bet position, where the table's camera shows it; as a player would,
+    /// it waits until the position holds still on the screen (the camera may still be moving to the board).
+    /// </summary>
     public async Task TapAsync(TablePlayer p, string betPosition)
     {
         var target = p.Runtime.FindAllWithTag("betObject").First(b => b.Name == betPosition);
-        var at = p.Hosted.Driver.ScreenPointOfWorldObject(target) ?? throw new InvalidOperationException(betPosition + " is not in view");
-        p.Hosted.Input.Click(at);
+        System.Numerics.Vector2? Where() => p.Hosted.Driver.ScreenPointOfWorldObject(target);
+        var at = Where();
+        for (int still = 0; still < 2;)
+        {
+            await Frames(1);
+            var now = Where();
+            still = at is { } a && now is { } n && System.Numerics.Vector2.Distance(a, n) < 0.5f ? still + 1 : 0;
+            at = now;
+        }
+
+        p.Hosted.Input.Click(at ?? throw new InvalidOperationException(betPosition + " is not in view"));
         await SettleAsync(p);
     }
 

@@ -84,6 +84,13 @@ public sealed class DisplayFixture : IDisposable
         if (server != null)
         {
             Stop(server);
+            if (int.TryParse(Display!.TrimStart(':'), NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+            {
+                lock (Claimed)
+                {
+                    Claimed.Remove(number);
+                }
+            }
         }
     }
 
@@ -125,6 +132,26 @@ public sealed class DisplayFixture : IDisposable
     /// </summary>
     private static (Process, string) StartInRange(string xvfb, int first, int last)
     {
+        // More classes than numbers: a class waits until another one is done with its display.
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            if (TryStartInRange(xvfb, first, last) is { } started)
+            {
+                return started;
+            }
+
+            if (waited.Elapsed > TimeSpan.FromMinutes(10))
+            {
+                throw new InvalidOperationException($"no free display in {first}-{last} ({RangeVariable})");
+            }
+
+            Thread.Sleep(200);
+        }
+    }
+
+    private static (Process, string)? TryStartInRange(string xvfb, int first, int last)
+    {
         for (int number = first; number <= last; number++)
         {
             lock (Claimed)
@@ -147,10 +174,11 @@ public sealed class DisplayFixture : IDisposable
                 Thread.Sleep(20);
             }
 
+            // Another server holds the number: it stays claimed, so this run does not try it again.
             Stop(server);
         }
 
-        throw new InvalidOperationException($"no free display in {first}-{last} ({RangeVariable})");
+        return null;
     }
 
     private static bool Answers(string socketPath)
