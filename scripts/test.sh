@@ -49,10 +49,25 @@ rm -rf "$results"
 mkdir -p "$results"
 
 status=0
-# Build in parallel, then run the test projects one after another: the multiplayer and window tests
-# measure real time, and running them side by side on a loaded machine only makes them slower.
+# Build in parallel, then run the test projects (tests/*/*.Tests.csproj). The window tests draw in
+# programs of their own, each class on a display of its own, and run beside the others; the other
+# projects run one after another: the multiplayer tests measure real time, and running them side by
+# side on a loaded machine only makes them slower.
 dotnet build DerbyNight.slnx --nologo -v quiet || exit $?
-dotnet test DerbyNight.slnx --no-build -m:1 --nologo -v quiet --logger "trx" --results-directory "$results" "$@" || status=$?
+run_project() {
+  local project="$1"
+  shift
+  dotnet test "$project" --no-build --nologo -v quiet --logger "trx" --results-directory "$results/$(basename "$project" .csproj)" "$@"
+}
+windows=tests/DerbyNight.Rendering.Tests/DerbyNight.Rendering.Tests.csproj
+run_project "$windows" "$@" >"$results/window-tests.log" 2>&1 &
+windows_pid=$!
+for project in tests/*/*.Tests.csproj; do
+  [ "$project" = "$windows" ] && continue
+  run_project "$project" "$@" || status=$?
+done
+wait "$windows_pid" || status=$?
+cat "$results/window-tests.log"
 
 python3 - "$results" <<'PY' || true
 import sys, glob, re

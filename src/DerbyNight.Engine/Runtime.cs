@@ -35,6 +35,12 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
 
     public EngineLog? Log { get; init; }
+
+    /// <summary>
+    /// The program's settings for the game, by name (where screenshots go, keys of outside services). The
+    /// engine reads none of them; the game finds them in <see cref="Runtime.Settings"/>.
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? Settings { get; init; }
 }
 
 /// <summary>
@@ -57,6 +63,7 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         Log = options.Log ?? new EngineLog();
+        Settings = options.Settings is { } settings ? new Dictionary<string, string>(settings, StringComparer.Ordinal) : new Dictionary<string, string>(StringComparer.Ordinal);
         Clock = new GameClock();
         Random = options.Seed is int seed ? new RandomSource(seed) : new RandomSource();
         MainThread = new MainThreadQueue();
@@ -79,6 +86,9 @@ public sealed class Runtime : IDisposable
     }
 
     public EngineLog Log { get; }
+
+    /// <summary>The program's settings this runtime was started with (<see cref="RuntimeOptions.Settings"/>).</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; }
 
     public GameClock Clock { get; }
 

@@ -3,8 +3,7 @@ using Xunit.Abstractions;
 
 namespace DerbyNight.Rendering.Tests;
 
-[Collection(DisplayCollection.Name)]
-public sealed class AudioBackendTests
+public sealed class AudioBackendTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture display;
     private readonly ITestOutputHelper output;
@@ -15,7 +14,7 @@ public sealed class AudioBackendTests
         this.output = output;
     }
 
-    [Fact]
+    [WindowFact]
     public void Playing_works_or_is_silent_without_a_sound_device()
     {
         if (!display.Available(output))

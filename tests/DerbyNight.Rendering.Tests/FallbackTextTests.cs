@@ -8,8 +8,7 @@ namespace DerbyNight.Rendering.Tests;
 /// Text in scripts the main font lacks (a Chinese chat line, a room name, emoji) drawn in a real window:
 /// each line must be drawn with real glyphs, not as the "?" of a missing glyph.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class FallbackTextTests
+public sealed class FallbackTextTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture display;
     private readonly ITestOutputHelper output;
@@ -20,7 +19,7 @@ public sealed class FallbackTextTests
         this.output = output;
     }
 
-    [Fact]
+    [WindowFact]
     public void Chinese_and_emoji_lines_are_drawn_with_glyphs_of_their_own_not_question_marks()
     {
         if (!display.Available(output))

@@ -4,8 +4,7 @@ using Xunit.Abstractions;
 namespace DerbyNight.Rendering.Tests;
 
 /// <summary>The game's own screens in a real window: what a player sees, checked by its pixels.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class GameScreensTests
+public sealed class GameScreensTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture display;
     private readonly ITestOutputHelper output;
@@ -16,13 +15,13 @@ public sealed class GameScreensTests
         this.output = output;
     }
 
-    private static bool IsGold((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G > 140 && p.B < 110 && p.R >= p.G;
+    internal static bool IsGold((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G > 140 && p.B < 110 && p.R >= p.G;
 
-    private static bool IsFelt((byte R, byte G, byte B, byte A) p) => p.G > p.R + 25 && p.G > p.B + 10;
+    internal static bool IsFelt((byte R, byte G, byte B, byte A) p) => p.G > p.R + 25 && p.G > p.B + 10;
 
-    private static bool IsTrack((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.R > p.G + 25 && p.G > p.B + 15;
+    internal static bool IsTrack((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.R > p.G + 25 && p.G > p.B + 15;
 
-    private static double Share(PngImage image, Func<(byte R, byte G, byte B, byte A), bool> test, int x0, int y0, int x1, int y1)
+    internal static double Share(PngImage image, Func<(byte R, byte G, byte B, byte A), bool> test, int x0, int y0, int x1, int y1)
     {
         int hits = 0;
         int total = 0;
@@ -41,7 +40,7 @@ public sealed class GameScreensTests
         return hits / (double)total;
     }
 
-    private static double Changed(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
+    internal static double Changed(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
     {
         int changed = 0;
         int total = 0;
@@ -63,7 +62,7 @@ public sealed class GameScreensTests
     }
 
     // The start-up splash ad of the ad network opens over the first menu of every run; the player closes it.
-    [Fact]
+    [WindowFact]
     public void Main_menu_shows_the_felt_the_gold_title_and_the_bankroll()
     {
         if (!display.Available(output))
@@ -86,60 +85,11 @@ public sealed class GameScreensTests
         Assert.True(Share(image, IsGold, 930, 60, 1230, 110) > 0.03, "the bankroll figure is drawn in gold");
     }
 
-    [Theory]
-    [InlineData("ButtonPlayHorses")]
-    [InlineData("ButtonPlayBot")]
-    [InlineData("ButtonHumanHorses")]
-    [InlineData("ButtonTeddyHorses")]
-    public void Table_before_during_and_after_a_race(string playButton)
+    [WindowFact(PrivateDisplay = true)]
+    public void Window_size_chosen_in_settings_applies_at_once_and_on_the_next_start()
     {
         if (!display.Available(output))
         {
-            return;
-        }
-
-        using var game = new GameProcess();
-        game.PrepareReturningPlayer();
-        string Shot(string name) => Path.Combine(game.Folder, $"{playButton}-{name}.png");
-        var script = game.WriteScript(
-            "race.txt",
-            "wait 1.5",
-            "click ButtonAdClose",
-            "wait 0.5",
-            $"click {playButton}",
-            "wait 1.5",
-            "expect-scene SinglePlayerRace",
-            "tap 3_1",
-            "tap 1_2",
-            "wait 0.3",
-            $"screenshot {Shot("before")}",
-            "click ButtonStartrace",
-            "wait 3",
-            $"screenshot {Shot("during")}",
-            "wait 16",
-            $"screenshot {Shot("after")}",
-            "print TextMoneyNet");
-        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "GameMainMenu", "--seed", "11", "--window", "1280x720", "--script", script);
-        output.WriteLine(text);
-        Assert.Equal(0, exit);
-
-        var before = PngImage.Load(Shot("before"));
-        var during = PngImage.Load(Shot("during"));
-        var after = PngImage.Load(Shot("after"));
-
-        Assert.True(Share(before, IsTrack, 0, 0, 1280, 720) > 0.05, "the track is in view before the race");
-        Assert.True(Share(before, IsFelt, 0, 0, 1280, 720) > 0.2, "the felt of the betting board is in view");
-        Assert.True(Changed(before, during, 0, 0, 1280, 720) > 0.01, "the picture changes once the race runs");
-        Assert.True(Changed(during, after, 0, 0, 1280, 720) > 0.01, "the settled table differs from the race");
-        Assert.Contains("TextMoneyNet:", text);
-    }
-
-    [Fact]
-    public void Window_size_chosen_in_settings_applies_at_once_and_on_the_next_start()
-    {
-        if (!display.Available(output) || Environment.GetEnvironmentVariable("DISPLAY") != null)
-        {
-            output.WriteLine("runs on the private 1920x1080 display only");
             return;
         }
 
@@ -161,12 +111,11 @@ public sealed class GameScreensTests
         Assert.Equal((1600, 900), (second.Width, second.Height));
     }
 
-    [Fact]
+    [WindowFact(PrivateDisplay = true)]
     public void A_window_option_wins_over_the_stored_window_size_for_its_run()
     {
-        if (!display.Available(output) || Environment.GetEnvironmentVariable("DISPLAY") != null)
+        if (!display.Available(output))
         {
-            output.WriteLine("runs on the private 1920x1080 display only");
             return;
         }
 

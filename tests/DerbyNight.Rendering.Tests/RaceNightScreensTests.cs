@@ -6,8 +6,7 @@ using Xunit.Abstractions;
 namespace DerbyNight.Rendering.Tests;
 
 /// <summary>The table in a real window: runners, stacks, taps, the photo finish and the results strip, checked by their pixels.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed partial class RaceNightScreensTests
+public sealed partial class RaceNightScreensTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture display;
     private readonly ITestOutputHelper output;
@@ -28,11 +27,11 @@ public sealed partial class RaceNightScreensTests
 
     private static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
-    private static bool IsTrack((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.R > p.G + 25 && p.G > p.B + 15;
+    internal static bool IsTrack((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.R > p.G + 25 && p.G > p.B + 15;
 
-    private static bool IsFelt((byte R, byte G, byte B, byte A) p) => p.G > p.R + 25 && p.G > p.B + 10;
+    internal static bool IsFelt((byte R, byte G, byte B, byte A) p) => p.G > p.R + 25 && p.G > p.B + 10;
 
-    private static double Share(PngImage image, Func<(byte R, byte G, byte B, byte A), bool> test, int x0, int y0, int x1, int y1)
+    internal static double Share(PngImage image, Func<(byte R, byte G, byte B, byte A), bool> test, int x0, int y0, int x1, int y1)
     {
         int hits = 0, total = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
@@ -55,7 +54,7 @@ public sealed partial class RaceNightScreensTests
         return (exit, text);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("ButtonPlayHorses", "H_")]
     [InlineData("ButtonPlayBot", "B_")]
     [InlineData("ButtonHumanHorses", "HU_")]
@@ -88,7 +87,7 @@ public sealed partial class RaceNightScreensTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Three_chips_on_one_position_stand_as_a_stack_with_their_total_and_taps_land_zoomed_in()
     {
         if (!display.Available(output))
@@ -124,72 +123,5 @@ public sealed partial class RaceNightScreensTests
         {
             Assert.True(Share(stack, test, x, y, x + w, y + h) > 0.01, $"the {colour} chip of the stack shows");
         }
-    }
-
-    [Theory]
-    [InlineData("1", true)]
-    [InlineData("2", false)]
-    public void A_close_finish_shows_the_photo_and_a_clear_one_does_not(string seed, bool close)
-    {
-        if (!display.Available(output))
-        {
-            return;
-        }
-
-        using var game = new GameProcess();
-        game.PrepareReturningPlayer();
-        var shot = Path.Combine(game.Folder, "finish.png");
-        var script = game.WriteScript("finish.txt", "wait 1.5", "tap 3_1", "key Space", "wait 11.5", $"screenshot {shot}", "print TextPhotoCaption");
-        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "SinglePlayerRace", "--seed", seed, "--window", "1280x720", "--fixed-step", "--script", script);
-        output.WriteLine(text);
-        Assert.Equal(0, exit);
-
-        var image = PngImage.Load(shot);
-
-        // The picture's frame is gold and its inside is the finish-line camera's pale sky and track.
-        bool IsFrameGold((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 170 && p.B < 130;
-        double frame = Enumerable.Range(260, 760).Count(x => Enumerable.Range(136, 14).Any(y => IsFrameGold(image[x, y]))) / 760.0;
-        if (close)
-        {
-            Assert.Matches(@"TextPhotoCaption: 1st Lane \d   2nd Lane \d   3rd Lane \d   by 0\.\d\d s", text);
-            Assert.True(frame > 0.6, $"the photo's frame: {frame:P0} gold");
-            Assert.True(Share(image, IsTrack, 256, 150, 1024, 515) > 0.15, "the track at the finish line fills the picture");
-        }
-        else
-        {
-            Assert.Contains("TextPhotoCaption: (it not active)", text);
-            Assert.True(frame < 0.2, "no photo frame");
-        }
-    }
-
-    [Fact]
-    public void The_results_strip_after_three_races_shows_their_lanes_in_colour()
-    {
-        if (!display.Available(output))
-        {
-            return;
-        }
-
-        using var game = new GameProcess();
-        game.PrepareReturningPlayer();
-        var shot = Path.Combine(game.Folder, "strip.png");
-        var race = new[] { "tap 3_1", "key Space", "wait 30", "key N", "wait 0.5" };
-        var lines = new[] { "wait 1.5" }.Concat(race).Concat(race).Concat(race)
-            .Append($"screenshot {shot}")
-            .ToArray();
-        var script = game.WriteScript("strip.txt", lines);
-        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "SinglePlayerRace", "--seed", "4", "--window", "1280x720", "--fixed-step", "--script", script);
-        output.WriteLine(text);
-        Assert.Equal(0, exit);
-
-        var image = PngImage.Load(shot);
-
-        // The strip sits under the top bar from x 107 (160 of 1920), its results from x 180: three
-        // filled results of three lane-coloured squares, then empty slots.
-        static bool Saturated((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 90;
-        double filled = Share(image, Saturated, 180, 64, 180 + 145, 82);
-        double empty = Share(image, Saturated, 180 + 160, 64, 180 + 440, 82);
-        Assert.True(filled > 0.35, $"the three newest results are in lane colours ({filled:P0})");
-        Assert.True(empty < 0.05, $"the other slots are still empty ({empty:P0})");
     }
 }

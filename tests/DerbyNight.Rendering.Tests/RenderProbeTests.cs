@@ -11,8 +11,7 @@ namespace DerbyNight.Rendering.Tests;
 /// clear colours, light direction, object placement against the engine's own camera maths, the
 /// orthographic inset, and the UI on top (panel, text, texture orientation, clipping).
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
+public sealed class RenderProbeTests : IClassFixture<DisplayFixture>, IClassFixture<RenderProbeTests.ProbeRun>
 {
     private readonly ProbeRun run;
     private readonly ITestOutputHelper output;
@@ -29,7 +28,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
 
     private bool Ready => run.Scene != null;
 
-    [Fact]
+    [WindowFact]
     public void Cameras_clear_to_their_background_colours()
     {
         if (!Ready)
@@ -45,7 +44,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
         Assert.Equal((1280, 720), (image.Width, image.Height));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_depth_only_camera_draws_over_the_picture_without_clearing_its_colours()
     {
         if (!Ready)
@@ -62,7 +61,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
         Assert.True(g > r && g > b, $"the main camera's ground should still show in the corner, found ({r}, {g}, {b})");
     }
 
-    [Fact]
+    [WindowFact]
     public void Textures_on_meshes_stand_upright_on_the_faces_seen_from_outside()
     {
         if (!Ready)
@@ -80,7 +79,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
         Assert.True(b > 25 && r < 10 && g < 10, $"bottom left quarter should be blue, found ({r}, {g}, {b})");
     }
 
-    [Fact]
+    [WindowFact]
     public void See_through_materials_blend_with_what_is_behind_them()
     {
         if (!Ready)
@@ -98,7 +97,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
         Assert.InRange(glass.B, ((255 + ground.B) / 2) - 12, ((255 + ground.B) / 2) + 12);
     }
 
-    [Fact]
+    [WindowFact]
     public void Faces_towards_the_light_are_brighter_than_faces_away_from_it()
     {
         if (!Ready)
@@ -120,7 +119,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
         Assert.InRange(front, 0.18f * 255 - 8, (0.18f * 255) + 8);
     }
 
-    [Fact]
+    [WindowFact]
     public void Objects_appear_where_the_engine_camera_projects_them()
     {
         if (!Ready)
@@ -142,7 +141,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
         AssertColour(image, green.X, green.Y, new EngineColor(0.1f, 0.7f, 0.2f), 3, "unlit green cube in the orthographic inset");
     }
 
-    [Fact]
+    [WindowFact]
     public void Ui_is_drawn_over_the_scene_with_text_texture_and_clipping()
     {
         if (!Ready)
@@ -181,7 +180,7 @@ public sealed class RenderProbeTests : IClassFixture<RenderProbeTests.ProbeRun>
         AssertNotColour(image, (int)clip.X + 30, (int)clip.Bottom + 10, ProbeScene.ClipFill, "below the clip");
     }
 
-    [Fact]
+    [WindowFact]
     public void Screenshot_at_scale_two_draws_the_same_frame_at_twice_the_size()
     {
         if (!Ready)

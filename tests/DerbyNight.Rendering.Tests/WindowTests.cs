@@ -3,8 +3,7 @@ using Xunit.Abstractions;
 
 namespace DerbyNight.Rendering.Tests;
 
-[Collection(DisplayCollection.Name)]
-public sealed class WindowTests
+public sealed class WindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture display;
     private readonly ITestOutputHelper output;
@@ -15,13 +14,11 @@ public sealed class WindowTests
         this.output = output;
     }
 
-    [Fact]
+    [WindowFact(PrivateDisplay = true)]
     public void Window_goes_full_screen_and_back_to_its_size_and_resizes()
     {
-        if (!display.Available(output) || Environment.GetEnvironmentVariable("DISPLAY") != null)
+        if (!display.Available(output))
         {
-            // A desktop's own display has its own screen size; the sizes below are those of the private server.
-            output.WriteLine("runs on the private 1920x1080 display only");
             return;
         }
 

@@ -12,7 +12,8 @@ public static class RuntimeOptionsExtensions
         IPreferenceStore? preferences = null,
         int? seed = null,
         HttpClient? httpClient = null,
-        EngineLog? log = null) => new()
+        EngineLog? log = null,
+        IReadOnlyDictionary<string, string>? settings = null) => new()
     {
         Device = window,
         Input = window,
@@ -23,5 +24,6 @@ public static class RuntimeOptionsExtensions
         Seed = seed,
         HttpClient = httpClient,
         Log = log,
+        Settings = settings,
     };
 }

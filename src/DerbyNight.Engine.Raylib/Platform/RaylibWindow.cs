@@ -125,6 +125,20 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
 
     public void Render(RenderFrame frame) => Renderer.Render(frame);
 
+    /// <summary>Puts a window mode into effect: full screen, or a window of the mode's size.</summary>
+    public void RequestDisplay(DisplayMode mode)
+    {
+        if (mode.Fullscreen != IsFullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        if (!mode.Fullscreen)
+        {
+            SetWindowSize(mode.Width, mode.Height);
+        }
+    }
+
     /// <summary>Switches between the window and a borderless full-screen window on its monitor.</summary>
     public void ToggleFullscreen()
     {

@@ -50,25 +50,60 @@ public sealed class AutomationDriver
     /// <summary>The active scene's name.</summary>
     public string SceneName => Runtime.Scenes.ActiveSceneName;
 
-    /// <summary>Runs frames until game time has moved on by <paramref name="seconds"/>.</summary>
+    /// <summary>The most game steps a drawn frame may take (<see cref="SetSpeed"/>).</summary>
+    public const int MaxSpeed = 8;
+
+    /// <summary>
+    /// Fast-forward: each frame runs <paramref name="stepsPerFrame"/> game steps of its length before one
+    /// picture is drawn, so the game takes the same steps as at normal speed, only fewer pictures (1 is normal).
+    /// </summary>
+    public void SetSpeed(int stepsPerFrame)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(stepsPerFrame, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(stepsPerFrame, MaxSpeed);
+        Runtime.SimulationRate = stepsPerFrame;
+    }
+
+    /// <summary>
+    /// Runs frames until game time has moved on by <paramref name="seconds"/>. Fast-forwarded, the last
+    /// frame takes only the steps still missing, so a wait ends where it would at normal speed.
+    /// </summary>
     public void Wait(double seconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);
-        if (host is HeadlessHost headless)
+        int speed = Runtime.SimulationRate;
+        try
         {
-            int frames = HeadlessHost.FramesFor(seconds, headless.FrameStep);
-            for (int i = 0; i < frames; i++)
+            if (host is HeadlessHost headless)
             {
-                RunFrame();
+                int steps = HeadlessHost.FramesFor(seconds, headless.FrameStep);
+                while (steps > 0)
+                {
+                    int now = Math.Min(speed, steps);
+                    Runtime.SimulationRate = now;
+                    RunFrame();
+                    steps -= now;
+                }
+
+                return;
             }
 
-            return;
-        }
+            double end = Runtime.Clock.TimeAsDouble + seconds;
+            while (Runtime.Clock.TimeAsDouble + 1e-6 < end)
+            {
+                float step = Runtime.Clock.UnscaledDeltaTime;
+                if (speed > 1 && step > 0)
+                {
+                    int missing = (int)Math.Ceiling(((end - Runtime.Clock.TimeAsDouble) / step) - 1e-6);
+                    Runtime.SimulationRate = Math.Clamp(missing, 1, speed);
+                }
 
-        double end = Runtime.Clock.TimeAsDouble + seconds;
-        while (Runtime.Clock.TimeAsDouble + 1e-6 < end)
+                RunFrame();
+            }
+        }
+        finally
         {
-            RunFrame();
+            Runtime.SimulationRate = speed;
         }
     }
 

@@ -15,6 +15,7 @@ public static class ScriptParser
     private static readonly Dictionary<string, ScriptCommandKind> Verbs = new(StringComparer.Ordinal)
     {
         ["wait"] = ScriptCommandKind.Wait,
+        ["speed"] = ScriptCommandKind.Speed,
         ["click"] = ScriptCommandKind.Click,
         ["tap"] = ScriptCommandKind.Tap,
         ["type"] = ScriptCommandKind.Type,
@@ -79,6 +80,7 @@ public static class ScriptParser
         error = kind switch
         {
             ScriptCommandKind.Wait => ReadWait(tokens, args),
+            ScriptCommandKind.Speed => ReadSpeed(tokens, args),
             ScriptCommandKind.Tap => ReadTap(tokens, args),
             ScriptCommandKind.Click or ScriptCommandKind.ExpectShown or ScriptCommandKind.ExpectHidden
                 or ScriptCommandKind.Print or ScriptCommandKind.LoadScene or ScriptCommandKind.ExpectScene => ReadExact(tokens, args, "NAME"),
@@ -111,6 +113,24 @@ public static class ScriptParser
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
         {
             return $"expected a number of seconds (0 or more), found \"{text}\"";
+        }
+
+        args.Add(text);
+        return null;
+    }
+
+    /// <summary>"speed N": game steps per drawn frame, 1 (normal) to <see cref="AutomationDriver.MaxSpeed"/>.</summary>
+    private static string? ReadSpeed(List<Token> tokens, List<string> args)
+    {
+        if (tokens.Count != 2)
+        {
+            return "expected one argument: steps per frame";
+        }
+
+        var text = tokens[1].Value;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var speed) || speed < 1 || speed > AutomationDriver.MaxSpeed)
+        {
+            return $"expected a whole number from 1 to {AutomationDriver.MaxSpeed}, found \"{text}\"";
         }
 
         args.Add(text);

@@ -78,6 +78,9 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Wait:
                 driver.Wait(double.Parse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture));
                 break;
+            case ScriptCommandKind.Speed:
+                driver.SetSpeed(int.Parse(a[0], CultureInfo.InvariantCulture));
+                break;
             case ScriptCommandKind.Click:
                 driver.Click(a[0]);
                 break;

@@ -142,7 +142,7 @@ public sealed class HeadlessHost : IFrameHost
         return run;
     }
 
-    internal static int FramesFor(double seconds, double step)
+    public static int FramesFor(double seconds, double step)
     {
         if (seconds <= 0)
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace DerbyNight.Engine.Platform;
 
-/// <summary>The device of a run without a window: a fixed virtual screen; URLs and screenshots are logged.</summary>
+/// <summary>The device of a run without a window: a fixed virtual screen; URLs, screenshots and window modes are logged.</summary>
 public sealed class HeadlessDevice : IDevice
 {
     private readonly Action<string>? log;
@@ -31,5 +31,14 @@ public sealed class HeadlessDevice : IDevice
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Every window mode asked for, in order.</summary>
+    public List<DisplayMode> DisplayRequests { get; } = new();
+
     public void CaptureScreenshot(string path, int scale = 1) => log?.Invoke($"screenshot skipped without a window: {path}");
+
+    public void RequestDisplay(DisplayMode mode)
+    {
+        DisplayRequests.Add(mode);
+        log?.Invoke(mode.Fullscreen ? "display: full screen (no window)" : $"display: {mode.Width} x {mode.Height} (no window)");
+    }
 }

@@ -31,4 +31,10 @@ public interface IDevice
 
     /// <summary>Saves the next drawn frame to a PNG file, at a whole multiple of the resolution.</summary>
     void CaptureScreenshot(string path, int scale = 1);
+
+    /// <summary>Asks for a window mode: full screen, or a window of the given size. A device without a window only notes it.</summary>
+    void RequestDisplay(DisplayMode mode);
 }
+
+/// <summary>A window mode a game asks its device for: full screen, or a window of <see cref="Width"/> × <see cref="Height"/> pixels.</summary>
+public readonly record struct DisplayMode(bool Fullscreen, int Width, int Height);

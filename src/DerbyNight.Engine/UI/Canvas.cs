@@ -13,8 +13,6 @@ namespace DerbyNight.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static long nextOrder;
-
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
@@ -64,7 +62,8 @@ public sealed class Canvas : Component
     /// <summary>For a canvas inside another one: draw and hit-test it as its own layer at <see cref="SortOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
 
-    internal long CreationOrder { get; } = Interlocked.Increment(ref nextOrder);
+    /// <summary>When this canvas joined its runtime's UI, counted per UI system (ties of <see cref="SortOrder"/> draw in it).</summary>
+    internal long CreationOrder { get; set; }
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 

@@ -10,13 +10,10 @@ namespace DerbyNight.Engine.UI;
 /// "Text Area/Placeholder" and "Text Area/Text", a scroll view's "Viewport/Content", a slider's
 /// "Background", "Fill Area/Fill" and "Handle Slide Area/Handle"), filling its parent until placed with
 /// the RectTransform helpers: <c>panel.AddButton("ButtonPlay", "Play").Rect().SetRect(20, 20, 300, 80)</c>.
+/// Controls take their default colours from the runtime's <see cref="UiSystem.ControlColor"/> and <see cref="UiSystem.TextColor"/>.
 /// </summary>
 public static class UiFactory
 {
-    public static Color ControlColor { get; set; } = new(0.96f, 0.96f, 0.96f);
-
-    public static Color TextColor { get; set; } = new(0.12f, 0.12f, 0.12f);
-
     /// <summary>The RectTransform of the object (added when missing).</summary>
     public static RectTransform Rect(this GameObject gameObject) => UiSystem.RectOf(gameObject);
 
@@ -54,13 +51,13 @@ public static class UiFactory
 
     /// <summary>A text label.</summary>
     public static Text AddLabel(this GameObject parent, string name, string content, float fontSize = 28f, TextAlignX alignX = TextAlignX.Left, Color? color = null) =>
-        parent.AddUi(name).AddComponent(new Text { Content = content, FontSize = fontSize, AlignX = alignX, Color = color ?? TextColor });
+        parent.AddUi(name).AddComponent(new Text { Content = content, FontSize = fontSize, AlignX = alignX, Color = color ?? parent.Runtime.Ui.TextColor });
 
     /// <summary>A button with a background image and a centred label "Text".</summary>
     public static Button AddButton(this GameObject parent, string name, string caption, Color? color = null, float fontSize = 28f)
     {
         var go = parent.AddUi(name);
-        var background = go.AddComponent(new Image { Color = color ?? ControlColor, CornerRadius = 6f });
+        var background = go.AddComponent(new Image { Color = color ?? parent.Runtime.Ui.ControlColor, CornerRadius = 6f });
         var button = go.AddComponent(new Button { TargetGraphic = background });
         var label = go.AddLabel("Text", caption, fontSize, TextAlignX.Center);
         label.AlignY = TextAlignY.Middle;
@@ -77,7 +74,7 @@ public static class UiFactory
         go.AddComponent(new Image { Color = Color.Clear });
         var box = go.AddUi("Background");
         box.Rect().Anchor(AnchorPreset.Left, 0f, 0f, fontSize * 1.2f, fontSize * 1.2f);
-        var boxImage = box.AddComponent(new Image { Color = ControlColor, CornerRadius = 4f, OutlineWidth = 1.5f, OutlineColor = new Color(0f, 0f, 0f, 0.45f) });
+        var boxImage = box.AddComponent(new Image { Color = parent.Runtime.Ui.ControlColor, CornerRadius = 4f, OutlineWidth = 1.5f, OutlineColor = new Color(0f, 0f, 0f, 0.45f) });
         var check = box.AddUi("Checkmark");
         check.Rect().Fill(fontSize * 0.25f);
         var checkImage = check.AddComponent(new Image { Color = new Color(0.15f, 0.55f, 0.25f), CornerRadius = 2f, RaycastTarget = false });
@@ -94,7 +91,7 @@ public static class UiFactory
     public static Dropdown AddDropdown(this GameObject parent, string name, IEnumerable<string> options, float fontSize = 28f)
     {
         var go = parent.AddUi(name);
-        var background = go.AddComponent(new Image { Color = ControlColor, CornerRadius = 6f, OutlineWidth = 1f, OutlineColor = new Color(0f, 0f, 0f, 0.3f) });
+        var background = go.AddComponent(new Image { Color = parent.Runtime.Ui.ControlColor, CornerRadius = 6f, OutlineWidth = 1f, OutlineColor = new Color(0f, 0f, 0f, 0.3f) });
         var caption = go.AddLabel("Label", string.Empty, fontSize);
         caption.WordWrap = false;
         caption.Rect().Fill(12f, 0f, 40f, 0f);

@@ -29,6 +29,7 @@ public sealed partial class UiSystem
     };
 
     private readonly List<Canvas> canvases = new();
+    private long canvasesRegistered;
     private readonly List<Canvas> layers = new();
     private readonly List<HitEntry> hits = new();
     private UiDrawContext? drawContext;
@@ -165,6 +166,11 @@ public sealed partial class UiSystem
     {
         if (!canvases.Contains(canvas))
         {
+            if (canvas.CreationOrder == 0)
+            {
+                canvas.CreationOrder = ++canvasesRegistered;
+            }
+
             canvases.Add(canvas);
         }
     }

@@ -12,6 +12,12 @@ public sealed partial class UiSystem
         this.runtime = runtime;
     }
 
+    /// <summary>The background of controls the factory builds without a colour of their own.</summary>
+    public Color ControlColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+
+    /// <summary>The colour of labels the factory builds without a colour of their own.</summary>
+    public Color TextColor { get; set; } = new(0.12f, 0.12f, 0.12f);
+
     /// <summary>Routes this frame's pointer and keyboard input to the controls.</summary>
     internal void ProcessInput() => ProcessInputCore();
 

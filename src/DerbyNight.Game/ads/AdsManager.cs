@@ -19,7 +19,8 @@ public sealed class AdsManager : Component
     public static AdsManager? instance(Runtime runtime) =>
         runtime.Resources.Load<AdsManager>(ResourceName) is { IsDestroyed: false } manager ? manager : null;
 
-    public string SDK_KEY = AdsSettings.SdkKey;
+    /// <summary>The primary network's key; the runtime's setting when the scene sets none.</summary>
+    public string? SDK_KEY;
     public bool isAlternativeBanner;
     public bool isPrimaryBanner;
     public bool IsPreloadingRewardedVideo;
@@ -59,6 +60,7 @@ public sealed class AdsManager : Component
 
         Runtime.Resources.Register(ResourceName, this);
         Runtime.KeepAcrossLoads(GameObject);
+        SDK_KEY ??= AdsSettings.sdkKey(Runtime);
         primaryNetwork ??= new HouseAdPrimaryNetwork(GameObject);
         alternativeNetwork ??= new HouseAdAlternativeNetwork(GameObject);
         primaryNetwork.AdEvent += onPrimaryNetworkEvent;
@@ -79,13 +81,14 @@ public sealed class AdsManager : Component
             alternative.ShowSplashAd();
         }
 
-        if (SDK_KEY == AdsSettings.placeholderSdkKey)
+        var key = SDK_KEY ?? AdsSettings.sdkKey(Runtime);
+        if (key == AdsSettings.placeholderSdkKey)
         {
             Runtime.Log.Error(missingKeyMessage);
         }
         else
         {
-            primary.SetSdkKey(SDK_KEY);
+            primary.SetSdkKey(key);
             primary.Initialize();
         }
 

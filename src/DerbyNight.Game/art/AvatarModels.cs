@@ -45,7 +45,7 @@ public static class AvatarModels
     private static readonly Color skin = Color.FromHex("#E9C39B");
     private static readonly Color boot = Color.FromHex("#1E1A16");
 
-    private static AnimatorController? controller;
+    private static readonly Lazy<AnimatorController> Controller = new(buildAnimatorController);
 
     /// <summary>Builds the figure under <paramref name="root"/>'s child "model" (made when missing), replacing an earlier one.</summary>
     public static GameObject buildAvatar(GameObject root, int avatarCode)
@@ -97,13 +97,10 @@ public static class AvatarModels
     /// zero), and "Airborne" while the
     /// flag "OnGround" is off; layer "Greeting" waves while the flag "Hi" is set.
     /// </summary>
-    public static AnimatorController animatorController()
-    {
-        if (controller != null)
-        {
-            return controller;
-        }
+    public static AnimatorController animatorController() => Controller.Value;
 
+    private static AnimatorController buildAnimatorController()
+    {
         var made = new AnimatorController()
             .AddFloat("Forward").AddFloat("Turn").AddFloat("Jump").AddFloat("JumpLeg")
             .AddBool("Crouch").AddBool("OnGround", true)
@@ -128,7 +125,6 @@ public static class AvatarModels
         var wave = greeting.AddState("Wave", waving());
         rest.AddTransition(wave).WhenTrue("Hi").Over(0.2f);
         wave.AddTransition(rest).WhenFalse("Hi").Over(0.2f);
-        controller = made;
         return made;
     }
 

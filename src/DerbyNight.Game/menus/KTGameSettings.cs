@@ -1,5 +1,6 @@
 using System.Globalization;
 using DerbyNight.Engine;
+using DerbyNight.Engine.Platform;
 using DerbyNight.Engine.Storage;
 
 namespace DerbyNight.Game.menus;
@@ -7,8 +8,7 @@ namespace DerbyNight.Game.menus;
 /// <summary>
 /// The player's settings, kept in the preference store under keys of their own: music and effects
 /// volume, fullscreen, window size, UI scale and the frames-per-second read-out. Sound and UI scale are
-/// applied to the runtime here; the window mode is the host's business and goes out through
-/// <see cref="displayRequested"/>.
+/// applied to the runtime here; the window mode is asked of the runtime's device (<see cref="applyDisplay"/>).
 /// </summary>
 public sealed class KTGameSettings
 {
@@ -31,9 +31,6 @@ public sealed class KTGameSettings
     public int windowSize;
     public int uiScale = 2;
     public bool showFps;
-
-    /// <summary>Raised with the settings whenever the window mode or size may have to change (the host listens).</summary>
-    public static event Action<KTGameSettings>? displayRequested;
 
     public (int width, int height) windowPixels
     {
@@ -80,6 +77,10 @@ public sealed class KTGameSettings
         KTFpsCounter.setShown(runtime, showFps);
     }
 
-    /// <summary>Asks the host to put the window mode and size into effect.</summary>
-    public void applyDisplay() => displayRequested?.Invoke(this);
+    /// <summary>Asks the runtime's device to put the window mode and size into effect.</summary>
+    public void applyDisplay(Runtime runtime)
+    {
+        var (width, height) = windowPixels;
+        runtime.Device.RequestDisplay(new DisplayMode(fullscreen, width, height));
+    }
 }

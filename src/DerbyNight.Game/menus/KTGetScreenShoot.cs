@@ -38,7 +38,7 @@ public sealed class KTGetScreenShoot : Component
 
         if (Runtime.Input.GetKeyUp(Key.J))
         {
-            Runtime.Device.CaptureScreenshot(KTScreenshotFolder.pathFor(nextFileName));
+            Runtime.Device.CaptureScreenshot(KTScreenshotFolder.pathFor(Runtime, nextFileName));
             progr++;
         }
     }

@@ -1,14 +1,16 @@
+using DerbyNight.Engine;
+
 namespace DerbyNight.Game.menus;
 
 /// <summary>Where the developer screenshot tools save: the user's pictures folder, under the game's name.</summary>
 public static class KTScreenshotFolder
 {
-    /// <summary>Overridden by tests and hosts; by default the platform's place for pictures.</summary>
-    public static string? folder { get; set; }
+    /// <summary>The runtime setting that names another folder (hosts and tests set it).</summary>
+    public const string folderSetting = "screenshots.folder";
 
-    public static string pathFor(string fileName)
+    public static string pathFor(Runtime runtime, string fileName)
     {
-        string dir = folder ?? Path.Combine(defaultRoot(), "DerbyNight");
+        string dir = runtime.Settings.TryGetValue(folderSetting, out var folder) && folder.Length > 0 ? folder : Path.Combine(defaultRoot(), "DerbyNight");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, fileName);
     }

@@ -34,7 +34,7 @@ public static class KTSettingsView
         void displayChanged()
         {
             changed();
-            settings.applyDisplay();
+            settings.applyDisplay(runtime);
         }
 
         float y = 140;

@@ -50,6 +50,6 @@ public sealed class ScreenShotScript : Component
         imageName++;
         Runtime.Preferences.SetInt(KTPrefKeys.ImageName, imageName);
         string file = ImagePrefix + imageName.ToString(CultureInfo.InvariantCulture) + ".png";
-        Runtime.Device.CaptureScreenshot(KTScreenshotFolder.pathFor(file), Math.Max(1, resolutionX));
+        Runtime.Device.CaptureScreenshot(KTScreenshotFolder.pathFor(Runtime, file), Math.Max(1, resolutionX));
     }
 }

@@ -169,8 +169,8 @@ public static class GameLauncher
         }
 
         using (session)
-        using (var display = new PlayerDisplaySettings(window, session.Runtime, explicitWindow: resolved.WindowChosen))
         {
+            PlayerDisplaySettings.ApplyStored(session.Runtime, explicitWindow: resolved.WindowChosen);
             LogServices(session, resolved);
             if (script == null && options.Frames == null && options.Seconds == null)
             {

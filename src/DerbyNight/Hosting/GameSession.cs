@@ -9,6 +9,7 @@ using DerbyNight.Engine.Raylib.Platform;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Game.ads;
 using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Multiplayer.Client;
@@ -56,6 +57,7 @@ public sealed class GameSession : IDisposable
             Preferences = preferences,
             Seed = options.Seed,
             Log = log,
+            Settings = Settings(options),
         }, runtime => new HeadlessHost(runtime, options.Headless), shareMultiplayerPort: false, cancellationToken);
     }
 
@@ -66,7 +68,7 @@ public sealed class GameSession : IDisposable
         window.Log = log;
         return Start(options, log, preferences =>
         {
-            var runtimeOptions = window.CreateRuntimeOptions(preferences, options.Seed, log: log);
+            var runtimeOptions = window.CreateRuntimeOptions(preferences, options.Seed, log: log, settings: Settings(options));
             return options.ScriptedWindow
                 ? new RuntimeOptions
                 {
@@ -78,6 +80,7 @@ public sealed class GameSession : IDisposable
                     Preferences = preferences,
                     Seed = options.Seed,
                     Log = log,
+                    Settings = runtimeOptions.Settings,
                 }
                 : runtimeOptions;
         }, _ => null, shareMultiplayerPort: true, cancellationToken);
@@ -116,7 +119,6 @@ public sealed class GameSession : IDisposable
                 ?? (options.PrefsFolder != null ? new FilePreferenceStore(options.PrefsFolder, log) : new FilePreferenceStore(log));
             runtime = new Runtime(makeRuntimeOptions(preferences));
 
-            AdsSettings.SdkKey = options.AdsSdkKey ?? AdsSettings.placeholderSdkKey;
             KTStaticVariable.Of(runtime).developerTools = options.DeveloperTools;
             KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath = services.ScoreServerAddress is { } score ? ScriptsPrefix(score) : string.Empty;
 
@@ -140,6 +142,23 @@ public sealed class GameSession : IDisposable
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
+    }
+
+    /// <summary>The program's settings the game reads from its runtime.</summary>
+    private static Dictionary<string, string> Settings(GameSessionOptions options)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (options.AdsSdkKey is { Length: > 0 } key)
+        {
+            settings[AdsSettings.sdkKeySetting] = key;
+        }
+
+        if (options.ScreenshotFolder is { Length: > 0 } folder)
+        {
+            settings[KTScreenshotFolder.folderSetting] = folder;
+        }
+
+        return settings;
     }
 
     /// <summary>The scripts' folder below a score server's base address (kept as is when the address already names it).</summary>

@@ -41,6 +41,9 @@ public sealed class GameSessionOptions
     /// <summary>Turns the developer screenshot keys on.</summary>
     public bool DeveloperTools { get; init; }
 
+    /// <summary>Where the screenshot tools save; null for the user's pictures folder.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     public EngineLog? Log { get; init; }
 
     /// <summary>Runs on the prepared runtime just before its first scene loads (benchmarks and tests set up game state there).</summary>

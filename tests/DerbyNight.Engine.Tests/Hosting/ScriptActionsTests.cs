@@ -44,6 +44,24 @@ public sealed class ScriptActionsTests
         Assert.Equal(126, fixture.Host.FramesRun - before);
     }
 
+    [Theory]
+    [InlineData("speed 8\nwait 2.1", 16)] // 15 frames of 8 steps, the last of 6
+    [InlineData("speed 5\nwait 2.1\nspeed 1\nwait 0.5", 56)]
+    [InlineData("speed 3\nwait 0.05", 1)]
+    public void Fast_forward_takes_the_same_steps_in_fewer_frames_and_a_wait_ends_where_it_would(string script, int frames)
+    {
+        using var normal = new AutomationFixture();
+        using var fast = new AutomationFixture();
+        normal.Run(script.Replace("speed", "# speed", StringComparison.Ordinal));
+        long before = fast.Host.FramesRun;
+        var result = fast.Run(script);
+
+        Assert.True(result.Passed, fast.Output.ToString());
+        Assert.Equal(frames, fast.Host.FramesRun - before);
+        Assert.Equal(normal.Runtime.Clock.FrameCount, fast.Runtime.Clock.FrameCount);
+        Assert.Equal(normal.Runtime.Clock.TimeAsDouble, fast.Runtime.Clock.TimeAsDouble, 9);
+    }
+
     [Fact]
     public void Pref_writes_the_store()
     {

@@ -9,7 +9,6 @@ using DerbyNight.Game.Tests.Menus;
 
 namespace DerbyNight.Game.Tests.Ads;
 
-[Collection(MenuCollection.Name)]
 public sealed class AdsManagerTests
 {
     private const string GoodKey = "k_0123456789012345678901234567890123456789012345678901234567890123456789012345678901234";
@@ -292,9 +291,11 @@ public sealed class AdsManagerTests
         later.Frames(2);
         Assert.Null(later.Runtime.Find("HouseAd"));
 
-        // The start's banner waits while the window asks, and comes once it is dismissed.
-        later.Frames(300);
-        Assert.False(later.Logged("Showing banner ad"));
+        // The start's banner waits while the window asks (its moment, 5 s in, has passed and it is put off), and comes once it is dismissed.
+        later.NotBefore(
+            () => later.Runtime.Clock.TimeAsDouble > 5.5 && AdsManager.instance(later.Runtime)!.IsInvoking(nameof(AdsManager.startBanners)),
+            () => later.Logged("Showing banner ad"),
+            "a banner over the window that asks");
         later.Click("ButtonInternetErrorOk");
         later.Frames(60);
         Assert.True(later.Logged("Showing banner ad"));

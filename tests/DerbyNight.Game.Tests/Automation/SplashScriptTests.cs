@@ -7,7 +7,6 @@ using DerbyNight.Hosting;
 namespace DerbyNight.Game.Tests.Automation;
 
 /// <summary>The real game, headless, with its embedded services: the splash opens the main menu after two seconds.</summary>
-[Collection(MenuCollection.Name)]
 public sealed class SplashScriptTests : IDisposable
 {
     private const string SplashScript = "expect-scene Splash\nwait 2.1\nexpect-scene GameMainMenu\n";

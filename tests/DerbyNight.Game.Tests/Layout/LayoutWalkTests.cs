@@ -16,7 +16,6 @@ namespace DerbyNight.Game.Tests.Layout;
 /// Every screen at every offered interface scale in every offered window size, the smallest and largest
 /// windows and a few other shapes: each control stays on the screen and reachable, each label readable.
 /// </summary>
-[Collection(MenuCollection.Name)]
 public sealed class LayoutWalkTests(ITestOutputHelper output)
 {
     public static readonly Vector2[] windows =

@@ -130,7 +130,9 @@ public sealed class LobbyFaultTests
             if (row != reachable[^1])
             {
                 Assert.StartsWith("No connection to " + row.caption, ann.TextOf("LabelLOADING"));
-                await world.Frames(500);
+
+                // Nothing sends the player back while another region is still to be tried: the lobby comes to rest in its scene.
+                await world.NotBefore(() => !ann.Lobby.busyOnItsOwn, () => ann.Runtime.Scenes.ActiveSceneName != MultiplayerMainMenuSceneName, "back to the first scene with a region left", 30);
                 Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
             }
         }

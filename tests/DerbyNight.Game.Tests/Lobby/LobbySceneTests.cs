@@ -242,11 +242,21 @@ public sealed class LobbySceneTests
             "asia's result, the census on its way to au");
         Assert.False(ann.Lobby.canClick);
 
+        // What the connecting line says frame by frame: on a busy machine the connection may be made within the click's frames.
+        var said = new List<string>();
+        world.Harness.AddPump(() =>
+        {
+            var line = ann.TextOf("UILabelInfoMessageOnMPConnecting");
+            if (said.Count == 0 || said[^1] != line)
+            {
+                said.Add(line);
+            }
+        });
         await world.Click(ann, "ButtonASIA");
         Assert.Equal(MPRegionCode.asia, KTStaticVariableMultiplayer.Of(ann.Runtime).selectedRegionCode);
         Assert.True(ann.Lobby.waitingForRealRoomsList);
         Assert.True(ann.Shown("CompleteCreateRoomMultiplayer"));
-        Assert.Equal("Connecting to server...: asia", ann.TextOf("UILabelInfoMessageOnMPConnecting"));
+        Assert.Contains("Connecting to server...: asia", said);
 
         await world.Until(() => ann.Runtime.Find("[DEV]Tokyo") != null, "asia's room listed");
         Assert.Equal("asia", ann.Service.Region);

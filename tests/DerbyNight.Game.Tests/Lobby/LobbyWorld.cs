@@ -8,6 +8,7 @@ using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
+using DerbyNight.Game.Tests.Harness;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Server;
 
@@ -25,8 +26,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
     private EmbeddedMultiplayerServer server = null!;
 
     // The game clock never runs ahead of the real one: the lobby's time limits count game time, the service answers in real time.
-    private readonly System.Diagnostics.Stopwatch realTime = System.Diagnostics.Stopwatch.StartNew();
-    private double gameTime;
+    private readonly GameHarness harness = new(0.02, RealTimePace.NotAheadOfRealTime);
 
     public static async Task<LobbyWorld> StartAsync(MultiplayerOptions? options = null)
     {
@@ -51,6 +51,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
     {
         var player = new LobbyPlayer(nickname, server.BaseAddress, configure);
         players.Add(player);
+        harness.Add(player.Runtime);
         return player;
     }
 
@@ -59,6 +60,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
     {
         var client = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress });
         extraClients.Add(client);
+        harness.AddPump(() => client.Pump(_ => { }));
         client.SetPlayerName("[DEV]Host");
         Assert.True(client.ConnectToRegion(region, KTStaticVariableMultiplayer.gameVersion));
         await PumpUntil(client, () => client.IsConnectedAndReady, "bare client connected");
@@ -78,42 +80,17 @@ internal sealed class LobbyWorld : IAsyncDisposable
     }
 
     /// <summary>Runs frames of every player until the condition holds (20 ms of game time a frame).</summary>
-    public async Task Until(Func<bool> condition, string what, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("Not " + what);
-            }
+    public Task Until(Func<bool> condition, string what, double seconds = 20) =>
+        harness.UntilAsync(condition, what, TimeSpan.FromSeconds(seconds));
 
-            await Frames(1);
-        }
-    }
+    public Task Frames(int count) => harness.FramesAsync(count);
 
-    public async Task Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            gameTime += 0.02;
-            var ahead = gameTime - realTime.Elapsed.TotalSeconds;
-            if (ahead > 0)
-            {
-                await Task.Delay(TimeSpan.FromSeconds(ahead));
-            }
+    /// <summary>A check that something does not happen before <paramref name="sentinel"/> shows its moment has passed.</summary>
+    public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what, double seconds = 20) =>
+        harness.NotBeforeAsync(sentinel, forbidden, what, TimeSpan.FromSeconds(seconds));
 
-            foreach (var player in players)
-            {
-                player.Runtime.RunFrame(0.02f);
-            }
-
-            foreach (var client in extraClients)
-            {
-                client.Pump(_ => { });
-            }
-        }
-    }
+    /// <summary>The players' frame loop.</summary>
+    public GameHarness Harness => harness;
 
     /// <summary>A press and release on a shown control, checked to be the topmost there.</summary>
     public async Task Click(LobbyPlayer player, string name)

@@ -10,7 +10,6 @@ using DerbyNight.Game.Tests.Menus;
 namespace DerbyNight.Game.Tests.Lobby;
 
 /// <summary>The lobby's map cards in one row: the maps of today fill it, a longer list scrolls sideways.</summary>
-[Collection(MenuCollection.Name)]
 public sealed class MapRowTests
 {
     private static bool Inside(RectF inner, RectF outer) =>

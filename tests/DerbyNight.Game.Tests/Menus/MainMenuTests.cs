@@ -1,4 +1,5 @@
 using System.Globalization;
+using DerbyNight.Engine.Platform;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
@@ -10,7 +11,6 @@ using DerbyNight.Game.Tests.Table;
 
 namespace DerbyNight.Game.Tests.Menus;
 
-[Collection(MenuCollection.Name)]
 public sealed class MainMenuTests : IAsyncLifetime
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
@@ -267,29 +267,20 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         var prefs = Registered();
         new KTGameSettings { windowSize = 2, uiScale = 4 }.save(prefs);
-        var asked = new List<(int, int)>();
-        void listen(KTGameSettings s) => asked.Add(s.windowPixels);
-        KTGameSettings.displayRequested += listen;
-        try
-        {
-            using var game = OpenMenu(prefs, server.ScriptsPrefix);
-            Assert.Empty(asked);
+        using var game = OpenMenu(prefs, server.ScriptsPrefix);
+        var device = (HeadlessDevice)game.Runtime.Device;
+        Assert.Empty(device.DisplayRequests);
 
-            // 125 % does not fit the menu in 1280 x 720: the settings say so, and the menu stays whole.
-            game.Click("ButtonSettings");
-            game.Frames(2);
-            Assert.Equal(KTUiScaleNote.noteFor(1f), game.TextOf("LabelUiScaleNote"));
-            game.Object("DropDownUiScale").GetComponent<Dropdown>()!.Value = 1;
-            game.Frames(2);
-            Assert.Equal(string.Empty, game.TextOf("LabelUiScaleNote"));
+        // 125 % does not fit the menu in 1280 x 720: the settings say so, and the menu stays whole.
+        game.Click("ButtonSettings");
+        game.Frames(2);
+        Assert.Equal(KTUiScaleNote.noteFor(1f), game.TextOf("LabelUiScaleNote"));
+        game.Object("DropDownUiScale").GetComponent<Dropdown>()!.Value = 1;
+        game.Frames(2);
+        Assert.Equal(string.Empty, game.TextOf("LabelUiScaleNote"));
 
-            game.Object("DropDownWindowSize").GetComponent<Dropdown>()!.Value = 1;
-            Assert.Equal([(1600, 900)], asked);
-        }
-        finally
-        {
-            KTGameSettings.displayRequested -= listen;
-        }
+        game.Object("DropDownWindowSize").GetComponent<Dropdown>()!.Value = 1;
+        Assert.Equal([new DisplayMode(false, 1600, 900)], device.DisplayRequests);
     }
 
     [Fact]

@@ -1,7 +1,10 @@
 namespace DerbyNight.Game.Tests.Menus;
 
-/// <summary>The menu, ranking, nickname and ad tests share the game's static holders: they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// A collection for menu tests that must not overlap one another. Every game runs in a runtime of its own,
+/// so tests need it only when they share something outside the game (none do today).
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class MenuCollection
 {
     public const string Name = "Menus";

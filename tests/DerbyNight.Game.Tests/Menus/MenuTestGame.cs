@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DerbyNight.Engine;
@@ -7,18 +6,20 @@ using DerbyNight.Engine.Logging;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.Tests.Harness;
 using DerbyNight.ScoreServer;
 
 namespace DerbyNight.Game.Tests.Menus;
 
 /// <summary>
 /// A headless game for the menu scenes: simulated input, an in-memory preference store, the log kept
-/// for checks, and frames that advance 20 ms of game time while real time passes for HTTP replies.
+/// for checks, and frames on the harness that advance 20 ms of game time while real time passes for HTTP replies.
 /// </summary>
 internal sealed class MenuTestGame : IDisposable
 {
     /// <param name="scriptsPrefix">The score server's scripts folder this game's runtime uses; none by default.</param>
-    public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null, string? scriptsPrefix = null)
+    /// <param name="settings">The program's settings the runtime starts with (<see cref="RuntimeOptions.Settings"/>).</param>
+    public MenuTestGame(IPreferenceStore? preferences = null, Engine.Platform.IDevice? device = null, string? scriptsPrefix = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         Input = new SimulatedInput();
         Log = new EngineLog { EchoToConsole = false };
@@ -30,12 +31,24 @@ internal sealed class MenuTestGame : IDisposable
             }
         });
         Preferences = preferences ?? new MemoryPreferenceStore();
-        Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences, Device = device });
+        Runtime = new Runtime(new RuntimeOptions { Input = Input, Log = Log, Seed = 7, Preferences = Preferences, Device = device, Settings = settings });
         if (scriptsPrefix != null)
         {
             Game.core.KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = scriptsPrefix;
         }
+
+        Harness = new GameHarness(Frame, RealTimePace.PausePerFrame, TimeSpan.FromMilliseconds(2));
+        Hosted = Harness.Add(Runtime);
     }
+
+    /// <summary>Game seconds per frame.</summary>
+    public const float Frame = 0.02f;
+
+    /// <summary>The frame loop this game runs on.</summary>
+    public GameHarness Harness { get; }
+
+    /// <summary>The game on the harness: its headless host and its driver.</summary>
+    public HarnessGame Hosted { get; }
 
     public Runtime Runtime { get; }
 
@@ -59,29 +72,16 @@ internal sealed class MenuTestGame : IDisposable
         return this;
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Runtime.RunFrame(0.02f);
-        }
-    }
+    /// <summary>Runs frames back to back (replies to HTTP requests are still waited for).</summary>
+    public void Frames(int count) => Harness.Frames(count, RealTimePace.None);
 
-    /// <summary>Runs frames until the condition holds, sleeping a little so background replies arrive.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 15)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Never happened: " + what);
-            }
+    /// <summary>Runs frames until the condition holds, pausing a little after each so background work gets its turn.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 15) =>
+        Harness.Until(condition, what, TimeSpan.FromSeconds(seconds));
 
-            Runtime.RunFrame(0.02f);
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>A check that something does not happen before <paramref name="sentinel"/> shows its moment has passed.</summary>
+    public void NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what, double gameSeconds = 60) =>
+        Harness.NotBefore(sentinel, forbidden, what, gameSeconds);
 
     public GameObject Object(string name) =>
         Runtime.FindIncludingInactive(name) ?? throw new InvalidOperationException("no object " + name);

@@ -8,6 +8,7 @@ using DerbyNight.Engine.Storage;
 using DerbyNight.Game.core;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
+using DerbyNight.Game.Tests.Harness;
 using DerbyNight.Multiplayer.Client;
 
 namespace DerbyNight.Game.Tests.Menus;
@@ -34,7 +35,14 @@ internal sealed class OfflineGame : IAsyncDisposable
         service = new MultiplayerService(Runtime, client);
         KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = MenuTestGame.DeadScriptsPrefix();
         GameScenes.RegisterAll(Runtime);
+        Harness = new GameHarness(0.02);
+        Hosted = Harness.Add(Runtime);
     }
+
+    /// <summary>The frame loop this game runs on.</summary>
+    public GameHarness Harness { get; }
+
+    public HarnessGame Hosted { get; }
 
     public Runtime Runtime { get; }
 
@@ -42,13 +50,7 @@ internal sealed class OfflineGame : IAsyncDisposable
 
     public SimulatedInput Input { get; } = new();
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Runtime.RunFrame(0.02f);
-        }
-    }
+    public void Frames(int count) => Harness.Frames(count);
 
     public async ValueTask DisposeAsync()
     {

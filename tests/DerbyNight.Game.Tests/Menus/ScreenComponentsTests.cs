@@ -12,16 +12,12 @@ using DerbyNight.Game.menus;
 
 namespace DerbyNight.Game.Tests.Menus;
 
-[Collection(MenuCollection.Name)]
 public sealed class ScreenComponentsTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dn-shots-" + Guid.NewGuid().ToString("N"));
 
-    public ScreenComponentsTests() => KTScreenshotFolder.folder = folder;
-
     public void Dispose()
     {
-        KTScreenshotFolder.folder = null;
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, true);
@@ -168,9 +164,9 @@ public sealed class ScreenComponentsTests : IDisposable
         return runtime;
     }
 
-    private static MenuTestGame Scene(Action<Engine.Runtime> build, IDevice? device = null, string name = "Test", IPreferenceStore? prefs = null)
+    private MenuTestGame Scene(Action<Engine.Runtime> build, IDevice? device = null, string name = "Test", IPreferenceStore? prefs = null)
     {
-        var game = new MenuTestGame(prefs, device).WithScenes(new SceneDefinition(name, build));
+        var game = new MenuTestGame(prefs, device, settings: new Dictionary<string, string> { [KTScreenshotFolder.folderSetting] = folder }).WithScenes(new SceneDefinition(name, build));
         game.Runtime.Start(name);
         game.Frames(2);
         return game;
@@ -195,5 +191,9 @@ public sealed class ScreenComponentsTests : IDisposable
         public void Quit() => QuitRequested = true;
 
         public void CaptureScreenshot(string path, int scale = 1) => Shots.Add((path, scale));
+
+        public void RequestDisplay(DisplayMode mode)
+        {
+        }
     }
 }

@@ -7,7 +7,6 @@ using DerbyNight.Game.scenes;
 namespace DerbyNight.Game.Tests.Menus;
 
 /// <summary>The developer screenshot keys are off for players, and work in every scene once the developer setting is on.</summary>
-[Collection(MenuCollection.Name)]
 public sealed class ScreenshotToolsTests
 {
     public static TheoryData<string> scenes => new(GameScenes.sceneList.Select(s => s().Name));

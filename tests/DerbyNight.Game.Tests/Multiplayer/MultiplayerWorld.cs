@@ -3,6 +3,7 @@ using System.Numerics;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Game.platform;
+using DerbyNight.Game.Tests.Harness;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Server;
 
@@ -15,6 +16,7 @@ namespace DerbyNight.Game.Tests.Multiplayer;
 internal sealed class MultiplayerWorld : IAsyncDisposable
 {
     private readonly List<(Runtime Runtime, MultiplayerService Service, MultiplayerClient Client)> games = [];
+    private readonly GameHarness harness = new(0.02, RealTimePace.PausePerFrame, TimeSpan.FromMilliseconds(5));
     private EmbeddedMultiplayerServer? server;
 
     public static async Task<MultiplayerWorld> StartAsync()
@@ -31,35 +33,19 @@ internal sealed class MultiplayerWorld : IAsyncDisposable
         var service = new MultiplayerService(runtime, client) { PlayerName = playerName };
         runtime.Start(TestScenes.Lobby);
         games.Add((runtime, service, client));
+        harness.Add(runtime);
         return (runtime, service);
     }
 
     /// <summary>Runs frames of every game until the condition holds.</summary>
-    public async Task Until(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("Not " + what);
-            }
-            await Frames(1);
-        }
-    }
+    public Task Until(Func<bool> condition, string what) => harness.UntilAsync(condition, what, TimeSpan.FromSeconds(15));
 
     /// <summary>Runs a number of frames of every game, 20 ms of game time and a few ms of real time each.</summary>
-    public async Task Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            foreach (var game in games)
-            {
-                game.Runtime.RunFrame(0.02f);
-            }
-            await Task.Delay(5);
-        }
-    }
+    public Task Frames(int count) => harness.FramesAsync(count);
+
+    /// <summary>A check that something does not happen before <paramref name="sentinel"/> shows its moment has passed.</summary>
+    public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what) =>
+        harness.NotBeforeAsync(sentinel, forbidden, what, TimeSpan.FromSeconds(15));
 
     public async Task InRoomAsync(MultiplayerService service, string room, bool create)
     {

@@ -19,7 +19,6 @@ namespace DerbyNight.Game.Tests.MultiplayerTable;
 /// seat panel on its own mat beside its pay stack, READY and the master's line between the track and the
 /// board, the TRIS lists above the seat row, at every window shape and interface scale.
 /// </summary>
-[Collection(MenuCollection.Name)]
 public sealed class SeatRowLayoutTests
 {
     private const float Tolerance = 2f;

@@ -99,7 +99,7 @@ public sealed class SharedTableFaultTests
         Assert.Equal(5000 - 2000, bob.Race.currentCash);
 
         // During the countdown only the master's start counts, with the service's seed, and only once.
-        ann.Race.gotButtonClick(ann.Race.ButtonStartrace!);
+        await world.ClickAsync(ann, ann.Race.ButtonStartrace!.Name);
         await world.Until(() => world.Players.All(p => p.Race.isCountingDown), "the countdown everywhere");
         raw.Rpc(Race, KTTableKeys.startRace, [1], stampSeed: true);
         raw.Rpc(Race, KTTableKeys.startRace, new[] { -6f, -6f, -6f, -6f, -6f, -6f });
@@ -136,7 +136,7 @@ public sealed class SharedTableFaultTests
         double leaverStart = leaver.StartCash;
         if (phase != "betting")
         {
-            world.Players[0].Race.gotButtonClick(world.Players[0].Race.ButtonStartrace!);
+            await world.ClickAsync(world.Players[0], world.Players[0].Race.ButtonStartrace!.Name);
             await world.Until(() => world.Players.All(p => phase == "race" ? p.Race.raceStarted : p.Race.isCountingDown), phase + " on every table");
         }
 
@@ -166,9 +166,10 @@ public sealed class SharedTableFaultTests
         }
 
         TableWorld.AssertSettledAlike(stay);
-        await world.Frames(300);
+
+        // No table repeats the race or its countdown before the master may start the next one.
+        await world.NotBefore(() => master.Race.ButtonNewRace!.ActiveSelf, () => stay.Any(p => p.Race.settlementCount > 1 || p.Race.countdownCount > 1), "a race or countdown repeated");
         Assert.All(stay, p => Assert.Equal((1, 1), (p.Race.settlementCount, p.Race.countdownCount)));
-        await world.Until(() => master.Race.ButtonNewRace!.ActiveSelf, "the new-race control for the master");
     }
 
     [Fact]
@@ -195,10 +196,10 @@ public sealed class SharedTableFaultTests
         // A player who enters during the countdown waits for the next race.
         var table = new List<TablePlayer> { ann, cid, dee };
         await world.LayAsync(dee, 100f, "3_1");
-        ann.Race.gotButtonClick(ann.Race.ButtonStartrace!);
+        await world.ClickAsync(ann, ann.Race.ButtonStartrace!.Name);
         await world.Until(() => table.All(p => p.Race.isCountingDown), "the countdown");
         var eve = await world.JoinAsync("Eve");
-        eve.Race.tapOn(eve.Runtime.FindAllWithTag("betObject").First(b => b.Name == "6_1"));
+        await world.TapAsync(eve, "6_1");
         Assert.Equal(KTGameControllerHorsesRaceMultiplayer.MsgWaitNextRace, eve.Race.TextRouletteMessage!.Content);
         await world.Until(() => table.All(p => p.Race.raceTable.isPaid(p.Seat)), "the race settled", 180);
         TableWorld.AssertSettledAlike(table);
@@ -242,7 +243,7 @@ public sealed class SharedTableFaultTests
         await world.LayAsync(cid, 100f, "4_1");
         double bobsCash = bob.Race.currentCash;
 
-        ann.Race.gotButtonClick(ann.Race.ButtonStartrace!);
+        await world.ClickAsync(ann, ann.Race.ButtonStartrace!.Name);
         await world.Until(() => world.Players.All(p => p.Race.isCountingDown), "the countdown");
         bob.Client.DropConnection();
         await world.Until(() => ann.PanelText(bob.Seat, "Textname") == "Bob" + KTTableKeys.ReconnectingSuffix

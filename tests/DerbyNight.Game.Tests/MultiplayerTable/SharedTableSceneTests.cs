@@ -65,20 +65,20 @@ public sealed class SharedTableSceneTests
             Assert.True(bob.Race.MasterCanStartRaceRoot!.ActiveSelf);
 
             // Bob bets 1000 on every first place and 100 on every second place: one of each wins.
-            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_1000")!);
+            await world.ClickAsync(bob, "ButtonBet_1000");
             for (int lane = 1; lane <= 6; lane++)
             {
-                bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == lane + "_1"));
+                await world.TapAsync(bob, lane + "_1");
             }
 
             await world.Until(() => players.All(p => p.Runtime.FindAllWithTag("betChip").Count == 6), "six chips on both tables");
-            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_100")!);
+            await world.ClickAsync(bob, "ButtonBet_100");
             for (int lane = 1; lane <= 6; lane++)
             {
-                bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == lane + "_2"));
+                await world.TapAsync(bob, lane + "_2");
             }
 
-            bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == "1_2")); // a second tap changes nothing
+            await world.TapAsync(bob, "1_2"); // a second tap changes nothing
             await world.Until(() => players.All(p => p.Runtime.FindAllWithTag("betChip").Count == 12), "twelve chips on both tables");
             foreach (var p in players)
             {
@@ -99,7 +99,7 @@ public sealed class SharedTableSceneTests
             // Bob's start does nothing; Ann's starts the countdown on both.
             bob.Race.gotButtonClick(bob.Runtime.Find("ButtonBet_100") ?? bob.Race.ButtonStartrace);
             Assert.Equal(0, bob.Race.countdownCount);
-            ann.Race.gotButtonClick(ann.Race.ButtonStartrace);
+            await world.ClickAsync(ann, ann.Race.ButtonStartrace!.Name);
             await world.Until(() => players.All(p => p.Race.countdownCount == 1), "countdown on both");
             await world.Frames(400); // 8 s of the 10.5 s countdown
             Assert.All(players, p => Assert.False(p.Race.raceStarted));
@@ -152,26 +152,25 @@ public sealed class SharedTableSceneTests
             await world.Until(() => bob.Race.ButtonNewRace!.ActiveSelf, "Bob's new-race control");
             Assert.False(bob.Race.MasterCanStartRaceRoot!.ActiveSelf);
             Assert.False(bob.Seats.panel(1)!.ActiveSelf);
-            bob.Race.gotButtonClick(bob.Race.ButtonNewRace);
+            await world.ClickAsync(bob, bob.Race.ButtonNewRace!.Name);
             await world.Until(() => KTStaticVariableMultiplayer.Of(bob.Runtime).gameState == GameState.waitingForBet && bob.Race.ButtonStartrace!.ActiveSelf, "a new race on Bob's table");
             Assert.Empty(bob.Runtime.FindAllWithTag("betChip"));
 
             // Bob, alone now, bets and leaves while the runners run: the race is run to its end and booked.
             double before = bob.Race.currentCash;
-            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_1000")!);
-            bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == "4_2"));
-            bob.Race.gotBetSelection(bob.Runtime.Find("ButtonBet_100")!);
-            bob.Race.tapOn(bob.Runtime.FindAllWithTag("betObject").First(b => b.Name == "3_1"));
+            await world.ClickAsync(bob, "ButtonBet_1000");
+            await world.TapAsync(bob, "4_2");
+            await world.ClickAsync(bob, "ButtonBet_100");
+            await world.TapAsync(bob, "3_1");
             await world.Until(() => bob.Race.currentCashBetted == 1100, "Bob's two chips, each at the value selected when it was tapped");
-            bob.Race.gotButtonClick(bob.Race.ButtonStartrace);
+            await world.ClickAsync(bob, bob.Race.ButtonStartrace!.Name);
             await world.Until(() => bob.Race.raceStarted, "Bob's race", 60);
             await world.Frames(50);
             var table = bob.Race.raceTable;
             Assert.Equal(KTRacePhase.racing, table.phase);
-            bob.Race.gotButtonClick(bob.Runtime.Find("Button_EXIT")!);
-            await world.Frames(2);
+            await world.ClickAsync(bob, "Button_EXIT");
             Assert.Equal(KTRacePhase.racing, table.phase);
-            bob.Runtime.Ui.Press(bob.Runtime.Find("ButtonLeaveConfirm")!.GetComponent<Button>()!);
+            await world.ClickAsync(bob, "ButtonLeaveConfirm");
             await world.Until(() => bob.Runtime.Scenes.ActiveSceneName == TableWorld.Lobby, "Bob back at the first scene");
             var result = table.settlement!.of(2);
             Assert.Equal(1100, result.staked);

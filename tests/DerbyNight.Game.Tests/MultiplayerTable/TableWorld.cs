@@ -8,6 +8,7 @@ using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table.model;
+using DerbyNight.Game.Tests.Harness;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Server;
@@ -25,6 +26,7 @@ internal sealed class TableWorld : IAsyncDisposable
     public static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee", "Eve"];
 
     private readonly List<MultiplayerClient> rawClients = [];
+    private readonly GameHarness harness = new(0.02, RealTimePace.PausePerFrame);
     private readonly EmbeddedMultiplayerServer server;
 
     private TableWorld(EmbeddedMultiplayerServer server, string room, AllMaps map)
@@ -93,6 +95,7 @@ internal sealed class TableWorld : IAsyncDisposable
     {
         var raw = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress, AutomaticallySyncScene = false });
         rawClients.Add(raw);
+        harness.AddPump(() => raw.Pump(_ => { }));
         raw.SetPlayerName(name);
         Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
         await Until(() => raw.IsConnectedAndReady, "the raw client connected");
@@ -118,41 +121,55 @@ internal sealed class TableWorld : IAsyncDisposable
         runtime.Start(Lobby);
         var p = new TablePlayer(name, runtime, service, client, cash) { Options = options, Scene = Map.mapSceneToLoad };
         Players.Add(p);
+        p.Hosted = harness.Add(runtime);
         Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
 
         return p;
     }
 
-    public async Task Frames(int count)
+    /// <summary>The players' frame loop.</summary>
+    public GameHarness Harness => harness;
+
+    public Task Frames(int count) => harness.FramesAsync(count);
+
+    public Task Until(Func<bool> condition, string what, int seconds = 90, Func<string>? describe = null) =>
+        harness.UntilAsync(condition, what, TimeSpan.FromSeconds(seconds), describe);
+
+    /// <summary>A check that something does not happen before <paramref name="sentinel"/> shows its moment has passed.</summary>
+    public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what, int seconds = 90) =>
+        harness.NotBeforeAsync(sentinel, forbidden, what, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>A player's press and release on a shown control, checked to be the topmost there; every table runs on meanwhile.</summary>
+    public async Task ClickAsync(TablePlayer p, string name)
     {
-        for (int i = 0; i < count; i++)
-        {
-            foreach (var p in Players)
-            {
-                p.Runtime.RunFrame(0.02f);
-            }
-
-            foreach (var raw in rawClients)
-            {
-                raw.Pump(_ => { });
-            }
-
-            await Task.Delay(1);
-        }
+        var target = p.Runtime.Find(name) ?? throw new InvalidOperationException("no active object " + name);
+        p.Runtime.Ui.UpdateLayout();
+        var at = p.Runtime.Ui.ScreenCenterOf(target);
+        var hit = p.Runtime.Ui.ObjectAt(at);
+        Assert.True(hit != null && (hit == target || hit.Descendants().Contains(target) || target.Descendants().Contains(hit)), $"{name} is covered by {hit?.Name ?? "nothing"}");
+        p.Hosted.Input.Click(at);
+        await SettleAsync(p);
     }
 
-    public async Task Until(Func<bool> condition, string what, int seconds = 90, Func<string>? describe = null)
+    /// <summary>
+    /// A player's press and release on a bet position, where the table's camera shows it; as a player would,
+    /// it waits until the position holds still on the screen (the camera may still be moving to the board).
+    /// </summary>
+    public async Task TapAsync(TablePlayer p, string betPosition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
+        var target = p.Runtime.FindAllWithTag("betObject").First(b => b.Name == betPosition);
+        System.Numerics.Vector2? Where() => p.Hosted.Driver.ScreenPointOfWorldObject(target);
+        var at = Where();
+        for (int still = 0; still < 2;)
         {
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("Not " + what + (describe == null ? string.Empty : ": " + describe()));
-            }
-
             await Frames(1);
+            var now = Where();
+            still = at is { } a && now is { } n && System.Numerics.Vector2.Distance(a, n) < 0.5f ? still + 1 : 0;
+            at = now;
         }
+
+        p.Hosted.Input.Click(at ?? throw new InvalidOperationException(betPosition + " is not in view"));
+        await SettleAsync(p);
     }
 
     /// <summary>The master presses START; the race runs and settles on every table at the table.</summary>
@@ -160,17 +177,17 @@ internal sealed class TableWorld : IAsyncDisposable
     {
         var table = at ?? Players.Where(p => p.Service.InRoom).ToList();
         int settled = table.Max(p => p.Race.settlementCount);
-        master.Race.gotButtonClick(master.Race.ButtonStartrace!);
+        await ClickAsync(master, master.Race.ButtonStartrace!.Name);
         await Until(() => table.All(p => p.Race.settlementCount > settled && p.Race.raceTable.isPaid(p.Seat)), "the race settled on every table", 180);
     }
 
     /// <summary>A player lays chips of a value on bet positions and waits until every table shows them.</summary>
     public async Task LayAsync(TablePlayer p, float value, params string[] betPositions)
     {
-        p.Race.gotBetSelection(p.Runtime.Find("ButtonBet_" + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+        await ClickAsync(p, "ButtonBet_" + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var position in betPositions)
         {
-            p.Race.tapOn(p.Runtime.FindAllWithTag("betObject").First(b => b.Name == position));
+            await TapAsync(p, position);
             p.Bets[position] = value;
         }
 
@@ -198,6 +215,17 @@ internal sealed class TableWorld : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs every table until the player's queued input has been taken, and one frame more so that it is seen.</summary>
+    private async Task SettleAsync(TablePlayer p)
+    {
+        while (p.Hosted.Input.Busy)
+        {
+            await Frames(1);
+        }
+
+        await Frames(1);
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var p in Players)
@@ -223,6 +251,9 @@ internal sealed class TablePlayer(string name, Runtime runtime, MultiplayerServi
     public Runtime Runtime { get; } = runtime;
     public MultiplayerService Service { get; } = service;
     public MultiplayerClient Client { get; } = client;
+
+    /// <summary>This player's game on the world's harness: its headless host and its driver.</summary>
+    public HarnessGame Hosted { get; set; } = null!;
 
     /// <summary>The client's settings (a test can point the client at an address where nothing answers).</summary>
     public MultiplayerClientOptions Options { get; init; } = new();

@@ -5,7 +5,6 @@ using DerbyNight.Game.Tests.Menus;
 namespace DerbyNight.Game.Tests.Online;
 
 /// <summary>The country lookup over HTTP: the code 17 characters after the marker, "XX" for every failure, the 8-second limit.</summary>
-[Collection("GlobalGameState")]
 public sealed class CountryLookupTests : IAsyncLifetime
 {
     private ScoreScriptServer server = null!;

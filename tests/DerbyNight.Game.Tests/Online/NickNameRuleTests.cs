@@ -28,7 +28,6 @@ public class NickNameRuleTests
         Assert.Equal(free, KTNickNameRule.isFree(reply));
 }
 
-[Collection(MenuCollection.Name)]
 public sealed class NickNameInsertFailureTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using DerbyNight.Game.Tests.Menus;
 namespace DerbyNight.Game.Tests.Online;
 
 /// <summary>A nickname the player sends is never lost: registration outlives the menu, and the menu offers it again.</summary>
-[Collection(MenuCollection.Name)]
 public sealed class NickRegistrationTests : IAsyncLifetime
 {
     private ScoreScriptServer server = null!;

@@ -30,7 +30,6 @@ public class RankingRowsTests
     }
 }
 
-[Collection(MenuCollection.Name)]
 public sealed class RankingListSceneTests : IAsyncLifetime
 {
     private ScoreServer.EmbeddedScoreServer server = null!;

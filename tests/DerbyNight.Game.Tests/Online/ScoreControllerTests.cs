@@ -7,7 +7,6 @@ using DerbyNight.ScoreServer;
 namespace DerbyNight.Game.Tests.Online;
 
 /// <summary>Score posts and best-entry fetches against the real score server.</summary>
-[Collection("GlobalGameState")]
 public sealed class ScoreControllerServerTests : IAsyncLifetime
 {
     private ScoreServer.EmbeddedScoreServer server = null!;
@@ -65,7 +64,6 @@ public sealed class ScoreControllerServerTests : IAsyncLifetime
 }
 
 /// <summary>The client's side of the wire: exact fields, score texts and reply rules, against a scripted server.</summary>
-[Collection("GlobalGameState")]
 public sealed class ScoreControllerWireTests : IAsyncLifetime
 {
     private ScoreScriptServer server = null!;

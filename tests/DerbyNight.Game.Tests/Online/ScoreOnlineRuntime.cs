@@ -1,17 +1,19 @@
 using System.Collections;
-using System.Diagnostics;
 using DerbyNight.Engine;
+using DerbyNight.Engine.Hosting;
 using DerbyNight.Engine.Logging;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.Timing;
 using DerbyNight.Game.core;
+using DerbyNight.Game.Tests.Harness;
 
 namespace DerbyNight.Game.Tests.Online;
 
 /// <summary>
 /// A bare headless runtime for the score and country clients: memory preferences, the game log
-/// switched on and captured, and simulated frames of 1/60 s that wait in real time for HTTP replies.
+/// switched on and captured, and simulated frames of 1/60 s on the harness, which holds game time for HTTP
+/// replies (a request's time limit counts game time, so it runs out only when the server is really silent).
 /// </summary>
 public sealed class ScoreOnlineRuntime : IDisposable
 {
@@ -34,7 +36,18 @@ public sealed class ScoreOnlineRuntime : IDisposable
         Runtime.Start("Empty");
         KTStaticVariable.Of(Runtime).wantKTLog = true;
         KTStaticVariable.Of(Runtime).globalPhpScriptsPrefixPath = scriptsPrefix;
+        Harness = new GameHarness(Frame);
+        Hosted = Harness.Add(Runtime);
+        silent = new GameHarness(Frame, hostOptions: new HeadlessHostOptions { FrameStep = Frame, RequestLead = double.PositiveInfinity });
+        silent.Add(Runtime);
     }
+
+    private readonly GameHarness silent;
+
+    /// <summary>The frame loop this runtime runs on.</summary>
+    public GameHarness Harness { get; }
+
+    public HarnessGame Hosted { get; }
 
     public Runtime Runtime { get; }
 
@@ -56,27 +69,17 @@ public sealed class ScoreOnlineRuntime : IDisposable
     public void Run(IEnumerator routine)
     {
         var sequence = Runtime.Sequences.Start(routine);
-        var watch = Stopwatch.StartNew();
-        while (!sequence.IsDone)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the sequence did not end");
-            Runtime.RunFrame(Frame);
-            if (Runtime.Http.InFlight > 0)
-            {
-                Thread.Sleep(1);
-            }
-        }
+        Harness.Until(() => sequence.IsDone, "the sequence ended", TimeSpan.FromSeconds(20));
     }
+
+    /// <summary>Runs frames for some game time, waiting for replies.</summary>
+    public void RunFor(double seconds) => Harness.Run(seconds);
 
     /// <summary>Starts a sequence and runs frames without waiting for replies, until <paramref name="until"/> holds; returns the game time then.</summary>
     public double RunSimulated(IEnumerator routine, Func<bool> until, double maxSeconds)
     {
         Runtime.Sequences.Start(routine);
-        while (!until() && Runtime.Clock.TimeAsDouble < maxSeconds)
-        {
-            Runtime.RunFrame(Frame);
-        }
-
+        silent.RunUntil(() => until() || Runtime.Clock.TimeAsDouble >= maxSeconds, maxSeconds + 1);
         return Runtime.Clock.TimeAsDouble;
     }
 

@@ -11,7 +11,6 @@ using DerbyNight.ScoreServer;
 namespace DerbyNight.Game.Tests.Online;
 
 /// <summary>Results made while the score server is away are kept in the profile and arrive later, in order, once each.</summary>
-[Collection("GlobalGameState")]
 public sealed class ScoreOutboxTests
 {
     [Fact]
@@ -80,7 +79,7 @@ public sealed class ScoreOutboxTests
         var tries = new List<double> { outbox.nextTryTime };
         while (tries.Count < 4)
         {
-            RunFor(game, 0.05);
+            game.RunFor(0.05);
             if (outbox.nextTryTime != tries[^1])
             {
                 tries.Add(outbox.nextTryTime);
@@ -99,10 +98,10 @@ public sealed class ScoreOutboxTests
         outbox.retryNow();
         while (outbox.pending > 0)
         {
-            RunFor(game, 0.05);
+            game.RunFor(0.05);
         }
 
-        RunFor(game, 30);
+        game.RunFor(30);
         Assert.Equal(["100", "200", "300"], server.Requests.Skip(before).Select(r => r.Fields[1].Value));
         Assert.Equal(string.Empty, game.Runtime.Preferences.GetString(KTScoreOutbox.prefKey));
 
@@ -111,7 +110,7 @@ public sealed class ScoreOutboxTests
         var secret = KTNickSecret.forRegistration(game.Runtime.Preferences);
         server.Reply(KTScoreController.PostScoreScript, "unknown table");
         game.Run(KTScoreController.executePostScore(game.Runtime, 400f, "scores_match_easy"));
-        RunFor(game, 30);
+        game.RunFor(30);
         Assert.Equal(0, outbox.pending);
         Assert.Single(server.Requests, r => r.Body.Contains("score=400", StringComparison.Ordinal) && r.Body.EndsWith("&secret=" + secret, StringComparison.Ordinal));
         Assert.Contains(game.Lines, l => l.Contains("score post refused by the server", StringComparison.Ordinal) && l.Contains("secret=(hidden)", StringComparison.Ordinal));
@@ -131,19 +130,5 @@ public sealed class ScoreOutboxTests
         using var broken = new ScoreOnlineRuntime(MenuTestGame.DeadScriptsPrefix());
         broken.Runtime.Preferences.SetString(KTScoreOutbox.prefKey, "{not json");
         Assert.Equal(0, KTScoreOutbox.of(broken.Runtime).pending);
-    }
-
-    /// <summary>Runs frames for some game time, giving replies real time to arrive.</summary>
-    private static void RunFor(ScoreOnlineRuntime game, double seconds)
-    {
-        double end = game.Runtime.Clock.TimeAsDouble + seconds;
-        while (game.Runtime.Clock.TimeAsDouble < end)
-        {
-            game.Runtime.RunFrame(ScoreOnlineRuntime.Frame);
-            if (game.Runtime.Http.InFlight > 0)
-            {
-                Thread.Sleep(1);
-            }
-        }
     }
 }

@@ -8,6 +8,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.scenes;
+using DerbyNight.Game.Tests.Harness;
 
 namespace DerbyNight.Game.Tests.Presence;
 
@@ -23,7 +24,14 @@ internal sealed class PaddockRuntime : IDisposable
     {
         Runtime = runtime;
         Input = input;
+        Harness = new GameHarness(FrameTime);
+        Hosted = Harness.Add(runtime);
     }
+
+    /// <summary>The frame loop this game runs on.</summary>
+    public GameHarness Harness { get; }
+
+    public HarnessGame Hosted { get; }
 
     public Runtime Runtime { get; }
 
@@ -73,14 +81,7 @@ internal sealed class PaddockRuntime : IDisposable
         return game;
     }
 
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / FrameTime);
-        for (int i = 0; i < frames; i++)
-        {
-            Runtime.RunFrame(FrameTime);
-        }
-    }
+    public void Run(float seconds) => Harness.Frames((int)MathF.Round(seconds / FrameTime));
 
     /// <summary>Holds the keys for the time, then lets them go (and runs one frame more).</summary>
     public void Hold(float seconds, params Key[] keys)

@@ -14,7 +14,6 @@ namespace DerbyNight.Game.Tests.Table;
 /// The real game, headless, played from the main menu as a player would: the ways a player could
 /// try to game the table's money or lose a race's result, and the bankrolls a profile can hold.
 /// </summary>
-[Collection("GlobalGameState")]
 public sealed class MoneySafetyScriptTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("derbynight-money-");

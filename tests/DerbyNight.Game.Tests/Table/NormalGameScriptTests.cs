@@ -7,7 +7,6 @@ using DerbyNight.Hosting;
 namespace DerbyNight.Game.Tests.Table;
 
 /// <summary>The real game, headless, with its embedded score server: the normal-game script played from the main menu.</summary>
-[Collection("GlobalGameState")]
 public sealed class NormalGameScriptTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("derbynight-normal-game-");

@@ -12,7 +12,6 @@ using DerbyNight.Game.Tests.Online;
 namespace DerbyNight.Game.Tests.Table;
 
 /// <summary>Whole races on the table scene in simulated time: the settlement's timeline, the score posts, the win counters, the camera.</summary>
-[Collection("GlobalGameState")]
 public sealed class RaceFlowTests : IAsyncLifetime
 {
     private ScoreScriptServer server = null!;

@@ -8,7 +8,6 @@ using DerbyNight.Game.table.model;
 namespace DerbyNight.Game.Tests.Table;
 
 /// <summary>A night at the single-player table: fast-forward, photo finishes, the results strip, stacks, lights and celebrations.</summary>
-[Collection("GlobalGameState")]
 public sealed class RaceNightTests
 {
     private static KTRaceNight Night(TableFixture t) => t.Runtime.Find("RaceNight")!.GetComponent<KTRaceNight>()!;

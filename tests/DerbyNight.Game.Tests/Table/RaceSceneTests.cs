@@ -8,7 +8,6 @@ using DerbyNight.Game.table;
 
 namespace DerbyNight.Game.Tests.Table;
 
-[Collection("GlobalGameState")]
 public class RaceSceneTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using DerbyNight.Game.online;
 namespace DerbyNight.Game.Tests.Table;
 
 /// <summary>The table against a score server that accepts connections and never answers.</summary>
-[Collection("GlobalGameState")]
 public sealed class SilentScoreServerTests : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);

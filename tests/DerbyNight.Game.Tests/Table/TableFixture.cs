@@ -8,6 +8,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
+using DerbyNight.Game.Tests.Harness;
 
 namespace DerbyNight.Game.Tests.Table;
 
@@ -25,8 +26,16 @@ public sealed class TableFixture : IDisposable
         Runtime.Scenes.Register(SinglePlayerRaceScene.definition());
         beforeStart?.Invoke(Runtime);
         Runtime.Start(SinglePlayerRaceScene.Name);
+        Harness = new GameHarness(Frame);
+        Hosted = Harness.Add(Runtime);
         RunUntil(() => Table.isReady, 10f);
     }
+
+    /// <summary>The frame loop this table runs on.</summary>
+    public GameHarness Harness { get; }
+
+    /// <summary>The table on the harness: its headless host and its driver.</summary>
+    public HarnessGame Hosted { get; }
 
     public Runtime Runtime { get; }
 
@@ -38,39 +47,14 @@ public sealed class TableFixture : IDisposable
 
     public string Text(string name) => Runtime.FindIncludingInactive(name)!.GetComponent<Text>()!.Content;
 
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Ceiling(seconds / Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            Runtime.RunFrame(Frame);
-        }
-    }
+    public void Run(float seconds) => Harness.Frames((int)MathF.Ceiling(seconds / Frame));
 
-    public void RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        for (float t = 0; t < maxSeconds && !condition(); t += Frame)
-        {
-            Runtime.RunFrame(Frame);
-            if (Runtime.Http.InFlight > 0)
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(condition(), "condition not met in time");
-    }
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds) =>
+        Assert.True(Harness.RunUntil(condition, maxSeconds), "condition not met in time");
 
     /// <summary>Lets queued input be seen.</summary>
-    public void Settle()
-    {
-        while (Input.Busy)
-        {
-            Runtime.RunFrame(Frame);
-        }
-
-        Runtime.RunFrame(Frame);
-    }
+    public void Settle() => Harness.Settle(Hosted);
 
     /// <summary>A press and release on a world object, where the table camera shows it.</summary>
     public void Tap(string objectName, Vector3 offset = default)

@@ -59,6 +59,12 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     /// <summary>The window holding the region, room and map panels; Back from the regions hides it.</summary>
     public GameObject? multiplayerWindows;
 
+    /// <summary>
+    /// True while the lobby may still act on its own: a census or region switch runs, or the return to the
+    /// first scene is scheduled. When false, nothing changes until the player or the service does something.
+    /// </summary>
+    public bool busyOnItsOwn => census is { IsDone: false } || regionSwitch is { IsDone: false } || IsInvoking(nameof(goToMainMenu));
+
     private readonly Dictionary<string, GameObject?> controls = new(StringComparer.Ordinal);
     private readonly bool[] measured = new bool[5];
     private Sequence? census;
