@@ -46,6 +46,7 @@ internal sealed class MultiplayerServiceMapping
         IsVisible = options.IsVisible,
         IsOpen = options.IsOpen,
         SeatHoldSeconds = options.SeatHoldSeconds,
+        MasterKeys = options.MasterKeys,
     };
 
     public static NetConnectionState State(MultiplayerClientState state) => ByName(state.ToString(), NetConnectionState.Disconnected);

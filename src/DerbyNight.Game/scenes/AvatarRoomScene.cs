@@ -59,6 +59,7 @@ public static class AvatarRoomScene
         rt.Create("GruntObstacoleHit").AddComponent<AudioSource>(a => a.Clip = rt.Resources.Load<AudioClip>(SoundBank.obstacleBump));
 
         var controller = rt.Create("MPInSceneController");
+        controller.AddComponent<DerbyNight.Game.platform.NetworkedTemplates>(t => t.Names.Add(playerTemplate));
         controller.AddComponent<MPInSceneController>(c =>
         {
             c.playerTemplateName = playerTemplate;

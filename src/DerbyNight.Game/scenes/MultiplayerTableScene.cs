@@ -189,6 +189,7 @@ public static class MultiplayerTableScene
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
         RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
 
+        seatsGo.AddComponent<NetworkedTemplates>(t => t.Names.Add(KTTableKeys.SeatTemplate));
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {
             s.playerTemplate = rt.Resources.Load<ObjectTemplate>(KTTableKeys.SeatTemplate);

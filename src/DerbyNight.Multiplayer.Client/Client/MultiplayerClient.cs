@@ -211,6 +211,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
             PlayerName = localPlayer.Name,
             SeatHoldSeconds = roomOptions.SeatHoldSeconds,
+            MasterKeys = roomOptions.MasterKeys.Count == 0 ? null : [.. roomOptions.MasterKeys],
         });
     }
 
@@ -753,7 +754,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 room.Scene = e.Text;
                 if (options.AutomaticallySyncScene)
                 {
-                    ready.Enqueue(new LoadSceneEvent(e.Text));
+                    ready.Enqueue(new LoadSceneEvent(e.Text, e.Actor));
                 }
                 break;
         }

@@ -95,6 +95,7 @@ internal sealed class Lobby
             var room = new Room(this, request.Name, maxPlayers, request.IsOpen, request.IsVisible, roomProperties, options.Limits)
             {
                 SeatHold = TimeSpan.FromSeconds(Math.Clamp(request.SeatHoldSeconds, 0, options.Limits.MaxSeatHoldSeconds)),
+                MasterKeys = new HashSet<string>(request.MasterKeys ?? [], StringComparer.Ordinal),
             };
             rooms.Add(room.Name, room);
             var result = room.Join(creator, playerProperties, created: true, out message);

@@ -193,6 +193,11 @@ internal sealed class MultiplayerService : IDisposable
             Refuse(peer, op, FailureCode.LimitExceeded, $"Rooms hold at most {limits.MaxPlayersPerRoom} players.");
             return;
         }
+        if (request.MasterKeys is { } masterKeys && (masterKeys.Length > limits.MaxRoomProperties || !masterKeys.All(k => ValidName(k))))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"At most {limits.MaxRoomProperties} master-only keys, each of 1 to {limits.MaxNameLength} characters.");
+            return;
+        }
         if (!TryDecodeTable(peer, op, request.RoomProperties, limits.MaxRoomProperties, 0, out var roomProperties)
             || !TryDecodeTable(peer, op, request.PlayerProperties, limits.MaxPlayerProperties, 0, out var playerProperties))
         {

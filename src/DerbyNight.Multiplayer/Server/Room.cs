@@ -37,6 +37,9 @@ internal sealed partial class Room
     public string Name { get; }
     public int MaxPlayers { get; }
 
+    /// <summary>Room property keys only the master writes (fixed when the room is made).</summary>
+    public IReadOnlySet<string> MasterKeys { get; init; } = new HashSet<string>();
+
     public RoomInfo? ListEntry()
     {
         lock (gate)
@@ -215,6 +218,12 @@ internal sealed partial class Room
             {
                 table = properties;
                 maxCount = limits.MaxRoomProperties;
+                if (sender.Actor != masterActor && changes.Keys.FirstOrDefault(MasterKeys.Contains) is { } kept)
+                {
+                    SendCurrent(peer, request, table, changes, expected);
+                    peer.Fail(HubMethods.SetProperties, FailureCode.NotMaster, $"Only the master client may write the room property \"{kept}\".", request.RequestId);
+                    return;
+                }
             }
             else
             {

@@ -61,11 +61,13 @@ internal sealed class MultiplayerWorld : IAsyncDisposable
         }
     }
 
-    public async Task InRoomAsync(MultiplayerService service, string room, bool create)
+    /// <summary>Connects and enters the room; a room made here names its map scene as the lobby's rooms do.</summary>
+    public async Task InRoomAsync(MultiplayerService service, string room, bool create, string mapScene = TestScenes.Map)
     {
         Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "game-tests"));
         await Until(() => service.IsConnectedAndReady, "connected");
-        Assert.True(create ? service.CreateRoom(room, new NetRoomOptions { MaxPlayers = 5 }) : service.JoinRoom(room));
+        var properties = new Dictionary<string, object?> { [Game.multiplayer.lobby.MultiplayerRoomsController.mapSceneToLoad] = mapScene };
+        Assert.True(create ? service.CreateRoom(room, new NetRoomOptions { MaxPlayers = 5 }, properties) : service.JoinRoom(room));
         await Until(() => service.InRoom, "in the room");
     }
 
@@ -93,7 +95,11 @@ internal static class TestScenes
 
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(new SceneDefinition(Lobby, r => r.Create("LobbyController", null, o => o.AddComponent<CallbackRecorder>())));
+        runtime.Scenes.Register(new SceneDefinition(Lobby, r => r.Create("LobbyController", null, o =>
+        {
+            o.AddComponent<CallbackRecorder>();
+            o.AddComponent<NetworkedTemplates>().Names.Add(Seat);
+        })));
         runtime.Scenes.Register(new SceneDefinition(Map, r =>
         {
             r.Create("GameController", null, o =>
@@ -101,6 +107,7 @@ internal static class TestScenes
                 o.AddComponent<NetworkedView>().ViewId = 1;
                 o.AddComponent<TableProbe>();
                 o.AddComponent<CallbackRecorder>();
+                o.AddComponent<NetworkedTemplates>().Names.Add(Seat);
             });
         }));
         runtime.Resources.Register(Seat, new ObjectTemplate(Seat, o =>

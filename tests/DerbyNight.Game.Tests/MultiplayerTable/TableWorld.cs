@@ -57,10 +57,11 @@ internal sealed class TableWorld : IAsyncDisposable
         var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[" + mapIndex + "][LNX]Room_" + Guid.NewGuid().ToString("N")[..6], map);
         var first = world.Add(Names[0], cash[0]);
         await world.Until(() => first.Service.IsConnectedAndReady, "connected");
-        Assert.True(first.Service.CreateRoom(world.Room, new NetRoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds }, new Dictionary<string, object?>
+        Assert.True(first.Service.CreateRoom(world.Room, new NetRoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds, MasterKeys = KTTableKeys.masterKeys }, new Dictionary<string, object?>
         {
             [KTTableKeys.runnerstype] = (int)map.runners,
             [KTTableKeys.chipsList] = KTTableKeys.emptyChipList(),
+            [MultiplayerRoomsController.mapSceneToLoad] = map.mapSceneToLoad,
         }));
         await world.Until(() => first.Service.InRoom, "room created");
         first.Service.IsMessageQueueRunning = false;

@@ -40,7 +40,7 @@ public sealed class RoomPresenceTests
         var (annRuntime, ann) = AddGame(world, "[LNX]Ann", "IT", 3);
         var (bobRuntime, bob) = AddGame(world, "[AND]Bob", "FR", 6);
         var room = Room();
-        await world.InRoomAsync(ann, room, create: true);
+        await world.InRoomAsync(ann, room, create: true, mapScene: scene);
         ann.IsMessageQueueRunning = false;
         Assert.True(ann.LoadLevel(scene));
         await world.Until(() => annRuntime.Scenes.ActiveSceneName == scene && ann.IsMessageQueueRunning, "master in the scene");

@@ -116,6 +116,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             IsVisible = true,
             IsOpen = true,
             SeatHoldSeconds = map.runners == RunnerToExecuteInScene.none ? 0 : KTTableKeys.SeatHoldSeconds,
+            MasterKeys = KTTableKeys.masterKeys,
         };
         bool sent = Multiplayer.CreateRoom(roomName, options, properties);
         lobbyController?.roomCreationRequested(sent);
