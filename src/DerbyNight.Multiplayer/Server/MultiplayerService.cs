@@ -124,7 +124,7 @@ internal sealed class MultiplayerService : IDisposable
             peer.Drop();
             return;
         }
-        peer.Name = ValidName(request.PlayerName) ? request.PlayerName : "";
+        peer.Name = ValidName(request.PlayerName) ? DisplayText.Clean(request.PlayerName) : "";
         peer.Lobby = lobby;
         peer.Send(ClientMethods.Welcome, new WelcomeMessage
         {
@@ -311,8 +311,11 @@ internal sealed class MultiplayerService : IDisposable
             Refuse(peer, HubMethods.SetPlayerName, FailureCode.InvalidRequest, $"Player names have at most {limits.MaxNameLength} characters.");
             return;
         }
-        if (peer.Room is { } room && !room.Rename(peer, name))
+        name = DisplayText.Clean(name);
+        if (peer.Room is { } room)
         {
+            // The room names the member as it shows them (a name another member holds is marked).
+            room.Rename(peer, name);
             return;
         }
         peer.Name = name;
@@ -500,7 +503,7 @@ internal sealed class MultiplayerService : IDisposable
     {
         if (name is not null && ValidName(name, allowEmpty: true))
         {
-            peer.Name = name;
+            peer.Name = DisplayText.Clean(name);
         }
     }
 

@@ -107,6 +107,7 @@ internal sealed partial class Room
             {
                 return FailureCode.ByteBudgetExceeded;
             }
+            peer.Name = UniqueName(peer.Name, null);
             var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties) { Token = SeatHold > TimeSpan.Zero ? NewToken() : null };
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member) });
             members.Add(member);
@@ -196,8 +197,9 @@ internal sealed partial class Room
                 peer.Fail(HubMethods.SetPlayerName, FailureCode.ByteBudgetExceeded, budget);
                 return false;
             }
-            member.Name = name;
-            Emit(new RoomEvent { Kind = RoomEventKind.PlayerRenamed, Actor = member.Actor, Text = name });
+            member.Name = UniqueName(name, member);
+            peer.Name = member.Name;
+            Emit(new RoomEvent { Kind = RoomEventKind.PlayerRenamed, Actor = member.Actor, Text = member.Name });
             return true;
         }
     }
@@ -544,6 +546,28 @@ internal sealed partial class Room
             }
         }
         Remember(e.Seq, message, except);
+    }
+
+    /// <summary>
+    /// A member's name as the room shows it: a name another member already holds (letter case aside) gets the
+    /// first free " (2)", " (3)"... after it, so two seats never read alike. Called under the room's lock.
+    /// </summary>
+    private string UniqueName(string wanted, RoomMember? self)
+    {
+        if (wanted.Trim().Length == 0 || !members.Any(m => m != self && DisplayText.SameName(m.Name, wanted)))
+        {
+            return wanted;
+        }
+        for (var n = 2; ; n++)
+        {
+            var mark = " (" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+            var stem = limits.Enabled && wanted.Length + mark.Length > limits.MaxNameLength ? wanted[..Math.Max(0, limits.MaxNameLength - mark.Length)] : wanted;
+            var candidate = stem + mark;
+            if (!members.Any(m => m != self && DisplayText.SameName(m.Name, candidate)))
+            {
+                return candidate;
+            }
+        }
     }
 
     private static PlayerInfo Describe(RoomMember member) => new()

@@ -96,7 +96,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             return;
         }
 
-        var roomName = "[" + idText + "]" + KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName;
+        var roomName = "[" + idText + "]" + DerbyNight.Multiplayer.Protocol.DisplayText.Clean(KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName);
         KTStaticVariableMultiplayer.Of(Runtime).runnerToExecuteInScene = map.runners;
         KTStaticVariable.Of(Runtime).currentRunnerType = map.runnerType;
         Multiplayer.PlayerName = KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName;
