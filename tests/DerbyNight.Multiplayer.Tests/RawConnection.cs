@@ -17,7 +17,8 @@ internal sealed class RawConnection : IAsyncDisposable
     public TaskCompletionSource Closed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public TaskCompletionSource<RoomSnapshot> Joined { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public static async Task<RawConnection> ConnectAsync(Uri service, bool hello = true, string version = "1.0")
+    /// <param name="keepAlive">How often the stock client sends its protocol's own ping (its default: 15 s).</param>
+    public static async Task<RawConnection> ConnectAsync(Uri service, bool hello = true, string version = "1.0", TimeSpan? keepAlive = null)
     {
         var hub = new HubConnectionBuilder()
             .WithUrl(new Uri(service, MultiplayerRegions.PathOf("eu")), o =>
@@ -27,6 +28,10 @@ internal sealed class RawConnection : IAsyncDisposable
             })
             .AddMessagePackProtocol()
             .Build();
+        if (keepAlive is { } interval)
+        {
+            hub.KeepAliveInterval = interval;
+        }
         var raw = new RawConnection(hub);
         hub.On<OperationFailedMessage>(ClientMethods.OperationFailed, raw.Failures.Enqueue);
         hub.On<RoomSnapshot>(ClientMethods.RoomJoined, s => { raw.Joined.TrySetResult(s); });

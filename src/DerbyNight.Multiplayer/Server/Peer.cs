@@ -18,6 +18,7 @@ internal sealed class Peer
     private int dropped;
     private volatile bool abortWhenFlushed;
     private long lastHeard;
+    private readonly ConnectionActivity? activity;
 
     public Peer(HubCallerContext context, HubConnectionContext connection, Region region, MultiplayerLimits limits, TimeProvider time)
     {
@@ -25,6 +26,7 @@ internal sealed class Peer
         this.time = time;
         ConnectedAt = time.GetTimestamp();
         lastHeard = ConnectedAt;
+        activity = connection.Features.Get<ConnectionActivity>();
         Region = region;
         latency = region.Latency;
         Gate = new RateGate(limits.MaxMessagesPerSecond, limits.MaxRefusalsPerSecond);
@@ -54,8 +56,8 @@ internal sealed class Peer
 
     public long ConnectedAt { get; }
 
-    /// <summary>When the client's last message arrived.</summary>
-    public long LastHeard => Interlocked.Read(ref lastHeard);
+    /// <summary>When the client's last message arrived, or any frame of its connection (its transport's pings included).</summary>
+    public long LastHeard => Math.Max(Interlocked.Read(ref lastHeard), activity?.LastHeard ?? 0);
 
     public void Heard() => Interlocked.Exchange(ref lastHeard, time.GetTimestamp());
 
