@@ -321,7 +321,12 @@ internal sealed partial class Room
                 peer.Fail(HubMethods.Rpc, FailureCode.NotInRoom, "Not in a room.");
                 return;
             }
-            Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args, Seed = RpcSeeds.For(request) });
+            var seed = RpcSeeds.For(request);
+            Emit(new RoomEvent
+            {
+                Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args,
+                Seed = seed, SeedText = seed is { } s ? RoomEvent.SeedTextOf(s) : null,
+            });
         }
     }
 

@@ -36,6 +36,9 @@ internal sealed class TableWorld : IAsyncDisposable
 
     public string Room { get; }
 
+    /// <summary>Where the world's multiplayer service listens.</summary>
+    public Uri ServiceAddress => server.BaseAddress;
+
     /// <summary>The lobby's map the room was created for: its scene and runner set.</summary>
     public AllMaps Map { get; }
 
