@@ -15,6 +15,7 @@ namespace DerbyNight.Game.Tests.Multiplayer;
 internal sealed class MultiplayerWorld : IAsyncDisposable
 {
     private readonly List<(Runtime Runtime, MultiplayerService Service, MultiplayerClient Client)> games = [];
+    private readonly List<(MultiplayerClient Client, List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent> Events)> raws = [];
     private EmbeddedMultiplayerServer? server;
 
     public static async Task<MultiplayerWorld> StartAsync()
@@ -57,6 +58,10 @@ internal sealed class MultiplayerWorld : IAsyncDisposable
             {
                 game.Runtime.RunFrame(0.02f);
             }
+            foreach (var (client, events) in raws)
+            {
+                client.Pump(events.Add);
+            }
             await Task.Delay(5);
         }
     }
@@ -71,8 +76,29 @@ internal sealed class MultiplayerWorld : IAsyncDisposable
         await Until(() => service.InRoom, "in the room");
     }
 
+    /// <summary>
+    /// A client with no game behind it, in the room (made by it when <paramref name="create"/>, naming its map
+    /// scene), to send what a fair game never would. Its events are kept in <paramref name="events"/>.
+    /// </summary>
+    public async Task<MultiplayerClient> RawAsync(string room, bool create, List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent> events, string mapScene = TestScenes.Map)
+    {
+        var raw = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server!.BaseAddress, AutomaticallySyncScene = false });
+        raws.Add((raw, events));
+        raw.SetPlayerName("Raw");
+        Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "game-tests"));
+        await Until(() => raw.IsConnectedAndReady, "the raw client connected");
+        var properties = new Dictionary<string, object?> { [Game.multiplayer.lobby.MultiplayerRoomsController.mapSceneToLoad] = mapScene };
+        Assert.True(create ? raw.CreateRoom(room, new RoomOptions { MaxPlayers = 5 }, properties) : raw.JoinRoom(room));
+        await Until(() => raw.InRoom, "the raw client in the room");
+        return raw;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        foreach (var (client, _) in raws)
+        {
+            await client.DisposeAsync();
+        }
         foreach (var game in games)
         {
             game.Service.Dispose();

@@ -25,6 +25,7 @@ internal sealed class TableWorld : IAsyncDisposable
     public static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee", "Eve"];
 
     private readonly List<MultiplayerClient> rawClients = [];
+    private readonly Dictionary<MultiplayerClient, List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent>> rawEvents = [];
     private readonly EmbeddedMultiplayerServer server;
 
     private TableWorld(EmbeddedMultiplayerServer server, string room, AllMaps map)
@@ -97,6 +98,7 @@ internal sealed class TableWorld : IAsyncDisposable
     {
         var raw = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress, AutomaticallySyncScene = false });
         rawClients.Add(raw);
+        rawEvents[raw] = [];
         raw.SetPlayerName(name);
         Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
         await Until(() => raw.IsConnectedAndReady, "the raw client connected");
@@ -104,6 +106,9 @@ internal sealed class TableWorld : IAsyncDisposable
         await Until(() => raw.InRoom && Players[0].Seats.seatOfActor(raw.LocalPlayer.ActorNumber) >= 1, "the raw client seated");
         return raw;
     }
+
+    /// <summary>What a raw client was told so far, in order.</summary>
+    public IReadOnlyList<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent> EventsOf(MultiplayerClient raw) => rawEvents[raw];
 
     public TablePlayer Add(string name, float cash)
     {
@@ -138,7 +143,8 @@ internal sealed class TableWorld : IAsyncDisposable
 
             foreach (var raw in rawClients)
             {
-                raw.Pump(_ => { });
+                var seen = rawEvents[raw];
+                raw.Pump(seen.Add);
             }
 
             await Task.Delay(1);
