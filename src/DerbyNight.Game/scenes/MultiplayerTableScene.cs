@@ -190,6 +190,7 @@ public static class MultiplayerTableScene
         RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
 
         seatsGo.AddComponent<NetworkedTemplates>(t => t.Names.Add(KTTableKeys.SeatTemplate));
+        KTConnectionNotice.build(rt);
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {
             s.playerTemplate = rt.Resources.Load<ObjectTemplate>(KTTableKeys.SeatTemplate);
