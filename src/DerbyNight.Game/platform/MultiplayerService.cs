@@ -56,6 +56,8 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         set => client.SetPlayerName(value);
     }
 
+    public string? NameTicket { get => client.NameTicket; set => client.NameTicket = value; }
+
     public bool IsMessageQueueRunning
     {
         get => client.IsMessageQueueRunning;

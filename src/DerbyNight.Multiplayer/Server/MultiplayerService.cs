@@ -19,6 +19,7 @@ internal sealed class MultiplayerService : IDisposable
     private readonly ILogger<MultiplayerService> logger;
     private readonly IRoomDirectory directory;
     private readonly ConnectionWatchdog watchdog;
+    private readonly byte[]? ticketKey;
 
     public MultiplayerService(IOptions<MultiplayerOptions> options, TimeProvider time, ILogger<MultiplayerService> logger, IRoomDirectory directory)
     {
@@ -37,6 +38,11 @@ internal sealed class MultiplayerService : IDisposable
             regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time, directory);
         }
         watchdog = new ConnectionWatchdog(limits, () => regions.Values, time, logger);
+        ticketKey = DerbyNight.ServiceHosting.NameTicket.ReadKey(this.options.NameTicketKey);
+        if (ticketKey is null && !string.IsNullOrWhiteSpace(this.options.NameTicketKey))
+        {
+            throw new ArgumentException($"NameTicketKey must be base64 of at least {DerbyNight.ServiceHosting.NameTicket.MinKeyBytes} bytes.");
+        }
     }
 
     public void Dispose() => watchdog.Dispose();
@@ -57,7 +63,7 @@ internal sealed class MultiplayerService : IDisposable
 
     public Peer Connect(HubCallerContext context, HubConnectionContext connection, Region region)
     {
-        var peer = new Peer(context, connection, region, limits, time);
+        var peer = new Peer(context, connection, region, limits, time) { ChecksNames = ticketKey is not null };
         watchdog.Add(peer);
         return peer;
     }
@@ -125,6 +131,10 @@ internal sealed class MultiplayerService : IDisposable
             return;
         }
         peer.Name = ValidName(request.PlayerName) ? DisplayText.Clean(request.PlayerName) : "";
+        if (ticketKey is not null && DerbyNight.ServiceHosting.NameTicket.TryVerify(ticketKey, request.NameTicket, time.GetUtcNow(), out var vouched))
+        {
+            peer.VouchedName = vouched;
+        }
         peer.Lobby = lobby;
         peer.Send(ClientMethods.Welcome, new WelcomeMessage
         {

@@ -56,6 +56,15 @@ internal sealed class Peer
 
     public long ConnectedAt { get; }
 
+    /// <summary>Whether the service shows this player's name against a name ticket (it holds a ticket key).</summary>
+    public bool ChecksNames { get; set; }
+
+    /// <summary>The nickname the player's valid name ticket vouches for; null without one.</summary>
+    public string? VouchedName { get; set; }
+
+    /// <summary>A name as the rooms show this player under it (see <see cref="NameMarks"/>).</summary>
+    public string Shown(string name) => ChecksNames ? NameMarks.Shown(name, VouchedName) : name;
+
     /// <summary>When the client's last message arrived, or any frame of its connection (its transport's pings included).</summary>
     public long LastHeard => Math.Max(Interlocked.Read(ref lastHeard), activity?.LastHeard ?? 0);
 

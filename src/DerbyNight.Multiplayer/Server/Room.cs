@@ -107,7 +107,7 @@ internal sealed partial class Room
             {
                 return FailureCode.ByteBudgetExceeded;
             }
-            peer.Name = UniqueName(peer.Name, null);
+            peer.Name = UniqueName(peer.Shown(peer.Name), null);
             var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties) { Token = SeatHold > TimeSpan.Zero ? NewToken() : null };
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerJoined, Actor = member.Actor, Player = Describe(member) });
             members.Add(member);
@@ -197,7 +197,7 @@ internal sealed partial class Room
                 peer.Fail(HubMethods.SetPlayerName, FailureCode.ByteBudgetExceeded, budget);
                 return false;
             }
-            member.Name = UniqueName(name, member);
+            member.Name = UniqueName(peer.Shown(name), member);
             peer.Name = member.Name;
             Emit(new RoomEvent { Kind = RoomEventKind.PlayerRenamed, Actor = member.Actor, Text = member.Name });
             return true;
