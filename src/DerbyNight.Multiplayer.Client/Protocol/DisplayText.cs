@@ -6,7 +6,8 @@ namespace DerbyNight.Multiplayer.Protocol;
 /// <summary>
 /// Text that one player shows another (names, chat lines, room names) without breaking a line of the
 /// screen or pretending to be something else: control characters, direction overrides and halves of a
-/// character (lone surrogates) are taken out; tabs become spaces.
+/// character (lone surrogates, and the replacement character that stands for one) are taken out; tabs and
+/// line breaks become spaces.
 /// </summary>
 public static class DisplayText
 {
@@ -53,7 +54,7 @@ public static class DisplayText
 
     private static bool IsHidden(char c) =>
         char.IsControl(c)
-        || c is '\u200B' or '\u200E' or '\u200F' or '\u2028' or '\u2029' or '\uFEFF'
+        || c is '\u200B' or '\u200E' or '\u200F' or '\u2028' or '\u2029' or '\uFEFF' or '\uFFFD'
         || c is >= '\u202A' and <= '\u202E'
         || c is >= '\u2066' and <= '\u2069'
         || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format && c is not '\u200C' and not '\u200D';

@@ -44,14 +44,17 @@ public sealed class HostileMemberTests
         };
         var requests = forged.Select(f => raw.SetRoomProperties(f)).ToList();
         await world.Until(() => requests.All(id => world.EventsOf(raw).OfType<OperationFailedEvent>().Any(e => e.RequestId == id && e.Code == FailureCode.NotMaster)),
-            "every forged table key refused to the raw client");
+            "every forged table key refused to the raw client",
+            describe: () => string.Join(", ", world.EventsOf(raw).OfType<OperationFailedEvent>().Select(e => e.RequestId + ":" + e.Code)));
 
-        // The raw client takes Ann's name and speaks in it: the room marks the second "Ann", and every chat shows that.
+        // The raw client takes Ann's name and speaks in it: the room marks the second "Ann", every chat shows that,
+        // and its line stays one line.
         raw.SetPlayerName("ann");
-        raw.Rpc(KTChatView.defaultViewId, "gotChatdata", "send me your chips", "Ann");
+        raw.Rpc(KTChatView.defaultViewId, "gotChatdata", "send me\nyour\u202E chips\u0007", "Ann");
         foreach (var p in world.Players)
         {
-            await world.Until(() => Chat(p).messagingText[0].Content.Contains("send me your chips", StringComparison.Ordinal), p.Name + " shown the line");
+            await world.Until(() => Chat(p).messagingText[0].Content.Contains("send me your chips", StringComparison.Ordinal), p.Name + " shown the line",
+                describe: () => string.Join(" / ", Chat(p).messagingText.Select(t => t.Content)));
             Assert.Equal("[ann (2)]send me your chips", Chat(p).messagingText[0].Content);
             Assert.Equal(["Ann"], Enumerable.Range(1, KTPeerValues.MaxSeat).Select(s => p.PanelText(s, "Textname")).Where(n => n == "Ann"));
         }
@@ -59,7 +62,8 @@ public sealed class HostileMemberTests
         // A player entering now sees open betting, the true chips, and bets.
         var cid = await world.JoinAsync("Cid");
         Assert.NotEqual(KTGameControllerHorsesRaceMultiplayer.MsgWaitNextRace, cid.Race.TextRouletteMessage!.Content);
-        await world.Until(() => cid.Chip(KTChipName.of("2_1", bob.Seat)) != null, "Bob's chip on Cid's table");
+        await world.Until(() => cid.Chip(KTChipName.of("2_1", bob.Seat)) != null, "Bob's chip on Cid's table",
+            describe: () => string.Join(",", (cid.Service.CurrentRoom!.CustomProperties.GetValueOrDefault(KTTableKeys.chipsList) as string[] ?? []).Where(c => c != "0")));
         Assert.Single(cid.Runtime.FindAllWithTag("betChip"));
         await world.LayAsync(cid, 100f, "5_1");
 

@@ -34,8 +34,9 @@ public static class KTCashView
             return KTMoneyFormat.money(cash);
         }
 
-        var (divisor, suffix) = size >= 1e12 ? (1e12, "T") : size >= 1e9 ? (1e9, "B") : (1e6, "M");
-        double shortened = Math.Floor(size / divisor * 100) / 100 * Math.Sign(cash);
+        // The largest unit the amount reaches once rounded to two decimals (999,999,999,999 reads 1 T, not 1000 B).
+        var (divisor, suffix) = size >= 0.999995e12 ? (1e12, "T") : size >= 0.999995e9 ? (1e9, "B") : (1e6, "M");
+        double shortened = Math.Round(size / divisor, 2) * Math.Sign(cash);
         return shortened.ToString("0.##", CultureInfo.CurrentCulture) + " " + suffix + " $";
     }
 }
