@@ -731,6 +731,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 if (room.GetPlayer(e.Actor) is { } renamed)
                 {
                     renamed.Name = e.Text ?? "";
+                    ready.Enqueue(new PlayerRenamedEvent(renamed));
                 }
                 break;
             case RoomEventKind.PropertiesChanged:

@@ -72,6 +72,13 @@ public sealed class HostileMemberTests
         Assert.All(world.Players, p => Assert.Equal(1, p.Race.raceNumber));
         Assert.All(world.Players, p => Assert.True(p.AtTable));
         Assert.Equal(["Ann", "Bob", "Cid"], world.Players.Select(p => p.Service.PlayerName));
+
+        // A seated player who takes the name later is marked too, on every seat panel, his own included.
+        bob.Service.PlayerName = "Ann";
+        await world.Until(() => world.Players.All(p => p.PanelText(bob.Seat, "Textname") == "Ann (3)"), "Bob's panel renamed everywhere",
+            describe: () => string.Join(", ", world.Players.Select(p => p.PanelText(bob.Seat, "Textname"))));
+        Assert.All(world.Players, p => Assert.Equal("Ann", p.PanelText(ann.Seat, "Textname")));
+        Assert.Equal("Ann (3)", bob.Service.PlayerName);
     }
 
     [Fact]

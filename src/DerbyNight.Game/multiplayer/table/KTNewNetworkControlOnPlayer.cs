@@ -151,6 +151,15 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
         }
     }
 
+    /// <summary>The seat panel shows the name the room holds for its player, also after a rename.</summary>
+    public override void OnPlayerRenamed(NetPlayer player)
+    {
+        if (shownSeat != 0 && owner?.ActorNumber == player.ActorNumber)
+        {
+            showSeat();
+        }
+    }
+
     /// <summary>The colour each seat panel's name label had before any player painted it.</summary>
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, System.Runtime.CompilerServices.StrongBox<Color>> nameColours = new();
 
