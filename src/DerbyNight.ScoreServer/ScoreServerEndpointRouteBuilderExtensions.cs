@@ -11,7 +11,7 @@ public static class ScoreServerEndpointRouteBuilderExtensions
     /// <summary>The folder of the scripts under the server's base address.</summary>
     public const string ScriptsPath = "apps/derbynight/";
 
-    /// <summary>The script that issues a name ticket: form fields "name" and "secret", reply "ticket:TICKET".</summary>
+    /// <summary>The script that hands out a name ticket: form fields "name" and "secret", reply "ticket:TICKET".</summary>
     public const string NameTicketScript = "name_ticket.php";
 
     /// <summary>Maps the six scripts under "/apps/derbynight/". Needs <see cref="ScoreServerServiceCollectionExtensions.AddScoreServer"/>.</summary>

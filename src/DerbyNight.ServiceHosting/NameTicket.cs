@@ -5,7 +5,7 @@ using System.Text;
 namespace DerbyNight.ServiceHosting;
 
 /// <summary>
-/// A signed, expiring statement that a player holds a registered nickname: the score server issues one to
+/// A signed, expiring statement that a player holds a registered nickname: the score server signs one for
 /// whoever proves the nickname's secret, and the multiplayer service, configured with the same key, shows that
 /// name as registered only with a valid one. The text is "v1.NAME.EXPIRES.MAC": the nickname in base64url,
 /// its expiry in Unix seconds, and HMAC-SHA256 under the shared key of "v1", the nickname and the expiry.
@@ -41,7 +41,7 @@ public static class NameTicket
         }
     }
 
-    public static string Issue(byte[] key, string nickname, DateTimeOffset expires)
+    public static string Sign(byte[] key, string nickname, DateTimeOffset expires)
     {
         var seconds = expires.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
         var name = Base64Url(Encoding.UTF8.GetBytes(nickname));

@@ -45,7 +45,7 @@ internal sealed class ScoreScripts
         _ticketKey = DerbyNight.ServiceHosting.NameTicket.ReadKey(options.NameTicketKey);
         if (_ticketKey is null && !string.IsNullOrWhiteSpace(options.NameTicketKey))
         {
-            logger.LogWarning("NameTicketKey is not base64 of at least {Bytes} bytes: no name tickets are issued", DerbyNight.ServiceHosting.NameTicket.MinKeyBytes);
+            logger.LogWarning("NameTicketKey is not base64 of at least {Bytes} bytes: no name tickets are signed", DerbyNight.ServiceHosting.NameTicket.MinKeyBytes);
         }
 
         _store = store;
@@ -211,7 +211,7 @@ internal sealed class ScoreScripts
                 return Refuse(StatusCodes.Status403Forbidden, "not the holder of this nickname");
             }
 
-            return ScriptReply.Ok("ticket:" + DerbyNight.ServiceHosting.NameTicket.Issue(_ticketKey, name, _time.GetUtcNow() + _options.NameTicketLifetime));
+            return ScriptReply.Ok("ticket:" + DerbyNight.ServiceHosting.NameTicket.Sign(_ticketKey, name, _time.GetUtcNow() + _options.NameTicketLifetime));
         });
 
     /// <summary>

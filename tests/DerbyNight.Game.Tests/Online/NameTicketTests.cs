@@ -19,12 +19,12 @@ public sealed class NameTicketTests
 
     public static TheoryData<string, string?> Forged()
     {
-        var good = NameTicket.Issue(Key, "Alice", Now.AddHours(1));
+        var good = NameTicket.Sign(Key, "Alice", Now.AddHours(1));
         var parts = good.Split('.');
         return new()
         {
-            { "expired", NameTicket.Issue(Key, "Alice", Now.AddSeconds(-1)) },
-            { "other key", NameTicket.Issue(Convert.FromBase64String(NameTicket.NewKey()), "Alice", Now.AddHours(1)) },
+            { "expired", NameTicket.Sign(Key, "Alice", Now.AddSeconds(-1)) },
+            { "other key", NameTicket.Sign(Convert.FromBase64String(NameTicket.NewKey()), "Alice", Now.AddHours(1)) },
             { "name swapped", string.Join('.', parts[0], "Qm9i", parts[2], parts[3]) },
             { "expiry stretched", string.Join('.', parts[0], parts[1], (long.Parse(parts[2]) + 86400).ToString(), parts[3]) },
             { "mac cut", good[..^4] },
@@ -37,7 +37,7 @@ public sealed class NameTicketTests
     [Fact]
     public void A_ticket_names_its_nickname_until_it_expires()
     {
-        var ticket = NameTicket.Issue(Key, "Ålice ✓", Now.AddHours(1));
+        var ticket = NameTicket.Sign(Key, "Ålice ✓", Now.AddHours(1));
         Assert.True(NameTicket.TryVerify(Key, ticket, Now, out var name));
         Assert.Equal("Ålice ✓", name);
         Assert.False(NameTicket.TryVerify(Key, ticket, Now.AddHours(1), out _));
@@ -79,7 +79,7 @@ public sealed class NameTicketTests
         var room = "[0]Tickets_" + Guid.NewGuid().ToString("N")[..6];
         var alice = await InRoom(play, "[LNX]Alice", body["ticket:".Length..], room, create: true);
         var impostor = await InRoom(play, "[LNX]Alice", null, room, create: false);
-        var bob = await InRoom(play, "Bob", NameTicket.Issue(Convert.FromBase64String(key), "Bob", DateTimeOffset.UtcNow.AddSeconds(-5)), room, create: false);
+        var bob = await InRoom(play, "Bob", NameTicket.Sign(Convert.FromBase64String(key), "Bob", DateTimeOffset.UtcNow.AddSeconds(-5)), room, create: false);
         try
         {
             await Until(() => { alice.Pump(_ => { }); return alice.Room!.PlayerCount == 3; });
