@@ -9,12 +9,13 @@ root=$(pwd)
 
 # Debian packages the tests need: Xvfb and Mesa's software OpenGL with the X libraries the window
 # uses (rendering tests), PostgreSQL (score-server tests), redis-server (multiplayer cluster tests),
-# npm (the country database).
+# npm (the country database) and node (the stock-client interop check).
 need=()
 for pkg in xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 postgresql redis-server; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 command -v npm >/dev/null 2>&1 || need+=(npm)
+command -v node >/dev/null 2>&1 || need+=(nodejs)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need[*]}"
@@ -32,6 +33,12 @@ fi
 
 # The fallback fonts (Chinese, Japanese, Korean, emoji) from Debian's packages; the build would fetch them too.
 bash scripts/assets/fetch-fallback-fonts.sh || echo "fallback fonts not fetched; such glyphs show as '?'" >&2
+
+# The stock JavaScript SignalR client and its MessagePack protocol, for the interop check against the service.
+if command -v npm >/dev/null 2>&1; then
+  (cd tests/interop && npm ci --no-audit --no-fund --loglevel=error >/dev/null) \
+    || echo "interop packages not installed; the stock-client check is left out" >&2
+fi
 
 if [ -z "${DERBYNIGHT_TEST_POSTGRES:-}" ] && [ -f scripts/ci/postgres.sh ]; then
   # Starts (or reuses) a throwaway cluster and prints the export of its connection string.

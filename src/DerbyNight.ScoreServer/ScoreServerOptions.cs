@@ -45,6 +45,16 @@ public sealed class ScoreServerOptions
     /// </summary>
     public IList<string> KnownProxies { get; set; } = new List<string>();
 
+    /// <summary>
+    /// The key (base64, 32 bytes or more) that signs name tickets: a player who proves a registered nickname's
+    /// secret gets a ticket the multiplayer service, holding the same key, takes as proof of that name. Unset:
+    /// no tickets are handed out. Never stored in the repository; give it in the settings or the environment.
+    /// </summary>
+    public string? NameTicketKey { get; set; }
+
+    /// <summary>How long a name ticket is good for once signed.</summary>
+    public TimeSpan NameTicketLifetime { get; set; } = DerbyNight.ServiceHosting.NameTicket.DefaultLifetime;
+
     /// <summary>TCP connections the embedded host keeps; a dedicated host reads its own "Connections" section.</summary>
     public ConnectionLimits Connections { get; set; } = new();
 

@@ -8,6 +8,8 @@ using DerbyNight.ServiceHosting;
 // appsettings.json or as environment variables (ScoreServer__MaxScore, ScoreServer__KnownProxies__0, ...);
 // the connection limits of the whole host under "Connections" (Connections__MaxConnectionsPerAddress);
 // LogFormat=json for one JSON object a log line. It serves /healthz, /readyz and /metrics (Prometheus).
+// "NameTicketKey" (base64 of 32 random bytes or more, best from the environment: NameTicketKey=...) is the
+// key both services share for name tickets; ScoreServer:NameTicketKey and Multiplayer:NameTicketKey set one each.
 var builder = WebApplication.CreateBuilder(args);
 if (Operations.ConfigureLogging(builder) is { } problem)
 {
@@ -16,8 +18,14 @@ if (Operations.ConfigureLogging(builder) is { } problem)
 }
 
 builder.WebHost.UseConnectionGuard(ConnectionLimits.FromConfiguration(builder.Configuration.GetSection("Connections")));
-builder.Services.AddScoreServer(ScoreServerOptions.FromConfiguration(builder.Configuration));
-builder.Services.AddMultiplayer(builder.Configuration.GetSection("Multiplayer"));
+var scoreOptions = ScoreServerOptions.FromConfiguration(builder.Configuration);
+scoreOptions.NameTicketKey ??= builder.Configuration["NameTicketKey"];
+builder.Services.AddScoreServer(scoreOptions);
+builder.Services.AddMultiplayer(o =>
+{
+    o.Apply(builder.Configuration.GetSection("Multiplayer"));
+    o.NameTicketKey ??= builder.Configuration["NameTicketKey"];
+});
 builder.Services.AddOperations();
 
 var app = builder.Build();

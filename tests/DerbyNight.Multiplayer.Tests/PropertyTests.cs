@@ -166,4 +166,33 @@ public sealed class PropertyTests(ServiceFixture service) : IClassFixture<Servic
         ann.Client.SetLocalPlayerProperties(table, expected: new Dictionary<string, object?>());
         Assert.Equal(FailureCode.LimitExceeded, (await ann.WaitFor<OperationFailedEvent>()).Code);
     }
+
+    [Fact]
+    public async Task Master_only_keys_are_refused_to_other_members_and_kept_by_the_master_after_a_hand_over()
+    {
+        var name = ServiceFixture.UniqueRoom();
+        await using var ann = await TestPlayer.ConnectAsync(service.Address, "Ann");
+        Assert.True(ann.Client.CreateRoom(name, new Client.RoomOptions { MaxPlayers = 5, MasterKeys = ["phase", "race"] }, Table(("phase", 0), ("race", 0))));
+        await ann.WaitFor<JoinedRoomEvent>();
+        await using var bob = await TestPlayer.InRoomAsync(service.Address, "Bob", name, create: false);
+
+        // Another member's write of a master key is refused whole, with the current values; other keys stay open to all.
+        var forged = bob.Client.SetRoomProperties(Table(("phase", 2), ("note", "hi")));
+        var failed = await bob.WaitFor<OperationFailedEvent>();
+        Assert.Equal((FailureCode.NotMaster, forged), (failed.Code, failed.RequestId));
+        Assert.Equal(0, bob.Client.Room!.CustomProperties["phase"]);
+        Assert.False(bob.Client.Room.CustomProperties.ContainsKey("note"));
+        bob.Client.SetRoomProperties(Table(("note", "hi")));
+        await ann.WaitFor<RoomPropertiesChangedEvent>(e => e.Changes.ContainsKey("note"));
+
+        ann.Client.SetRoomProperties(Table(("race", 1)));
+        await bob.WaitFor<RoomPropertiesChangedEvent>(e => Equals(e.Changes.GetValueOrDefault("race"), 1));
+        Assert.Equal(0, ann.Client.Room!.CustomProperties["phase"]);
+
+        // The rule set belongs to the room: once Ann is gone, Bob is the master and writes them.
+        ann.Client.LeaveRoom();
+        await bob.WaitFor<MasterSwitchedEvent>();
+        bob.Client.SetRoomProperties(Table(("phase", 1)));
+        await bob.WaitFor<RoomPropertiesChangedEvent>(e => Equals(e.Changes.GetValueOrDefault("phase"), 1));
+    }
 }

@@ -19,7 +19,8 @@ internal sealed class RawConnection : IAsyncDisposable
     public TaskCompletionSource Welcomed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Connects, from the loopback address <paramref name="source"/> when given, and says hello unless told not to.</summary>
-    public static async Task<RawConnection> ConnectAsync(Uri service, bool hello = true, string version = "1.0", System.Net.IPAddress? source = null)
+    /// <param name="keepAlive">How often the stock client sends its protocol's own ping (its default: 15 s).</param>
+    public static async Task<RawConnection> ConnectAsync(Uri service, bool hello = true, string version = "1.0", System.Net.IPAddress? source = null, TimeSpan? keepAlive = null)
     {
         var hub = new HubConnectionBuilder()
             .WithUrl(new Uri(service, MultiplayerRegions.PathOf("eu")), o =>
@@ -48,6 +49,10 @@ internal sealed class RawConnection : IAsyncDisposable
             })
             .AddMessagePackProtocol()
             .Build();
+        if (keepAlive is { } interval)
+        {
+            hub.KeepAliveInterval = interval;
+        }
         var raw = new RawConnection(hub);
         hub.On<OperationFailedMessage>(ClientMethods.OperationFailed, raw.Failures.Enqueue);
         hub.On<RoomSnapshot>(ClientMethods.RoomJoined, s => { raw.Joined.TrySetResult(s); });

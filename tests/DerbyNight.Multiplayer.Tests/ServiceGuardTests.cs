@@ -264,5 +264,26 @@ public sealed class ServiceGuardTests
         Assert.Equal(1, ann.Client.Room!.PlayerCount);
     }
 
+    [Fact]
+    public async Task A_stock_client_that_only_sends_its_protocol_pings_stays_connected()
+    {
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions
+        {
+            // The stock client looks at its ping timer once a second: the window holds two of its pings.
+            Limits = { HelloTimeoutMs = 300, KeepAliveMs = 2500 },
+        });
+        await using var pinging = await RawConnection.ConnectAsync(server.BaseAddress, keepAlive: TimeSpan.FromMilliseconds(200));
+        await using var silent = await RawConnection.ConnectAsync(server.BaseAddress);
+
+        // The silent one is closed after the window, and a second one opened then after another: by then the
+        // one that only pinged has been quiet for two windows.
+        await silent.Closed.Task.WaitAsync(Limit);
+        await using var later = await RawConnection.ConnectAsync(server.BaseAddress);
+        await later.Closed.Task.WaitAsync(Limit);
+        Assert.False(pinging.Closed.Task.IsCompleted, "the pinging connection was closed");
+        Assert.Equal(HubConnectionState.Connected, pinging.Hub.State);
+        Assert.DoesNotContain(pinging.Failures, f => f.Code == FailureCode.NotConnected);
+    }
+
     private static (string, FailureCode) Code(OperationFailedEvent e) => (e.Operation, e.Code);
 }

@@ -84,6 +84,7 @@ public static class GameMainMenuScene
         nick.SetActive(false);
         menu.getNickView = nick;
 
+        runtime.Create("NameTicket", null, o => o.AddComponent<online.KTNameTicket>());
         runtime.Create("AdsManager", null, o =>
         {
             o.AddComponent<AdsManager>(m => m.isPrimaryBanner = true);

@@ -232,6 +232,61 @@ public static class KTPeerValues
         return 0;
     }
 
+    /// <summary>
+    /// The number of the race the master starts: the next after the one this table ran last (a table that
+    /// has run none takes the master's, from 1 on); any other number is logged and the next one taken.
+    /// </summary>
+    public static int nextRaceNumber(Runtime? runtime, int shown, int number)
+    {
+        if (shown <= 0)
+        {
+            if (number is >= 1 and < int.MaxValue)
+            {
+                return number;
+            }
+        }
+        else if (number == shown + 1)
+        {
+            return number;
+        }
+
+        reject(runtime, "race number", number);
+        return Math.Max(shown, 0) + 1;
+    }
+
+    /// <summary>
+    /// Whether the race cycle may go from one phase to another as the master publishes it: only forward
+    /// (betting, countdown, racing) and from racing or a stopped countdown back to betting for the next race.
+    /// </summary>
+    public static bool isPhaseStep(int from, int to) => from == to
+        || (from, to) is (KTTableKeys.PhaseBetting, KTTableKeys.PhaseCountdown) or (KTTableKeys.PhaseCountdown, KTTableKeys.PhaseRacing)
+            or (KTTableKeys.PhaseRacing, KTTableKeys.PhaseBetting) or (KTTableKeys.PhaseCountdown, KTTableKeys.PhaseBetting);
+
+    /// <summary>
+    /// Checks a change of the room's table keys: each is the master's alone, and the phase only steps as the
+    /// cycle does. Returns false (and logs once) when a key was written by another player or a phase jumped.
+    /// </summary>
+    public static bool masterWrite(Runtime? runtime, platform.NetRoom? room, IReadOnlyDictionary<string, object?> changes, int byActor, int? phaseBefore = null)
+    {
+        bool fine = true;
+        foreach (var key in changes.Keys)
+        {
+            if (KTTableKeys.masterKeys.Contains(key) && byActor != 0 && room?.Master?.ActorNumber != byActor)
+            {
+                reject(runtime, "room property " + key + " written by a player who is not the master", changes[key]);
+                fine = false;
+            }
+        }
+
+        if (phaseBefore is { } from && changes.TryGetValue(KTTableKeys.tablePhase, out var phase) && phase is int to && !isPhaseStep(from, to))
+        {
+            reject(runtime, "step of " + KTTableKeys.tablePhase + " from " + from.ToString(CultureInfo.InvariantCulture), to);
+            fine = false;
+        }
+
+        return fine;
+    }
+
     /// <summary>A text of at most <paramref name="maxLength"/> characters, or null.</summary>
     public static string? text(Runtime? runtime, object? value, int maxLength, string what)
     {
@@ -243,6 +298,37 @@ public static class KTPeerValues
         reject(runtime, what, value);
         return null;
     }
+
+    /// <summary>
+    /// Whether the game follows the room into a scene: only into the map scene the room itself names
+    /// ("mapSceneToLoad"), and only when the room's master (or the service's record of the room, actor 0) loaded it.
+    /// </summary>
+    public static bool roomScene(Runtime? runtime, platform.NetRoom? room, string scene, int byActor)
+    {
+        var named = room?.CustomProperties.GetValueOrDefault(lobby.MultiplayerRoomsController.mapSceneToLoad) as string;
+        if (room == null || (byActor != 0 && room.Master?.ActorNumber != byActor))
+        {
+            reject(runtime, "scene load by a player who is not the master", scene);
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(named) || !string.Equals(scene, named, StringComparison.Ordinal))
+        {
+            reject(runtime, "scene load to a scene that is not the room's map", scene);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>A finite position or direction no farther than <paramref name="limit"/> from the origin.</summary>
+    public static bool isFinite(System.Numerics.Vector3 v, float limit = 1e5f) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && v.Length() <= limit;
+
+    /// <summary>A finite quaternion whose parts are within ±<paramref name="limit"/>.</summary>
+    public static bool isFinite(System.Numerics.Quaternion q, float limit = 1e5f) =>
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)
+        && Math.Abs(q.X) <= limit && Math.Abs(q.Y) <= limit && Math.Abs(q.Z) <= limit && Math.Abs(q.W) <= limit;
 
     /// <summary>Logs a value that did not fit, once per runtime and kind of value.</summary>
     public static void reject(Runtime? runtime, string what, object? value)

@@ -67,6 +67,9 @@ public interface IMultiplayerService
     /// <summary>The local player's name on the service.</summary>
     string PlayerName { get; set; }
 
+    /// <summary>The score server's ticket for the player's registered nickname, sent when connecting; null: none.</summary>
+    string? NameTicket { get; set; }
+
     /// <summary>The local player's properties; set while in no room they reach the room joined next.</summary>
     bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties);
 

@@ -34,6 +34,8 @@ public abstract class MultiplayerBehaviour : Component
     /// <summary>Another player's connection dropped; the room holds their seat while they reconnect.</summary>
     public virtual void OnPlayerAway(NetPlayer player) { }
     public virtual void OnPlayerBack(NetPlayer player) { }
+    /// <summary>A player of the room (this one too) has a new name, as the room shows it.</summary>
+    public virtual void OnPlayerRenamed(NetPlayer player) { }
     /// <summary>This client's connection dropped; it is getting its held seat back on its own.</summary>
     public virtual void OnReconnecting() { }
     /// <summary>This client has its seat back; the room's events it missed follow.</summary>
@@ -62,6 +64,7 @@ public abstract class MultiplayerBehaviour : Component
             case NetEvent.OperationFailed o: OnOperationFailed(o.Operation, o.Code, o.Message); break;
             case NetEvent.PlayerAway a: OnPlayerAway(a.Player); break;
             case NetEvent.PlayerBack b: OnPlayerBack(b.Player); break;
+            case NetEvent.PlayerRenamed r: OnPlayerRenamed(r.Player); break;
             case NetEvent.Reconnecting: OnReconnecting(); break;
             case NetEvent.Reconnected: OnReconnected(); break;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.multiplayer;
 using DerbyNight.Multiplayer.Client;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Multiplayer.Protocol;
@@ -54,6 +55,8 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         get => client.LocalPlayer.Name;
         set => client.SetPlayerName(value);
     }
+
+    public string? NameTicket { get => client.NameTicket; set => client.NameTicket = value; }
 
     public bool IsMessageQueueRunning
     {
@@ -228,7 +231,7 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
         switch (e)
         {
             case ObjectInstantiatedEvent created when !views.ContainsKey(created.Object.ViewId):
-                CreateCopy(created.Object.ViewId, created.Object.Template, created.Object.Position, created.Object.Rotation, created.Object.Data);
+                CreatePeerCopy(created.Object);
                 break;
             case ObjectDestroyedEvent destroyed when views.TryGetValue(destroyed.ViewId, out var gone):
                 views.Remove(destroyed.ViewId);
@@ -238,14 +241,14 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
                 RunRemoteCall(call);
                 break;
             case StateReceivedEvent state when views.TryGetValue(state.ViewId, out var view):
-                var received = new NetStateStream(ReadAll(state.Stream));
-                foreach (var observer in view.Observers)
-                {
-                    observer.OnSerializeView(received, false);
-                }
+                ReadState(view, state);
                 break;
-            case LoadSceneEvent load:
+            case LoadSceneEvent load when KTPeerValues.roomScene(runtime, CurrentRoom, load.Scene, load.Actor):
                 StartSceneLoad(load.Scene);
+                break;
+            case LoadSceneEvent:
+                // Refused: the player stays where they are, and the room's messages flow on.
+                client.NotifySceneLoaded();
                 break;
             case LeftRoomEvent or DisconnectedEvent:
                 DestroyRoomObjects();
@@ -268,7 +271,54 @@ public sealed class MultiplayerService : IMultiplayerService, IDisposable
                 runtime.RunGuarded(behaviour, "its multiplayer callback for " + e.GetType().Name, () => behaviour.Deliver(delivered));
             }
         }
-        EventReceived?.Invoke(delivered);
+        try
+        {
+            EventReceived?.Invoke(delivered);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"A listener of the multiplayer events failed on {delivered.GetType().Name}: {ex}");
+        }
+    }
+
+    /// <summary>
+    /// Hands a peer's state entry to the components of its view in order. An entry from anyone but the view's
+    /// owner is dropped; a component that throws on it is switched off (the others and the game go on), and
+    /// values left over that no component read are logged once.
+    /// </summary>
+    private void ReadState(NetworkedView view, StateReceivedEvent state)
+    {
+        if (view.IsDestroyed || client.OwnerOf(state.ViewId) != state.Sender || client.IsMine(state.ViewId))
+        {
+            KTPeerValues.reject(runtime, "state stream for a view its sender does not own", state.ViewId);
+            return;
+        }
+        var received = new NetStateStream(ReadAll(state.Stream));
+        foreach (var observer in view.Observers.ToArray())
+        {
+            if (observer is Component { IsDestroyed: false, HasFaulted: false } component)
+            {
+                runtime.RunGuarded(component, "its state stream of view " + state.ViewId, () => observer.OnSerializeView(received, false));
+            }
+        }
+        if (received.Remaining > 0)
+        {
+            KTPeerValues.reject(runtime, "state stream of view " + state.ViewId + " with values no component reads", received.Count);
+        }
+    }
+
+    /// <summary>
+    /// Makes the copy of a peer's networked object, when the active scene takes objects of that template;
+    /// anything else is logged once and not made.
+    /// </summary>
+    private void CreatePeerCopy(NetworkedObject info)
+    {
+        if (!NetworkedTemplates.Accepts(runtime, info.Template))
+        {
+            KTPeerValues.reject(runtime, "networked object of a template this scene does not take", info.Template);
+            return;
+        }
+        CreateCopy(info.ViewId, info.Template, info.Position, info.Rotation, info.Data);
     }
 
     /// <summary>Out of the room, the copies of its networked objects have no owner any more; the scene's own views stay.</summary>

@@ -46,6 +46,7 @@ internal sealed class MultiplayerServiceMapping
         IsVisible = options.IsVisible,
         IsOpen = options.IsOpen,
         SeatHoldSeconds = options.SeatHoldSeconds,
+        MasterKeys = options.MasterKeys,
     };
 
     public static NetConnectionState State(MultiplayerClientState state) => ByName(state.ToString(), NetConnectionState.Disconnected);
@@ -82,6 +83,7 @@ internal sealed class MultiplayerServiceMapping
         OperationFailedEvent o => new NetEvent.OperationFailed(Operation(o.Operation), Code(o.Code), o.Message, o.RequestId),
         PlayerAwayEvent a => new NetEvent.PlayerAway(Player(a.Player)),
         PlayerBackEvent b => new NetEvent.PlayerBack(Player(b.Player)),
+        PlayerRenamedEvent r => new NetEvent.PlayerRenamed(Player(r.Player)),
         ReconnectingEvent r => new NetEvent.Reconnecting(r.Message),
         ReconnectedEvent => new NetEvent.Reconnected(),
         _ => null,

@@ -57,6 +57,9 @@ public abstract record NetEvent
 
     public sealed record PlayerBack(NetPlayer Player) : NetEvent;
 
+    /// <summary>A player of the room has a new name, as the room shows it.</summary>
+    public sealed record PlayerRenamed(NetPlayer Player) : NetEvent;
+
     /// <summary>This client's connection dropped while its room holds its seat; it is reconnecting on its own.</summary>
     public sealed record Reconnecting(string Message) : NetEvent;
 

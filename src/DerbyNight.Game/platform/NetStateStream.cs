@@ -44,5 +44,31 @@ public sealed class NetStateStream
         return values[readIndex++];
     }
 
+    /// <summary>The values not read yet.</summary>
+    public int Remaining => values.Count - readIndex;
+
+    /// <summary>
+    /// Whether the values not read yet begin with ones of these types, in this order; a reader checks a peer's
+    /// stream with it before taking anything, so that a stream of another shape changes nothing.
+    /// </summary>
+    public bool NextAre(params Type[] types)
+    {
+        if (Remaining < types.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < types.Length; i++)
+        {
+            if (values[readIndex + i] is not { } value || !types[i].IsInstanceOfType(value))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Passes over the values not read yet (a stream that did not fit its reader).</summary>
+    public void SkipRest() => readIndex = values.Count;
+
     public T ReceiveNext<T>() => ReceiveNext() is T value ? value : throw new InvalidCastException($"Value {readIndex - 1} of the stream is not a {typeof(T).Name}.");
 }

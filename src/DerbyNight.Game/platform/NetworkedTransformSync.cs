@@ -1,5 +1,6 @@
 using System.Numerics;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Game.multiplayer;
 
 namespace DerbyNight.Game.platform;
 
@@ -35,10 +36,26 @@ public sealed class NetworkedTransformSync : Component, INetworkedStateObserver
             stream.SendNext(turnRate);
             return;
         }
-        targetPosition = stream.ReceiveNext<Vector3>();
-        targetRotation = stream.ReceiveNext<Quaternion>();
-        velocity = stream.ReceiveNext<Vector3>();
-        turnRate = stream.ReceiveNext<float>();
+        if (!stream.NextAre(typeof(Vector3), typeof(Quaternion), typeof(Vector3), typeof(float)))
+        {
+            KTPeerValues.reject(Runtime, "transform state stream (position, rotation, velocity, turn rate)", stream.Values.ToArray());
+            stream.SkipRest();
+            return;
+        }
+        var position = stream.ReceiveNext<Vector3>();
+        var rotation = stream.ReceiveNext<Quaternion>();
+        var speed = stream.ReceiveNext<Vector3>();
+        var turn = stream.ReceiveNext<float>();
+        if (!KTPeerValues.isFinite(position) || !KTPeerValues.isFinite(rotation, 2f) || rotation.LengthSquared() < 1e-6f
+            || !KTPeerValues.isFinite(speed, 1e3f) || !float.IsFinite(turn) || Math.Abs(turn) > 1e4f)
+        {
+            KTPeerValues.reject(Runtime, "transform state value", position);
+            return;
+        }
+        targetPosition = position;
+        targetRotation = Quaternion.Normalize(rotation);
+        velocity = speed;
+        turnRate = turn;
         if (!received)
         {
             GameObject.Position = targetPosition;

@@ -60,6 +60,7 @@ public static class AvatarRoomScene
 
         rt.Create("ArrowKeysWalk").AddComponent<KTArrowKeysWalk>();
         var controller = rt.Create("MPInSceneController");
+        controller.AddComponent<DerbyNight.Game.platform.NetworkedTemplates>(t => t.Names.Add(playerTemplate));
         controller.AddComponent<MPInSceneController>(c =>
         {
             c.playerTemplateName = playerTemplate;

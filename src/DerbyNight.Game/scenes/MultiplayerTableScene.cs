@@ -197,6 +197,8 @@ public static class MultiplayerTableScene
                 || (table.raceTable.phase == DerbyNight.Game.table.model.KTRacePhase.betting
                     && rt.FindAllWithTag("betChip").Any(chip => KTChipName.seatOf(chip.Name) == table.myPositionOnTable))));
 
+        seatsGo.AddComponent<NetworkedTemplates>(t => t.Names.Add(KTTableKeys.SeatTemplate));
+        KTConnectionNotice.build(rt);
         seatsGo.AddComponent<KTGameControllerMultiplayer>(s =>
         {
             s.playerTemplate = rt.Resources.Load<ObjectTemplate>(KTTableKeys.SeatTemplate);

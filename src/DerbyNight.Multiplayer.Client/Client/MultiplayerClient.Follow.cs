@@ -27,7 +27,7 @@ public sealed partial class MultiplayerClient
         {
             Name = name,
             PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
-            PlayerName = localPlayer.Name,
+            PlayerName = wantedName,
         };
     }
 
@@ -45,7 +45,7 @@ public sealed partial class MultiplayerClient
         followHops++;
         followEpoch = ++lastEpoch;
         follow = new Connection(this, followEpoch, new Uri(node, MultiplayerRegions.PathOf(Region)));
-        follow.Start(new HelloRequest { Version = GameVersion, PlayerName = localPlayer.Name, ClientStamp = time.GetTimestamp() });
+        follow.Start(Hello(GameVersion));
     }
 
     private void HandleFollow(object message)

@@ -124,7 +124,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             return true;
         }
         connection = new Connection(this, myEpoch, address);
-        connection.Start(new HelloRequest { Version = gameVersion, PlayerName = localPlayer.Name, ClientStamp = time.GetTimestamp() });
+        connection.Start(Hello(gameVersion));
         return true;
     }
 
@@ -178,13 +178,29 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         return options.ServiceAddress is null ? null : new Uri(options.ServiceAddress, MultiplayerRegions.PathOf(region));
     }
 
+    private string wantedName = "";
+
+    private HelloRequest Hello(string version) =>
+        new() { Version = version, PlayerName = wantedName, ClientStamp = time.GetTimestamp(), NameTicket = NameTicket };
+
     public bool JoinLobby() => IsConnectedAndReady && !InRoom && Send(HubMethods.JoinLobby);
 
     public bool LeaveLobby() => InLobby && Send(HubMethods.LeaveLobby);
 
-    /// <summary>Sets the local player's name, in the room too when in one.</summary>
+    /// <summary>
+    /// A name ticket from the score server for the nickname in the player's name, sent with every hello; a
+    /// service that checks names shows the name as registered only with it. Null: none.
+    /// </summary>
+    public string? NameTicket { get; set; }
+
+    /// <summary>
+    /// Sets the local player's name, in the room too when in one. The room may show it otherwise (a name
+    /// another member holds is marked, and so is one the service cannot vouch for): <see cref="LocalPlayer"/>
+    /// then has the room's form, while the name asked for goes with every later request.
+    /// </summary>
     public void SetPlayerName(string name)
     {
+        wantedName = name;
         localPlayer.Name = name;
         if (IsConnectedAndReady)
         {
@@ -209,8 +225,9 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
             IsVisible = roomOptions.IsVisible,
             RoomProperties = ValueCodec.EncodeTable(properties),
             PlayerProperties = ValueCodec.EncodeTable(localPlayer.Properties),
-            PlayerName = localPlayer.Name,
+            PlayerName = wantedName,
             SeatHoldSeconds = roomOptions.SeatHoldSeconds,
+            MasterKeys = roomOptions.MasterKeys.Count == 0 ? null : [.. roomOptions.MasterKeys],
         });
     }
 
@@ -726,6 +743,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 if (room.GetPlayer(e.Actor) is { } renamed)
                 {
                     renamed.Name = e.Text ?? "";
+                    ready.Enqueue(new PlayerRenamedEvent(renamed));
                 }
                 break;
             case RoomEventKind.PropertiesChanged:
@@ -765,7 +783,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
                 room.Scene = e.Text;
                 if (options.AutomaticallySyncScene)
                 {
-                    ready.Enqueue(new LoadSceneEvent(e.Text));
+                    ready.Enqueue(new LoadSceneEvent(e.Text, e.Actor));
                 }
                 break;
         }
@@ -859,7 +877,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         reconnectAttempts++;
         epoch = ++lastEpoch;
         connection = new Connection(this, epoch, address);
-        connection.Start(new HelloRequest { Version = GameVersion ?? "", PlayerName = localPlayer.Name, ClientStamp = time.GetTimestamp() });
+        connection.Start(Hello(GameVersion ?? ""));
         connection.Send(HubMethods.ResumeRoom, new ResumeRoomRequest { Room = Room.Name, Actor = localPlayer.ActorNumber, Token = resumeToken, LastSeq = lastSeq }, true);
     }
 
@@ -905,6 +923,7 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         objectOrder.Clear();
         localPlayer.ActorNumber = 0;
         localPlayer.IsMaster = false;
+        localPlayer.Name = wantedName;
     }
 
     private void Post(int fromEpoch, object message) => inbound.Enqueue(new Inbound(fromEpoch, message));

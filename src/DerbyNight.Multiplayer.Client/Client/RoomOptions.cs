@@ -8,4 +8,6 @@ public sealed class RoomOptions
     public bool IsOpen { get; set; } = true;
     /// <summary>Seconds the room keeps a dropped player's seat, properties and objects while the player reconnects (0: none).</summary>
     public int SeatHoldSeconds { get; set; }
+    /// <summary>Room property keys only the room's master may write: the service refuses another member's write of one with <see cref="Protocol.FailureCode.NotMaster"/>.</summary>
+    public IReadOnlyList<string> MasterKeys { get; set; } = [];
 }

@@ -13,4 +13,6 @@ public sealed class CreateRoomRequest
     public string PlayerName { get; set; } = "";
     /// <summary>Seconds a dropped member's seat, properties and objects are kept for it to resume (0: none).</summary>
     public int SeatHoldSeconds { get; set; }
+    /// <summary>Room property keys only the room's master may write; another member's write of one is refused (<see cref="FailureCode.NotMaster"/>).</summary>
+    public string[]? MasterKeys { get; set; }
 }

@@ -23,4 +23,12 @@ public sealed class RoomEvent
     public bool? IsVisible { get; set; }
     /// <summary>The seed the service drew for a call that asked for one; null otherwise. No client can choose it.</summary>
     public long? Seed { get; set; }
+    /// <summary>
+    /// The same seed as 16 upper-case hex digits of its 64 bits, for clients whose numbers cannot hold a
+    /// 64-bit integer exactly (a JavaScript number keeps 53 bits); null with <see cref="Seed"/>.
+    /// </summary>
+    public string? SeedText { get; set; }
+
+    /// <summary>A seed in the text form of <see cref="SeedText"/>.</summary>
+    public static string SeedTextOf(long seed) => unchecked((ulong)seed).ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
 }

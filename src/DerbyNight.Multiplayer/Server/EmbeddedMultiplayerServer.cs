@@ -48,6 +48,7 @@ public sealed class EmbeddedMultiplayerServer : IAsyncDisposable
                 o.Limits = options.Limits;
                 o.RoomListInterval = options.RoomListInterval;
                 o.Cluster = options.Cluster;
+                o.NameTicketKey = options.NameTicketKey;
             }
         });
         var app = builder.Build();

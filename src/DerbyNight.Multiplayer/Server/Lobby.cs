@@ -129,6 +129,7 @@ internal sealed class Lobby
                 SeatHold = TimeSpan.FromSeconds(Math.Clamp(request.SeatHoldSeconds, 0, options.Limits.MaxSeatHoldSeconds)),
                 CreatorAddress = creator.AddressKey,
                 CreatedOrder = ++createdRooms,
+                MasterKeys = new HashSet<string>(request.MasterKeys ?? [], StringComparer.Ordinal),
             };
             rooms.Add(room.Name, room);
             roomsByAddress[room.CreatorAddress] = fromAddress + 1;

@@ -3,6 +3,7 @@ using DerbyNight.Multiplayer.Server;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
@@ -17,16 +18,21 @@ public static class MultiplayerEndpointRouteBuilderExtensions
     public static IEndpointRouteBuilder MapMultiplayer(this IEndpointRouteBuilder endpoints)
     {
         var options = endpoints.ServiceProvider.GetRequiredService<IOptions<MultiplayerOptions>>().Value;
+        var time = endpoints.ServiceProvider.GetService<TimeProvider>() ?? TimeProvider.System;
         foreach (var region in options.Regions)
         {
-            endpoints.MapHub<MultiplayerHub>(MultiplayerRegions.PathOf(region), o =>
+            var dispatch = new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets };
+            if (options.Limits.Enabled)
             {
-                o.Transports = HttpTransportType.WebSockets;
-                if (options.Limits.Enabled)
+                dispatch.ApplicationMaxBufferSize = options.Limits.MaxMessageBytes * 2L;
+            }
+            // The hub as MapHub maps it, behind a note of every frame the connection delivers.
+            endpoints.MapConnections(MultiplayerRegions.PathOf(region), dispatch, connection =>
                 {
-                    o.ApplicationMaxBufferSize = options.Limits.MaxMessageBytes * 2L;
-                }
-            });
+                    connection.Use(ConnectionActivity.Middleware(time));
+                    connection.UseHub<MultiplayerHub>();
+                })
+                .WithMetadata(new HubMetadata(typeof(MultiplayerHub)));
         }
         endpoints.MapGet("/multiplayer", () => Results.Text(ServiceBanner));
         return endpoints;

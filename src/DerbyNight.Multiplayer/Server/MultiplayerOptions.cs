@@ -23,6 +23,13 @@ public sealed class MultiplayerOptions
     /// <summary>How long room-list changes are gathered before the lobby pushes one new list.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>
+    /// The score server's name-ticket key (base64, 32 bytes or more). Set: a player's name is shown as it is only
+    /// with a valid ticket for its nickname, any other gets <see cref="NameMarks.Guest"/> after it. Unset: names
+    /// are shown as given. Never stored in the repository; give it in the settings or the environment.
+    /// </summary>
+    public string? NameTicketKey { get; set; }
+
     /// <summary>Set to share the regions' rooms with other nodes through Redis; null keeps the service in one process.</summary>
     public ClusterOptions? Cluster { get; set; }
 
@@ -53,6 +60,10 @@ public sealed class MultiplayerOptions
             }
         }
         section.GetSection("Limits").Bind(Limits);
+        if (!string.IsNullOrWhiteSpace(section["NameTicketKey"]))
+        {
+            NameTicketKey = section["NameTicketKey"];
+        }
         if (int.TryParse(section["RoomListIntervalMs"], out var interval) && interval > 0)
         {
             RoomListInterval = TimeSpan.FromMilliseconds(interval);

@@ -19,6 +19,7 @@ internal sealed class MultiplayerService : IDisposable
     private readonly ILogger<MultiplayerService> logger;
     private readonly IRoomDirectory directory;
     private readonly ConnectionWatchdog watchdog;
+    private readonly byte[]? ticketKey;
 
     public MultiplayerService(IOptions<MultiplayerOptions> options, TimeProvider time, ILogger<MultiplayerService> logger, IRoomDirectory directory)
     {
@@ -38,6 +39,11 @@ internal sealed class MultiplayerService : IDisposable
             regions[name] = new Region(name, this.options.Latency.GetValueOrDefault(name), this.options, time, directory) { History = History };
         }
         watchdog = new ConnectionWatchdog(limits, () => regions.Values, time, logger);
+        ticketKey = DerbyNight.ServiceHosting.NameTicket.ReadKey(this.options.NameTicketKey);
+        if (ticketKey is null && !string.IsNullOrWhiteSpace(this.options.NameTicketKey))
+        {
+            throw new ArgumentException($"NameTicketKey must be base64 of at least {DerbyNight.ServiceHosting.NameTicket.MinKeyBytes} bytes.");
+        }
     }
 
     public void Dispose() => watchdog.Dispose();
@@ -61,7 +67,7 @@ internal sealed class MultiplayerService : IDisposable
 
     public Peer Connect(HubCallerContext context, HubConnectionContext connection, Region region)
     {
-        var peer = new Peer(context, connection, region, limits, time);
+        var peer = new Peer(context, connection, region, limits, time) { ChecksNames = ticketKey is not null };
         watchdog.Add(peer);
         return peer;
     }
@@ -146,7 +152,11 @@ internal sealed class MultiplayerService : IDisposable
             peer.Drop();
             return;
         }
-        peer.Name = ValidName(request.PlayerName) ? request.PlayerName : "";
+        peer.Name = ValidName(request.PlayerName) ? DisplayText.Clean(request.PlayerName) : "";
+        if (ticketKey is not null && DerbyNight.ServiceHosting.NameTicket.TryVerify(ticketKey, request.NameTicket, time.GetUtcNow(), out var vouched))
+        {
+            peer.VouchedName = vouched;
+        }
         peer.Lobby = lobby;
         peer.Greeted();
         peer.Send(ClientMethods.Welcome, new WelcomeMessage
@@ -214,6 +224,11 @@ internal sealed class MultiplayerService : IDisposable
         if (limits.Enabled && maxPlayers > limits.MaxPlayersPerRoom)
         {
             Refuse(peer, op, FailureCode.LimitExceeded, $"Rooms hold at most {limits.MaxPlayersPerRoom} players.");
+            return;
+        }
+        if (request.MasterKeys is { } masterKeys && (masterKeys.Length > limits.MaxRoomProperties || !masterKeys.All(k => ValidName(k))))
+        {
+            Refuse(peer, op, FailureCode.InvalidRequest, $"At most {limits.MaxRoomProperties} master-only keys, each of 1 to {limits.MaxNameLength} characters.");
             return;
         }
         if (!TryDecodeTable(peer, op, request.RoomProperties, limits.MaxRoomProperties, 0, out var roomProperties)
@@ -329,8 +344,11 @@ internal sealed class MultiplayerService : IDisposable
             Refuse(peer, HubMethods.SetPlayerName, FailureCode.InvalidRequest, $"Player names have at most {limits.MaxNameLength} characters.");
             return;
         }
-        if (peer.Room is { } room && !room.Rename(peer, name))
+        name = DisplayText.Clean(name);
+        if (peer.Room is { } room)
         {
+            // The room names the member as it shows them (a name another member holds is marked).
+            room.Rename(peer, name);
             return;
         }
         peer.Name = name;
@@ -518,7 +536,7 @@ internal sealed class MultiplayerService : IDisposable
     {
         if (name is not null && ValidName(name, allowEmpty: true))
         {
-            peer.Name = name;
+            peer.Name = DisplayText.Clean(name);
         }
     }
 

@@ -18,6 +18,7 @@ internal sealed class Peer
     private int dropped;
     private volatile bool abortWhenFlushed;
     private long lastHeard;
+    private readonly ConnectionActivity? activity;
 
     public Peer(HubCallerContext context, HubConnectionContext connection, Region region, MultiplayerLimits limits, TimeProvider time)
     {
@@ -25,6 +26,7 @@ internal sealed class Peer
         this.time = time;
         ConnectedAt = time.GetTimestamp();
         lastHeard = ConnectedAt;
+        activity = connection.Features.Get<ConnectionActivity>();
         Region = region;
         AddressKey = DerbyNight.ServiceHosting.AddressKey.Of(context.GetHttpContext()?.Connection.RemoteIpAddress);
         Protocol = connection.Protocol;
@@ -62,8 +64,17 @@ internal sealed class Peer
 
     public long ConnectedAt { get; }
 
-    /// <summary>When the client's last message arrived.</summary>
-    public long LastHeard => Interlocked.Read(ref lastHeard);
+    /// <summary>Whether the service shows this player's name against a name ticket (it holds a ticket key).</summary>
+    public bool ChecksNames { get; set; }
+
+    /// <summary>The nickname the player's valid name ticket vouches for; null without one.</summary>
+    public string? VouchedName { get; set; }
+
+    /// <summary>A name as the rooms show this player under it (see <see cref="NameMarks"/>).</summary>
+    public string Shown(string name) => ChecksNames ? NameMarks.Shown(name, VouchedName) : name;
+
+    /// <summary>When the client's last message arrived, or any frame of its connection (its transport's pings included).</summary>
+    public long LastHeard => Math.Max(Interlocked.Read(ref lastHeard), activity?.LastHeard ?? 0);
 
     public void Heard() => Interlocked.Exchange(ref lastHeard, time.GetTimestamp());
 

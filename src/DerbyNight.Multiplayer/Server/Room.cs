@@ -51,6 +51,9 @@ internal sealed partial class Room
         ? TimeSpan.FromSeconds(Math.Min(SeatHold.TotalSeconds, limits.MaxLoneSeatHoldSeconds))
         : SeatHold;
 
+    /// <summary>Room property keys only the master writes (fixed when the room is made).</summary>
+    public IReadOnlySet<string> MasterKeys { get; init; } = new HashSet<string>();
+
     public RoomInfo? ListEntry()
     {
         lock (gate)
@@ -119,6 +122,7 @@ internal sealed partial class Room
             {
                 return FailureCode.ByteBudgetExceeded;
             }
+            peer.Name = UniqueName(peer.Shown(peer.Name), null);
             var member = new RoomMember(peer, nextActor++, peer.Name, playerProperties) { Token = SeatHold > TimeSpan.Zero ? NewToken() : null };
             // An away member is master only while nobody else is in the room: a joiner takes over at once.
             if (masterActor == 0 || MasterIsAway())
@@ -238,8 +242,9 @@ internal sealed partial class Room
                 peer.Fail(HubMethods.SetPlayerName, FailureCode.ByteBudgetExceeded, budget);
                 return false;
             }
-            member.Name = name;
-            Emit(new RoomEvent { Kind = RoomEventKind.PlayerRenamed, Actor = member.Actor, Text = name });
+            member.Name = UniqueName(peer.Shown(name), member);
+            peer.Name = member.Name;
+            Emit(new RoomEvent { Kind = RoomEventKind.PlayerRenamed, Actor = member.Actor, Text = member.Name });
             return true;
         }
     }
@@ -260,6 +265,12 @@ internal sealed partial class Room
             {
                 table = properties;
                 maxCount = limits.MaxRoomProperties;
+                if (sender.Actor != masterActor && changes.Keys.FirstOrDefault(MasterKeys.Contains) is { } kept)
+                {
+                    SendCurrent(peer, request, table, changes, expected);
+                    peer.Fail(HubMethods.SetProperties, FailureCode.NotMaster, $"Only the master client may write the room property \"{kept}\".", request.RequestId);
+                    return;
+                }
             }
             else
             {
@@ -355,7 +366,12 @@ internal sealed partial class Room
                 peer.Fail(HubMethods.Rpc, FailureCode.NotInRoom, "Not in a room.");
                 return;
             }
-            Emit(new RoomEvent { Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args, Seed = RpcSeeds.For(request) });
+            var seed = RpcSeeds.For(request);
+            Emit(new RoomEvent
+            {
+                Kind = RoomEventKind.Rpc, Actor = peer.Actor, Target = request.ViewId, Text = request.Method, Data = request.Args,
+                Seed = seed, SeedText = seed is { } s ? RoomEvent.SeedTextOf(s) : null,
+            });
         }
     }
 
@@ -580,6 +596,28 @@ internal sealed partial class Room
             }
         }
         Remember(e, message, except);
+    }
+
+    /// <summary>
+    /// A member's name as the room shows it: a name another member already holds (letter case aside) gets the
+    /// first free " (2)", " (3)"... after it, so two seats never read alike. Called under the room's lock.
+    /// </summary>
+    private string UniqueName(string wanted, RoomMember? self)
+    {
+        if (wanted.Trim().Length == 0 || !members.Any(m => m != self && DisplayText.SameName(m.Name, wanted)))
+        {
+            return wanted;
+        }
+        for (var n = 2; ; n++)
+        {
+            var mark = " (" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+            var stem = limits.Enabled && wanted.Length + mark.Length > limits.MaxNameLength ? wanted[..Math.Max(0, limits.MaxNameLength - mark.Length)] : wanted;
+            var candidate = stem + mark;
+            if (!members.Any(m => m != self && DisplayText.SameName(m.Name, candidate)))
+            {
+                return candidate;
+            }
+        }
     }
 
     private static PlayerInfo Describe(RoomMember member) => new()

@@ -31,6 +31,8 @@ internal sealed class ScoreScripts
     private readonly ILogger<ScoreScripts> _logger;
     private readonly FailureLog _storeFailures;
     private readonly ScoreServerMetrics _metrics;
+    private readonly TimeProvider _time;
+    private readonly byte[]? _ticketKey;
 
     public ScoreScripts(
         IScoreStore store,
@@ -41,10 +43,18 @@ internal sealed class ScoreScripts
         ScoreServerOptions options,
         ILogger<ScoreScripts> logger,
         FailureLog storeFailures,
-        ScoreServerMetrics metrics)
+        ScoreServerMetrics metrics,
+        TimeProvider time)
     {
         _storeFailures = storeFailures;
         _metrics = metrics;
+        _time = time;
+        _ticketKey = DerbyNight.ServiceHosting.NameTicket.ReadKey(options.NameTicketKey);
+        if (_ticketKey is null && !string.IsNullOrWhiteSpace(options.NameTicketKey))
+        {
+            logger.LogWarning("NameTicketKey is not base64 of at least {Bytes} bytes: no name tickets are signed", DerbyNight.ServiceHosting.NameTicket.MinKeyBytes);
+        }
+
         _store = store;
         _leaderboards = leaderboards;
         _countries = countries;
@@ -177,6 +187,38 @@ internal sealed class ScoreScripts
             return owner?.SecretHash is { } stored && NicknameSecret.Matches(secret, stored)
                 ? ScriptReply.Ok(Done)
                 : Refuse(StatusCodes.Status409Conflict, "nickname taken");
+        });
+
+    /// <summary>
+    /// "ticket:TICKET" for a nickname registered with a secret, to the caller who sends that secret: a signed,
+    /// expiring proof of the name for the multiplayer service. Names registered without a secret, unknown
+    /// names and a wrong secret get none.
+    /// </summary>
+    public Task NameTicketAsync(HttpContext context) =>
+        RunAsync(context, ScoreServerEndpointRouteBuilderExtensions.NameTicketScript, readsForm: true, emptyRefusal: false, async (form, _, cancel) =>
+        {
+            if (_ticketKey is null)
+            {
+                return Refuse(StatusCodes.Status404NotFound, "no name tickets here");
+            }
+
+            if (!NicknameRules.TryNormalize(Field(form, "name"), out var name))
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid nickname");
+            }
+
+            if (!NicknameSecret.TryRead(Field(form, NicknameSecret.Field), out var secret) || secret is null)
+            {
+                return Refuse(StatusCodes.Status400BadRequest, "invalid secret");
+            }
+
+            var owner = await _store.NickOwnerAsync(name, cancel);
+            if (owner?.SecretHash is not { } stored || !NicknameSecret.Matches(secret, stored))
+            {
+                return Refuse(StatusCodes.Status403Forbidden, "not the holder of this nickname");
+            }
+
+            return ScriptReply.Ok("ticket:" + DerbyNight.ServiceHosting.NameTicket.Sign(_ticketKey, name, _time.GetUtcNow() + _options.NameTicketLifetime));
         });
 
     /// <summary>

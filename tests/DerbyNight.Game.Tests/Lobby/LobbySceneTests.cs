@@ -209,6 +209,34 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
+    public async Task The_room_list_changes_in_place_and_names_a_blank_or_broken_room_sensibly()
+    {
+        await using var world = await LobbyWorld.StartAsync();
+        await world.OpenRoomAsync("eu", "[0][DEV]Stays");
+        await world.OpenRoomAsync("eu", "[0]");
+        await world.OpenRoomAsync("eu", "[0]two\nlines\u202E");
+        var ann = world.AddPlayer("Ann");
+        await world.CensusDone(ann);
+        await world.Click(ann, "ButtonEU");
+        string unnamed = KTLobbyRules.roomLabel("", KTMultiplayerMaps.create()[0].mapName);
+        await world.Until(() => ann.Runtime.Find("[DEV]Stays") != null && ann.Runtime.Find(unnamed) != null && ann.Runtime.Find("two lines") != null,
+            "the three rooms listed");
+        var stays = ann.Object("[DEV]Stays");
+
+        // Rooms come and go while Ann looks: the list never blinks empty and the room that stays keeps its item.
+        int fewest = int.MaxValue;
+        void Count() => fewest = Math.Min(fewest, ann.Runtime.FindAllWithTag(CheckForMultiplayerRooms.roomButtonTag).Count);
+        ann.Runtime.FrameEnded += Count;
+        await world.OpenRoomAsync("eu", "[0][DEV]Later");
+        await world.Until(() => ann.Runtime.Find("[DEV]Later") != null, "the new room listed");
+        ann.Runtime.FrameEnded -= Count;
+        Assert.False(stays.IsDestroyed);
+        Assert.Same(stays, ann.Object("[DEV]Stays"));
+        Assert.True(fewest >= 3, "the list held " + fewest + " rooms at one frame");
+        Assert.Equal(4, ann.Runtime.FindAllWithTag(CheckForMultiplayerRooms.roomButtonTag).Count);
+    }
+
+    [Fact]
     public async Task Direct_connection_skips_the_census_and_offers_creation_in_europe()
     {
         await using var world = await LobbyWorld.StartAsync();

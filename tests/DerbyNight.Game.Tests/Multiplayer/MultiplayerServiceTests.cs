@@ -125,4 +125,34 @@ public sealed class MultiplayerServiceTests
         ann.Disconnect();
         await world.Until(() => bob.IsMasterClient, "Bob master");
     }
+
+    [Theory]
+    [InlineData(TestScenes.Lobby)]
+    [InlineData("NoSuchScene")]
+    public async Task A_master_loading_any_scene_but_the_rooms_map_leaves_every_player_where_they_are(string elsewhere)
+    {
+        await using var world = await MultiplayerWorld.StartAsync();
+        var (bobRuntime, bob) = world.AddGame("Bob");
+        var warnings = new List<string>();
+        bobRuntime.Log.AddSink((level, line) => warnings.Add(line));
+        var events = new List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent>();
+        var room = Room();
+        var raw = await world.RawAsync(room, create: true, events);
+        Assert.True(raw.LoadScene(TestScenes.Map));
+        raw.NotifySceneLoaded();
+        await world.InRoomAsync(bob, room, create: false);
+        await world.Until(() => bobRuntime.Scenes.ActiveSceneName == TestScenes.Map && bob.IsMessageQueueRunning, "Bob in the room's map");
+
+        // The master sends the room elsewhere, then a line: the line arrives, and Bob is still in the map.
+        Assert.True(raw.LoadScene(elsewhere));
+        raw.NotifySceneLoaded();
+        raw.Rpc(1, "gotChatdata", "still here?", "Raw");
+        var probe = bobRuntime.Find("GameController")!.GetComponent<TableProbe>()!;
+        await world.Until(() => probe.Calls.Contains("chat [Raw]still here?"), "the line after the scene load");
+        Assert.Equal(TestScenes.Map, bobRuntime.Scenes.ActiveSceneName);
+        Assert.True(bob.IsMessageQueueRunning);
+        Assert.True(bob.InRoom);
+        Assert.Empty(bobRuntime.ComponentFaults);
+        Assert.Contains(warnings, l => l.Contains("scene load to a scene that is not the room's map", StringComparison.Ordinal));
+    }
 }

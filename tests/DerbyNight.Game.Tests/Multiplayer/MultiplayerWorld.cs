@@ -17,6 +17,7 @@ internal sealed class MultiplayerWorld : IAsyncDisposable
 {
     private readonly List<(Runtime Runtime, MultiplayerService Service, MultiplayerClient Client)> games = [];
     private readonly GameHarness harness = new(0.02, RealTimePace.PausePerFrame, TimeSpan.FromMilliseconds(5));
+    private readonly List<(MultiplayerClient Client, List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent> Events)> raws = [];
     private EmbeddedMultiplayerServer? server;
 
     public static async Task<MultiplayerWorld> StartAsync()
@@ -47,16 +48,40 @@ internal sealed class MultiplayerWorld : IAsyncDisposable
     public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what) =>
         harness.NotBeforeAsync(sentinel, forbidden, what, TimeSpan.FromSeconds(15));
 
-    public async Task InRoomAsync(MultiplayerService service, string room, bool create)
+    /// <summary>Connects and enters the room; a room made here names its map scene as the lobby's rooms do.</summary>
+    public async Task InRoomAsync(MultiplayerService service, string room, bool create, string mapScene = TestScenes.Map)
     {
         Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "game-tests"));
         await Until(() => service.IsConnectedAndReady, "connected");
-        Assert.True(create ? service.CreateRoom(room, new NetRoomOptions { MaxPlayers = 5 }) : service.JoinRoom(room));
+        var properties = new Dictionary<string, object?> { [Game.multiplayer.lobby.MultiplayerRoomsController.mapSceneToLoad] = mapScene };
+        Assert.True(create ? service.CreateRoom(room, new NetRoomOptions { MaxPlayers = 5 }, properties) : service.JoinRoom(room));
         await Until(() => service.InRoom, "in the room");
+    }
+
+    /// <summary>
+    /// A client with no game behind it, in the room (made by it when <paramref name="create"/>, naming its map
+    /// scene), to send what a fair game never would. Its events are kept in <paramref name="events"/>.
+    /// </summary>
+    public async Task<MultiplayerClient> RawAsync(string room, bool create, List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent> events, string mapScene = TestScenes.Map)
+    {
+        var raw = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server!.BaseAddress, AutomaticallySyncScene = false });
+        raws.Add((raw, events));
+        harness.AddPump(() => raw.Pump(events.Add));
+        raw.SetPlayerName("Raw");
+        Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "game-tests"));
+        await Until(() => raw.IsConnectedAndReady, "the raw client connected");
+        var properties = new Dictionary<string, object?> { [Game.multiplayer.lobby.MultiplayerRoomsController.mapSceneToLoad] = mapScene };
+        Assert.True(create ? raw.CreateRoom(room, new RoomOptions { MaxPlayers = 5 }, properties) : raw.JoinRoom(room));
+        await Until(() => raw.InRoom, "the raw client in the room");
+        return raw;
     }
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var (client, _) in raws)
+        {
+            await client.DisposeAsync();
+        }
         foreach (var game in games)
         {
             game.Service.Dispose();
@@ -79,7 +104,11 @@ internal static class TestScenes
 
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(new SceneDefinition(Lobby, r => r.Create("LobbyController", null, o => o.AddComponent<CallbackRecorder>())));
+        runtime.Scenes.Register(new SceneDefinition(Lobby, r => r.Create("LobbyController", null, o =>
+        {
+            o.AddComponent<CallbackRecorder>();
+            o.AddComponent<NetworkedTemplates>().Names.Add(Seat);
+        })));
         runtime.Scenes.Register(new SceneDefinition(Map, r =>
         {
             r.Create("GameController", null, o =>
@@ -87,6 +116,7 @@ internal static class TestScenes
                 o.AddComponent<NetworkedView>().ViewId = 1;
                 o.AddComponent<TableProbe>();
                 o.AddComponent<CallbackRecorder>();
+                o.AddComponent<NetworkedTemplates>().Names.Add(Seat);
             });
         }));
         runtime.Resources.Register(Seat, new ObjectTemplate(Seat, o =>

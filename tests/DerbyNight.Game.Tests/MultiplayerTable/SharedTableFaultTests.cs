@@ -1,3 +1,4 @@
+using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.multiplayer.table;
@@ -270,9 +271,15 @@ public sealed class SharedTableFaultTests
         // Bob's network stays down longer than the room holds his seat.
         bob.Options.RegionAddresses[MultiplayerRegions.Europe] = new Uri("http://127.0.0.1:9/");
         bob.Client.DropConnection();
+        await world.Until(() => bob.Runtime.Find(KTConnectionNotice.textName)?.GetComponent<Text>()?.Content == KTConnectionNotice.reconnectingText, "Bob told the game is reconnecting");
         var stay = new List<TablePlayer> { ann, cid };
         await world.Until(() => stay.All(p => p.Service.PlayerList.Count == 2), "Bob's seat freed", 60);
         await world.Until(() => stay.All(p => p.Chip(KTChipName.of("2_1", 2)) == null && !p.Seats.panel(2)!.ActiveSelf), "Bob's seat cleared everywhere");
+        // Bob's table says the connection is lost and his money safe, until he presses OK.
+        await world.Until(() => bob.Runtime.Find(KTConnectionNotice.textName)?.GetComponent<Text>()?.Content == KTConnectionNotice.lostText, "Bob told the connection is lost");
+        Assert.True(KTAsksPlayer.anyShown(bob.Runtime));
+        Assert.Equal(bob.Scene, bob.Runtime.Scenes.ActiveSceneName);
+        bob.Runtime.Find(KTConnectionNotice.okName)!.GetComponent<Button>()!.OnClick.Invoke();
         await world.Until(() => bob.Runtime.Scenes.ActiveSceneName == TableWorld.Lobby, "Bob back at the first scene");
         Assert.Equal(5000f, bob.Runtime.Preferences.GetFloat(KTPrefKeys.absoluteMaxMoneyWon));
 

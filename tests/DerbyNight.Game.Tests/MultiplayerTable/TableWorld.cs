@@ -27,6 +27,7 @@ internal sealed class TableWorld : IAsyncDisposable
 
     private readonly List<MultiplayerClient> rawClients = [];
     private readonly GameHarness harness = new(0.02, RealTimePace.PausePerFrame);
+    private readonly Dictionary<MultiplayerClient, List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent>> rawEvents = [];
     private readonly EmbeddedMultiplayerServer server;
 
     private TableWorld(EmbeddedMultiplayerServer server, string room, AllMaps map)
@@ -37,6 +38,9 @@ internal sealed class TableWorld : IAsyncDisposable
     }
 
     public string Room { get; }
+
+    /// <summary>Where the world's multiplayer service listens.</summary>
+    public Uri ServiceAddress => server.BaseAddress;
 
     /// <summary>The lobby's map the room was created for: its scene and runner set.</summary>
     public AllMaps Map { get; }
@@ -59,10 +63,11 @@ internal sealed class TableWorld : IAsyncDisposable
         var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[" + mapIndex + "][LNX]Room_" + Guid.NewGuid().ToString("N")[..6], map);
         var first = world.Add(Names[0], cash[0]);
         await world.Until(() => first.Service.IsConnectedAndReady, "connected");
-        Assert.True(first.Service.CreateRoom(world.Room, new NetRoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds }, new Dictionary<string, object?>
+        Assert.True(first.Service.CreateRoom(world.Room, new NetRoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds, MasterKeys = KTTableKeys.masterKeys }, new Dictionary<string, object?>
         {
             [KTTableKeys.runnerstype] = (int)map.runners,
             [KTTableKeys.chipsList] = KTTableKeys.emptyChipList(),
+            [MultiplayerRoomsController.mapSceneToLoad] = map.mapSceneToLoad,
         }));
         await world.Until(() => first.Service.InRoom, "room created");
         first.Service.IsMessageQueueRunning = false;
@@ -95,7 +100,8 @@ internal sealed class TableWorld : IAsyncDisposable
     {
         var raw = new MultiplayerClient(new MultiplayerClientOptions { ServiceAddress = server.BaseAddress, AutomaticallySyncScene = false });
         rawClients.Add(raw);
-        harness.AddPump(() => raw.Pump(_ => { }));
+        rawEvents[raw] = [];
+        harness.AddPump(() => raw.Pump(rawEvents[raw].Add));
         raw.SetPlayerName(name);
         Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
         await Until(() => raw.IsConnectedAndReady, "the raw client connected");
@@ -103,6 +109,9 @@ internal sealed class TableWorld : IAsyncDisposable
         await Until(() => raw.InRoom && Players[0].Seats.seatOfActor(raw.LocalPlayer.ActorNumber) >= 1, "the raw client seated");
         return raw;
     }
+
+    /// <summary>What a raw client was told so far, in order.</summary>
+    public IReadOnlyList<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent> EventsOf(MultiplayerClient raw) => rawEvents[raw];
 
     public TablePlayer Add(string name, float cash)
     {

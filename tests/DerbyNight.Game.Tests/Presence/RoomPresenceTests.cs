@@ -40,7 +40,7 @@ public sealed class RoomPresenceTests
         var (annRuntime, ann) = AddGame(world, "[LNX]Ann", "IT", 3);
         var (bobRuntime, bob) = AddGame(world, "[AND]Bob", "FR", 6);
         var room = Room();
-        await world.InRoomAsync(ann, room, create: true);
+        await world.InRoomAsync(ann, room, create: true, mapScene: scene);
         ann.IsMessageQueueRunning = false;
         Assert.True(ann.LoadLevel(scene));
         await world.Until(() => annRuntime.Scenes.ActiveSceneName == scene && ann.IsMessageQueueRunning, "master in the scene");
@@ -206,6 +206,54 @@ public sealed class RoomPresenceTests
         Chat(bob).gotHelloButton();
         Assert.True(bobAnimator.GetBool("Hi"));
         Assert.False(ann.FindWithTag("PlayerMP")!.GetComponent<Engine.Animation.Animator>()!.GetBool("Hi"));
+    }
+
+    [Fact]
+    public async Task An_avatar_streaming_values_of_the_wrong_types_or_counts_changes_nothing_and_no_game_stops()
+    {
+        await using var world = await MultiplayerWorld.StartAsync();
+        var (ann, bob) = await BothIn(world, AvatarRoomScene.Name);
+        var raw = await world.RawAsync(ann.MultiplayerService()!.CurrentRoom!.Name, create: false, []);
+        int avatar = raw.Instantiate(AvatarRoomScene.playerTemplate, new Vector3(2f, 0.02f, 2f), Quaternion.Identity);
+        await world.Until(() => ann.MultiplayerService()!.GetView(avatar) != null && bob.MultiplayerService()!.GetView(avatar) != null, "the raw avatar on both clients");
+
+        object?[][] bad =
+        [
+            [1, 2, 3],
+            [new Quaternion(0f, 0f, 1f, 0f)],
+            [new Vector3(1f, 0f, 1f), new Quaternion(0f, 0f, 1f, 0f), Quaternion.Identity],
+            [new Quaternion(float.NaN, 0f, 1f, 0f), new Vector3(float.PositiveInfinity, 0f, 0f), Quaternion.Identity],
+            [new Quaternion(0f, 0f, 1f, 0f), new Vector3(1e9f, 0f, 0f), Quaternion.Identity],
+            [],
+        ];
+        foreach (var values in bad)
+        {
+            Send(raw, avatar, values);
+            await world.Frames(3);
+        }
+
+        // The copies did not move, and the component still follows a stream of the right shape, extra values aside.
+        Send(raw, avatar, [new Quaternion(0f, 0f, 1f, 0f), new Vector3(-3f, 0.02f, 4f), Quaternion.Identity, "extra"]);
+        foreach (var rt in new[] { ann, bob })
+        {
+            var copy = rt.MultiplayerService()!.GetView(avatar)!.GameObject;
+            await world.Until(() => Vector3.Distance(copy.Position, new Vector3(-3f, 0.02f, 4f)) < 0.05f, "the copy following the good stream");
+            Assert.Empty(rt.ComponentFaults);
+            Assert.True(copy.GetComponent<KTNetworkControllerOnPlayer>()!.Enabled);
+            Assert.Equal(AvatarRoomScene.Name, rt.Scenes.ActiveSceneName);
+            Assert.NotNull(rt.FindWithTag("PlayerMP"));
+        }
+    }
+
+    private static void Send(DerbyNight.Multiplayer.Client.MultiplayerClient raw, int view, object?[] values)
+    {
+        var stream = new DerbyNight.Multiplayer.Client.StateStream();
+        foreach (var value in values)
+        {
+            stream.SendNext(value);
+        }
+
+        raw.SendStates([new(view, stream)]);
     }
 
     [Fact]

@@ -524,17 +524,20 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         }
     }
 
+    /// <summary>
+    /// Brings the room list in line with the lobby's: items of rooms still listed stay where they are and only
+    /// their player counts change, rooms gone lose their item and new rooms get one at the end, so the list
+    /// never blinks empty however fast rooms come and go.
+    /// </summary>
     public IEnumerator setJoinRoomButtons()
     {
         yield return null;
         KTLog("***********setJoinRoomButtons***************");
-        clearRoomList();
-
-        yield return null;
         var parent = roomsParent;
         KTLog("***********setJoinRoomButtons*************** " + parent.Name);
         if (isTestingForRoomsbutt)
         {
+            clearRoomList();
             for (int i = 0; i < 20; i++)
             {
                 var item = Runtime.Instantiate(roomItemTemplate, parent: parent)!;
@@ -550,20 +553,11 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
         KTLog("------------->> numOfRooms : " + rooms.Count);
         var maps = mapsController();
 
-        // Two lists in quick succession run two rebuilds; the items already there (shown or not) are not doubled.
-        var present = parent.Children.Where(o => !o.IsDestroyed).ToList();
-        var listed = present
-            .Select(o => o.FindChild("mapNameToJoin")?.GetComponent<Text>()?.Content)
-            .ToHashSet();
+        // Rooms of another build (a name without the map index, or a map this build lacks) cannot be entered.
+        var listable = new Dictionary<string, (NetRoomEntry room, AllMaps map, string shown)>(StringComparer.Ordinal);
         foreach (var room in rooms)
         {
             KTLog("RName -> " + room.Name);
-            if (listed.Contains(room.Name))
-            {
-                continue;
-            }
-
-            // Rooms of another build (a name without the map index, or a map this build lacks) cannot be entered.
             if (!KTLobbyRules.tryParseRoomName(room.Name, out int mapIndex, out string displayName) || maps == null || mapIndex >= maps.allMaps.Count)
             {
                 KTLog("room not listed, unknown map : " + room.Name);
@@ -571,31 +565,59 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
             }
 
             var map = maps.allMaps[mapIndex];
+            listable.TryAdd(room.Name, (room, map, KTLobbyRules.roomLabel(displayName, map.mapName)));
+        }
+
+        var present = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (var item in parent.Children.Where(o => !o.IsDestroyed).ToList())
+        {
+            string? roomName = item.FindChild("mapNameToJoin")?.GetComponent<Text>()?.Content;
+            bool stays = item.Name == noRoomsItemName
+                ? listable.Count == 0 && !present.ContainsKey(noRoomsItemName)
+                : roomName != null && listable.TryGetValue(roomName, out var entry) && !present.ContainsKey(roomName) && isOpenItem(item) == canJoin(entry.room, entry.map);
+            if (!stays)
+            {
+                Runtime.Destroy(item);
+                continue;
+            }
+
+            present[item.Name == noRoomsItemName ? noRoomsItemName : roomName!] = item;
+        }
+
+        foreach (var (name, (room, map, shown)) in listable)
+        {
+            if (present.TryGetValue(name, out var kept))
+            {
+                childText(kept, "UILabelPlayersNum").Content = KTLobbyRules.playersText(room.PlayerCount, room.MaxPlayers);
+                continue;
+            }
+
             var item = Runtime.Instantiate(roomItemTemplate, parent: parent)!;
             childText(item, "UILabelPlayersNum").Content = KTLobbyRules.playersText(room.PlayerCount, room.MaxPlayers);
-            item.Name = displayName;
-            childText(item, "UILabelRoomName").Content = displayName;
-            KTLog("thirdElement : " + room.Name[2] + " mapID : " + mapIndex);
+            item.Name = shown;
+            childText(item, "UILabelRoomName").Content = shown;
             item.FindChild("RawImage")!.GetComponent<RawImage>()!.Texture = map.mapPreview;
             childText(item, "mapNameToJoin").Content = room.Name;
-            var full = room.MaxPlayers > 0 && room.PlayerCount >= room.MaxPlayers;
-            var playable = Runtime.Scenes.IndexOf(map.mapSceneToLoad) >= 0;
-            if (full || !playable)
+            if (!canJoin(room, map))
             {
+                var full = room.MaxPlayers > 0 && room.PlayerCount >= room.MaxPlayers;
                 item.GetComponent<Button>()!.Interactable = false;
                 childText(item, "UILabelButtJoin").Content = full ? "FULL" : "N/A";
                 item.SendMessage(roomItemClosedMessage, false);
             }
-
-            listed.Add(room.Name);
         }
 
-        if (rooms.Count == 0 && !present.Any(o => o.Name == noRoomsItemName))
+        if (listable.Count == 0 && !present.ContainsKey(noRoomsItemName))
         {
             var empty = Runtime.Instantiate(noRoomsItemTemplate, parent: parent)!;
             empty.Name = noRoomsItemName;
         }
     }
+
+    private bool canJoin(NetRoomEntry room, AllMaps map) =>
+        !(room.MaxPlayers > 0 && room.PlayerCount >= room.MaxPlayers) && Runtime.Scenes.IndexOf(map.mapSceneToLoad) >= 0;
+
+    private static bool isOpenItem(GameObject item) => item.GetComponent<Button>()?.Interactable ?? true;
 
     /// <summary>Sent to a room item that cannot be joined (full, or a map this build lacks), so it can look the part.</summary>
     public const string roomItemClosedMessage = "gotRoomClosed";

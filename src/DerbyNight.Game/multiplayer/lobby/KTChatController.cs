@@ -3,6 +3,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.platform;
+using DerbyNight.Multiplayer.Protocol;
 
 namespace DerbyNight.Game.multiplayer.lobby;
 
@@ -75,7 +76,9 @@ public sealed class KTChatController : Component
 
         // The service stamps who sent the call; a name in the arguments could claim to be anyone.
         var sender = Runtime.MultiplayerService()?.CurrentRemoteCall?.Sender?.Name ?? val[1] ?? string.Empty;
-        messagingHubMP(new Color(1f, 0.92f, 0.016f), "[" + clip(sender, maxSenderLength) + "]" + clip(val[0] ?? string.Empty, maxMessageLength));
+        // Control characters would break the line (a newline splits it) and half characters draw as boxes.
+        string line = clip(DisplayText.Clean(val[0]), maxMessageLength);
+        messagingHubMP(new Color(1f, 0.92f, 0.016f), "[" + clip(DisplayText.Clean(sender), maxSenderLength) + "]" + line);
         if (messageBeep != null)
         {
             GetComponent<AudioSource>()?.PlayOneShot(messageBeep);
@@ -113,8 +116,10 @@ public sealed class KTChatController : Component
             return;
         }
 
-        netView.Rpc("gotChatdata", clip(message, maxMessageLength), service.PlayerName);
+        netView.Rpc("gotChatdata", clip(DisplayText.Clean(message), maxMessageLength), service.PlayerName);
     }
 
-    private static string clip(string text, int limit) => text.Length > limit ? text[..limit] : text;
+    /// <summary>The text cut to the limit, never between the two halves of one character.</summary>
+    private static string clip(string text, int limit) =>
+        text.Length <= limit ? text : text[..(char.IsHighSurrogate(text[limit - 1]) ? limit - 1 : limit)];
 }

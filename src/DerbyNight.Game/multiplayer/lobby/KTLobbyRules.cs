@@ -191,6 +191,16 @@ public static class KTLobbyRules
         return true;
     }
 
+    /// <summary>
+    /// A room's name as its list item shows it: without control characters, and the map's name for a room
+    /// whose own name is blank.
+    /// </summary>
+    public static string roomLabel(string displayName, string mapName)
+    {
+        string shown = DerbyNight.Multiplayer.Protocol.DisplayText.Clean(displayName).Trim();
+        return shown.Length > 0 ? shown : "Unnamed room (" + mapName + ")";
+    }
+
     /// <summary>The players line of a room item, for example 3/5.</summary>
     public static string playersText(int playerCount, int maxPlayers) => playerCount + "/" + maxPlayers;
 

@@ -4,6 +4,7 @@ using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.platform;
 
 namespace DerbyNight.Game.multiplayer.lobby;
@@ -131,9 +132,27 @@ public sealed class KTNetworkControllerOnPlayer : Component, INetworkedStateObse
             return;
         }
 
-        setRecortedData(stream.ReceiveNext<Quaternion>());
-        correctPlayerPos = stream.ReceiveNext<Vector3>();
-        correctPlayerRot = stream.ReceiveNext<Quaternion>();
+        // A peer's entry of another shape, or with values no avatar can have, is dropped whole.
+        if (!stream.NextAre(typeof(Quaternion), typeof(Vector3), typeof(Quaternion)))
+        {
+            KTPeerValues.reject(Runtime, "avatar state stream (animation, position, rotation)", stream.Values.ToArray());
+            stream.SkipRest();
+            return;
+        }
+
+        var animation = stream.ReceiveNext<Quaternion>();
+        var position = stream.ReceiveNext<Vector3>();
+        var rotation = stream.ReceiveNext<Quaternion>();
+        if (!KTPeerValues.isFinite(animation, 100f) || !KTPeerValues.isFinite(position) || !KTPeerValues.isFinite(rotation, 2f)
+            || rotation.LengthSquared() < 1e-6f)
+        {
+            KTPeerValues.reject(Runtime, "avatar state value", position);
+            return;
+        }
+
+        setRecortedData(animation);
+        correctPlayerPos = position;
+        correctPlayerRot = Quaternion.Normalize(rotation);
     }
 
     /// <summary>Applies an animation record: x "Forward", y "Turn", z "OnGround" (set only for exactly 1), w "Jump".</summary>

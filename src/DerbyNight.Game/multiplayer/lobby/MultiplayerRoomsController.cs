@@ -96,7 +96,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             return;
         }
 
-        var roomName = "[" + idText + "]" + KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName;
+        var roomName = "[" + idText + "]" + DerbyNight.Multiplayer.Protocol.DisplayText.Clean(KTStaticVariableMultiplayer.Of(Runtime).currentMPRoomName);
         KTStaticVariableMultiplayer.Of(Runtime).runnerToExecuteInScene = map.runners;
         KTStaticVariable.Of(Runtime).currentRunnerType = map.runnerType;
         Multiplayer.PlayerName = KTStaticVariableMultiplayer.Of(Runtime).currentMPPlayerName;
@@ -116,6 +116,7 @@ public sealed class MultiplayerRoomsController : MultiplayerBehaviour
             IsVisible = true,
             IsOpen = true,
             SeatHoldSeconds = map.runners == RunnerToExecuteInScene.none ? 0 : KTTableKeys.SeatHoldSeconds,
+            MasterKeys = KTTableKeys.masterKeys,
         };
         bool sent = Multiplayer.CreateRoom(roomName, options, properties);
         lobbyController?.roomCreationRequested(sent);

@@ -109,6 +109,9 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     /// <summary>The room's number of the race being run or last run.</summary>
     public int raceNumber { get; private set; }
 
+    /// <summary>The room's race cycle phase as the master last published it.</summary>
+    private int roomPhase;
+
     /// <summary>The speeds of the race, derived from <see cref="raceSeed"/>.</summary>
     public float[]? raceSpeeds { get; private set; }
 
@@ -220,7 +223,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         showMasterName();
 
         // A player entering while a countdown or race runs joins the cycle at the next new race.
-        joinedMidRace = KTPeerValues.tablePhase(Runtime, Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(KTTableKeys.tablePhase)) != KTTableKeys.PhaseBetting;
+        roomPhase = KTPeerValues.tablePhase(Runtime, Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault(KTTableKeys.tablePhase));
+        joinedMidRace = roomPhase != KTTableKeys.PhaseBetting;
         if (joinedMidRace)
         {
             show(TextRouletteMessage, MsgWaitNextRace);
@@ -428,6 +432,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (newMaster.IsLocal)
         {
             sendStartIfMaster();
+            relistChips();
         }
     }
 
@@ -451,7 +456,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         countdownRunning = false;
         raceSeed = drawn;
-        raceNumber = number >= 1 ? number : raceNumber + 1;
+        raceNumber = KTPeerValues.nextRaceNumber(Runtime, raceNumber, number);
         raceSpeeds = KTRaceDraw.speeds(drawn);
         raceOrder = KTRaceDraw.finishingOrder(raceSpeeds);
 
@@ -766,7 +771,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             {
                 setTrisListsInteractable(true);
             }
+        }
 
+        // The room's chip list is the master's to keep: it lists every seat's chip as the call reaches it.
+        if (Multiplayer.IsMasterClient)
+        {
             chipListWriter.add(chipName, value);
             flushChipList();
         }
@@ -792,6 +801,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (Multiplayer.CurrentRemoteCall?.Sender?.IsLocal ?? false)
         {
             showMoney();
+        }
+
+        if (Multiplayer.IsMasterClient)
+        {
             chipListWriter.remove(name);
             flushChipList();
         }
@@ -834,6 +847,29 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     /// <summary>Sends the waiting chip-list edits (one write at a time).</summary>
     public void flushChipList() => chipListWriter.flush(Runtime, Multiplayer);
 
+    /// <summary>
+    /// On a new master's client: the room's chip list is written afresh from the chips on this table, so that
+    /// edits the old master had not sent yet are not lost for players who enter later.
+    /// </summary>
+    private void relistChips()
+    {
+        if (!tableReady)
+        {
+            return;
+        }
+
+        chipListWriter.clear();
+        foreach (var chip in Runtime.FindAllWithTag("betChip"))
+        {
+            if (KTPeerValues.isChipName(chip.Name) && chip.GetComponent<KTChipData>() is { } data)
+            {
+                chipListWriter.add(chip.Name, data.betValue);
+            }
+        }
+
+        flushChipList();
+    }
+
     /// <summary>On the master's client: a player left, so their chips leave the room's list.</summary>
     public void unlistSeat(int seat)
     {
@@ -866,6 +902,11 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes, int byActor)
     {
+        if (KTPeerValues.masterWrite(Runtime, Multiplayer.CurrentRoom, changes, byActor, roomPhase) && changes.ContainsKey(KTTableKeys.tablePhase))
+        {
+            roomPhase = KTPeerValues.tablePhase(Runtime, changes[KTTableKeys.tablePhase]);
+        }
+
         if (changes.ContainsKey(KTTableKeys.chipsList) && byActor == Multiplayer.LocalPlayer.ActorNumber)
         {
             chipListWriter.landed();

@@ -112,6 +112,14 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
 
         // Every way off the table ends here: the race's money is booked before the table goes.
         _KTGameControllerHorsesRaceMultiplayer?.settleBeforeLeaving();
+
+        // A connection lost without the player asking is said so in plain words; OK then leaves the table.
+        if (cause != NetDisconnectCause.ClientRequest && Runtime.FindComponents<KTConnectionNotice>().FirstOrDefault() is { } notice)
+        {
+            notice.showLost(message);
+            return;
+        }
+
         Runtime.Scenes.LoadScene(0);
     }
 

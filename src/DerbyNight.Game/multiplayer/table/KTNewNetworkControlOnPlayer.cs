@@ -110,7 +110,7 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
 
             if (panel.FindChild("TextCash")?.GetComponent<Text>() is { } cash)
             {
-                cash.Content = KTMoneyFormat.money(KTCashView.cashOf(props));
+                cash.Content = KTCashView.label(KTCashView.cashOf(props));
             }
 
             if (panel.FindChild("chipColor")?.GetComponent<Image>() is { } colour && playerPositionOnTable < multiplayerPlayersColor.Count)
@@ -146,6 +146,15 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
     public override void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changes)
     {
         if (shownSeat != 0 && owner?.ActorNumber == player.ActorNumber && (changes.ContainsKey(KTTableKeys.p_pos) || changes.ContainsKey(KTTableKeys.playerCash)))
+        {
+            showSeat();
+        }
+    }
+
+    /// <summary>The seat panel shows the name the room holds for its player, also after a rename.</summary>
+    public override void OnPlayerRenamed(NetPlayer player)
+    {
+        if (shownSeat != 0 && owner?.ActorNumber == player.ActorNumber)
         {
             showSeat();
         }

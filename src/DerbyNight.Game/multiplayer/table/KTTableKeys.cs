@@ -26,6 +26,17 @@ public static class KTTableKeys
     public const string avatarCode = "avatarCode";
     public const string playerCash = "playerCash";
 
+    /// <summary>
+    /// The room properties only the master writes: the room's map and mode, the race cycle, the seats and the
+    /// chip list. Rooms are made with them as the service's master-only keys, and every client also reads a
+    /// change of one only from the master.
+    /// </summary>
+    public static readonly IReadOnlyList<string> masterKeys =
+    [
+        tablePhase, raceNumber, seats, chipsList, chipsValues, runnerstype,
+        lobby.MultiplayerRoomsController.mapSceneToLoad, lobby.MultiplayerRoomsController.MapName, lobby.MultiplayerRoomsController.GameMode,
+    ];
+
     /// <summary>Slots of the room's chip list; "0" marks a free slot.</summary>
     public const int ChipListLength = 48;
     public const string FreeSlot = "0";
