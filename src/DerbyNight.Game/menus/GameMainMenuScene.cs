@@ -73,7 +73,12 @@ public static class GameMainMenuScene
         for (int i = 0; i < row.Length; i++)
         {
             var fill = row[i][0] == "ButtonQuit" ? KTMenuKit.cream : KTMenuKit.gold;
-            KTMenuKit.button(runtime, row[i][0], view, row[i][1], 30f, fill).at(680 + (i * 240), 856, 220, 90).route(controllerObject);
+            var button = KTMenuKit.button(runtime, row[i][0], view, row[i][1], 30f, fill);
+            button.at(680 + (i * 240), 856, 220, 90).route(controllerObject);
+            if (row[i][0] == "ButtonMultiplayer")
+            {
+                menu.ButtonMultiplayer = button;
+            }
         }
 
         menu.GuideView = KTGuideView.build(runtime, canvas, controllerObject, out var guideScroll);

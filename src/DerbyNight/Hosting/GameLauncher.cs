@@ -212,7 +212,10 @@ public static class GameLauncher
     private static void LogServices(GameSession session, ResolvedSettings resolved)
     {
         var log = session.Runtime.Log;
-        log.Info($"score server: {session.ScoreServerAddress?.AbsoluteUri ?? "none"} ({resolved.ScoreServer.Source})");
-        log.Info($"multiplayer service: {session.MultiplayerAddress?.AbsoluteUri ?? "none"} ({resolved.Multiplayer.Source})");
+        // An embedded service still starting logs its address when it answers.
+        log.Info($"score server: {session.ScoreServerAddress?.AbsoluteUri ?? Starting(session)} ({resolved.ScoreServer.Source})");
+        log.Info($"multiplayer service: {session.MultiplayerAddress?.AbsoluteUri ?? Starting(session)} ({resolved.Multiplayer.Source})");
     }
+
+    private static string Starting(GameSession session) => session.ServicesStarted.IsCompleted ? "none" : "starting";
 }
