@@ -173,7 +173,7 @@ public sealed class GameSession : IDisposable
                 KTStaticVariableMultiplayer.Of(ready).serviceStarting = false;
                 if (started != null && (started.ScoreServerEmbedded || started.MultiplayerEmbedded || options.Multiplayer == null))
                 {
-                    log.Info($"embedded services answered after {watch.Elapsed.TotalSeconds:0.00} s: score server {started.ScoreServerAddress?.AbsoluteUri ?? "none"}, multiplayer service {started.MultiplayerAddress?.AbsoluteUri ?? "none"}");
+                    log.Info($"embedded services answered after {watch.Elapsed.TotalSeconds:0.00} s; score server: {started.ScoreServerAddress?.AbsoluteUri ?? "none"}; multiplayer service: {started.MultiplayerAddress?.AbsoluteUri ?? "none"}");
                 }
             }), TaskScheduler.Default);
 
