@@ -144,6 +144,9 @@ public sealed class GameSession : IDisposable
                 ?? (options.PrefsFolder != null ? new FilePreferenceStore(options.PrefsFolder, log) : new FilePreferenceStore(log));
             runtime = new Runtime(makeRuntimeOptions(preferences, http));
 
+            // The player's graphics choice holds from the first frame, whichever scene comes first.
+            runtime.RenderQuality = DerbyNight.Game.menus.KTGameSettings.load(preferences).renderQuality;
+
             AdsSettings.SdkKey = options.AdsSdkKey ?? AdsSettings.placeholderSdkKey;
             var score = options.ScoreServer ?? StartingServerHandler.PendingAddress;
             KTStaticVariable.Of(runtime).globalPhpScriptsPrefixPath = ScriptsPrefix(score);
