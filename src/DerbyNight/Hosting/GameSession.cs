@@ -172,7 +172,7 @@ public sealed class GameSession : IDisposable
             _ = services.ContinueWith(t => ready.MainThread.Post(() =>
             {
                 var started = t.IsCompletedSuccessfully ? t.Result : null;
-                clientOptions.ServiceAddress = started?.MultiplayerAddress;
+                clientOptions.ServiceAddress = started?.MultiplayerAddress ?? options.Multiplayer;
                 KTStaticVariableMultiplayer.Of(ready).serviceStarting = false;
                 if (started != null && (started.ScoreServerEmbedded || started.MultiplayerEmbedded || options.Multiplayer == null))
                 {

@@ -4,6 +4,8 @@ using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.platform;
+using DerbyNight.Multiplayer.Server;
 using DerbyNight.Game.Tests.Menus;
 using DerbyNight.Hosting;
 
@@ -58,6 +60,35 @@ public sealed class ServicesStartTests : IDisposable
         // A request sent before the score server was up waited for it instead of failing.
         Assert.True(host.RunUntil(() => early.IsDone, 30), "the early request never ended");
         Assert.Equal((string.Empty, 200), (early.Error, early.StatusCode));
+    }
+
+    [Fact]
+    public async Task A_session_with_both_services_elsewhere_keeps_their_addresses_once_its_frames_run()
+    {
+        await using var remote = await EmbeddedMultiplayerServer.StartAsync();
+        var noScores = new Uri("http://127.0.0.1:9/");
+        using var session = GameSession.StartHeadless(new GameSessionOptions
+        {
+            Preferences = new MemoryPreferenceStore(),
+            ScoreServer = noScores,
+            Multiplayer = remote.BaseAddress,
+            Log = new EngineLog { EchoToConsole = false },
+        });
+        var host = session.Headless!;
+        host.RunFrames(3);
+        Assert.True(session.ServicesStarted.IsCompleted);
+        Assert.Equal((noScores, remote.BaseAddress), (session.ScoreServerAddress, session.MultiplayerAddress));
+
+        var multiplayer = session.Runtime.MultiplayerService()!;
+        Assert.True(multiplayer.ConnectToRegion("eu", KTStaticVariableMultiplayer.gameVersion));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!multiplayer.IsConnectedAndReady && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.RunFrame();
+            Thread.Sleep(5);
+        }
+
+        Assert.True(multiplayer.IsConnectedAndReady, "the configured service was not reached");
     }
 
     [Fact]
