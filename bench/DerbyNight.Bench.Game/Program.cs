@@ -11,11 +11,18 @@ using DerbyNight.Hosting;
 // frames per second in a 1920x1080 window with vsync off. Plain lines, one figure each.
 // Usage: DerbyNight.Bench.Game [headless | window [horse|robot|dude|teddybig] [table|race] | all]
 // (default all). A window opens once per process, so "all" runs each window case in a process of its own.
+// DerbyNight.Bench.Game startup [--window] [--runs N] [--program LABEL=PATH]...: start-up with and without
+// the embedded services, interleaved (StartupBench).
 string mode = args.Length > 0 ? args[0] : "all";
 var families = new[] { RunnerToExecuteInScene.horse, RunnerToExecuteInScene.robot, RunnerToExecuteInScene.dude, RunnerToExecuteInScene.teddybig };
 var temp = Directory.CreateTempSubdirectory("derbynight-bench-game-");
 try
 {
+    if (mode == "startup")
+    {
+        return StartupBench.Run(args, temp);
+    }
+
     if (mode is "headless" or "all")
     {
         foreach (var family in families)
@@ -36,6 +43,8 @@ try
             RunSelf("window", family, view);
         }
     }
+
+    return 0;
 }
 finally
 {

@@ -128,6 +128,9 @@ public sealed class Runtime : IDisposable
 
     public HttpService Http { get; }
 
+    /// <summary>What the renderer draws of each frame (the player's quality setting).</summary>
+    public RenderQuality RenderQuality { get; set; } = RenderQuality.High;
+
     /// <summary>Ambient light of the 3D scene.</summary>
     public Color AmbientColor { get; set; } = new(0.35f, 0.35f, 0.4f);
 
@@ -281,6 +284,8 @@ public sealed class Runtime : IDisposable
     {
         var frame = renderFrame;
         frame.ScreenSize = Device.ScreenSize;
+        frame.Time = Clock.TimeAsDouble;
+        frame.Quality = RenderQuality;
         frame.AmbientColor = AmbientColor;
         frame.Lights.Clear();
         frame.Cameras.Clear();

@@ -12,6 +12,7 @@ using DerbyNight.Rendering.Probe;
 //   bench FRAMES [WIDTH HEIGHT] [--msaa|--no-msaa]   runs the table-sized scene uncapped and prints the frame rate
 //   text OUT_DIR                    draws lines in scripts the main font lacks and saves text.png
 //   window                          toggles full screen and resizes, printing the sizes seen
+//   pictures                        counts the pictures a paced camera draws while its view moves, stands still and is hidden
 //   audio                           opens the audio device, plays a generated tone, reports availability
 string mode = args.Length > 0 ? args[0] : "render";
 int Arg(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
@@ -80,6 +81,22 @@ switch (mode)
         }, options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {result.AverageFps:0.0} fps over {result.MeasuredFrames} frames at {result.RenderWidth}x{result.RenderHeight}, msaa {(options.Msaa ? "on" : "off")}"));
+        return 0;
+    }
+
+    case "pictures":
+    {
+        PictureProbe? probe = null;
+        RaylibHost.Run(window =>
+        {
+            var runtime = new Runtime(window.CreateRuntimeOptions(seed: 1));
+            runtime.Scenes.Register(new SceneDefinition("Pictures", r => PictureProbe.Build(r)));
+            runtime.Start();
+            probe = runtime.FindIncludingInactive("pictureProbe")!.GetComponent<PictureProbe>();
+            runtime.FrameEnded += () => probe!.Count(window.Renderer.LastTargetsDrawn);
+            return runtime;
+        }, new RaylibHostOptions { Width = 640, Height = 360, Audio = false, FixedFrameTime = 1f / 60f, VSync = false, TargetFps = 0 });
+        Console.WriteLine($"pictures: moving {probe!.Drawn[0]}, still {probe.Drawn[1]}, hidden {probe.Drawn[2]}");
         return 0;
     }
 

@@ -29,6 +29,16 @@ internal sealed partial class HostProcess : IAsyncDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The dedicated host's SQLite file.</summary>
+    public string DatabasePath => Path.Combine(folder.FullName, "scores.db");
+
+    /// <summary>Ends the process at once (SIGKILL), the way a crash or the OOM killer would, and keeps its folder.</summary>
+    public async Task KillAsync()
+    {
+        process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+    }
+
     public int? ExitCode => process.HasExited ? process.ExitCode : null;
 
     public string Output

@@ -18,6 +18,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UiRenderer ui;
     private readonly Func<EngineLog> log;
     private readonly Queue<(string Path, int Scale)> screenshots = new();
+    private RenderTexture2D lowTarget;
 
     internal RaylibRenderer(Func<EngineLog> log)
     {
@@ -50,7 +51,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int height = Raylib_cs.Raylib.GetRenderHeight();
         scene.RenderTargets(frame);
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (!ClearedByFirstCamera(frame, width, height))
+        {
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+
         DrawFrame(frame, width, height, 1f);
         while (screenshots.Count > 0)
         {
@@ -68,16 +73,91 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (lowTarget.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(lowTarget);
+        }
+
         scene.Dispose();
         meshes.Dispose();
         textures.Dispose();
         fonts.Dispose();
     }
 
+    /// <summary>
+    /// True when the first camera drawing to the screen clears all of it to a colour, or, with no such camera,
+    /// the interface begins by filling the window: clearing the window before would be a second pass over every pixel.
+    /// </summary>
+    private static bool ClearedByFirstCamera(RenderFrame frame, int width, int height)
+    {
+        foreach (var camera in frame.Cameras)
+        {
+            if (camera.Target != null)
+            {
+                continue;
+            }
+
+            var rect = camera.PixelRect;
+            return camera.Clear == CameraClear.SolidColor && Covers(rect, width, height);
+        }
+
+        // A screen of interface only, whose first drawing is an opaque rectangle over the whole window.
+        return frame.Ui.Count > 0 && frame.Ui[0] is { Kind: UiDrawKind.Rect, CornerRadius: <= 0f } first
+            && first.Color.A >= 1f && Covers(first.Rect, width, height);
+    }
+
+    private static bool Covers(RectF rect, int width, int height) =>
+        rect.X <= 0 && rect.Y <= 0 && rect.Right >= width && rect.Bottom >= height;
+
+    /// <summary>Pictures drawn by cameras in the last frame (the others kept what they held).</summary>
+    public int LastTargetsDrawn => scene.TargetsDrawn;
+
     private void DrawFrame(RenderFrame frame, int width, int height, float scale)
     {
-        scene.Render(frame, width, height, scale);
-        ui.Draw(frame.Ui, scale);
+        float resolution = frame.Quality.ResolutionScale;
+        if (scale == 1f && resolution < 1f && frame.Cameras.Any(c => c.Target == null))
+        {
+            DrawSceneScaled(frame, width, height, resolution);
+        }
+        else
+        {
+            scene.Render(frame, width, height, scale);
+        }
+
+        ui.Draw(frame.Ui, scale, frame.Quality.Effects);
+    }
+
+    /// <summary>
+    /// The 3D scene at a fraction of the window's width and height, stretched over the window (with
+    /// blending off: what the scene left in the picture's alpha does not matter). The interface is drawn
+    /// after it at the window's own resolution.
+    /// </summary>
+    private void DrawSceneScaled(RenderFrame frame, int width, int height, float resolution)
+    {
+        int w = Math.Max(1, (int)MathF.Round(width * resolution));
+        int h = Math.Max(1, (int)MathF.Round(height * resolution));
+        if (lowTarget.Id == 0 || lowTarget.Texture.Width != w || lowTarget.Texture.Height != h)
+        {
+            if (lowTarget.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(lowTarget);
+            }
+
+            lowTarget = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            Raylib_cs.Raylib.SetTextureFilter(lowTarget.Texture, TextureFilter.Bilinear);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginTextureMode(lowTarget);
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        scene.Render(frame, w, h, w / (float)width);
+        Raylib_cs.Raylib.EndTextureMode();
+
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom row first: the source is read upside down.
+        Raylib_cs.Raylib.DrawTexturePro(lowTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private unsafe void SaveScreenshot(RenderFrame frame, string path, int scale, int width, int height)

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using DerbyNight.Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = DerbyNight.Engine.Rendering.Material;
+using EngineTexture = DerbyNight.Engine.Rendering.Texture2D;
 
 namespace DerbyNight.Engine.Raylib.Rendering;
 
@@ -30,6 +31,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 view;
     private readonly float[] lightColors = new float[LitShaderSource.MaxLights * 3];
     private int currentCull = -1;
+    private bool effects = true;
+
+    /// <summary>When each picture was last drawn (game time) and what its camera saw then.</summary>
+    private readonly Dictionary<EngineTexture, (double Time, int Seen)> drawnTargets = new();
 
     public SceneRenderer(MeshCache meshes, TextureCache textures)
     {
@@ -41,8 +46,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Pictures drawn by the last <see cref="RenderTargets"/> (the others kept what they held).</summary>
+    public int TargetsDrawn { get; private set; }
+
     public void Render(RenderFrame frame, int targetWidth, int targetHeight, float scale)
     {
+        effects = frame.Quality.Effects;
         SetLights(frame);
         foreach (var camera in frame.Cameras)
         {
@@ -53,26 +62,118 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the cameras that draw into pictures, each into its own; done once a frame, before the screen.</summary>
+    /// <summary>
+    /// Draws the cameras that draw into pictures, each into its own; done once a frame, before the screen.
+    /// A picture is drawn only when the frame shows it, and only when what its camera sees changed since it
+    /// was last drawn, at most <see cref="Texture2D.RefreshRate"/> times a second of game time; otherwise it
+    /// keeps what it holds.
+    /// </summary>
     public void RenderTargets(RenderFrame frame)
     {
         DrawCalls = 0;
+        TargetsDrawn = 0;
         if (frame.Cameras.All(c => c.Target == null))
         {
             return;
         }
 
-        SetLights(frame);
+        effects = frame.Quality.Effects;
+        bool lightsSet = false;
         foreach (var camera in frame.Cameras)
         {
-            if (camera.Target is { } target && target.Width > 0 && target.Height > 0)
+            if (camera.Target is not { } target || target.Width <= 0 || target.Height <= 0 || !Shows(frame, target))
             {
-                var rt = textures.Target(target);
-                Raylib_cs.Raylib.BeginTextureMode(rt);
-                RenderCamera(frame, camera, target.Width, target.Height, 1f);
-                Raylib_cs.Raylib.EndTextureMode();
+                continue;
+            }
+
+            int seen = Seen(frame, camera);
+            if (textures.HasTarget(target) && drawnTargets.TryGetValue(target, out var last)
+                && (last.Seen == seen || (target.RefreshRate > 0 && frame.Time >= last.Time && frame.Time - last.Time < (1.0 / target.RefreshRate) - 1e-6)))
+            {
+                continue;
+            }
+
+            if (!lightsSet)
+            {
+                SetLights(frame);
+                lightsSet = true;
+            }
+
+            var rt = textures.Target(target);
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            RenderCamera(frame, camera, target.Width, target.Height, 1f);
+            Raylib_cs.Raylib.EndTextureMode();
+            drawnTargets[target] = (frame.Time, seen);
+            TargetsDrawn++;
+        }
+    }
+
+    /// <summary>True when the frame shows the picture: in the interface or on a surface some camera sees.</summary>
+    private static bool Shows(RenderFrame frame, EngineTexture picture)
+    {
+        foreach (var command in frame.Ui)
+        {
+            if (command.Kind == UiDrawKind.Texture && ReferenceEquals(command.Texture, picture))
+            {
+                return true;
             }
         }
+
+        foreach (var camera in frame.Cameras)
+        {
+            foreach (var item in camera.Items)
+            {
+                if (ReferenceEquals(item.Material.Texture, picture))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A digest of what a camera sees: itself, the lights and every item with its place and surface.</summary>
+    private int Seen(RenderFrame frame, CameraView camera)
+    {
+        var hash = new HashCode();
+        hash.Add(camera.Position);
+        hash.Add(camera.Forward);
+        hash.Add(camera.Up);
+        hash.Add(camera.Orthographic);
+        hash.Add(camera.OrthographicSize);
+        hash.Add(camera.FieldOfView);
+        hash.Add(camera.NearClip);
+        hash.Add(camera.FarClip);
+        hash.Add(camera.Clear);
+        hash.Add(camera.BackgroundColor);
+        hash.Add(camera.PixelRect);
+        hash.Add(frame.AmbientColor);
+        hash.Add(effects);
+        foreach (var light in frame.Lights)
+        {
+            hash.Add(light.Direction);
+            hash.Add(light.Color);
+            hash.Add(light.Intensity);
+        }
+
+        foreach (var item in camera.Items)
+        {
+            hash.Add(RuntimeHelpers.GetHashCode(item.Mesh));
+            hash.Add(item.World);
+            var surface = item.Material;
+            hash.Add(surface.Color);
+            hash.Add(surface.Unlit);
+            hash.Add(surface.Gloss);
+            hash.Add(surface.IsEffect);
+            if (surface.Texture is { } texture)
+            {
+                hash.Add(RuntimeHelpers.GetHashCode(texture));
+                hash.Add(texture.Version);
+            }
+        }
+
+        return hash.ToHashCode();
     }
 
     public void Dispose()
@@ -199,6 +300,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         foreach (var item in camera.Items)
         {
+            if (!effects && item.Material.IsEffect)
+            {
+                continue;
+            }
+
             if (item.Material.Color.A < 0.999f)
             {
                 var centre = Vector3.Transform(item.World.Translation, view);

@@ -28,6 +28,10 @@ internal sealed class TextureCache : IDisposable
     };
 
     /// <summary>The drawing surface of a render-target picture, made on first use at the picture's size.</summary>
+    /// <summary>True when the picture's target exists at its size (so what was drawn into it last is still there).</summary>
+    public bool HasTarget(EngineTexture texture) =>
+        targets.TryGetValue(texture, out var rt) && rt.Texture.Width == texture.Width && rt.Texture.Height == texture.Height;
+
     public RenderTexture2D Target(EngineTexture texture)
     {
         if (!targets.TryGetValue(texture, out var rt) || rt.Texture.Width != texture.Width || rt.Texture.Height != texture.Height)

@@ -22,9 +22,13 @@ internal sealed class UiRenderer
         this.measurer = measurer;
     }
 
-    public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale)
+    /// <summary>Draws the commands; with <paramref name="effects"/> off the soft shadows behind panels and text are left out.</summary>
+    private bool effects = true;
+
+    public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale, bool effects = true)
     {
         scale = pixelScale;
+        this.effects = effects;
         clips.Clear();
         foreach (var command in commands)
         {
@@ -62,7 +66,7 @@ internal sealed class UiRenderer
 
     private void DrawRect(UiDrawCommand command)
     {
-        if (command.ShadowOffset != 0)
+        if (command.ShadowOffset != 0 && effects)
         {
             var shadow = command.Rect with { X = command.Rect.X + command.ShadowOffset, Y = command.Rect.Y + command.ShadowOffset };
             FillRect(shadow, command.CornerRadius, command.ShadowColor);
@@ -145,7 +149,7 @@ internal sealed class UiRenderer
             command.AlignY,
             command.WordWrap,
             t => measurer.MeasureWidth(command.Font, t, pixelSize));
-        float shadow = command.ShadowOffset * scale;
+        float shadow = effects ? command.ShadowOffset * scale : 0f;
         var colour = command.Color.ToRaylib();
         var shadowColour = command.ShadowColor.ToRaylib();
         foreach (var line in lines)

@@ -32,6 +32,17 @@ public sealed class HttpService : IDisposable
     public HttpRequest PostForm(string url, params (string Name, string Value)[] fields) =>
         PostForm(url, fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
 
+    /// <summary>
+    /// Counts background work that replies depend on (a local server still starting) as in flight until it
+    /// ends, so that hosts on a simulated clock wait for it as they wait for a reply.
+    /// </summary>
+    public void Track(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref inFlight);
+        _ = work.ContinueWith(_ => mainThread.Post(() => Interlocked.Decrement(ref inFlight)), TaskScheduler.Default);
+    }
+
     public void Dispose()
     {
         if (ownsClient)

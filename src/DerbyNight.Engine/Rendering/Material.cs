@@ -24,5 +24,8 @@ public sealed class Material
     /// <summary>Shininess from 0 (matte) to 1 (glossy); adds a specular highlight.</summary>
     public float Gloss { get; set; } = 0.2f;
 
-    public Material Clone() => new(Color, Texture) { Unlit = Unlit, Gloss = Gloss };
+    /// <summary>An effect such as a soft shadow: left out when the renderer's effects are off (<see cref="RenderQuality"/>).</summary>
+    public bool IsEffect { get; set; }
+
+    public Material Clone() => new(Color, Texture) { Unlit = Unlit, Gloss = Gloss, IsEffect = IsEffect };
 }

@@ -48,6 +48,12 @@ public sealed class RenderFrame
 {
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>Game time of the frame in seconds (pictures drawn by cameras are paced by it).</summary>
+    public double Time { get; set; }
+
+    /// <summary>What the player asked of the renderer: effects, resolution of the 3D scene.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
+
     public Color AmbientColor { get; set; }
 
     public List<LightItem> Lights { get; } = new();

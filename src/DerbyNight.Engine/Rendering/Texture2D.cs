@@ -43,6 +43,12 @@ public sealed class Texture2D
     /// <summary>True for a picture drawn by a camera rather than given as pixels or a file.</summary>
     public bool IsRenderTarget { get; private init; }
 
+    /// <summary>
+    /// For a picture drawn by a camera: how many times a second of game time it is drawn at most (0: every
+    /// frame). It is drawn only in frames that show it, and only when what its camera sees has changed.
+    /// </summary>
+    public float RefreshRate { get; set; }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }

@@ -70,7 +70,7 @@ public static class TableArt
     /// table's plane (<paramref name="size"/> across), drawn see-through after the solid shapes.
     /// </summary>
     public static GameObject shadow(GameObject parent, string name, Vector3 localPosition, Vector2 size, float strength = 0.5f) =>
-        part(parent, name, TableTextures.quad, new Material(new Color(0, 0, 0, strength), TableTextures.shadow) { Unlit = true }, localPosition, new Vector3(size.X, size.Y, 1f));
+        part(parent, name, TableTextures.quad, new Material(new Color(0, 0, 0, strength), TableTextures.shadow) { Unlit = true, IsEffect = true }, localPosition, new Vector3(size.X, size.Y, 1f));
 
     public static void buildTrack(GameObject root)
     {

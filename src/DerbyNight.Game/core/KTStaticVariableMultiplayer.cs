@@ -25,6 +25,12 @@ public sealed class KTStaticVariableMultiplayer
     /// <summary>A setting: the program may replace it; "10.5" by default.</summary>
     public string netConnectionVersion = gameVersion;
 
+    /// <summary>
+    /// A setting: true while the service this game starts for itself has not answered yet. The menu offers
+    /// multiplayer once it is false, and a lobby opened before waits for it.
+    /// </summary>
+    public bool serviceStarting;
+
     /// <summary>The holder of a runtime, made with its first use.</summary>
     public static KTStaticVariableMultiplayer Of(Runtime runtime)
     {

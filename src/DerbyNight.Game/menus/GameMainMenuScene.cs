@@ -73,7 +73,12 @@ public static class GameMainMenuScene
         for (int i = 0; i < row.Length; i++)
         {
             var fill = row[i][0] == "ButtonQuit" ? KTMenuKit.cream : KTMenuKit.gold;
-            KTMenuKit.button(runtime, row[i][0], view, row[i][1], 30f, fill).at(680 + (i * 240), 856, 220, 90).route(controllerObject);
+            var button = KTMenuKit.button(runtime, row[i][0], view, row[i][1], 30f, fill);
+            button.at(680 + (i * 240), 856, 220, 90).route(controllerObject);
+            if (row[i][0] == "ButtonMultiplayer")
+            {
+                menu.ButtonMultiplayer = button;
+            }
         }
 
         menu.GuideView = KTGuideView.build(runtime, canvas, controllerObject, out var guideScroll);
@@ -158,6 +163,9 @@ public static class GameMainMenuScene
     private const float CardPictureWidth = 480f;
     private const float CardPictureHeight = 190f;
 
+    /// <summary>How often a card's picture is drawn at most, a second.</summary>
+    public const float CardPictureRate = 30f;
+
     /// <summary>The area the play cards share, right of the game options, in the menu's reference units.</summary>
     public static readonly RectF playCardArea = new(680, 260, 1180, 560);
 
@@ -200,7 +208,9 @@ public static class GameMainMenuScene
             // The picture keeps its shape above the caption: as wide as the card allows, as tall as the caption leaves.
             float pictureHeight = MathF.Min(MathF.Min(CardPictureWidth, at.Width - 40f) * CardPictureHeight / CardPictureWidth, at.Height - 80f);
             float pictureWidth = pictureHeight * CardPictureWidth / CardPictureHeight;
+            // The runners' gait reads as smooth at half the frame rate in a picture this size: it is drawn 30 times a second.
             var picture = Texture2D.RenderTarget("runnerCard_" + family.key, (int)CardPictureWidth, (int)CardPictureHeight);
+            picture.RefreshRate = CardPictureRate;
             RunnerStage.build(runtime, "RunnerCardStage_" + i, family.key, CardLayerBase + i, new Vector3(i * 200f, -500f, 0f), picture, 3, 1);
             runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>().SetRect((at.Width - pictureWidth) / 2f, 14, pictureWidth, pictureHeight))
                 .AddComponent<RawImage>(im =>

@@ -1,14 +1,16 @@
 using System.Globalization;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Platform;
+using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Storage;
 
 namespace DerbyNight.Game.menus;
 
 /// <summary>
 /// The player's settings, kept in the preference store under keys of their own: music and effects
-/// volume, fullscreen, window size, UI scale and the frames-per-second read-out. Sound and UI scale are
-/// applied to the runtime here; the window mode is asked of the runtime's device (<see cref="applyDisplay"/>).
+/// volume, fullscreen, window size, UI scale, graphics quality and the frames-per-second read-out. Sound,
+/// UI scale and graphics are applied to the runtime here; the window mode is asked of the runtime's device
+/// (<see cref="applyDisplay"/>).
 /// </summary>
 public sealed class KTGameSettings
 {
@@ -18,6 +20,15 @@ public sealed class KTGameSettings
     public const string windowSizeKey = "settings.windowSize";
     public const string uiScaleKey = "settings.uiScale";
     public const string showFpsKey = "settings.showFps";
+    public const string graphicsKey = "settings.graphics";
+
+    /// <summary>The graphics qualities offered, best first: what each asks of the renderer and its caption.</summary>
+    public static readonly (string caption, RenderQuality quality)[] graphicsQualities =
+    [
+        ("High", RenderQuality.High),
+        ("Medium - no shadows", RenderQuality.High with { Effects = false }),
+        ("Low - no shadows, 3D at half size", RenderQuality.Low),
+    ];
 
     /// <summary>The window sizes offered, as "width x height".</summary>
     public static readonly string[] windowSizes = ["1280 x 720", "1600 x 900", "1920 x 1080", "2560 x 1440"];
@@ -31,6 +42,7 @@ public sealed class KTGameSettings
     public int windowSize;
     public int uiScale = 2;
     public bool showFps;
+    public int graphics;
 
     public (int width, int height) windowPixels
     {
@@ -52,6 +64,7 @@ public sealed class KTGameSettings
         windowSize = Math.Clamp(prefs.GetInt(windowSizeKey), 0, windowSizes.Length - 1),
         uiScale = Math.Clamp(prefs.GetInt(uiScaleKey, 2), 0, uiScales.Length - 1),
         showFps = prefs.GetInt(showFpsKey) == 1,
+        graphics = Math.Clamp(prefs.GetInt(graphicsKey), 0, graphicsQualities.Length - 1),
     };
 
     public void save(IPreferenceStore prefs)
@@ -62,6 +75,7 @@ public sealed class KTGameSettings
         prefs.SetInt(windowSizeKey, windowSize);
         prefs.SetInt(uiScaleKey, uiScale);
         prefs.SetInt(showFpsKey, showFps ? 1 : 0);
+        prefs.SetInt(graphicsKey, graphics);
     }
 
     /// <summary>
@@ -75,7 +89,11 @@ public sealed class KTGameSettings
         runtime.Audio.EffectsVolume = effectsVolume;
         runtime.Ui.UiScale = uiScaleFactor;
         KTFpsCounter.setShown(runtime, showFps);
+        runtime.RenderQuality = renderQuality;
     }
+
+    /// <summary>What the chosen graphics quality asks of the renderer.</summary>
+    public RenderQuality renderQuality => graphicsQualities[Math.Clamp(graphics, 0, graphicsQualities.Length - 1)].quality;
 
     /// <summary>Asks the runtime's device to put the window mode and size into effect.</summary>
     public void applyDisplay(Runtime runtime)

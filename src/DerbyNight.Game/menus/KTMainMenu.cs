@@ -29,6 +29,12 @@ public sealed class KTMainMenu : Component
     public Dropdown? DropDownAvatar;
     public Text? TextAbsoluteMoneyWon;
 
+    /// <summary>The multiplayer button: "CONNECTING..." and not clickable while the game's own service is starting.</summary>
+    public Button? ButtonMultiplayer;
+
+    public const string multiplayerCaption = "MULTIPLAYER";
+    public const string connectingCaption = "CONNECTING...";
+
     /// <summary>The offer of a free refill beside the bankroll, shown while the bankroll cannot pay the smallest chip.</summary>
     public GameObject? ButtonFreeRefill;
 
@@ -78,10 +84,32 @@ public sealed class KTMainMenu : Component
     /// <summary>A registration that ended while the player was elsewhere is reported over the menu.</summary>
     protected override void OnFrame()
     {
+        showMultiplayerReadiness();
         if (getNickView is { ActiveSelf: false } && KTNickRegistration.find(Runtime) is { unreported: true })
         {
             getNickView.GetComponent<KTGetNickController>()?.panelNickName?.SetActive(false);
             getNickView.SetActive(true);
+        }
+    }
+
+    /// <summary>Until the service the game starts for itself answers, the menu says so on the multiplayer button.</summary>
+    private void showMultiplayerReadiness()
+    {
+        if (ButtonMultiplayer == null)
+        {
+            return;
+        }
+
+        bool starting = KTStaticVariableMultiplayer.Of(Runtime).serviceStarting;
+        if (starting == !ButtonMultiplayer.Interactable)
+        {
+            return;
+        }
+
+        ButtonMultiplayer.Interactable = !starting;
+        if (ButtonMultiplayer.GameObject.GetComponentInChildren<Text>() is { } caption)
+        {
+            caption.Content = starting ? connectingCaption : multiplayerCaption;
         }
     }
 

@@ -9,7 +9,7 @@ namespace DerbyNight.Game.menus;
 
 /// <summary>
 /// The settings view "PanelSettings": "SliderMusicVolume", "SliderEffectsVolume", "ToggleFullscreen",
-/// "DropDownWindowSize", "DropDownUiScale", "ToggleShowFps". Every change is stored and applied at once.
+/// "DropDownWindowSize", "DropDownUiScale", "DropDownGraphics", "ToggleShowFps". Every change is stored and applied at once.
 /// </summary>
 public static class KTSettingsView
 {
@@ -37,32 +37,32 @@ public static class KTSettingsView
             settings.applyDisplay(runtime);
         }
 
-        float y = 140;
+        float y = 130;
         slider(runtime, view, "SliderMusicVolume", "Music volume", settings.musicVolume, y, v =>
         {
             settings.musicVolume = v;
             changed();
         });
-        y += 100;
+        y += 85;
         slider(runtime, view, "SliderEffectsVolume", "Effects volume", settings.effectsVolume, y, v =>
         {
             settings.effectsVolume = v;
             changed();
         });
-        y += 110;
+        y += 95;
         var fullscreen = KTMenuKit.toggle(runtime, "ToggleFullscreen", view, "Fullscreen", null, settings.fullscreen).at(100, y, 600, 56);
         fullscreen.OnValueChanged.AddListener(on =>
         {
             settings.fullscreen = on;
             displayChanged();
         });
-        y += 90;
+        y += 75;
         dropdown(runtime, view, "DropDownWindowSize", "Window size", KTGameSettings.windowSizes, settings.windowSize, y, i =>
         {
             settings.windowSize = i;
             displayChanged();
         });
-        y += 100;
+        y += 90;
         var scales = KTGameSettings.uiScales.Select(s => Math.Round(s * 100).ToString(CultureInfo.InvariantCulture) + " %").ToArray();
         dropdown(runtime, view, "DropDownUiScale", "Interface scale", scales, settings.uiScale, y, i =>
         {
@@ -72,7 +72,13 @@ public static class KTSettingsView
         var note = KTMenuKit.label(runtime, "LabelUiScaleNote", view, string.Empty, 22f, KTMenuKit.cream.WithAlpha(0.8f)).at(520, y + 64, 480, 34);
         note.BestFit = true;
         note.GameObject.AddComponent<KTUiScaleNote>(n => n.menuCanvas = parent.GetComponent<Canvas>());
-        y += 110;
+        y += 105;
+        dropdown(runtime, view, "DropDownGraphics", "Graphics", KTGameSettings.graphicsQualities.Select(q => q.caption).ToArray(), settings.graphics, y, i =>
+        {
+            settings.graphics = i;
+            changed();
+        });
+        y += 80;
         var fps = KTMenuKit.toggle(runtime, "ToggleShowFps", view, "Show frames per second", null, settings.showFps).at(100, y, 600, 56);
         fps.OnValueChanged.AddListener(on =>
         {

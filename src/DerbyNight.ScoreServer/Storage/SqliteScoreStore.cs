@@ -5,14 +5,15 @@ using Microsoft.Data.Sqlite;
 namespace DerbyNight.ScoreServer.Storage;
 
 /// <summary>
-/// A SQLite file in write-ahead-log mode: readers run side by side, writers queue on one
-/// in-process gate instead of spinning on the file lock.
+/// A SQLite file in write-ahead-log mode: readers run side by side on pooled connections, and every
+/// change goes through one writer that commits whatever is queued in one transaction (<see cref="SqliteWriter"/>).
 /// </summary>
 public sealed class SqliteScoreStore : IScoreStore
 {
     private readonly string _connectionString;
     private readonly TimeProvider _time;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SqliteWriter _writer;
 
     public SqliteScoreStore(string path, TimeProvider time)
     {
@@ -27,7 +28,11 @@ public sealed class SqliteScoreStore : IScoreStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _writer = new SqliteWriter(_connectionString, _writeGate);
     }
+
+    /// <summary>Transactions the writer has committed.</summary>
+    internal long Commits => _writer.Commits;
 
     public string Path { get; }
 
@@ -107,26 +112,19 @@ public sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    public async Task UpsertBestAsync(ScoreBoard board, string nickname, double score, string country, CancellationToken cancellationToken)
+    public Task UpsertBestAsync(ScoreBoard board, string nickname, double score, string country, CancellationToken cancellationToken)
     {
-        await _writeGate.WaitAsync(cancellationToken);
-        try
+        var key = NicknameRules.Key(nickname);
+        var postedAt = StoreSql.Stamp(_time);
+        return _writer.ExecuteAsync(StoreSql.Upsert, p =>
         {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
-            command.CommandText = StoreSql.Upsert;
-            command.Parameters.AddWithValue("@board", board.Id);
-            command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
-            command.Parameters.AddWithValue("@nickname", nickname);
-            command.Parameters.AddWithValue("@score", score);
-            command.Parameters.AddWithValue("@country", country);
-            command.Parameters.AddWithValue("@posted_at", StoreSql.Stamp(_time));
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+            p.AddWithValue("@board", board.Id);
+            p.AddWithValue("@key", key);
+            p.AddWithValue("@nickname", nickname);
+            p.AddWithValue("@score", score);
+            p.AddWithValue("@country", country);
+            p.AddWithValue("@posted_at", postedAt);
+        }, cancellationToken);
     }
 
     public async Task<IReadOnlyList<ScoreEntry>> TopAsync(ScoreBoard board, int limit, CancellationToken cancellationToken)
@@ -145,22 +143,8 @@ public sealed class SqliteScoreStore : IScoreStore
         return top.Count == 0 ? null : top[0];
     }
 
-    public async Task MarkBoardChangedAsync(ScoreBoard board, CancellationToken cancellationToken)
-    {
-        await _writeGate.WaitAsync(cancellationToken);
-        try
-        {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
-            command.CommandText = StoreSql.MarkBoardChanged;
-            command.Parameters.AddWithValue("@board", board.Id);
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public Task MarkBoardChangedAsync(ScoreBoard board, CancellationToken cancellationToken) =>
+        _writer.ExecuteAsync(StoreSql.MarkBoardChanged, p => p.AddWithValue("@board", board.Id), cancellationToken);
 
     public async Task<IReadOnlyDictionary<int, long>> BoardVersionsAsync(CancellationToken cancellationToken)
     {
@@ -176,7 +160,7 @@ public sealed class SqliteScoreStore : IScoreStore
         await using var command = connection.CreateCommand();
         command.CommandText = StoreSql.NickExists;
         command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
-        AddSkeleton(command, nickname);
+        AddSkeleton(command.Parameters, nickname);
         return await command.ExecuteScalarAsync(cancellationToken) is not null;
     }
 
@@ -191,24 +175,17 @@ public sealed class SqliteScoreStore : IScoreStore
 
     public async Task<bool> InsertNickAsync(string nickname, string country, string? secretHash, CancellationToken cancellationToken)
     {
-        await _writeGate.WaitAsync(cancellationToken);
-        try
+        var key = NicknameRules.Key(nickname);
+        var registeredAt = StoreSql.Stamp(_time);
+        return await _writer.ExecuteAsync(StoreSql.InsertNick, p =>
         {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
-            command.CommandText = StoreSql.InsertNick;
-            command.Parameters.AddWithValue("@key", NicknameRules.Key(nickname));
-            command.Parameters.AddWithValue("@nickname", nickname);
-            command.Parameters.AddWithValue("@country", country);
-            command.Parameters.AddWithValue("@registered_at", StoreSql.Stamp(_time));
-            command.Parameters.AddWithValue("@secret_hash", (object?)secretHash ?? DBNull.Value);
-            AddSkeleton(command, nickname);
-            return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+            p.AddWithValue("@key", key);
+            p.AddWithValue("@nickname", nickname);
+            p.AddWithValue("@country", country);
+            p.AddWithValue("@registered_at", registeredAt);
+            p.AddWithValue("@secret_hash", (object?)secretHash ?? DBNull.Value);
+            AddSkeleton(p, nickname);
+        }, cancellationToken) == 1;
     }
 
     /// <summary>Loads many rows in one transaction; for benchmarks and imports.</summary>
@@ -218,6 +195,7 @@ public sealed class SqliteScoreStore : IScoreStore
         try
         {
             await using var connection = await OpenAsync(cancellationToken);
+            await ExecuteAsync(connection, "PRAGMA synchronous = NORMAL", cancellationToken);
             await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;
@@ -247,24 +225,24 @@ public sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        await _writer.DisposeAsync();
         _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 
-    private static void AddSkeleton(SqliteCommand command, string nickname)
+    private static void AddSkeleton(SqliteParameterCollection parameters, string nickname)
     {
         var skeleton = NicknameSkeleton.Of(nickname);
-        command.Parameters.AddWithValue("@skeleton", skeleton.Folded);
-        command.Parameters.AddWithValue("@skeleton_cased", skeleton.Cased);
+        parameters.AddWithValue("@skeleton", skeleton.Folded);
+        parameters.AddWithValue("@skeleton_cased", skeleton.Cased);
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
+        // Reads only, and the bulk loader and the schema, which set what they need: the writer has its own connection.
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
-        await ExecuteAsync(connection, "PRAGMA synchronous = NORMAL", cancellationToken);
         return connection;
     }
 

@@ -190,11 +190,15 @@ public static class GameLauncher
             // The first frames load fonts and upload meshes; the rate is measured after them.
             const int warmUpFrames = 30;
             var measured = new System.Diagnostics.Stopwatch();
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            TimeSpan processorAtStart = TimeSpan.Zero;
             while (host.FramesRun < frameLimit && session.Runtime.Clock.TimeAsDouble < endTime && !stop.IsCancellationRequested && host.RunFrame())
             {
                 if (host.FramesRun == warmUpFrames)
                 {
                     measured.Start();
+                    process.Refresh();
+                    processorAtStart = process.TotalProcessorTime;
                 }
             }
 
@@ -202,7 +206,11 @@ public static class GameLauncher
             if (counted > 0 && measured.Elapsed.TotalSeconds > 0)
             {
                 var size = session.Runtime.Device.ScreenSize;
-                output.WriteLine($"window run: {counted} frames in {measured.Elapsed.TotalSeconds:0.00} s after {warmUpFrames} warm-up frames, {counted / measured.Elapsed.TotalSeconds:0.0} frames per second at {size.X}x{size.Y} in scene \"{session.Runtime.Scenes.ActiveSceneName}\"");
+                process.Refresh();
+                // Processor time of every thread (the software renderer draws on several): the frame's whole cost,
+                // steadier than the rate on a busy machine.
+                double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / counted;
+                output.WriteLine($"window run: {counted} frames in {measured.Elapsed.TotalSeconds:0.00} s after {warmUpFrames} warm-up frames, {counted / measured.Elapsed.TotalSeconds:0.0} frames per second at {size.X}x{size.Y} in scene \"{session.Runtime.Scenes.ActiveSceneName}\", {processorMs:0.00} ms of processor time per frame");
             }
 
             return ExitOk;
@@ -219,7 +227,10 @@ public static class GameLauncher
     private static void LogServices(GameSession session, ResolvedSettings resolved)
     {
         var log = session.Runtime.Log;
-        log.Info($"score server: {session.ScoreServerAddress?.AbsoluteUri ?? "none"} ({resolved.ScoreServer.Source})");
-        log.Info($"multiplayer service: {session.MultiplayerAddress?.AbsoluteUri ?? "none"} ({resolved.Multiplayer.Source})");
+        // An embedded service still starting logs its address when it answers.
+        log.Info($"score server: {session.ScoreServerAddress?.AbsoluteUri ?? Starting(session)} ({resolved.ScoreServer.Source})");
+        log.Info($"multiplayer service: {session.MultiplayerAddress?.AbsoluteUri ?? Starting(session)} ({resolved.Multiplayer.Source})");
     }
+
+    private static string Starting(GameSession session) => session.ServicesStarted.IsCompleted ? "none" : "starting";
 }

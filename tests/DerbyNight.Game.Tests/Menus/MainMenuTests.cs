@@ -262,6 +262,26 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal((0.25f, true, 4), (stored.musicVolume, stored.showFps, stored.uiScale));
     }
 
+    [Theory]
+    [InlineData(1, false, 1f)]
+    [InlineData(2, false, 0.5f)]
+    [InlineData(0, true, 1f)]
+    public void The_graphics_picked_in_settings_reach_the_renderer_at_once_and_at_the_next_start(int choice, bool effects, float resolution)
+    {
+        var prefs = Registered();
+        new KTGameSettings { graphics = choice == 0 ? 2 : 0 }.save(prefs);
+        using (var game = OpenMenu(prefs, server.ScriptsPrefix))
+        {
+            game.Click("ButtonSettings");
+            game.Object("DropDownGraphics").GetComponent<Dropdown>()!.Value = choice;
+            Assert.Equal((effects, resolution), (game.Runtime.RenderQuality.Effects, game.Runtime.RenderQuality.ResolutionScale));
+        }
+
+        Assert.Equal(choice, KTGameSettings.load(prefs).graphics);
+        using var again = OpenMenu(prefs, server.ScriptsPrefix);
+        Assert.Equal(KTGameSettings.graphicsQualities[choice].quality, again.Runtime.RenderQuality);
+    }
+
     [Fact]
     public void Opening_the_menu_leaves_the_window_to_the_host_and_a_size_picked_in_settings_asks_for_it()
     {

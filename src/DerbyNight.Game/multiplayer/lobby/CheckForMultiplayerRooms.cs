@@ -303,6 +303,9 @@ public sealed class CheckForMultiplayerRooms : MultiplayerBehaviour
     private IEnumerator censusSequence()
     {
         var version = KTStaticVariableMultiplayer.Of(Runtime).netConnectionVersion;
+
+        // A lobby opened while the game's own service is still starting measures it once it answers.
+        yield return Engine.Timing.Wait.Until(() => !KTStaticVariableMultiplayer.Of(Runtime).serviceStarting);
         while (Current_KTRegion != KTRegionList.none)
         {
             int r = (int)Current_KTRegion;
