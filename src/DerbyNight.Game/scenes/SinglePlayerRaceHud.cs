@@ -81,7 +81,7 @@ public sealed class SinglePlayerRaceHud
             t.AlignY = TextAlignY.Middle;
             t.OutlineWidth = 2f;
             t.Rect().Fill();
-            indicator.AddComponent<KTWorldAnchor>(a => a.worldPoint = new Vector3(KTTrackLayout.FinishX + 4f, KTTrackLayout.laneY(lane), 0));
+            indicator.AddComponent<KTWorldAnchor>(a => a.worldPoint = new Vector3(KTTrackLayout.FinishX - 2.6f, KTTrackLayout.laneY(lane), 0));
             indicator.SetActive(false);
             indicators[lane] = indicator;
         }

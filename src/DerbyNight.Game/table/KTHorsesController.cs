@@ -57,6 +57,8 @@ public sealed class KTHorsesController : Component, IKTRunner
 
     bool IKTRunner.drawsOwnSpeed => !isMultiplayer;
 
+    KTRunOut IKTRunner.runOut { get; } = new();
+
     protected override void OnCreated() => KTRunnerSteps.nameAfterLane(this, this);
 
     protected override void OnFirstFrame() => StartSequence(KTRunnerSteps.startRunner(this, this));

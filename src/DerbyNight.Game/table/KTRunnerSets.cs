@@ -26,6 +26,13 @@ public static class KTRunnerSets
     public static Vector3 colliderSize(RunnerToExecuteInScene family) => KTRunnerCatalogue.of(family).box * modelScale(family);
 
     /// <summary>
+    /// How far towards the near edge of its lane a runner stands: half its height as the table
+    /// camera's lean lays it over the track.
+    /// </summary>
+    public static float leanOffset(RunnerToExecuteInScene family) =>
+        colliderSize(family).Y * 0.5f * MathF.Tan(scenes.TableCameras.TiltDegrees * MathF.PI / 180f);
+
+    /// <summary>
     /// The horses play named clips; the upright families run on a state machine whose "Run" bool
     /// moves them between standing and running.
     /// </summary>
@@ -59,8 +66,10 @@ public static class KTRunnerSets
         var runner = set.Runtime.Create("runner_" + lane, set);
         runner.Tag = "Player";
 
-        // The collision box's front edge stands on the start line.
-        runner.Position = new Vector3(KTTrackLayout.StartX - (size.Z / 2f), KTTrackLayout.laneY(lane), 0f);
+        // The collision box's front edge stands on the start line; the runner stands a little towards
+        // the near edge of its lane, so that with its height laid over by the table camera's lean it
+        // shows in the middle of its lane.
+        runner.Position = new Vector3(KTTrackLayout.StartX - (size.Z / 2f), KTTrackLayout.laneY(lane) - leanOffset(family), 0f);
         runner.Rotation = ModelKit.facing(KTTrackLayout.RunDirection, KTTrackLayout.Sky);
 
         var model = set.Runtime.Create("model", runner);
