@@ -57,7 +57,8 @@ public sealed class KTHorsesController : Component, IKTRunner
 
     bool IKTRunner.drawsOwnSpeed => !isMultiplayer;
 
-    KTRunOut IKTRunner.runOut { get; } = new();
+    /// <summary>Its run-out past the finish line once its race is over.</summary>
+    public KTRunOut runOut { get; } = new();
 
     protected override void OnCreated() => KTRunnerSteps.nameAfterLane(this, this);
 

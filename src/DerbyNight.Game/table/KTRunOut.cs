@@ -19,6 +19,9 @@ public sealed class KTRunOut
     /// <summary>True while the runner is still slowing down past the line.</summary>
     public bool active => left > 0f;
 
+    /// <summary>Holds the runner where it is (the race stands still for a photo) without ending the run-out.</summary>
+    public bool paused { get; set; }
+
     private float total;
     private float left;
     private float speed;
@@ -42,6 +45,7 @@ public sealed class KTRunOut
     {
         arrival = 0;
         left = 0f;
+        paused = false;
     }
 
     /// <summary>
@@ -51,7 +55,7 @@ public sealed class KTRunOut
     /// </summary>
     public float step(float x, float dt)
     {
-        if (left <= 0f)
+        if (left <= 0f || paused)
         {
             return 0f;
         }
