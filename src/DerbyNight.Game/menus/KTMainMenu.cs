@@ -75,15 +75,32 @@ public sealed class KTMainMenu : Component
         }
     }
 
-    /// <summary>A registration that ended while the player was elsewhere is reported over the menu.</summary>
+    /// <summary>Escape leaves the guide and the settings; a registration that ended while the player was elsewhere is reported over the menu.</summary>
     protected override void OnFrame()
     {
+        // Escape steps back from the guide and the settings to the menu (an open list closes first).
+        if (Runtime.Input.BackKeyDown && Runtime.Ui.FocusedField == null && !anyListOpen())
+        {
+            if (GuideView is { ActiveSelf: true })
+            {
+                mainMenuView?.SetActive(true);
+                GuideView.SetActive(false);
+            }
+            else if (settingsView is { ActiveSelf: true })
+            {
+                mainMenuView?.SetActive(true);
+                settingsView.SetActive(false);
+            }
+        }
+
         if (getNickView is { ActiveSelf: false } && KTNickRegistration.find(Runtime) is { unreported: true })
         {
             getNickView.GetComponent<KTGetNickController>()?.panelNickName?.SetActive(false);
             getNickView.SetActive(true);
         }
     }
+
+    private bool anyListOpen() => settingsView?.GetComponentsInChildren<Dropdown>().Any(d => d.IsExpanded) ?? false;
 
     /// <summary>The normal-game toggle: the difficulty only matters to the match game.</summary>
     public void onChangeToggleGameType(GameObject control)

@@ -5,6 +5,8 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 
+using DerbyNight.Game.art;
+
 namespace DerbyNight.Game.menus;
 
 /// <summary>
@@ -143,5 +145,7 @@ public static class KTSettingsView
         {
             dropdown.CaptionText.Color = KTMenuKit.ink;
         }
+
+        KTDropdownArrow.apply(dropdown, KTMenuKit.ink);
     }
 }

@@ -171,6 +171,7 @@ public sealed class SinglePlayerRaceHud
             var list = trisPanel.AddDropdown("DropdownTris_" + i, entries, 24);
             list.Rect().SetRect(12, 40 + ((i - 1) * 68), 226, 58);
             list.Value = KTTrisChoiceRule.NoChoiceEntry;
+            KTDropdownArrow.apply(list, list.CaptionText?.Color ?? Color.White);
 
             // The list's change of selection sends the message; its pointer events do not.
             var router = list.GameObject.AddComponent<KTUIButtonMessage>(r =>
