@@ -82,7 +82,9 @@ public static class GameMainMenuScene
         }
 
         // The keys of the table, along the bottom of the menu.
-        KTMenuKit.label(runtime, "LabelKeyHints", view, "At the table:  1 2 3 chips   Space start   N new race   C camera   X fast   M sound on/off   Esc menu", 24f, KTMenuKit.cream.WithAlpha(0.8f)).at(60, 996, 1300, 40).BestFit = true;
+        var sound = KTMenuKit.button(runtime, "ButtonSound", view, KTSoundControl.caption(runtime), 24f, KTMenuKit.cream).at(60, 988, 250, 56);
+        KTSoundControl.wire(sound);
+        KTMenuKit.label(runtime, "LabelKeyHints", view, "At the table:  1 2 3 chips   Space start   N new race   C camera   X fast   M sound   Esc menu", 24f, KTMenuKit.cream.WithAlpha(0.8f)).at(330, 996, 1030, 40).BestFit = true;
 
         menu.GuideView = KTGuideView.build(runtime, canvas, controllerObject, out var guideScroll);
         menu.guideScrollView = guideScroll;

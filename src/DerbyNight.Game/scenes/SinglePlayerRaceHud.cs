@@ -8,6 +8,8 @@ using DerbyNight.Game.core;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
+using DerbyNight.Game.menus;
+
 namespace DerbyNight.Game.scenes;
 
 /// <summary>
@@ -155,6 +157,9 @@ public sealed class SinglePlayerRaceHud
         button(bottom, null, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "MainCamera");
         button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
+        var sound = bottom.AddButton("ButtonSound", KTSoundControl.caption(rt), Color.FromHex("#D8D2C0"), 20);
+        sound.Rect().SetRect(x, 12, 170, 72);
+        KTSoundControl.wire(sound);
 
         // The way back for a broke player; the table shows it when it applies.
         float rx = 0;

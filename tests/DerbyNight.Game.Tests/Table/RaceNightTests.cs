@@ -3,6 +3,7 @@ using DerbyNight.Engine.Input;
 using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
@@ -105,6 +106,23 @@ public sealed class RaceNightTests
         // Standing: nothing moves any more.
         t.Run(1f);
         Assert.Equal(xs, order.Select(lane => runners[lane].Position.X).ToArray());
+    }
+
+    [Theory]
+    [InlineData("3_1", 1)]
+    [InlineData("4_1", 0)]
+    public void The_crowd_cheers_the_winner_home_and_coins_pour_only_for_a_paid_bet(string bet, int payouts)
+    {
+        using var t = new TableFixture();
+        Speeds(t, 7.0f, 6.0f);
+        t.Tap(bet);
+        t.Key(Key.Space);
+        t.RunUntil(() => t.Table.raceTable.finishingOrder.Count >= 1, 30f);
+        t.Run(0.1f);
+        Assert.Equal(1, Night(t).soundsPlayed.GetValueOrDefault(SoundBank.crowdCheer));
+        t.RunUntil(() => t.Runtime.Find("ButtonNewRace")!.GetComponent<Button>()!.Interactable, 40f);
+        t.Run(2f);
+        Assert.Equal(payouts, Night(t).soundsPlayed.GetValueOrDefault(SoundBank.coinPayout));
     }
 
     [Fact]
