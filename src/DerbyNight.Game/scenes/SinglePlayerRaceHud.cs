@@ -26,6 +26,13 @@ public sealed class SinglePlayerRaceHud
     private readonly Text[] trisResults = new Text[4];
     private readonly GameObject?[] indicators = new GameObject?[7];
     private GameObject window = null!;
+    private Text? matchSummary;
+
+    /// <summary>The MATCH OVER box, in reference units: summary, two buttons and a last row for an offer.</summary>
+    public static readonly Vector2 MatchBoxSize = new(760, 520);
+
+    /// <summary>The MATCH OVER window and its summary text.</summary>
+    public (GameObject window, Text? summary) matchOver => (window, matchSummary);
     private GameObject best = null!;
     private RectTransform dragPanel = null!;
     private Text hover = null!;
@@ -236,16 +243,22 @@ public sealed class SinglePlayerRaceHud
         window = overlay.AddPanel("WindowMatchResult", new Color(0, 0, 0, 0.6f)).GameObject;
         window.AddComponent<KTAsksPlayer>();
         window.Rect().Fill();
+        // The box holds the summary and every button of the window (the ads add theirs in its last row).
         var box = window.AddPanel("PanelMatchResult", Color.FromHex("#0E3B20"), 16).GameObject;
-        box.Rect().Anchor(AnchorPreset.Center, 0, 0, 700, 360);
-        var title = label(box, "TextMatchResult", "MATCH OVER", 54, 0, 30, 700, 80, GoldInk);
+        box.Rect().Anchor(AnchorPreset.Center, 0, 0, MatchBoxSize.X, MatchBoxSize.Y);
+        var title = label(box, "TextMatchResult", "MATCH OVER", 54, 0, 20, 760, 76, GoldInk);
         title.AlignX = TextAlignX.Center;
-        var sub = label(box, "TextMatchResultInfo", "Your cash fell below the smallest chip.", 28, 0, 120, 700, 50, Ink);
+        var sub = label(box, "TextMatchResultInfo", "Your cash fell below the smallest chip.", 28, 0, 96, 760, 44, Ink);
         sub.AlignX = TextAlignX.Center;
-        float bx = 90;
-        button(box, controller, "ButtonMatchPlayAgain", "PLAY AGAIN", "gotButtonClick", ref bx, 240, Color.FromHex("#F2CF63")).Rect().SetRect(90, 230, 240, 80);
-        bx = 370;
-        button(box, controller, "ButtonMatchMenu", "MAIN MENU", "gotButtonClick", ref bx, 240, Color.White).Rect().SetRect(370, 230, 240, 80);
+        var summary = box.AddLabel("TextMatchSummary", KTMatchSummary.text(0, 0, 0, "..."), 30, TextAlignX.Left, Ink);
+        summary.RaycastTarget = false;
+        summary.WordWrap = false;
+        summary.Rect().SetRect(150, 150, 560, 190);
+        matchSummary = summary;
+        float bx = 110;
+        button(box, controller, "ButtonMatchPlayAgain", "PLAY AGAIN", "gotButtonClick", ref bx, 250, Color.FromHex("#F2CF63")).Rect().SetRect(110, 350, 250, 80);
+        bx = 400;
+        button(box, controller, "ButtonMatchMenu", "MAIN MENU", "gotButtonClick", ref bx, 250, Color.White).Rect().SetRect(400, 350, 250, 80);
         window.SetActive(false);
     }
 

@@ -68,7 +68,13 @@ public static class SinglePlayerRaceScene
             hud.wire(c);
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControl>();
-        RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => controller.raceTable, canFastForward = true });
+        var tableState = new KTTableState { table = () => controller.raceTable, canFastForward = true };
+        RaceNightStage.build(rt, world, controllerGo, tableState);
+        rt.Create("MatchSummary", world).AddComponent<KTMatchSummary>(m =>
+        {
+            m.state = tableState;
+            (m.window, m.summary) = hud.matchOver;
+        });
     }
 
     /// <summary>The 18 place positions in a lane × place grid, the TRIS box and the payment landing points.</summary>
