@@ -56,8 +56,8 @@ public static class GameMainMenuScene
         UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 0, 1920, 1080);
         menu.mainMenuView = view;
 
-        KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(460, 28, 1000, 130).OutlineWidth = 2f;
-        KTMenuKit.label(runtime, "LabelSubtitle", view, "Casino horse-race betting", 32f, KTMenuKit.cream, TextAlignX.Center).at(460, 150, 1000, 44);
+        KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(520, 28, 840, 130).OutlineWidth = 2f;
+        KTMenuKit.label(runtime, "LabelSubtitle", view, "Casino horse-race betting", 32f, KTMenuKit.cream, TextAlignX.Center).at(520, 150, 840, 44);
 
         var money = KTMenuKit.panel(runtime, "PanelMoney", view, KTMenuKit.feltDark).at(1380, 44, 480, 130);
         KTMenuKit.label(runtime, "LabelMoneyTitle", money, "BANKROLL", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 480, 36);

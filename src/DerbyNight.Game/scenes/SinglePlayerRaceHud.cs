@@ -26,6 +26,9 @@ public sealed class SinglePlayerRaceHud
     private readonly Text[] trisResults = new Text[4];
     private readonly GameObject?[] indicators = new GameObject?[7];
     private GameObject window = null!;
+
+    /// <summary>Width of the RESULT panel in reference units: it stays clear of the track's end.</summary>
+    public const float ResultPanelWidth = 228f;
     private Text? matchSummary;
 
     /// <summary>The MATCH OVER box, in reference units: summary, two buttons and a last row for an offer.</summary>
@@ -195,21 +198,22 @@ public sealed class SinglePlayerRaceHud
             list.OnValueChanged.AddListener(_ => router.clickCall());
         }
 
+        // The result panel stands right of the track's end (it ends 215 reference units from the right edge at 16:9).
         var resultPanel = canvas.AddPanel("PanelResult", Panel, 10).GameObject;
-        resultPanel.Rect().Anchor(AnchorPreset.TopRight, -10, 94, 300, 300);
-        label(resultPanel, "LabelResult", "RESULT", 22, 12, 6, 200, 30, GoldInk);
+        resultPanel.Rect().Anchor(AnchorPreset.TopRight, -8, 94, ResultPanelWidth, 300);
+        label(resultPanel, "LabelResult", "RESULT", 22, 10, 6, 200, 30, GoldInk);
         for (int i = 1; i <= 3; i++)
         {
-            trisResults[i] = label(resultPanel, "TextTrisResult_" + i, "?", 26, 12, 36 + ((i - 1) * 40), 40, 36, GoldInk);
-            results[i] = label(resultPanel, "TextRaceResult_" + i, "?", 24, 60, 36 + ((i - 1) * 40), 230, 36, Ink);
+            trisResults[i] = label(resultPanel, "TextTrisResult_" + i, "?", 26, 10, 36 + ((i - 1) * 40), 34, 36, GoldInk);
+            results[i] = label(resultPanel, "TextRaceResult_" + i, "?", 24, 46, 36 + ((i - 1) * 40), ResultPanelWidth - 54, 36, Ink);
         }
 
-        label(resultPanel, "LabelWon", "WON", 20, 12, 166, 80, 30, GoldInk);
-        label(resultPanel, "TextMoneyWon", "0", 24, 110, 166, 180, 30, Ink);
-        label(resultPanel, "LabelLost", "LOST", 20, 12, 200, 80, 30, GoldInk);
-        label(resultPanel, "TextMoneyLost", "0", 24, 110, 200, 180, 30, Ink);
-        label(resultPanel, "LabelNet", "NET", 20, 12, 234, 80, 30, GoldInk);
-        label(resultPanel, "TextMoneyNet", "0", 24, 110, 234, 180, 30, Ink);
+        label(resultPanel, "LabelWon", "WON", 20, 10, 166, 70, 30, GoldInk);
+        label(resultPanel, "TextMoneyWon", "0", 24, 84, 166, ResultPanelWidth - 92, 30, Ink);
+        label(resultPanel, "LabelLost", "LOST", 20, 10, 200, 70, 30, GoldInk);
+        label(resultPanel, "TextMoneyLost", "0", 24, 84, 200, ResultPanelWidth - 92, 30, Ink);
+        label(resultPanel, "LabelNet", "NET", 20, 10, 234, 70, 30, GoldInk);
+        label(resultPanel, "TextMoneyNet", "0", 24, 84, 234, ResultPanelWidth - 92, 30, Ink);
 
         // The whole statistics panel is the stats root: it leaves the felt while the runners run.
         var stats = canvas.AddPanel("HorsesStatsRoot", Panel, 10);
