@@ -137,7 +137,8 @@ public static class KTRunnerSets
     private static void numberTags(GameObject runner, int lane, Vector3 size, float lean)
     {
         var rt = runner.Runtime;
-        var holder = rt.Create("numberTags", runner);
+        // Beside the runner in its set, not inside it: the runner itself stays a shape with no text.
+        var holder = rt.Create("numberTags_" + lane, runner.Parent);
         var canvasGo = rt.Create("Canvas", holder);
         canvasGo.AddComponent<RectTransform>();
         canvasGo.AddComponent(new Canvas { SortOrder = 4 });
