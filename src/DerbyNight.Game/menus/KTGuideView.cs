@@ -88,9 +88,11 @@ public static class KTGuideView
             }
         }
 
-        var bar = KTMenuKit.panel(runtime, "ScrollGuideBar", scroll.GameObject, new Color(0f, 0f, 0f, 0.35f), BarWidth / 2f);
+        var bar = KTMenuKit.panel(runtime, "ScrollGuideBar", scroll.GameObject, new Color(0f, 0f, 0f, 0.35f), 0f);
+        bar.GetComponent<Image>()!.CornerRadius = BarWidth / 2f;
         UiSystem.RectOf(bar).Anchor(AnchorPreset.Right, -4f, 0f, BarWidth, 620f);
-        var thumb = KTMenuKit.panel(runtime, "ScrollGuideThumb", bar, KTMenuKit.gold, BarWidth / 2f);
+        var thumb = KTMenuKit.panel(runtime, "ScrollGuideThumb", bar, KTMenuKit.gold, 0f);
+        thumb.GetComponent<Image>()!.CornerRadius = BarWidth / 2f;
         bar.AddComponent<KTScrollBar>(b =>
         {
             b.scroll = scroll;
@@ -173,7 +175,7 @@ public static class KTGuideView
 
     private static GameObject picturePanel(Runtime runtime, GameObject content, string name, float height)
     {
-        var picture = KTMenuKit.panel(runtime, name, content, new Color(0f, 0f, 0f, 0.25f), 8f);
+        var picture = KTMenuKit.panel(runtime, name, content, new Color(0f, 0f, 0f, 0.25f), 2f);
         picture.AddComponent<LayoutElement>(e => e.PreferredHeight = height);
         return picture;
     }
