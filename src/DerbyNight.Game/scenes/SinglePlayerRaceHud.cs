@@ -179,7 +179,10 @@ public sealed class SinglePlayerRaceHud
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
-        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 226, 30, GoldInk);
+        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 190, 30, GoldInk);
+        var trisCue = label(trisPanel, "TextTrisCue", KTTrisCue.Incomplete, 26, 204, 4, 34, 34, Ink);
+        trisCue.AlignX = TextAlignX.Center;
+        var trisLists = new List<Dropdown>();
         var entries = Enumerable.Range(1, 6).Select(l => "Lane " + l).Append("no choice").ToArray();
         for (int i = 1; i <= 3; i++)
         {
@@ -187,6 +190,7 @@ public sealed class SinglePlayerRaceHud
             list.Rect().SetRect(12, 40 + ((i - 1) * 68), 226, 58);
             list.Value = KTTrisChoiceRule.NoChoiceEntry;
             KTDropdownArrow.apply(list, list.CaptionText?.Color ?? Color.White);
+            trisLists.Add(list);
 
             // The list's change of selection sends the message; its pointer events do not.
             var router = list.GameObject.AddComponent<KTUIButtonMessage>(r =>
@@ -197,6 +201,12 @@ public sealed class SinglePlayerRaceHud
             router.Enabled = false;
             list.OnValueChanged.AddListener(_ => router.clickCall());
         }
+
+        trisPanel.AddComponent<KTTrisCue>(c =>
+        {
+            c.cue = trisCue;
+            c.lists = trisLists.ToArray();
+        });
 
         // The result panel stands right of the track's end (it ends 215 reference units from the right edge at 16:9).
         var resultPanel = canvas.AddPanel("PanelResult", Panel, 10).GameObject;
