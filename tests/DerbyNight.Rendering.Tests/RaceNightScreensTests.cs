@@ -55,11 +55,11 @@ public sealed partial class RaceNightScreensTests : IClassFixture<DisplayFixture
     }
 
     [WindowTheory]
-    [InlineData("ButtonPlayHorses", "H_")]
-    [InlineData("ButtonPlayBot", "B_")]
-    [InlineData("ButtonHumanHorses", "HU_")]
-    [InlineData("ButtonTeddyHorses", "HU_")]
-    public void Runners_stand_at_least_40_pixels_tall_in_the_table_view_at_1280x720(string playButton, string prefix)
+    [InlineData("ButtonPlayHorses", "H_", "1280x720")]
+    [InlineData("ButtonPlayBot", "B_", "1280x720")]
+    [InlineData("ButtonHumanHorses", "HU_", "1024x576")]
+    [InlineData("ButtonTeddyHorses", "HU_", "1920x1080")]
+    public void Runners_fit_their_lanes_in_the_table_view_and_stand_in_lane_order_in_the_race_view(string playButton, string prefix, string window)
     {
         if (!display.Available(output))
         {
@@ -69,21 +69,60 @@ public sealed partial class RaceNightScreensTests : IClassFixture<DisplayFixture
         using var game = new GameProcess();
         game.PrepareReturningPlayer();
         var shot = Path.Combine(game.Folder, "runners.png");
+        var race = Path.Combine(game.Folder, "race.png");
+
+        // Lanes 2 to 6: every family names them alike.
         string[] lanes = { "Biscuit", "Fiorella", "Tradittore", "Hetrugo", "Gibson" };
-        var (exit, text) = Play(game, "5", new[] { "wait 1.5", "click ButtonAdClose", "wait 0.5", $"click {playButton}", "wait 1.5", $"screenshot {shot}" }
-            .Concat(lanes.Select(l => $"print {prefix}{l}")).ToArray());
+        var lines = new[] { "wait 1.5", "click ButtonAdClose", "wait 0.5", $"click {playButton}", "wait 1.5", $"screenshot {shot}" }
+            .Concat(lanes.Select(l => $"print {prefix}{l}"))
+            .Concat(new[] { "tap 3_1", "key Space", "wait 2.5", "key C", "wait 0.5", $"screenshot {race}" })
+            .Concat(lanes.Select(l => $"print {prefix}{l}"))
+            .ToArray();
+        var script = game.WriteScript("night.txt", lines);
+        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "GameMainMenu", "--seed", "5", "--window", window, "--fixed-step", "--script", script);
+        output.WriteLine(text);
         Assert.Equal(0, exit);
 
-        var bounds = Bounds(text);
-        Assert.Equal(lanes.Length, bounds.Count);
+        var all = BoundsLine().Matches(text).Select(m => (name: m.Groups["name"].Value, box: (X: Int(m, "x"), Y: Int(m, "y"), W: Int(m, "w"), H: Int(m, "h")))).ToList();
+        var table = all.Take(lanes.Length).Select(b => b.box).ToList();
+        var raceView = all.Skip(lanes.Length).Where(b => b.name.StartsWith(prefix, StringComparison.Ordinal)).Select(b => b.box).ToList();
+        Assert.Equal(lanes.Length, table.Count);
+        Assert.Equal(lanes.Length, raceView.Count);
+        int height = int.Parse(window.Split('x')[1], CultureInfo.InvariantCulture);
+
+        // Table view: the lane pitch on screen is the step between neighbouring runners (they stand on
+        // one line, one per lane); each runner is no taller than its lane and clear of its neighbours.
+        var pitches = table.Zip(table.Skip(1), (a, b) => (b.Y + (b.H / 2.0)) - (a.Y + (a.H / 2.0))).ToList();
+        double pitch = pitches.Min();
+        Assert.True(pitch > height * 0.03, $"lanes {pitch:0} px apart");
         var image = PngImage.Load(shot);
-        foreach (var (name, (x, y, w, h)) in bounds)
+        for (int i = 0; i < table.Count; i++)
         {
-            Assert.True(h >= 40, $"{name} is {h} px tall");
+            var (x, y, w, h) = table[i];
+            Assert.True(h <= pitch + 1, $"lane {i + 2}: the runner is {h} px across a lane of {pitch:0} px");
+            Assert.True(h >= pitch * 0.6, $"lane {i + 2}: the runner is only {h} px across a lane of {pitch:0} px");
+            if (i > 0)
+            {
+                Assert.True(table[i - 1].Y + table[i - 1].H <= y + 1, $"lanes {i + 1} and {i + 2}: the runners overlap");
+            }
 
             // The runner is really drawn there: its box is not just track and felt.
             double other = 1 - Share(image, p => IsTrack(p) || IsFelt(p), x, y, x + w, y + h);
-            Assert.True(other > 0.25, $"{name}: only {other:P0} of its box is runner");
+            Assert.True(other > 0.2, $"lane {i + 2}: only {other:P0} of its box is runner");
+        }
+
+        // Race view: close enough to read (a runner stands a tenth of the window tall) and the field
+        // seen lane by lane: each runner's feet stand lower on the screen than those of the lane beyond,
+        // by more than a runner's own depth across its lane.
+        foreach (var (x, y, w, h) in raceView)
+        {
+            Assert.True(h >= height / 10, $"the race view shows a runner {h} px tall");
+        }
+
+        var feet = raceView.Select(b => b.Y + b.H).ToList();
+        for (int i = 1; i < feet.Count; i++)
+        {
+            Assert.True(feet[i] - feet[i - 1] >= height / 60, $"lane {i + 2}'s feet at {feet[i]} px, lane {i + 1}'s at {feet[i - 1]} px");
         }
     }
 

@@ -353,12 +353,15 @@ public sealed class AutomationDriver
     }
 
     /// <summary>
-    /// Where a world object's solid shapes are drawn by the main camera: "screen X,Y WxH" in pixels
-    /// (top-left origin) around every such part (see-through ones such as shadows left out); null for an object with no drawn part or no camera to see it.
+    /// Where a world object's solid shapes are drawn by the main camera (or, while it is switched off,
+    /// by the first camera drawing to the screen): "screen X,Y WxH" in pixels (top-left origin) around
+    /// every such part (see-through ones such as shadows left out); null for an object with no drawn
+    /// part or no camera to see it.
     /// </summary>
     private string? ScreenBounds(GameObject target)
     {
-        var camera = Rendering.Camera.Main(Runtime);
+        var camera = Rendering.Camera.Main(Runtime)
+            ?? Runtime.FindComponents<Rendering.Camera>().FirstOrDefault(c => c.Enabled && c.GameObject.ActiveInHierarchy && c.TargetTexture == null);
         var parts = target.GetComponentsInChildren<Rendering.MeshRenderer>().Where(r => r.Enabled && r.GameObject.ActiveInHierarchy && r.Material.Color.A >= 0.999f).ToList();
         if (camera == null || parts.Count == 0)
         {

@@ -58,9 +58,10 @@ public sealed class KTAdsSceneWiring : Component
         var window = Runtime.FindIncludingInactive("WindowMatchResult");
         if (window != null && window.FindChild(watchVideoButton) == null)
         {
-            // Under the result box (700 x 360, centred), inside the window at every screen size.
-            var watch = KTMenuKit.button(Runtime, watchVideoButton, window, "WATCH A VIDEO", 26f, KTMenuKit.cream);
-            UiSystem.RectOf(watch.GameObject).Anchor(AnchorPreset.Center, 0, 226, 300, 64);
+            // In the last row of the result box, under its two buttons.
+            var box = window.FindChild("PanelMatchResult") ?? window;
+            var watch = KTMenuKit.button(Runtime, watchVideoButton, box, "WATCH A VIDEO", 26f, KTMenuKit.cream);
+            UiSystem.RectOf(watch.GameObject).Anchor(AnchorPreset.Bottom, 0, -20, 300, 64);
             watch.OnClick.AddListener(() =>
             {
                 bool primaryOnlyLoads = ads.rewadedVideoAdCount == 0 && !(ads.primaryNetwork?.IsRewardedVideoReady() ?? false);

@@ -10,7 +10,8 @@ namespace DerbyNight.Game.art;
 
 /// <summary>
 /// The chip template "BetPositionChip": a casino chip lying flat on the table (laid with scale
-/// 2.5 × 4 × 0.18, which the parts inside undo so the chip stays round), edge inlays, a collision box,
+/// 2.5 × 4 × 0.18, which the parts inside undo so the chip stays round), its value printed on the face
+/// with the value's edge pattern (<see cref="KTChipFace"/>), a collision box,
 /// a soft shadow, the looks of 100 (white), 200 (red), 1000 (blue) and payment (gold) chips, and a
 /// value tag above it.
 /// </summary>
@@ -36,12 +37,10 @@ public static class ChipArt
         var body = pivot(root, "body", Vector3.Zero);
         body.LocalScale = new Vector3(1f / 2.5f, 1f / 4f, 1f / 0.18f);
         var disc = part(body, "disc", Mesh.Cylinder, white, new Vector3(0, 0, thick / 2f), new Vector3(2.4f, thick, 2.4f), new Vector3(90, 0, 0));
-        part(body, "face", Mesh.Cylinder, inlay, new Vector3(0, 0, thick + 0.005f), new Vector3(1.5f, 0.02f, 1.5f), new Vector3(90, 0, 0));
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8f;
-            part(body, "edge" + i, Mesh.Cube, inlay, new Vector3(MathF.Cos(a) * 1.05f, MathF.Sin(a) * 1.05f, thick / 2f), new Vector3(0.3f, 0.3f, thick + 0.02f), new Vector3(0, 0, a * 180f / MathF.PI));
-        }
+        part(body, "face", Mesh.Cylinder, inlay, new Vector3(0, 0, thick + 0.005f), new Vector3(1.7f, 0.02f, 1.7f), new Vector3(90, 0, 0));
+
+        // The value's print on the face and its edge pattern follow the chip's value (KTChipFace).
+        var print = pivot(body, "facePrint", Vector3.Zero);
 
         // The shadow stays on the table while the chip is lifted in flight or stacked.
         var shade = pivot(root, "shade", Vector3.Zero);
@@ -82,6 +81,11 @@ public static class ChipArt
         overChip(value.GameObject);
         valueCanvas.SetActive(false);
 
+        root.AddComponent<KTChipFace>(f =>
+        {
+            f.face = print;
+            f.top = thick;
+        });
         root.AddComponent<KTChipData>(d =>
         {
             d.meshRend = disc.GetComponent<MeshRenderer>();

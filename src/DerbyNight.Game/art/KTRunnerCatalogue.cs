@@ -25,15 +25,16 @@ public static class KTRunnerCatalogue
     /// <summary>The families in the menu's order.</summary>
     public static readonly IReadOnlyList<KTRunnerFamilyEntry> families =
     [
-        // Models read from the leaning table camera; the upright families a little larger than the
-        // horses, which show their whole flank. Boxes are in model units and grow with the model.
+        // Each model fits its lane as the leaning table camera sees it: its depth across the lane and
+        // its height (which the lean lays over the lane above) stay within one lane's pitch on screen.
+        // Boxes are in model units and grow with the model.
         new()
         {
             key = RunnerToExecuteInScene.horse, names = RunnerType.horse,
             menuButton = "ButtonPlayHorses", menuCaption = "HORSES",
             buildModel = RunnerModels.buildHorse,
             gait = new() { kind = KTGaitKind.gallop, period = 0.5f, legSwing = 40f, hindLegSwing = 35f },
-            modelScale = 2.3f, box = new Vector3(1.0f, 2.6f, 2.8f) / 1.3f, stateAnimator = false, restHeight = 1.45f,
+            modelScale = 1.05f, box = new Vector3(1.0f, 2.6f, 2.8f) / 1.3f, stateAnimator = false, restHeight = 1.45f,
             ground = Color.FromHex("#2E7D32"), pictureFieldOfView = 36f,
             mapIndex = 0, mapName = "Horse Track", mapInfo = "Six thoroughbreds on the classic turf.",
             mapScene = "MultiplayerTableHorses", felt = Color.FromHex("#0E5B2E"),
@@ -44,7 +45,7 @@ public static class KTRunnerCatalogue
             menuButton = "ButtonPlayBot", menuCaption = "ROBOTS",
             buildModel = RunnerModels.buildRobot,
             gait = UprightStride with { armSwing = 30f },
-            modelScale = 2.6f, box = UprightBox, stateAnimator = true, restHeight = 1.3f,
+            modelScale = 1.0f, box = UprightBox, stateAnimator = true, restHeight = 1.3f,
             ground = Color.FromHex("#37474F"), pictureFieldOfView = 30f,
             mapIndex = 1, mapName = "Robot Circuit", mapInfo = "Six racing robots on the steel track.",
             mapScene = "MultiplayerTableRobots", felt = Color.FromHex("#0E2A5B"),
@@ -55,7 +56,7 @@ public static class KTRunnerCatalogue
             menuButton = "ButtonHumanHorses", menuCaption = "PEOPLE",
             buildModel = RunnerModels.buildDude,
             gait = UprightStride,
-            modelScale = 2.6f, box = UprightBox, stateAnimator = true, restHeight = 1.05f,
+            modelScale = 1.2f, box = UprightBox, stateAnimator = true, restHeight = 1.05f,
             ground = Color.FromHex("#1565C0"), pictureFieldOfView = 30f,
             mapIndex = 2, mapName = "Runners' Stadium", mapInfo = "Six sprinters race for the tape.",
             mapScene = "MultiplayerTablePeople", felt = Color.FromHex("#5B0E1A"),
@@ -66,7 +67,7 @@ public static class KTRunnerCatalogue
             menuButton = "ButtonTeddyHorses", menuCaption = "TEDDY BEARS",
             buildModel = RunnerModels.buildTeddy,
             gait = UprightStride with { period = 0.55f, legSwing = 30f, lean = 4f, sway = KTSwayKind.rock },
-            modelScale = 2.6f, box = UprightBox, stateAnimator = true, restHeight = 0.95f,
+            modelScale = 0.98f, box = UprightBox, stateAnimator = true, restHeight = 0.95f,
             ground = Color.FromHex("#AD6F3B"), pictureFieldOfView = 30f,
             mapIndex = 3, mapName = "Teddy Meadow", mapInfo = "Six big teddy bears tumble to the line.",
             mapScene = "MultiplayerTableTeddies", felt = Color.FromHex("#4A2E12"),

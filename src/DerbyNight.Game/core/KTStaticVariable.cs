@@ -62,6 +62,9 @@ public sealed partial class KTStaticVariable
     public const string Human_line_6_runnerName = "HU_Gibson";
 
     public bool wantKTLog;
+
+    /// <summary>True once this run has shown the splash: coming back to the first scene goes straight to the menu.</summary>
+    public bool splashShown;
     public LevelType currentlevelType = LevelType.normal;
     public LevelDifficulty currentLevelDifficulty = LevelDifficulty.easy;
     public LevelTypeNormal currentLevelTypeNormal = LevelTypeNormal.maxEver;

@@ -31,6 +31,11 @@ public static class GameMainMenuScene
     public static void build(Runtime runtime)
     {
         KTMenuArt.register(runtime.Resources);
+        if (!runtime.Resources.Has<Texture2D>("NULL"))
+        {
+            GameAssets.RegisterFlags(runtime.Resources);
+        }
+
         KTGameSettings.load(runtime.Preferences).apply(runtime);
 
         var canvas = KTMenuKit.canvas(runtime, "CanvasMainMenu");
@@ -51,14 +56,14 @@ public static class GameMainMenuScene
         UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 0, 1920, 1080);
         menu.mainMenuView = view;
 
-        KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(460, 28, 1000, 130).OutlineWidth = 2f;
-        KTMenuKit.label(runtime, "LabelSubtitle", view, "Casino horse-race betting", 32f, KTMenuKit.cream, TextAlignX.Center).at(460, 150, 1000, 44);
+        KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(520, 28, 840, 130).OutlineWidth = 2f;
+        KTMenuKit.label(runtime, "LabelSubtitle", view, "Casino horse-race betting", 32f, KTMenuKit.cream, TextAlignX.Center).at(520, 150, 840, 44);
 
         var money = KTMenuKit.panel(runtime, "PanelMoney", view, KTMenuKit.feltDark).at(1380, 44, 480, 130);
         KTMenuKit.label(runtime, "LabelMoneyTitle", money, "BANKROLL", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 480, 36);
         menu.TextAbsoluteMoneyWon = KTMenuKit.label(runtime, "TextAbsoluteMoneyWon", money, string.Empty, 54f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 460, 72);
         menu.TextAbsoluteMoneyWon.BestFit = true;
-        menu.ButtonFreeRefill = KTMenuKit.button(runtime, "ButtonFreeRefill", view, "FREE REFILL: 1,000 $", 30f, KTMenuKit.gold).at(1380, 962, 480, 70).route(controllerObject).GameObject;
+        menu.ButtonFreeRefill = KTMenuKit.button(runtime, "ButtonFreeRefill", view, "FREE REFILL: 1,000 $", 30f, KTMenuKit.gold).at(1380, 984, 480, 64).route(controllerObject).GameObject;
         menu.ButtonFreeRefill.SetActive(false);
 
         buildProfile(runtime, view, controllerObject);
@@ -74,12 +79,17 @@ public static class GameMainMenuScene
         {
             var fill = row[i][0] == "ButtonQuit" ? KTMenuKit.cream : KTMenuKit.gold;
             var button = KTMenuKit.button(runtime, row[i][0], view, row[i][1], 30f, fill);
-            button.at(680 + (i * 240), 856, 220, 90).route(controllerObject);
+            button.at(680 + (i * 240), 880, 220, 90).route(controllerObject);
             if (row[i][0] == "ButtonMultiplayer")
             {
                 menu.ButtonMultiplayer = button;
             }
         }
+
+        // The keys of the table, along the bottom of the menu.
+        var sound = KTMenuKit.button(runtime, "ButtonSound", view, KTSoundControl.caption(runtime), 24f, KTMenuKit.cream).at(60, 988, 250, 56);
+        KTSoundControl.wire(sound);
+        KTMenuKit.label(runtime, "LabelKeyHints", view, "At the table:  1 2 3 chips   Space start   N new race   C camera   X fast   M sound   Esc menu", 24f, KTMenuKit.cream.WithAlpha(0.8f)).at(330, 996, 1030, 40).BestFit = true;
 
         menu.GuideView = KTGuideView.build(runtime, canvas, controllerObject, out var guideScroll);
         menu.guideScrollView = guideScroll;
@@ -101,13 +111,16 @@ public static class GameMainMenuScene
     {
         var panel = KTMenuKit.panel(runtime, "PanelProfile", view, KTMenuKit.feltDark).at(60, 44, 440, 130);
         KTMenuKit.label(runtime, "LabelProfileTitle", panel, "PLAYER", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 440, 36);
-        var nick = KTMenuKit.label(runtime, "TextProfileNick", panel, string.Empty, 44f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 420, 72);
+        var flag = runtime.Create("ImageProfileFlag", panel, o => o.AddComponent<RectTransform>()).AddComponent<RawImage>(im => im.RaycastTarget = false);
+        flag.at(24, 62, 66, 44);
+        var nick = KTMenuKit.label(runtime, "TextProfileNick", panel, string.Empty, 44f, KTMenuKit.gold, TextAlignX.Center).at(100, 48, 320, 72);
         nick.BestFit = true;
         nick.WordWrap = false;
         var register = KTMenuKit.button(runtime, "ButtonProfile", panel, "REGISTER A NICKNAME", 26f).at(30, 52, 380, 64);
         register.route(controllerObject);
         panel.AddComponent<KTProfilePanel>(p =>
         {
+            p.ImageFlag = flag;
             p.TextProfileNick = nick;
             p.ButtonProfile = register.GameObject;
         });
@@ -115,7 +128,7 @@ public static class GameMainMenuScene
 
     private static void buildOptions(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
     {
-        var options = KTMenuKit.panel(runtime, "PanelGameOptions", view, KTMenuKit.feltDark).at(60, 210, 560, 540);
+        var options = KTMenuKit.panel(runtime, "PanelGameOptions", view, KTMenuKit.feltDark).at(60, 210, 560, 560);
         KTMenuKit.label(runtime, "LabelGameType", options, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 18, 500, 44);
         var typeGroup = options.AddComponent<ToggleGroup>();
         bool normal = KTStaticVariable.Of(runtime).currentlevelType == LevelType.normal;
@@ -137,13 +150,31 @@ public static class GameMainMenuScene
             .Select((l, i) => KTMenuKit.toggle(runtime, l.name, difficulty, l.caption, difficultyGroup, i == current).at(40, 50 + (i * 56), 480, 50))
             .ToList();
         difficulty.SetActive(!normal);
-        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 466, 500, 70).BestFit = true;
+
+        // The normal game's own page, where the match game shows its difficulties.
+        var normalInfo = KTMenuKit.group(runtime, "PanelNormalGameInfo", options).at(0, 200, 560, 260);
+        KTMenuKit.label(runtime, "LabelNormalGame", normalInfo, "YOUR BANKROLL", 30f, KTMenuKit.gold).at(30, 0, 500, 44);
+        string[] lines =
+        [
+            "Every race is played with your own money.",
+            "Your bankroll is kept between sessions.",
+            "Below 100 $: a free refill to 1,000 $, once an hour.",
+            "Your best bankroll goes to the online leaderboard.",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            KTMenuKit.label(runtime, "LabelNormalGame_" + i, normalInfo, "\u2022 " + lines[i], 24f, KTMenuKit.cream).at(40, 54 + (i * 46), 500, 40).BestFit = true;
+        }
+
+        normalInfo.SetActive(normal);
+        menu.normalGameInfo = normalInfo;
+        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 480, 500, 70).BestFit = true;
         menu.toggleDifficulty = difficulty;
     }
 
     private static void buildAvatar(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
     {
-        var panel = KTMenuKit.panel(runtime, "PanelAvatar", view, KTMenuKit.feltDark).at(60, 770, 560, 176);
+        var panel = KTMenuKit.panel(runtime, "PanelAvatar", view, KTMenuKit.feltDark).at(60, 790, 560, 180);
         KTMenuKit.label(runtime, "LabelAvatar", panel, "YOUR AVATAR", 28f, KTMenuKit.gold).at(190, 16, 340, 40);
         var picture = runtime.Create("ImageAvatar", panel, o => o.AddComponent<RectTransform>()).AddComponent<Image>(i => i.PreserveAspect = true).at(30, 20, 136, 136);
         var list = panel.AddDropdown("DropDownAvatar", KTMenuArt.avatarNames, 28f);
@@ -167,7 +198,7 @@ public static class GameMainMenuScene
     public const float CardPictureRate = 30f;
 
     /// <summary>The area the play cards share, right of the game options, in the menu's reference units.</summary>
-    public static readonly RectF playCardArea = new(680, 260, 1180, 560);
+    public static readonly RectF playCardArea = new(680, 260, 1180, 600);
 
     /// <summary>
     /// Where the play card <paramref name="index"/> of <paramref name="count"/> lies: two columns for up to
@@ -179,7 +210,7 @@ public static class GameMainMenuScene
         int columns = count <= 4 ? Math.Min(2, Math.Max(1, count)) : 3;
         int rows = Math.Max(1, (count + columns - 1) / columns);
         float width = (playCardArea.Width - ((columns - 1) * gap)) / columns;
-        float height = MathF.Min(270f, (playCardArea.Height - ((rows - 1) * gap)) / rows);
+        float height = MathF.Min(290f, (playCardArea.Height - ((rows - 1) * gap)) / rows);
         return new RectF(playCardArea.X + ((index % columns) * (width + gap)), playCardArea.Y + ((index / columns) * (height + gap)), width, height);
     }
 

@@ -85,8 +85,10 @@ public sealed class KTGameSettings
     /// </summary>
     public void apply(Runtime runtime)
     {
-        runtime.Audio.MusicVolume = musicVolume;
-        runtime.Audio.EffectsVolume = effectsVolume;
+        // Sound switched off (M, or the SOUND button) silences both without changing the volumes.
+        bool muted = KTSoundControl.isMuted(runtime);
+        runtime.Audio.MusicVolume = muted ? 0f : musicVolume;
+        runtime.Audio.EffectsVolume = muted ? 0f : effectsVolume;
         runtime.Ui.UiScale = uiScaleFactor;
         KTFpsCounter.setShown(runtime, showFps);
         runtime.RenderQuality = renderQuality;

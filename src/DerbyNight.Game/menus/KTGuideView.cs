@@ -51,28 +51,154 @@ public static class KTGuideView
             "The room's master starts the countdown; chat with the others while you wait."),
     ];
 
+    /// <summary>Width of the scrollbar beside the guide's text, and the inner padding of the text.</summary>
+    public const float BarWidth = 24f;
+    public const float TextPadding = 30f;
+
     public static GameObject build(Runtime runtime, GameObject parent, GameObject menuController, out GameObject scrollView)
     {
         var view = KTMenuKit.panel(runtime, "PanelGuide", parent, KTMenuKit.felt, 6f);
         UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 20, 1400, 900);
         KTMenuKit.label(runtime, "LabelGuideTitle", view, "HOW TO PLAY", 60f, KTMenuKit.gold, TextAlignX.Center).at(0, 24, 1400, 80);
 
+        const float scrollWidth = 1300f;
         var scroll = view.AddScrollView("ScrollGuide", 18f, new Color(0f, 0f, 0f, 0.2f));
-        scroll.at(50, 120, 1300, 640);
+        scroll.at(50, 120, scrollWidth, 640);
+
+        // The text keeps clear of the scrollbar at the right; every paragraph is measured at the width it
+        // is drawn at, so no line is cut off.
+        scroll.Viewport!.Fill(0f, 0f, BarWidth + 8f, 0f);
+        float textWidth = scrollWidth - BarWidth - 8f - (2f * TextPadding);
         var content = scroll.Content!.GameObject;
-        content.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(30, 24, 30, 24);
+        content.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding((int)TextPadding, 24, (int)TextPadding, 24);
         foreach (var (heading, text) in sections)
         {
             var title = KTMenuKit.label(runtime, "LabelGuideHeading", content, heading, 36f, KTMenuKit.gold);
             title.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 50f);
             var body = KTMenuKit.label(runtime, "TextGuide", content, text, 28f, KTMenuKit.cream);
             body.AlignY = TextAlignY.Top;
-            body.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = body.PreferredHeight(1240f) + 8f);
+            body.GameObject.AddComponent<LayoutElement>(e => e.PreferredHeight = body.PreferredHeight(textWidth) + 12f);
+            if (heading == "THE TABLE")
+            {
+                trackPicture(runtime, content);
+            }
+            else if (heading == "THE BETS")
+            {
+                boardPicture(runtime, content);
+            }
         }
+
+        var bar = KTMenuKit.panel(runtime, "ScrollGuideBar", scroll.GameObject, new Color(0f, 0f, 0f, 0.35f), 0f);
+        bar.GetComponent<Image>()!.CornerRadius = BarWidth / 2f;
+        UiSystem.RectOf(bar).Anchor(AnchorPreset.Right, -4f, 0f, BarWidth, 620f);
+        var thumb = KTMenuKit.panel(runtime, "ScrollGuideThumb", bar, KTMenuKit.gold, 0f);
+        thumb.GetComponent<Image>()!.CornerRadius = BarWidth / 2f;
+        bar.AddComponent<KTScrollBar>(b =>
+        {
+            b.scroll = scroll;
+            b.thumb = UiSystem.RectOf(thumb);
+        });
 
         KTMenuKit.button(runtime, "ButtonGuideExit", view, "BACK", 34f).at(550, 790, 300, 86).route(menuController);
         view.SetActive(false);
         scrollView = scroll.GameObject;
         return view;
+    }
+
+    /// <summary>A picture of the track: six numbered lanes, the start, the finish and the runners on their way.</summary>
+    private static void trackPicture(Runtime runtime, GameObject content)
+    {
+        var picture = picturePanel(runtime, content, "ImageGuideTrack", 240f);
+        const float left = 40f, top = 20f, lane = 32f, width = 1080f;
+        box(runtime, picture, "dirt", left, top, width, 6 * lane, Color.FromHex("#9B7047"), 0f);
+        for (int l = 1; l <= 6; l++)
+        {
+            float y = top + ((l - 1) * lane);
+            if (l > 1)
+            {
+                box(runtime, picture, "line", left, y - 1, width, 2, KTMenuKit.cream.WithAlpha(0.8f), 0f);
+            }
+
+            box(runtime, picture, "tag" + l, left + 8, y + 4, 48, lane - 8, LanePalette.lane(l), 4f);
+            KTMenuKit.label(runtime, "num" + l, picture, l.ToString(System.Globalization.CultureInfo.InvariantCulture), 22f, LanePalette.ink(l), TextAlignX.Center).at(left + 8, y + 1, 48, lane - 2);
+
+            // Each runner wears its lane's colour and number; the field is spread out towards the finish.
+            float x = left + 260 + (((l * 137) % 6) * 90f);
+            box(runtime, picture, "runner" + l, x, y + 3, 70, lane - 6, LanePalette.lane(l), 12f);
+            KTMenuKit.label(runtime, "runnerNum" + l, picture, l.ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, LanePalette.ink(l), TextAlignX.Center).at(x, y + 1, 70, lane - 2);
+        }
+
+        box(runtime, picture, "start", left + 70, top, 5, 6 * lane, KTMenuKit.cream, 0f);
+        for (int r = 0; r < 12; r++)
+        {
+            box(runtime, picture, "finish", left + 960 + ((r % 2) * 14), top + (r * lane / 2f), 14, lane / 2f, Color.FromHex("#141414"), 0f);
+        }
+
+        KTMenuKit.label(runtime, "caption", picture, "START", 20f, KTMenuKit.gold).at(left + 70, top + (6 * lane) + 2, 200, 28);
+        KTMenuKit.label(runtime, "caption", picture, "FINISH", 20f, KTMenuKit.gold).at(left + 930, top + (6 * lane) + 2, 200, 28);
+    }
+
+    /// <summary>A picture of the betting board: a column per lane, a row per place with its multiplier, the TRIS box, and chips on it.</summary>
+    private static void boardPicture(Runtime runtime, GameObject content)
+    {
+        var picture = picturePanel(runtime, content, "ImageGuideBoard", 300f);
+        const float left = 40f, top = 16f, cell = 140f, row = 66f;
+        for (int l = 1; l <= 6; l++)
+        {
+            float x = left + ((l - 1) * cell);
+            box(runtime, picture, "head" + l, x + 4, top, cell - 8, 44, LanePalette.lane(l), 6f);
+            KTMenuKit.label(runtime, "headText" + l, picture, "Lane " + l.ToString(System.Globalization.CultureInfo.InvariantCulture), 24f, LanePalette.ink(l), TextAlignX.Center).at(x + 4, top + 4, cell - 8, 36);
+            for (int place = 1; place <= 3; place++)
+            {
+                float y = top + 52 + ((place - 1) * row);
+                var tint = Color.Lerp(TableArt.FeltDark, LanePalette.lane(l), 0.22f);
+                var c = box(runtime, picture, "cell", x + 4, y, cell - 8, row - 6, tint, 4f);
+                c.GetComponent<Image>()!.OutlineColor = TableArt.Gold;
+                c.GetComponent<Image>()!.OutlineWidth = 2f;
+                string print = KTPayoutTable.slotName(place - 1) + "  x" + KTPayoutTable.multiplierOf(place - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                KTMenuKit.label(runtime, "cellText", picture, print, 22f, KTMenuKit.gold, TextAlignX.Center).at(x + 4, y + 30, cell - 8, 28);
+            }
+        }
+
+        float tx = left + (6 * cell) + 20;
+        var tris = box(runtime, picture, "tris", tx, top + 52, 260, (3 * row) - 6, Color.FromHex("#4A1F6B"), 6f);
+        tris.GetComponent<Image>()!.OutlineColor = TableArt.Gold;
+        tris.GetComponent<Image>()!.OutlineWidth = 2f;
+        KTMenuKit.label(runtime, "trisText", picture, "TRIS  x" + KTPayoutTable.multiplierOf(KTPayoutTable.TrisSlot).ToString(System.Globalization.CultureInfo.InvariantCulture), 30f, KTMenuKit.gold, TextAlignX.Center).at(tx, top + 80, 260, 40);
+        KTMenuKit.label(runtime, "trisHint", picture, "1st - 2nd - 3rd in order", 20f, KTMenuKit.cream, TextAlignX.Center).at(tx, top + 124, 260, 30);
+
+        // Chips as they lie on the board: a 100 on lane 3 to win, a 200 on lane 5 for 2nd, a 1,000 on TRIS.
+        chip(runtime, picture, left + (2 * cell) + 50, top + 56, "100", Color.FromHex("#F4F1EA"), Color.FromHex("#2E2E2E"));
+        chip(runtime, picture, left + (4 * cell) + 50, top + 56 + row, "200", Color.FromHex("#C0262D"), Color.White);
+        chip(runtime, picture, tx + 200, top + 160, "1000", Color.FromHex("#1F4FA8"), Color.White);
+    }
+
+    private static GameObject picturePanel(Runtime runtime, GameObject content, string name, float height)
+    {
+        var picture = KTMenuKit.panel(runtime, name, content, new Color(0f, 0f, 0f, 0.25f), 2f);
+        picture.AddComponent<LayoutElement>(e => e.PreferredHeight = height);
+        return picture;
+    }
+
+    private static GameObject box(Runtime runtime, GameObject parent, string name, float x, float y, float w, float h, Color colour, float radius)
+    {
+        var made = runtime.Create(name, parent, o => o.AddComponent<RectTransform>().SetRect(x, y, w, h));
+        made.AddComponent<Image>(i =>
+        {
+            i.Color = colour;
+            i.CornerRadius = radius;
+            i.RaycastTarget = false;
+        });
+        return made;
+    }
+
+    private static void chip(Runtime runtime, GameObject parent, float x, float y, string value, Color disc, Color ink)
+    {
+        var c = box(runtime, parent, "chip" + value, x, y, 40, 40, disc, 20f);
+        c.GetComponent<Image>()!.OutlineColor = Color.White;
+        c.GetComponent<Image>()!.OutlineWidth = 3f;
+        var t = KTMenuKit.label(runtime, "chipValue", c, value, value.Length > 3 ? 13f : 15f, ink, TextAlignX.Center);
+        t.at(0, 0, 40, 40);
+        t.AlignY = TextAlignY.Middle;
     }
 }

@@ -23,6 +23,9 @@ public sealed class KTMainMenu : Component
     public List<Toggle> gameTypeToggleList = new();
     public List<Toggle> gameDifficultyToggleList = new();
     public GameObject? toggleDifficulty;
+
+    /// <summary>What the normal game is, shown in the difficulties' place while it is chosen.</summary>
+    public GameObject? normalGameInfo;
     public AudioClip? clipTap;
     public GameObject? guideScrollView;
     public double currentAbsoluteMoneyCash;
@@ -118,6 +121,7 @@ public sealed class KTMainMenu : Component
     {
         bool on = control.GetComponent<Toggle>()?.IsOn ?? false;
         toggleDifficulty?.SetActive(!on);
+        normalGameInfo?.SetActive(on);
     }
 
     public void onDropDownChange(GameObject control)

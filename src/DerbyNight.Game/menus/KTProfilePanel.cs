@@ -7,11 +7,14 @@ namespace DerbyNight.Game.menus;
 
 /// <summary>
 /// The player's online profile on the menu: the registered nickname; while a registration is checked, that
-/// it is under way; and whenever no nickname is registered, "ButtonProfile" to register one.
+/// it is under way; and whenever no nickname is registered, "ButtonProfile" to register one. The
+/// player's country flag stands beside the nickname ("ImageProfileFlag", the unknown flag for "XX").
 /// </summary>
 public sealed class KTProfilePanel : Component
 {
     public Text? TextProfileNick;
+    public RawImage? ImageFlag;
+    private string flagShown = "?";
     public GameObject? ButtonProfile;
 
     protected override void OnFrame()
@@ -41,6 +44,18 @@ public sealed class KTProfilePanel : Component
 
         TextProfileNick.Content = shown;
         TextProfileNick.GameObject.SetActive(!offer);
+        if (ImageFlag != null)
+        {
+            string code = Runtime.Preferences.GetString(KTPrefKeys.countryCode);
+            code = KTStaticVariable.isCountryCode(code) ? code : "XX";
+            if (code != flagShown)
+            {
+                flagShown = code;
+                ImageFlag.Texture = KTStaticVariable.getTextureByCountryCode(Runtime, code);
+            }
+
+            ImageFlag.Enabled = !offer && ImageFlag.Texture != null;
+        }
         if (ButtonProfile.ActiveSelf != offer)
         {
             ButtonProfile.SetActive(offer);

@@ -5,6 +5,8 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 
+using DerbyNight.Game.art;
+
 namespace DerbyNight.Game.menus;
 
 /// <summary>
@@ -57,11 +59,16 @@ public static class KTSettingsView
             displayChanged();
         });
         y += 75;
-        dropdown(runtime, view, "DropDownWindowSize", "Window size", KTGameSettings.windowSizes, settings.windowSize, y, i =>
+        var windowList = dropdown(runtime, view, "DropDownWindowSize", "Window size", KTGameSettings.windowSizes, settings.windowSize, y, i =>
         {
-            settings.windowSize = i;
-            displayChanged();
+            // The last entry may be the running window's own size, which is not one to ask for.
+            if (i < KTGameSettings.windowSizes.Length)
+            {
+                settings.windowSize = i;
+                displayChanged();
+            }
         });
+        view.AddComponent<KTRunningWindowSize>(w => w.list = windowList);
         y += 90;
         var scales = KTGameSettings.uiScales.Select(s => Math.Round(s * 100).ToString(CultureInfo.InvariantCulture) + " %").ToArray();
         dropdown(runtime, view, "DropDownUiScale", "Interface scale", scales, settings.uiScale, y, i =>
@@ -119,7 +126,7 @@ public static class KTSettingsView
         slider.OnValueChanged.AddListener(onChange);
     }
 
-    private static void dropdown(Runtime runtime, GameObject view, string name, string caption, string[] options, int value, float y, Action<int> onChange)
+    private static Dropdown dropdown(Runtime runtime, GameObject view, string name, string caption, string[] options, int value, float y, Action<int> onChange)
     {
         KTMenuKit.label(runtime, "Label" + name, view, caption, 32f).at(100, y, 400, 60);
         var dropdown = view.AddDropdown(name, options, 30f);
@@ -127,6 +134,7 @@ public static class KTSettingsView
         styleDropdown(dropdown);
         dropdown.SetValueWithoutNotify(value);
         dropdown.OnValueChanged.AddListener(onChange);
+        return dropdown;
     }
 
     /// <summary>Cream list, gold highlight, dark text: the drop-downs of the menus.</summary>
@@ -149,5 +157,7 @@ public static class KTSettingsView
         {
             dropdown.CaptionText.Color = KTMenuKit.ink;
         }
+
+        KTDropdownArrow.apply(dropdown, KTMenuKit.ink);
     }
 }

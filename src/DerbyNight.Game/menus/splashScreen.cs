@@ -4,7 +4,11 @@ using DerbyNight.Engine.Timing;
 
 namespace DerbyNight.Game.menus;
 
-/// <summary>The splash scene's timer: two seconds after the first frame it opens the main menu. There is no skip.</summary>
+/// <summary>
+/// The splash scene's timer: two seconds after the first frame it opens the main menu. There is no
+/// skip. It shows once per run: a return to the first scene later (leaving a table, the lobby or the
+/// leaderboard) opens the menu at once.
+/// </summary>
 public sealed class splashScreen : Component
 {
     public const float waitSeconds = 2.0f;
@@ -15,7 +19,13 @@ public sealed class splashScreen : Component
     /// <summary>The timed sequence "Load".</summary>
     private IEnumerator Load()
     {
-        yield return Wait.Seconds(waitSeconds);
+        var state = Game.core.KTStaticVariable.Of(Runtime);
+        if (!state.splashShown)
+        {
+            state.splashShown = true;
+            yield return Wait.Seconds(waitSeconds);
+        }
+
         Runtime.Scenes.LoadScene(mainMenuScene);
     }
 }

@@ -12,7 +12,8 @@ namespace DerbyNight.Game.online;
 /// The leaderboard screen: three toggle groups choose a ranking (at first the one the player plays),
 /// which loads as the screen opens and again with "BUTTON_SHOW_SELECTOR": up to 300 rows from the score
 /// server under "PanelScrollRoot", in columns (rank, flag, nickname, score as money) on tints that take
-/// turns, the player's own row marked in gold; a failure shows the single red row "No Data Found...".
+/// turns, the player's own row marked in gold; an empty board shows the single red row "No Data Found...",
+/// a server that does not answer "Offline - ...". Every change of the toggles loads the board it chooses.
 /// "_CLOSE" controls and the back key return to the first scene.
 /// </summary>
 public sealed class rankingListUpdate : Component
@@ -20,6 +21,9 @@ public sealed class rankingListUpdate : Component
     public const string highscoreScript = "getHighscore.php";
     public const string rowTemplate = "ScoreListItem";
     public const string noDataText = "No Data Found...";
+
+    /// <summary>The row shown when the score server could not be reached at all.</summary>
+    public const string offlineText = "Offline - the leaderboard cannot be reached";
 
     /// <summary>The two row tints, taking turns down the list, and the player's own row.</summary>
     public static readonly Color rowTint = new(0f, 0f, 0f, 0.22f);
@@ -80,8 +84,22 @@ public sealed class rankingListUpdate : Component
         toggleMatchGame?.SetActive(!normal);
     }
 
-    /// <summary>The chosen board loads as soon as the screen opens.</summary>
-    protected override void OnFirstFrame() => showChosen();
+    /// <summary>The chosen board loads as soon as the screen opens, and again whenever a choice changes.</summary>
+    protected override void OnFirstFrame()
+    {
+        foreach (var toggle in gameTypeToggleList.Concat(gameDifficultyToggleList).Concat(gameNormalToggleList))
+        {
+            toggle.OnValueChanged.AddListener(on =>
+            {
+                if (on && !leaving)
+                {
+                    showChosen();
+                }
+            });
+        }
+
+        showChosen();
+    }
 
     public void gotButtonClick(GameObject control)
     {
@@ -141,7 +159,9 @@ public sealed class rankingListUpdate : Component
         {
             Runtime.Log.Info("There was an error getting the high score: " + request.Error);
             clearList();
-            var row = makeRow(noDataText, Color.Red);
+
+            // No answer at all is being offline; an answer that holds no list is an empty board.
+            var row = makeRow(request.Failed && request.StatusCode == 0 ? offlineText : noDataText, Color.Red);
             var flag = row?.GetComponentInChildren<RawImage>(true);
             if (flag != null)
             {

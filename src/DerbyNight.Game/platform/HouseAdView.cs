@@ -2,6 +2,7 @@ using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 
@@ -27,7 +28,10 @@ public sealed class HouseAdView : Component
     public const float rewardedSeconds = 6f;
     public const float splashSeconds = 3f;
 
-    private readonly List<RectTransform> stripes = new();
+    /// <summary>Layer of the ad's own runner stage, apart from the menu cards' stages.</summary>
+    public const int StageLayer = 30;
+
+    private GameObject? stage;
     private Text? countdown;
     private Image? progress;
     private Text? closeCaption;
@@ -71,6 +75,7 @@ public sealed class HouseAdView : Component
         }
 
         closed = true;
+        Runtime.Destroy(stage);
         Runtime.Destroy(GameObject);
         Closed?.Invoke();
     }
@@ -83,13 +88,6 @@ public sealed class HouseAdView : Component
         }
 
         elapsed += Runtime.Clock.DeltaTime;
-        for (int i = 0; i < stripes.Count; i++)
-        {
-            // The stripes run across the ad like a track passing under a camera.
-            float x = ((elapsed * 420f) + (i * 260f)) % 1560f;
-            var r = stripes[i];
-            r.AnchoredPosition = new System.Numerics.Vector2(x - 120f, r.AnchoredPosition.Y);
-        }
 
         if (kind == HouseAdKind.rewarded && !completed)
         {
@@ -141,14 +139,19 @@ public sealed class HouseAdView : Component
         var screen = KTMenuKit.panel(runtime, "ImageAdVideo", card, KTMenuKit.feltDark, 3f);
         screen.at(40, 40, 1320, 360);
         screen.AddComponent<RectMask>();
-        for (int i = 0; i < 6; i++)
-        {
-            var stripe = runtime.Create("ImageAdStripe", screen, o => o.AddComponent<RectTransform>());
-            stripe.AddComponent<Image>(im => im.Color = (i % 2 == 0 ? KTMenuKit.gold : KTMenuKit.cream).WithAlpha(0.35f));
-            stripes.Add(UiSystem.RectOf(stripe).SetRect(i * 260f, 40f + (i * 50 % 240), 120, 24));
-        }
 
-        KTMenuKit.label(runtime, "TextAdTitle", screen, promotion.title, 84f, KTMenuKit.gold, TextAlignX.Center).at(0, 100, 1320, 160);
+        // The ad's film: the real horses galloping on a stage of their own, drawn into the screen.
+        var film = Texture2D.RenderTarget("houseAdFilm", 880, 240);
+        stage = RunnerStage.build(runtime, "HouseAdStage", RunnerToExecuteInScene.horse, StageLayer, new System.Numerics.Vector3(0f, -900f, 0f), film, 3, 2);
+        runtime.Create("ImageAdFilm", screen, o => o.AddComponent<RectTransform>().Fill()).AddComponent<RawImage>(im =>
+        {
+            im.Texture = film;
+            im.RaycastTarget = false;
+        });
+        var title = KTMenuKit.label(runtime, "TextAdTitle", screen, promotion.title, 84f, KTMenuKit.gold, TextAlignX.Center);
+        title.at(0, 20, 1320, 130);
+        title.OutlineWidth = 3f;
+        title.OutlineColor = KTMenuKit.ink;
         KTMenuKit.label(runtime, "TextAdNetwork", card, network, 22f, KTMenuKit.cream.WithAlpha(0.7f)).at(48, 8, 600, 30);
         KTMenuKit.label(runtime, "TextAdPitch", card, promotion.pitch, 36f, KTMenuKit.cream, TextAlignX.Center).at(80, 420, 1240, 120);
 

@@ -32,6 +32,7 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         SoundBank.registerAll(runtime.Resources);
+        MusicTrack.register(runtime.Resources);
         GameAssets.RegisterFlags(runtime.Resources);
         foreach (var scene in sceneList)
         {
@@ -46,13 +47,14 @@ public static class GameScenes
 
     /// <summary>
     /// What every scene of the game has besides its own content: the player's stored settings in effect
-    /// (whichever scene a run starts in), the developer screenshot tools (J; F, I, O), the profile's
-    /// score outbox, which sends waiting results from the first scene of a run on, and Escape as the back
-    /// button of the menus' views.
+    /// (whichever scene a run starts in), the music and the sound switch (M), the developer screenshot
+    /// tools (J; F, I, O), the profile's score outbox, which sends waiting results from the first scene of a
+    /// run on, and Escape as the back button of the menus' views.
     /// </summary>
     public static void addToEveryScene(Runtime runtime)
     {
         KTGameSettings.load(runtime.Preferences).apply(runtime);
+        KTSoundControl.ensure(runtime);
         runtime.Create("ScreenshotTools", null, o =>
         {
             o.AddComponent<KTGetScreenShoot>();

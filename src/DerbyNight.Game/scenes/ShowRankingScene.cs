@@ -103,7 +103,7 @@ public static class ShowRankingScene
 
         var loading = KTMenuKit.label(runtime, "LabelLoading", list, "Loading...", 40f, KTMenuKit.gold, TextAlignX.Center).at(0, 380, 1220, 80);
         controller.labelLoading = loading;
-        KTMenuKit.label(runtime, "LabelHint", canvas, "Choose another ranking and press SHOW RANKING. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1012, 1220, 34);
+        KTMenuKit.label(runtime, "LabelHint", canvas, "The board loads as you choose. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1012, 1220, 34);
         KTMenuKit.centreFrame(runtime, canvas, background, trim);
     }
 

@@ -8,6 +8,8 @@ using DerbyNight.Game.core;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
+using DerbyNight.Game.menus;
+
 namespace DerbyNight.Game.scenes;
 
 /// <summary>
@@ -24,6 +26,16 @@ public sealed class SinglePlayerRaceHud
     private readonly Text[] trisResults = new Text[4];
     private readonly GameObject?[] indicators = new GameObject?[7];
     private GameObject window = null!;
+
+    /// <summary>Width of the RESULT panel in reference units: it stays clear of the track's end.</summary>
+    public const float ResultPanelWidth = 228f;
+    private Text? matchSummary;
+
+    /// <summary>The MATCH OVER box, in reference units: summary, two buttons and a last row for an offer.</summary>
+    public static readonly Vector2 MatchBoxSize = new(760, 520);
+
+    /// <summary>The MATCH OVER window and its summary text.</summary>
+    public (GameObject window, Text? summary) matchOver => (window, matchSummary);
     private GameObject best = null!;
     private RectTransform dragPanel = null!;
     private Text hover = null!;
@@ -81,7 +93,7 @@ public sealed class SinglePlayerRaceHud
             t.AlignY = TextAlignY.Middle;
             t.OutlineWidth = 2f;
             t.Rect().Fill();
-            indicator.AddComponent<KTWorldAnchor>(a => a.worldPoint = new Vector3(KTTrackLayout.FinishX + 4f, KTTrackLayout.laneY(lane), 0));
+            indicator.AddComponent<KTWorldAnchor>(a => a.worldPoint = new Vector3(KTTrackLayout.FinishX - 2.6f, KTTrackLayout.laneY(lane), 0));
             indicator.SetActive(false);
             indicators[lane] = indicator;
         }
@@ -155,6 +167,9 @@ public sealed class SinglePlayerRaceHud
         button(bottom, null, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "MainCamera");
         button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
+        var sound = bottom.AddButton("ButtonSound", KTSoundControl.caption(rt), Color.FromHex("#D8D2C0"), 20);
+        sound.Rect().SetRect(x, 12, 170, 72);
+        KTSoundControl.wire(sound);
 
         // The way back for a broke player; the table shows it when it applies.
         float rx = 0;
@@ -164,13 +179,18 @@ public sealed class SinglePlayerRaceHud
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
-        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 226, 30, GoldInk);
+        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 190, 30, GoldInk);
+        var trisCue = label(trisPanel, "TextTrisCue", KTTrisCue.Incomplete, 26, 204, 4, 34, 34, Ink);
+        trisCue.AlignX = TextAlignX.Center;
+        var trisLists = new List<Dropdown>();
         var entries = Enumerable.Range(1, 6).Select(l => "Lane " + l).Append("no choice").ToArray();
         for (int i = 1; i <= 3; i++)
         {
             var list = trisPanel.AddDropdown("DropdownTris_" + i, entries, 24);
             list.Rect().SetRect(12, 40 + ((i - 1) * 68), 226, 58);
             list.Value = KTTrisChoiceRule.NoChoiceEntry;
+            KTDropdownArrow.apply(list, list.CaptionText?.Color ?? Color.White);
+            trisLists.Add(list);
 
             // The list's change of selection sends the message; its pointer events do not.
             var router = list.GameObject.AddComponent<KTUIButtonMessage>(r =>
@@ -182,21 +202,28 @@ public sealed class SinglePlayerRaceHud
             list.OnValueChanged.AddListener(_ => router.clickCall());
         }
 
+        trisPanel.AddComponent<KTTrisCue>(c =>
+        {
+            c.cue = trisCue;
+            c.lists = trisLists.ToArray();
+        });
+
+        // The result panel stands right of the track's end (it ends 215 reference units from the right edge at 16:9).
         var resultPanel = canvas.AddPanel("PanelResult", Panel, 10).GameObject;
-        resultPanel.Rect().Anchor(AnchorPreset.TopRight, -10, 94, 300, 300);
-        label(resultPanel, "LabelResult", "RESULT", 22, 12, 6, 200, 30, GoldInk);
+        resultPanel.Rect().Anchor(AnchorPreset.TopRight, -8, 94, ResultPanelWidth, 300);
+        label(resultPanel, "LabelResult", "RESULT", 22, 10, 6, 200, 30, GoldInk);
         for (int i = 1; i <= 3; i++)
         {
-            trisResults[i] = label(resultPanel, "TextTrisResult_" + i, "?", 26, 12, 36 + ((i - 1) * 40), 40, 36, GoldInk);
-            results[i] = label(resultPanel, "TextRaceResult_" + i, "?", 24, 60, 36 + ((i - 1) * 40), 230, 36, Ink);
+            trisResults[i] = label(resultPanel, "TextTrisResult_" + i, "?", 26, 10, 36 + ((i - 1) * 40), 34, 36, GoldInk);
+            results[i] = label(resultPanel, "TextRaceResult_" + i, "?", 24, 46, 36 + ((i - 1) * 40), ResultPanelWidth - 54, 36, Ink);
         }
 
-        label(resultPanel, "LabelWon", "WON", 20, 12, 166, 80, 30, GoldInk);
-        label(resultPanel, "TextMoneyWon", "0", 24, 110, 166, 180, 30, Ink);
-        label(resultPanel, "LabelLost", "LOST", 20, 12, 200, 80, 30, GoldInk);
-        label(resultPanel, "TextMoneyLost", "0", 24, 110, 200, 180, 30, Ink);
-        label(resultPanel, "LabelNet", "NET", 20, 12, 234, 80, 30, GoldInk);
-        label(resultPanel, "TextMoneyNet", "0", 24, 110, 234, 180, 30, Ink);
+        label(resultPanel, "LabelWon", "WON", 20, 10, 166, 70, 30, GoldInk);
+        label(resultPanel, "TextMoneyWon", "0", 24, 84, 166, ResultPanelWidth - 92, 30, Ink);
+        label(resultPanel, "LabelLost", "LOST", 20, 10, 200, 70, 30, GoldInk);
+        label(resultPanel, "TextMoneyLost", "0", 24, 84, 200, ResultPanelWidth - 92, 30, Ink);
+        label(resultPanel, "LabelNet", "NET", 20, 10, 234, 70, 30, GoldInk);
+        label(resultPanel, "TextMoneyNet", "0", 24, 84, 234, ResultPanelWidth - 92, 30, Ink);
 
         // The whole statistics panel is the stats root: it leaves the felt while the runners run.
         var stats = canvas.AddPanel("HorsesStatsRoot", Panel, 10);
@@ -230,16 +257,22 @@ public sealed class SinglePlayerRaceHud
         window = overlay.AddPanel("WindowMatchResult", new Color(0, 0, 0, 0.6f)).GameObject;
         window.AddComponent<KTAsksPlayer>();
         window.Rect().Fill();
+        // The box holds the summary and every button of the window (the ads add theirs in its last row).
         var box = window.AddPanel("PanelMatchResult", Color.FromHex("#0E3B20"), 16).GameObject;
-        box.Rect().Anchor(AnchorPreset.Center, 0, 0, 700, 360);
-        var title = label(box, "TextMatchResult", "MATCH OVER", 54, 0, 30, 700, 80, GoldInk);
+        box.Rect().Anchor(AnchorPreset.Center, 0, 0, MatchBoxSize.X, MatchBoxSize.Y);
+        var title = label(box, "TextMatchResult", "MATCH OVER", 54, 0, 20, 760, 76, GoldInk);
         title.AlignX = TextAlignX.Center;
-        var sub = label(box, "TextMatchResultInfo", "Your cash fell below the smallest chip.", 28, 0, 120, 700, 50, Ink);
+        var sub = label(box, "TextMatchResultInfo", "Your cash fell below the smallest chip.", 28, 0, 96, 760, 44, Ink);
         sub.AlignX = TextAlignX.Center;
-        float bx = 90;
-        button(box, controller, "ButtonMatchPlayAgain", "PLAY AGAIN", "gotButtonClick", ref bx, 240, Color.FromHex("#F2CF63")).Rect().SetRect(90, 230, 240, 80);
-        bx = 370;
-        button(box, controller, "ButtonMatchMenu", "MAIN MENU", "gotButtonClick", ref bx, 240, Color.White).Rect().SetRect(370, 230, 240, 80);
+        var summary = box.AddLabel("TextMatchSummary", KTMatchSummary.text(0, 0, 0, "..."), 30, TextAlignX.Left, Ink);
+        summary.RaycastTarget = false;
+        summary.WordWrap = false;
+        summary.Rect().SetRect(150, 150, 560, 190);
+        matchSummary = summary;
+        float bx = 110;
+        button(box, controller, "ButtonMatchPlayAgain", "PLAY AGAIN", "gotButtonClick", ref bx, 250, Color.FromHex("#F2CF63")).Rect().SetRect(110, 350, 250, 80);
+        bx = 400;
+        button(box, controller, "ButtonMatchMenu", "MAIN MENU", "gotButtonClick", ref bx, 250, Color.White).Rect().SetRect(400, 350, 250, 80);
         window.SetActive(false);
     }
 

@@ -68,10 +68,11 @@ public static class SinglePlayerRaceScene
             hud.wire(c);
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControl>();
-        RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => controller.raceTable, canFastForward = true });
+        var tableState = new KTTableState { table = () => controller.raceTable, canFastForward = true };
+        RaceNightStage.build(rt, world, controllerGo, tableState);
         controllerGo.AddComponent<KTBetCursor>(c =>
         {
-            c.state = new KTTableState { table = () => controller.raceTable, canFastForward = true };
+            c.state = tableState;
             c.lay = position => controllerGo.SendMessage("layChip", position);
             c.ownChipOn = position => rt.FindAllWithTag("betChip").LastOrDefault(chip => chip.Name == position.Name);
             c.takeBack = chip => controllerGo.SendMessage("takeBackChip", chip);
@@ -79,6 +80,11 @@ public static class SinglePlayerRaceScene
         rt.Create(KTLeaveConfirm.ObjectName, null, o => o.AddComponent<KTLeaveConfirm>(c =>
             c.atStake = () => controller.raceTable.phase == table.model.KTRacePhase.racing
                 || (controller.raceTable.phase == table.model.KTRacePhase.betting && rt.FindAllWithTag("betChip").Count > 0)));
+        rt.Create("MatchSummary", world).AddComponent<KTMatchSummary>(m =>
+        {
+            m.state = tableState;
+            (m.window, m.summary) = hud.matchOver;
+        });
     }
 
     /// <summary>The 18 place positions in a lane × place grid, the TRIS box and the payment landing points.</summary>

@@ -9,8 +9,9 @@ using DerbyNight.Game.menus;
 namespace DerbyNight.Game.scenes;
 
 /// <summary>
-/// The first scene "Splash": the title over the casino felt, a galloping horse in silhouette before a
-/// rushing rail, and a loading bar that fills while <see cref="splashScreen"/> waits its two seconds.
+/// The first scene "Splash": the title over the casino felt, the table's six-lane track with its
+/// numbered lane tags, a galloping horse in the silks of lane 4 before a rushing rail, and a loading
+/// bar that fills while <see cref="splashScreen"/> waits its two seconds (once per run).
 /// </summary>
 public static class SplashScene
 {
@@ -72,25 +73,59 @@ public static class SplashScene
         rt.SizeDelta = new System.Numerics.Vector2(0f, height);
     }
 
+    /// <summary>Top and height of the six-lane track the horse gallops along, in the 1920 x 1080 frame.</summary>
+    private const float TrackTop = 600f;
+    private const float LaneHeight = 34f;
+
     private static void BuildTrack(Runtime runtime, GameObject canvas, KTSplashAnimation animation)
     {
         var rail = runtime.Create("PanelRail", canvas, o => o.AddComponent<RectTransform>().SetRect(0, 0, 1920, 1080));
         var railColor = Theme.cream.WithAlpha(0.35f);
         for (int i = 0; i < 10; i++)
         {
-            var post = Box(runtime, "ImageRailPost", rail, 120 + (i * animation.railSpacing), 628, 12, 140, railColor, 3f);
+            var post = Box(runtime, "ImageRailPost", rail, 120 + (i * animation.railSpacing), TrackTop - 80, 12, 80, railColor, 3f);
             animation.railPosts.Add(UiSystem.RectOf(post));
         }
 
-        Box(runtime, "ImageRailTop", rail, 0, 620, 1920, 12, Theme.cream.WithAlpha(0.5f), 6f);
-        Box(runtime, "ImageTurf", canvas, 0, 768, 1920, 60, Theme.feltGreenDark);
-        Box(runtime, "ImageTurfEdge", canvas, 0, 768, 1920, 3, Theme.goldDark.WithAlpha(0.6f));
+        Box(runtime, "ImageRailTop", rail, 0, TrackTop - 88, 1920, 12, Theme.cream.WithAlpha(0.5f), 6f);
+
+        // The table's track: six lanes of dirt with white lines, each numbered in its lane colour at the start.
+        Box(runtime, "ImageTrack", canvas, 0, TrackTop, 1920, 6 * LaneHeight, Color.FromHex("#9B7047"));
+        Box(runtime, "ImageTrackEdgeTop", canvas, 0, TrackTop - 4, 1920, 4, Theme.gold);
+        Box(runtime, "ImageTrackEdgeBottom", canvas, 0, TrackTop + (6 * LaneHeight), 1920, 4, Theme.gold);
+        for (int lane = 1; lane <= 6; lane++)
+        {
+            float y = TrackTop + ((lane - 1) * LaneHeight);
+            if (lane > 1)
+            {
+                Box(runtime, "ImageLaneLine", canvas, 0, y - 1, 1920, 2, Theme.cream.WithAlpha(0.8f));
+            }
+
+            Box(runtime, "ImageLaneTag_" + lane, canvas, 300, y + 4, 56, LaneHeight - 8, LanePalette.lane(lane), 4f);
+            Label(runtime, "LabelLane_" + lane, canvas, lane.ToString(System.Globalization.CultureInfo.InvariantCulture), 300, y + 1, 56, LaneHeight - 2, 26f, LanePalette.ink(lane));
+        }
+
+        Box(runtime, "ImageStartLine", canvas, 372, TrackTop, 6, 6 * LaneHeight, Theme.cream);
+        for (int row = 0; row < 12; row++)
+        {
+            for (int col = 0; col < 2; col++)
+            {
+                if ((row + col) % 2 == 0)
+                {
+                    Box(runtime, "ImageFinishCheck", canvas, 1540 + (col * 17), TrackTop + (row * LaneHeight / 2f), 17, LaneHeight / 2f, Theme.ink);
+                }
+                else
+                {
+                    Box(runtime, "ImageFinishCheck", canvas, 1540 + (col * 17), TrackTop + (row * LaneHeight / 2f), 17, LaneHeight / 2f, Theme.cream);
+                }
+            }
+        }
     }
 
     private static void BuildHorse(Runtime runtime, GameObject canvas, KTSplashAnimation animation)
     {
         // A horse facing right in a 440 × 300 box whose hooves stand on the turf; every part is a rounded rectangle.
-        var horse = runtime.Create("ImageHorse", canvas, o => o.AddComponent<RectTransform>().SetRect(740, 478, 440, 300));
+        var horse = runtime.Create("ImageHorse", canvas, o => o.AddComponent<RectTransform>().SetRect(740, TrackTop + (4 * LaneHeight) - 288, 440, 300));
         animation.horse = UiSystem.RectOf(horse);
         var body = Theme.ink;
 
@@ -114,8 +149,8 @@ public static class SplashScene
         Box(runtime, "ImageEar", horse, 334, -30, 16, 30, body, 7f);
         Box(runtime, "ImageMane", horse, 296, 4, 20, 88, Theme.darkWood, 10f);
         Box(runtime, "ImageEye", horse, 372, 4, 8, 8, Theme.gold, 4f);
-        Box(runtime, "ImageSaddleCloth", horse, 170, 98, 74, 60, Theme.gold, 10f);
-        Label(runtime, "LabelSaddleNumber", horse, "7", 170, 98, 74, 60, 44f, Theme.ink);
+        Box(runtime, "ImageSaddleCloth", horse, 170, 98, 74, 60, LanePalette.lane(4), 10f);
+        Label(runtime, "LabelSaddleNumber", horse, "4", 170, 98, 74, 60, 44f, LanePalette.ink(4));
     }
 
     private static GameObject Box(Runtime runtime, string name, GameObject parent, float x, float y, float width, float height, Color color, float radius = 0f) =>

@@ -56,7 +56,9 @@ public static class TableCameras
         });
 
         var camera3D = rt.Create("Camera3DView");
-        camera3D.Position = new Vector3(KTTrackLayout.StartX - 14f, KTTrackLayout.trackCenterY - 30f, 11f);
+        var (raceEye, raceTarget) = KTRaceViewCamera.framing(new[] { KTTrackLayout.StartX }, KTRaceViewCamera.DefaultOffset, KTRaceViewCamera.DefaultLookAhead);
+        camera3D.Position = raceEye;
+        camera3D.LookAt(raceTarget, KTTrackLayout.Sky);
         camera3D.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 50f;

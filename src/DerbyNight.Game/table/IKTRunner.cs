@@ -37,4 +37,7 @@ internal interface IKTRunner
 
     /// <summary>False for a runner whose speed comes from the room's race (it keeps it for the whole race).</summary>
     bool drawsOwnSpeed { get; }
+
+    /// <summary>The run-out past the finish line, after the table has stopped the runner's race.</summary>
+    KTRunOut runOut { get; }
 }

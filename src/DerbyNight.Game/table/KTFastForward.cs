@@ -53,8 +53,13 @@ public sealed class KTFastForward : Component
             toggle();
         }
 
-        Runtime.SimulationRate = fastForward && state.canFastForward && state.racing && !holdNormalSpeed() ? Rate : 1;
+        apply();
     }
+
+    // Again after the frame's steps: a race that ended in them is back at normal speed on the same frame.
+    protected override void OnLateFrame() => apply();
+
+    private void apply() => Runtime.SimulationRate = fastForward && state.canFastForward && state.racing && !holdNormalSpeed() ? Rate : 1;
 
     protected override void OnDestroyed() => Runtime.SimulationRate = 1;
 }

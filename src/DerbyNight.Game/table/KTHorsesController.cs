@@ -57,6 +57,9 @@ public sealed class KTHorsesController : Component, IKTRunner
 
     bool IKTRunner.drawsOwnSpeed => !isMultiplayer;
 
+    /// <summary>Its run-out past the finish line once its race is over.</summary>
+    public KTRunOut runOut { get; } = new();
+
     protected override void OnCreated() => KTRunnerSteps.nameAfterLane(this, this);
 
     protected override void OnFirstFrame() => StartSequence(KTRunnerSteps.startRunner(this, this));

@@ -193,9 +193,13 @@ public sealed class KTPhotoFinish : Component
 
     private static void freeze(GameObject runner, bool frozen)
     {
-        if (runner.GetComponent<KTHorsesController>() is { } h && frozen)
+        if (runner.GetComponent<KTHorsesController>() is { } h)
         {
-            h.canGo = false;
+            h.runOut.paused = frozen;
+            if (frozen)
+            {
+                h.canGo = false;
+            }
         }
 
         if (runner.GetComponent<AnimationPlayer>() is { } player)

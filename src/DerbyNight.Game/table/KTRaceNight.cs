@@ -111,6 +111,12 @@ public sealed class KTRaceNight : Component
             celebrateIn -= Runtime.Clock.DeltaTime;
             if (celebrateIn < 0f && state.localResult is { } result)
             {
+                if (result.won > 0)
+                {
+                    // The payment chips land on the player's winnings.
+                    playSound(SoundBank.coinPayout, 0.9f);
+                }
+
                 bool tris = result.wins.Any(w => w.slot == KTPayoutTable.TrisSlot);
                 if (isBigWin(biggestStake, result.won, tris))
                 {
@@ -128,6 +134,12 @@ public sealed class KTRaceNight : Component
     private void lightArrivals(KTRaceTable table)
     {
         int known = Math.Min(3, table.finishingOrder.Count);
+        if (litLanes == 0 && known > 0)
+        {
+            // The crowd greets the winner as it crosses the line.
+            playSound(SoundBank.crowdCheer, 0.6f);
+        }
+
         for (int place = litLanes + 1; place <= known; place++)
         {
             int lane = table.laneAt(place);
@@ -187,12 +199,26 @@ public sealed class KTRaceNight : Component
         }
     }
 
+    /// <summary>Sounds played by the night, counted by name (the silent audio of a test run plays them too).</summary>
+    public readonly Dictionary<string, int> soundsPlayed = new();
+
+    private void playSound(string clipName, float volume)
+    {
+        soundsPlayed[clipName] = soundsPlayed.GetValueOrDefault(clipName) + 1;
+        if (Runtime.Resources.Load<Engine.Audio.AudioClip>(clipName) is { } clip)
+        {
+            Runtime.Audio.PlayOneShot(clip, volume);
+        }
+    }
+
     private void celebrate(bool tris, double won)
     {
         if (celebration == null)
         {
             return;
         }
+
+        playSound(SoundBank.crowdCheer, 1f);
 
         celebrations++;
         celebrationBig = tris;

@@ -161,7 +161,7 @@ public static class KTRaceTableView
     /// <summary>The TRIS lists show red while the choice is incomplete, green once it is.</summary>
     public static void tintTrisLists(List<Dropdown> lists)
     {
-        var colour = KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value)) ? Color.Red : Color.Green;
+        var colour = KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value)) ? Color.FromHex("#D9534F") : Color.FromHex("#4CAF50");
         foreach (var l in lists)
         {
             tint(l, colour);

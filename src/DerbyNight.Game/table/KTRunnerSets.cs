@@ -4,6 +4,7 @@ using DerbyNight.Engine.Audio;
 using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
+using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 
@@ -24,6 +25,13 @@ public static class KTRunnerSets
     /// does: the same for every lane of a set, so all start equally far from the line.
     /// </summary>
     public static Vector3 colliderSize(RunnerToExecuteInScene family) => KTRunnerCatalogue.of(family).box * modelScale(family);
+
+    /// <summary>
+    /// How far towards the near edge of its lane a runner stands: half its height as the table
+    /// camera's lean lays it over the track.
+    /// </summary>
+    public static float leanOffset(RunnerToExecuteInScene family) =>
+        colliderSize(family).Y * 0.5f * MathF.Tan(scenes.TableCameras.TiltDegrees * MathF.PI / 180f);
 
     /// <summary>
     /// The horses play named clips; the upright families run on a state machine whose "Run" bool
@@ -59,8 +67,10 @@ public static class KTRunnerSets
         var runner = set.Runtime.Create("runner_" + lane, set);
         runner.Tag = "Player";
 
-        // The collision box's front edge stands on the start line.
-        runner.Position = new Vector3(KTTrackLayout.StartX - (size.Z / 2f), KTTrackLayout.laneY(lane), 0f);
+        // The collision box's front edge stands on the start line; the runner stands a little towards
+        // the near edge of its lane, so that with its height laid over by the table camera's lean it
+        // shows in the middle of its lane.
+        runner.Position = new Vector3(KTTrackLayout.StartX - (size.Z / 2f), KTTrackLayout.laneY(lane) - leanOffset(family), 0f);
         runner.Rotation = ModelKit.facing(KTTrackLayout.RunDirection, KTTrackLayout.Sky);
 
         var model = set.Runtime.Create("model", runner);
@@ -104,6 +114,8 @@ public static class KTRunnerSets
             }
         }
 
+        numberTags(runner, lane, size, leanOffset(family));
+
         var silk = model.GetComponentsInChildren<MeshRenderer>(true).First(r => r.Material.Color == LanePalette.lane(lane));
         runner.AddComponent<KTHorsesController>(h =>
         {
@@ -115,5 +127,64 @@ public static class KTRunnerSets
             h.playerColorList = LanePalette.all();
             h.idleAnim = KTRunnerClips.IdleClips;
         });
+    }
+
+    /// <summary>
+    /// The lane number beside the runner, readable at every camera: in the table view a lane-coloured
+    /// tag trailing the runner on its lane's middle line, in the race view one over its head. Each shows
+    /// only while its camera does.
+    /// </summary>
+    private static void numberTags(GameObject runner, int lane, Vector3 size, float lean)
+    {
+        var rt = runner.Runtime;
+        // Beside the runner in its set, not inside it: the runner itself stays a shape with no text.
+        var holder = rt.Create("numberTags_" + lane, runner.Parent);
+        var canvasGo = rt.Create("Canvas", holder);
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent(new Canvas { SortOrder = 4 });
+        string number = lane.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        void tag(string name, Vector3 offset, float side, GameObject? camera)
+        {
+            var disc = canvasGo.AddPanel(name, LanePalette.lane(lane), side / 2f);
+            disc.RaycastTarget = false;
+            disc.OutlineColor = Color.FromHex("#141414");
+            disc.OutlineWidth = 2f;
+            disc.Rect().SetSize(side, side);
+            var text = disc.GameObject.AddLabel("number", number, side * 0.72f, TextAlignX.Center, LanePalette.ink(lane));
+            text.AlignY = TextAlignY.Middle;
+            text.RaycastTarget = false;
+            text.Rect().Fill();
+            disc.GameObject.AddComponent<KTWorldAnchor>(a =>
+            {
+                a.follow = runner;
+                a.worldPoint = offset;
+                a.scaleWithZoom = false;
+                a.cameraObject = camera;
+            });
+        }
+
+        tag("TagTable", new Vector3(-(size.Z / 2f) - 0.7f, lean, 0f), 26f, null);
+        if (rt.FindIncludingInactive("Camera3DView") is { } raceCamera)
+        {
+            tag("TagRace", new Vector3(0f, 0f, topOf(runner) + 0.25f), 34f, raceCamera);
+        }
+    }
+
+    /// <summary>How high the runner's model reaches above its feet, in table units.</summary>
+    private static float topOf(GameObject runner)
+    {
+        float top = 0f;
+        foreach (var part in runner.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var half = part.Mesh.HalfExtents;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                top = MathF.Max(top, part.GameObject.TransformPoint(local).Z - runner.Position.Z);
+            }
+        }
+
+        return top;
     }
 }

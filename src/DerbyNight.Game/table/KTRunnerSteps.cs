@@ -50,6 +50,7 @@ internal static class KTRunnerSteps
     /// </summary>
     public static void realStart(Component c, IKTRunner r, float[]? roomSpeeds)
     {
+        r.runOut.reset();
         c.GetComponent<AudioSource>()?.Play();
         if (r.drawsOwnSpeed)
         {
@@ -80,12 +81,55 @@ internal static class KTRunnerSteps
 
     public static void changeSpeed(Component c, IKTRunner r) => r.speed = c.Runtime.Random.Range(r.minSpeed, r.maxSpeed);
 
+    /// <summary>
+    /// The runner's race is over (it crossed the line, or the race was settled): it no longer races, and
+    /// a runner that was running slows down in its lane past the line and then stands (<see cref="KTRunOut"/>).
+    /// </summary>
     public static void stopRace(Component c, IKTRunner r)
     {
+        bool wasRunning = r.canGo;
         r.canGo = false;
         c.GetComponent<AudioSource>()?.Stop();
 
         // The speed timer keeps running while the runner stands; each race start adds one beside it.
+        if (wasRunning && r.runOut.arrival == 0)
+        {
+            r.runOut.begin(arrivalOrder(c), r.speed, c.GameObject.Position.X);
+            return;
+        }
+
+        stand(c, r);
+    }
+
+    public static void physicsStep(Component c, IKTRunner r)
+    {
+        float dt = c.Runtime.Clock.DeltaTime;
+        if (r.canGo)
+        {
+            c.GameObject.Position += c.GameObject.Forward * (r.speed * dt);
+        }
+        else if (r.runOut.active)
+        {
+            c.GameObject.Position += c.GameObject.Forward * r.runOut.step(c.GameObject.Position.X, dt);
+            if (!r.runOut.active)
+            {
+                stand(c, r);
+            }
+        }
+    }
+
+    /// <summary>The order in which this runner arrives among the runners of its set this race (1 for the first).</summary>
+    private static int arrivalOrder(Component c)
+    {
+        var siblings = c.GameObject.Parent?.Children ?? (IEnumerable<GameObject>)Array.Empty<GameObject>();
+        int before = siblings
+            .Where(s => s != c.GameObject)
+            .Count(s => s.GetComponents<IKTRunner>().Any(o => o.runOut.arrival > 0));
+        return before + 1;
+    }
+
+    private static void stand(Component c, IKTRunner r)
+    {
         if (r.useStateAnimator)
         {
             r.stateAnimator?.SetBool(KTHorsesController.RunParameter, false);
@@ -93,14 +137,6 @@ internal static class KTRunnerSteps
         else
         {
             playIdle(c, r);
-        }
-    }
-
-    public static void physicsStep(Component c, IKTRunner r)
-    {
-        if (r.canGo)
-        {
-            c.GameObject.Position += c.GameObject.Forward * (r.speed * c.Runtime.Clock.DeltaTime);
         }
     }
 

@@ -303,6 +303,31 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal([new DisplayMode(false, 1600, 900)], device.DisplayRequests);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 2, "1920 x 1080")]
+    [InlineData(1024, 576, 4, "1024 x 576 (now)")]
+    public void Settings_show_the_size_the_window_really_has_and_escape_goes_back_to_the_menu(int width, int height, int index, string shown)
+    {
+        var prefs = Registered();
+        prefs.SetInt(KTGameSettings.windowSizeKey, 0);
+        using var game = OpenMenu(prefs, MenuTestGame.DeadScriptsPrefix(), device: new Engine.Platform.HeadlessDevice(new System.Numerics.Vector2(width, height)));
+        game.Click("ButtonSettings");
+        game.Frames(2);
+        var list = game.Object("DropDownWindowSize").GetComponent<Dropdown>()!;
+        Assert.Equal(index, list.Value);
+        Assert.Equal(shown, list.Options[list.Value].Text);
+
+        game.Input.TapKey(Engine.Input.Key.Escape);
+        game.Frames(2);
+        Assert.False(game.Shown("PanelSettings"));
+        Assert.True(game.Shown("PanelMainMenu"));
+        game.Click("ButtonGuide");
+        game.Input.TapKey(Engine.Input.Key.Escape);
+        game.Frames(2);
+        Assert.False(game.Shown("PanelGuide"));
+        Assert.True(game.Shown("PanelMainMenu"));
+    }
+
     [Fact]
     public void Ranking_opens_the_leaderboard_and_each_visit_repeats_the_country_lookup()
     {
@@ -323,9 +348,9 @@ public sealed class MainMenuTests : IAsyncLifetime
         return prefs;
     }
 
-    private static MenuTestGame OpenMenu(IPreferenceStore prefs, string prefix, Action<KTStaticVariable>? before = null)
+    private static MenuTestGame OpenMenu(IPreferenceStore prefs, string prefix, Action<KTStaticVariable>? before = null, Engine.Platform.IDevice? device = null)
     {
-        var game = new MenuTestGame(prefs).WithScenes(
+        var game = new MenuTestGame(prefs, device).WithScenes(
             GameMainMenuScene.definition,
             new SceneDefinition("SinglePlayerRace", _ => { }),
             new SceneDefinition("ShowRanking", _ => { }),

@@ -136,14 +136,28 @@ public sealed class RankingListSceneTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_unreachable_server_leaves_one_red_no_data_row_without_a_flag()
+    public async Task Each_change_of_a_toggle_loads_its_board_without_the_show_button()
+    {
+        await PostAsync("Hardy", "700", "FR", "scores_match_hard");
+        await PostAsync("Easy1", "100", "IT", "scores_match_easy");
+
+        using var game = OpenRanking(server.ScriptsPrefix);
+        game.Click("ToggleGameMatch");
+        game.Click("ToggleDifficultyEasy");
+        game.Until(() => Rows(game).Count == 1 && Rows(game)[0].Text.Contains("Easy1"), "the easy board");
+        game.Click("ToggleDifficultyHard");
+        game.Until(() => Rows(game).Count == 1 && Rows(game)[0].Text.Contains("Hardy"), "the hard board");
+    }
+
+    [Fact]
+    public void An_unreachable_server_leaves_one_red_offline_row_without_a_flag()
     {
         using var game = OpenRanking(MenuTestGame.DeadScriptsPrefix());
         game.Click("BUTTON_SHOW_SELECTOR");
         game.Until(() => Rows(game).Count == 1, "the failure row");
 
         var row = Rows(game)[0];
-        Assert.Equal("No Data Found...", row.Text);
+        Assert.Equal(rankingListUpdate.offlineText, row.Text);
         Assert.Equal(Color.Red, row.Color);
         Assert.False(row.FlagEnabled);
         Assert.False(game.Shown("LabelLoading"));

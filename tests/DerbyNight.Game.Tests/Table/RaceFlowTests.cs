@@ -146,7 +146,12 @@ public sealed class RaceFlowTests : IAsyncLifetime
         t.Select("DropdownTris_2", 2);
         Assert.Equal(new[] { 3, 7, 6 }, t.Table.trisChoice);
         Assert.Equal(KTTrisChoiceRule.NoChoiceEntry, t.Runtime.Find("DropdownTris_2")!.GetComponent<Dropdown>()!.Value);
-        Assert.Equal(Color.Red, t.Runtime.Find("DropdownTris_1")!.GetComponent<Image>()!.Color);
+        Assert.Equal(Color.FromHex("#D9534F"), t.Runtime.Find("DropdownTris_1")!.GetComponent<Image>()!.Color);
+        t.Run(0.05f);
+        Assert.Equal(Game.scenes.KTTrisCue.Incomplete, t.Text("TextTrisCue"));
+        driver.Select("DropdownTris_2", 4);
+        t.Run(0.05f);
+        Assert.Equal(Game.scenes.KTTrisCue.Ready, t.Text("TextTrisCue"));
 
         driver.Click("ButtonChangeCamera");
         Assert.True(t.Runtime.Find("Camera3DView") != null && t.Runtime.Find("CameraGame") == null);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using DerbyNight.Engine.Input;
+using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
@@ -64,6 +66,62 @@ public sealed class RaceNightTests
         // A photo finish is watched at normal speed.
         int photoFrames = (int)(KTPhotoFinish.HoldSeconds / TableFixture.Frame);
         Assert.InRange(fastFrames, (normalFrames / 3) - 30, (normalFrames / 3) + photoFrames + 30);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void After_the_line_the_runners_slow_down_in_their_lanes_and_stand_side_by_side_in_finishing_order(int seed)
+    {
+        using var t = new TableFixture(seed: seed);
+        t.Tap("3_1");
+        t.Key(Key.Space);
+        int frames = 0;
+        while (t.Table.raceTable.phase == KTRacePhase.racing && frames++ < 10000)
+        {
+            t.Runtime.RunFrame(TableFixture.Frame);
+        }
+
+        t.Run(4f);
+        var order = t.Table.raceTable.finishingOrder.ToArray();
+        Assert.Equal(6, order.Length);
+        var runners = t.Runtime.FindAllWithTag("Player").ToDictionary(r => r.GetComponent<KTHorsesController>()!.lineCode);
+        float line = t.Runtime.FindComponents<KTFinalTriggerHorsesRace>().Single().GameObject.Position.X;
+        var xs = order.Select(lane => runners[lane].Position.X).ToArray();
+        for (int i = 0; i < xs.Length; i++)
+        {
+            var runner = runners[order[i]];
+            Assert.False(runner.GetComponent<KTHorsesController>()!.canGo);
+            float nose = xs[i] + (runner.GetComponent<BoxCollider>()!.Size.Z / 2f);
+            Assert.True(nose > line, $"lane {order[i]} stands with its nose at {nose:0.0}, before the line at {line:0.0}");
+            Assert.True(xs[i] < KTTrackLayout.TrackRight - 2f, $"lane {order[i]} ran off the track's end ({xs[i]:0.0})");
+            Assert.InRange(runner.Position.Y, KTTrackLayout.laneY(order[i]) - (KTTrackLayout.LaneWidth / 2f), KTTrackLayout.laneY(order[i]) + (KTTrackLayout.LaneWidth / 2f));
+            if (i > 0)
+            {
+                Assert.True(xs[i] < xs[i - 1] - 0.3f, $"place {i + 1} (lane {order[i]}) at {xs[i]:0.00} is not behind place {i} at {xs[i - 1]:0.00}");
+            }
+        }
+
+        // Standing: nothing moves any more.
+        t.Run(1f);
+        Assert.Equal(xs, order.Select(lane => runners[lane].Position.X).ToArray());
+    }
+
+    [Theory]
+    [InlineData("3_1", 1)]
+    [InlineData("4_1", 0)]
+    public void The_crowd_cheers_the_winner_home_and_coins_pour_only_for_a_paid_bet(string bet, int payouts)
+    {
+        using var t = new TableFixture();
+        Speeds(t, 7.0f, 6.0f);
+        t.Tap(bet);
+        t.Key(Key.Space);
+        t.RunUntil(() => t.Table.raceTable.finishingOrder.Count >= 1, 30f);
+        t.Run(0.1f);
+        Assert.Equal(1, Night(t).soundsPlayed.GetValueOrDefault(SoundBank.crowdCheer));
+        t.RunUntil(() => t.Runtime.Find("ButtonNewRace")!.GetComponent<Button>()!.Interactable, 40f);
+        t.Run(2f);
+        Assert.Equal(payouts, Night(t).soundsPlayed.GetValueOrDefault(SoundBank.coinPayout));
     }
 
     [Fact]

@@ -44,6 +44,8 @@ public sealed class KTHorsesControllerMultiplayer : Component, IKTRunner
 
     bool IKTRunner.drawsOwnSpeed => true;
 
+    KTRunOut IKTRunner.runOut { get; } = new();
+
     protected override void OnCreated() => KTRunnerSteps.nameAfterLane(this, this);
 
     protected override void OnFirstFrame() => StartSequence(KTRunnerSteps.startRunner(this, this));

@@ -1,0 +1,119 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Storage;
+using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
+using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
+using DerbyNight.Game.scenes;
+using DerbyNight.Game.table;
+using DerbyNight.Game.Tests.Menus;
+
+namespace DerbyNight.Game.Tests.Layout;
+
+/// <summary>
+/// The table's screen at the common window sizes: no two of its panels overlap, and none covers the
+/// track or the betting board as the table camera shows them in its full view.
+/// </summary>
+[Collection(MenuCollection.Name)]
+public sealed class PanelOverlapTests
+{
+    private static readonly string[] Panels = ["PanelTop", "PanelRaceHistory", "PanelResult", "PanelTris", "PanelBottom"];
+
+    /// <summary>Where a world box (centre and half size in the table's plane) lies on the screen, in pixels.</summary>
+    private static RectF Projected(Camera camera, Vector3 centre, Vector2 half)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+        {
+            var p = camera.WorldToScreenPoint(centre + new Vector3(dx * half.X, dy * half.Y, 0f));
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X + 1 < b.Right && b.X + 1 < a.Right && a.Y + 1 < b.Bottom && b.Y + 1 < a.Bottom;
+
+    [Theory]
+    [InlineData(1024, 576)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public async Task The_table_panels_keep_apart_and_off_the_track_and_the_board(int width, int height)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        prefs.SetInt("once", 1);
+        await using var game = new OfflineGame(prefs, new Vector2(width, height));
+        game.Runtime.Start(SinglePlayerRaceScene.Name);
+        game.Frames(60);
+        game.Runtime.Ui.UpdateLayout();
+
+        var rects = Panels.Select(p => (name: p, rect: game.Runtime.Ui.ScreenRectOf(game.Runtime.Find(p)!))).ToList();
+        var camera = Camera.Main(game.Runtime)!;
+        float trackHalfWidth = (KTTrackLayout.TrackRight - KTTrackLayout.TrackLeft) / 2f;
+        var trackCentre = new Vector3((KTTrackLayout.TrackLeft + KTTrackLayout.TrackRight) / 2f, KTTrackLayout.trackCenterY, 0f);
+        rects.Add(("the track", Projected(camera, trackCentre, new Vector2(trackHalfWidth, (KTTrackLayout.trackTop - KTTrackLayout.trackBottom) / 2f))));
+        var first = TableArt.cellCenter(1, 1);
+        var last = TableArt.cellCenter(6, 3);
+        var boardCentre = (first + last) / 2f;
+        rects.Add(("the board", Projected(camera, boardCentre, new Vector2(((last.X - first.X) / 2f) + (TableArt.CellWidth / 2f), ((first.Y - last.Y) / 2f) + (TableArt.CellHeight / 2f)))));
+
+        var faults = new List<string>();
+        for (int i = 0; i < rects.Count; i++)
+        {
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                if (Overlap(rects[i].rect, rects[j].rect))
+                {
+                    faults.Add($"{rects[i].name} {rects[i].rect} overlaps {rects[j].name} {rects[j].rect}");
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(1024, 576)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public async Task The_menu_panels_keep_apart(int width, int height)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
+        prefs.SetInt("once", 1);
+        await using var game = new OfflineGame(prefs, new Vector2(width, height));
+        game.Runtime.Start(GameMainMenuScene.name);
+        game.Frames(170);
+        game.Runtime.Ui.UpdateLayout();
+        string[] panels =
+        [
+            "PanelProfile", "LabelGameTitle", "PanelMoney", "PanelGameOptions", "PanelAvatar", "LabelPlay",
+            .. GameMainMenuScene.playButtons.Select(b => b.button),
+            "ButtonMultiplayer", "ButtonRanking", "ButtonGuide", "ButtonSettings", "ButtonQuit", "ButtonSound", "LabelKeyHints",
+        ];
+        var rects = panels.Select(p => (name: p, rect: game.Runtime.Ui.ScreenRectOf(game.Runtime.Find(p)!))).ToList();
+        var faults = new List<string>();
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].rect.X >= 0 && rects[i].rect.Right <= width && rects[i].rect.Y >= 0 && rects[i].rect.Bottom <= height, $"{rects[i].name} at {rects[i].rect} leaves the window");
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                if (Overlap(rects[i].rect, rects[j].rect))
+                {
+                    faults.Add($"{rects[i].name} {rects[i].rect} overlaps {rects[j].name} {rects[j].rect}");
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
