@@ -67,6 +67,12 @@ public sealed partial class KTStaticVariable
     public LevelTypeNormal currentLevelTypeNormal = LevelTypeNormal.maxEver;
     public RunnerType currentRunnerType = RunnerType.horse;
     public RunnerToExecuteInScene runnerToExecuteInScene = RunnerToExecuteInScene.robot;
+    /// <summary>This run's own mark on the race it stores, so that a later scene of the same run does not settle it twice.</summary>
+    public readonly string sessionId = Guid.NewGuid().ToString("N");
+
+    /// <summary>The line the main menu shows once: how a race stored by an earlier run was settled.</summary>
+    public string? lastRaceSettledLine;
+
     public string line_1_runnerName = "";
     public string line_2_runnerName = "";
     public string line_3_runnerName = "";

@@ -42,16 +42,21 @@ public static class KTPeerValues
         return 0;
     }
 
-    /// <summary>A finite amount of money within ±<see cref="MaxCash"/>, or null for none or a bad value.</summary>
-    public static float? cash(Runtime? runtime, object? value, string what)
+    /// <summary>
+    /// A finite amount of money within ±<see cref="MaxCash"/>, or null for none or a bad value. Cash is
+    /// published at double precision (whole dollars exact up to the ceiling); older clients send floats.
+    /// </summary>
+    public static double? cash(Runtime? runtime, object? value, string what)
     {
-        float? amount = value switch
+        double? amount = value switch
         {
+            double d => d,
             float f => f,
             int i => i,
+            long l => l,
             _ => null,
         };
-        if (amount is { } a && float.IsFinite(a) && Math.Abs(a) <= MaxCash)
+        if (amount is { } a && double.IsFinite(a) && Math.Abs(a) <= MaxCash)
         {
             return a;
         }

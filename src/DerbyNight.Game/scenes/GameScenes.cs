@@ -4,6 +4,7 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.online;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -45,12 +46,32 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// Before any scene reads the bankroll: a profile without one gets the first-start amount (so the menu,
+    /// the lobby and both tables read the same), and a race an earlier run left with stakes out is settled.
+    /// </summary>
+    public static void settleStoredRace(Runtime runtime)
+    {
+        var prefs = runtime.Preferences;
+        if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
+        {
+            KTBankroll.store(prefs, KTStaticVariable.playerInitialMoney);
+        }
+
+        var state = KTStaticVariable.Of(runtime);
+        if (KTStoredRace.resolve(prefs, runtime.Log, state.sessionId) is { } line)
+        {
+            state.lastRaceSettledLine = line;
+        }
+    }
+
+    /// <summary>
     /// What every scene of the game has besides its own content: the player's stored settings in effect
     /// (whichever scene a run starts in), the developer screenshot tools (J; F, I, O) and the profile's
     /// score outbox, which sends waiting results from the first scene of a run on.
     /// </summary>
     public static void addToEveryScene(Runtime runtime)
     {
+        settleStoredRace(runtime);
         KTGameSettings.load(runtime.Preferences).apply(runtime);
         runtime.Create("ScreenshotTools", null, o =>
         {

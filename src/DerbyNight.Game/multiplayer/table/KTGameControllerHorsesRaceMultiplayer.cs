@@ -94,6 +94,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public NetworkedView? _netView;
     private readonly KTChipListWriter chipListWriter = new();
     private AudioSource? sfx;
+    private KTBankrollLedger? bankrollLedger;
+    private bool leaving;
     private bool tableReady;
     private int settlementsStarted;
     private int countdownsStarted;
@@ -163,11 +165,18 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         _netView = GetComponent<NetworkedView>();
+        Runtime.ShuttingDown += settleBeforeLeaving;
         CameraGame ??= Runtime.FindWithTag("MainCamera");
         sfx = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 
     protected override void OnFirstFrame() => StartSequence(startUp());
+
+    protected override void OnDestroyed()
+    {
+        Runtime.ShuttingDown -= settleBeforeLeaving;
+        base.OnDestroyed();
+    }
 
     public void blinkObjects()
     {
@@ -189,7 +198,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         // The shared table plays with the player's own bankroll, whatever game type the single-player
         // menu left behind: the money step stores the cash as the bankroll, so a match stake must not start it.
         var prefs = Runtime.Preferences;
-        currentCash = KTBankroll.load(prefs, Runtime.Log, whenMissing: 0);
+        currentCash = KTBankroll.load(prefs, Runtime.Log, KTStaticVariable.playerInitialMoney);
+        if (!isSocialCasinoGame)
+        {
+            // Every stake, stake back and judged race is stored the moment the table books it.
+            bankrollLedger = new KTBankrollLedger(prefs, raceTable, KTStoredRace.SharedTable, KTStaticVariable.Of(Runtime).sessionId);
+        }
+
         string table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
 
         // The best entry is shown when the score server answers; the table does not wait for it.
@@ -452,6 +467,14 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         // The room's race runs on every table, also one whose own bets all left at the countdown.
         raceTable.startRace(evenWithoutBets: true);
+        if (bankrollLedger != null)
+        {
+            bankrollLedger.seed = drawn;
+            bankrollLedger.number = raceNumber;
+            bankrollLedger.runnerNames = KTRaceTableView.runnerNamesByLane(Runtime);
+            bankrollLedger.store();
+        }
+
         publishPhase(KTTableKeys.PhaseRacing);
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {
@@ -530,11 +553,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         currentRaceEndResult = 0;
         KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
-        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
+        // The table is cleared first, so that resetting the TRIS lists is a change the open table accepts.
         raceTable.newRace();
-        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         Array.Clear(trisResult);
         Array.Clear(trisChoice);
+        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
+        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         horsesArriveCounter = 0;
         Array.Clear(posToPay);
         if (TextCurrentMoneyBeted != null)
@@ -876,11 +900,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     /// </summary>
     public void settleBeforeLeaving()
     {
-        if (isSocialCasinoGame || !tableReady)
+        if (isSocialCasinoGame || !tableReady || leaving)
         {
             return;
         }
 
+        leaving = true;
         switch (raceTable.phase)
         {
             case KTRacePhase.betting:
@@ -899,8 +924,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 break;
         }
 
-        KTBankroll.store(Runtime.Preferences, currentCash);
-        Runtime.Preferences.Flush();
+        bankrollLedger?.store();
         Runtime.Log.Info("left the shared table: bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -966,6 +990,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         yield return Wait.Seconds(5f);
         StartSequence(removeLostChips());
         yield return Wait.Seconds(4f);
+        if (raceTable.returnCut > 0)
+        {
+            show(TextRouletteMessage, KTRaceTableView.endOfRaceMessage(lastResult!, raceTable.returnCut));
+        }
 
         if (Multiplayer.IsMasterClient)
         {
@@ -981,7 +1009,6 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator executeWONOnMultiPlaces(List<MultiWONMoveChipGeneralData> list)
     {
-        double won = 0;
         yield return Wait.EndOfFrame;
         sfx?.PlayOneShot(clipChipHandle);
         multiWONMoveChip.Clear();
@@ -989,23 +1016,20 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         {
             double value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0;
             var pay = KTRaceTableView.makePayChip(Runtime, KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, record.betIdCode, value);
-            if (KTChipName.seatOf(pay.Name) == myPositionOnTable)
-            {
-                won += value;
-            }
 
             multiWONMoveChip.Add(new MultiWONMoveChip(pay, record.destinationPos));
         }
 
         moveMultiWONChips = true;
         yield return Wait.Seconds(1f);
-        paymentHub(won, false);
+
+        // The labels show the local seat's result as the table judged it, whatever chips lie about.
+        paymentHub(lastResult?.won ?? 0, false);
     }
 
     public IEnumerator removeLostChips()
     {
         multiMoveChipList.Clear();
-        double lost = 0;
         var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
         {
@@ -1021,11 +1045,9 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
 
             chip.Tag = "removedChip";
-            if (KTChipName.seatOf(chip.Name) == myPositionOnTable)
-            {
-                lost += chip.GetComponent<KTChipData>()?.betValue ?? 0f;
-            }
         }
+
+        double lost = lastResult?.lost ?? 0;
 
         KTStaticVariable.Of(Runtime).KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
         paymentHub(lost, true);
