@@ -47,9 +47,6 @@ public static class MultiplayerTableScene
     public const int RaceViewId = 1;
     public const int SeatsViewId = 2;
 
-    /// <summary>Builds someone else's part into a map scene: the chat and avatars hang on these.</summary>
-    public static Action<Runtime>? extraContent { get; set; }
-
     private static readonly Color Panel = new(0.03f, 0.12f, 0.06f, 0.86f);
     private static readonly Color SeatPanel = new(0.02f, 0.07f, 0.04f, 0.95f);
     private static readonly Color Ink = Color.FromHex("#F8F1DC");
@@ -200,7 +197,6 @@ public static class MultiplayerTableScene
         // The in-room chat ("ChatComplete"): a window over the board that its button under the win list slides in.
         var chatCanvas = rt.CreateCanvas("ChatCanvas", 13).GameObject;
         KTChatView.buildCollapsible(rt, chatCanvas, 14f, 744f, 250f, seatRowTop - 8f - KTChatView.height(4), lineCount: 4);
-        extraContent?.Invoke(rt);
     }
 
     private sealed record SharedHud(GameObject masterRoot, Text masterLine, List<GameObject?> seatPanels);

@@ -166,7 +166,7 @@ public sealed class KTGameControllerHorsesRace : Component
             }
 
             // A normal game plays with the stored bankroll: every stake, return and refill is stored as it is booked.
-            bankrollLedger = new KTBankrollLedger(prefs, raceTable, KTStoredRace.SingleTable, KTStaticVariable.Of(Runtime).sessionId)
+            bankrollLedger = isSocialCasinoGame ? null : new KTBankrollLedger(prefs, raceTable, KTStoredRace.SingleTable, KTStaticVariable.Of(Runtime).sessionId)
             {
                 runnerNames = KTRaceTableView.runnerNamesByLane(Runtime),
             };
@@ -178,6 +178,7 @@ public sealed class KTGameControllerHorsesRace : Component
         StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
 
         HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
+        raceTable.booksReturns = !isSocialCasinoGame;
         TextRouletteMessage = label("TextRouletteMessage");
         TextRouletteMessage.Content = MsgMakeBet;
         TextMyCash = label("TextMyCash");
@@ -408,6 +409,8 @@ public sealed class KTGameControllerHorsesRace : Component
     {
         if (recordArrival(_horseGO))
         {
+            // Fast-forward ends with the race: the settlement is watched at normal speed from its first step.
+            Runtime.SimulationRate = 1;
             settlementsStarted++;
             StartSequence(executeRaceResult());
             StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
@@ -467,7 +470,7 @@ public sealed class KTGameControllerHorsesRace : Component
     private void startCourse()
     {
         long seed = KTRaceCourse.seedFrom(Runtime.Random.Range);
-        var course = new KTRaceCourse(seed);
+        var course = new KTRaceCourse(seed, KTRaceTableView.runnerSpeedRanges(Runtime));
         float distance = KTRaceTableView.trackLength(Runtime);
         raceSeed = seed;
         raceNumber++;
@@ -489,6 +492,7 @@ public sealed class KTGameControllerHorsesRace : Component
             bankrollLedger.seed = seed;
             bankrollLedger.distance = distance;
             bankrollLedger.number = raceNumber;
+            bankrollLedger.speedRanges = course.defaultSpeeds ? null : course.speedRanges;
             bankrollLedger.store();
         }
     }

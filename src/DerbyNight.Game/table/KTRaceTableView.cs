@@ -355,6 +355,12 @@ public static class KTRaceTableView
     public static string[] runnerNamesByLane(Runtime runtime) =>
         Enumerable.Range(1, KTPayoutTable.LaneCount).Select(l => runnerOfLane(runtime, l)?.Name ?? "").ToArray();
 
+    /// <summary>Each lane's runner's slowest and fastest speed (index 0 = lane 1); the usual 5 … 7 without a runner.</summary>
+    public static (float min, float max)[] runnerSpeedRanges(Runtime runtime) =>
+        Enumerable.Range(1, KTPayoutTable.LaneCount)
+            .Select(l => runnerOfLane(runtime, l)?.GetComponent<KTHorsesController>() is { } h ? (h.minSpeed, h.maxSpeed) : (KTRaceCourse.MinSpeed, KTRaceCourse.MaxSpeed))
+            .ToArray();
+
     /// <summary>
     /// The way from the runners' noses at the start to the edge of the finish line that a nose crosses:
     /// what the race's course is run over.

@@ -199,6 +199,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         // menu left behind: the money step stores the cash as the bankroll, so a match stake must not start it.
         var prefs = Runtime.Preferences;
         currentCash = KTBankroll.load(prefs, Runtime.Log, KTStaticVariable.playerInitialMoney);
+        raceTable.booksReturns = !isSocialCasinoGame;
         if (!isSocialCasinoGame)
         {
             // Every stake, stake back and judged race is stored the moment the table books it.

@@ -35,6 +35,9 @@ public sealed class KTBankrollLedger
 
     public int number { get; set; }
 
+    /// <summary>The lanes' speed ranges of the single-player course, when they are not the usual ones.</summary>
+    public IReadOnlyList<(float min, float max)>? speedRanges { get; set; }
+
     /// <summary>The runners' names by lane (1 … 6 at index 0 … 5), for the win counter of a race settled later.</summary>
     public IReadOnlyList<string> runnerNames { get; set; } = Array.Empty<string>();
 
@@ -54,7 +57,7 @@ public sealed class KTBankrollLedger
         }
 
         return new KTStoredRace(tableKind, session, started, seed ?? 0, distance, number, table.localSeat,
-            seat.bets.ToList(), (seat.lockedTrisLanes ?? seat.trisLanes).ToArray(), runnerNames.ToArray());
+            seat.bets.ToList(), (seat.lockedTrisLanes ?? seat.trisLanes).ToArray(), runnerNames.ToArray(), speedRanges);
     }
 
     /// <summary>Stores the cash and the race on the table in one write.</summary>

@@ -12,8 +12,6 @@ public static class KTMoneyRules
     /// <summary>The chip values a player can lay.</summary>
     public static readonly IReadOnlyList<double> ChipValues = new double[] { 100, 200, 1000 };
 
-    public static bool isChipValue(double value) => ChipValues.Contains(value);
-
     /// <summary>Cash held within 0 … <see cref="MaxMoney"/>.</summary>
     public static double clamp(double cash) => Math.Clamp(cash, 0, MaxMoney);
 }

@@ -21,12 +21,33 @@ public sealed class KTRaceCourse
     /// <summary>A race longer than this (in running time) is a broken course: the runners still running are left out.</summary>
     private const float LongestRace = 600f;
 
-    public KTRaceCourse(long seed) => this.seed = seed;
+    /// <summary>A course from a seed; <paramref name="speedRanges"/> gives each lane's (slowest, fastest) speed, 5 … 7 when not given.</summary>
+    public KTRaceCourse(long seed, IReadOnlyList<(float min, float max)>? speedRanges = null)
+    {
+        this.seed = seed;
+        this.speedRanges = Enumerable.Range(0, KTPayoutTable.LaneCount)
+            .Select(i => speedRanges != null && i < speedRanges.Count && usable(speedRanges[i]) ? speedRanges[i] : (MinSpeed, MaxSpeed))
+            .ToArray();
+    }
 
     public long seed { get; }
 
+    /// <summary>Each lane's slowest and fastest speed (index 0 = lane 1).</summary>
+    public IReadOnlyList<(float min, float max)> speedRanges { get; }
+
+    /// <summary>Whether the default speeds apply to every lane.</summary>
+    public bool defaultSpeeds => speedRanges.All(r => r == (MinSpeed, MaxSpeed));
+
     /// <summary>A fresh speed schedule of one lane (1 … 6) from the start of the race.</summary>
-    public Lane lane(int laneNumber) => new(seed, laneNumber);
+    public Lane lane(int laneNumber)
+    {
+        (float min, float max) range = laneNumber is >= 1 and <= KTPayoutTable.LaneCount ? speedRanges[laneNumber - 1] : (MinSpeed, MaxSpeed);
+        return new(seed, laneNumber, range.min, range.max);
+    }
+
+    /// <summary>A speed range a runner could run: finite, positive, the fastest not below the slowest.</summary>
+    public static bool usable((float min, float max) range) =>
+        float.IsFinite(range.min) && float.IsFinite(range.max) && range.min > 0 && range.max >= range.min && range.max < 1000;
 
     /// <summary>The lanes in the order their runners cover <paramref name="distance"/>; equal steps by lane number.</summary>
     public int[] finishingOrder(float distance)
@@ -82,11 +103,15 @@ public sealed class KTRaceCourse
         private float runTime;
         private float nextChange;
         private readonly float interval;
+        private readonly float min;
+        private readonly float max;
 
-        internal Lane(long seed, int laneNumber)
+        internal Lane(long seed, int laneNumber, float min, float max)
         {
+            this.min = min;
+            this.max = max;
             state = unchecked((ulong)seed ^ ((ulong)laneNumber * 0xD1B54A32D192ED03UL));
-            speed = draw(MinSpeed, MaxSpeed);
+            speed = draw(min, max);
             nextChange = draw(2f, 3f);
             interval = draw(2f, 3f);
         }
@@ -100,7 +125,7 @@ public sealed class KTRaceCourse
             runTime += seconds;
             if (runTime >= nextChange)
             {
-                speed = draw(MinSpeed, MaxSpeed);
+                speed = draw(min, max);
                 nextChange += interval;
             }
         }

@@ -68,6 +68,9 @@ public sealed class KTRaceTable
     /// <summary>What the money ceiling kept off the local seat's return of the judged race (0 when nothing).</summary>
     public double returnCut { get; private set; }
 
+    /// <summary>Whether judging a race pays the local seat (a social-casino table shows results but pays nothing).</summary>
+    public bool booksReturns { get; set; } = true;
+
     /// <summary>The local seat's return of the judged race is in its cash.</summary>
     public bool returnBooked { get; private set; }
 
@@ -308,7 +311,7 @@ public sealed class KTRaceTable
     private void bookReturn()
     {
         var s = local;
-        if (!s.holdsCash || returnBooked)
+        if (!s.holdsCash || returnBooked || !booksReturns)
         {
             return;
         }

@@ -25,7 +25,8 @@ public sealed record KTStoredRace(
     int seat,
     IReadOnlyList<KTStake> bets,
     IReadOnlyList<int> tris,
-    IReadOnlyList<string> names)
+    IReadOnlyList<string> names,
+    IReadOnlyList<(float min, float max)>? speedRanges = null)
 {
     public const string SingleTable = "single";
     public const string SharedTable = "shared";
@@ -35,7 +36,7 @@ public sealed record KTStoredRace(
     /// <summary>The lanes in the order this race finishes, from its seed alone.</summary>
     public int[] finishingOrder() => table == SharedTable
         ? KTRaceDraw.finishingOrder(KTRaceDraw.speeds(seed))
-        : new KTRaceCourse(seed).finishingOrder(distance);
+        : new KTRaceCourse(seed, speedRanges).finishingOrder(distance);
 
     public string toJson()
     {
@@ -74,6 +75,20 @@ public sealed record KTStoredRace(
             }
 
             w.WriteEndArray();
+            if (speedRanges != null)
+            {
+                w.WriteStartArray("speeds");
+                foreach (var (min, max) in speedRanges)
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(min);
+                    w.WriteNumberValue(max);
+                    w.WriteEndArray();
+                }
+
+                w.WriteEndArray();
+            }
+
             w.WriteEndObject();
         }
 
@@ -131,10 +146,21 @@ public sealed record KTStoredRace(
                 return null;
             }
 
+            List<(float, float)>? ranges = null;
+            if (r.TryGetProperty("speeds", out var speeds))
+            {
+                ranges = speeds.EnumerateArray().Select(e => (e[0].GetSingle(), e[1].GetSingle())).ToList();
+                if (ranges.Count != KTPayoutTable.LaneCount || !ranges.All(KTRaceCourse.usable))
+                {
+                    problem = "speed ranges a runner cannot run";
+                    return null;
+                }
+            }
+
             return new KTStoredRace(table, r.GetProperty("session").GetString() ?? "", started, seed, distance,
-                r.GetProperty("number").GetInt32(), r.GetProperty("seat").GetInt32(), bets, tris, names);
+                r.GetProperty("number").GetInt32(), r.GetProperty("seat").GetInt32(), bets, tris, names, ranges);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {
             problem = ex.Message;
             return null;
