@@ -443,7 +443,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
-    }
 
     private enum EntryKind
     {
