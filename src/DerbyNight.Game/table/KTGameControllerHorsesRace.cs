@@ -522,7 +522,10 @@ public sealed class KTGameControllerHorsesRace : Component
                     if (recordPlace(lane, KTRaceTableView.runnerOfLane(Runtime, lane)?.Name ?? ""))
                     {
                         settlementsStarted++;
-                        KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                        if (bankrollLedger == null)
+                        {
+                            KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                        }
                     }
                 }
 
@@ -725,7 +728,12 @@ public sealed class KTGameControllerHorsesRace : Component
     public IEnumerator ExecuteStats(string[] val)
     {
         yield return Wait.EndOfFrame;
-        KTRaceTableView.countWin(Runtime, val);
+
+        // A table that stores its money counted the win with the race's money, in the same write.
+        if (bankrollLedger == null)
+        {
+            KTRaceTableView.countWin(Runtime, val);
+        }
     }
 
     private void layChip(GameObject position)

@@ -1094,7 +1094,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public IEnumerator ExecuteStats(string[] val)
     {
         yield return Wait.EndOfFrame;
-        KTRaceTableView.countWin(Runtime, val);
+
+        // A table that stores its money counted the win with the race's money, in the same write.
+        if (bankrollLedger == null)
+        {
+            KTRaceTableView.countWin(Runtime, val);
+        }
     }
 
     protected override void OnPhysicsStep()

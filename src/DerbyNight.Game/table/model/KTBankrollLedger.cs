@@ -9,7 +9,7 @@ namespace DerbyNight.Game.table.model;
 /// stored as the bankroll together with the race whose stakes are out (<see cref="KTStoredRace"/>), or
 /// with no race when none is, and the store writes both at once. A game stopped at any moment therefore
 /// finds on its next start either the money of a race that was judged, or the race that its stakes
-/// are in, which that start settles.
+/// are in, which that start settles. The winner's count of a judged race is written with its money.
 /// </summary>
 public sealed class KTBankrollLedger
 {
@@ -24,7 +24,29 @@ public sealed class KTBankrollLedger
         this.table = table;
         this.tableKind = tableKind;
         this.session = session;
-        table.booked += _ => store();
+        table.booked += entry =>
+        {
+            // The winner's count goes into the same write as the race's money: a race is counted once, with its money.
+            if (entry.kind == KTLedgerKind.raceReturn)
+            {
+                countWin();
+            }
+
+            store();
+        };
+    }
+
+    /// <summary>Whether this ledger counts the winner of each judged race (the table then leaves the count to it).</summary>
+    public bool countsWins => true;
+
+    private void countWin()
+    {
+        int winner = table.laneAt(1);
+        if (winner >= 1 && winner <= runnerNames.Count && runnerNames[winner - 1].Length > 0)
+        {
+            string key = KTPrefKeys.wonCounter(runnerNames[winner - 1]);
+            prefs.SetInt(key, prefs.GetInt(key) + 1);
+        }
     }
 
     /// <summary>The seed of the race on the table once it has started.</summary>
