@@ -475,6 +475,8 @@ public sealed class KTGameControllerHorsesRace : Component
         raceSeed = seed;
         raceNumber++;
         raceOrder = course.finishingOrder(distance);
+        Runtime.Log.Info("race " + raceNumber.ToString(CultureInfo.InvariantCulture) + " seed " + KTRaceCourse.seedText(seed)
+            + " over " + distance.ToString("0.###", CultureInfo.InvariantCulture) + " units");
         foreach (var runner in Runtime.FindAllWithTag("Player"))
         {
             if (runner.GetComponent<KTHorsesController>() is { } horse)
