@@ -58,9 +58,17 @@ public static class GameScenes
         }
 
         var state = KTStaticVariable.Of(runtime);
-        if (KTStoredRace.resolve(prefs, runtime.Log, state.sessionId) is { } line)
+        if (KTStoredRace.settle(prefs, runtime.Log, state.sessionId) is { } settled)
         {
-            state.lastRaceSettledLine = line;
+            state.lastRaceSettledLine = settled.line;
+
+            // A single-player race of a normal game is ranked as its money step would have ranked it.
+            if (settled.race.table == KTStoredRace.SingleTable && settled.race.started)
+            {
+                var tables = KTStaticVariable.getTablenameForNormalTypeGame();
+                runtime.Sequences.Start(KTScoreController.executePostScore(runtime, settled.bankroll, tables[0]));
+                runtime.Sequences.Start(KTScoreController.executePostScore(runtime, settled.score, tables[1]));
+            }
         }
     }
 

@@ -172,7 +172,13 @@ public sealed record KTStoredRace(
     /// settling it): books it into the bankroll, counts its winner and removes the record, in one write.
     /// Returns the line that tells the player, or null when there was nothing to settle.
     /// </summary>
-    public static string? resolve(IPreferenceStore prefs, EngineLog log, string ownSession)
+    public static string? resolve(IPreferenceStore prefs, EngineLog log, string ownSession) => settle(prefs, log, ownSession)?.line;
+
+    /// <summary>What settling a stored race came to: the player's line, and for a single-player race that ran, the bankroll and the race's return.</summary>
+    public sealed record Settled(string line, KTStoredRace race, double bankroll, double score);
+
+    /// <summary>As <see cref="resolve"/>, with what the settlement came to.</summary>
+    public static Settled? settle(IPreferenceStore prefs, EngineLog log, string ownSession)
     {
         if (!prefs.HasKey(KTPrefKeys.raceOnTable))
         {
@@ -196,10 +202,13 @@ public sealed record KTStoredRace(
 
         double bankroll = KTBankroll.load(prefs, log, KTStaticVariable.playerInitialMoney);
         string line;
+        double after;
+        double score = 0;
         if (!race.started)
         {
             double back = Math.Min(KTMoneyRules.MaxMoney, bankroll + race.staked);
             KTBankroll.store(prefs, back);
+            after = back;
             line = "Your last bets never raced: " + KTMoneyFormat.money(back - bankroll) + " came back";
             log.Info("stored bets of a race that never started: " + race.staked.ToString(CultureInfo.InvariantCulture) + " back, bankroll " + back.ToString(CultureInfo.InvariantCulture));
         }
@@ -207,6 +216,8 @@ public sealed record KTStoredRace(
         {
             var result = replay(race, bankroll + race.staked, out double cash, out int winner);
             KTBankroll.store(prefs, cash);
+            after = cash;
+            score = result.score;
             if (winner >= 1 && winner <= race.names.Count && race.names[winner - 1].Length > 0)
             {
                 string key = KTPrefKeys.wonCounter(race.names[winner - 1]);
@@ -220,7 +231,7 @@ public sealed record KTStoredRace(
 
         prefs.DeleteKey(KTPrefKeys.raceOnTable);
         prefs.Flush();
-        return line;
+        return new Settled(line, race, after, score);
     }
 
     /// <summary>Runs the race on a table of its own from <paramref name="cashBefore"/> (stakes still in hand).</summary>
