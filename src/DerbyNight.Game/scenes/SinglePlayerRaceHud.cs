@@ -197,7 +197,7 @@ public sealed class SinglePlayerRaceHud
         label(resultPanel, "TextMoneyLost", "0", 24, 110, 200, 180, 30, Ink);
         label(resultPanel, "LabelNet", "NET", 20, 12, 234, 80, 30, GoldInk);
         label(resultPanel, "TextMoneyNet", "0", 24, 110, 234, 180, 30, Ink);
-        label(resultPanel, "TextRaceLine", "", 14, 8, 268, 290, 24, GoldInk);
+        label(resultPanel, "TextRaceLine", "", 14, 8, 268, 290, 24, GoldInk).BestFit = true;
 
         // The whole statistics panel is the stats root: it leaves the felt while the runners run.
         var stats = canvas.AddPanel("HorsesStatsRoot", Panel, 10);

@@ -559,6 +559,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         Array.Clear(trisResult);
         Array.Clear(trisChoice);
         KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
+        show(Runtime.Find("TextRaceLine")?.GetComponent<Text>(), "");
         gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         horsesArriveCounter = 0;
         Array.Clear(posToPay);
@@ -601,6 +602,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (recordArrival(_horseGO))
         {
             show(TextRouletteMessage, KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
+            show(Runtime.Find("TextRaceLine")?.GetComponent<Text>(), KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
             settlementsStarted++;
             StartSequence(executeRaceResult());
             StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
