@@ -169,13 +169,13 @@ public static class KTRaceTableView
     }
 
     /// <summary>The stake a chip-value button stands for, and that button; zero and null for any other control.</summary>
-    public static (float value, Button? chosen) chipValueOf(string buttonName, Button? bet100, Button? bet200, Button? bet1000) => buttonName switch
+    public static (float value, Button? chosen) chipValueOf(string buttonName, Button? bet100, Button? bet200, Button? bet1000)
     {
-        "ButtonBet_100" => (100f, bet100),
-        "ButtonBet_200" => (200f, bet200),
-        "ButtonBet_1000" => (1000f, bet1000),
-        _ => (0f, null),
-    };
+        double value = KTMoneyRules.chipValueOfButton(buttonName);
+        Button?[] buttons = [bet100, bet200, bet1000];
+        int at = KTMoneyRules.ChipValues.ToList().IndexOf(value);
+        return value > 0 && at < buttons.Length ? ((float)value, buttons[at]) : (0f, null);
+    }
 
     /// <summary>Swaps the top-down camera and the 3D view.</summary>
     public static void toggleCamera(GameObject? cameraGame, GameObject? camera3DView)
