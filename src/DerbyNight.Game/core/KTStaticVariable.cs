@@ -89,7 +89,7 @@ public sealed partial class KTStaticVariable
 
     /// <summary>
     /// Where the score server's scripts are: its base address followed by "apps/derbynight/".
-    /// A setting: the program sets it at start (see <see cref="setScoreServerBaseAddress"/>); empty until then.
+    /// A setting: the program sets it at start from the score server's address; empty until then.
     /// </summary>
     public string globalPhpScriptsPrefixPath { get; set; } = "";
 
@@ -113,13 +113,6 @@ public sealed partial class KTStaticVariable
         }
 
         return holder;
-    }
-
-    /// <summary>Sets <see cref="globalPhpScriptsPrefixPath"/> from the server's base address, e.g. "http://127.0.0.1:5080".</summary>
-    public void setScoreServerBaseAddress(string baseAddress)
-    {
-        ArgumentNullException.ThrowIfNull(baseAddress);
-        globalPhpScriptsPrefixPath = (baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/") + phpScriptsPath;
     }
 
     /// <summary>

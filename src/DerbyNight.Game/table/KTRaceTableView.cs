@@ -49,6 +49,27 @@ public static class KTRaceTableView
         }
     }
 
+    /// <summary>
+    /// A seat's chip at the shared table, the one way every table makes them: named after its position
+    /// and seat, in the seat's colour, with its value on it ("?" when the value is not known).
+    /// </summary>
+    public static GameObject makeSeatChip(Runtime runtime, string template, string name, Vector3 position, int seat, double value, bool removable)
+    {
+        var chip = runtime.Instantiate(template, position, Quaternion.Identity)!;
+        chip.Name = name;
+        var data = chip.GetComponent<KTChipData>()!;
+        data.betValue = value;
+        data.relatedPlayerPositition = seat;
+        data.canRemoveChip = removable;
+        if (seat >= 0 && seat < data.multiplayerMatList.Length)
+        {
+            data.setLook(data.multiplayerMatList[seat]);
+        }
+
+        setValueLabel(chip, value > 0 ? value.ToString(CultureInfo.InvariantCulture) : "?");
+        return chip;
+    }
+
     /// <summary>Colours a control's graphic, or its image where it names no graphic.</summary>
     public static void tint(Selectable? control, Color colour)
     {

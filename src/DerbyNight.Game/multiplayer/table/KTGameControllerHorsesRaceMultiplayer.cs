@@ -767,17 +767,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker.Position, Quaternion.Identity)!;
-        chip.Name = chipName;
-        var data = chip.GetComponent<KTChipData>()!;
-        data.betValue = value;
-        data.relatedPlayerPositition = tablePos;
-        if (tablePos >= 0 && tablePos < data.multiplayerMatList.Length)
-        {
-            data.setLook(data.multiplayerMatList[tablePos]);
-        }
-
-        setValueLabel(chip, value.ToString(CultureInfo.InvariantCulture));
+        KTRaceTableView.makeSeatChip(Runtime, KTTableKeys.ChipTemplate, chipName, marker.Position, tablePos, value, removable: true);
 
         // The stake came off the player's own cash; other seats' money is their owners' business.
         if (own)
