@@ -350,7 +350,8 @@ public sealed class KTGameControllerHorsesRace : Component
         CameraGame?.SendMessage("gotDrag", true, false);
     }
 
-    public bool haveBetOnTable() => Runtime.FindAllWithTag("betChip").Count > 0;
+    /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
+    public bool haveBetOnTable() => raceTable.haveBetOnTable;
 
     public bool haveBetOnTris(out GameObject? goRes)
     {

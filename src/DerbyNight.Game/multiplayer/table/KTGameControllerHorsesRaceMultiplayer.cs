@@ -810,7 +810,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public bool betChipExists(string goName) => Runtime.FindAllWithTag("betChip").Any(c => c.Name == goName);
 
-    public bool haveBetOnTable() => Runtime.FindAllWithTag("betChip").Count > 0;
+    /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
+    public bool haveBetOnTable() => raceTable.haveBetOnTable;
 
     public bool haveBetOnTris(out GameObject? goRes)
     {
