@@ -79,7 +79,7 @@ public sealed class KTBankrollLedger
         }
 
         return new KTStoredRace(tableKind, session, started, seed ?? 0, distance, number, table.localSeat,
-            seat.bets.ToList(), (seat.lockedTrisLanes ?? seat.trisLanes).ToArray(), runnerNames.ToArray(), speedRanges);
+            seat.bets.ToList(), (seat.lockedTrisLanes ?? seat.trisLanes).ToArray(), runnerNames.ToArray(), speedRanges, Environment.ProcessId);
     }
 
     /// <summary>Stores the cash and the race on the table in one write.</summary>

@@ -26,7 +26,8 @@ public sealed record KTStoredRace(
     IReadOnlyList<KTStake> bets,
     IReadOnlyList<int> tris,
     IReadOnlyList<string> names,
-    IReadOnlyList<(float min, float max)>? speedRanges = null)
+    IReadOnlyList<(float min, float max)>? speedRanges = null,
+    int process = 0)
 {
     public const string SingleTable = "single";
     public const string SharedTable = "shared";
@@ -46,6 +47,7 @@ public sealed record KTStoredRace(
             w.WriteStartObject();
             w.WriteString("table", table);
             w.WriteString("session", session);
+            w.WriteNumber("process", process);
             w.WriteBoolean("started", started);
             w.WriteString("seed", KTRaceCourse.seedText(seed));
             w.WriteNumber("distance", distance);
@@ -158,7 +160,8 @@ public sealed record KTStoredRace(
             }
 
             return new KTStoredRace(table, r.GetProperty("session").GetString() ?? "", started, seed, distance,
-                r.GetProperty("number").GetInt32(), r.GetProperty("seat").GetInt32(), bets, tris, names, ranges);
+                r.GetProperty("number").GetInt32(), r.GetProperty("seat").GetInt32(), bets, tris, names, ranges,
+                r.TryGetProperty("process", out var pid) && pid.TryGetInt32(out int p) ? p : 0);
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {
@@ -195,7 +198,8 @@ public sealed record KTStoredRace(
             return null;
         }
 
-        if (race.session == ownSession)
+        // This run's own table is settling it; another game sharing the profile that is still running, too.
+        if (race.session == ownSession || stillRunning(race.process))
         {
             return null;
         }
@@ -232,6 +236,24 @@ public sealed record KTStoredRace(
         prefs.DeleteKey(KTPrefKeys.raceOnTable);
         prefs.Flush();
         return new Settled(line, race, after, score);
+    }
+
+    private static bool stillRunning(int process)
+    {
+        if (process <= 0 || process == Environment.ProcessId)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var other = System.Diagnostics.Process.GetProcessById(process);
+            return !other.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Runs the race on a table of its own from <paramref name="cashBefore"/> (stakes still in hand).</summary>
