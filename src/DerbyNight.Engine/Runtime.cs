@@ -478,8 +478,17 @@ public sealed class Runtime : IDisposable
 
     public void KeepAcrossLoads(GameObject gameObject) => Scenes.KeepAcrossLoads(gameObject);
 
+    /// <summary>
+    /// Raised once when the program shuts the runtime down (the window closed, the host stopped), before
+    /// the preference store's last write: what the open scene must keep is stored now.
+    /// </summary>
+    public event Action? ShuttingDown;
+
     public void Dispose()
     {
+        var shuttingDown = ShuttingDown;
+        ShuttingDown = null;
+        shuttingDown?.Invoke();
         Preferences.Flush();
         Http.Dispose();
     }

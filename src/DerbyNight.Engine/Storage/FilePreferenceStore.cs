@@ -191,7 +191,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
             try
             {
-                var parsed = Parse(File.ReadAllBytes(path));
+                var parsed = Parse(File.ReadAllBytes(path), log, path);
                 if (path == BackupPath)
                 {
                     log?.Warning($"Preferences: '{FilePath}' is missing or unreadable; using the backup '{BackupPath}'.");
@@ -199,13 +199,45 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
                 return parsed;
             }
-            catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
             {
                 log?.Warning($"Preferences: '{path}' is unreadable ({ex.Message}).");
+                KeepAside(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log?.Warning($"Preferences: '{path}' cannot be read ({ex.Message}).");
             }
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// A file that cannot be parsed is copied aside once (".unreadable-" and the time), so that the next
+    /// write, which replaces it, loses nothing a person could still recover by hand.
+    /// </summary>
+    private void KeepAside(string path)
+    {
+        try
+        {
+            byte[] content = File.ReadAllBytes(path);
+            foreach (var kept in Directory.EnumerateFiles(Folder, Path.GetFileName(path) + ".unreadable-*"))
+            {
+                if (File.ReadAllBytes(kept).AsSpan().SequenceEqual(content))
+                {
+                    return;
+                }
+            }
+
+            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
+            File.WriteAllBytes(aside, content);
+            log?.Warning($"Preferences: the unreadable '{path}' is kept as '{aside}'.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Preferences: could not keep the unreadable '{path}' aside: {ex.Message}");
+        }
     }
 
     private void WriteAtomically(byte[] content)
@@ -349,7 +381,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return buffer.ToArray();
     }
 
-    private static Dictionary<string, Entry> Parse(byte[] content)
+    /// <summary>
+    /// Reads the file's entries. A file that is not a preferences document throws; a single entry of an
+    /// unexpected shape (another value kind, a number out of range) is dropped with a warning and the
+    /// others are kept.
+    /// </summary>
+    private static Dictionary<string, Entry> Parse(byte[] content, EngineLog? log = null, string? path = null)
     {
         using var document = JsonDocument.Parse(content);
         var root = document.RootElement;
@@ -361,33 +398,51 @@ public sealed class FilePreferenceStore : IPreferenceStore
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var property in list.EnumerateObject())
         {
-            var value = property.Value;
-            if (value.ValueKind != JsonValueKind.Object)
+            if (ParseEntry(property.Value) is { } entry)
             {
-                throw new FormatException($"entry '{property.Name}' is not an object");
-            }
-
-            if (value.TryGetProperty("int", out var i))
-            {
-                result[property.Name] = new Entry(EntryKind.Int, i.GetInt32(), 0f, null);
-            }
-            else if (value.TryGetProperty("float", out var f))
-            {
-                string text = f.ValueKind == JsonValueKind.String ? f.GetString()! : f.GetRawText();
-                result[property.Name] = new Entry(EntryKind.Float, 0, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture), null);
-            }
-            else if (value.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
-            {
-                result[property.Name] = new Entry(EntryKind.Text, 0, 0f, t.GetString());
+                result[property.Name] = entry;
             }
             else
             {
-                throw new FormatException($"entry '{property.Name}' has no int, float or text value");
+                log?.Warning($"Preferences: the entry '{property.Name}' of '{path}' is not an int, float or text value ({Shorten(property.Value.GetRawText())}); it is dropped.");
             }
         }
 
         return result;
     }
+
+    private static Entry? ParseEntry(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        if (value.TryGetProperty("int", out var i))
+        {
+            return i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int n) ? new Entry(EntryKind.Int, n, 0f, null) : null;
+        }
+
+        if (value.TryGetProperty("float", out var f))
+        {
+            string? text = f.ValueKind switch
+            {
+                JsonValueKind.String => f.GetString(),
+                JsonValueKind.Number => f.GetRawText(),
+                _ => null,
+            };
+            return text != null && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? new Entry(EntryKind.Float, 0, d, null) : null;
+        }
+
+        if (value.TryGetProperty("text", out var t))
+        {
+            return t.ValueKind == JsonValueKind.String ? new Entry(EntryKind.Text, 0, 0f, t.GetString()) : null;
+        }
+
+        return null;
+    }
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
     private enum EntryKind
     {

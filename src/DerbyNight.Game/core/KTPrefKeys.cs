@@ -6,7 +6,7 @@ namespace DerbyNight.Game.core;
 /// text, countryCode text ("XX" when the lookup failed), MyAvatarCode int, showAds int (1 = ads on),
 /// once int (first-run defaults written), ImageName int (last developer screenshot number),
 /// PlayerNickSecret text (the nickname's proof of ownership, see online.KTNickSecret), freeRefillAt text
-/// (time of the last free refill), and one
+/// (time of the last free refill), raceOnTable text (the race whose stakes are out), and one
 /// int win counter per runner name: <see cref="wonCounter"/>.
 /// </summary>
 public static class KTPrefKeys
@@ -22,6 +22,12 @@ public static class KTPrefKeys
 
     /// <summary>When the last free refill was taken: a text, UTC in the round-trip date format.</summary>
     public const string freeRefillAt = "freeRefillAt";
+
+    /// <summary>
+    /// The race on the table when the money was last stored: a text holding its table, seed, bets and
+    /// stakes (see table.model.KTStoredRace). Missing when no stake is out.
+    /// </summary>
+    public const string raceOnTable = "raceOnTable";
 
     /// <summary>Prefix of the per-runner first-place counters.</summary>
     public const string wonPrefix = "won_1_";

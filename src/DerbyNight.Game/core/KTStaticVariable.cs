@@ -70,6 +70,12 @@ public sealed partial class KTStaticVariable
     public LevelTypeNormal currentLevelTypeNormal = LevelTypeNormal.maxEver;
     public RunnerType currentRunnerType = RunnerType.horse;
     public RunnerToExecuteInScene runnerToExecuteInScene = RunnerToExecuteInScene.robot;
+    /// <summary>This run's own mark on the race it stores, so that a later scene of the same run does not settle it twice.</summary>
+    public readonly string sessionId = Guid.NewGuid().ToString("N");
+
+    /// <summary>The line the main menu shows once: how a race stored by an earlier run was settled.</summary>
+    public string? lastRaceSettledLine;
+
     public string line_1_runnerName = "";
     public string line_2_runnerName = "";
     public string line_3_runnerName = "";
@@ -86,7 +92,7 @@ public sealed partial class KTStaticVariable
 
     /// <summary>
     /// Where the score server's scripts are: its base address followed by "apps/derbynight/".
-    /// A setting: the program sets it at start (see <see cref="setScoreServerBaseAddress"/>); empty until then.
+    /// A setting: the program sets it at start from the score server's address; empty until then.
     /// </summary>
     public string globalPhpScriptsPrefixPath { get; set; } = "";
 
@@ -110,13 +116,6 @@ public sealed partial class KTStaticVariable
         }
 
         return holder;
-    }
-
-    /// <summary>Sets <see cref="globalPhpScriptsPrefixPath"/> from the server's base address, e.g. "http://127.0.0.1:5080".</summary>
-    public void setScoreServerBaseAddress(string baseAddress)
-    {
-        ArgumentNullException.ThrowIfNull(baseAddress);
-        globalPhpScriptsPrefixPath = (baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/") + phpScriptsPath;
     }
 
     /// <summary>

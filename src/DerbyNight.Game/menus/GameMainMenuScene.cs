@@ -63,6 +63,9 @@ public static class GameMainMenuScene
         KTMenuKit.label(runtime, "LabelMoneyTitle", money, "BANKROLL", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 480, 36);
         menu.TextAbsoluteMoneyWon = KTMenuKit.label(runtime, "TextAbsoluteMoneyWon", money, string.Empty, 54f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 460, 72);
         menu.TextAbsoluteMoneyWon.BestFit = true;
+        menu.TextLastRace = KTMenuKit.label(runtime, "TextLastRace", view, string.Empty, 24f, KTMenuKit.cream, TextAlignX.Right).at(860, 178, 1000, 36);
+        menu.TextLastRace.BestFit = true;
+        menu.TextLastRace.GameObject.SetActive(false);
         menu.ButtonFreeRefill = KTMenuKit.button(runtime, "ButtonFreeRefill", view, "FREE REFILL: 1,000 $", 30f, KTMenuKit.gold).at(1380, 984, 480, 64).route(controllerObject).GameObject;
         menu.ButtonFreeRefill.SetActive(false);
 

@@ -15,7 +15,7 @@ public static class KTGuideView
     public static readonly (string heading, string text)[] sections =
     [
         ("THE TABLE",
-            "Six runners race on six lanes. Before the start you lay chips of 100, 200 or 1,000 $ on the betting board; " +
+            "Six runners race on six lanes. Before the start you lay chips of " + KTMoneyRules.chipValuesText + " on the betting board; " +
             "the chips you lay are taken from your cash at once. Press START RACE when your chips are down: a race cannot start without one."),
         ("THE BETS",
             "Each lane has three places. A chip on 1st wins when that runner finishes first, a chip on 2nd when it finishes exactly second, " +
@@ -41,7 +41,7 @@ public static class KTGuideView
             "Your avatar is the face other players see at the multiplayer table."),
         ("CONTROLS",
             "Click a bet position to lay the selected chip, click your chip again to take it back.\n" +
-            "1, 2, 3 - choose the 100, 200 or 1,000 $ chip\n" +
+            "1, 2, 3 - choose the " + KTMoneyRules.chipValuesText + " chip\n" +
             "Space - start the race        N - new race\n" +
             "C - change the camera        Mouse wheel or zoom button - zoom, drag to pan\n" +
             "X - fast-forward the race at three times the speed (single player)\n" +

@@ -4,6 +4,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.online;
+using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
@@ -38,6 +39,9 @@ public sealed class KTMainMenu : Component
     public const string multiplayerCaption = "MULTIPLAYER";
     public const string connectingCaption = "CONNECTING...";
 
+    /// <summary>One line, once: how the race an earlier run left on the table was settled.</summary>
+    public Text? TextLastRace;
+
     /// <summary>The offer of a free refill beside the bankroll, shown while the bankroll cannot pay the smallest chip.</summary>
     public GameObject? ButtonFreeRefill;
 
@@ -69,8 +73,15 @@ public sealed class KTMainMenu : Component
             KTBankroll.store(prefs, KTStaticVariable.playerInitialMoney);
         }
 
+        GameScenes.settleStoredRace(Runtime);
         currentAbsoluteMoneyCash = KTBankroll.load(prefs, Runtime.Log, KTStaticVariable.playerInitialMoney);
         showBankroll();
+        if (KTStaticVariable.Of(Runtime).lastRaceSettledLine is { } line && TextLastRace != null)
+        {
+            TextLastRace.Content = line;
+            TextLastRace.GameObject.SetActive(true);
+            KTStaticVariable.Of(Runtime).lastRaceSettledLine = null;
+        }
         InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
     }
 

@@ -4,6 +4,7 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.multiplayer;
 
@@ -18,10 +19,7 @@ public static class KTPeerValues
     public const int MaxSeat = 5;
 
     /// <summary>The largest cash a seat label or a stake takes seriously; beyond it the value is a forgery.</summary>
-    public const float MaxCash = 1e12f;
-
-    /// <summary>The chip values a player can lay.</summary>
-    public static readonly float[] ChipValues = [100f, 200f, 1000f];
+    public const double MaxCash = KTMoneyRules.MaxMoney;
 
     private const string LogResource = "multiplayer.KTPeerValues.logged";
 
@@ -42,16 +40,21 @@ public static class KTPeerValues
         return 0;
     }
 
-    /// <summary>A finite amount of money within ±<see cref="MaxCash"/>, or null for none or a bad value.</summary>
-    public static float? cash(Runtime? runtime, object? value, string what)
+    /// <summary>
+    /// A finite amount of money within ±<see cref="MaxCash"/>, or null for none or a bad value. Cash is
+    /// published at double precision (whole dollars exact up to the ceiling); older clients send floats.
+    /// </summary>
+    public static double? cash(Runtime? runtime, object? value, string what)
     {
-        float? amount = value switch
+        double? amount = value switch
         {
+            double d => d,
             float f => f,
             int i => i,
+            long l => l,
             _ => null,
         };
-        if (amount is { } a && float.IsFinite(a) && Math.Abs(a) <= MaxCash)
+        if (amount is { } a && double.IsFinite(a) && Math.Abs(a) <= MaxCash)
         {
             return a;
         }
@@ -73,7 +76,7 @@ public static class KTPeerValues
             int i => i,
             _ => null,
         };
-        if (amount is { } a && ChipValues.Contains(a))
+        if (amount is { } a && KTMoneyRules.ChipValues.Contains(a))
         {
             return a;
         }
@@ -148,7 +151,7 @@ public static class KTPeerValues
 
         for (int i = 0; i < values.Length; i++)
         {
-            result[i] = ChipValues.Contains(values[i]) ? values[i] : 0f;
+            result[i] = KTMoneyRules.ChipValues.Contains(values[i]) ? values[i] : 0f;
         }
 
         return result;

@@ -30,7 +30,7 @@ public static class KTRankingRows
         string scoreText = shown[(lastSpace + 1)..];
         bool number = double.TryParse(scoreText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double score)
             || double.TryParse(scoreText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.CurrentCulture, out score);
-        return (rank, nickname, number && double.IsFinite(score) ? table.KTMoneyFormat.money((float)score) : scoreText);
+        return (rank, nickname, number && double.IsFinite(score) ? table.KTMoneyFormat.money(score) : scoreText);
     }
 
     /// <summary>Lines this short carry no entry (a stray blank line, an "ok"); they are skipped.</summary>

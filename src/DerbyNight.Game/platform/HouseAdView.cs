@@ -66,6 +66,9 @@ public sealed class HouseAdView : Component
         return view;
     }
 
+    /// <summary>The end of a rewarded video: thanks, and no reward claimed that the game does not give.</summary>
+    public const string NoRewardText = "Thanks for watching! No reward is given.";
+
     /// <summary>Takes the ad off the screen, as the player's close does.</summary>
     public void close()
     {
@@ -99,7 +102,8 @@ public sealed class HouseAdView : Component
 
             if (countdown != null)
             {
-                countdown.Content = left > 0f ? "Reward in " + MathF.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture) : "Reward earned!";
+                // The game grants nothing for a watched video, so the ad promises nothing and says so at its end.
+                countdown.Content = left > 0f ? "Video ends in " + MathF.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture) : NoRewardText;
             }
 
             if (left <= 0f)
@@ -165,7 +169,7 @@ public sealed class HouseAdView : Component
                 im.CornerRadius = 8f;
                 im.FillAmount = 0f;
             });
-            countdown = KTMenuKit.label(runtime, "TextAdCountdown", card, "Reward in " + rewardedSeconds, 30f, KTMenuKit.cream, TextAlignX.Center).at(80, 592, 1240, 40);
+            countdown = KTMenuKit.label(runtime, "TextAdCountdown", card, "Video ends in " + rewardedSeconds, 30f, KTMenuKit.cream, TextAlignX.Center).at(80, 592, 1240, 40);
         }
 
         var action = KTMenuKit.button(runtime, "ButtonAdAction", card, promotion.action, 32f).at(380, 650, 400, 80);

@@ -4,6 +4,7 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.online;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -46,6 +47,33 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// Before any scene reads the bankroll: a profile without one gets the first-start amount (so the menu,
+    /// the lobby and both tables read the same), and a race an earlier run left with stakes out is settled.
+    /// </summary>
+    public static void settleStoredRace(Runtime runtime)
+    {
+        var prefs = runtime.Preferences;
+        if (!prefs.HasKey(KTPrefKeys.absoluteMaxMoneyWon))
+        {
+            KTBankroll.store(prefs, KTStaticVariable.playerInitialMoney);
+        }
+
+        var state = KTStaticVariable.Of(runtime);
+        if (KTStoredRace.settle(prefs, runtime.Log, state.sessionId) is { } settled)
+        {
+            state.lastRaceSettledLine = settled.line;
+
+            // A single-player race of a normal game is ranked as its money step would have ranked it.
+            if (settled.race.table == KTStoredRace.SingleTable && settled.race.started)
+            {
+                var tables = KTStaticVariable.getTablenameForNormalTypeGame();
+                runtime.Sequences.Start(KTScoreController.executePostScore(runtime, settled.bankroll, tables[0]));
+                runtime.Sequences.Start(KTScoreController.executePostScore(runtime, settled.score, tables[1]));
+            }
+        }
+    }
+
+    /// <summary>
     /// What every scene of the game has besides its own content: the player's stored settings in effect
     /// (whichever scene a run starts in), the music and the sound switch (M), the developer screenshot
     /// tools (J; F, I, O), the profile's score outbox, which sends waiting results from the first scene of a
@@ -53,6 +81,7 @@ public static class GameScenes
     /// </summary>
     public static void addToEveryScene(Runtime runtime)
     {
+        settleStoredRace(runtime);
         KTGameSettings.load(runtime.Preferences).apply(runtime);
         KTSoundControl.ensure(runtime);
         runtime.Create("ScreenshotTools", null, o =>

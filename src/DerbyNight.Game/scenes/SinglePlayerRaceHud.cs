@@ -156,9 +156,12 @@ public sealed class SinglePlayerRaceHud
         bottom.Rect().Pivot = new Vector2(0, 1);
         bottom.Rect().AnchoredPosition = Vector2.Zero;
         float x = 14;
-        button(bottom, controller, "ButtonBet_100", "100  [1]", "gotBetSelection", ref x, 150, Color.Yellow);
-        button(bottom, controller, "ButtonBet_200", "200  [2]", "gotBetSelection", ref x, 150, Color.White);
-        button(bottom, controller, "ButtonBet_1000", "1000  [3]", "gotBetSelection", ref x, 170, Color.White);
+        for (int k = 0; k < KTMoneyRules.ChipValues.Count; k++)
+        {
+            double value = KTMoneyRules.ChipValues[k];
+            string caption = value.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "  [" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+            button(bottom, controller, KTMoneyRules.chipButtonName(value), caption, "gotBetSelection", ref x, value >= 1000 ? 170 : 150, k == 0 ? Color.Yellow : Color.White);
+        }
         x += 20;
         button(bottom, controller, "ButtonStartrace", "START RACE  [Space]", "gotButtonClick", ref x, 300, Color.FromHex("#F2CF63"));
         var newRace = button(bottom, controller, "ButtonNewRace", "NEW RACE  [N]", "gotButtonClick", ref x, 240, Color.FromHex("#9FD8A6"));
@@ -224,6 +227,7 @@ public sealed class SinglePlayerRaceHud
         label(resultPanel, "TextMoneyLost", "0", 24, 84, 200, ResultPanelWidth - 92, 30, Ink);
         label(resultPanel, "LabelNet", "NET", 20, 10, 234, 70, 30, GoldInk);
         label(resultPanel, "TextMoneyNet", "0", 24, 84, 234, ResultPanelWidth - 92, 30, Ink);
+        label(resultPanel, "TextRaceLine", "", 14, 8, 268, ResultPanelWidth - 16, 24, GoldInk).BestFit = true;
 
         // The whole statistics panel is the stats root: it leaves the felt while the runners run.
         var stats = canvas.AddPanel("HorsesStatsRoot", Panel, 10);

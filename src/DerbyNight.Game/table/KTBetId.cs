@@ -1,4 +1,5 @@
 using System.Globalization;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.table;
 
@@ -8,7 +9,7 @@ namespace DerbyNight.Game.table;
 /// </summary>
 public static class KTBetId
 {
-    public const string TRIS_BET = "TRIS_BET";
+    public const string TRIS_BET = KTPayoutTable.TrisBetId;
 
     /// <summary>Landing point of the TRIS payment chip.</summary>
     public const string TRIS_PAY = "TRIS_PAY";
@@ -16,7 +17,7 @@ public static class KTBetId
     /// <summary>Suffix of a payment chip's name (3_1_PAY, TRIS_BET_PAY).</summary>
     public const string PaySuffix = "_PAY";
 
-    public const int LaneCount = 6;
+    public const int LaneCount = KTPayoutTable.LaneCount;
 
     /// <summary>The bet id of a lane (1 … 6) for a place (1 … 3).</summary>
     public static string placeBet(int lane, int place) =>
@@ -26,27 +27,6 @@ public static class KTBetId
     public static string payPosName(int place, int lane) =>
         place.ToString(CultureInfo.InvariantCulture) + "_" + lane.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// Whether a chip name wins the given place (0 = first … 2 = third) for the lane that took it.
-    /// The name must split at "_" into exactly the lane's decimal text and the place's digit.
-    /// </summary>
-    public static bool winsPlace(string chipName, int placeIndex, int laneOfPlace)
-    {
-        var parts = chipName.Split('_');
-        return parts.Length == 2
-            && parts[0] == laneOfPlace.ToString(CultureInfo.InvariantCulture)
-            && parts[1] == (placeIndex + 1).ToString(CultureInfo.InvariantCulture);
-    }
-
     /// <summary>Reads a place bet id back into lane and place; false for "TRIS_BET" and anything else.</summary>
-    public static bool tryParsePlaceBet(string betId, out int lane, out int place)
-    {
-        lane = 0;
-        place = 0;
-        var parts = betId.Split('_');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out lane)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out place)
-            && lane is >= 1 and <= LaneCount && place is >= 1 and <= 3;
-    }
+    public static bool tryParsePlaceBet(string betId, out int lane, out int place) => KTPayoutTable.tryParsePlaceBet(betId, out lane, out place);
 }

@@ -10,6 +10,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.online;
 using DerbyNight.Game.table.model;
 
@@ -91,10 +92,13 @@ public sealed class KTGameControllerHorsesRace : Component
     public GameObject? ButtonFreeRefill;
 
     private AudioSource? sfx;
+    private KTBankrollLedger? bankrollLedger;
+    private int[]? raceOrder;
     private bool tableReady;
     private GameObject? hovered;
     private Color hoveredColor;
     private int settlementsStarted;
+    private bool leaving;
 
     /// <summary>The player's cash at the table.</summary>
     public double currentCash
@@ -112,6 +116,15 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>True once the start-up has bound the scene and taps are accepted.</summary>
     public bool isReady => tableReady;
 
+    /// <summary>The seed of the race being run or last run, drawn when it started.</summary>
+    public long? raceSeed { get; private set; }
+
+    /// <summary>The number of the race being run or last run at this table (1 for the first).</summary>
+    public int raceNumber { get; private set; }
+
+    /// <summary>The label under the result that names the race: number, seed and the first three.</summary>
+    public Text? TextRaceLine;
+
     /// <summary>Number of settlements started (one per race).</summary>
     public int settlementCount => settlementsStarted;
 
@@ -120,6 +133,7 @@ public sealed class KTGameControllerHorsesRace : Component
     protected override void OnCreated()
     {
         sfx = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        Runtime.ShuttingDown += onShutdown;
     }
 
     protected override void OnFirstFrame() => StartSequence(startUp());
@@ -151,6 +165,12 @@ public sealed class KTGameControllerHorsesRace : Component
                 KTBankroll.store(prefs, currentCash);
             }
 
+            // A normal game plays with the stored bankroll: every stake, return and refill is stored as it is booked.
+            bankrollLedger = isSocialCasinoGame ? null : new KTBankrollLedger(prefs, raceTable, KTStoredRace.SingleTable, KTStaticVariable.Of(Runtime).sessionId)
+            {
+                runnerNames = KTRaceTableView.runnerNamesByLane(Runtime),
+            };
+
             table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
         }
 
@@ -158,6 +178,7 @@ public sealed class KTGameControllerHorsesRace : Component
         StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
 
         HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
+        raceTable.booksReturns = !isSocialCasinoGame;
         TextRouletteMessage = label("TextRouletteMessage");
         TextRouletteMessage.Content = MsgMakeBet;
         TextMyCash = label("TextMyCash");
@@ -171,6 +192,7 @@ public sealed class KTGameControllerHorsesRace : Component
         TextMoneyLost = label("TextMoneyLost");
         TextMoneyNet = label("TextMoneyNet");
         TextMoneyWon = label("TextMoneyWon");
+        TextRaceLine ??= Runtime.Find("TextRaceLine")?.GetComponent<Text>();
         TextHoverInfo ??= Runtime.Find("TextHoverInfo")?.GetComponent<Text>();
         showHorsesStats();
         ButtonFreeRefill = Runtime.FindIncludingInactive("ButtonFreeRefill");
@@ -209,10 +231,7 @@ public sealed class KTGameControllerHorsesRace : Component
                     return;
                 }
 
-                foreach (var runner in Runtime.FindAllWithTag("Player"))
-                {
-                    runner.SendMessage("realStart", false);
-                }
+                startCourse();
 
                 TextRouletteMessage!.Content = MsgGoodLuck;
                 setInteractable(_go, false);
@@ -244,7 +263,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 if (KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal && raceTable.phase == KTRacePhase.betting
                     && KTBankroll.takeRefill(Runtime.Preferences, Runtime.Log, KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow(), currentCash, currentCashBetted) is { } refilled)
                 {
-                    currentCash = refilled;
+                    raceTable.refill(refilled);
                     showMoney();
                     TextRouletteMessage!.Content = MsgMakeBet;
                 }
@@ -336,7 +355,8 @@ public sealed class KTGameControllerHorsesRace : Component
         CameraGame?.SendMessage("gotDrag", true, false);
     }
 
-    public bool haveBetOnTable() => Runtime.FindAllWithTag("betChip").Count > 0;
+    /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
+    public bool haveBetOnTable() => raceTable.haveBetOnTable;
 
     public bool haveBetOnTris(out GameObject? goRes)
     {
@@ -396,6 +416,8 @@ public sealed class KTGameControllerHorsesRace : Component
     {
         if (recordArrival(_horseGO))
         {
+            // Fast-forward ends with the race: the settlement is watched at normal speed from its first step.
+            Runtime.SimulationRate = 1;
             settlementsStarted++;
             StartSequence(executeRaceResult());
             StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
@@ -407,7 +429,18 @@ public sealed class KTGameControllerHorsesRace : Component
     {
         KTStaticVariable.Of(Runtime).KTLog("arrive: " + _horseGO.Name);
         _horseGO.SendMessage("stopRace", true);
-        int lane = _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
+
+        // Places follow the race's course, a function of its seed: the same race whether it is watched or
+        // finished off screen, and the same for two runners crossing in one physics step.
+        int lane = raceOrder is { } order && raceTable.finishingOrder.Count < order.Length
+            ? order[raceTable.finishingOrder.Count]
+            : _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
+        return recordPlace(lane, KTRaceTableView.runnerOfLane(Runtime, lane)?.Name ?? _horseGO.Name);
+    }
+
+    /// <summary>A lane took the next place: the table records it, the board shows it; true when it ends the race.</summary>
+    private bool recordPlace(int lane, string name)
+    {
         int place = raceTable.arrive(lane);
         if (place == 0)
         {
@@ -417,7 +450,7 @@ public sealed class KTGameControllerHorsesRace : Component
         if (place <= 3)
         {
             KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
-            markPlace(place, _horseGO.Name, lane);
+            markPlace(place, name, lane);
         }
 
         if (place == 3)
@@ -426,7 +459,51 @@ public sealed class KTGameControllerHorsesRace : Component
         }
 
         horsesArriveCounter = raceTable.finishingOrder.Count;
-        return raceTable.phase == KTRacePhase.settling;
+        if (raceTable.phase == KTRacePhase.settling)
+        {
+            string line = KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium);
+            KTRaceTableView.show(TextRaceLine, line);
+            Runtime.Log.Info(line);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The race starts from a seed of its own: the course of every lane follows from it, the runners run
+    /// it, and the race on the table is stored with it before the first step.
+    /// </summary>
+    private void startCourse()
+    {
+        long seed = KTRaceCourse.seedFrom(Runtime.Random.Range);
+        var course = new KTRaceCourse(seed, KTRaceTableView.runnerSpeedRanges(Runtime));
+        float distance = KTRaceTableView.trackLength(Runtime);
+        raceSeed = seed;
+        raceNumber++;
+        raceOrder = course.finishingOrder(distance);
+        Runtime.Log.Info("race " + raceNumber.ToString(CultureInfo.InvariantCulture) + " seed " + KTRaceCourse.seedText(seed)
+            + " over " + distance.ToString("0.###", CultureInfo.InvariantCulture) + " units");
+        foreach (var runner in Runtime.FindAllWithTag("Player"))
+        {
+            if (runner.GetComponent<KTHorsesController>() is { } horse)
+            {
+                horse.realStart(course.lane(horse.lineCode));
+            }
+            else
+            {
+                runner.SendMessage("realStart", false);
+            }
+        }
+
+        if (bankrollLedger != null)
+        {
+            bankrollLedger.seed = seed;
+            bankrollLedger.distance = distance;
+            bankrollLedger.number = raceNumber;
+            bankrollLedger.speedRanges = course.defaultSpeeds ? null : course.speedRanges;
+            bankrollLedger.store();
+        }
     }
 
     /// <summary>
@@ -435,22 +512,47 @@ public sealed class KTGameControllerHorsesRace : Component
     /// </summary>
     public void settleBeforeLeaving()
     {
-        if (raceTable.phase == KTRacePhase.racing)
+        if (leaving)
         {
-            foreach (var runner in KTRaceTableView.runToFinish(Runtime, raceTable, constantSpeeds: false))
-            {
-                if (recordArrival(runner))
+            return;
+        }
+
+        leaving = true;
+        switch (raceTable.phase)
+        {
+            case KTRacePhase.betting:
+                // Stakes of a race that never ran go back to the cash.
+                raceTable.clearSeat(raceTable.localSeat);
+                break;
+            case KTRacePhase.racing when raceOrder != null:
+                for (int i = raceTable.finishingOrder.Count; i < raceOrder.Length; i++)
                 {
-                    KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                    int lane = raceOrder[i];
+                    if (recordPlace(lane, KTRaceTableView.runnerOfLane(Runtime, lane)?.Name ?? ""))
+                    {
+                        settlementsStarted++;
+                        if (bankrollLedger == null)
+                        {
+                            KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                        }
+                    }
                 }
-            }
+
+                break;
         }
 
         if (raceTable.phase == KTRacePhase.settling && !isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControl>()?.executeEndRaceMoneyResult(raceTable.settlement!.of(raceTable.localSeat).won);
         }
+
+        bankrollLedger?.store();
     }
+
+    /// <summary>The program is closing with the table open: the money is settled as leaving would.</summary>
+    private void onShutdown() => settleBeforeLeaving();
+
+    protected override void OnDestroyed() => Runtime.ShuttingDown -= onShutdown;
 
     /// <summary>Resets the table for the next race.</summary>
     public void startNewRace()
@@ -462,11 +564,14 @@ public sealed class KTGameControllerHorsesRace : Component
         currentRaceEndResult = 0;
         KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
-        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: false);
+        // The table is cleared first, so that resetting the TRIS lists is a change the open table accepts.
         raceTable.newRace();
-        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
+        raceOrder = null;
         Array.Clear(trisResult);
         Array.Clear(trisChoice);
+        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: false);
+        KTRaceTableView.show(TextRaceLine, "");
+        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         horsesArriveCounter = 0;
         Array.Clear(posToPay);
         KTRaceTableView.show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
@@ -556,7 +661,7 @@ public sealed class KTGameControllerHorsesRace : Component
         setInteractable(ButtonNewRace, true);
         if (TextRouletteMessage != null)
         {
-            TextRouletteMessage.Content = result.anyWin ? "You Won " + KTMoneyFormat.money(currentRaceWonResult) + "!" : "No Luck This Time... Press New Race";
+            TextRouletteMessage.Content = KTRaceTableView.endOfRaceMessage(result, raceTable.returnCut);
             TextRouletteMessage.Color = result.anyWin ? Color.Yellow : Color.White;
         }
 
@@ -632,7 +737,12 @@ public sealed class KTGameControllerHorsesRace : Component
     public IEnumerator ExecuteStats(string[] val)
     {
         yield return Wait.EndOfFrame;
-        KTRaceTableView.countWin(Runtime, val);
+
+        // A table that stores its money counted the win with the race's money, in the same write.
+        if (bankrollLedger == null)
+        {
+            KTRaceTableView.countWin(Runtime, val);
+        }
     }
 
     private void layChip(GameObject position)

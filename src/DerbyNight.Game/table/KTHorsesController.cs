@@ -6,6 +6,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
 using DerbyNight.Game.core;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.table;
 
@@ -55,7 +56,10 @@ public sealed class KTHorsesController : Component, IKTRunner
 
     public bool isMultiplayer { get; set; }
 
-    bool IKTRunner.drawsOwnSpeed => !isMultiplayer;
+    bool IKTRunner.drawsOwnSpeed => !isMultiplayer && course == null;
+
+    /// <summary>The speeds of this runner's lane in the race now running, from the race's seed (single-player table).</summary>
+    public KTRaceCourse.Lane? course { get; private set; }
 
     /// <summary>Its run-out past the finish line once its race is over.</summary>
     public KTRunOut runOut { get; } = new();
@@ -70,12 +74,34 @@ public sealed class KTHorsesController : Component, IKTRunner
     /// <summary>The race starts with the speeds of the room (one per lane).</summary>
     public void realStart(float[]? _speed) => KTRunnerSteps.realStart(this, this, _speed);
 
+    /// <summary>The race starts with its lane's speeds from the race's seed; they change with the runner's own running time.</summary>
+    public void realStart(KTRaceCourse.Lane lane)
+    {
+        CancelInvoke(nameof(changeSpeed));
+        course = lane;
+        speed = lane.speed;
+        KTRunnerSteps.realStart(this, this, null);
+    }
+
     public void changeSpeed() => KTRunnerSteps.changeSpeed(this, this);
 
     /// <summary>The runner has crossed the finish line.</summary>
-    public void stopRace() => KTRunnerSteps.stopRace(this, this);
+    public void stopRace()
+    {
+        KTRunnerSteps.stopRace(this, this);
+        course = null;
+    }
 
-    protected override void OnPhysicsStep() => KTRunnerSteps.physicsStep(this, this);
+    protected override void OnPhysicsStep()
+    {
+        bool running = canGo;
+        KTRunnerSteps.physicsStep(this, this);
+        if (running && course != null)
+        {
+            course.ran(Runtime.Clock.DeltaTime);
+            speed = course.speed;
+        }
+    }
 
     public void setPlayerColor() => KTRunnerSteps.setPlayerColor(this);
 }

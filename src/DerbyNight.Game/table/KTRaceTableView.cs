@@ -49,6 +49,27 @@ public static class KTRaceTableView
         }
     }
 
+    /// <summary>
+    /// A seat's chip at the shared table, the one way every table makes them: named after its position
+    /// and seat, in the seat's colour, with its value on it ("?" when the value is not known).
+    /// </summary>
+    public static GameObject makeSeatChip(Runtime runtime, string template, string name, Vector3 position, int seat, double value, bool removable)
+    {
+        var chip = runtime.Instantiate(template, position, Quaternion.Identity)!;
+        chip.Name = name;
+        var data = chip.GetComponent<KTChipData>()!;
+        data.betValue = value;
+        data.relatedPlayerPositition = seat;
+        data.canRemoveChip = removable;
+        if (seat >= 0 && seat < data.multiplayerMatList.Length)
+        {
+            data.setLook(data.multiplayerMatList[seat]);
+        }
+
+        setValueLabel(chip, value > 0 ? value.ToString(CultureInfo.InvariantCulture) : "?");
+        return chip;
+    }
+
     /// <summary>Colours a control's graphic, or its image where it names no graphic.</summary>
     public static void tint(Selectable? control, Color colour)
     {
@@ -169,13 +190,13 @@ public static class KTRaceTableView
     }
 
     /// <summary>The stake a chip-value button stands for, and that button; zero and null for any other control.</summary>
-    public static (float value, Button? chosen) chipValueOf(string buttonName, Button? bet100, Button? bet200, Button? bet1000) => buttonName switch
+    public static (float value, Button? chosen) chipValueOf(string buttonName, Button? bet100, Button? bet200, Button? bet1000)
     {
-        "ButtonBet_100" => (100f, bet100),
-        "ButtonBet_200" => (200f, bet200),
-        "ButtonBet_1000" => (1000f, bet1000),
-        _ => (0f, null),
-    };
+        double value = KTMoneyRules.chipValueOfButton(buttonName);
+        Button?[] buttons = [bet100, bet200, bet1000];
+        int at = KTMoneyRules.ChipValues.ToList().IndexOf(value);
+        return value > 0 && at < buttons.Length ? ((float)value, buttons[at]) : (0f, null);
+    }
 
     /// <summary>Swaps the top-down camera and the 3D view.</summary>
     public static void toggleCamera(GameObject? cameraGame, GameObject? camera3DView)
@@ -347,27 +368,47 @@ public static class KTRaceTableView
         }
     }
 
+    /// <summary>The runner of a lane (1 … 6), or null when the scene has none.</summary>
+    public static GameObject? runnerOfLane(Runtime runtime, int lane) =>
+        runtime.FindAllWithTag("Player").FirstOrDefault(r => r.GetComponent<KTHorsesController>()?.lineCode == lane);
+
+    /// <summary>The runners' names by lane (index 0 = lane 1); "" for a lane without a runner.</summary>
+    public static string[] runnerNamesByLane(Runtime runtime) =>
+        Enumerable.Range(1, KTPayoutTable.LaneCount).Select(l => runnerOfLane(runtime, l)?.Name ?? "").ToArray();
+
+    /// <summary>Each lane's runner's slowest and fastest speed (index 0 = lane 1); the usual 5 … 7 without a runner.</summary>
+    public static (float min, float max)[] runnerSpeedRanges(Runtime runtime) =>
+        Enumerable.Range(1, KTPayoutTable.LaneCount)
+            .Select(l => runnerOfLane(runtime, l)?.GetComponent<KTHorsesController>() is { } h ? (h.minSpeed, h.maxSpeed) : (KTRaceCourse.MinSpeed, KTRaceCourse.MaxSpeed))
+            .ToArray();
+
     /// <summary>
-    /// The runners still on the track, in the order they arrive when the rest of the race is run at once,
-    /// off screen: from where they stand to the finish line, at their speeds, drawing fresh ones every
-    /// 2 to 3 seconds from the shared random source unless <paramref name="constantSpeeds"/>.
+    /// The way from the runners' noses at the start to the edge of the finish line that a nose crosses:
+    /// what the race's course is run over.
     /// </summary>
-    public static List<GameObject> runToFinish(Runtime runtime, KTRaceTable table, bool constantSpeeds)
+    public static float trackLength(Runtime runtime)
     {
-        var running = runtime.FindAllWithTag("Player")
-            .Select(go => (go, horse: go.GetComponent<KTHorsesController>()))
-            .Where(r => r.horse != null && r.horse.canGo && !table.finishingOrder.Contains(r.horse.lineCode))
+        float line = runtime.FindComponents<KTPhotoFinish>().FirstOrDefault() is { finishX: not 0f } photo
+            ? photo.finishX
+            : runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault() is { } trigger
+                ? trigger.GameObject.Position.X - ((trigger.GetComponent<BoxCollider>()?.Size.X ?? 0f) / 2f)
+                : KTTrackLayout.FinishX;
+        var noses = runtime.FindAllWithTag("Player")
+            .Select(r => r.GetComponent<KTHorsesController>() is { } h ? h.horseStartingPos.X + ((r.GetComponent<BoxCollider>()?.Size.Z ?? 0f) / 2f) : float.NaN)
+            .Where(float.IsFinite)
             .ToList();
-        float lineX = runtime.FindComponents<KTFinalTriggerHorsesRace>().FirstOrDefault()?.GameObject.Position.X ?? KTTrackLayout.FinishX;
-        var onTrack = running.Select(r => new KTRunToFinish.Runner(
-            r.horse!.lineCode,
-            lineX - r.go.Position.X,
-            r.horse.speed,
-            constantSpeeds ? r.horse.speed : r.horse.minSpeed,
-            constantSpeeds ? r.horse.speed : r.horse.maxSpeed)).ToList();
-        return KTRunToFinish.arrivals(onTrack, (min, max) => runtime.Random.Range((float)min, (float)max))
-            .Select(lane => running.First(r => r.horse!.lineCode == lane).go)
-            .ToList();
+        float nose = noses.Count > 0 ? noses.Average() : KTTrackLayout.StartX;
+        return Math.Max(1f, line - nose);
+    }
+
+    /// <summary>
+    /// The board's line at the end of a race: the win or the bad luck, and when the money ceiling kept
+    /// part of the return off the cash, how much.
+    /// </summary>
+    public static string endOfRaceMessage(KTSeatResult result, double cut)
+    {
+        string text = result.anyWin ? "You Won " + KTMoneyFormat.money(result.won) + "!" : "No Luck This Time... Press New Race";
+        return cut > 0 ? text + " Cash limit: " + KTMoneyFormat.money(cut) + " not paid" : text;
     }
 
     /// <summary>Every runner back at its starting position.</summary>

@@ -191,9 +191,13 @@ public sealed class AdsManagerTests
         game.Frames(2);
         manager.PreloadOrShowRewardedInterstitial();
         game.Frames(2);
-        Assert.StartsWith("Reward in ", game.TextOf("TextAdCountdown"));
+        Assert.StartsWith("Video ends in ", game.TextOf("TextAdCountdown"));
         game.Frames((int)(HouseAdView.rewardedSeconds / 0.02f) + 5);
         Assert.True(game.Logged("Rewarded 100 chips"));
+
+        // Nothing is granted for the video, and the ad does not claim otherwise.
+        Assert.Equal(HouseAdView.NoRewardText, game.TextOf("TextAdCountdown"));
+        Assert.DoesNotContain("earned", game.TextOf("TextAdCountdown"), StringComparison.OrdinalIgnoreCase);
         Assert.Equal("CLOSE", game.Object("ButtonAdClose").FindChild("Text")!.GetComponent<Engine.UI.Text>()!.Content);
     }
 

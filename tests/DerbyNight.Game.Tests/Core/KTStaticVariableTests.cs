@@ -188,11 +188,8 @@ public sealed class KTStaticVariableTests
     [Theory]
     [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/apps/derbynight/")]
     [InlineData("https://scores.example/", "https://scores.example/apps/derbynight/")]
-    public void The_score_server_prefix_is_the_base_address_and_the_scripts_path(string baseAddress, string expected)
-    {
-        holder.setScoreServerBaseAddress(baseAddress);
-        Assert.Equal(expected, holder.globalPhpScriptsPrefixPath);
-    }
+    public void The_score_server_prefix_is_the_base_address_and_the_scripts_path(string baseAddress, string expected) =>
+        Assert.Equal(expected, DerbyNight.Hosting.GameSession.ScriptsPrefix(new Uri(baseAddress)));
 
     private string LaneField(int lane) => lane switch
     {

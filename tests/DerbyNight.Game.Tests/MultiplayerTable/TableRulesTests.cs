@@ -96,14 +96,15 @@ public sealed class PeerValueTests
     public void A_seat_is_a_whole_number_from_1_to_5_and_anything_else_none(object? raw, int expected) =>
         Assert.Equal(expected, KTPeerValues.seat(null, raw, "p_pos"));
 
-    public static TheoryData<object?, float?> Cash => new()
+    public static TheoryData<object?, double?> Cash => new()
     {
-        { 5000f, 5000f }, { -300f, -300f }, { 250, 250f }, { "lots", null }, { float.NaN, null }, { float.PositiveInfinity, null }, { 1e20f, null }, { null, null },
+        { 5000f, 5000 }, { -300f, -300 }, { 250, 250 }, { 123_456_789.0, 123_456_789 }, { 999_999_999_999L, 999_999_999_999 }, { "lots", null }, { float.NaN, null },
+        { float.PositiveInfinity, null }, { 1e20f, null }, { null, null },
     };
 
     [Theory]
     [MemberData(nameof(Cash))]
-    public void Cash_is_a_finite_amount_within_range(object? raw, float? expected) =>
+    public void Cash_is_a_finite_amount_within_range(object? raw, double? expected) =>
         Assert.Equal(expected, KTPeerValues.cash(null, raw, "playerCash"));
 
     [Theory]

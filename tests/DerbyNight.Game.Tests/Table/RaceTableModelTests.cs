@@ -44,7 +44,8 @@ public class RaceTableModelTests
 
         Assert.Equal(KTRacePhase.settling, t.phase);
         Assert.Equal((won, lost, returned, won - lost), (r.won, r.lost, r.returnedStakes, r.net));
-        Assert.Equal(3600, t.local.cash); // the stakes left the cash when the chips were laid
+        // The stakes left the cash when the chips were laid; the judgement booked the return at once.
+        Assert.Equal(3600 + returned + won, t.local.cash);
 
         Assert.Same(r, t.payOut(1));
         Assert.Equal(3600 + returned + won, t.local.cash);

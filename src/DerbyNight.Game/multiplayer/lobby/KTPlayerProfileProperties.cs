@@ -9,7 +9,7 @@ public static class KTPlayerProfileProperties
 {
     public const string pcountry = "pcountry";
     public const string avatarCode = "avatarCode";
-    public const string playerCash = "playerCash";
+    public const string playerCash = table.KTTableKeys.playerCash;
 
     /// <summary>Sets "pcountry", "avatarCode" and "playerCash", each by its own update, in that order.</summary>
     public static void setFromProfile(IMultiplayerService service, IPreferenceStore preferences)

@@ -6,20 +6,9 @@ namespace DerbyNight.Game.multiplayer.table;
 /// <summary>How a seat's cash is read from the player's "playerCash" and written on its label.</summary>
 public static class KTCashView
 {
-    /// <summary>
-    /// The published cash, held within ±<see cref="KTPeerValues.MaxCash"/>; 0 when the player has published none
-    /// or something that is not an amount.
-    /// </summary>
-    public static double cashOf(IReadOnlyDictionary<string, object?> properties)
-    {
-        if (!properties.TryGetValue(KTTableKeys.playerCash, out var v) || v is not (float or double or int or long))
-        {
-            return 0;
-        }
-
-        double cash = ((IConvertible)v).ToDouble(CultureInfo.InvariantCulture);
-        return double.IsFinite(cash) ? Math.Clamp(cash, -KTPeerValues.MaxCash, KTPeerValues.MaxCash) : 0;
-    }
+    /// <summary>The published cash, checked as every value from another player is; 0 when there is none or it is not an amount.</summary>
+    public static double cashOf(IReadOnlyDictionary<string, object?> properties, Engine.Runtime? runtime = null) =>
+        KTPeerValues.cash(runtime, properties.GetValueOrDefault(KTTableKeys.playerCash), "player property " + KTTableKeys.playerCash) ?? 0;
 
     /// <summary>From this amount on a seat's cash is written short (1.25 M $), so that it fits its panel.</summary>
     public const double abbreviateFrom = 10_000_000;

@@ -19,7 +19,7 @@ public static class KTCountDownTimeline
         var list = new List<(string, float, float)>();
         for (int n = 10; n >= 1; n--)
         {
-            list.Add(("countDown_" + n, 10 - n, 1f));
+            list.Add((art.SoundBank.countDownPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture), 10 - n, 1f));
         }
 
         list.Add((StartingShoot, 10f, 0.5f));

@@ -94,6 +94,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public NetworkedView? _netView;
     private readonly KTChipListWriter chipListWriter = new();
     private AudioSource? sfx;
+    private KTBankrollLedger? bankrollLedger;
+    private bool leaving;
     private bool tableReady;
     private int settlementsStarted;
     private int countdownsStarted;
@@ -166,11 +168,18 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
 
         _netView = GetComponent<NetworkedView>();
+        Runtime.ShuttingDown += settleBeforeLeaving;
         CameraGame ??= Runtime.FindWithTag("MainCamera");
         sfx = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 
     protected override void OnFirstFrame() => StartSequence(startUp());
+
+    protected override void OnDestroyed()
+    {
+        Runtime.ShuttingDown -= settleBeforeLeaving;
+        base.OnDestroyed();
+    }
 
     public void blinkObjects()
     {
@@ -192,7 +201,14 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         // The shared table plays with the player's own bankroll, whatever game type the single-player
         // menu left behind: the money step stores the cash as the bankroll, so a match stake must not start it.
         var prefs = Runtime.Preferences;
-        currentCash = KTBankroll.load(prefs, Runtime.Log, whenMissing: 0);
+        currentCash = KTBankroll.load(prefs, Runtime.Log, KTStaticVariable.playerInitialMoney);
+        raceTable.booksReturns = !isSocialCasinoGame;
+        if (!isSocialCasinoGame)
+        {
+            // Every stake, stake back and judged race is stored the moment the table books it.
+            bankrollLedger = new KTBankrollLedger(prefs, raceTable, KTStoredRace.SharedTable, KTStaticVariable.Of(Runtime).sessionId);
+        }
+
         string table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
 
         // The best entry is shown when the score server answers; the table does not wait for it.
@@ -462,6 +478,14 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         // The room's race runs on every table, also one whose own bets all left at the countdown.
         raceTable.startRace(evenWithoutBets: true);
+        if (bankrollLedger != null)
+        {
+            bankrollLedger.seed = drawn;
+            bankrollLedger.number = raceNumber;
+            bankrollLedger.runnerNames = KTRaceTableView.runnerNamesByLane(Runtime);
+            bankrollLedger.store();
+        }
+
         publishPhase(KTTableKeys.PhaseRacing);
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {
@@ -540,11 +564,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         currentRaceEndResult = 0;
         KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
         StartSequence(removePayChips());
-        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
+        // The table is cleared first, so that resetting the TRIS lists is a change the open table accepts.
         raceTable.newRace();
-        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         Array.Clear(trisResult);
         Array.Clear(trisChoice);
+        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
+        show(Runtime.Find("TextRaceLine")?.GetComponent<Text>(), "");
+        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
         horsesArriveCounter = 0;
         Array.Clear(posToPay);
         if (TextCurrentMoneyBeted != null)
@@ -586,6 +612,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (recordArrival(_horseGO))
         {
             show(TextRouletteMessage, KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
+            show(Runtime.Find("TextRaceLine")?.GetComponent<Text>(), KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
             settlementsStarted++;
             StartSequence(executeRaceResult());
             StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
@@ -751,17 +778,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker.Position, Quaternion.Identity)!;
-        chip.Name = chipName;
-        var data = chip.GetComponent<KTChipData>()!;
-        data.betValue = value;
-        data.relatedPlayerPositition = tablePos;
-        if (tablePos >= 0 && tablePos < data.multiplayerMatList.Length)
-        {
-            data.setLook(data.multiplayerMatList[tablePos]);
-        }
-
-        setValueLabel(chip, value.ToString(CultureInfo.InvariantCulture));
+        KTRaceTableView.makeSeatChip(Runtime, KTTableKeys.ChipTemplate, chipName, marker.Position, tablePos, value, removable: true);
 
         // The stake came off the player's own cash; other seats' money is their owners' business.
         if (own)
@@ -812,7 +829,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public bool betChipExists(string goName) => Runtime.FindAllWithTag("betChip").Any(c => c.Name == goName);
 
-    public bool haveBetOnTable() => Runtime.FindAllWithTag("betChip").Count > 0;
+    /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
+    public bool haveBetOnTable() => raceTable.haveBetOnTable;
 
     public bool haveBetOnTris(out GameObject? goRes)
     {
@@ -923,11 +941,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     /// </summary>
     public void settleBeforeLeaving()
     {
-        if (isSocialCasinoGame || !tableReady)
+        if (isSocialCasinoGame || !tableReady || leaving)
         {
             return;
         }
 
+        leaving = true;
         switch (raceTable.phase)
         {
             case KTRacePhase.betting:
@@ -946,8 +965,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 break;
         }
 
-        KTBankroll.store(Runtime.Preferences, currentCash);
-        Runtime.Preferences.Flush();
+        bankrollLedger?.store();
         Runtime.Log.Info("left the shared table: bankroll stored " + currentCash.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -1013,6 +1031,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         yield return Wait.Seconds(5f);
         StartSequence(removeLostChips());
         yield return Wait.Seconds(4f);
+        if (raceTable.returnCut > 0)
+        {
+            show(TextRouletteMessage, KTRaceTableView.endOfRaceMessage(lastResult!, raceTable.returnCut));
+        }
 
         if (Multiplayer.IsMasterClient)
         {
@@ -1028,7 +1050,6 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public IEnumerator executeWONOnMultiPlaces(List<MultiWONMoveChipGeneralData> list)
     {
-        double won = 0;
         yield return Wait.EndOfFrame;
         sfx?.PlayOneShot(clipChipHandle);
         multiWONMoveChip.Clear();
@@ -1036,23 +1057,20 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         {
             double value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0;
             var pay = KTRaceTableView.makePayChip(Runtime, KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, record.betIdCode, value);
-            if (KTChipName.seatOf(pay.Name) == myPositionOnTable)
-            {
-                won += value;
-            }
 
             multiWONMoveChip.Add(new MultiWONMoveChip(pay, record.destinationPos));
         }
 
         moveMultiWONChips = true;
         yield return Wait.Seconds(1f);
-        paymentHub(won, false);
+
+        // The labels show the local seat's result as the table judged it, whatever chips lie about.
+        paymentHub(lastResult?.won ?? 0, false);
     }
 
     public IEnumerator removeLostChips()
     {
         multiMoveChipList.Clear();
-        double lost = 0;
         var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
         {
@@ -1068,11 +1086,9 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
 
             chip.Tag = "removedChip";
-            if (KTChipName.seatOf(chip.Name) == myPositionOnTable)
-            {
-                lost += chip.GetComponent<KTChipData>()?.betValue ?? 0f;
-            }
         }
+
+        double lost = lastResult?.lost ?? 0;
 
         KTStaticVariable.Of(Runtime).KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
         paymentHub(lost, true);
@@ -1118,7 +1134,12 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public IEnumerator ExecuteStats(string[] val)
     {
         yield return Wait.EndOfFrame;
-        KTRaceTableView.countWin(Runtime, val);
+
+        // A table that stores its money counted the win with the race's money, in the same write.
+        if (bankrollLedger == null)
+        {
+            KTRaceTableView.countWin(Runtime, val);
+        }
     }
 
     protected override void OnPhysicsStep()

@@ -313,26 +313,11 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        var chip = Runtime.Instantiate(KTTableKeys.ChipTemplate, marker?.Position ?? Vector3.Zero, Quaternion.Identity)!;
-        chip.Name = marker != null ? _chipName : "";
+        KTRaceTableView.makeSeatChip(Runtime, KTTableKeys.ChipTemplate, marker != null ? _chipName : "", marker?.Position ?? Vector3.Zero, seat, value, removable: false);
         if (marker != null)
         {
             // Another seat's stake: judged and shown at its true value, but no money of this player.
             _KTGameControllerHorsesRaceMultiplayer?.raceTable.lay(seat, KTChipName.betPositionOf(_chipName), value);
-        }
-
-        var data = chip.GetComponent<KTChipData>()!;
-        data.relatedPlayerPositition = seat;
-        data.betValue = value;
-        data.canRemoveChip = false;
-        if (chip.FindChild("valueCanvas/Canvas/ResultValue")?.GetComponent<Text>() is { } label)
-        {
-            label.Content = value > 0 ? value.ToString(CultureInfo.InvariantCulture) : "?";
-        }
-
-        if (seat >= 0 && seat < data.multiplayerMatList.Length)
-        {
-            data.setLook(data.multiplayerMatList[seat]);
         }
     }
 

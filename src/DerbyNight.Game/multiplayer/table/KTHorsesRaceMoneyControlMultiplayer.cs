@@ -54,7 +54,7 @@ public sealed class KTHorsesRaceMoneyControlMultiplayer : Component
                 continue;
             }
 
-            double cash = KTCashView.cashOf(player.CustomProperties);
+            double cash = KTCashView.cashOf(player.CustomProperties, Runtime);
             KTStaticVariable.Of(Runtime).KTLog("seat " + seat.ToString(CultureInfo.InvariantCulture) + " cash " + cash.ToString(CultureInfo.InvariantCulture));
             if (seats.panel(seat)?.FindChild("TextCash")?.GetComponent<Text>() is { } label)
             {

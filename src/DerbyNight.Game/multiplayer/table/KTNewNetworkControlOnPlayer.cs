@@ -110,7 +110,7 @@ public sealed class KTNewNetworkControlOnPlayer : MultiplayerBehaviour
 
             if (panel.FindChild("TextCash")?.GetComponent<Text>() is { } cash)
             {
-                cash.Content = KTCashView.label(KTCashView.cashOf(props));
+                cash.Content = KTCashView.label(KTCashView.cashOf(props, Runtime));
             }
 
             if (panel.FindChild("chipColor")?.GetComponent<Image>() is { } colour && playerPositionOnTable < multiplayerPlayersColor.Count)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.multiplayer.table;
 
@@ -11,9 +12,9 @@ namespace DerbyNight.Game.multiplayer.table;
 /// </summary>
 public static class KTRaceDraw
 {
-    public const int Lanes = 6;
-    public const float MinSpeed = 5f;
-    public const float MaxSpeed = 7f;
+    public const int Lanes = KTPayoutTable.LaneCount;
+    public const float MinSpeed = KTRaceCourse.MinSpeed;
+    public const float MaxSpeed = KTRaceCourse.MaxSpeed;
 
     public static float[] speeds(long seed)
     {

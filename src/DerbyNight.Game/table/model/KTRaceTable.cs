@@ -7,8 +7,14 @@ namespace DerbyNight.Game.table.model;
 /// arrivals and remote calls into these commands and show what the table then holds.
 /// <para>
 /// Cycle: betting (lay, take back, choose TRIS) → <see cref="startRace"/> locks bets and TRIS choices →
-/// racing (<see cref="arrive"/> records the order) → the sixth arrival judges the race: settling →
-/// <see cref="payOut"/> books each seat's money once: settled → <see cref="newRace"/> clears the table.
+/// racing (<see cref="arrive"/> records the order) → the sixth arrival judges the race and books the
+/// local seat's return at once: settling → <see cref="payOut"/> hands each seat's result to the money
+/// step once: settled → <see cref="newRace"/> clears the table.
+/// </para>
+/// <para>
+/// Every change of the local seat's money is a <see cref="KTLedgerEntry"/> booked at its event (a chip
+/// laid, a chip taken back, the judgement, a refill) and announced by <see cref="booked"/>, so that the
+/// stored bankroll can follow each one; what the scene shows afterwards only shows what is booked.
 /// </para>
 /// </summary>
 public sealed class KTRaceTable
@@ -17,6 +23,7 @@ public sealed class KTRaceTable
     private readonly List<KTTableSeat> seatList = new();
     private readonly List<int> order = new();
     private readonly HashSet<int> paidSeats = new();
+    private readonly List<KTLedgerEntry> entries = new();
 
     /// <summary>A table of one seat, number 1, that holds its cash: the single-player table.</summary>
     public KTRaceTable()
@@ -51,6 +58,21 @@ public sealed class KTRaceTable
     public int racesSettled { get; private set; }
 
     public KTTableSeat local => seatsByNumber[localSeat];
+
+    /// <summary>Raised after each entry is booked, with the cash already changed.</summary>
+    public event Action<KTLedgerEntry>? booked;
+
+    /// <summary>The local seat's money entries of this table, oldest first.</summary>
+    public IReadOnlyList<KTLedgerEntry> ledger => entries;
+
+    /// <summary>What the money ceiling kept off the local seat's return of the judged race (0 when nothing).</summary>
+    public double returnCut { get; private set; }
+
+    /// <summary>Whether judging a race pays the local seat (a social-casino table shows results but pays nothing).</summary>
+    public bool booksReturns { get; set; } = true;
+
+    /// <summary>The local seat's return of the judged race is in its cash.</summary>
+    public bool returnBooked { get; private set; }
 
     /// <summary>The lane that took a place (1 … 6), or 0 while it is not known.</summary>
     public int laneAt(int place) => place >= 1 && place <= order.Count ? order[place - 1] : 0;
@@ -136,6 +158,11 @@ public sealed class KTRaceTable
         }
 
         s.addStake(betId, value);
+        if (s.holdsCash)
+        {
+            book(KTLedgerKind.stake, betId, -value);
+        }
+
         return KTLayResult.laid;
     }
 
@@ -151,9 +178,10 @@ public sealed class KTRaceTable
         }
 
         double off = s.removeStake(betId, value);
-        if (s.holdsCash)
+        if (s.holdsCash && off > 0)
         {
             s.cash += off;
+            book(KTLedgerKind.stakeBack, betId, off);
         }
 
         return off;
@@ -223,15 +251,16 @@ public sealed class KTRaceTable
         {
             settlement = KTSettlement.settle(seatList, podium, useFakeTrisResult);
             phase = KTRacePhase.settling;
+            bookReturn();
         }
 
         return order.Count;
     }
 
     /// <summary>
-    /// The money step for a seat: its winning stakes and payments go into its cash (never above
-    /// <see cref="KTMoneyRules.MaxMoney"/>). Runs once per seat and race; returns the seat's result,
-    /// or null when the race is not judged yet or the seat was paid already.
+    /// The money step for a seat: hands over its result once per race. The local seat's winning stakes
+    /// and payments went into its cash when the race was judged (never above <see cref="KTMoneyRules.MaxMoney"/>);
+    /// this only reports them. Returns null when the race is not judged yet or the seat's step ran already.
     /// </summary>
     public KTSeatResult? payOut(int seatNumber)
     {
@@ -241,10 +270,6 @@ public sealed class KTRaceTable
         }
 
         var result = settlement.of(seatNumber);
-        if (seatsByNumber.TryGetValue(seatNumber, out var s) && s.holdsCash)
-        {
-            s.cash = Math.Min(KTMoneyRules.MaxMoney, s.cash + result.score);
-        }
 
         if (seatNumber == localSeat)
         {
@@ -269,7 +294,42 @@ public sealed class KTRaceTable
         order.Clear();
         paidSeats.Clear();
         settlement = null;
+        returnCut = 0;
+        returnBooked = false;
         phase = KTRacePhase.betting;
+    }
+
+    /// <summary>A free refill: the local cash becomes <paramref name="cash"/>, booked as what it added.</summary>
+    public void refill(double cash)
+    {
+        double added = cash - local.cash;
+        local.cash = cash;
+        book(KTLedgerKind.refill, "", added);
+    }
+
+    /// <summary>The judgement books the local seat's return: winning stakes and payments, up to the ceiling.</summary>
+    private void bookReturn()
+    {
+        var s = local;
+        if (!s.holdsCash || returnBooked || !booksReturns)
+        {
+            return;
+        }
+
+        double score = settlement!.of(localSeat).score;
+        double after = Math.Min(KTMoneyRules.MaxMoney, s.cash + score);
+        returnCut = s.cash + score - after;
+        double added = after - s.cash;
+        s.cash = after;
+        returnBooked = true;
+        book(KTLedgerKind.raceReturn, "", added, returnCut);
+    }
+
+    private void book(KTLedgerKind kind, string betId, double amount, double cut = 0)
+    {
+        var entry = new KTLedgerEntry(kind, localSeat, betId, amount, local.cash, cut);
+        entries.Add(entry);
+        booked?.Invoke(entry);
     }
 
     private KTTableSeat addSeat(int number, bool holdsCash)

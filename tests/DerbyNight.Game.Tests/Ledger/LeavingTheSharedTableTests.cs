@@ -1,0 +1,100 @@
+using DerbyNight.Game.core;
+using DerbyNight.Game.multiplayer.table;
+using DerbyNight.Game.table.model;
+using DerbyNight.Game.Tests.MultiplayerTable;
+using DerbyNight.Multiplayer.Protocol;
+
+namespace DerbyNight.Game.Tests.Ledger;
+
+/// <summary>
+/// The shared table: four players with chips leave one race at staggered moments, each a different way —
+/// the back key, EXIT, the window closing, the connection lost for good. Whenever it happens, from the
+/// master's START through the countdown, the race and its money step, each leaver's stored bankroll is
+/// what the race of the service's seed pays their chips, or the cash from before the chips when their
+/// table never started the race. Eight races cover the whole cycle every 0.25 s … 1 s apart.
+/// </summary>
+public sealed class LeavingTheSharedTableTests
+{
+    private static readonly string[] Ways = ["Escape", "EXIT", "close", "drop"];
+
+    /// <summary>Seconds after START at which the four leavers of one race leave.</summary>
+    public static TheoryData<float[]> Races()
+    {
+        var data = new TheoryData<float[]>();
+        for (int race = 0; race < 8; race++)
+        {
+            // Leaver k of race r leaves at r + 8.75·k seconds: 0 … 35 s, every moment a different way from its neighbours.
+            data.Add(Enumerable.Range(0, 4).Select(k => (race * 1.25f) + (k * 8.75f) + (race % 2 == 0 ? 0f : 0.25f)).ToArray());
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public async Task Leaving_at_any_moment_stores_what_the_race_of_the_seed_pays_or_the_stakes_back(float[] moments)
+    {
+        await using var world = await TableWorld.SeatAsync(5, seatHoldSeconds: 2);
+        var ann = world.Players[0];
+        var leavers = world.Players.Skip(1).ToList();
+        for (int k = 0; k < leavers.Count; k++)
+        {
+            await world.LayAsync(leavers[k], 200f, (k + 1) + "_1", (k + 2) + "_2", (k + 3) + "_3");
+        }
+
+        await world.LayAsync(ann, 100f, "6_1");
+        var tables = leavers.Select(p => p.Race).ToList();
+        ann.Race.gotButtonClick(ann.Race.ButtonStartrace!);
+        var gone = new bool[leavers.Count];
+        float elapsed = 0;
+        while (!gone.All(g => g))
+        {
+            for (int k = 0; k < leavers.Count; k++)
+            {
+                if (!gone[k] && elapsed >= moments[k])
+                {
+                    gone[k] = true;
+                    await leave(world, leavers[k], Ways[k]);
+                }
+            }
+
+            await world.Frames(1);
+            elapsed += 0.02f;
+        }
+
+        await world.Until(() => leavers.All(p => !world.Players.Contains(p) || p.Runtime.Scenes.ActiveSceneName == TableWorld.Lobby), "every leaver off the table", 120);
+        for (int k = 0; k < leavers.Count; k++)
+        {
+            var p = leavers[k];
+            double expected = tables[k].raceSeed is { } seed ? p.ExpectedCash(KTRaceDraw.finishingOrder(KTRaceDraw.speeds(seed))) : p.StartCash;
+            Assert.True(expected == p.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon),
+                $"{p.Name} left by {Ways[k]} at {moments[k]} s (race {(tables[k].raceSeed == null ? "not started" : "started")}, phase {tables[k].raceTable.phase}): stored {p.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon)}, expected {expected}");
+            Assert.False(p.Runtime.Preferences.HasKey(KTPrefKeys.raceOnTable), p.Name + " left a race unsettled");
+        }
+    }
+
+    private static async Task leave(TableWorld world, TablePlayer p, string way)
+    {
+        switch (way)
+        {
+            case "Escape":
+                p.Seats.leaveTable();
+                break;
+            case "EXIT":
+                p.Race.gotButtonClick(p.Runtime.Find("Button_EXIT")!);
+                break;
+            case "close":
+                // As the program ends when its window closes: the service goes, then the runtime.
+                world.Players.Remove(p);
+                p.Service.Dispose();
+                await p.Client.DisposeAsync();
+                p.Runtime.Dispose();
+                break;
+            default:
+                // The network goes down for longer than the room holds the seat.
+                p.Options.RegionAddresses[MultiplayerRegions.Europe] = new Uri("http://127.0.0.1:9/");
+                p.Client.DropConnection();
+                break;
+        }
+    }
+}
