@@ -99,6 +99,22 @@ public sealed class KTMainMenu : Component
     protected override void OnFrame()
     {
         showMultiplayerReadiness();
+
+        // Escape steps back from the guide and the settings to the menu (an open list closes first); the
+        // scene-wide back key presses the same BACK buttons, and whichever comes first leaves nothing to the other.
+        if (Runtime.Input.BackKeyDown && Runtime.Ui.FocusedField == null && !anyListOpen())
+        {
+            if (GuideView is { ActiveSelf: true })
+            {
+                mainMenuView?.SetActive(true);
+                GuideView.SetActive(false);
+            }
+            else if (settingsView is { ActiveSelf: true })
+            {
+                mainMenuView?.SetActive(true);
+                settingsView.SetActive(false);
+            }
+        }
         if (getNickView is { ActiveSelf: false } && KTNickRegistration.find(Runtime) is { unreported: true })
         {
             getNickView.GetComponent<KTGetNickController>()?.panelNickName?.SetActive(false);
@@ -126,6 +142,8 @@ public sealed class KTMainMenu : Component
             caption.Content = starting ? connectingCaption : multiplayerCaption;
         }
     }
+
+    private bool anyListOpen() => settingsView?.GetComponentsInChildren<Dropdown>().Any(d => d.IsExpanded) ?? false;
 
     /// <summary>The normal-game toggle: the difficulty only matters to the match game.</summary>
     public void onChangeToggleGameType(GameObject control)

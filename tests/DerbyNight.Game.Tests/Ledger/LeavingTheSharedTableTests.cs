@@ -1,3 +1,4 @@
+using DerbyNight.Engine.UI;
 using DerbyNight.Game.core;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.table.model;
@@ -62,7 +63,19 @@ public sealed class LeavingTheSharedTableTests
             elapsed += 0.02f;
         }
 
-        await world.Until(() => leavers.All(p => !world.Players.Contains(p) || p.Runtime.Scenes.ActiveSceneName == TableWorld.Lobby), "every leaver off the table", 120);
+        // A leaver whose connection is gone for good reads the lost-connection message and presses OK.
+        await world.Until(() =>
+        {
+            foreach (var p in leavers.Where(world.Players.Contains))
+            {
+                if (p.Runtime.Find(KTConnectionNotice.okName)?.GetComponent<Button>() is { } ok && p.Runtime.Ui.IsShown(ok.GameObject))
+                {
+                    p.Runtime.Ui.Press(ok);
+                }
+            }
+
+            return leavers.All(p => !world.Players.Contains(p) || p.Runtime.Scenes.ActiveSceneName == TableWorld.Lobby);
+        }, "every leaver off the table", 120);
         for (int k = 0; k < leavers.Count; k++)
         {
             var p = leavers[k];
@@ -82,6 +95,12 @@ public sealed class LeavingTheSharedTableTests
                 break;
             case "EXIT":
                 p.Race.gotButtonClick(p.Runtime.Find("Button_EXIT")!);
+                await world.Frames(2);
+                // With chips down or a race running the table asks first; the player answers LEAVE.
+                if (p.Runtime.Find("ButtonLeaveConfirm")?.GetComponent<Button>() is { } confirm && p.Runtime.Ui.IsShown(confirm.GameObject))
+                {
+                    p.Runtime.Ui.Press(confirm);
+                }
                 break;
             case "close":
                 // As the program ends when its window closes: the service goes, then the runtime.

@@ -55,6 +55,12 @@ public sealed class LeavingTheTableTests : IDisposable
                 break;
         }
 
+        // With chips down or a race running the table asks first; the player answers LEAVE.
+        if (way != "close" && t.Runtime.Find("ButtonLeaveConfirm") is { ActiveInHierarchy: true })
+        {
+            t.Click("ButtonLeaveConfirm");
+        }
+
         if (way == "close")
         {
             t.Dispose();

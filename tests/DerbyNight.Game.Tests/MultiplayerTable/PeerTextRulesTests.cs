@@ -33,9 +33,9 @@ public sealed class PeerTextRulesTests
     }
 
     [Fact]
-    public void A_published_cash_beyond_the_ceiling_reads_as_the_ceiling()
+    public void A_published_cash_beyond_the_ceiling_is_not_an_amount()
     {
-        Assert.Equal(KTPeerValues.MaxCash, KTCashView.cashOf(new Dictionary<string, object?> { [KTTableKeys.playerCash] = 1e30f }));
+        Assert.Equal(0, KTCashView.cashOf(new Dictionary<string, object?> { [KTTableKeys.playerCash] = 1e30f }));
         Assert.Equal(0, KTCashView.cashOf(new Dictionary<string, object?> { [KTTableKeys.playerCash] = float.NaN }));
     }
 
