@@ -66,6 +66,8 @@ public sealed class SqliteWriterTests : IAsyncLifetime
             p.AddWithValue("@country", "IT");
             p.AddWithValue("@registered_at", 1L);
             p.AddWithValue("@secret_hash", DBNull.Value);
+            p.AddWithValue("@skeleton", "cy");
+            p.AddWithValue("@skeleton_cased", "Cy");
         }, CancellationToken.None);
         gate.Release();
 

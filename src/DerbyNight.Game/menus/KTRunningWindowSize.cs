@@ -17,9 +17,19 @@ public sealed class KTRunningWindowSize : Component
     public static int offeredIndex(int width, int height) =>
         Array.IndexOf(KTGameSettings.windowSizes, string.Create(CultureInfo.InvariantCulture, $"{width} x {height}"));
 
+    private System.Numerics.Vector2 shownFor = new(-1, -1);
+
     protected override void OnShown() => show();
 
-    protected override void OnFrame() => show();
+    // Only a window that really changed size moves the list: a size just picked stays shown while the
+    // window is still being resized to it.
+    protected override void OnFrame()
+    {
+        if (Runtime.Device.ScreenSize != shownFor)
+        {
+            show();
+        }
+    }
 
     private void show()
     {
@@ -29,6 +39,7 @@ public sealed class KTRunningWindowSize : Component
         }
 
         var size = Runtime.Device.ScreenSize;
+        shownFor = size;
         int w = (int)MathF.Round(size.X), h = (int)MathF.Round(size.Y);
         int index = offeredIndex(w, h);
         int offered = KTGameSettings.windowSizes.Length;
