@@ -39,6 +39,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastDrawCalls => scene.DrawCalls;
 
+    /// <summary>What the last frame asked of the renderer (mesh draws of its pictures included), for benchmarks.</summary>
+    public DrawCounts LastDrawCounts
+    {
+        get
+        {
+            var counts = ui.Counts;
+            counts.Meshes = scene.DrawCalls;
+            counts.Triangles = scene.Triangles;
+            return counts;
+        }
+    }
+
     /// <summary>True from the start of a frame's drawing until its buffers are swapped.</summary>
     internal bool DrewThisFrame { get; set; }
 

@@ -46,6 +46,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles of the last frame's draw calls, for benchmarks.</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>Pictures drawn by the last <see cref="RenderTargets"/> (the others kept what they held).</summary>
     public int TargetsDrawn { get; private set; }
 
@@ -71,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderTargets(RenderFrame frame)
     {
         DrawCalls = 0;
+        Triangles = 0;
         TargetsDrawn = 0;
         if (frame.Cameras.All(c => c.Target == null))
         {
@@ -398,6 +402,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawCalls++;
+        Triangles += mesh.Indices != null ? mesh.TriangleCount : mesh.VertexCount / 3;
     }
 
     /// <summary>Finer curves for shapes that look big on screen, coarser for small and far ones.</summary>

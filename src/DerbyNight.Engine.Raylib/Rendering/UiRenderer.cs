@@ -14,6 +14,7 @@ internal sealed class UiRenderer
     private readonly Stack<RectF> clips = new();
     private readonly List<TextRun> runs = new();
     private float scale = 1f;
+    private DrawCounts counts;
 
     public UiRenderer(FontCache fonts, TextureCache textures, RaylibTextMeasurer measurer)
     {
@@ -30,6 +31,7 @@ internal sealed class UiRenderer
         scale = pixelScale;
         this.effects = effects;
         clips.Clear();
+        counts = default;
         foreach (var command in commands)
         {
             switch (command.Kind)
@@ -62,6 +64,15 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>What the last <see cref="Draw"/> asked of the renderer.</summary>
+    public DrawCounts Counts => counts;
+
+    private void Counted(Rectangle r)
+    {
+        counts.Rectangles++;
+        counts.RectanglePixels += (long)(MathF.Max(0f, r.Width) * MathF.Max(0f, r.Height));
+    }
+
     private Rectangle Scaled(RectF rect) => new(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
 
     private void DrawRect(UiDrawCommand command)
@@ -83,6 +94,7 @@ internal sealed class UiRenderer
             return;
         }
 
+        Counted(r);
         if (cornerRadius > 0)
         {
             Raylib_cs.Raylib.DrawRectangleRounded(r, Roundness(r, cornerRadius * scale), 0, color.ToRaylib());
@@ -102,6 +114,7 @@ internal sealed class UiRenderer
             return;
         }
 
+        counts.Outlines++;
         if (command.CornerRadius > 0)
         {
             // Raylib draws rounded outlines around the rectangle; inset it so the line lies inside, as square outlines do.
@@ -127,7 +140,10 @@ internal sealed class UiRenderer
             source = new Rectangle(source.X, texture.Height - source.Y, source.Width, -source.Height);
         }
 
-        Raylib_cs.Raylib.DrawTexturePro(texture, source, Scaled(command.Rect), Vector2.Zero, 0f, command.Color.ToRaylib());
+        var destination = Scaled(command.Rect);
+        Counted(destination);
+        counts.Pictures++;
+        Raylib_cs.Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, command.Color.ToRaylib());
     }
 
     private void DrawText(UiDrawCommand command)
@@ -167,7 +183,14 @@ internal sealed class UiRenderer
                 if (shadow != 0)
                 {
                     Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(MathF.Round(shadow)), pixelSize, 0f, shadowColour);
+                    counts.TextLines++;
+                    counts.Characters += run.Text.Length;
+                    counts.TextPixels += (long)run.Text.Length * pixelSize * pixelSize;
                 }
+
+                counts.TextLines++;
+                counts.Characters += run.Text.Length;
+                counts.TextPixels += (long)run.Text.Length * pixelSize * pixelSize;
 
                 Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at, pixelSize, 0f, colour);
                 at.X += MathF.Round(Raylib_cs.Raylib.MeasureTextEx(run.Font, run.Text, pixelSize, 0f).X);
