@@ -31,16 +31,21 @@ internal sealed class BareHub(BareHub.Rooms rooms) : Hub
 
     public Task JoinRoom(JoinRoomRequest request) => JoinAsync(request.Name, 0, request.PlayerName, created: false);
 
-    public Task Rpc(RpcRequest request)
+    /// <summary>
+    /// Relays a call to the room's group. As the service does, the caller's next message does not wait
+    /// until every member's socket took this one (awaiting the group's send here would let one slow
+    /// reader hold up its room's senders, and through them other rooms).
+    /// </summary>
+    public void Rpc(RpcRequest request)
     {
         if (!Context.Items.TryGetValue(RoomKey, out var value) || value is not (Room room, int actor))
         {
-            return Task.CompletedTask;
+            return;
         }
         // Numbered and handed to the group under the room's lock, so every member sees the numbers in order.
         lock (room)
         {
-            return Clients.Group(room.Name).SendAsync(ClientMethods.Room, new RoomEvent
+            _ = Clients.Group(room.Name).SendAsync(ClientMethods.Room, new RoomEvent
             {
                 Seq = ++room.Seq, Kind = RoomEventKind.Rpc, Actor = actor, Target = request.ViewId, Text = request.Method, Data = request.Args,
             });

@@ -118,6 +118,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             && first.Color.A >= 1f && Covers(first.Rect, width, height);
     }
 
+    private static bool UiHidesScreen(RenderFrame frame, float width, float height) =>
+        frame.Ui.Count > 0 && frame.Ui[0] is { Kind: UiDrawKind.Rect, CornerRadius: <= 0f } first
+        && first.Color.A >= 1f && first.Rect.X <= 0 && first.Rect.Y <= 0 && first.Rect.Right >= width && first.Rect.Bottom >= height;
+
     private static bool Covers(RectF rect, int width, int height) =>
         rect.X <= 0 && rect.Y <= 0 && rect.Right >= width && rect.Bottom >= height;
 
@@ -127,7 +131,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawFrame(RenderFrame frame, int width, int height, float scale)
     {
         float resolution = frame.Quality.ResolutionScale;
-        if (scale == 1f && resolution < 1f && frame.Cameras.Any(c => c.Target == null))
+        if (UiHidesScreen(frame, width / scale, height / scale))
+        {
+            // The interface begins with an opaque rectangle over the whole window: the screen's cameras would draw unseen.
+        }
+        else if (scale == 1f && resolution < 1f && frame.Cameras.Any(c => c.Target == null))
         {
             DrawSceneScaled(frame, width, height, resolution);
         }
