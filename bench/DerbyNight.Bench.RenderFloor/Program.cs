@@ -11,7 +11,7 @@ using Raylib_cs;
 //
 // Usage: DerbyNight.Bench.RenderFloor [--size 1920x1080] [--frames 300] [--meshes N] [--triangles N]
 //        [--rectangles N] [--outlines N] [--pictures N] [--text-lines N] [--characters N] [--text-pixels N]
-//        [--screenshot FILE.png] (saves the last frame)
+//        [--screenshot FILE.png] (saves the last frame) [--interleave 1] (a text line after each rectangle)
 // Prints "window run: ..." as the game's --frames run does (frames per second, processor ms per frame).
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -116,6 +116,15 @@ int lineHeight = fontSize + 4;
 int linesPerColumn = Math.Max(1, height / lineHeight);
 int textColumns = Math.Max(1, (textLines + linesPerColumn - 1) / linesPerColumn);
 
+// --interleave 1: each text line drawn after a rectangle instead of all text after all rectangles.
+bool interleave = Number("interleave", 0) != 0;
+
+void DrawLine(int i)
+{
+    var at = new Vector2((i / linesPerColumn) * (width / (float)textColumns), (i % linesPerColumn) * lineHeight);
+    Raylib.DrawTextEx(font, lines[i], at, fontSize, 0f, Color.RayWhite);
+}
+
 var process = Process.GetCurrentProcess();
 var clock = new Stopwatch();
 TimeSpan processorAtStart = TimeSpan.Zero;
@@ -145,6 +154,12 @@ for (long frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
 
     for (var i = 0; i < rectangles; i++)
     {
+        if (interleave && i < textLines)
+        {
+            // As a screen draws them: a label after each panel, each a switch of texture for the batch.
+            DrawLine(i);
+        }
+
         var r = new Rectangle((i % rectColumns) * tileW, (i / rectColumns) * tileH, tileW, tileH);
         if (i < pictures)
         {
@@ -162,10 +177,9 @@ for (long frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         Raylib.DrawRectangleLinesEx(r, 2f, Color.Gold);
     }
 
-    for (var i = 0; i < textLines; i++)
+    for (var i = interleave ? Math.Min(rectangles, textLines) : 0; i < textLines; i++)
     {
-        var at = new Vector2((i / linesPerColumn) * (width / (float)textColumns), (i % linesPerColumn) * lineHeight);
-        Raylib.DrawTextEx(font, lines[i], at, fontSize, 0f, Color.RayWhite);
+        DrawLine(i);
     }
 
     if (frame == frames - 1 && options.TryGetValue("screenshot", out var shot))
