@@ -1,7 +1,7 @@
 namespace DerbyNight.Bench.Multiplayer;
 
 internal sealed record BenchSettings(int Clients, int Rooms, int Seconds, int Step, int Max, Uri? Url, int PumpThreads, int PingSeconds, bool Idle, int[]? Steps, bool Stats, int ClientProcesses, int Descriptors,
-    string? Redis = null, string? KeyPrefix = null, int Port = 0, int Joins = 200)
+    string? Redis = null, string? KeyPrefix = null, int Port = 0, int Joins = 200, bool Bare = false)
 {
     public static BenchSettings Parse(string[] args)
     {
@@ -17,6 +17,6 @@ internal sealed record BenchSettings(int Clients, int Rooms, int Seconds, int St
             url is null ? null : new Uri(url), Int("--pump-threads", Math.Max(2, Environment.ProcessorCount / 2)), Int("--ping-seconds", 2), args.Contains("--idle"),
             Value("--steps")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray(),
             args.Contains("--stats"), Math.Max(1, Int("--client-processes", 4)), Int("--descriptors", 2048),
-            Value("--redis") ?? Environment.GetEnvironmentVariable("DERBYNIGHT_TEST_REDIS"), Value("--key-prefix"), Int("--port", 0), Int("--joins", 200));
+            Value("--redis") ?? Environment.GetEnvironmentVariable("DERBYNIGHT_TEST_REDIS"), Value("--key-prefix"), Int("--port", 0), Int("--joins", 200), args.Contains("--bare"));
     }
 }

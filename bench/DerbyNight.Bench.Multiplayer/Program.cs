@@ -20,12 +20,15 @@ using DerbyNight.Bench.Multiplayer;
 //                [--redis HOST:PORT] (else DERBYNIGHT_TEST_REDIS; scripts/ci/redis.sh starts one): two nodes, each with
 //                --clients in rooms of five making a call a second, and joins through the other node meanwhile
 //   service only (used by the two above, one process of its own): ... -- serve
+//   --bare:      rtt and capacity against the floor instead of the service: a bare SignalR + MessagePack hub
+//                (BareHub) that only relays the benches' calls through SignalR groups
 // Add --url http://host:port/ to measure a service that already runs elsewhere; --ping-seconds N sets the
 // clients' ping interval (2 s, as in the game).
 var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "rtt";
 var settings = BenchSettings.Parse(args);
 return command switch
 {
+    "serve" when settings.Bare => await BareHub.ServeAsync(settings.Port),
     "serve" => await ServiceProcess.ServeAsync(settings, args.Contains("--guarded")),
     "exhaust" => await ExhaustionBench.RunAsync(settings),
     "attack" => await AttackBench.RunAsync(settings, args),

@@ -5,10 +5,10 @@ internal static class RoundTripBench
 {
     public static async Task<int> RunAsync(BenchSettings settings)
     {
-        await using var service = await ServiceProcess.StartAsync(settings.Url, settings.Stats);
+        await using var service = await ServiceProcess.StartAsync(settings.Url, settings.Stats, serveArgs: settings.Bare ? ["--bare"] : null);
         using var log = ProcessStats.StartIf(settings.Stats, "bench");
         var perRoom = Math.Max(1, settings.Clients / Math.Max(1, settings.Rooms));
-        Console.WriteLine($"service {service.Address}  clients {settings.Clients} in {settings.ClientProcesses} client process(es)  rooms {settings.Rooms} ({perRoom} per room)  one call per second each");
+        Console.WriteLine($"{(settings.Bare ? "bare hub" : "service")} {service.Address}  clients {settings.Clients} in {settings.ClientProcesses} client process(es)  rooms {settings.Rooms} ({perRoom} per room)  one call per second each");
         await using var swarm = ISwarm.Create(service.Address, settings);
         await swarm.GrowToAsync(settings.Clients, perRoom);
         Console.WriteLine($"connected and seated: {swarm.Count}; warming up");

@@ -13,6 +13,7 @@ using DerbyNight.Rendering.Probe;
 //   text OUT_DIR                    draws lines in scripts the main font lacks and saves text.png
 //   window                          toggles full screen and resizes, printing the sizes seen
 //   pictures                        counts the pictures a paced camera draws while its view moves, stands still and is hidden
+//   cover OUT_DIR                   draws an interface whose background lies mostly under a panel and saves cover.png
 //   audio                           opens the audio device, plays a generated tone, reports availability
 string mode = args.Length > 0 ? args[0] : "render";
 int Arg(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
@@ -97,6 +98,45 @@ switch (mode)
             return runtime;
         }, new RaylibHostOptions { Width = 640, Height = 360, Audio = false, FixedFrameTime = 1f / 60f, VSync = false, TargetFps = 0 });
         Console.WriteLine($"pictures: moving {probe!.Drawn[0]}, still {probe.Drawn[1]}, hidden {probe.Drawn[2]}");
+        return 0;
+    }
+
+    case "cover":
+    {
+        string output = args.Length > 1 ? args[1] : ".";
+        Directory.CreateDirectory(output);
+        long frame = 0;
+        string counts = "";
+        RaylibHost.Run(window =>
+        {
+            var baseOptions = window.CreateRuntimeOptions(seed: 1);
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                Device = baseOptions.Device,
+                Input = baseOptions.Input,
+                TextMeasurer = baseOptions.TextMeasurer,
+                Audio = baseOptions.Audio,
+                Seed = baseOptions.Seed,
+                Renderer = new OverlayRenderer(window, () => CoverProbe.Ui(frame)),
+            });
+            runtime.Scenes.Register(new SceneDefinition("Cover", _ => { }));
+            runtime.Start();
+            runtime.FrameEnded += () =>
+            {
+                frame++;
+                if (frame == CoverProbe.MarkedFrames + 2)
+                {
+                    window.CaptureScreenshot(Path.Combine(output, "cover.png"));
+                }
+                else if (frame == CoverProbe.MarkedFrames + 4)
+                {
+                    counts = window.Renderer.LastDrawCounts.ToString();
+                    runtime.Device.Quit();
+                }
+            };
+            return runtime;
+        }, new RaylibHostOptions { Width = CoverProbe.Width, Height = CoverProbe.Height, Audio = false, Resizable = false, VSync = false, TargetFps = 0 });
+        Console.WriteLine("cover: " + counts);
         return 0;
     }
 

@@ -75,8 +75,11 @@ internal static class LitShaderSource
                 vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);
                 diffuse += lightColors[i] * ndl;
-                vec3 h = normalize(l + v);
-                specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
+                if (gloss > 0.0)
+                {
+                    vec3 h = normalize(l + v);
+                    specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
+                }
             }
             specular *= gloss * 0.6;
             finalColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
@@ -135,8 +138,11 @@ internal static class LitShaderSource
                 vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);
                 diffuse += lightColors[i] * ndl;
-                vec3 h = normalize(l + v);
-                specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
+                if (gloss > 0.0)
+                {
+                    vec3 h = normalize(l + v);
+                    specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
+                }
             }
             specular *= gloss * 0.6;
             gl_FragColor = vec4(albedo.rgb * diffuse + specular, albedo.a);

@@ -39,6 +39,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastDrawCalls => scene.DrawCalls;
 
+    /// <summary>What the last frame asked of the renderer (mesh draws of its pictures included), for benchmarks.</summary>
+    public DrawCounts LastDrawCounts
+    {
+        get
+        {
+            var counts = ui.Counts;
+            counts.Meshes = scene.DrawCalls;
+            counts.Triangles = scene.Triangles;
+            return counts;
+        }
+    }
+
     /// <summary>True from the start of a frame's drawing until its buffers are swapped.</summary>
     internal bool DrewThisFrame { get; set; }
 
@@ -106,6 +118,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             && first.Color.A >= 1f && Covers(first.Rect, width, height);
     }
 
+    private static bool UiHidesScreen(RenderFrame frame, float width, float height) =>
+        frame.Ui.Count > 0 && frame.Ui[0] is { Kind: UiDrawKind.Rect, CornerRadius: <= 0f } first
+        && first.Color.A >= 1f && first.Rect.X <= 0 && first.Rect.Y <= 0 && first.Rect.Right >= width && first.Rect.Bottom >= height;
+
     private static bool Covers(RectF rect, int width, int height) =>
         rect.X <= 0 && rect.Y <= 0 && rect.Right >= width && rect.Bottom >= height;
 
@@ -115,7 +131,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawFrame(RenderFrame frame, int width, int height, float scale)
     {
         float resolution = frame.Quality.ResolutionScale;
-        if (scale == 1f && resolution < 1f && frame.Cameras.Any(c => c.Target == null))
+        if (UiHidesScreen(frame, width / scale, height / scale))
+        {
+            // The interface begins with an opaque rectangle over the whole window: the screen's cameras would draw unseen.
+        }
+        else if (scale == 1f && resolution < 1f && frame.Cameras.Any(c => c.Target == null))
         {
             DrawSceneScaled(frame, width, height, resolution);
         }

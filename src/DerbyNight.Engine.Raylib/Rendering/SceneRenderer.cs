@@ -9,7 +9,7 @@ namespace DerbyNight.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws what each camera sees into its part of the target: clear, camera matrices, then the opaque
-/// items grouped by mesh and material, then the see-through ones from far to near.
+/// items from near to far, then the see-through ones from far to near.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,7 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint currentVao;
     private uint currentTexture;
     private Matrix4x4 viewProjection;
-    private readonly List<DrawItem> opaque = new();
+    private readonly List<(DrawItem Item, float Depth)> opaque = new();
     private readonly List<(DrawItem Item, float Depth)> transparent = new();
     private readonly float[] lightDirections = new float[LitShaderSource.MaxLights * 3];
     private float pixelsPerUnitAtOne;
@@ -45,6 +45,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles of the last frame's draw calls, for benchmarks.</summary>
+    public long Triangles { get; private set; }
 
     /// <summary>Pictures drawn by the last <see cref="RenderTargets"/> (the others kept what they held).</summary>
     public int TargetsDrawn { get; private set; }
@@ -71,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderTargets(RenderFrame frame)
     {
         DrawCalls = 0;
+        Triangles = 0;
         TargetsDrawn = 0;
         if (frame.Cameras.All(c => c.Target == null))
         {
@@ -253,7 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewProjection = view * projection;
         Sort(camera, view);
         BeginBatch();
-        foreach (var item in opaque)
+        foreach (var (item, _) in opaque)
         {
             Draw(item);
         }
@@ -305,23 +309,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var centre = Vector3.Transform(item.World.Translation, view);
             if (item.Material.Color.A < 0.999f)
             {
-                var centre = Vector3.Transform(item.World.Translation, view);
                 transparent.Add((item, centre.Z));
             }
             else
             {
-                opaque.Add(item);
+                opaque.Add((item, centre.Z));
             }
         }
 
-        // Fewer state changes: same meshes together, then same materials.
-        opaque.Sort(static (a, b) =>
-        {
-            int byMesh = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
-            return byMesh != 0 ? byMesh : RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-        });
+        // Nearest first: a pixel hidden by what is already drawn fails the depth test before it is shaded,
+        // and shading is most of what a software renderer spends on a frame.
+        opaque.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
 
         // View space looks down -Z: the most negative is the farthest and goes first.
         transparent.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
@@ -398,6 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawCalls++;
+        Triangles += mesh.Indices != null ? mesh.TriangleCount : mesh.VertexCount / 3;
     }
 
     /// <summary>Finer curves for shapes that look big on screen, coarser for small and far ones.</summary>

@@ -13,7 +13,12 @@ internal sealed class UiRenderer
     private readonly RaylibTextMeasurer measurer;
     private readonly Stack<RectF> clips = new();
     private readonly List<TextRun> runs = new();
+    private readonly List<RectF> cover = new();
+    private readonly List<int> coverAt = new();
+    private readonly List<RectF> pieces = new();
+    private readonly List<RectF> split = new();
     private float scale = 1f;
+    private DrawCounts counts;
 
     public UiRenderer(FontCache fonts, TextureCache textures, RaylibTextMeasurer measurer)
     {
@@ -30,12 +35,15 @@ internal sealed class UiRenderer
         scale = pixelScale;
         this.effects = effects;
         clips.Clear();
-        foreach (var command in commands)
+        counts = default;
+        FindCover(commands);
+        for (int index = 0; index < commands.Count; index++)
         {
+            var command = commands[index];
             switch (command.Kind)
             {
                 case UiDrawKind.Rect:
-                    DrawRect(command);
+                    DrawRect(command, index);
                     break;
                 case UiDrawKind.RectOutline:
                     DrawOutline(command);
@@ -62,9 +70,18 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>What the last <see cref="Draw"/> asked of the renderer.</summary>
+    public DrawCounts Counts => counts;
+
+    private void Counted(Rectangle r)
+    {
+        counts.Rectangles++;
+        counts.RectanglePixels += (long)(MathF.Max(0f, r.Width) * MathF.Max(0f, r.Height));
+    }
+
     private Rectangle Scaled(RectF rect) => new(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
 
-    private void DrawRect(UiDrawCommand command)
+    private void DrawRect(UiDrawCommand command, int index)
     {
         if (command.ShadowOffset != 0 && effects)
         {
@@ -72,7 +89,129 @@ internal sealed class UiRenderer
             FillRect(shadow, command.CornerRadius, command.ShadowColor);
         }
 
+        if (command.CornerRadius <= 0 && Uncovered(command.Rect, index))
+        {
+            // Only the parts that opaque rectangles drawn later leave visible: the software renderer's
+            // cost is per pixel, and a full-window background under large panels is drawn twice otherwise.
+            foreach (var piece in pieces)
+            {
+                FillRect(piece, 0f, command.Color);
+            }
+
+            // One rectangle asked for, however many parts it took.
+            counts.Rectangles -= Math.Max(0, pieces.Count - 1);
+            return;
+        }
+
         FillRect(command.Rect, command.CornerRadius, command.Color);
+    }
+
+    /// <summary>Large opaque rectangles drawn outside any clip, each as the part of it that is surely filled (its rounded corners left out).</summary>
+    private void FindCover(IReadOnlyList<UiDrawCommand> commands)
+    {
+        cover.Clear();
+        coverAt.Clear();
+        int depth = 0;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            switch (c.Kind)
+            {
+                case UiDrawKind.PushClip:
+                    depth++;
+                    break;
+                case UiDrawKind.PopClip:
+                    depth = Math.Max(0, depth - 1);
+                    break;
+                case UiDrawKind.Rect when depth == 0 && c.Color.A >= 1f && c.Rect.Width * c.Rect.Height >= MinCover:
+                {
+                    var r = c.Rect;
+                    float radius = MathF.Min(MathF.Max(c.CornerRadius, 0f), MathF.Min(r.Width, r.Height) / 2f);
+                    // Of a rounded rectangle, the wider of its two straight bands: full height between the corners, or full width.
+                    var band = r.Width >= r.Height
+                        ? new RectF(r.X + radius, r.Y, r.Width - (2 * radius), r.Height)
+                        : new RectF(r.X, r.Y + radius, r.Width, r.Height - (2 * radius));
+                    // Whole pixels only, so the rectangle surely fills each pixel the background leaves to it.
+                    float x = MathF.Ceiling(band.X * scale), y = MathF.Ceiling(band.Y * scale);
+                    float right = MathF.Floor(band.Right * scale), bottom = MathF.Floor(band.Bottom * scale);
+                    if (right > x && bottom > y)
+                    {
+                        cover.Add(new RectF(x / scale, y / scale, (right - x) / scale, (bottom - y) / scale));
+                        coverAt.Add(i);
+                    }
+
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Rectangles of at least this area (in interface units) hide what is under them.</summary>
+    private const float MinCover = 256f * 256f;
+
+    /// <summary>
+    /// True when opaque rectangles drawn after command <paramref name="index"/> hide part of its rectangle;
+    /// <see cref="pieces"/> then holds the parts left visible.
+    /// </summary>
+    private bool Uncovered(RectF rect, int index)
+    {
+        bool any = false;
+        for (int k = 0; k < cover.Count; k++)
+        {
+            if (coverAt[k] <= index || cover[k].Intersect(rect) is not { Width: > 0, Height: > 0 })
+            {
+                continue;
+            }
+
+            if (!any)
+            {
+                pieces.Clear();
+                pieces.Add(rect);
+                any = true;
+            }
+
+            Subtract(cover[k]);
+        }
+
+        return any;
+    }
+
+    /// <summary>Replaces <see cref="pieces"/> by what of them lies outside <paramref name="hole"/> (at most four parts each).</summary>
+    private void Subtract(RectF hole)
+    {
+        split.Clear();
+        foreach (var p in pieces)
+        {
+            var o = p.Intersect(hole);
+            if (o.Width <= 0 || o.Height <= 0)
+            {
+                split.Add(p);
+                continue;
+            }
+
+            if (o.Y > p.Y)
+            {
+                split.Add(new RectF(p.X, p.Y, p.Width, o.Y - p.Y));
+            }
+
+            if (o.Bottom < p.Bottom)
+            {
+                split.Add(new RectF(p.X, o.Bottom, p.Width, p.Bottom - o.Bottom));
+            }
+
+            if (o.X > p.X)
+            {
+                split.Add(new RectF(p.X, o.Y, o.X - p.X, o.Height));
+            }
+
+            if (o.Right < p.Right)
+            {
+                split.Add(new RectF(o.Right, o.Y, p.Right - o.Right, o.Height));
+            }
+        }
+
+        pieces.Clear();
+        pieces.AddRange(split);
     }
 
     private void FillRect(RectF rect, float cornerRadius, EngineColor color)
@@ -83,6 +222,7 @@ internal sealed class UiRenderer
             return;
         }
 
+        Counted(r);
         if (cornerRadius > 0)
         {
             Raylib_cs.Raylib.DrawRectangleRounded(r, Roundness(r, cornerRadius * scale), 0, color.ToRaylib());
@@ -102,6 +242,7 @@ internal sealed class UiRenderer
             return;
         }
 
+        counts.Outlines++;
         if (command.CornerRadius > 0)
         {
             // Raylib draws rounded outlines around the rectangle; inset it so the line lies inside, as square outlines do.
@@ -127,7 +268,10 @@ internal sealed class UiRenderer
             source = new Rectangle(source.X, texture.Height - source.Y, source.Width, -source.Height);
         }
 
-        Raylib_cs.Raylib.DrawTexturePro(texture, source, Scaled(command.Rect), Vector2.Zero, 0f, command.Color.ToRaylib());
+        var destination = Scaled(command.Rect);
+        Counted(destination);
+        counts.Pictures++;
+        Raylib_cs.Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, command.Color.ToRaylib());
     }
 
     private void DrawText(UiDrawCommand command)
@@ -167,7 +311,14 @@ internal sealed class UiRenderer
                 if (shadow != 0)
                 {
                     Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at + new Vector2(MathF.Round(shadow)), pixelSize, 0f, shadowColour);
+                    counts.TextLines++;
+                    counts.Characters += run.Text.Length;
+                    counts.TextPixels += (long)run.Text.Length * pixelSize * pixelSize;
                 }
+
+                counts.TextLines++;
+                counts.Characters += run.Text.Length;
+                counts.TextPixels += (long)run.Text.Length * pixelSize * pixelSize;
 
                 Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at, pixelSize, 0f, colour);
                 at.X += MathF.Round(Raylib_cs.Raylib.MeasureTextEx(run.Font, run.Text, pixelSize, 0f).X);

@@ -211,6 +211,8 @@ public static class GameLauncher
                 // steadier than the rate on a busy machine.
                 double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / counted;
                 output.WriteLine($"window run: {counted} frames in {measured.Elapsed.TotalSeconds:0.00} s after {warmUpFrames} warm-up frames, {counted / measured.Elapsed.TotalSeconds:0.0} frames per second at {size.X}x{size.Y} in scene \"{session.Runtime.Scenes.ActiveSceneName}\", {processorMs:0.00} ms of processor time per frame");
+                // What the last frame asked of the renderer: the bench's floor program draws the same counts.
+                output.WriteLine($"draw counts: {window.Renderer.LastDrawCounts}");
             }
 
             return ExitOk;
