@@ -82,11 +82,11 @@ public static class RaceNightStage
     {
         const float cell = 21f;
         const float slot = (cell * 3) + 10f;
-        float width = 110f + (KTRaceHistoryLog.Capacity * slot) + 76f + (6 * 46f) + (fastForwardTarget != null ? 226f : 0f);
+        float width = 124f + (KTRaceHistoryLog.Capacity * slot) + 76f + (6 * 46f) + (fastForwardTarget != null ? 226f : 0f);
         var strip = canvas.AddPanel("PanelRaceHistory", Panel, 10).GameObject;
         strip.Rect().Anchor(AnchorPreset.TopLeft, 160, 90, width, 40);
-        label(strip, "LabelRaceHistory", "LAST 10", 19, 10, 0, 100, 40, GoldInk);
-        float x = 110f;
+        label(strip, "LabelRaceHistory", "LAST 10", 19, 8, 0, 114, 40, GoldInk);
+        float x = 124f;
         for (int k = 0; k < KTRaceHistoryLog.Capacity; k++)
         {
             var result = strip.AddUi("RaceHistory_" + k);

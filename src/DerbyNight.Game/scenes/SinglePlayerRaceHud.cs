@@ -182,7 +182,7 @@ public sealed class SinglePlayerRaceHud
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
-        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 190, 30, GoldInk);
+        label(trisPanel, "LabelTris", "TRIS 1-2-3", 22, 12, 6, 190, 30, GoldInk);
         var trisCue = label(trisPanel, "TextTrisCue", KTTrisCue.Incomplete, 26, 204, 4, 34, 34, Ink);
         trisCue.AlignX = TextAlignX.Center;
         var trisLists = new List<Dropdown>();
@@ -235,7 +235,7 @@ public sealed class SinglePlayerRaceHud
         dragPanel.SetRect(6, 440, 226, 290);
         var grip = stats.GameObject.AddPanel("ImageDragGrip", new Color(0.83f, 0.69f, 0.22f, 0.9f), 6).GameObject;
         grip.Rect().SetRect(0, 0, 226, 32);
-        label(grip, "LabelStats", "WINS  (drag me)", 20, 10, 2, 206, 28, Color.FromHex("#20160A"));
+        label(grip, "LabelStats", "WINS (drag me)", 20, 6, 2, 216, 28, Color.FromHex("#20160A"));
         grip.AddComponent<KTDragPanelHandle>(h => h.table = controller);
         var lines = stats.GameObject.AddUi("PanelStatsLines");
         lines.Rect().SetRect(0, 36, 226, 250);
@@ -249,6 +249,7 @@ public sealed class SinglePlayerRaceHud
             var name = count.GameObject.AddLabel("TextName", "", 22, TextAlignX.Left, Ink);
             name.BestFit = true;
             name.WordWrap = false;
+            name.Ellipsis = true;
             name.Rect().SetRect(-140, 0, 138, 36);
         }
 
