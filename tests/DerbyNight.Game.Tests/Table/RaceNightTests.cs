@@ -175,6 +175,18 @@ public sealed class RaceNightTests
             Assert.StartsWith("1st Lane 3   2nd Lane 5   3rd Lane 2", t.Text("TextPhotoCaption"));
             Assert.Null(t.Runtime.Find("BoardPrint"));
 
+            // Past the line, in the lane of each of the first three: its place and its margin on the winner;
+            // the lane tags drawn for the table's camera leave the picture.
+            string margin(int place) => t.Runtime.Find("PanelPhotoPlace_" + place)!.FindChild("TextPhotoMargin")!.GetComponent<Text>()!.Content;
+            Assert.Equal("Lane 3  winner", margin(1));
+            Assert.Matches(@"^Lane 5  \+0\.0\d s$", margin(2));
+            Assert.Matches(@"^Lane 2  \+\d+\.\d\d s$", margin(3));
+            float rowY(int place) => t.Runtime.Ui.ScreenRectOf(t.Runtime.Find("PanelPhotoPlace_" + place)!).Center.Y;
+            Assert.True(rowY(3) < rowY(1) && rowY(1) < rowY(2), "the rows stand in the lanes 2, 3 and 5 of the picture, top to bottom");
+            var picture = photoCamera.GetComponent<Engine.Rendering.Camera>()!.PixelRect;
+            Assert.All(new[] { 1, 2, 3 }, p => Assert.InRange(rowY(p), picture.Y, picture.Bottom));
+            Assert.Null(t.Runtime.Find("numberTags_1"));
+
             // The race stands still while the photo shows, then goes on to its end.
             var runners = t.Runtime.FindAllWithTag("Player");
             var before = runners.Select(r => r.Position.X).ToArray();
@@ -182,6 +194,7 @@ public sealed class RaceNightTests
             Assert.Equal(before, runners.Select(r => r.Position.X).ToArray());
             t.RunUntil(() => !photoCamera.ActiveSelf, KTPhotoFinish.HoldSeconds + 1f);
             Assert.NotNull(t.Runtime.Find("BoardPrint"));
+            Assert.NotNull(t.Runtime.Find("numberTags_1"));
             Assert.All(runners, r => Assert.Equal(Vector3.Zero, r.FindChild("model")!.LocalPosition));
         }
 
