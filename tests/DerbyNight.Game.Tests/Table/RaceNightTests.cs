@@ -181,6 +181,7 @@ public sealed class RaceNightTests
             Assert.Equal("Lane 3  winner", margin(1));
             Assert.Matches(@"^Lane 5  \+0\.0\d s$", margin(2));
             Assert.Matches(@"^Lane 2  \+\d+\.\d\d s$", margin(3));
+            t.Run(0.1f);
             float rowY(int place) => t.Runtime.Ui.ScreenRectOf(t.Runtime.Find("PanelPhotoPlace_" + place)!).Center.Y;
             Assert.True(rowY(3) < rowY(1) && rowY(1) < rowY(2), "the rows stand in the lanes 2, 3 and 5 of the picture, top to bottom");
             var picture = photoCamera.GetComponent<Engine.Rendering.Camera>()!.PixelRect;
