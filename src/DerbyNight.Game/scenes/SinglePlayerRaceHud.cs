@@ -168,7 +168,7 @@ public sealed class SinglePlayerRaceHud
         newRace.Interactable = false;
         button(bottom, controller, "ButtonChangeCamera", "CAMERA  [C]", "gotButtonClick", ref x, 200, Color.White);
         button(bottom, null, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "MainCamera");
-        button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
+        button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotPanButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
         var sound = bottom.AddButton("ButtonSound", KTSoundControl.caption(rt), Color.FromHex("#D8D2C0"), 20);
         sound.Rect().SetRect(x, 12, 170, 72);
