@@ -371,7 +371,7 @@ public sealed class KTRaceNight : Component
             // The small marks stand at a smaller size and do not pulse as much.
             float size = celebrationTier switch
             {
-                KTCelebration.loss => 0.5f,
+                KTCelebration.loss => 0.4f,
                 KTCelebration.place => 0.7f,
                 _ => 1f,
             };
