@@ -18,7 +18,7 @@ public sealed class PhotoFinishScreenTests : IClassFixture<DisplayFixture>
 
     [WindowTheory]
     [InlineData("1", true)]
-    [InlineData("5", false)]
+    [InlineData("6", false)]
     public void A_close_finish_shows_the_photo_and_a_clear_one_does_not(string seed, bool close)
     {
         if (!display.Available(output))

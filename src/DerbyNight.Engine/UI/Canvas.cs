@@ -33,7 +33,13 @@ public sealed class Canvas : Component
     /// <summary>True when the player's UI scale does not fit this screen and the canvas draws smaller.</summary>
     public bool ScaleClamped => EffectiveUiScale < (Runtime.Ui.UiScale * UiScale) - 1e-4f;
 
-    /// <summary>The UI scale this canvas draws at: the requested one, or the largest that fits the screen.</summary>
+    /// <summary>True when the player's UI scale would draw text under the floor on this screen and the canvas draws larger.</summary>
+    public bool ScaleRaised => EffectiveUiScale > (Runtime.Ui.UiScale * UiScale) + 1e-4f;
+
+    /// <summary>
+    /// The UI scale this canvas draws at: the requested one, or the largest that fits the screen; raised (as far as it
+    /// fits) where the requested one would draw the layouts' smallest text under the text floor.
+    /// </summary>
     public float EffectiveUiScale
     {
         get
@@ -53,7 +59,8 @@ public sealed class Canvas : Component
 
             var screen = Runtime.Device.ScreenSize;
             float fits = MathF.Min(MathF.Max(1f, screen.X) / (need.X * screenScale), MathF.Max(1f, screen.Y) / (need.Y * screenScale));
-            return MathF.Min(requested, fits);
+            float readable = Runtime.Ui.SmallestTextSize > 0f ? Runtime.Ui.MinimumTextPixels / (screenScale * Runtime.Ui.SmallestTextSize) : 0f;
+            return MathF.Min(MathF.Max(requested, readable * UiScale), fits);
         }
     }
 

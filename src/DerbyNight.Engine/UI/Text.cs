@@ -6,7 +6,8 @@ namespace DerbyNight.Engine.UI;
 /// <summary>
 /// A text label. <see cref="FontSize"/> is in reference units, so text scales with its canvas. Lines break at
 /// line feeds and, with <see cref="WordWrap"/>, where the rectangle's width runs out; <see cref="BestFit"/>
-/// shrinks the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.
+/// shrinks the size (down to <see cref="MinFontSize"/>, never under the UI's text floor, <see cref="UiSystem.MinimumTextPixels"/>)
+/// until the text fits the rectangle; with <see cref="Ellipsis"/> a line still too wide is cut after that.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -67,25 +68,51 @@ public sealed class Text : Graphic
     /// <summary>The font used when a text has none of its own.</summary>
     internal FontAsset? EffectiveFont => Font ?? (GameObject == null ? null : Runtime.Ui.DefaultFont);
 
+    /// <summary>
+    /// The size in reference units this label draws at, before best fit: <see cref="FontSize"/>, or larger where the
+    /// canvas is scaled so far down that it would draw under <see cref="UiSystem.MinimumTextPixels"/>.
+    /// </summary>
+    public float FlooredFontSize => MathF.Max(FontSize, FloorIn(CanvasScale));
+
     /// <summary>Height in reference units the text needs at a given width (no wrapping when width ≤ 0).</summary>
     public float PreferredHeight(float width)
     {
         var measured = new List<string>();
-        TextLayout.Wrap(Runtime.TextMeasurer, EffectiveFont, Content, FontSize, WordWrap ? width : 0f, measured);
-        return measured.Count * FontSize * LineSpacing;
+        float size = FlooredFontSize;
+        TextLayout.Wrap(Runtime.TextMeasurer, EffectiveFont, Content, size, WordWrap ? width : 0f, measured);
+        return measured.Count * size * LineSpacing;
     }
 
     /// <summary>Width in reference units of the widest line without wrapping.</summary>
     public float PreferredWidth()
     {
         float widest = 0f;
+        float size = FlooredFontSize;
         foreach (var line in Content.Split('\n'))
         {
-            widest = MathF.Max(widest, Runtime.TextMeasurer.Measure(EffectiveFont, line, FontSize).X);
+            widest = MathF.Max(widest, Runtime.TextMeasurer.Measure(EffectiveFont, line, size).X);
         }
 
         return widest;
     }
+
+    /// <summary>Pixels per reference unit of this label's canvas; zero for text in the world (which has no floor).</summary>
+    private float CanvasScale
+    {
+        get
+        {
+            if (GameObject == null || UiSystem.FindRootCanvas(GameObject) is not { } canvas || canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return 0f;
+            }
+
+            return canvas.ScaleFactor;
+        }
+    }
+
+    /// <summary>The floor in reference units at a scale (pixels per unit); zero when there is none.</summary>
+    private float FloorIn(float scale) =>
+        scale <= 0f || GameObject == null ? 0f : Runtime.Ui.MinimumTextPixels / scale;
 
     protected internal override void Draw(UiDrawContext context, RectF rect)
     {
@@ -97,17 +124,21 @@ public sealed class Text : Graphic
 
         float scale = context.Scale;
         var font = EffectiveFont;
-        float size = FontSize * scale;
-        Layout(context.Measurer, font, size, rect.Width);
+        float floor = FloorIn(CanvasScale > 0f ? scale : 0f) * scale;
+        float size = MathF.Max(FontSize * scale, floor);
         if (BestFit)
         {
-            float min = MathF.Min(MinFontSize, FontSize) * scale;
+            // Shrinks the whole text first; a line still too wide at the smallest size is cut after.
+            float min = MathF.Max(MathF.Min(MinFontSize, FontSize) * scale, MathF.Min(floor, size));
+            Layout(context.Measurer, font, size, rect.Width, false);
             while (size > min && !Fits(context.Measurer, font, size, rect))
             {
                 size = MathF.Max(min, size - MathF.Max(1f, size * 0.05f));
-                Layout(context.Measurer, font, size, rect.Width);
+                Layout(context.Measurer, font, size, rect.Width, false);
             }
         }
+
+        Layout(context.Measurer, font, size, rect.Width, Ellipsis);
 
         DrawnFontSize = size / scale;
         float lineHeight = size * LineSpacing;
@@ -199,10 +230,10 @@ public sealed class Text : Graphic
         return true;
     }
 
-    private void Layout(ITextMeasurer measurer, FontAsset? font, float size, float width)
+    private void Layout(ITextMeasurer measurer, FontAsset? font, float size, float width, bool clip)
     {
         float wrapWidth = WordWrap ? width : 0f;
-        float clipWidth = Ellipsis ? width : 0f;
+        float clipWidth = clip ? width : 0f;
         if (ReferenceEquals(laidText, Content) && laidSize == size && laidWidth == wrapWidth && laidClipWidth == clipWidth && ReferenceEquals(laidFont, font) && ReferenceEquals(laidMeasurer, measurer))
         {
             return;

@@ -37,6 +37,19 @@ public sealed partial class UiSystem
     /// <summary>The player's "UI scale" setting: multiplies the size of every canvas.</summary>
     public float UiScale { get; set; } = 1f;
 
+    /// <summary>
+    /// The smallest height in screen pixels that text on a screen canvas draws at, whatever its canvas's scale:
+    /// a label whose size would come out smaller draws at this size, and best fit stops shrinking here. Zero for none.
+    /// </summary>
+    public float MinimumTextPixels { get; set; }
+
+    /// <summary>
+    /// The smallest font size (reference units) the layouts use for running text. A screen canvas whose layout has a
+    /// size to fit raises a UI scale under which that size would draw below <see cref="MinimumTextPixels"/>, as far as
+    /// the layout still fits; zero leaves the scale as asked.
+    /// </summary>
+    public float SmallestTextSize { get; set; }
+
     /// <summary>The font of texts that have none of their own (null: the renderer's default font).</summary>
     public FontAsset? DefaultFont { get; set; }
 

@@ -18,6 +18,8 @@ public static class SoundBank
     public const string crowdCheer = "crowdCheer";
     public const string coinPayout = "coinPayout";
     public const string messageBeep = "messageBeep";
+    public const string winChime = "winChime";
+    public const string betterLuck = "betterLuck";
     public const string obstacleBump = "GruntObstacoleHit";
     public const string startingShoot = "startingShoot";
 
@@ -42,6 +44,8 @@ public static class SoundBank
         resources.RegisterFactory(crowdCheer, () => makeCrowdCheer());
         resources.RegisterFactory(coinPayout, () => makeCoinPayout());
         resources.RegisterFactory(messageBeep, () => makeMessageBeep());
+        resources.RegisterFactory(winChime, () => makeWinChime());
+        resources.RegisterFactory(betterLuck, () => makeBetterLuck());
         resources.RegisterFactory(obstacleBump, () => makeBump());
         resources.RegisterFactory(startingShoot, () => makeShot());
         for (int i = 1; i <= 10; i++)
@@ -173,6 +177,45 @@ public static class SoundBank
         }
 
         return Clip(coinPayout, buffer);
+    }
+
+    /// <summary>A bright rising major arpeggio on a soft mallet, its last note left to ring: a place won.</summary>
+    public static AudioClip makeWinChime()
+    {
+        var buffer = new float[Samples(1.3f)];
+        float[] notes = { 784f, 988f, 1175f, 1568f };
+        for (int n = 0; n < notes.Length; n++)
+        {
+            float start = n * 0.09f;
+            float decay = n == notes.Length - 1 ? 2.6f : 7f;
+            for (int i = Samples(start); i < buffer.Length; i++)
+            {
+                float t = (i / (float)sampleRate) - start;
+                float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * decay);
+                buffer[i] += 0.5f * env * ((0.75f * Sin(notes[n], t)) + (0.2f * Sin(notes[n] * 2f, t)) + (0.05f * Sin(notes[n] * 3f, t)));
+            }
+        }
+
+        return Clip(winChime, buffer);
+    }
+
+    /// <summary>Two soft falling notes, muted and low: a race that paid nothing.</summary>
+    public static AudioClip makeBetterLuck()
+    {
+        const float seconds = 1.1f;
+        var buffer = new float[Samples(seconds)];
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)sampleRate;
+            bool second = t >= 0.32f;
+            float f = second ? 294f : 392f;
+            float local = second ? t - 0.32f : t;
+            float env = MathF.Min(1f, local / 0.03f) * MathF.Exp(-local * (second ? 2.8f : 6f));
+            buffer[i] = env * ((0.8f * Sin(f, t)) + (0.15f * Sin(f * 2f, t)));
+        }
+
+        // The table plays it quietly: the loss is noted, not rubbed in.
+        return Clip(betterLuck, buffer);
     }
 
     /// <summary>Two quick rising notes for an incoming chat line.</summary>

@@ -92,7 +92,7 @@ public static class GameMainMenuScene
         // The keys of the table, along the bottom of the menu.
         var sound = KTMenuKit.button(runtime, "ButtonSound", view, KTSoundControl.caption(runtime), 24f, KTMenuKit.cream).at(60, 988, 250, 56);
         KTSoundControl.wire(sound);
-        KTMenuKit.label(runtime, "LabelKeyHints", view, "At the table:  1 2 3 chips   Space start   N new race   C camera   X fast   M sound   Esc menu", 24f, KTMenuKit.cream.WithAlpha(0.8f)).at(330, 996, 1030, 40).BestFit = true;
+        KTMenuKit.label(runtime, "LabelKeyHints", view, "At the table:  1 2 3 chips   Space start   N new race   C camera   X fast   M sound   Esc menu", 24f, KTMenuKit.cream.WithAlpha(0.8f)).at(330, 996, 1530, 40).BestFit = true;
 
         menu.GuideView = KTGuideView.build(runtime, canvas, controllerObject, out var guideScroll);
         menu.guideScrollView = guideScroll;
@@ -155,7 +155,7 @@ public static class GameMainMenuScene
         difficulty.SetActive(!normal);
 
         // The normal game's own page, where the match game shows its difficulties.
-        var normalInfo = KTMenuKit.group(runtime, "PanelNormalGameInfo", options).at(0, 200, 560, 260);
+        var normalInfo = KTMenuKit.group(runtime, "PanelNormalGameInfo", options).at(0, 200, 560, 270);
         KTMenuKit.label(runtime, "LabelNormalGame", normalInfo, "YOUR BANKROLL", 30f, KTMenuKit.gold).at(30, 0, 500, 44);
         string[] lines =
         [
@@ -166,12 +166,12 @@ public static class GameMainMenuScene
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            KTMenuKit.label(runtime, "LabelNormalGame_" + i, normalInfo, "\u2022 " + lines[i], 24f, KTMenuKit.cream).at(40, 54 + (i * 46), 500, 40).BestFit = true;
+            KTMenuKit.label(runtime, "LabelNormalGame_" + i, normalInfo, "\u2022 " + lines[i], 24f, KTMenuKit.cream).at(40, 54 + (i * 54), 500, 54).BestFit = true;
         }
 
         normalInfo.SetActive(normal);
         menu.normalGameInfo = normalInfo;
-        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll, kept between sessions. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 480, 500, 70).BestFit = true;
+        KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 472, 500, 84).BestFit = true;
         menu.toggleDifficulty = difficulty;
     }
 

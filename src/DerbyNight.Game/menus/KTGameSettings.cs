@@ -36,6 +36,12 @@ public sealed class KTGameSettings
     /// <summary>The UI scales offered.</summary>
     public static readonly float[] uiScales = [0.8f, 0.9f, 1.0f, 1.1f, 1.25f, 1.5f];
 
+    /// <summary>The smallest text height in screen pixels at any window size and interface scale.</summary>
+    public const float minimumTextPixels = 12f;
+
+    /// <summary>The smallest font size (reference units) of the screens' running text: a lower interface scale than keeps it at <see cref="minimumTextPixels"/> is raised.</summary>
+    public const float smallestTextSize = 20f;
+
     public float musicVolume = 0.8f;
     public float effectsVolume = 1.0f;
     public bool fullscreen;

@@ -76,7 +76,7 @@ public static class KTSettingsView
             settings.uiScale = i;
             changed();
         });
-        var note = KTMenuKit.label(runtime, "LabelUiScaleNote", view, string.Empty, 22f, KTMenuKit.cream.WithAlpha(0.8f)).at(520, y + 64, 480, 34);
+        var note = KTMenuKit.label(runtime, "LabelUiScaleNote", view, string.Empty, 22f, KTMenuKit.cream.WithAlpha(0.8f)).at(100, y + 62, 900, 40);
         note.BestFit = true;
         note.GameObject.AddComponent<KTUiScaleNote>(n => n.menuCanvas = parent.GetComponent<Canvas>());
         y += 105;

@@ -27,11 +27,14 @@ public static class GameScenes
     ];
 
     /// <summary>
-    /// Prepares a runtime for the game: registers the synthesised sounds and the shipped flag pictures, and registers every scene of <see cref="sceneList"/> in order.
+    /// Prepares a runtime for the game: sets the text floor, registers the synthesised sounds and the shipped flag pictures, and registers every scene of <see cref="sceneList"/> in order.
     /// Call once per runtime before <see cref="Runtime.Start"/>.
     /// </summary>
     public static void RegisterAll(Runtime runtime)
     {
+        // No label of the game reads smaller than this, whatever the window and the interface scale.
+        runtime.Ui.MinimumTextPixels = KTGameSettings.minimumTextPixels;
+        runtime.Ui.SmallestTextSize = KTGameSettings.smallestTextSize;
         SoundBank.registerAll(runtime.Resources);
         MusicTrack.register(runtime.Resources);
         GameAssets.RegisterFlags(runtime.Resources);

@@ -82,11 +82,11 @@ public static class RaceNightStage
     {
         const float cell = 21f;
         const float slot = (cell * 3) + 10f;
-        float width = 110f + (KTRaceHistoryLog.Capacity * slot) + 76f + (6 * 46f) + (fastForwardTarget != null ? 226f : 0f);
+        float width = 124f + (KTRaceHistoryLog.Capacity * slot) + 76f + (6 * 46f) + (fastForwardTarget != null ? 226f : 0f);
         var strip = canvas.AddPanel("PanelRaceHistory", Panel, 10).GameObject;
         strip.Rect().Anchor(AnchorPreset.TopLeft, 160, 90, width, 40);
-        label(strip, "LabelRaceHistory", "LAST 10", 19, 10, 0, 100, 40, GoldInk);
-        float x = 110f;
+        label(strip, "LabelRaceHistory", "LAST 10", 19, 8, 0, 114, 40, GoldInk);
+        float x = 124f;
         for (int k = 0; k < KTRaceHistoryLog.Capacity; k++)
         {
             var result = strip.AddUi("RaceHistory_" + k);
@@ -133,16 +133,19 @@ public static class RaceNightStage
         }
     }
 
+    /// <summary>The picture of the finish: from above the line, the six lanes stacked, the line upright in it.</summary>
     private static void buildPhotoFinish(Runtime rt, GameObject canvas, GameObject controller)
     {
         var view = new RectF(0.2f, 0.2f, 0.6f, 0.52f);
         var camera = rt.Create("CameraPhotoFinish");
         float finish = KTTrackLayout.FinishX;
+
+        // Aimed at the lanes of the first three each time it is shown (KTPhotoFinish.aim).
         camera.Position = new Vector3(finish, KTTrackLayout.trackBottom - 24f, 15f);
-        camera.LookAt(new Vector3(finish, KTTrackLayout.trackCenterY, 2f), KTTrackLayout.Sky);
         camera.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 19f;
+            c.Orthographic = true;
+            c.OrthographicSize = KTPhotoFinish.PictureHalfHeight;
             c.Depth = 5f;
             c.Viewport = view;
             c.BackgroundColor = Color.FromHex("#D9E4EC");
@@ -160,6 +163,16 @@ public static class RaceNightStage
             b.AnchoredPosition = new Vector2(px, py);
             b.SizeDelta = new Vector2(w, h);
         }
+
+        // The finish line in the picture, drawn over the track's own chequered line.
+        var line = panel.AddPanel("ImagePhotoLine", new Color(0.85f, 0.08f, 0.08f, 0.9f)).GameObject;
+        line.Rect().SetSize(5, 548);
+        var lineAnchor = line.AddComponent<KTWorldAnchor>(a =>
+        {
+            a.worldPoint = new Vector3(finish, KTTrackLayout.trackCenterY, 0f);
+            a.cameraObject = camera;
+            a.scaleWithZoom = false;
+        });
 
         bar("FrameTop", view.X, view.Y, view.Right, view.Y, 0, -3, 12, 6);
         bar("FrameBottom", view.X, view.Bottom, view.Right, view.Bottom, 0, 3, 12, 6);
@@ -187,30 +200,29 @@ public static class RaceNightStage
         caption.BestFit = true;
         caption.Rect().Fill();
 
-        // The finish line in the picture and the marks over the first three.
-        var line = panel.AddPanel("ImagePhotoLine", new Color(0.9f, 0.1f, 0.1f, 0.85f)).GameObject;
-        line.Rect().SetSize(4, 520);
-        line.AddComponent<KTWorldAnchor>(a =>
-        {
-            a.worldPoint = new Vector3(finish, KTTrackLayout.trackCenterY, 2f);
-            a.cameraObject = camera;
-            a.scaleWithZoom = false;
-        });
+        // Past the line, in the lane of each of the first three: its place and its margin on the winner.
         var marks = new KTWorldAnchor?[4];
+        var margins = new Text?[4];
         for (int place = 1; place <= 3; place++)
         {
-            var mark = panel.AddPanel("ImagePhotoMark_" + place, KTRaceTableView.placeColour(place), 18).GameObject;
-            mark.Rect().SetSize(40, 40);
-            var t = mark.AddLabel("text", place.ToString(CultureInfo.InvariantCulture), 26, TextAlignX.Center, Color.White);
+            var row = panel.AddPanel("PanelPhotoPlace_" + place, new Color(0.05f, 0.05f, 0.05f, 0.82f), 10).GameObject;
+            row.Rect().SetSize(330, 52);
+            var badge = row.AddPanel("ImagePhotoMark", KTPhotoFinish.medal(place), 10).GameObject;
+            badge.Rect().SetRect(4, 4, 78, 44);
+            var t = badge.AddLabel("text", KTPhotoFinish.placeName(place), 28, TextAlignX.Center, Color.FromHex("#1A1208"));
             t.AlignY = TextAlignY.Middle;
-            t.OutlineWidth = 2f;
             t.Rect().Fill();
-            marks[place] = mark.AddComponent<KTWorldAnchor>(a =>
+            var margin = row.AddLabel("TextPhotoMargin", "", 28, TextAlignX.Left, Ink);
+            margin.AlignY = TextAlignY.Middle;
+            margin.BestFit = true;
+            margin.WordWrap = false;
+            margin.Rect().SetRect(92, 4, 232, 44);
+            margins[place] = margin;
+            marks[place] = row.AddComponent<KTWorldAnchor>(a =>
             {
-                a.worldPoint = new Vector3(0, 0, 7f);
                 a.cameraObject = camera;
                 a.scaleWithZoom = false;
-                a.follow = camera;
+                a.pivot = new Vector2(0f, 0.5f);
             });
         }
 
@@ -220,6 +232,8 @@ public static class RaceNightStage
             p.photoPanel = panel;
             p.caption = caption;
             p.marks = marks;
+            p.margins = margins;
+            p.line = lineAnchor;
             p.finishX = finish;
             p.hiddenWhileShown = rt.Find("BoardPrint");
         });

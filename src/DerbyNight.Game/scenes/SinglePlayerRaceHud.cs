@@ -29,6 +29,9 @@ public sealed class SinglePlayerRaceHud
 
     /// <summary>Width of the RESULT panel in reference units: it stays clear of the track's end.</summary>
     public const float ResultPanelWidth = 228f;
+
+    /// <summary>Width of the WINS panel: left of the board's leaning edge at every window of the reference shape.</summary>
+    public const float StatsWidth = 156f;
     private Text? matchSummary;
 
     /// <summary>The MATCH OVER box, in reference units: summary, two buttons and a last row for an offer.</summary>
@@ -168,21 +171,21 @@ public sealed class SinglePlayerRaceHud
         newRace.Interactable = false;
         button(bottom, controller, "ButtonChangeCamera", "CAMERA  [C]", "gotButtonClick", ref x, 200, Color.White);
         button(bottom, null, "ButtonRouletteZoom", "ZOOM", "gotZoomButton", ref x, 120, Color.White, "MainCamera");
-        button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotZoomButton", ref x, 100, Color.White, "MainCamera");
+        button(bottom, null, "ButtonRouletteZoomMoveing", "PAN", "gotPanButton", ref x, 100, Color.White, "MainCamera");
         button(bottom, controller, "Button_EXIT", "EXIT [Esc]", "gotButtonClick", ref x, 180, Color.FromHex("#E8A0A0"));
         var sound = bottom.AddButton("ButtonSound", KTSoundControl.caption(rt), Color.FromHex("#D8D2C0"), 20);
         sound.Rect().SetRect(x, 12, 170, 72);
         KTSoundControl.wire(sound);
 
-        // The way back for a broke player; the table shows it when it applies.
+        // The way back for a broke player, under the results strip; the table shows it when it applies.
         float rx = 0;
         var refill = button(canvas, controller, "ButtonFreeRefill", "FREE REFILL: 1,000 $", "gotButtonClick", ref rx, 520, Color.FromHex("#F2CF63"));
-        refill.Rect().Anchor(AnchorPreset.Top, 0, 96, 520, 72);
+        refill.Rect().Anchor(AnchorPreset.Top, 0, 140, 520, 72);
         refill.GameObject.SetActive(false);
 
         var trisPanel = canvas.AddPanel("PanelTris", Panel, 10).GameObject;
         trisPanel.Rect().Anchor(AnchorPreset.BottomRight, -8, -106, 250, 250);
-        label(trisPanel, "LabelTris", "TRIS 1st-2nd-3rd", 22, 12, 6, 190, 30, GoldInk);
+        label(trisPanel, "LabelTris", "TRIS 1-2-3", 22, 12, 6, 190, 30, GoldInk);
         var trisCue = label(trisPanel, "TextTrisCue", KTTrisCue.Incomplete, 26, 204, 4, 34, 34, Ink);
         trisCue.AlignX = TextAlignX.Center;
         var trisLists = new List<Dropdown>();
@@ -229,27 +232,29 @@ public sealed class SinglePlayerRaceHud
         label(resultPanel, "TextMoneyNet", "0", 24, 84, 234, ResultPanelWidth - 92, 30, Ink);
         label(resultPanel, "TextRaceLine", "", 14, 8, 268, ResultPanelWidth - 16, 24, GoldInk).BestFit = true;
 
-        // The whole statistics panel is the stats root: it leaves the felt while the runners run.
+        // The whole statistics panel is the stats root: it leaves the felt while the runners run. It stands
+        // left of the board and under the track, clear of lane 1's cells.
         var stats = canvas.AddPanel("HorsesStatsRoot", Panel, 10);
         dragPanel = stats.Rect();
-        dragPanel.SetRect(6, 440, 226, 290);
+        dragPanel.SetRect(4, 448, StatsWidth, 284);
         var grip = stats.GameObject.AddPanel("ImageDragGrip", new Color(0.83f, 0.69f, 0.22f, 0.9f), 6).GameObject;
-        grip.Rect().SetRect(0, 0, 226, 32);
-        label(grip, "LabelStats", "WINS  (drag me)", 20, 10, 2, 206, 28, Color.FromHex("#20160A"));
+        grip.Rect().SetRect(0, 0, StatsWidth, 32);
+        label(grip, "LabelStats", "WINS", 20, 6, 2, StatsWidth - 12, 28, Color.FromHex("#20160A"));
         grip.AddComponent<KTDragPanelHandle>(h => h.table = controller);
         var lines = stats.GameObject.AddUi("PanelStatsLines");
-        lines.Rect().SetRect(0, 36, 226, 250);
+        lines.Rect().SetRect(0, 36, StatsWidth, 246);
         for (int lane = 1; lane <= 6; lane++)
         {
-            var count = label(lines, "TextWon_line_" + lane, "0", 24, 180, (lane - 1) * 40, 42, 36, Ink);
+            var count = label(lines, "TextWon_line_" + lane, "0", 24, StatsWidth - 34, (lane - 1) * 40, 32, 36, Ink);
             var swatch = lines.AddPanel("ImageLane_" + lane, LanePalette.lane(lane), 6).GameObject;
-            swatch.Rect().SetRect(8, ((lane - 1) * 40) + 4, 28, 28);
+            swatch.Rect().SetRect(6, ((lane - 1) * 40) + 4, 28, 28);
             var n = swatch.AddLabel("Text", lane.ToString(System.Globalization.CultureInfo.InvariantCulture), 20, TextAlignX.Center, LanePalette.ink(lane));
             n.Rect().Fill();
             var name = count.GameObject.AddLabel("TextName", "", 22, TextAlignX.Left, Ink);
             name.BestFit = true;
             name.WordWrap = false;
-            name.Rect().SetRect(-140, 0, 138, 36);
+            name.Ellipsis = true;
+            name.Rect().SetRect(-(StatsWidth - 72), 0, StatsWidth - 74, 36);
         }
 
         hover = canvas.AddLabel("TextHoverInfo", "", 24, TextAlignX.Center, GoldInk);

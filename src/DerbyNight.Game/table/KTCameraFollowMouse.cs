@@ -116,6 +116,7 @@ public sealed class KTCameraFollowMouse : Component
         {
             setViewSize(currentCameraSizeDefault);
             canDrag = false;
+            panStop = -1;
             GameObject.Position = startingCameraPosition;
         }
         else
@@ -123,6 +124,40 @@ public sealed class KTCameraFollowMouse : Component
             setViewSize(currentCameraSizeZoomed);
             canDrag = true;
         }
+    }
+
+    /// <summary>
+    /// Where the PAN button takes the zoomed view, in turn, as steps along the screen's right and up from the
+    /// full view's place: the track's start, its finish, then the board's right and left halves.
+    /// </summary>
+    public static readonly Vector2[] panStops = [new(-12f, 5f), new(12f, 5f), new(12f, -7f), new(-12f, -7f)];
+
+    /// <summary>The stop the PAN button went to last; -1 before the first press of a zoomed view.</summary>
+    public int panStop { get; private set; } = -1;
+
+    /// <summary>
+    /// The pan button takes the view to the next part of the table (zooming in first from the full view),
+    /// where ZOOM only switches the size: a way round the table without dragging.
+    /// </summary>
+    public void gotPanButton(GameObject _go)
+    {
+        if (currentCameraSizeDefault <= 0f || currentCameraSizeZoomed <= 0f)
+        {
+            return;
+        }
+
+        if (cam.OrthographicSize == currentCameraSizeDefault)
+        {
+            setViewSize(currentCameraSizeZoomed);
+            canDrag = true;
+            panStop = -1;
+        }
+
+        panStop = (panStop + 1) % panStops.Length;
+        var right = Vector3.Normalize(Vector3.Cross(GameObject.Forward, GameObject.Up));
+        var stop = panStops[panStop];
+        GameObject.Position = startingCameraPosition + (right * stop.X) + (GameObject.Up * stop.Y);
+        lastGoodPos = GameObject.Position;
     }
 
     /// <summary>

@@ -12,12 +12,26 @@ namespace DerbyNight.Game.table;
 /// <summary>
 /// The photo finish: on the table's object it hears every arrival, works out when each runner's nose
 /// crossed the line, and when two of the first three crossed within a tenth of a second it stops the
-/// race for a moment on the finish-line camera's picture of them, posed where they were as the last
-/// of them crossed, with their places marked. Then the race goes on as before.
+/// race for a moment on the finish-line camera's picture: the six lanes seen from above the line, the first
+/// three posed in their lanes where they were as the last of them crossed, side by side against the line,
+/// and past the line in each one's lane its place and its margin on the winner ("+0.03 s"). Then the race
+/// goes on as before.
 /// </summary>
 public sealed class KTPhotoFinish : Component
 {
-    public const float HoldSeconds = 2.5f;
+    public const float HoldSeconds = 3f;
+
+    /// <summary>Half the picture's height in table units when the first three run in neighbouring lanes, and the least.</summary>
+    public const float PictureHalfHeight = 4f;
+
+    /// <summary>How far the camera leans from straight down towards the near side, in degrees: enough to show the runners' flanks.</summary>
+    public const float TiltDegrees = 55f;
+
+    /// <summary>Where, past the line, each place's row starts.</summary>
+    public const float PlaceRowAhead = 2.6f;
+
+    /// <summary>Where the line stands across the picture (0 left, 1 right): room past it for the places and margins.</summary>
+    public const float LineAcross = 0.36f;
 
     /// <summary>The finish-line camera, hidden until a photo is shown.</summary>
     public GameObject? photoCamera;
@@ -27,8 +41,14 @@ public sealed class KTPhotoFinish : Component
 
     public Text? caption;
 
-    /// <summary>The place marks (element 1 … 3) that follow the first three in the picture.</summary>
+    /// <summary>The place rows (element 1 … 3), each put in the lane of the runner at that place.</summary>
     public KTWorldAnchor?[] marks = new KTWorldAnchor?[4];
+
+    /// <summary>The line drawn over the picture, put at its middle.</summary>
+    public KTWorldAnchor? line;
+
+    /// <summary>The margin of each place's row (element 1 … 3).</summary>
+    public Text?[] margins = new Text?[4];
 
     /// <summary>What the picture must not be covered by (the print laid over the table), hidden while it shows.</summary>
     public GameObject? hiddenWhileShown;
@@ -112,11 +132,20 @@ public sealed class KTPhotoFinish : Component
             freeze(r, true);
         }
 
-        // Each of the first three stands where its nose was as the last of them crossed; the others
-        // step out of the picture.
-        float moment = arrivals.Take(3).Max(a => a.time);
+        // Each of the first three stands where its nose was as the last of the close places crossed; the others
+        // step out of the picture, and the lane tags (drawn for the table's camera) leave it.
+        // (the last of the close ones: a clear third stands behind the line, where it was then).
+        float moment = close.Max(place => arrivals[place - 1].time);
         var posed = new List<GameObject>();
         var hidden = runners.Where(r => arrivals.Take(3).All(a => a.runner != r)).Select(r => r.FindChild("model")).OfType<GameObject>().ToList();
+        foreach (var r in runners)
+        {
+            if (r.GetComponent<KTHorsesController>() is { } c && r.Parent?.FindChild("numberTags_" + c.lineCode.ToString(CultureInfo.InvariantCulture)) is { ActiveSelf: true } tags)
+            {
+                hidden.Add(tags);
+            }
+        }
+
         foreach (var model in hidden)
         {
             model.SetActive(false);
@@ -124,7 +153,7 @@ public sealed class KTPhotoFinish : Component
 
         for (int i = 0; i < 3; i++)
         {
-            var (runner, _, time) = arrivals[i];
+            var (runner, lane, time) = arrivals[i];
             var model = runner.FindChild("model");
             var h = runner.GetComponent<KTHorsesController>()!;
             float wanted = finishX + (h.speed * (moment - time));
@@ -136,10 +165,17 @@ public sealed class KTPhotoFinish : Component
 
             if (i + 1 < marks.Length && marks[i + 1] is { } mark)
             {
-                mark.follow = model ?? runner;
+                mark.follow = null;
+                mark.worldPoint = new Vector3(finishX + PlaceRowAhead, KTTrackLayout.laneY(lane), 0.2f);
+            }
+
+            if (i + 1 < margins.Length && margins[i + 1] is { } margin)
+            {
+                margin.Content = marginText(i + 1, lane, time - arrivals[0].time);
             }
         }
 
+        aim(arrivals.Take(3).Min(a => a.lane), arrivals.Take(3).Max(a => a.lane));
         if (caption != null)
         {
             caption.Content = captionText(close);
@@ -176,6 +212,58 @@ public sealed class KTPhotoFinish : Component
         }
 
         showing = false;
+    }
+
+    /// <summary>
+    /// Frames the lanes from <paramref name="firstLane"/> to <paramref name="lastLane"/> (those of the first three): the
+    /// camera looks down on them past the line, leaning by <see cref="TiltDegrees"/>, as close as holds them all.
+    /// </summary>
+    public void aim(int firstLane, int lastLane)
+    {
+        if (photoCamera?.GetComponent<Engine.Rendering.Camera>() is not { } camera)
+        {
+            return;
+        }
+
+        float tilt = TiltDegrees * MathF.PI / 180f;
+        float top = KTTrackLayout.laneY(firstLane) + (KTTrackLayout.LaneWidth / 2f);
+        float bottom = KTTrackLayout.laneY(lastLane) - (KTTrackLayout.LaneWidth / 2f);
+        float half = MathF.Max(PictureHalfHeight, (((top - bottom) * MathF.Cos(tilt)) / 2f) + 1.4f);
+        var pixels = camera.PixelRect;
+        float aspect = pixels.Height > 0 ? pixels.Width / pixels.Height : 2f;
+        float halfWidth = half * aspect;
+        var target = new Vector3(finishX + (halfWidth * (1f - (2f * LineAcross))), (top + bottom) / 2f, 0.9f);
+        camera.Orthographic = true;
+        camera.OrthographicSize = half;
+        photoCamera.Position = target + new Vector3(0f, -MathF.Sin(tilt) * 40f, MathF.Cos(tilt) * 40f);
+        photoCamera.LookAt(target, Vector3.UnitZ);
+        if (line != null)
+        {
+            line.worldPoint = new Vector3(finishX, target.Y, target.Z);
+        }
+    }
+
+    /// <summary>A place's name as the picture prints it.</summary>
+    public static string placeName(int place) => place switch
+    {
+        1 => "1st",
+        2 => "2nd",
+        _ => "3rd",
+    };
+
+    /// <summary>The medal colour of a place in the picture: gold, silver, bronze.</summary>
+    public static Engine.Rendering.Color medal(int place) => Engine.Rendering.Color.FromHex(place switch
+    {
+        1 => "#F2CF63",
+        2 => "#C9CED6",
+        _ => "#D08B4C",
+    });
+
+    /// <summary>The margin beside a place: the winner's lane, the others' time behind it.</summary>
+    public static string marginText(int place, int lane, float behind)
+    {
+        string laneText = "Lane " + lane.ToString(CultureInfo.InvariantCulture);
+        return place == 1 ? laneText + "  winner" : laneText + "  +" + MathF.Max(0f, behind).ToString("0.00", CultureInfo.InvariantCulture) + " s";
     }
 
     private string captionText(int[] close)

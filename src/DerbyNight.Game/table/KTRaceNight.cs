@@ -11,10 +11,9 @@ namespace DerbyNight.Game.table;
 /// <summary>
 /// The show around a race table, reading the table's model each frame: the lanes of the first three
 /// light up on the track as they arrive, each judged race joins the strip of the last ten results and
-/// the lanes' wins over them, and a win of more than ten times the stake gets a celebration of lights
-/// and confetti (a bigger one for TRIS). The stake compared is the biggest the player laid on one
-/// position: no single place bet pays ten times, so the short party is for a race that pays off on
-/// several places at once, and TRIS gets the big one.
+/// the lanes' wins over them, and every result of the player's is marked (<see cref="tierOf"/>): a small
+/// banner and a chime for one place won, lights and confetti for several places (or more than ten times
+/// the biggest stake), the big party for TRIS, and a quiet "better luck" for a race that paid nothing.
 /// </summary>
 public sealed class KTRaceNight : Component
 {
@@ -22,6 +21,12 @@ public sealed class KTRaceNight : Component
     public const double BigWinFactor = 10.0;
 
     public const float CelebrationSeconds = 4.5f;
+
+    /// <summary>How long the small banner of one place won stays.</summary>
+    public const float PlaceCelebrationSeconds = 2.6f;
+
+    /// <summary>How long "better luck" stays.</summary>
+    public const float LossNoteSeconds = 2.2f;
 
     public const float TrisCelebrationSeconds = 7f;
 
@@ -48,6 +53,9 @@ public sealed class KTRaceNight : Component
 
     public RectTransform?[] confetti = Array.Empty<RectTransform>();
 
+    private static readonly Color BannerGold = Color.FromHex("#FFD54A");
+    private static readonly Color BannerCream = Color.FromHex("#F4EBD3");
+
     private KTRacePhase lastPhase = KTRacePhase.betting;
     private double biggestStake;
     private int litLanes;
@@ -55,6 +63,7 @@ public sealed class KTRaceNight : Component
     private float celebrationLength;
     private float celebrationAge;
     private bool celebrationBig;
+    private KTCelebration celebrationTier;
     private float celebrateIn = -1f;
     private Vector2[] confettiVelocity = Array.Empty<Vector2>();
 
@@ -63,6 +72,9 @@ public sealed class KTRaceNight : Component
 
     /// <summary>True while a celebration plays.</summary>
     public bool celebrating => celebrationLeft > 0f;
+
+    /// <summary>How the last settled race was marked.</summary>
+    public KTCelebration lastCelebration { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -117,19 +129,52 @@ public sealed class KTRaceNight : Component
                     playSound(SoundBank.coinPayout, 0.9f);
                 }
 
-                bool tris = result.wins.Any(w => w.slot == KTPayoutTable.TrisSlot);
-                if (isBigWin(biggestStake, result.won, tris))
-                {
-                    celebrate(tris, result.won);
-                }
+                lastCelebration = tierOf(result, biggestStake);
+                celebrate(lastCelebration, result);
             }
         }
 
         animateCelebration();
     }
 
-    /// <summary>Whether a race's result is worth a celebration: paid more than ten times the stake, or any TRIS.</summary>
+    /// <summary>Whether a race's result is worth a party of lights: paid more than ten times the stake, or any TRIS.</summary>
     public static bool isBigWin(double stake, double won, bool trisWon) => trisWon || (stake > 0 && won > stake * BigWinFactor);
+
+    /// <summary>
+    /// How a seat's result is marked: TRIS won is the big one; several winning places, or more than ten times
+    /// the biggest stake, a bigger one; one place a small one; stakes down and nothing won, "better luck".
+    /// </summary>
+    public static KTCelebration tierOf(KTSeatResult result, double biggestStake)
+    {
+        bool tris = result.wins.Any(w => w.slot == KTPayoutTable.TrisSlot);
+        if (tris)
+        {
+            return KTCelebration.tris;
+        }
+
+        if (result.wins.Count == 0)
+        {
+            return result.staked > 0 ? KTCelebration.loss : KTCelebration.none;
+        }
+
+        int places = result.wins.Select(w => w.betId).Distinct().Count();
+        return places > 1 || isBigWin(biggestStake, result.won, false) ? KTCelebration.several : KTCelebration.place;
+    }
+
+    /// <summary>The banner of a marked result; a win that still leaves the race's net below zero says so.</summary>
+    public static string bannerText(KTCelebration tier, KTSeatResult result)
+    {
+        string won = KTMoneyFormat.money((float)result.won);
+        string netNote = result.net < 0 ? "  (net " + KTMoneyFormat.money((float)result.net) + ")" : string.Empty;
+        return tier switch
+        {
+            KTCelebration.tris => "TRIS!  " + won,
+            KTCelebration.several => "BIG WIN!  " + won + netNote,
+            KTCelebration.place => "WIN  +" + won + netNote,
+            KTCelebration.loss => "Better luck next race",
+            _ => string.Empty,
+        };
+    }
 
     private void lightArrivals(KTRaceTable table)
     {
@@ -211,29 +256,65 @@ public sealed class KTRaceNight : Component
         }
     }
 
-    private void celebrate(bool tris, double won)
+    private void celebrate(KTCelebration tier, KTSeatResult result)
     {
-        if (celebration == null)
+        if (celebration == null || tier == KTCelebration.none)
         {
             return;
         }
 
-        playSound(SoundBank.crowdCheer, 1f);
+        switch (tier)
+        {
+            case KTCelebration.loss:
+                playSound(SoundBank.betterLuck, 0.35f);
+                break;
+            case KTCelebration.place:
+                playSound(SoundBank.winChime, 0.7f);
+                break;
+            default:
+                playSound(SoundBank.winChime, 0.8f);
+                playSound(SoundBank.crowdCheer, 1f);
+                break;
+        }
 
         celebrations++;
-        celebrationBig = tris;
-        celebrationLength = tris ? TrisCelebrationSeconds : CelebrationSeconds;
+        celebrationTier = tier;
+        celebrationBig = tier == KTCelebration.tris;
+        celebrationLength = tier switch
+        {
+            KTCelebration.tris => TrisCelebrationSeconds,
+            KTCelebration.several => CelebrationSeconds,
+            KTCelebration.place => PlaceCelebrationSeconds,
+            _ => LossNoteSeconds,
+        };
         celebrationLeft = celebrationLength;
         celebrationAge = 0f;
         celebration.SetActive(true);
         if (celebrationBanner != null)
         {
-            celebrationBanner.Content = (tris ? "TRIS!  " : "BIG WIN!  ") + KTMoneyFormat.money((float)won);
+            celebrationBanner.Content = bannerText(tier, result);
+
+            // Celebration gold only for a race that left the player ahead; cream for the rest.
+            celebrationBanner.Color = tier != KTCelebration.loss && result.net >= 0 ? BannerGold : BannerCream;
+        }
+
+        foreach (var light in celebrationLights)
+        {
+            if (light != null)
+            {
+                light.GameObject.SetActive(tier is KTCelebration.several or KTCelebration.tris);
+            }
         }
 
         var random = Runtime.Random;
         confettiVelocity = new Vector2[confetti.Length];
-        int shown = tris ? confetti.Length : confetti.Length / 2;
+        int shown = tier switch
+        {
+            KTCelebration.tris => confetti.Length,
+            KTCelebration.several => confetti.Length / 2,
+            KTCelebration.place => confetti.Length / 8,
+            _ => 0,
+        };
         for (int i = 0; i < confetti.Length; i++)
         {
             if (confetti[i] is not { } piece)
@@ -287,7 +368,14 @@ public sealed class KTRaceNight : Component
 
         if (celebrationBanner != null)
         {
-            float pulse = 1f + (0.06f * MathF.Sin(celebrationAge * 8f));
+            // The small marks stand at a smaller size and do not pulse as much.
+            float size = celebrationTier switch
+            {
+                KTCelebration.loss => 0.4f,
+                KTCelebration.place => 0.7f,
+                _ => 1f,
+            };
+            float pulse = size * (1f + ((celebrationTier == KTCelebration.loss ? 0f : 0.06f) * MathF.Sin(celebrationAge * 8f)));
             celebrationBanner.GameObject.LocalScale = new Vector3(pulse, pulse, 1f);
             var c = celebrationBanner.Color;
             celebrationBanner.Color = new Color(c.R, c.G, c.B, fade);

@@ -77,6 +77,29 @@ public sealed class RectLayoutTests
         Assert.True(need.X * s <= width + 0.5f && need.Y * s <= height + 0.5f, "the needed area fits the screen");
     }
 
+    [Theory]
+    // Screen, asked scale, the area the layout needs (0: the whole reference), the scale drawn at: 20-unit text stays 12 px high while the layout fits.
+    [InlineData(1280, 720, 0.8f, 0, 0.9f)]
+    [InlineData(1280, 720, 1.0f, 0, 1.0f)]
+    [InlineData(1024, 576, 0.8f, 0, 1.0f)]
+    [InlineData(1920, 1080, 0.8f, 0, 0.8f)]
+    [InlineData(1024, 576, 0.8f, 1100, 1.125f)]
+    public void A_ui_scale_that_would_draw_text_under_the_floor_is_raised_as_far_as_the_layout_fits(float width, float height, float asked, float needWidth, float drawn)
+    {
+        using var ui = new UiFixture(width, height);
+        ui.Runtime.Ui.MinimumTextPixels = 12f;
+        ui.Runtime.Ui.SmallestTextSize = 20f;
+        if (needWidth > 0)
+        {
+            ui.Canvas.MinimumSize = new Vector2(needWidth, needWidth * 0.75f);
+        }
+
+        ui.Runtime.Ui.UiScale = asked;
+        Assert.Equal(drawn, ui.Canvas.EffectiveUiScale, 2);
+        Assert.Equal(drawn > asked + 0.001f, ui.Canvas.ScaleRaised);
+        Assert.False(ui.Canvas.ScaleClamped);
+    }
+
     [Fact]
     public void Children_nest_in_their_parent_rectangle()
     {

@@ -4,6 +4,7 @@ using DerbyNight.Engine.Platform;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.menus;
 using DerbyNight.Game.table;
 
 namespace DerbyNight.Game.Tests.Layout;
@@ -16,7 +17,7 @@ namespace DerbyNight.Game.Tests.Layout;
 internal static class LayoutInspector
 {
     /// <summary>Smallest drawn text height in pixels that still reads.</summary>
-    public const float MinimumPixelSize = 7f;
+    public const float MinimumPixelSize = KTGameSettings.minimumTextPixels;
 
     private const float Tolerance = 1f;
 
@@ -110,7 +111,7 @@ internal static class LayoutInspector
         }
 
         float pixels = text.DrawnFontSize * scale;
-        if (pixels < MinimumPixelSize)
+        if (pixels < MinimumPixelSize - 0.01f)
         {
             faults.Add($"{where} is drawn {pixels:0.0} px high");
         }
@@ -132,7 +133,8 @@ internal static class LayoutInspector
 
             foreach (var word in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                if (!words.Contains(word))
+                // A line cut on purpose ends in "…" after the start of one of the text's words.
+                if (!words.Contains(word) && !(word.EndsWith('\u2026') && words.Any(w => w.StartsWith(word[..^1], StringComparison.Ordinal))))
                 {
                     faults.Add($"{where}: a word is broken (\"{word}\")");
                     break;

@@ -19,7 +19,7 @@ namespace DerbyNight.Game.Tests.Layout;
 [Collection(MenuCollection.Name)]
 public sealed class PanelOverlapTests
 {
-    private static readonly string[] Panels = ["PanelTop", "PanelRaceHistory", "PanelResult", "PanelTris", "PanelBottom"];
+    private static readonly string[] Panels = ["PanelTop", "PanelRaceHistory", "PanelResult", "PanelTris", "PanelBottom", "HorsesStatsRoot"];
 
     /// <summary>Where a world box (centre and half size in the table's plane) lies on the screen, in pixels.</summary>
     private static RectF Projected(Camera camera, Vector3 centre, Vector2 half)
@@ -74,6 +74,18 @@ public sealed class PanelOverlapTests
                 {
                     faults.Add($"{rects[i].name} {rects[i].rect} overlaps {rects[j].name} {rects[j].rect}");
                 }
+            }
+        }
+
+        // The free refill, shown to a broke player over the track, stays clear of the bars and the strip.
+        var refill = game.Runtime.FindIncludingInactive("ButtonFreeRefill")!;
+        refill.SetActive(true);
+        var refillRect = game.Runtime.Ui.ScreenRectOf(refill);
+        foreach (var (name, rect) in rects.Take(2))
+        {
+            if (Overlap(refillRect, rect))
+            {
+                faults.Add($"the free refill {refillRect} overlaps {name} {rect}");
             }
         }
 

@@ -241,6 +241,39 @@ public sealed class RaceFlowTests : IAsyncLifetime
         Assert.False(follow.canDrag);
     }
 
+    [Fact]
+    public void Pan_takes_the_zoomed_view_round_the_table_where_zoom_only_changes_its_size()
+    {
+        using var t = new TableFixture();
+        var cameraGo = t.Runtime.Find("CameraGame")!;
+        var camera = cameraGo.GetComponent<Camera>()!;
+        var follow = cameraGo.GetComponent<KTCameraFollowMouse>()!;
+        var pivot = t.Runtime.Find("cameraPivotController")!.Position;
+        var start = cameraGo.Position;
+
+        t.Click("ButtonRouletteZoom");
+        Assert.Equal(start, cameraGo.Position);
+        t.Click("ButtonRouletteZoom");
+
+        // From the full view PAN zooms in on the track's start, then each press moves on to another part.
+        var seen = new List<Vector3>();
+        for (int i = 0; i < KTCameraFollowMouse.panStops.Length + 1; i++)
+        {
+            t.Click("ButtonRouletteZoomMoveing");
+            Assert.Equal(follow.currentCameraSizeZoomed, camera.OrthographicSize);
+            Assert.True(Vector3.Distance(pivot, cameraGo.Position) <= KTCameraFollowMouse.MaxPivotDistance);
+            seen.Add(cameraGo.Position);
+        }
+
+        Assert.True(seen[0].X < start.X, "the first stop is the track's start, left of the middle");
+        Assert.Equal(KTCameraFollowMouse.panStops.Length, seen.Take(KTCameraFollowMouse.panStops.Length).Distinct().Count());
+        Assert.Equal(seen[0], seen[^1]);
+
+        t.Click("ButtonRouletteZoom");
+        Assert.Equal(follow.currentCameraSizeDefault, camera.OrthographicSize);
+        Assert.Equal(start, cameraGo.Position);
+    }
+
     /// <summary>Timed steps are seen at frame boundaries: two frames either way.</summary>
     private static void Near(double expected, double actual) =>
         Assert.InRange(actual, expected - (2 * TableFixture.Frame), expected + (2 * TableFixture.Frame));

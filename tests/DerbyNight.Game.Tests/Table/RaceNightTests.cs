@@ -175,6 +175,19 @@ public sealed class RaceNightTests
             Assert.StartsWith("1st Lane 3   2nd Lane 5   3rd Lane 2", t.Text("TextPhotoCaption"));
             Assert.Null(t.Runtime.Find("BoardPrint"));
 
+            // Past the line, in the lane of each of the first three: its place and its margin on the winner;
+            // the lane tags drawn for the table's camera leave the picture.
+            string margin(int place) => t.Runtime.Find("PanelPhotoPlace_" + place)!.FindChild("TextPhotoMargin")!.GetComponent<Text>()!.Content;
+            Assert.Equal("Lane 3  winner", margin(1));
+            Assert.Matches(@"^Lane 5  \+0\.0\d s$", margin(2));
+            Assert.Matches(@"^Lane 2  \+\d+\.\d\d s$", margin(3));
+            t.Run(0.1f);
+            float rowY(int place) => t.Runtime.Ui.ScreenRectOf(t.Runtime.Find("PanelPhotoPlace_" + place)!).Center.Y;
+            Assert.True(rowY(3) < rowY(1) && rowY(1) < rowY(2), "the rows stand in the lanes 2, 3 and 5 of the picture, top to bottom");
+            var picture = photoCamera.GetComponent<Engine.Rendering.Camera>()!.PixelRect;
+            Assert.All(new[] { 1, 2, 3 }, p => Assert.InRange(rowY(p), picture.Y, picture.Bottom));
+            Assert.Null(t.Runtime.Find("numberTags_1"));
+
             // The race stands still while the photo shows, then goes on to its end.
             var runners = t.Runtime.FindAllWithTag("Player");
             var before = runners.Select(r => r.Position.X).ToArray();
@@ -182,6 +195,7 @@ public sealed class RaceNightTests
             Assert.Equal(before, runners.Select(r => r.Position.X).ToArray());
             t.RunUntil(() => !photoCamera.ActiveSelf, KTPhotoFinish.HoldSeconds + 1f);
             Assert.NotNull(t.Runtime.Find("BoardPrint"));
+            Assert.NotNull(t.Runtime.Find("numberTags_1"));
             Assert.All(runners, r => Assert.Equal(Vector3.Zero, r.FindChild("model")!.LocalPosition));
         }
 
@@ -304,10 +318,12 @@ public sealed class RaceNightTests
     }
 
     [Theory]
-    [InlineData("tris", 1, true)]
-    [InlineData("sweep", 1, false)]
-    [InlineData("single", 0, false)]
-    public void Big_wins_are_celebrated_and_tris_gets_the_big_party(string bets, int celebrations, bool tris)
+    [InlineData("tris", KTCelebration.tris, "TRIS!", KTRaceNight.TrisCelebrationSeconds)]
+    [InlineData("sweep", KTCelebration.several, "BIG WIN!", KTRaceNight.CelebrationSeconds)]
+    [InlineData("single", KTCelebration.place, "WIN  +500 $", KTRaceNight.PlaceCelebrationSeconds)]
+    [InlineData("winning place, net below zero", KTCelebration.place, "WIN  +500 $  (net -", KTRaceNight.PlaceCelebrationSeconds)]
+    [InlineData("lost", KTCelebration.loss, "Better luck next race", KTRaceNight.LossNoteSeconds)]
+    public void Every_result_is_marked_from_better_luck_to_the_big_party_for_tris(string bets, KTCelebration tier, string banner, float seconds)
     {
         using var t = new TableFixture();
         t.FixSpeeds(3, 1, 5, 2, 4, 6);
@@ -325,24 +341,50 @@ public sealed class RaceNightTests
                 t.Tap("1_2");
                 t.Tap("5_3");
                 break;
-            default:
+            case "single":
                 t.Tap("3_1");
+                break;
+            case "winning place, net below zero":
+                t.Tap("3_1");
+                t.Key(Key.Digit3);
+                t.Tap("6_1");
+                break;
+            case "lost":
+                t.Tap("6_1");
                 break;
         }
 
         t.Key(Key.Space);
         t.RunUntil(() => t.Table.raceTable.phase != KTRacePhase.racing, 30f);
+
         t.Run(2f);
         var night = Night(t);
-        Assert.Equal(celebrations, night.celebrations);
-        Assert.Equal(celebrations > 0, night.celebrating);
-        if (celebrations > 0)
-        {
-            Assert.StartsWith(tris ? "TRIS!" : "BIG WIN!", t.Text("TextCelebration"));
-            t.Run(tris ? KTRaceNight.TrisCelebrationSeconds : KTRaceNight.CelebrationSeconds);
-            Assert.False(night.celebrating);
-            Assert.Null(t.Runtime.Find("PanelCelebration"));
-        }
+        Assert.Equal(tier, night.lastCelebration);
+        Assert.True(night.celebrating);
+        Assert.Equal(1, night.soundsPlayed.GetValueOrDefault(tier == KTCelebration.loss ? SoundBank.betterLuck : SoundBank.winChime));
+        Assert.StartsWith(banner, t.Text("TextCelebration"));
+
+        // Celebration gold only when the race left the player ahead.
+        var colour = t.Runtime.Find("TextCelebration")!.GetComponent<Text>()!.Color;
+        bool ahead = tier != KTCelebration.loss && !bets.Contains("net below zero");
+        Assert.Equal(ahead, colour.B < 0.5f);
+        Assert.Equal(tier is KTCelebration.several or KTCelebration.tris, t.Runtime.Find("LightTop") != null);
+        t.Run(seconds);
+        Assert.False(night.celebrating);
+        Assert.Null(t.Runtime.Find("PanelCelebration"));
+    }
+
+    [Fact]
+    public void A_result_is_marked_by_its_winning_places_not_by_its_chips()
+    {
+        KTSeatResult result(double staked, double won, params (string betId, int slot)[] wins) =>
+            new(0, staked, won, staked - 100, 100, wins.Select(w => new KTWinningBet(0, w.betId, w.slot, 100, won / wins.Length)).ToList());
+        Assert.Equal(KTCelebration.none, KTRaceNight.tierOf(result(0, 0), 0));
+        Assert.Equal(KTCelebration.loss, KTRaceNight.tierOf(result(300, 0), 100));
+        Assert.Equal(KTCelebration.place, KTRaceNight.tierOf(result(200, 1000, ("3_1", 1), ("3_1", 1)), 200));
+        Assert.Equal(KTCelebration.several, KTRaceNight.tierOf(result(200, 900, ("3_1", 1), ("1_2", 2)), 100));
+        Assert.Equal(KTCelebration.several, KTRaceNight.tierOf(result(100, 1100, ("3_1", 1)), 100));
+        Assert.Equal(KTCelebration.tris, KTRaceNight.tierOf(result(100, 5000, ("TRIS_BET", KTPayoutTable.TrisSlot)), 100));
     }
 
     [Fact]
