@@ -199,7 +199,7 @@ public static class RaceNightStage
         var marks = new KTWorldAnchor?[4];
         for (int place = 1; place <= 3; place++)
         {
-            var mark = panel.AddPanel("ImagePhotoMark_" + place, KTRaceTableView.placeColour(place), 18).GameObject;
+            var mark = panel.AddPanel("ImagePhotoMark_" + place, KTTableScene.placeColour(place), 18).GameObject;
             mark.Rect().SetSize(40, 40);
             var t = mark.AddLabel("text", place.ToString(CultureInfo.InvariantCulture), 26, TextAlignX.Center, Color.White);
             t.AlignY = TextAlignY.Middle;
