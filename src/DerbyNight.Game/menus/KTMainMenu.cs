@@ -85,7 +85,7 @@ public sealed class KTMainMenu : Component
         InvokeRepeating(nameof(showRefillOffer), 0f, 1f);
     }
 
-    public void showRefillOffer() => KTRaceTableView.showRefillOffer(Runtime, ButtonFreeRefill, KTFreeRefill.needed(currentAbsoluteMoneyCash, 0));
+    public void showRefillOffer() => KTTableScene.showRefillOffer(Runtime, ButtonFreeRefill, KTFreeRefill.needed(currentAbsoluteMoneyCash, 0));
 
     private void showBankroll()
     {

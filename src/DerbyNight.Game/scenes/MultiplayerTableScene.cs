@@ -165,19 +165,19 @@ public static class MultiplayerTableScene
 
         var table = controllerGo.AddComponent<KTGameControllerHorsesRaceMultiplayer>(c =>
         {
-            c.CameraGame = cameraGame;
-            c.Camera3DView = camera3D;
-            c.CASINOPOS_CHIPS_CONTAINER = casino;
-            c.clipChipHandle = clip(rt, SoundBank.chipClick);
-            c.clipTap = clip(rt, SoundBank.tap);
-            c.raceResult = results;
-            c.raceTRISResult = trisResults;
-            c.resultIndicatorList = indicators;
-            c.WindowMatchResult = rt.FindIncludingInactive("WindowMatchResult");
-            c.TextYouAreTheBest = rt.FindIncludingInactive("TextYouAreTheBest");
-            c.rectToDrag = rt.Find("PanelDrag")?.Rect();
-            c.ButtonStartrace = rt.Find("ButtonStartrace");
-            c.ButtonNewRace = rt.Find("ButtonNewRace");
+            c.board.CameraGame = cameraGame;
+            c.board.Camera3DView = camera3D;
+            c.board.CASINOPOS_CHIPS_CONTAINER = casino;
+            c.board.clipChipHandle = clip(rt, SoundBank.chipClick);
+            c.board.clipTap = clip(rt, SoundBank.tap);
+            c.board.raceResult = results;
+            c.board.raceTRISResult = trisResults;
+            c.board.resultIndicatorList = indicators;
+            c.board.WindowMatchResult = rt.FindIncludingInactive("WindowMatchResult");
+            c.board.TextYouAreTheBest = rt.FindIncludingInactive("TextYouAreTheBest");
+            c.board.rectToDrag = rt.Find("PanelDrag")?.Rect();
+            c.board.ButtonStartrace = rt.Find("ButtonStartrace");
+            c.board.ButtonNewRace = rt.Find("ButtonNewRace");
             c.MasterCanStartRaceRoot = hud.masterRoot;
             c.TextMasterPlayerIndication = hud.masterLine;
             c.playerdPositionToPay = payPositions;

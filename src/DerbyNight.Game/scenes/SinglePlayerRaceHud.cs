@@ -54,12 +54,12 @@ public sealed class SinglePlayerRaceHud
     /// <summary>Hands the controller the scene's references.</summary>
     public void wire(KTGameControllerHorsesRace c)
     {
-        c.raceResult = results;
-        c.raceTRISResult = trisResults;
-        c.resultIndicatorList = indicators;
-        c.WindowMatchResult = window;
-        c.TextYouAreTheBest = best;
-        c.rectToDrag = dragPanel;
+        c.board.raceResult = results;
+        c.board.raceTRISResult = trisResults;
+        c.board.resultIndicatorList = indicators;
+        c.board.WindowMatchResult = window;
+        c.board.TextYouAreTheBest = best;
+        c.board.rectToDrag = dragPanel;
         c.TextHoverInfo = hover;
     }
 

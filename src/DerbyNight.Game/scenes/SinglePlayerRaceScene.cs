@@ -59,12 +59,12 @@ public static class SinglePlayerRaceScene
         var hud = SinglePlayerRaceHud.build(rt, controllerGo);
         var controller = controllerGo.AddComponent<KTGameControllerHorsesRace>(c =>
         {
-            c.CameraGame = cameraGame;
-            c.Camera3DView = camera3D;
-            c.CASINOPOS_CHIPS_CONTAINER = casino;
+            c.board.CameraGame = cameraGame;
+            c.board.Camera3DView = camera3D;
+            c.board.CASINOPOS_CHIPS_CONTAINER = casino;
             c.PlayerPayingPosition = player;
-            c.clipChipHandle = clip(rt, SoundBank.chipClick);
-            c.clipTap = clip(rt, SoundBank.tap);
+            c.board.clipChipHandle = clip(rt, SoundBank.chipClick);
+            c.board.clipTap = clip(rt, SoundBank.tap);
             hud.wire(c);
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControl>();

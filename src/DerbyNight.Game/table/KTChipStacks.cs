@@ -76,7 +76,7 @@ public sealed class KTChipStacks : Component
             if (list.Count >= 2 && list[^1].GetComponent<KTChipData>() is { resultCanvas: { } canvas })
             {
                 canvas.SetActive(true);
-                KTRaceTableView.setValueLabel(list[^1], total.ToString("0", CultureInfo.InvariantCulture));
+                KTTableScene.setValueLabel(list[^1], total.ToString("0", CultureInfo.InvariantCulture));
             }
 
             made.Add((group.Key, list));

@@ -2,9 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using DerbyNight.Engine;
-using DerbyNight.Engine.Audio;
-using DerbyNight.Engine.Input;
-using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
@@ -33,57 +30,39 @@ public sealed class KTGameControllerHorsesRace : Component
     public static readonly Vector3 ChipScale = new(2.5f, 4f, 0.18f);
 
     public bool isSocialCasinoGame;
-    public bool useFakeTrisResult;
-    public GameObject? WindowMatchResult;
-    public GameObject? CameraGame;
-    public GameObject? Camera3DView;
-    public GameObject? TextYouAreTheBest;
+
+    /// <summary>Judge TRIS against the player's own complete choice (a demonstration table).</summary>
+    public bool useFakeTrisResult
+    {
+        get => raceTable.useFakeTrisResult;
+        set => raceTable.useFakeTrisResult = value;
+    }
+
     public readonly int FirstPayMultiplier = KTPayoutTable.FirstPayMultiplier;
     public readonly int SecondPayMultiplier = KTPayoutTable.SecondPayMultiplier;
     public readonly int ThirdPayMultiplier = KTPayoutTable.ThirdPayMultiplier;
     public readonly int TrisPayMultiplier = KTPayoutTable.TrisPayMultiplier;
-    public Text?[] raceResult = new Text?[4];
-    public Text?[] raceTRISResult = new Text?[4];
-    public GameObject?[] resultIndicatorList = new GameObject?[7];
-    public double currentCasinoCash = 1000000.0;
-    public Button? buttBet_100;
-    public Button? buttBet_200;
-    public Button? buttBet_1000;
-    public double selectedMoneyToBet = 100.0;
-    public Text? TextCurrentMoneyBeted;
-    public Text? TextMyCash;
-    public Text? TextRouletteMessage;
-    public Text? TextCasinoCash;
-    public Text? TextMoneyLost;
-    public Text? TextMoneyNet;
-    public Text? TextMoneyWon;
-    public RectTransform? rectToDrag;
-    public List<MultiMoveChip> multiMoveChipList = new();
-    public bool moveMultiChips;
-    public List<GameObject> tmpLostChipsToNOTRemove = new();
-    public List<MultiWONMoveChip> multiWONMoveChip = new();
-    public bool moveMultiWONChips;
-    public AudioClip? clipChipHandle;
-    public AudioClip? clipTap;
-    public GameObject? CASINOPOS_CHIPS_CONTAINER;
+
+    /// <summary>Where the payment chips slide when the next race begins: the player's side of the table.</summary>
     public GameObject? PlayerPayingPosition;
-    public GameObject? ButtonStartrace;
-    public GameObject? ButtonNewRace;
-    public float moveingStepChipsValue = 20.0f;
-    public GameObject? HorsesStatsRoot;
-    public bool gotArrriveFirst;
-    public bool gotArrrivesecond;
-    public bool gotArrriveThird;
-    public int[] trisResult = new int[3];
-    public int[] trisChoice = new int[3];
-    public int horsesArriveCounter;
-    public Vector3[] posToPay = new Vector3[4];
-    public double currentRaceEndResult;
-    public double currentRaceWonResult;
-    public double currentraceLoseResult;
 
     /// <summary>The table's money, bets, phase and finishing order: one seat, the player's.</summary>
     public readonly KTRaceTable raceTable = new();
+
+    /// <summary>The labels, lists, arrival board, chip flights and keys of the table.</summary>
+    public readonly KTRaceTableBoard board;
+
+    public KTGameControllerHorsesRace() => board = new KTRaceTableBoard(this, raceTable, "", backKeyLeaves: true);
+
+    public double selectedMoneyToBet => board.selectedMoneyToBet;
+    public int[] trisResult => board.trisResult;
+    public int[] trisChoice => board.trisChoice;
+    public int horsesArriveCounter => board.horsesArriveCounter;
+    public double currentRaceWonResult => board.currentRaceWonResult;
+    public bool moveMultiChips => board.moveMultiChips;
+    public GameObject? CASINOPOS_CHIPS_CONTAINER => board.CASINOPOS_CHIPS_CONTAINER;
+    public GameObject? WindowMatchResult => board.WindowMatchResult;
+    public Text? TextMyCash => board.TextMyCash;
 
     /// <summary>Label that tells what a chip on the hovered position would pay.</summary>
     public Text? TextHoverInfo;
@@ -91,7 +70,6 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>The offer of a free refill, shown to a normal-game player who cannot lay a chip.</summary>
     public GameObject? ButtonFreeRefill;
 
-    private AudioSource? sfx;
     private KTBankrollLedger? bankrollLedger;
     private int[]? raceOrder;
     private bool tableReady;
@@ -122,9 +100,6 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>The number of the race being run or last run at this table (1 for the first).</summary>
     public int raceNumber { get; private set; }
 
-    /// <summary>The label under the result that names the race: number, seed and the first three.</summary>
-    public Text? TextRaceLine;
-
     /// <summary>Number of settlements started (one per race).</summary>
     public int settlementCount => settlementsStarted;
 
@@ -132,7 +107,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
     protected override void OnCreated()
     {
-        sfx = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        board.ensureSound();
         Runtime.ShuttingDown += onShutdown;
     }
 
@@ -141,7 +116,7 @@ public sealed class KTGameControllerHorsesRace : Component
     private IEnumerator startUp()
     {
         yield return null;
-        CameraGame ??= Runtime.FindWithTag("MainCamera");
+        board.CameraGame ??= Runtime.FindWithTag("MainCamera");
 
         string table;
         if (KTStaticVariable.Of(Runtime).currentlevelType == LevelType.match)
@@ -168,7 +143,7 @@ public sealed class KTGameControllerHorsesRace : Component
             // A normal game plays with the stored bankroll: every stake, return and refill is stored as it is booked.
             bankrollLedger = isSocialCasinoGame ? null : new KTBankrollLedger(prefs, raceTable, KTStoredRace.SingleTable, KTStaticVariable.Of(Runtime).sessionId)
             {
-                runnerNames = KTRaceTableView.runnerNamesByLane(Runtime),
+                runnerNames = KTTableScene.runnerNamesByLane(Runtime),
             };
 
             table = KTStaticVariable.getTablenameForNormalTypeGame()[0];
@@ -177,22 +152,10 @@ public sealed class KTGameControllerHorsesRace : Component
         // The best entry fills in when the score server answers; the table does not wait for it.
         StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
 
-        HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
         raceTable.booksReturns = !isSocialCasinoGame;
-        TextRouletteMessage = label("TextRouletteMessage");
-        TextRouletteMessage.Content = MsgMakeBet;
-        TextMyCash = label("TextMyCash");
-        TextMyCash.Content = KTMoneyFormat.money(currentCash);
-        TextCasinoCash = KTRaceTableView.showCasinoCash(Runtime, isSocialCasinoGame, currentCasinoCash) ?? TextCasinoCash;
-        TextCurrentMoneyBeted = label("TextCurrentMoneyBeted");
-        KTRaceTableView.setTrisListsInteractable(Runtime, false);
-
-        ButtonStartrace = Runtime.Find("ButtonStartrace");
-        ButtonNewRace = Runtime.Find("ButtonNewRace");
-        TextMoneyLost = label("TextMoneyLost");
-        TextMoneyNet = label("TextMoneyNet");
-        TextMoneyWon = label("TextMoneyWon");
-        TextRaceLine ??= Runtime.Find("TextRaceLine")?.GetComponent<Text>();
+        board.bindLabels(isSocialCasinoGame, MsgMakeBet);
+        board.ButtonStartrace = Runtime.Find("ButtonStartrace");
+        board.ButtonNewRace = Runtime.Find("ButtonNewRace");
         TextHoverInfo ??= Runtime.Find("TextHoverInfo")?.GetComponent<Text>();
         showHorsesStats();
         ButtonFreeRefill = Runtime.FindIncludingInactive("ButtonFreeRefill");
@@ -202,7 +165,7 @@ public sealed class KTGameControllerHorsesRace : Component
 
     /// <summary>Shows or hides the free-refill offer, with the wait when the hour has not passed.</summary>
     public void showRefillOffer() =>
-        KTRaceTableView.showRefillOffer(Runtime, ButtonFreeRefill, KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal
+        KTTableScene.showRefillOffer(Runtime, ButtonFreeRefill, KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal
             && raceTable.phase == KTRacePhase.betting
             && KTFreeRefill.needed(currentCash, currentCashBetted));
 
@@ -210,12 +173,12 @@ public sealed class KTGameControllerHorsesRace : Component
     public void bestScoreCallback(List<string> entry)
     {
         KTStaticVariable.Of(Runtime).KTLog("best score: " + string.Join(" / ", entry));
-        KTRaceTableView.showBestEntry(Runtime, entry, TextYouAreTheBest);
+        board.showBestEntry(entry);
     }
 
     public void gotButtonClick(GameObject _go)
     {
-        sfx?.PlayOneShot(clipTap);
+        board.playTap();
         switch (_go.Name)
         {
             case "ButtonStartrace":
@@ -226,22 +189,18 @@ public sealed class KTGameControllerHorsesRace : Component
 
                 if (!raceTable.startRace())
                 {
-                    TextRouletteMessage!.Content = MsgBetFirst;
-                    TextRouletteMessage.Color = Color.Red;
+                    board.say(MsgBetFirst, Color.Red);
                     return;
                 }
 
                 startCourse();
 
-                TextRouletteMessage!.Content = MsgGoodLuck;
+                board.TextRouletteMessage!.Content = MsgGoodLuck;
                 setInteractable(_go, false);
-                KTRaceTableView.setBetPositionsShown(Runtime, false);
 
                 // The TRIS choice was taken as the race started; it cannot change while the runners run.
-                KTRaceTableView.setTrisListsInteractable(Runtime, false);
-
+                board.closeBets();
                 clearHover();
-                HorsesStatsRoot?.SetActive(false);
                 break;
             case "ButtonNewRace":
                 setInteractable(_go, false);
@@ -257,15 +216,15 @@ public sealed class KTGameControllerHorsesRace : Component
                 Runtime.Scenes.LoadScene(0);
                 break;
             case "ButtonChangeCamera":
-                KTRaceTableView.toggleCamera(CameraGame, Camera3DView);
+                board.toggleCamera();
                 break;
             case "ButtonFreeRefill":
                 if (KTStaticVariable.Of(Runtime).currentlevelType == LevelType.normal && raceTable.phase == KTRacePhase.betting
                     && KTBankroll.takeRefill(Runtime.Preferences, Runtime.Log, KTStaticVariable.Of(Runtime).timeProvider.GetUtcNow(), currentCash, currentCashBetted) is { } refilled)
                 {
                     raceTable.refill(refilled);
-                    showMoney();
-                    TextRouletteMessage!.Content = MsgMakeBet;
+                    board.showMoney();
+                    board.TextRouletteMessage!.Content = MsgMakeBet;
                 }
 
                 showRefillOffer();
@@ -293,66 +252,23 @@ public sealed class KTGameControllerHorsesRace : Component
     public void gotBetSelection(GameObject _go)
     {
         KTStaticVariable.Of(Runtime).KTLog("gotBetSelection : " + _go.Name);
-        buttBet_100 ??= Runtime.Find("ButtonBet_100")?.GetComponent<Button>();
-        buttBet_200 ??= Runtime.Find("ButtonBet_200")?.GetComponent<Button>();
-        buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
-        foreach (var b in new[] { buttBet_100, buttBet_200, buttBet_1000 })
-        {
-            KTRaceTableView.tint(b, Color.White);
-        }
-
-        (float value, Button? chosen) = KTRaceTableView.chipValueOf(_go.Name, buttBet_100, buttBet_200, buttBet_1000);
-        if (chosen == null)
-        {
-            return;
-        }
-
-        selectedMoneyToBet = value;
-        KTRaceTableView.tint(chosen, Color.Yellow);
+        board.selectChipValue(_go);
     }
 
     /// <summary>One of the three TRIS lists changed its selection.</summary>
     public void trisDropDownOnChange(GameObject _go)
     {
-        var list = _go.GetComponent<Dropdown>();
-        if (list == null)
-        {
-            return;
-        }
-
-        int v = list.Value;
-        KTStaticVariable.Of(Runtime).KTLog("trisDropDownOnChange : " + _go.Name + " : " + (v + 1).ToString(CultureInfo.InvariantCulture));
-        int k = KTTrisChoiceRule.listIndexOf(_go.Name);
-        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
-        {
-            return;
-        }
-
-        if (k >= 0)
-        {
-            int? lane = KTTrisChoiceRule.apply(k, v, trisChoice);
-            if (lane is int chosen)
-            {
-                trisChoice[k] = chosen;
-                raceTable.setTrisLane(raceTable.localSeat, k, chosen);
-            }
-            else
-            {
-                // The lane is taken: back to "no choice", whose own change stores 7.
-                list.Value = KTTrisChoiceRule.NoChoiceEntry;
-            }
-        }
-
-        KTRaceTableView.tintTrisLists(trisLists());
+        KTStaticVariable.Of(Runtime).KTLog("trisDropDownOnChange : " + _go.Name);
+        board.trisListChanged(_go);
     }
 
     /// <summary>The draggable panel follows the pointer.</summary>
-    public void dragPanel(PointerEventData? eventData) => KTRaceTableView.dragPanel(CameraGame, rectToDrag, eventData);
+    public void dragPanel(PointerEventData? eventData) => board.dragPanel(eventData);
 
     public void endDragPanel(PointerEventData? eventData)
     {
         KTStaticVariable.Of(Runtime).KTLog("Got end drag");
-        CameraGame?.SendMessage("gotDrag", true, false);
+        board.endDragPanel();
     }
 
     /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
@@ -371,17 +287,11 @@ public sealed class KTGameControllerHorsesRace : Component
             return;
         }
 
-        handleKeys();
+        board.handleKeys(gotButtonClick);
         updateHover();
         var input = Runtime.Input;
         // A chip is laid when the press is let go where it began; a press that moves on pans the view.
-        if (!input.PointerTapped || raceStarted || input.PointerOverUi)
-        {
-            return;
-        }
-
-        var hit = rayAtPointer();
-        if (hit == null)
+        if (!input.PointerTapped || raceStarted || input.PointerOverUi || board.rayAtPointer() is not { } hit)
         {
             return;
         }
@@ -397,77 +307,33 @@ public sealed class KTGameControllerHorsesRace : Component
         }
     }
 
-    protected override void OnPhysicsStep()
-    {
-        float step = moveingStepChipsValue * Runtime.Clock.DeltaTime;
-        if (moveMultiChips)
-        {
-            moveMultiChips = !KTChipMover.moveAll(multiMoveChipList, step);
-        }
-
-        if (moveMultiWONChips)
-        {
-            moveMultiWONChips = !KTChipMover.moveAll(multiWONMoveChip, step);
-        }
-    }
+    protected override void OnPhysicsStep() => board.moveChips(skipGoneDestinations: false);
 
     /// <summary>A runner crossed the finish line.</summary>
     public void gotHorseArrive(GameObject _horseGO)
-    {
-        if (recordArrival(_horseGO))
-        {
-            // Fast-forward ends with the race: the settlement is watched at normal speed from its first step.
-            Runtime.SimulationRate = 1;
-            settlementsStarted++;
-            StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
-        }
-    }
-
-    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
-    private bool recordArrival(GameObject _horseGO)
     {
         KTStaticVariable.Of(Runtime).KTLog("arrive: " + _horseGO.Name);
         _horseGO.SendMessage("stopRace", true);
 
         // Places follow the race's course, a function of its seed: the same race whether it is watched or
         // finished off screen, and the same for two runners crossing in one physics step.
-        int lane = raceOrder is { } order && raceTable.finishingOrder.Count < order.Length
-            ? order[raceTable.finishingOrder.Count]
-            : _horseGO.GetComponent<KTHorsesController>()?.lineCode ?? 0;
-        return recordPlace(lane, KTRaceTableView.runnerOfLane(Runtime, lane)?.Name ?? _horseGO.Name);
+        if (board.recordArrival(_horseGO, raceOrder))
+        {
+            showResultLine();
+
+            // Fast-forward ends with the race: the settlement is watched at normal speed from its first step.
+            Runtime.SimulationRate = 1;
+            settlementsStarted++;
+            StartSequence(executeRaceResult());
+            StartSequence(ExecuteStats(board.podiumNames()));
+        }
     }
 
-    /// <summary>A lane took the next place: the table records it, the board shows it; true when it ends the race.</summary>
-    private bool recordPlace(int lane, string name)
+    private void showResultLine()
     {
-        int place = raceTable.arrive(lane);
-        if (place == 0)
-        {
-            return false;
-        }
-
-        if (place <= 3)
-        {
-            KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
-            markPlace(place, name, lane);
-        }
-
-        if (place == 3)
-        {
-            KTRaceTableView.showTrisResult(raceTRISResult, trisResult);
-        }
-
-        horsesArriveCounter = raceTable.finishingOrder.Count;
-        if (raceTable.phase == KTRacePhase.settling)
-        {
-            string line = KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium);
-            KTRaceTableView.show(TextRaceLine, line);
-            Runtime.Log.Info(line);
-            return true;
-        }
-
-        return false;
+        string line = KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium);
+        KTTableScene.show(board.TextRaceLine, line);
+        Runtime.Log.Info(line);
     }
 
     /// <summary>
@@ -477,8 +343,8 @@ public sealed class KTGameControllerHorsesRace : Component
     private void startCourse()
     {
         long seed = KTRaceCourse.seedFrom(Runtime.Random.Range);
-        var course = new KTRaceCourse(seed, KTRaceTableView.runnerSpeedRanges(Runtime));
-        float distance = KTRaceTableView.trackLength(Runtime);
+        var course = new KTRaceCourse(seed, KTTableScene.runnerSpeedRanges(Runtime));
+        float distance = KTTableScene.trackLength(Runtime);
         raceSeed = seed;
         raceNumber++;
         raceOrder = course.finishingOrder(distance);
@@ -528,12 +394,13 @@ public sealed class KTGameControllerHorsesRace : Component
                 for (int i = raceTable.finishingOrder.Count; i < raceOrder.Length; i++)
                 {
                     int lane = raceOrder[i];
-                    if (recordPlace(lane, KTRaceTableView.runnerOfLane(Runtime, lane)?.Name ?? ""))
+                    if (board.recordPlace(lane, KTTableScene.runnerOfLane(Runtime, lane)?.Name ?? ""))
                     {
+                        showResultLine();
                         settlementsStarted++;
                         if (bankrollLedger == null)
                         {
-                            KTRaceTableView.countWin(Runtime, KTRaceTableView.podiumNames(raceResult));
+                            KTTableScene.countWin(Runtime, board.podiumNames());
                         }
                     }
                 }
@@ -557,197 +424,76 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Resets the table for the next race.</summary>
     public void startNewRace()
     {
-        KTRaceTableView.destroyAllWithTag(Runtime, "toRemove");
-        HorsesStatsRoot?.SetActive(true);
-        currentRaceWonResult = 0;
-        currentraceLoseResult = 0;
-        currentRaceEndResult = 0;
-        KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
-        StartSequence(removePayChips());
-        // The table is cleared first, so that resetting the TRIS lists is a change the open table accepts.
-        raceTable.newRace();
+        KTTableScene.destroyAllWithTag(Runtime, "toRemove");
+        board.clearForNewRace(removePayChips(), lockTrisLists: false);
         raceOrder = null;
-        Array.Clear(trisResult);
-        Array.Clear(trisChoice);
-        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: false);
-        KTRaceTableView.show(TextRaceLine, "");
-        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
-        horsesArriveCounter = 0;
-        Array.Clear(posToPay);
-        KTRaceTableView.show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
-        setInteractable(ButtonStartrace, true);
-        KTRaceTableView.runnersToStart(Runtime);
-        KTRaceTableView.destroyAllWithTag(Runtime, "betChip");
-
-        if (TextRouletteMessage != null)
-        {
-            TextRouletteMessage.Content = MsgMakeBet;
-            TextRouletteMessage.Color = Color.White;
-        }
-
-        showHorsesStats();
-        if (TextMyCash != null)
-        {
-            TextMyCash.Content = KTMoneyFormat.money(currentCash);
-        }
+        setInteractable(board.ButtonStartrace, true);
+        board.openForBets(MsgMakeBet);
     }
 
     /// <summary>Each statistics line shows a runner's name beside its count of wins.</summary>
-    public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
+    public void showHorsesStats() => KTTableScene.showHorsesStats(Runtime);
 
     /// <summary>Position of the payment landing point of that name; the zero vector when there is none.</summary>
-    public Vector3 getPosToPay(string code) =>
-        Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == code)?.Position ?? Vector3.Zero;
+    public Vector3 getPosToPay(string code) => board.getPosToPay(code);
 
     /// <summary>Books an amount as won or lost and refreshes the three result labels.</summary>
     public void paymentHub(double val, bool isLose)
     {
         KTStaticVariable.Of(Runtime).KTLog("paymentHub " + val.ToString(CultureInfo.InvariantCulture) + " lose=" + isLose);
-        KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
-        KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);
+        board.book(val, isLose);
     }
 
-    /// <summary>The settlement of a finished race.</summary>
+    /// <summary>The settlement of a finished race: the player's winning bets are paid beside their chips.</summary>
     public IEnumerator executeRaceResult()
     {
         KTStaticVariable.Of(Runtime).KTLog("executeRaceResult");
-        tmpLostChipsToNOTRemove.Clear();
+        board.tmpLostChipsToNOTRemove.Clear();
         yield return Wait.EndOfFrame;
 
         var result = raceTable.settlement!.of(raceTable.localSeat);
-        if (useFakeTrisResult)
-        {
-            Array.Copy(trisChoice, trisResult, 3);
-        }
+        var trisResult = board.trisResult;
 
         // One payment chip per winning bet; a bet holds every chip laid on its position.
-        var payments = new double[KTPayoutTable.SlotCount];
-        var betIds = new[] { "", "", "", "" };
+        var payments = new List<(string betId, double payment, Vector3 to)>();
         foreach (var win in result.wins)
         {
-            payments[win.slot] = win.payment;
-            betIds[win.slot] = win.betId;
-            posToPay[win.slot] = win.slot == KTPayoutTable.TrisSlot
+            board.posToPay[win.slot] = win.slot == KTPayoutTable.TrisSlot
                 ? Runtime.Find(KTBetId.TRIS_PAY)?.Position ?? Vector3.Zero
                 : getPosToPay(KTBetId.payPosName(win.slot + 1, trisResult[win.slot]));
+            payments.Add((win.betId, win.payment, board.posToPay[win.slot]));
         }
 
-        if (betIds[KTPayoutTable.TrisSlot].Length > 0)
-        {
-            KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
-        }
-        else
-        {
-            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
-        }
+        KTStaticVariable.Of(Runtime).KTLog(result.wins.Any(w => w.slot == KTPayoutTable.TrisSlot)
+            ? "=====================>> *********** WON TRIS **********"
+            : "TRIS choice " + string.Join("-", board.trisChoice) + " result " + string.Join("-", trisResult));
+        board.tmpLostChipsToNOTRemove.AddRange(Runtime.FindAllWithTag("betChip").Where(c => result.wins.Any(w => w.betId == c.Name)));
+        yield return board.showSettlement(result, payments, "BetPositionChip", "toRemove", flyWithoutWins: false);
 
-        foreach (var chip in Runtime.FindAllWithTag("betChip"))
-        {
-            if (result.wins.Any(w => w.betId == chip.Name))
-            {
-                tmpLostChipsToNOTRemove.Add(chip);
-            }
-        }
-
-        if (result.anyWin)
-        {
-            yield return StartSequence(executeWONOnMultiPlaces(payments, betIds, (Vector3[])posToPay.Clone()));
-            yield return Wait.Seconds(5f);
-        }
-
-        StartSequence(removeLostChips());
-        yield return Wait.Seconds(4f);
-
-        setInteractable(ButtonNewRace, true);
-        if (TextRouletteMessage != null)
-        {
-            TextRouletteMessage.Content = KTRaceTableView.endOfRaceMessage(result, raceTable.returnCut);
-            TextRouletteMessage.Color = result.anyWin ? Color.Yellow : Color.White;
-        }
-
+        setInteractable(board.ButtonNewRace, true);
+        board.say(KTRaceTableBoard.endOfRaceMessage(result, raceTable.returnCut), result.anyWin ? Color.Yellow : Color.White);
         if (!isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControl>()?.executeEndRaceMoneyResult(currentRaceWonResult);
         }
     }
 
-    /// <summary>Makes the payment chips, slides them from the casino to their landing points and books them.</summary>
-    public IEnumerator executeWONOnMultiPlaces(double[] values, string[] betIdCode, Vector3[] destinationPos)
-    {
-        sfx?.PlayOneShot(clipChipHandle);
-        multiWONMoveChip.Clear();
-        for (int i = 0; i < betIdCode.Length; i++)
-        {
-            if (betIdCode[i].Length == 0)
-            {
-                continue;
-            }
-
-            var chip = KTRaceTableView.makePayChip(Runtime, "BetPositionChip", CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, betIdCode[i], values[i]);
-            multiWONMoveChip.Add(new MultiWONMoveChip(chip, destinationPos[i]));
-        }
-
-        moveMultiWONChips = true;
-        yield return Wait.Seconds(1f);
-        paymentHub(values.Sum(), false);
-    }
-
-    /// <summary>Sends the lost chips to the casino and books the loss.</summary>
-    public IEnumerator removeLostChips()
-    {
-        KTStaticVariable.Of(Runtime).KTLog("removeLostChips");
-        multiMoveChipList.Clear();
-        var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
-        foreach (var chip in Runtime.FindAllWithTag("betChip"))
-        {
-            if (!keep.Contains(chip.Name))
-            {
-                if (CASINOPOS_CHIPS_CONTAINER != null)
-                {
-                    multiMoveChipList.Add(new MultiMoveChip(chip, CASINOPOS_CHIPS_CONTAINER));
-                }
-
-                chip.Tag = "toRemove";
-            }
-        }
-
-        paymentHub(raceTable.settlement?.of(raceTable.localSeat).lost ?? 0, true);
-        moveMultiChips = true;
-        yield return Wait.EndOfFrame;
-    }
-
     /// <summary>Slides the payment chips to the player's side of the table.</summary>
     public IEnumerator removePayChips()
     {
         KTStaticVariable.Of(Runtime).KTLog("removePayChips");
-        multiMoveChipList.Clear();
-        if (PlayerPayingPosition != null)
-        {
-            foreach (var chip in Runtime.FindAllWithTag("payChip"))
-            {
-                multiMoveChipList.Add(new MultiMoveChip(chip, PlayerPayingPosition));
-            }
-        }
-
-        moveMultiChips = true;
+        board.sendPayChips(_ => PlayerPayingPosition);
         yield return Wait.EndOfFrame;
     }
 
     /// <summary>Counts the winner's victory in the preference store.</summary>
-    public IEnumerator ExecuteStats(string[] val)
-    {
-        yield return Wait.EndOfFrame;
-
+    public IEnumerator ExecuteStats(string[] val) =>
         // A table that stores its money counted the win with the race's money, in the same write.
-        if (bankrollLedger == null)
-        {
-            KTRaceTableView.countWin(Runtime, val);
-        }
-    }
+        board.countWinUnlessStored(val, storedWithMoney: bankrollLedger != null);
 
     private void layChip(GameObject position)
     {
-        double value = selectedMoneyToBet;
+        double value = board.selectedMoneyToBet;
         switch (raceTable.lay(raceTable.localSeat, position.Name, value))
         {
             case KTLayResult.laid:
@@ -765,59 +511,29 @@ public sealed class KTGameControllerHorsesRace : Component
                     data.setLook(data.redMat);
                 }
 
-                showMoney();
+                board.showMoney();
                 if (position.Name == KTBetId.TRIS_BET)
                 {
-                    KTRaceTableView.setTrisListsInteractable(Runtime, true);
+                    board.openTrisLists(true);
                 }
 
-                sfx?.PlayOneShot(clipChipHandle);
+                board.playChip();
                 break;
             case KTLayResult.noMoney:
-                TextRouletteMessage!.Content = MsgNoMoney;
+                board.TextRouletteMessage!.Content = MsgNoMoney;
                 break;
         }
     }
 
     private void takeBackChip(GameObject chip)
     {
-        sfx?.PlayOneShot(clipChipHandle);
+        board.playChip();
         raceTable.takeBack(raceTable.localSeat, chip.Name, chip.GetComponent<KTChipData>()?.betValue ?? 0);
-        showMoney();
+        board.showMoney();
         Runtime.Destroy(chip);
         if (chip.Name == KTBetId.TRIS_BET)
         {
-            KTRaceTableView.setTrisListsInteractable(Runtime, false);
-        }
-    }
-
-    /// <summary>The cash and the bet total as the table holds them.</summary>
-    private void showMoney()
-    {
-        KTRaceTableView.show(TextMyCash, KTMoneyFormat.money(currentCash));
-        KTRaceTableView.show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
-    }
-
-    private void markPlace(int place, string name, int lane) =>
-        KTRaceTableView.markPlace(raceResult, trisResult, resultIndicatorList, place, name, lane, "");
-
-    private GameObject? rayAtPointer() => KTRaceTableView.rayAtPointer(Runtime);
-
-    private void handleKeys()
-    {
-        if (KTRaceTableView.shortcutButton(Runtime.Input, withBackKey: true) is { } name)
-        {
-            pressKey(name, KTRaceTableView.isChipValueButton(name) ? gotBetSelection : gotButtonClick);
-        }
-    }
-
-    /// <summary>A key does what its button does, and only while that button can be pressed.</summary>
-    private void pressKey(string buttonName, Action<GameObject> handler)
-    {
-        var button = Runtime.Find(buttonName);
-        if (button != null && (button.GetComponent<Selectable>()?.IsInteractable() ?? true))
-        {
-            handler(button);
+            board.openTrisLists(false);
         }
     }
 
@@ -827,7 +543,7 @@ public sealed class KTGameControllerHorsesRace : Component
         GameObject? over = null;
         if (!raceStarted && input.PointerPresent && !input.PointerOverUi)
         {
-            var hit = rayAtPointer();
+            var hit = board.rayAtPointer();
             if (hit != null && hit.Tag is "betObject" or "betChip")
             {
                 over = hit.Tag == "betObject" ? hit : Runtime.FindAllWithTag("betObject").FirstOrDefault(b => b.Name == hit.Name);
@@ -862,7 +578,8 @@ public sealed class KTGameControllerHorsesRace : Component
 
     private string hoverText(string betId)
     {
-        string stake = KTMoneyFormat.money(selectedMoneyToBet);
+        double selected = board.selectedMoneyToBet;
+        string stake = KTMoneyFormat.money(selected);
         if (KTBetId.tryParsePlaceBet(betId, out int lane, out int place))
         {
             string name = lane switch
@@ -874,10 +591,10 @@ public sealed class KTGameControllerHorsesRace : Component
                 5 => KTStaticVariable.Of(Runtime).line_5_runnerName,
                 _ => KTStaticVariable.Of(Runtime).line_6_runnerName,
             };
-            return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, place - 1))}{KTOddsText.hoverTail(place - 1)}";
+            return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selected, place - 1))}{KTOddsText.hoverTail(place - 1)}";
         }
 
-        return $"TRIS {string.Join("-", trisChoice.Select(c => c is >= 1 and <= 6 ? c.ToString(CultureInfo.InvariantCulture) : "?"))}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selectedMoneyToBet, KTPayoutTable.TrisSlot))}{KTOddsText.hoverTail(KTPayoutTable.TrisSlot)}";
+        return $"TRIS {string.Join("-", board.trisChoice.Select(c => c is >= 1 and <= 6 ? c.ToString(CultureInfo.InvariantCulture) : "?"))}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selected, KTPayoutTable.TrisSlot))}{KTOddsText.hoverTail(KTPayoutTable.TrisSlot)}";
     }
 
     private void clearHover()
@@ -894,10 +611,6 @@ public sealed class KTGameControllerHorsesRace : Component
         hovered = null;
         TextHoverInfo?.GameObject.SetActive(false);
     }
-
-    private List<Dropdown> trisLists() => KTRaceTableView.trisLists(Runtime);
-
-    private Text label(string name) => KTRaceTableView.label(Runtime, name);
 
     private static void setInteractable(GameObject? go, bool value)
     {

@@ -33,7 +33,7 @@ public sealed class TableMoneyShownTests
 
             // The new race starts with no TRIS choice, shown as none.
             Assert.Equal(new[] { 0, 0, 0 }, t.Table.raceTable.local.trisLanes.Select(l => l is >= 1 and <= 6 ? l : 0));
-            Assert.All(KTRaceTableView.trisLists(t.Runtime), l => Assert.Equal(KTTrisChoiceRule.NoChoiceEntry, l.Value));
+            Assert.All(KTTableScene.trisLists(t.Runtime), l => Assert.Equal(KTTrisChoiceRule.NoChoiceEntry, l.Value));
         }
     }
 

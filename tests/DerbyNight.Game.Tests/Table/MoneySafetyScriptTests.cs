@@ -32,7 +32,7 @@ public sealed class MoneySafetyScriptTests : IDisposable
         // The lists are locked: a player cannot open them, and a change forced on them is undone.
         int[] podium = game.Table.raceTable.podium;
         Assert.Throws<AutomationException>(() => game.Driver.Select("DropdownTris_1", podium[0] - 1));
-        var lists = KTRaceTableView.trisLists(game.Runtime);
+        var lists = KTTableScene.trisLists(game.Runtime);
         for (int k = 0; k < 3; k++)
         {
             lists[k].Value = podium[k] - 1;

@@ -3,8 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Audio;
-using DerbyNight.Engine.Input;
-using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
@@ -38,60 +36,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public GameObject?[] objectsToBlink = Array.Empty<GameObject?>();
     public bool wantBlink;
     public bool isSocialCasinoGame;
-    public bool useFakeTrisResult;
-    public GameObject? WindowMatchResult;
-    public GameObject? CameraGame;
-    public GameObject? Camera3DView;
-    public GameObject? TextYouAreTheBest;
     public readonly int FirstPayMultiplier = KTPayoutTable.FirstPayMultiplier;
     public readonly int SecondPayMultiplier = KTPayoutTable.SecondPayMultiplier;
     public readonly int ThirdPayMultiplier = KTPayoutTable.ThirdPayMultiplier;
     public readonly int TrisPayMultiplier = KTPayoutTable.TrisPayMultiplier;
-    public Text?[] raceResult = new Text?[4];
-    public Text?[] raceTRISResult = new Text?[4];
-    public GameObject?[] resultIndicatorList = new GameObject?[7];
-    public double currentCasinoCash = 1000000.0;
-    public Button? buttBet_100;
-    public Button? buttBet_200;
-    public Button? buttBet_500;
-    public Button? buttBet_1000;
-    public Text? TextCurrentMoneyBeted;
-    public Text? TextMyCash;
-    public Text? TextRouletteMessage;
-    public Text? TextCasinoCash;
-    public Text? TextMoneyLost;
-    public Text? TextMoneyNet;
-    public Text? TextMoneyWon;
-    public RectTransform? rectToDrag;
     public List<MultiWONMoveChipGeneralData> multiWONMoveChipGeneralData = new();
-    public List<MultiMoveChip> multiMoveChipList = new();
-    public bool moveMultiChips;
-    public List<GameObject> tmpLostChipsToNOTRemove = new();
-    public List<MultiWONMoveChip> multiWONMoveChip = new();
-    public bool moveMultiWONChips;
-    public AudioClip? clipChipHandle;
-    public AudioClip? clipTap;
-    public GameObject? CASINOPOS_CHIPS_CONTAINER;
-    public GameObject? PlayerPayingPosition;
-    public GameObject? ButtonStartrace;
-    public GameObject? ButtonNewRace;
     public GameObject? MasterCanStartRaceRoot;
     public Text? TextMasterPlayerIndication;
-    public float moveingStepChipsValue = 20.0f;
-    public GameObject? HorsesStatsRoot;
     public GameObject?[] playerdPositionToPay = new GameObject?[6];
-    public double selectedMoneyToBet = 100.0;
-    public bool gotArrriveFirst;
-    public bool gotArrrivesecond;
-    public bool gotArrriveThird;
-    public int[] trisResult = new int[3];
-    public int[] trisChoice = new int[3];
-    public int horsesArriveCounter;
-    public Vector3[] posToPay = new Vector3[4];
-    public double currentRaceEndResult;
-    public double currentRaceWonResult;
-    public double currentraceLoseResult;
     public NetworkedView? _netView;
+
+    /// <summary>The labels, lists, arrival board, chip flights and keys of the table.</summary>
+    public readonly KTRaceTableBoard board;
+
     private readonly KTChipListWriter chipListWriter = new();
     private AudioSource? sfx;
     private KTBankrollLedger? bankrollLedger;
@@ -104,6 +61,16 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     private bool joinedMidRace;
     private double stakesOnTheWay;
     private int[]? raceOrder;
+
+    public KTGameControllerHorsesRaceMultiplayer() => board = new KTRaceTableBoard(this, raceTable, "°", backKeyLeaves: false);
+
+    public GameObject? ButtonStartrace => board.ButtonStartrace;
+    public GameObject? ButtonNewRace => board.ButtonNewRace;
+    public Text? TextRouletteMessage => board.TextRouletteMessage;
+    public Text? TextMyCash => board.TextMyCash;
+
+    /// <summary>The lanes of the first three of the race being run or last run.</summary>
+    public int[] trisResult => board.trisResult;
 
     /// <summary>The seed of the race being run or last run, as the service stamped it on the start call.</summary>
     public long? raceSeed { get; private set; }
@@ -169,7 +136,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         _netView = GetComponent<NetworkedView>();
         Runtime.ShuttingDown += settleBeforeLeaving;
-        CameraGame ??= Runtime.FindWithTag("MainCamera");
+        board.CameraGame ??= Runtime.FindWithTag("MainCamera");
         sfx = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
     }
 
@@ -214,19 +181,8 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         // The best entry is shown when the score server answers; the table does not wait for it.
         StartSequence(KTScoreController.getBestScore(Runtime, table, bestScoreCallback));
 
-        HorsesStatsRoot = Runtime.Find("HorsesStatsRoot");
-        TextRouletteMessage = label("TextRouletteMessage");
-        TextRouletteMessage.Content = MsgMakeBet;
-        TextMyCash = label("TextMyCash");
-        TextMyCash.Content = KTMoneyFormat.money(currentCash);
-        TextCasinoCash = KTRaceTableView.showCasinoCash(Runtime, isSocialCasinoGame, currentCasinoCash) ?? TextCasinoCash;
-        TextCurrentMoneyBeted = label("TextCurrentMoneyBeted");
-        TextCurrentMoneyBeted.Content = KTMoneyFormat.money(currentCashBetted);
-        setTrisListsInteractable(false);
-
-        TextMoneyLost = label("TextMoneyLost");
-        TextMoneyNet = label("TextMoneyNet");
-        TextMoneyWon = label("TextMoneyWon");
+        board.bindLabels(isSocialCasinoGame, MsgMakeBet);
+        board.showMoney();
 
         bool master = Multiplayer.IsMasterClient;
         MasterCanStartRaceRoot?.SetActive(!master);
@@ -243,7 +199,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         joinedMidRace = roomPhase != KTTableKeys.PhaseBetting;
         if (joinedMidRace)
         {
-            show(TextRouletteMessage, MsgWaitNextRace);
+            board.say(MsgWaitNextRace);
         }
 
         tableReady = true;
@@ -251,15 +207,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         showHorsesStats();
     }
 
-    public void bestScoreCallback(List<string> entry)
-    {
-        if (entry.Count < 3)
-        {
-            return;
-        }
-
-        KTRaceTableView.showBestEntry(Runtime, entry, TextYouAreTheBest);
-    }
+    public void bestScoreCallback(List<string> entry) => board.showBestEntry(entry);
 
     /// <summary>"Master Player : " and the name of the room's master.</summary>
     public void showMasterName()
@@ -289,7 +237,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
     public void gotButtonClick(GameObject _go)
     {
-        sfx?.PlayOneShot(clipTap);
+        board.playTap();
         switch (_go.Name)
         {
             case "ButtonStartrace":
@@ -300,8 +248,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
                 if (!haveBetOnTable())
                 {
-                    TextRouletteMessage!.Content = MsgBetFirst;
-                    TextRouletteMessage.Color = Color.Red;
+                    board.say(MsgBetFirst, Color.Red);
                     return;
                 }
 
@@ -326,64 +273,18 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 Multiplayer.Disconnect();
                 break;
             case "ButtonChangeCamera":
-                KTRaceTableView.toggleCamera(CameraGame, Camera3DView);
+                board.toggleCamera();
                 break;
         }
     }
 
-    public void gotBetSelection(GameObject _go)
-    {
-        buttBet_100 ??= Runtime.Find("ButtonBet_100")?.GetComponent<Button>();
-        buttBet_200 ??= Runtime.Find("ButtonBet_200")?.GetComponent<Button>();
-        buttBet_1000 ??= Runtime.Find("ButtonBet_1000")?.GetComponent<Button>();
-        (float value, Button? chosen) = KTRaceTableView.chipValueOf(_go.Name, buttBet_100, buttBet_200, buttBet_1000);
-        if (chosen == null)
-        {
-            return;
-        }
+    public void gotBetSelection(GameObject _go) => board.selectChipValue(_go);
 
-        foreach (var b in new[] { buttBet_100, buttBet_200, buttBet_1000 })
-        {
-            KTRaceTableView.tint(b, Color.White);
-        }
+    public void trisDropDownOnChange(GameObject _go) => board.trisListChanged(_go);
 
-        selectedMoneyToBet = value;
-        KTRaceTableView.tint(chosen, Color.Yellow);
-    }
+    public void dragPanel(PointerEventData? eventData) => board.dragPanel(eventData);
 
-    public void trisDropDownOnChange(GameObject _go)
-    {
-        var list = _go.GetComponent<Dropdown>();
-        if (list == null)
-        {
-            return;
-        }
-
-        int k = KTTrisChoiceRule.listIndexOf(_go.Name);
-        if (k >= 0 && KTRaceTableView.undoLockedTrisChange(raceTable, list, k))
-        {
-            return;
-        }
-
-        if (k >= 0)
-        {
-            if (KTTrisChoiceRule.apply(k, list.Value, trisChoice) is int lane)
-            {
-                trisChoice[k] = lane;
-                raceTable.setTrisLane(raceTable.localSeat, k, lane);
-            }
-            else
-            {
-                list.Value = KTTrisChoiceRule.NoChoiceEntry;
-            }
-        }
-
-        KTRaceTableView.tintTrisLists(trisLists());
-    }
-
-    public void dragPanel(PointerEventData? eventData) => KTRaceTableView.dragPanel(CameraGame, rectToDrag, eventData);
-
-    public void endDragPanel(PointerEventData? eventData) => CameraGame?.SendMessage("gotDrag", true, false);
+    public void endDragPanel(PointerEventData? eventData) => board.endDragPanel();
 
     // ---- countdown and race start ----
 
@@ -482,7 +383,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         {
             bankrollLedger.seed = drawn;
             bankrollLedger.number = raceNumber;
-            bankrollLedger.runnerNames = KTRaceTableView.runnerNamesByLane(Runtime);
+            bankrollLedger.runnerNames = KTTableScene.runnerNamesByLane(Runtime);
             bankrollLedger.store();
         }
 
@@ -512,21 +413,13 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
         }
 
-        if (TextRouletteMessage != null)
-        {
-            TextRouletteMessage.Content = MsgGoodLuck;
-            TextRouletteMessage.Color = Color.White;
-        }
-
-        setTrisListsInteractable(false);
+        board.say(MsgGoodLuck);
         if (Multiplayer.IsMasterClient)
         {
             ButtonStartrace?.SetActive(false);
         }
 
-        KTRaceTableView.setBetPositionsShown(Runtime, false);
-
-        HorsesStatsRoot?.SetActive(false);
+        board.closeBets();
     }
 
     /// <summary>Remote call from the master: every client resets its table for the next race.</summary>
@@ -549,7 +442,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         // A reset that overtakes this client's settlement still books the race's money first.
         if (raceTable.settlement != null && !raceTable.isPaid(raceTable.localSeat) && !isSocialCasinoGame)
         {
-            GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
+            GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(board.currentRaceEndResult);
         }
 
         wantBlink = false;
@@ -558,104 +451,43 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             go?.SetActive(true);
         }
 
-        HorsesStatsRoot?.SetActive(true);
-        currentRaceWonResult = 0;
-        currentraceLoseResult = 0;
-        currentRaceEndResult = 0;
-        KTRaceTableView.clearBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet);
-        StartSequence(removePayChips());
-        // The table is cleared first, so that resetting the TRIS lists is a change the open table accepts.
-        raceTable.newRace();
-        Array.Clear(trisResult);
-        Array.Clear(trisChoice);
-        KTRaceTableView.clearBoard(Runtime, resultIndicatorList, raceResult, raceTRISResult, lockTrisLists: true);
-        show(Runtime.Find("TextRaceLine")?.GetComponent<Text>(), "");
-        gotArrriveFirst = gotArrrivesecond = gotArrriveThird = false;
-        horsesArriveCounter = 0;
-        Array.Clear(posToPay);
-        if (TextCurrentMoneyBeted != null)
-        {
-            TextCurrentMoneyBeted.Content = KTMoneyFormat.money(currentCashBetted);
-        }
-
+        board.clearForNewRace(removePayChips(), lockTrisLists: true);
         if (Multiplayer.IsMasterClient)
         {
             ButtonStartrace?.SetActive(true);
-        }
 
-        KTRaceTableView.runnersToStart(Runtime);
-        KTRaceTableView.destroyAllWithTag(Runtime, "betChip");
-        if (Multiplayer.IsMasterClient)
-        {
             // The reset cleared the table: a player entering later must not see chips of races already settled.
             chipListWriter.clear();
             flushChipList();
         }
 
-        if (TextRouletteMessage != null)
-        {
-            TextRouletteMessage.Content = MsgMakeBet;
-            TextRouletteMessage.Color = Color.White;
-        }
-
-        showHorsesStats();
-        if (TextMyCash != null)
-        {
-            TextMyCash.Content = KTMoneyFormat.money(currentCash);
-        }
-
+        board.openForBets(MsgMakeBet);
         KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForBet;
     }
 
     public void gotHorseArrive(GameObject _horseGO)
     {
-        if (recordArrival(_horseGO))
+        if (_horseGO.Tag != "Player")
         {
-            show(TextRouletteMessage, KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
-            show(Runtime.Find("TextRaceLine")?.GetComponent<Text>(), KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium));
+            return;
+        }
+
+        // Places follow the seed's order, so that two runners crossing in the same physics step are
+        // placed alike on every table (and as a player checking the seed works it out).
+        _horseGO.GetComponent<KTHorsesController>()?.stopRace();
+        if (board.recordArrival(_horseGO, raceOrder))
+        {
+            string line = KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium);
+            board.say(line, TextRouletteMessage?.Color);
+            KTTableScene.show(board.TextRaceLine, line);
             settlementsStarted++;
             StartSequence(executeRaceResult());
-            StartSequence(ExecuteStats(KTRaceTableView.podiumNames(raceResult)));
+            StartSequence(ExecuteStats(board.podiumNames()));
             wantBlink = true;
         }
     }
 
-    /// <summary>Stops the runner and writes its place on the board; true for the arrival that ends the race.</summary>
-    private bool recordArrival(GameObject _horseGO)
-    {
-        if (_horseGO.Tag != "Player")
-        {
-            return false;
-        }
-
-        var runner = _horseGO.GetComponent<KTHorsesController>();
-        runner?.stopRace();
-
-        // Places follow the seed's order, so that two runners crossing in the same physics step are
-        // placed alike on every table (and as a player checking the seed works it out).
-        int lane = raceOrder is { } order && raceTable.finishingOrder.Count < order.Length ? order[raceTable.finishingOrder.Count] : runner?.lineCode ?? 0;
-        int place = raceTable.arrive(lane);
-        if (place == 0)
-        {
-            return false;
-        }
-
-        if (place <= 3)
-        {
-            KTRaceTableView.takeNextPlace(ref gotArrriveFirst, ref gotArrrivesecond, ref gotArrriveThird);
-            markPlace(place, runnerName(lane) ?? _horseGO.Name, lane);
-        }
-
-        if (place == 3)
-        {
-            KTRaceTableView.showTrisResult(raceTRISResult, trisResult);
-        }
-
-        horsesArriveCounter = raceTable.finishingOrder.Count;
-        return raceTable.phase == KTRacePhase.settling;
-    }
-
-    public void showHorsesStats() => KTRaceTableView.showHorsesStats(Runtime);
+    public void showHorsesStats() => KTTableScene.showHorsesStats(Runtime);
 
     // ---- bets ----
 
@@ -666,7 +498,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        handleKeys();
+        board.handleKeys(gotButtonClick);
         var input = Runtime.Input;
         // A chip is laid when the press is let go where it began; a press that moves on pans the view.
         if (!input.PointerTapped || raceStarted || input.PointerOverUi)
@@ -674,7 +506,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        if (rayAtPointer() is { } hit)
+        if (board.rayAtPointer() is { } hit)
         {
             tapOn(hit);
         }
@@ -697,19 +529,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (hit.Tag == "betObject")
         {
             // Chips already sent but not yet back count against the cash, so a quick series of taps cannot overspend it.
-            if (currentCash - stakesOnTheWay >= selectedMoneyToBet && !raceTable.local.hasBetOn(hit.Name))
+            if (currentCash - stakesOnTheWay >= board.selectedMoneyToBet && !raceTable.local.hasBetOn(hit.Name))
             {
                 if (hit.Name == KTBetId.TRIS_BET)
                 {
-                    setTrisListsInteractable(true);
+                    board.openTrisLists(true);
                 }
                 else
                 {
                     KTStaticVariable.Of(Runtime).KTLog("bet on " + hit.Name);
                 }
 
-                stakesOnTheWay += selectedMoneyToBet;
-                _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable, (float)selectedMoneyToBet);
+                stakesOnTheWay += board.selectedMoneyToBet;
+                _netView!.Rpc(KTTableKeys.instantiateBetChip, hit.Name, myPositionOnTable, (float)board.selectedMoneyToBet);
             }
             else if (!raceTable.local.hasBetOn(hit.Name))
             {
@@ -718,7 +550,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
         else if (hit.Tag == "betChip")
         {
-            sfx?.PlayOneShot(clipChipHandle);
+            board.playChip();
             if (KTChipName.seatOf(hit.Name) != myPositionOnTable)
             {
                 return;
@@ -728,7 +560,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             _netView!.Rpc(KTTableKeys.deleteBetChip, hit.Name, myPositionOnTable);
             if (hit.Name == KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable))
             {
-                setTrisListsInteractable(false);
+                board.openTrisLists(false);
             }
         }
     }
@@ -778,7 +610,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        KTRaceTableView.makeSeatChip(Runtime, KTTableKeys.ChipTemplate, chipName, marker.Position, tablePos, value, removable: true);
+        KTTableScene.makeSeatChip(Runtime, KTTableKeys.ChipTemplate, chipName, marker.Position, tablePos, value, removable: true);
 
         // The stake came off the player's own cash; other seats' money is their owners' business.
         if (own)
@@ -786,7 +618,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             showMoney();
             if (name == KTBetId.TRIS_BET)
             {
-                setTrisListsInteractable(true);
+                board.openTrisLists(true);
             }
         }
 
@@ -797,7 +629,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             flushChipList();
         }
 
-        sfx?.PlayOneShot(clipChipHandle);
+        board.playChip();
     }
 
     /// <summary>Remote call: the seat takes its chip back, on every table, while bets are open; the stake returns to its owner.</summary>
@@ -856,11 +688,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     }
 
     /// <summary>The local cash and bet total as the table holds them.</summary>
-    public void showMoney()
-    {
-        show(TextMyCash, KTMoneyFormat.money(currentCash));
-        show(TextCurrentMoneyBeted, KTMoneyFormat.money(currentCashBetted));
-    }
+    public void showMoney() => board.showMoney();
 
     /// <summary>Sends the waiting chip-list edits (one write at a time).</summary>
     public void flushChipList() => chipListWriter.flush(Runtime, Multiplayer);
@@ -978,24 +806,17 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
     }
 
-    private string? runnerName(int lane) =>
-        Runtime.FindAllWithTag("Player").FirstOrDefault(r => r.GetComponent<KTHorsesController>()?.lineCode == lane)?.Name;
-
     // ---- settlement ----
 
+    /// <summary>The settlement of a finished race: every seat's winning chips are paid beside them.</summary>
     public IEnumerator executeRaceResult()
     {
         multiWONMoveChipGeneralData.Clear();
-        tmpLostChipsToNOTRemove.Clear();
+        board.tmpLostChipsToNOTRemove.Clear();
         yield return Wait.EndOfFrame;
 
         var settlement = raceTable.settlement!;
         lastResult = settlement.of(myPositionOnTable);
-        if (useFakeTrisResult)
-        {
-            Array.Copy(trisChoice, trisResult, 3);
-        }
-
         var chips = Runtime.FindAllWithTag("betChip");
         foreach (var w in settlement.winners)
         {
@@ -1005,35 +826,24 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
                 continue;
             }
 
-            int winPos = w.slot + 1;
-            if (w.slot == KTPayoutTable.TrisSlot)
-            {
-                KTStaticVariable.Of(Runtime).KTLog("=====================>> *********** WON TRIS **********");
-            }
-
             // The winning chip now holds its payment.
             chip.GetComponent<KTChipData>()!.betValue = w.payment;
-            tmpLostChipsToNOTRemove.Add(chip);
-            multiWONMoveChipGeneralData.Add(new MultiWONMoveChipGeneralData(0f, chip.Name, getPosToPay(chip.Name), winPos, w.slot == KTPayoutTable.TrisSlot ? 0 : w.seat, chip));
+            board.tmpLostChipsToNOTRemove.Add(chip);
+            multiWONMoveChipGeneralData.Add(new MultiWONMoveChipGeneralData(0f, chip.Name, getPosToPay(chip.Name), w.slot + 1, w.slot == KTPayoutTable.TrisSlot ? 0 : w.seat, chip));
+            KTStaticVariable.Of(Runtime).KTLog("winner " + chip.Name + " place " + (w.slot + 1).ToString(CultureInfo.InvariantCulture));
         }
 
         if (!settlement.winners.Any(w => w.slot == KTPayoutTable.TrisSlot && w.seat == myPositionOnTable))
         {
-            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", trisChoice) + " result " + string.Join("-", trisResult));
+            KTStaticVariable.Of(Runtime).KTLog("TRIS choice " + string.Join("-", board.trisChoice) + " result " + string.Join("-", trisResult));
         }
 
-        foreach (var record in multiWONMoveChipGeneralData)
-        {
-            KTStaticVariable.Of(Runtime).KTLog("winner " + record.betIdCode + " place " + record.winPos);
-        }
-
-        yield return StartSequence(executeWONOnMultiPlaces(multiWONMoveChipGeneralData));
-        yield return Wait.Seconds(5f);
-        StartSequence(removeLostChips());
-        yield return Wait.Seconds(4f);
+        yield return Wait.EndOfFrame;
+        var payments = multiWONMoveChipGeneralData.Select(r => (r.betIdCode, r.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0, r.destinationPos)).ToList();
+        yield return board.showSettlement(lastResult, payments, KTTableKeys.PayChipTemplate, "removedChip", flyWithoutWins: true);
         if (raceTable.returnCut > 0)
         {
-            show(TextRouletteMessage, KTRaceTableView.endOfRaceMessage(lastResult!, raceTable.returnCut));
+            show(TextRouletteMessage, KTRaceTableBoard.endOfRaceMessage(lastResult, raceTable.returnCut));
         }
 
         if (Multiplayer.IsMasterClient)
@@ -1044,80 +854,20 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         KTStaticVariableMultiplayer.Of(Runtime).gameState = GameState.waitingForNewRace;
         if (!isSocialCasinoGame)
         {
-            GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(currentRaceEndResult);
+            GetComponent<KTHorsesRaceMoneyControlMultiplayer>()?.executeEndRaceMoneyResult(board.currentRaceEndResult);
         }
     }
 
-    public IEnumerator executeWONOnMultiPlaces(List<MultiWONMoveChipGeneralData> list)
-    {
-        yield return Wait.EndOfFrame;
-        sfx?.PlayOneShot(clipChipHandle);
-        multiWONMoveChip.Clear();
-        foreach (var record in list.ToList())
-        {
-            double value = record.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0;
-            var pay = KTRaceTableView.makePayChip(Runtime, KTTableKeys.PayChipTemplate, CASINOPOS_CHIPS_CONTAINER?.Position ?? Vector3.Zero, record.betIdCode, value);
-
-            multiWONMoveChip.Add(new MultiWONMoveChip(pay, record.destinationPos));
-        }
-
-        moveMultiWONChips = true;
-        yield return Wait.Seconds(1f);
-
-        // The labels show the local seat's result as the table judged it, whatever chips lie about.
-        paymentHub(lastResult?.won ?? 0, false);
-    }
-
-    public IEnumerator removeLostChips()
-    {
-        multiMoveChipList.Clear();
-        var keep = new HashSet<string>(tmpLostChipsToNOTRemove.Select(c => c.Name), StringComparer.Ordinal);
-        foreach (var chip in Runtime.FindAllWithTag("betChip").ToList())
-        {
-            if (keep.Contains(chip.Name))
-            {
-                KTStaticVariable.Of(Runtime).KTLog("stays: " + chip.Name);
-                continue;
-            }
-
-            if (CASINOPOS_CHIPS_CONTAINER != null)
-            {
-                multiMoveChipList.Add(new MultiMoveChip(chip, CASINOPOS_CHIPS_CONTAINER));
-            }
-
-            chip.Tag = "removedChip";
-        }
-
-        double lost = lastResult?.lost ?? 0;
-
-        KTStaticVariable.Of(Runtime).KTLog("lost " + lost.ToString(CultureInfo.InvariantCulture));
-        paymentHub(lost, true);
-        moveMultiChips = true;
-        yield return Wait.EndOfFrame;
-    }
-
+    /// <summary>The payment chips slide to their seats' paying positions; the lost chips go once they reached the casino.</summary>
     public IEnumerator removePayChips()
     {
         KTStaticVariable.Of(Runtime).KTLog("removePayChips");
-        multiMoveChipList.Clear();
-        foreach (var pay in Runtime.FindAllWithTag("payChip"))
-        {
-            if (getRemovePayChipDeistination(pay.Name) is { } seat)
-            {
-                multiMoveChipList.Add(new MultiMoveChip(pay, seat));
-            }
-        }
-
-        moveMultiChips = true;
+        board.sendPayChips(pay => getRemovePayChipDeistination(pay.Name));
         yield return Wait.Seconds(2f);
-        foreach (var lost in Runtime.FindAllWithTag("removedChip"))
-        {
-            Runtime.Destroy(lost);
-        }
+        KTTableScene.destroyAllWithTag(Runtime, "removedChip");
     }
 
-    public Vector3 getPosToPay(string code) =>
-        Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == code)?.Position ?? Vector3.Zero;
+    public Vector3 getPosToPay(string code) => board.getPosToPay(code);
 
     public GameObject? getPlayerPosition(int code) =>
         code >= 0 && code < playerdPositionToPay.Length ? playerdPositionToPay[code] : null;
@@ -1125,37 +875,15 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
     public GameObject? getRemovePayChipDeistination(string code) =>
         Runtime.FindWithTag("payChip") == null ? null : getPlayerPosition(KTChipName.seatOf(code));
 
-    public void paymentHub(double val, bool isLose)
-    {
-        KTRaceTableView.book(val, isLose, ref currentRaceWonResult, ref currentraceLoseResult, out currentRaceEndResult);
-        KTRaceTableView.showBooks(TextMoneyLost, TextMoneyWon, TextMoneyNet, currentraceLoseResult, currentRaceWonResult, currentRaceEndResult);
-    }
+    public void paymentHub(double val, bool isLose) => board.book(val, isLose);
 
-    public IEnumerator ExecuteStats(string[] val)
-    {
-        yield return Wait.EndOfFrame;
-
+    public IEnumerator ExecuteStats(string[] val) =>
         // A table that stores its money counted the win with the race's money, in the same write.
-        if (bankrollLedger == null)
-        {
-            KTRaceTableView.countWin(Runtime, val);
-        }
-    }
+        board.countWinUnlessStored(val, storedWithMoney: bankrollLedger != null);
 
-    protected override void OnPhysicsStep()
-    {
-        float step = moveingStepChipsValue * Runtime.Clock.DeltaTime;
-        if (moveMultiChips)
-        {
-            // A seat's paying position can leave with its player while the chips slide.
-            moveMultiChips = !KTChipMover.moveAll(multiMoveChipList, step, skipGoneDestinations: true);
-        }
-
-        if (moveMultiWONChips)
-        {
-            moveMultiWONChips = !KTChipMover.moveAll(multiWONMoveChip, step);
-        }
-    }
+    protected override void OnPhysicsStep() =>
+        // A seat's paying position can leave with its player while the chips slide.
+        board.moveChips(skipGoneDestinations: true);
 
     // ---- helpers ----
 
@@ -1198,35 +926,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         return lists.Count == 3 && !KTTrisChoiceRule.choiceIncomplete(lists.Select(l => l.Value));
     }
 
-    private void setTrisListsInteractable(bool value) => KTRaceTableView.setTrisListsInteractable(Runtime, value);
+    private List<Dropdown> trisLists() => KTTableScene.trisLists(Runtime);
 
-    private void markPlace(int place, string name, int lane) =>
-        KTRaceTableView.markPlace(raceResult, trisResult, resultIndicatorList, place, name, lane, "°");
-
-    private GameObject? rayAtPointer() => KTRaceTableView.rayAtPointer(Runtime);
-
-    private void handleKeys()
-    {
-        if (KTRaceTableView.shortcutButton(Runtime.Input, withBackKey: false) is { } name)
-        {
-            pressKey(name, KTRaceTableView.isChipValueButton(name) ? gotBetSelection : gotButtonClick);
-        }
-    }
-
-    /// <summary>A key does what its button does, and only while that button is shown.</summary>
-    private void pressKey(string buttonName, Action<GameObject> handler)
-    {
-        if (Runtime.Find(buttonName) is { } button)
-        {
-            handler(button);
-        }
-    }
-
-    private List<Dropdown> trisLists() => KTRaceTableView.trisLists(Runtime);
-
-    private Text label(string name) => KTRaceTableView.label(Runtime, name);
-
-    private static void show(Text? label, string content) => KTRaceTableView.show(label, content);
-
-    private static void setValueLabel(GameObject chip, string content) => KTRaceTableView.setValueLabel(chip, content);
+    private static void show(Text? label, string content) => KTTableScene.show(label, content);
 }

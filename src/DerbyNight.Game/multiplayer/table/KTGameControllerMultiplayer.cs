@@ -313,7 +313,7 @@ public sealed class KTGameControllerMultiplayer : MultiplayerBehaviour
             return;
         }
 
-        KTRaceTableView.makeSeatChip(Runtime, KTTableKeys.ChipTemplate, marker != null ? _chipName : "", marker?.Position ?? Vector3.Zero, seat, value, removable: false);
+        KTTableScene.makeSeatChip(Runtime, KTTableKeys.ChipTemplate, marker != null ? _chipName : "", marker?.Position ?? Vector3.Zero, seat, value, removable: false);
         if (marker != null)
         {
             // Another seat's stake: judged and shown at its true value, but no money of this player.
