@@ -216,7 +216,7 @@ public sealed class SinglePlayerRaceHud
 
         // The result panel stands right of the track's end (it ends 215 reference units from the right edge at 16:9).
         var resultPanel = canvas.AddPanel("PanelResult", Panel, 10).GameObject;
-        resultPanel.Rect().Anchor(AnchorPreset.TopRight, -8, 94, ResultPanelWidth, 300);
+        resultPanel.Rect().Anchor(AnchorPreset.TopRight, -8, 94, ResultPanelWidth, 344);
         label(resultPanel, "LabelResult", "RESULT", 22, 10, 6, 200, 30, GoldInk);
         for (int i = 1; i <= 3; i++)
         {
@@ -230,7 +230,10 @@ public sealed class SinglePlayerRaceHud
         label(resultPanel, "TextMoneyLost", "0", 24, 84, 200, ResultPanelWidth - 92, 30, Ink);
         label(resultPanel, "LabelNet", "NET", 20, 10, 234, 70, 30, GoldInk);
         label(resultPanel, "TextMoneyNet", "0", 24, 84, 234, ResultPanelWidth - 92, 30, Ink);
-        label(resultPanel, "TextRaceLine", "", 14, 8, 268, ResultPanelWidth - 16, 24, GoldInk).BestFit = true;
+        // "Race N - seed … - a-b-c" wraps onto up to three lines: at the smallest text the seed alone fills the width.
+        var raceLine = label(resultPanel, "TextRaceLine", "", 14, 8, 266, ResultPanelWidth - 16, 74, GoldInk);
+        raceLine.WordWrap = true;
+        raceLine.BestFit = true;
 
         // The whole statistics panel is the stats root: it leaves the felt while the runners run. It stands
         // left of the board and under the track, clear of lane 1's cells.
