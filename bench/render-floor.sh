@@ -20,15 +20,7 @@ fi
 dotnet build -c Release bench/DerbyNight.Bench.RenderFloor -v quiet --nologo >/dev/null
 floor=bench/DerbyNight.Bench.RenderFloor/bin/Release/net10.0/DerbyNight.Bench.RenderFloor.dll
 
-work=$(mktemp -d)
-trap 'rm -rf "$work"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  exec 3< <(Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-  read -r _ xvfb_pid <&3
-  read -r number <&3
-  export DISPLAY=":$number"
-fi
-export LIBGL_ALWAYS_SOFTWARE=1
+source bench/window.sh
 nowhere=http://127.0.0.1:9/
 printf 'pref PlayerNickName text Bench\npref once int 1\npref showAds int 0\npref settings.graphics int %s\n' "$graphics" > "$work/setup.txt"
 dotnet "$program" --headless --prefs "$work" --script "$work/setup.txt" >/dev/null

@@ -5,16 +5,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames=${1:-600}
-prefs=$(mktemp -d)
-trap 'rm -rf "$prefs"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
-
-if [ -z "${DISPLAY:-}" ]; then
-  exec 3< <(Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-  read -r _ xvfb_pid <&3
-  read -r number <&3
-  export DISPLAY=":$number"
-fi
-export LIBGL_ALWAYS_SOFTWARE=1
+source bench/window.sh
+prefs=$work
 
 dotnet build -c Release src/DerbyNight -v quiet --nologo >/dev/null
 program=src/DerbyNight/bin/Release/net10.0/DerbyNight.dll

@@ -21,15 +21,7 @@ if [ $# -eq 0 ]; then
   set -- "this=src/DerbyNight/bin/Release/net10.0/DerbyNight.dll"
 fi
 
-work=$(mktemp -d)
-trap 'rm -rf "$work"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  exec 3< <(Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-  read -r _ xvfb_pid <&3
-  read -r number <&3
-  export DISPLAY=":$number"
-fi
-export LIBGL_ALWAYS_SOFTWARE=1
+source bench/window.sh
 # Both services configured at a closed port: the figures are the drawing's alone, not the embedded
 # services' start or their work beside the frames.
 nowhere=http://127.0.0.1:9/
