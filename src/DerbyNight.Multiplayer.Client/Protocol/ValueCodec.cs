@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using System.Text.Unicode;
 
 namespace DerbyNight.Multiplayer.Protocol;
 
@@ -61,6 +63,11 @@ public static class ValueCodec
 
     public static byte[] EncodeTable(IReadOnlyDictionary<string, object?>? table)
     {
+        if (table is null || table.Count == 0)
+        {
+            // The common case (a player without properties) costs one byte, not a stream and a writer.
+            return [0];
+        }
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true))
         {
@@ -78,30 +85,33 @@ public static class ValueCodec
     }
 
     /// <exception cref="InvalidDataException">The bytes are not a well-formed table.</exception>
-    public static Dictionary<string, object?> DecodeTable(ReadOnlySpan<byte> bytes) => DecodeTable(bytes.ToArray());
+    public static Dictionary<string, object?> DecodeTable(byte[]? bytes) => DecodeTable(bytes.AsSpan());
 
     /// <exception cref="InvalidDataException">The bytes are not a well-formed table.</exception>
-    public static Dictionary<string, object?> DecodeTable(byte[]? bytes)
+    public static Dictionary<string, object?> DecodeTable(ReadOnlySpan<byte> bytes)
     {
         var result = new Dictionary<string, object?>(StringComparer.Ordinal);
-        if (bytes is null || bytes.Length == 0)
+        if (bytes.IsEmpty)
         {
             return result;
         }
-        Read(bytes, reader =>
+        var reader = new Reader(bytes);
+        var count = reader.ReadCount();
+        for (var i = 0; i < count; i++)
         {
-            var count = ReadCount(reader);
-            for (var i = 0; i < count; i++)
-            {
-                var key = reader.ReadString();
-                result[key] = ReadValue(reader);
-            }
-        });
+            var key = reader.ReadString();
+            result[key] = ReadValue(ref reader, keep: true);
+        }
+        reader.End();
         return result;
     }
 
     public static byte[] EncodeList(IReadOnlyList<object?>? values)
     {
+        if (values is null || values.Count == 0)
+        {
+            return [0];
+        }
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true))
         {
@@ -124,46 +134,55 @@ public static class ValueCodec
         {
             return [];
         }
-        object?[] result = [];
-        Read(bytes, reader =>
+        var reader = new Reader(bytes);
+        var result = new object?[reader.ReadCount()];
+        for (var i = 0; i < result.Length; i++)
         {
-            var count = ReadCount(reader);
-            result = new object?[count];
-            for (var i = 0; i < count; i++)
-            {
-                result[i] = ReadValue(reader);
-            }
-        });
+            result[i] = ReadValue(ref reader, keep: true);
+        }
+        reader.End();
         return result;
     }
 
-    private static void Read(byte[] bytes, Action<BinaryReader> read)
+    /// <summary>
+    /// Checks that the bytes are a well-formed list, by the same rules as <see cref="DecodeList"/>, without
+    /// making its values: for a relay that passes the bytes on as they came.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a well-formed list.</exception>
+    public static void CheckList(ReadOnlySpan<byte> bytes)
     {
-        using var stream = new MemoryStream(bytes, writable: false);
-        using var reader = new BinaryReader(stream, StrictUtf8);
-        try
+        if (bytes.IsEmpty)
         {
-            read(reader);
+            return;
         }
-        catch (Exception e) when (e is EndOfStreamException or FormatException or DecoderFallbackException or ArgumentException or OverflowException)
+        var reader = new Reader(bytes);
+        var count = reader.ReadCount();
+        for (var i = 0; i < count; i++)
         {
-            throw new InvalidDataException("Malformed value payload: " + e.Message, e);
+            ReadValue(ref reader, keep: false);
         }
-        if (stream.Position != stream.Length)
-        {
-            throw new InvalidDataException("Malformed value payload: trailing bytes.");
-        }
+        reader.End();
     }
 
-    private static int ReadCount(BinaryReader reader)
+    /// <summary>
+    /// Checks that the bytes are a well-formed table, by the same rules as <see cref="DecodeTable(ReadOnlySpan{byte})"/>,
+    /// without making its keys or values.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a well-formed table.</exception>
+    public static void CheckTable(ReadOnlySpan<byte> bytes)
     {
-        var count = reader.Read7BitEncodedInt();
-        // Every element takes at least one byte, so a count beyond the remaining bytes is a forged length.
-        if (count < 0 || count > reader.BaseStream.Length - reader.BaseStream.Position)
+        if (bytes.IsEmpty)
         {
-            throw new InvalidDataException("Malformed value payload: bad element count.");
+            return;
         }
-        return count;
+        var reader = new Reader(bytes);
+        var count = reader.ReadCount();
+        for (var i = 0; i < count; i++)
+        {
+            reader.ReadStringBytes();
+            ReadValue(ref reader, keep: false);
+        }
+        reader.End();
     }
 
     private static void WriteValue(BinaryWriter writer, object? value)
@@ -239,7 +258,8 @@ public static class ValueCodec
         }
     }
 
-    private static object? ReadValue(BinaryReader reader)
+    /// <summary>Reads one tagged value; without <paramref name="keep"/> it is only checked, and null comes back.</summary>
+    private static object? ReadValue(ref Reader reader, bool keep)
     {
         var tag = (Tag)reader.ReadByte();
         switch (tag)
@@ -247,62 +267,181 @@ public static class ValueCodec
             case Tag.Null:
                 return null;
             case Tag.Bool:
-                return ReadBool(reader);
+                return Keep(reader.ReadBool(), keep);
             case Tag.Int:
-                return reader.ReadInt32();
+                return Keep(reader.ReadInt32(), keep);
             case Tag.Float:
-                return reader.ReadSingle();
-            case Tag.String:
+                return Keep(reader.ReadSingle(), keep);
+            case Tag.String when keep:
                 return reader.ReadString();
+            case Tag.String:
+                reader.ReadStringBytes();
+                return null;
             case Tag.Vector3:
-                return new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+            {
+                var v = new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+                return keep ? v : null;
+            }
             case Tag.Quaternion:
-                return new Quaternion(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+            {
+                var q = new Quaternion(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+                return keep ? q : null;
+            }
             case Tag.IntArray:
             {
-                var values = new int[ReadCount(reader)];
-                for (var i = 0; i < values.Length; i++)
+                var count = reader.ReadCount();
+                var values = keep ? new int[count] : null;
+                for (var i = 0; i < count; i++)
                 {
-                    values[i] = reader.ReadInt32();
+                    var value = reader.ReadInt32();
+                    values?[i] = value;
                 }
                 return values;
             }
             case Tag.FloatArray:
             {
-                var values = new float[ReadCount(reader)];
-                for (var i = 0; i < values.Length; i++)
+                var count = reader.ReadCount();
+                var values = keep ? new float[count] : null;
+                for (var i = 0; i < count; i++)
                 {
-                    values[i] = reader.ReadSingle();
+                    var value = reader.ReadSingle();
+                    values?[i] = value;
                 }
                 return values;
             }
             case Tag.StringArray:
             {
-                var values = new string[ReadCount(reader)];
-                for (var i = 0; i < values.Length; i++)
+                var count = reader.ReadCount();
+                var values = keep ? new string[count] : null;
+                for (var i = 0; i < count; i++)
                 {
-                    values[i] = reader.ReadString();
+                    if (values is null)
+                    {
+                        reader.ReadStringBytes();
+                    }
+                    else
+                    {
+                        values[i] = reader.ReadString();
+                    }
                 }
                 return values;
             }
             case Tag.BoolArray:
             {
-                var values = new bool[ReadCount(reader)];
-                for (var i = 0; i < values.Length; i++)
+                var count = reader.ReadCount();
+                var values = keep ? new bool[count] : null;
+                for (var i = 0; i < count; i++)
                 {
-                    values[i] = ReadBool(reader);
+                    var value = reader.ReadBool();
+                    values?[i] = value;
                 }
                 return values;
             }
             default:
-                throw new InvalidDataException($"Malformed value payload: unknown type tag {(byte)tag}.");
+                throw Malformed($"unknown type tag {(byte)tag}.");
         }
     }
 
-    private static bool ReadBool(BinaryReader reader) => reader.ReadByte() switch
+    private static object? Keep<T>(T value, bool keep) where T : struct => keep ? value : null;
+
+    private static InvalidDataException Malformed(string what) => new("Malformed value payload: " + what);
+
+    /// <summary>
+    /// Reads the encoded form from memory, little-endian as <see cref="BinaryWriter"/> writes it. Every read
+    /// checks that its bytes are there; strings must be well-formed UTF-8.
+    /// </summary>
+    private ref struct Reader(ReadOnlySpan<byte> bytes)
     {
-        0 => false,
-        1 => true,
-        var other => throw new InvalidDataException($"Malformed value payload: bool byte {other}."),
-    };
+        private readonly ReadOnlySpan<byte> bytes = bytes;
+        private int position;
+
+        private readonly int Remaining => bytes.Length - position;
+
+        public byte ReadByte() => Take(1)[0];
+
+        public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(sizeof(int)));
+
+        public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(sizeof(float)));
+
+        public bool ReadBool() => ReadByte() switch
+        {
+            0 => false,
+            1 => true,
+            var other => throw Malformed($"bool byte {other}."),
+        };
+
+        /// <summary>A count of elements; every element takes at least one byte, so a count beyond the remaining bytes is a forged length.</summary>
+        public int ReadCount()
+        {
+            var count = Read7BitEncodedInt();
+            if (count < 0 || count > Remaining)
+            {
+                throw Malformed("bad element count.");
+            }
+            return count;
+        }
+
+        /// <summary>The bytes of a length-prefixed string, checked to be well-formed UTF-8.</summary>
+        public ReadOnlySpan<byte> ReadStringBytes()
+        {
+            var length = Read7BitEncodedInt();
+            if (length < 0)
+            {
+                throw Malformed($"bad string length {length}.");
+            }
+            var text = Take(length);
+            if (!Utf8.IsValid(text))
+            {
+                throw Malformed("a string is not well-formed UTF-8.");
+            }
+            return text;
+        }
+
+        public string ReadString()
+        {
+            var text = ReadStringBytes();
+            return text.IsEmpty ? "" : Encoding.UTF8.GetString(text);
+        }
+
+        /// <summary>All bytes must have been read.</summary>
+        public readonly void End()
+        {
+            if (Remaining != 0)
+            {
+                throw Malformed("trailing bytes.");
+            }
+        }
+
+        /// <summary>A 32-bit integer written seven bits a byte, at most five bytes.</summary>
+        private int Read7BitEncodedInt()
+        {
+            uint result = 0;
+            for (var shift = 0; shift < 28; shift += 7)
+            {
+                var b = ReadByte();
+                result |= (uint)(b & 0x7F) << shift;
+                if (b <= 0x7F)
+                {
+                    return (int)result;
+                }
+            }
+            var last = ReadByte();
+            if (last > 0x0F)
+            {
+                throw Malformed("a 7-bit encoded integer is too long.");
+            }
+            return (int)(result | (uint)last << 28);
+        }
+
+        private ReadOnlySpan<byte> Take(int count)
+        {
+            if (count > Remaining)
+            {
+                throw Malformed("it ends early.");
+            }
+            var taken = bytes.Slice(position, count);
+            position += count;
+            return taken;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.IO.Pipelines;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Connections;
 
 namespace DerbyNight.Multiplayer.Server;
@@ -33,8 +34,16 @@ internal sealed class ConnectionActivity(TimeProvider time)
 
     private sealed class ObservedReader(PipeReader inner, ConnectionActivity activity) : PipeReader
     {
-        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) =>
-            Note(await inner.ReadAsync(cancellationToken));
+        // Most reads of a busy connection complete at once and cost nothing here; one that waits for bytes
+        // awaits in a pooled box, so a message does not allocate a state machine to be noted.
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        {
+            var read = inner.ReadAsync(cancellationToken);
+            return read.IsCompletedSuccessfully ? new ValueTask<ReadResult>(Note(read.Result)) : NoteWhenReadAsync(read);
+        }
+
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        private async ValueTask<ReadResult> NoteWhenReadAsync(ValueTask<ReadResult> read) => Note(await read);
 
         public override bool TryRead(out ReadResult result)
         {

@@ -37,34 +37,129 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
         return Task.CompletedTask;
     }
 
-    public void Hello(HelloRequest request) => With(HubMethods.Hello, p => service.Hello(p, request));
-    public void Ping(long stamp) => With(HubMethods.Ping, p => service.Ping(p, stamp));
-    public void JoinLobby() => With(HubMethods.JoinLobby, service.JoinLobby);
-    public void LeaveLobby() => With(HubMethods.LeaveLobby, service.LeaveLobby);
-    public Task CreateRoom(CreateRoomRequest request) => WithAsync(HubMethods.CreateRoom, p => service.CreateRoomAsync(p, request));
-    public Task JoinRoom(JoinRoomRequest request) => WithAsync(HubMethods.JoinRoom, p => service.JoinRoomAsync(p, request));
-    public void LeaveRoom() => With(HubMethods.LeaveRoom, p => service.LeaveRoom(p));
-    public void SetPlayerName(string name) => With(HubMethods.SetPlayerName, p => service.SetPlayerName(p, name));
-    public void SetProperties(SetPropertiesRequest request) => With(HubMethods.SetProperties, p => service.SetProperties(p, request));
-    public void SetRoomFlags(RoomFlagsRequest request) => With(HubMethods.SetRoomFlags, p => service.SetRoomFlags(p, request));
-    public void Rpc(RpcRequest request) => With(HubMethods.Rpc, p => service.Rpc(p, request));
-    public void Instantiate(InstantiateRequest request) => With(HubMethods.Instantiate, p => service.Instantiate(p, request));
-    public void DestroyObject(int viewId) => With(HubMethods.DestroyObject, p => service.DestroyObject(p, viewId));
-    public void SendStates(StateBatch batch) => With(HubMethods.SendStates, p => service.SendStates(p, batch));
-    public void LoadScene(string scene) => With(HubMethods.LoadScene, p => service.LoadScene(p, scene));
-    public void ResumeRoom(ResumeRoomRequest request) => With(HubMethods.ResumeRoom, p => service.ResumeRoom(p, request));
-
-    /// <summary>As <see cref="With"/>; the connection's next message waits until the operation is done.</summary>
-    private Task WithAsync(string operation, Func<Peer, Task> action) =>
-        Context.Items.TryGetValue(PeerKey, out var value) && value is Peer peer && service.Admit(peer, operation)
-            ? action(peer)
-            : Task.CompletedTask;
-
-    private void With(string operation, Action<Peer> action)
+    // Each method names its operation for the rate gate and calls the service directly: a call allocates
+    // no closure on its way in.
+    public void Hello(HelloRequest request)
     {
-        if (Context.Items.TryGetValue(PeerKey, out var value) && value is Peer peer && service.Admit(peer, operation))
+        if (Admitted(HubMethods.Hello) is { } peer)
         {
-            action(peer);
+            service.Hello(peer, request);
         }
     }
+
+    public void Ping(long stamp)
+    {
+        if (Admitted(HubMethods.Ping) is { } peer)
+        {
+            service.Ping(peer, stamp);
+        }
+    }
+
+    public void JoinLobby()
+    {
+        if (Admitted(HubMethods.JoinLobby) is { } peer)
+        {
+            service.JoinLobby(peer);
+        }
+    }
+
+    public void LeaveLobby()
+    {
+        if (Admitted(HubMethods.LeaveLobby) is { } peer)
+        {
+            service.LeaveLobby(peer);
+        }
+    }
+
+    /// <summary>The connection's next message waits until the room is made (or refused).</summary>
+    public Task CreateRoom(CreateRoomRequest request) =>
+        Admitted(HubMethods.CreateRoom) is { } peer ? service.CreateRoomAsync(peer, request) : Task.CompletedTask;
+
+    /// <summary>The connection's next message waits until the room is joined (or refused).</summary>
+    public Task JoinRoom(JoinRoomRequest request) =>
+        Admitted(HubMethods.JoinRoom) is { } peer ? service.JoinRoomAsync(peer, request) : Task.CompletedTask;
+
+    public void LeaveRoom()
+    {
+        if (Admitted(HubMethods.LeaveRoom) is { } peer)
+        {
+            service.LeaveRoom(peer);
+        }
+    }
+
+    public void SetPlayerName(string name)
+    {
+        if (Admitted(HubMethods.SetPlayerName) is { } peer)
+        {
+            service.SetPlayerName(peer, name);
+        }
+    }
+
+    public void SetProperties(SetPropertiesRequest request)
+    {
+        if (Admitted(HubMethods.SetProperties) is { } peer)
+        {
+            service.SetProperties(peer, request);
+        }
+    }
+
+    public void SetRoomFlags(RoomFlagsRequest request)
+    {
+        if (Admitted(HubMethods.SetRoomFlags) is { } peer)
+        {
+            service.SetRoomFlags(peer, request);
+        }
+    }
+
+    public void Rpc(RpcRequest request)
+    {
+        if (Admitted(HubMethods.Rpc) is { } peer)
+        {
+            service.Rpc(peer, request);
+        }
+    }
+
+    public void Instantiate(InstantiateRequest request)
+    {
+        if (Admitted(HubMethods.Instantiate) is { } peer)
+        {
+            service.Instantiate(peer, request);
+        }
+    }
+
+    public void DestroyObject(int viewId)
+    {
+        if (Admitted(HubMethods.DestroyObject) is { } peer)
+        {
+            service.DestroyObject(peer, viewId);
+        }
+    }
+
+    public void SendStates(StateBatch batch)
+    {
+        if (Admitted(HubMethods.SendStates) is { } peer)
+        {
+            service.SendStates(peer, batch);
+        }
+    }
+
+    public void LoadScene(string scene)
+    {
+        if (Admitted(HubMethods.LoadScene) is { } peer)
+        {
+            service.LoadScene(peer, scene);
+        }
+    }
+
+    public void ResumeRoom(ResumeRoomRequest request)
+    {
+        if (Admitted(HubMethods.ResumeRoom) is { } peer)
+        {
+            service.ResumeRoom(peer, request);
+        }
+    }
+
+    /// <summary>The connection's peer when the message is to be handled (counted against its rate limit); null when not.</summary>
+    private Peer? Admitted(string operation) =>
+        Context.Items.TryGetValue(PeerKey, out var value) && value is Peer peer && service.Admit(peer, operation) ? peer : null;
 }

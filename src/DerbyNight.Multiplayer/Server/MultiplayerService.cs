@@ -55,9 +55,10 @@ internal sealed class MultiplayerService : IDisposable
 
     public Region? RegionAt(string path)
     {
+        var trimmed = path.AsSpan().TrimEnd('/');
         foreach (var region in regions.Values)
         {
-            if (string.Equals(path.TrimEnd('/'), MultiplayerRegions.PathOf(region.Name), StringComparison.Ordinal))
+            if (trimmed.SequenceEqual(region.Path))
             {
                 return region;
             }
@@ -589,11 +590,12 @@ internal sealed class MultiplayerService : IDisposable
         return true;
     }
 
+    /// <summary>Checks a list the rooms relay as it came; its values are not made, only checked.</summary>
     private bool TryDecodeList(Peer peer, string operation, byte[]? bytes)
     {
         try
         {
-            ValueCodec.DecodeList(bytes);
+            ValueCodec.CheckList(bytes);
             return true;
         }
         catch (InvalidDataException e)

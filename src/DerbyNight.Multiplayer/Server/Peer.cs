@@ -81,13 +81,17 @@ internal sealed class Peer
     /// <summary>The client has said hello: its connection is no longer one of those closed first.</summary>
     public void Greeted() => DerbyNight.ServiceHosting.ConnectionProof.Prove(context.GetHttpContext());
 
-    public void Send(string method, object payload) => Send(Serialized(method, payload));
+    /// <summary>A message for this peer alone: it is written straight into the connection, not serialized to bytes first.</summary>
+    public void Send(string method, object payload) => Enqueue(new InvocationMessage(method, [payload]));
 
     /// <summary>A message to write once and send to many peers; serialized at most once per protocol.</summary>
     public static SerializedHubMessage Serialized(string method, object payload) =>
         new(new InvocationMessage(method, [payload]));
 
-    public void Send(SerializedHubMessage message)
+    public void Send(SerializedHubMessage message) => Enqueue(message);
+
+    /// <summary>Queues a <see cref="SerializedHubMessage"/> or a <see cref="HubMessage"/>.</summary>
+    private void Enqueue(object message)
     {
         if (!outbound.Writer.TryWrite(new Outgoing(message, time.GetTimestamp())) && !IsClosed)
         {
@@ -136,7 +140,9 @@ internal sealed class Peer
                         await Task.Delay(wait, time);
                     }
                 }
-                await connection.WriteAsync(item.Message);
+                await (item.Message is SerializedHubMessage shared
+                    ? connection.WriteAsync(shared)
+                    : connection.WriteAsync((HubMessage)item.Message));
             }
             if (abortWhenFlushed)
             {
@@ -150,5 +156,6 @@ internal sealed class Peer
         }
     }
 
-    private readonly record struct Outgoing(SerializedHubMessage Message, long Stamp);
+    /// <summary>A message shared by many peers (serialized once) or one for this peer alone, and when it was queued.</summary>
+    private readonly record struct Outgoing(object Message, long Stamp);
 }

@@ -1,3 +1,4 @@
+using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Server.Cluster;
 
 namespace DerbyNight.Multiplayer.Server;
@@ -17,6 +18,9 @@ internal sealed class Region(string name, TimeSpan latency, MultiplayerOptions o
     private readonly Dictionary<string, Dictionary<string, int>> versionsByAddress = new(StringComparer.Ordinal);
 
     public string Name { get; } = name;
+
+    /// <summary>Path of the region's endpoint (<see cref="MultiplayerRegions.PathOf"/>).</summary>
+    public string Path { get; } = MultiplayerRegions.PathOf(name);
 
     /// <summary>The byte budget the resume histories of all the service's rooms share.</summary>
     public HistoryBudget History { get; init; } = new(long.MaxValue);
