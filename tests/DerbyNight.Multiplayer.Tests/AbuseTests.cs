@@ -33,6 +33,7 @@ public sealed class AbuseTests(ServiceFixture service) : IClassFixture<ServiceFi
         { HubMethods.SetProperties, [new SetPropertiesRequest { RequestId = 1, Changes = [1, 2, 3] }] },
         { HubMethods.SetProperties, [new SetPropertiesRequest { Changes = [0x7F] }] },
         { HubMethods.Rpc, [new RpcRequest { ViewId = 1, Method = "x", Args = [1, 99] }] },
+        { HubMethods.Rpc, [new RpcRequest { ViewId = 1, Method = "x", Args = [1, 4, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F] }] },
         { HubMethods.Rpc, [new RpcRequest { ViewId = 1, Method = "" }] },
         { HubMethods.Instantiate, [new InstantiateRequest { ViewId = 5, Template = "T" }] },
         { HubMethods.Instantiate, [new InstantiateRequest { ViewId = 30_001, Template = "T", Position = [0, 0] }] },

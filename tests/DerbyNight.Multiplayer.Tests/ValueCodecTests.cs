@@ -55,6 +55,40 @@ public sealed class ValueCodecTests
     public void Malformed_bytes_are_rejected_as_invalid_data(byte[] bytes)
     {
         Assert.Throws<InvalidDataException>(() => ValueCodec.DecodeTable(bytes));
+        Assert.Throws<InvalidDataException>(() => ValueCodec.CheckTable(bytes));
+    }
+
+    public static TheoryData<byte[]> MalformedLists => new()
+    {
+        new byte[] { 2, 0 },                                    // two values, one there
+        new byte[] { 1, 2, 1, 2, 3 },                           // an int of three bytes
+        new byte[] { 1, 4, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F },      // a string of negative length
+        new byte[] { 0x80, 0x80, 0x80, 0x80, 0x10 },            // a count longer than five 7-bit bytes allow
+        new byte[] { 1, 5, 1, 1, 2, 3 },                        // an int array cut short
+        new byte[] { 1, 8, 1, 2 },                              // a bool array with a bool of 2
+        new byte[] { 1, 7, 1, 1, 0xFF },                        // a text list with invalid UTF-8
+        LongStringCutShort(),                                   // a long string cut inside its last character
+        new byte[] { 1, 0, 0 },                                 // trailing bytes
+    };
+
+    private static byte[] LongStringCutShort() => [1, 4, 0x82, 0x01, .. Enumerable.Repeat((byte)'a', 129), 0xC3];
+
+    [Theory]
+    [MemberData(nameof(MalformedLists))]
+    public void Malformed_lists_are_rejected_alike_when_read_and_when_only_checked(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => ValueCodec.DecodeList(bytes));
+        Assert.Throws<InvalidDataException>(() => ValueCodec.CheckList(bytes));
+    }
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Well_formed_lists_and_tables_pass_the_check(object? value)
+    {
+        ValueCodec.CheckList(ValueCodec.EncodeList([value, "€", new[] { "x", "ü" }]));
+        ValueCodec.CheckTable(ValueCodec.EncodeTable(new Dictionary<string, object?> { ["ключ"] = value }));
+        ValueCodec.CheckList([]);
+        ValueCodec.CheckList(ValueCodec.EncodeList([]));
     }
 
     [Fact]

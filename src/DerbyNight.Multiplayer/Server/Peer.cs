@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Runtime.CompilerServices;
 using DerbyNight.Multiplayer.Protocol;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -11,14 +11,22 @@ namespace DerbyNight.Multiplayer.Server;
 /// </summary>
 internal sealed class Peer
 {
-    private readonly Channel<Outgoing> outbound;
     private readonly HubCallerContext context;
+    private readonly HubConnectionContext connection;
     private readonly TimeProvider time;
     private readonly TimeSpan latency;
+    private readonly int maxQueued;
     private int dropped;
-    private volatile bool abortWhenFlushed;
     private long lastHeard;
     private readonly ConnectionActivity? activity;
+
+    // The outgoing queue, made at the first message, and its one writer. The writer runs only while there is
+    // something to write: a connection that waits for its next message holds no parked loop.
+    private readonly Lock sync = new();
+    private Queue<Outgoing>? queue;
+    private bool writing;
+    private bool completed;
+    private bool abortWhenFlushed;
 
     public Peer(HubCallerContext context, HubConnectionContext connection, Region region, MultiplayerLimits limits, TimeProvider time)
     {
@@ -32,16 +40,8 @@ internal sealed class Peer
         Protocol = connection.Protocol;
         latency = region.Latency;
         Gate = new RateGate(limits.MaxMessagesPerSecond, limits.MaxRefusalsPerSecond);
-        outbound = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(limits.Enabled ? limits.MaxQueuedMessages : 1_000_000)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-            // A waiting write loop resumes on the sender's thread instead of a thread-pool hop per message:
-            // it copies the already serialized message into the connection and returns at its next wait.
-            // The order is still the queue's; a write that has to wait for the socket resumes on the pool.
-            AllowSynchronousContinuations = true,
-        });
-        _ = WriteLoopAsync(connection);
+        maxQueued = limits.Enabled ? limits.MaxQueuedMessages : 1_000_000;
+        this.connection = connection;
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -93,11 +93,35 @@ internal sealed class Peer
     /// <summary>Queues a <see cref="SerializedHubMessage"/> or a <see cref="HubMessage"/>.</summary>
     private void Enqueue(object message)
     {
-        if (!outbound.Writer.TryWrite(new Outgoing(message, time.GetTimestamp())) && !IsClosed)
+        bool full;
+        lock (sync)
+        {
+            if (completed)
+            {
+                return;
+            }
+            queue ??= new Queue<Outgoing>();
+            full = queue.Count >= maxQueued;
+            if (!full)
+            {
+                queue.Enqueue(new Outgoing(message, time.GetTimestamp()));
+                if (writing)
+                {
+                    return;
+                }
+                writing = true;
+            }
+        }
+        if (full)
         {
             // A client that cannot keep up is dropped rather than holding its room's messages in memory.
             Drop(flush: false);
+            return;
         }
+        // The writer starts on the sender's thread instead of a thread-pool hop per message: it copies the
+        // already serialized message into the connection and returns when the queue is empty. The order is
+        // still the queue's; a write that has to wait for the socket resumes on the pool.
+        _ = WriteQueuedAsync();
     }
 
     public void Fail(string operation, FailureCode code, string message, int requestId = 0) =>
@@ -106,32 +130,61 @@ internal sealed class Peer
     /// <summary>Closes the connection; with <paramref name="flush"/> after what is queued (the reason) has gone out.</summary>
     public void Drop(bool flush = true)
     {
-        if (Interlocked.Exchange(ref dropped, 1) == 0)
+        if (Interlocked.Exchange(ref dropped, 1) != 0)
         {
+            return;
+        }
+        bool abortNow;
+        lock (sync)
+        {
+            completed = true;
             abortWhenFlushed = flush;
-            outbound.Writer.TryComplete();
+            // Without a flush nothing more is written; with one, the writer (if it is at work) aborts when it is done.
             if (!flush)
             {
-                context.Abort();
+                queue?.Clear();
             }
+            abortNow = !flush || !writing;
+        }
+        if (abortNow)
+        {
+            context.Abort();
         }
     }
 
     /// <summary>Cuts the connection off at once, whatever is still queued or being written.</summary>
     public void Abort() => context.Abort();
 
+    /// <summary>The connection has gone: nothing more is queued; what is already queued may still be written.</summary>
     public void Close()
     {
         Interlocked.Exchange(ref dropped, 1);
-        outbound.Writer.TryComplete();
+        lock (sync)
+        {
+            completed = true;
+        }
     }
 
-    private async Task WriteLoopAsync(HubConnectionContext connection)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask WriteQueuedAsync()
     {
         try
         {
-            await foreach (var item in outbound.Reader.ReadAllAsync())
+            while (true)
             {
+                Outgoing item;
+                lock (sync)
+                {
+                    if (!queue!.TryDequeue(out item))
+                    {
+                        writing = false;
+                        if (!completed || !abortWhenFlushed)
+                        {
+                            return;
+                        }
+                        break;
+                    }
+                }
                 if (latency > TimeSpan.Zero)
                 {
                     var wait = latency - time.GetElapsedTime(item.Stamp);
@@ -144,10 +197,8 @@ internal sealed class Peer
                     ? connection.WriteAsync(shared)
                     : connection.WriteAsync((HubMessage)item.Message));
             }
-            if (abortWhenFlushed)
-            {
-                context.Abort();
-            }
+            // Dropped with a flush: what was queued (the reason) has gone out.
+            context.Abort();
         }
         catch (Exception)
         {
@@ -156,6 +207,5 @@ internal sealed class Peer
         }
     }
 
-    /// <summary>A message shared by many peers (serialized once) or one for this peer alone, and when it was queued.</summary>
     private readonly record struct Outgoing(object Message, long Stamp);
 }
