@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using DerbyNight.Multiplayer.Protocol;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -165,8 +164,8 @@ internal sealed class Peer
         }
     }
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    private async ValueTask WriteQueuedAsync()
+    // Completes without allocating when every write does; one that waits for the socket takes a task.
+    private async Task WriteQueuedAsync()
     {
         try
         {
