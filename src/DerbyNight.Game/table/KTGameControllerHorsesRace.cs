@@ -195,7 +195,8 @@ public sealed class KTGameControllerHorsesRace : Component
 
                 startCourse();
 
-                board.TextRouletteMessage!.Content = MsgGoodLuck;
+                // The line leaves the red of a refused start behind.
+                board.say(MsgGoodLuck);
                 setInteractable(_go, false);
 
                 // The TRIS choice was taken as the race started; it cannot change while the runners run.
@@ -224,7 +225,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 {
                     raceTable.refill(refilled);
                     board.showMoney();
-                    board.TextRouletteMessage!.Content = MsgMakeBet;
+                    board.say(MsgMakeBet);
                 }
 
                 showRefillOffer();
@@ -471,7 +472,7 @@ public sealed class KTGameControllerHorsesRace : Component
         yield return board.showSettlement(result, payments, "BetPositionChip", "toRemove", flyWithoutWins: false);
 
         setInteractable(board.ButtonNewRace, true);
-        board.say(KTRaceTableBoard.endOfRaceMessage(result, raceTable.returnCut), result.anyWin ? Color.Yellow : Color.White);
+        board.sayEndOfRace(result, raceTable.returnCut);
         if (!isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControl>()?.executeEndRaceMoneyResult(currentRaceWonResult);
@@ -520,7 +521,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 board.playChip();
                 break;
             case KTLayResult.noMoney:
-                board.TextRouletteMessage!.Content = MsgNoMoney;
+                board.say(MsgNoMoney, Color.Red);
                 break;
         }
     }

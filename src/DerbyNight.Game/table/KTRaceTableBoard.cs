@@ -290,12 +290,19 @@ public sealed class KTRaceTableBoard
         return Runtime.Physics.Raycast(ray, 400f, out var hit) ? hit.GameObject : null;
     }
 
-    /// <summary>The cash and the bet total as the table holds them.</summary>
+    /// <summary>The cash and what is on the table as the table holds them.</summary>
     public void showMoney()
     {
         KTTableScene.show(TextMyCash, KTMoneyFormat.money(table.local.cash));
-        KTTableScene.show(TextCurrentMoneyBeted, KTMoneyFormat.money(table.localStaked));
+        KTTableScene.show(TextCurrentMoneyBeted, KTMoneyFormat.money(onTable));
     }
+
+    /// <summary>
+    /// The local seat's money on the table: its stakes until the race is judged; from then on nothing,
+    /// since the judgement took the losing stakes and put the winning ones back in the cash (the chips
+    /// that still lie there until the new race only show what was paid).
+    /// </summary>
+    public double onTable => table.phase is KTRacePhase.betting or KTRacePhase.racing ? table.localStaked : 0;
 
     /// <summary>Whether the TRIS lists can be changed: while the local seat has a TRIS chip on the table.</summary>
     public void openTrisLists(bool open) => KTTableScene.setTrisListsInteractable(Runtime, open);
@@ -611,15 +618,48 @@ public sealed class KTRaceTableBoard
         KTTableScene.show(TextMoneyNet, KTMoneyFormat.plain(currentRaceEndResult));
     }
 
+    /// <summary>The line's celebration gold: only for a race that left the player ahead.</summary>
+    public static readonly Color AheadColour = Color.FromHex("#FFD54A");
+
+    /// <summary>The line's colour for a race that paid something but cost more than it paid.</summary>
+    public static readonly Color BehindColour = Color.FromHex("#F2A97E");
+
     /// <summary>
-    /// The board's line at the end of a race: the win or the bad luck, and when the money ceiling kept
-    /// part of the return off the cash, how much.
+    /// The board's line at the end of a race: what the race did to the player's money, in words, and
+    /// when the money ceiling kept part of the return off the cash, how much. A win inside a race that
+    /// still cost money says so ("Won 300 $ but down 200 $ this race"), so that the line never reads
+    /// as a win when the race was a loss.
     /// </summary>
-    public static string endOfRaceMessage(KTSeatResult result, double cut)
+    public static string endOfRaceMessage(KTSeatResult result, double cut, bool newRaceHint = true)
     {
-        string text = result.anyWin ? "You Won " + KTMoneyFormat.money(result.won) + "!" : "No Luck This Time... Press New Race";
+        string text;
+        if (!result.anyWin)
+        {
+            text = newRaceHint ? "No Luck This Time... Press New Race" : "No Luck This Time...";
+        }
+        else if (result.net > 0)
+        {
+            text = "You Won " + KTMoneyFormat.money(result.won) + "!";
+        }
+        else if (result.net == 0)
+        {
+            text = "Won " + KTMoneyFormat.money(result.won) + ", even this race";
+        }
+        else
+        {
+            text = "Won " + KTMoneyFormat.money(result.won) + " but down " + KTMoneyFormat.money(-result.net) + " this race";
+        }
+
         return cut > 0 ? text + " Cash limit: " + KTMoneyFormat.money(cut) + " not paid" : text;
     }
+
+    /// <summary>The colour of the end-of-race line: gold only when the race left the player ahead.</summary>
+    public static Color endOfRaceColour(KTSeatResult result) =>
+        !result.anyWin ? Color.White : result.net > 0 ? AheadColour : result.net < 0 ? BehindColour : Color.White;
+
+    /// <summary>The board's line says how the race ended for the player, in its colour.</summary>
+    public void sayEndOfRace(KTSeatResult result, double cut, bool newRaceHint = true) =>
+        say(endOfRaceMessage(result, cut, newRaceHint), endOfRaceColour(result));
 
     /// <summary>Counts the winner's victory in the preference store unless the table stored it with the race's money.</summary>
     public IEnumerator countWinUnlessStored(string[] podium, bool storedWithMoney)
