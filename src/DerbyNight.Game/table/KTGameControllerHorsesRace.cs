@@ -583,7 +583,7 @@ public sealed class KTGameControllerHorsesRace : Component
         string stake = KTMoneyFormat.money(selected);
         if (KTBetId.tryParsePlaceBet(betId, out int lane, out int place))
         {
-            string name = lane switch
+            string name = KTRunnerDisplayName.of(lane switch
             {
                 1 => KTStaticVariable.Of(Runtime).line_1_runnerName,
                 2 => KTStaticVariable.Of(Runtime).line_2_runnerName,
@@ -591,7 +591,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 4 => KTStaticVariable.Of(Runtime).line_4_runnerName,
                 5 => KTStaticVariable.Of(Runtime).line_5_runnerName,
                 _ => KTStaticVariable.Of(Runtime).line_6_runnerName,
-            };
+            });
             return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selected, place - 1))}{KTOddsText.hoverTail(place - 1)}";
         }
 

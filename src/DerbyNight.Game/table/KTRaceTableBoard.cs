@@ -419,13 +419,15 @@ public sealed class KTRaceTableBoard
         return table.phase == KTRacePhase.settling;
     }
 
-    /// <summary>The names on the arrival board's three places; empty for an unbound label.</summary>
-    public string[] podiumNames() =>
-        Enumerable.Range(1, 3).Select(i => raceResult.Length > i && raceResult[i] != null ? raceResult[i]!.Content : "").ToArray();
+    /// <summary>The names of the runners on the arrival board's three places ("" for a place not yet taken).</summary>
+    public string[] podiumNames() => (string[])placedNames.Clone();
+
+    private readonly string[] placedNames = { "", "", "" };
 
     private void markPlace(int place, string name, int lane)
     {
-        KTTableScene.setText(raceResult, place, name);
+        placedNames[place - 1] = name;
+        KTTableScene.setText(raceResult, place, KTRunnerDisplayName.of(name));
         if (lane >= 1 && lane < resultIndicatorList.Length && resultIndicatorList[lane] is { } indicator)
         {
             indicator.SetActive(true);
@@ -478,6 +480,8 @@ public sealed class KTRaceTableBoard
             KTTableScene.setText(raceTRISResult, i, "?");
             KTTableScene.setText(raceResult, i, "?");
         }
+
+        Array.Fill(placedNames, "");
 
         KTTableScene.show(TextRaceLine ?? Runtime.Find("TextRaceLine")?.GetComponent<Text>(), "");
         Array.Clear(posToPay);
