@@ -8,6 +8,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.table.model;
 
@@ -507,11 +508,11 @@ public sealed class KTRaceTableBoard
     /// pause when nothing won.
     /// </summary>
     public IEnumerator showSettlement(KTSeatResult result, IReadOnlyList<(string betId, double payment, Vector3 to)> payments,
-        string payChipTemplate, string lostTag, bool flyWithoutWins)
+        string payChipTemplate, string lostTag, bool flyWithoutWins, Func<string, bool>? tagged = null)
     {
         if (payments.Count > 0 || flyWithoutWins)
         {
-            yield return host.StartSequence(flyPayments(payments, payChipTemplate, result.won));
+            yield return host.StartSequence(flyPayments(payments, payChipTemplate, result.won, tagged ?? (_ => true)));
             yield return Wait.Seconds(5f);
         }
 
@@ -520,13 +521,23 @@ public sealed class KTRaceTableBoard
     }
 
     /// <summary>Makes the payment chips, slides them from the casino to their landing points and shows the payments.</summary>
-    private IEnumerator flyPayments(IReadOnlyList<(string betId, double payment, Vector3 to)> payments, string template, double won)
+    private IEnumerator flyPayments(IReadOnlyList<(string betId, double payment, Vector3 to)> payments, string template, double won, Func<string, bool> tagged)
     {
         playChip();
         multiWONMoveChip.Clear();
         foreach (var (betId, payment, to) in payments)
         {
-            multiWONMoveChip.Add(new MultiWONMoveChip(makePayChip(template, betId, payment), to));
+            var chip = makePayChip(template, betId, payment);
+            if (tagged(betId))
+            {
+                ChipArt.hangTag(chip, payTagOffset(betId, to), payTagAbove(betId));
+            }
+            else
+            {
+                chip.GetComponent<KTChipData>()?.resultCanvas?.SetActive(false);
+            }
+
+            multiWONMoveChip.Add(new MultiWONMoveChip(chip, to));
         }
 
         moveMultiWONChips = true;
@@ -593,6 +604,38 @@ public sealed class KTRaceTableBoard
         data.resultCanvas?.SetActive(true);
         KTTableScene.setValueLabel(chip, value.ToString(CultureInfo.InvariantCulture));
         return chip;
+    }
+
+    /// <summary>Below the chips on a bet position: where the top of a payment's value tag stands, from the position's middle.</summary>
+    public const float PayTagBelow = 2.8f;
+
+    /// <summary>
+    /// Where a payment's value tag hangs from its chip landing at <paramref name="to"/>: for a place, from
+    /// the middle of its bet position, under every chip on it, so that it covers neither the lane's
+    /// header above nor the chips beside; the places a player can win are in different lanes and rows,
+    /// so their tags keep apart. For TRIS, whose payment lands high in its large box, above the chip
+    /// (<see cref="payTagAbove"/>), clear of the stake below it.
+    /// </summary>
+    public static Vector3 payTagOffset(string betId, Vector3 to)
+    {
+        if (!placeOfPayment(betId, out int lane, out int place))
+        {
+            return new Vector3(0f, ChipArt.TagDrop, 0.6f);
+        }
+
+        var cell = TableArt.cellCenter(lane, place);
+        return new Vector3(cell.X - to.X, cell.Y - PayTagBelow - to.Y, 0.6f);
+    }
+
+    /// <summary>Whether a payment's tag stands above its chip (TRIS) rather than hanging below (a place).</summary>
+    public static bool payTagAbove(string betId) => !placeOfPayment(betId, out _, out _);
+
+    /// <summary>The place bet a payment pays; a shared table's is named after its seat too ("3_1_2": seat 2, lane 3's first place).</summary>
+    private static bool placeOfPayment(string betId, out int lane, out int place)
+    {
+        int seatCut = betId.LastIndexOf('_');
+        return KTBetId.tryParsePlaceBet(betId, out lane, out place)
+            || (seatCut > 0 && KTBetId.tryParsePlaceBet(betId[..seatCut], out lane, out place));
     }
 
     /// <summary>Position of the payment landing point of that name; the zero vector when there is none.</summary>

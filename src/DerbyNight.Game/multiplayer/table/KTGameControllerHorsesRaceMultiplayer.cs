@@ -840,7 +840,10 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         yield return Wait.EndOfFrame;
         var payments = multiWONMoveChipGeneralData.Select(r => (r.betIdCode, r.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0, r.destinationPos)).ToList();
-        yield return board.showSettlement(lastResult, payments, KTTableKeys.PayChipTemplate, "removedChip", flyWithoutWins: true);
+        // Every seat's payments land on every table; only the player's own carry a value tag, so that the
+        // tags of several seats on one position do not pile up (each chip's face shows its value).
+        yield return board.showSettlement(lastResult, payments, KTTableKeys.PayChipTemplate, "removedChip", flyWithoutWins: true,
+            tagged: id => KTChipName.seatOf(id) == myPositionOnTable);
         // A player with chips on the race is told how it ended for them; a player who only watched
         // keeps the race's line.
         if (lastResult.staked > 0 || raceTable.returnCut > 0)
