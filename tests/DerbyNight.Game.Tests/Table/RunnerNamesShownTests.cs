@@ -17,13 +17,14 @@ public sealed class RunnerNamesShownTests
     public void A_name_is_shown_without_its_code(string stored, string shown) => Assert.Equal(shown, KTRunnerDisplayName.of(stored));
 
     [Theory]
-    [InlineData(RunnerToExecuteInScene.horse)]
-    [InlineData(RunnerToExecuteInScene.robot)]
-    [InlineData(RunnerToExecuteInScene.dude)]
-    [InlineData(RunnerToExecuteInScene.teddybig)]
-    public void Board_wins_panel_and_result_show_plain_names_while_the_win_is_counted_under_the_full_one(RunnerToExecuteInScene family)
+    [InlineData(RunnerToExecuteInScene.horse, LevelType.normal)]
+    [InlineData(RunnerToExecuteInScene.robot, LevelType.normal)]
+    [InlineData(RunnerToExecuteInScene.dude, LevelType.match)]
+    [InlineData(RunnerToExecuteInScene.teddybig, LevelType.match)]
+    public void Board_wins_panel_and_result_show_plain_names_while_the_win_is_counted_under_the_full_one(RunnerToExecuteInScene family, LevelType game)
     {
-        using var t = new TableFixture(family);
+        // A normal game counts the win with the race's money, a match game from the arrival board.
+        using var t = new TableFixture(family, beforeStart: rt => KTStaticVariable.Of(rt).currentlevelType = game);
         string full = KTStaticVariable.Of(t.Runtime).line_4_runnerName;
         Assert.Contains('_', full);
         string plain = KTRunnerDisplayName.of(full);
