@@ -525,12 +525,13 @@ public sealed class KTRaceTableBoard
     {
         playChip();
         multiWONMoveChip.Clear();
+        var lying = Runtime.FindAllWithTag("betChip").Select(c => (c.Name, c.Position)).Concat(payments.Select(p => (p.betId, p.to))).ToList();
         foreach (var (betId, payment, to) in payments)
         {
             var chip = makePayChip(template, betId, payment);
             if (tagged(betId))
             {
-                ChipArt.hangTag(chip, payTagOffset(betId, to), payTagAbove(betId));
+                ChipArt.hangTag(chip, payTagOffset(betId, to, lying), payTagAbove(betId));
             }
             else
             {
@@ -606,25 +607,37 @@ public sealed class KTRaceTableBoard
         return chip;
     }
 
-    /// <summary>Below the chips on a bet position: where the top of a payment's value tag stands, from the position's middle.</summary>
-    public const float PayTagBelow = 2.8f;
+    /// <summary>Half a chip's width on the table.</summary>
+    public const float ChipRadius = 1.2f;
+
+    /// <summary>The gap between the lowest chip on a position and the top of a payment's tag under it.</summary>
+    public const float PayTagGap = 0.8f;
 
     /// <summary>
-    /// Where a payment's value tag hangs from its chip landing at <paramref name="to"/>: for a place, from
-    /// the middle of its bet position, under every chip on it, so that it covers neither the lane's
-    /// header above nor the chips beside; the places a player can win are in different lanes and rows,
-    /// so their tags keep apart. For TRIS, whose payment lands high in its large box, above the chip
-    /// (<see cref="payTagAbove"/>), clear of the stake below it.
+    /// Where a payment's value tag hangs from its chip landing at <paramref name="to"/>: for a place,
+    /// beside its chip but under every chip lying on the same position (<paramref name="lying"/>: the
+    /// chips on the table and the payments landing, by name and position), so that it covers neither the
+    /// lane's header above nor the chips beside; the places a player can win are in different lanes and
+    /// rows, so their tags keep apart. For TRIS, whose payment lands high in its large box, above the
+    /// chip (<see cref="payTagAbove"/>), clear of the stake below it.
     /// </summary>
-    public static Vector3 payTagOffset(string betId, Vector3 to)
+    public static Vector3 payTagOffset(string betId, Vector3 to, IEnumerable<(string name, Vector3 at)> lying)
     {
         if (!placeOfPayment(betId, out int lane, out int place))
         {
             return new Vector3(0f, ChipArt.TagDrop, 0.6f);
         }
 
-        var cell = TableArt.cellCenter(lane, place);
-        return new Vector3(cell.X - to.X, cell.Y - PayTagBelow - to.Y, 0.6f);
+        float lowest = to.Y;
+        foreach (var (name, at) in lying)
+        {
+            if (placeOfPayment(name, out int l, out int p) && l == lane && p == place)
+            {
+                lowest = MathF.Min(lowest, at.Y);
+            }
+        }
+
+        return new Vector3(0f, lowest - ChipRadius - PayTagGap - to.Y, 0.6f);
     }
 
     /// <summary>Whether a payment's tag stands above its chip (TRIS) rather than hanging below (a place).</summary>
