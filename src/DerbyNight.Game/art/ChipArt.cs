@@ -19,6 +19,22 @@ public static class ChipArt
 {
     public const string TemplateName = "BetPositionChip";
 
+    /// <summary>How far below a chip's middle its value tag hangs: just under its rim.</summary>
+    public const float TagDrop = 1.4f;
+
+    /// <summary>
+    /// Hangs the chip's value tag from another point, an offset from the chip's middle: the tag's top
+    /// middle stands there, or with <paramref name="above"/> its bottom middle.
+    /// </summary>
+    public static void hangTag(GameObject chip, Vector3 offset, bool above = false)
+    {
+        foreach (var anchor in chip.FindChild("valueCanvas")?.GetComponentsInChildren<KTWorldAnchor>(true) ?? [])
+        {
+            anchor.worldPoint = offset;
+            anchor.pivot = new Vector2(0.5f, above ? 1f : 0f);
+        }
+    }
+
     public static ObjectTemplate template() => new(TemplateName, build);
 
     private static void build(GameObject root)
@@ -60,12 +76,15 @@ public static class ChipArt
         canvasGo.AddComponent<RectTransform>();
         canvasGo.AddComponent(new Canvas { SortOrder = 5 });
 
-        // The value stands on a dark tag just above the chip (or the stack it tops), where it reads over any felt.
-        var tagPoint = new Vector3(0, 2.1f, 0.6f);
+        // The value stands on a dark tag hanging just below the chip (or the stack it tops), towards the
+        // player, where it reads over any felt: above the chip it would cover the lane's header or the
+        // row above.
+        var tagPoint = new Vector3(0, -TagDrop, 0.6f);
         void overChip(GameObject shown) => shown.AddComponent<KTWorldAnchor>(a =>
         {
             a.follow = root;
             a.worldPoint = tagPoint;
+            a.pivot = new Vector2(0.5f, 0f);
             a.scaleWithZoom = false;
         });
 

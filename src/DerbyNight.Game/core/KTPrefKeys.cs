@@ -6,7 +6,8 @@ namespace DerbyNight.Game.core;
 /// text, countryCode text ("XX" when the lookup failed), MyAvatarCode int, showAds int (1 = ads on),
 /// once int (first-run defaults written), ImageName int (last developer screenshot number),
 /// PlayerNickSecret text (the nickname's proof of ownership, see online.KTNickSecret), freeRefillAt text
-/// (time of the last free refill), raceOnTable text (the race whose stakes are out), and one
+/// (time of the last free refill), raceOnTable text (the race whose stakes are out), raceHistory and
+/// raceHistoryShared text (the tables' last results), and one
 /// int win counter per runner name: <see cref="wonCounter"/>.
 /// </summary>
 public static class KTPrefKeys
@@ -28,6 +29,15 @@ public static class KTPrefKeys
     /// stakes (see table.model.KTStoredRace). Missing when no stake is out.
     /// </summary>
     public const string raceOnTable = "raceOnTable";
+
+    /// <summary>
+    /// The single-player table's last results, kept between visits: a text, see
+    /// table.KTRaceHistoryStore. Missing before the first race.
+    /// </summary>
+    public const string raceHistory = "raceHistory";
+
+    /// <summary>The last results of the shared table the player last sat at, with that room's name.</summary>
+    public const string raceHistoryShared = "raceHistoryShared";
 
     /// <summary>Prefix of the per-runner first-place counters.</summary>
     public const string wonPrefix = "won_1_";

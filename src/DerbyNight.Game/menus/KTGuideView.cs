@@ -29,7 +29,7 @@ public static class KTGuideView
                 + KTOddsText.expectedReturn(slot) + " of it on average\n")) +
             "The average return counts the stake coming back, with six runners that are all as likely to win: 100 % means that over many races " +
             "the bet gives back what it takes. Chips on losing bets slide to the casino. After the race the table shows what you won, what you lost and the net result. " +
-            "The strip at the top of the table lists the last ten results and how often each lane won them."),
+            "The strip at the top of the table lists the last ten results and how often each lane won them; it is kept for your next visit."),
         ("NORMAL GAME",
             "You play with your own bankroll, kept between sessions: it starts at 100,000 $ and after every race it is stored and posted to the " +
             "leaderboards - your bankroll, and your best single race."),

@@ -184,7 +184,12 @@ public static class MultiplayerTableScene
             c.objectsToBlink = [rt.Find("PanelResult")];
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
-        RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
+        RaceNightStage.build(rt, world, controllerGo, new KTTableState
+        {
+            table = () => table.raceTable,
+            historyKey = KTPrefKeys.raceHistoryShared,
+            historyTable = () => rt.MultiplayerService()?.CurrentRoom?.Name ?? "",
+        });
         controllerGo.AddComponent<KTBetCursor>(c =>
         {
             c.state = new KTTableState { table = () => table.raceTable };

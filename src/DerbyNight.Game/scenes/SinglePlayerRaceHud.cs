@@ -72,7 +72,7 @@ public sealed class SinglePlayerRaceHud
         var canvas = rt.CreateCanvas("BoardPrint", 0);
         for (int lane = 1; lane <= 6; lane++)
         {
-            string name = KTStaticVariable.Of(rt).getRunnerName(lane, KTStaticVariable.Of(rt).currentRunnerType);
+            string name = KTRunnerDisplayName.of(KTStaticVariable.Of(rt).getRunnerName(lane, KTStaticVariable.Of(rt).currentRunnerType));
             print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.3f, 0, 0), 116, 44, 26, LanePalette.ink(lane));
             for (int place = 1; place <= 3; place++)
             {

@@ -68,7 +68,7 @@ public static class SinglePlayerRaceScene
             hud.wire(c);
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControl>();
-        var tableState = new KTTableState { table = () => controller.raceTable, canFastForward = true };
+        var tableState = new KTTableState { table = () => controller.raceTable, canFastForward = true, historyKey = KTPrefKeys.raceHistory };
         RaceNightStage.build(rt, world, controllerGo, tableState);
         controllerGo.AddComponent<KTBetCursor>(c =>
         {

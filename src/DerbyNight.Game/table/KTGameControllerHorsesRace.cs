@@ -195,7 +195,8 @@ public sealed class KTGameControllerHorsesRace : Component
 
                 startCourse();
 
-                board.TextRouletteMessage!.Content = MsgGoodLuck;
+                // The line leaves the red of a refused start behind.
+                board.say(MsgGoodLuck);
                 setInteractable(_go, false);
 
                 // The TRIS choice was taken as the race started; it cannot change while the runners run.
@@ -224,7 +225,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 {
                     raceTable.refill(refilled);
                     board.showMoney();
-                    board.TextRouletteMessage!.Content = MsgMakeBet;
+                    board.say(MsgMakeBet);
                 }
 
                 showRefillOffer();
@@ -471,7 +472,7 @@ public sealed class KTGameControllerHorsesRace : Component
         yield return board.showSettlement(result, payments, "BetPositionChip", "toRemove", flyWithoutWins: false);
 
         setInteractable(board.ButtonNewRace, true);
-        board.say(KTRaceTableBoard.endOfRaceMessage(result, raceTable.returnCut), result.anyWin ? Color.Yellow : Color.White);
+        board.sayEndOfRace(result, raceTable.returnCut);
         if (!isSocialCasinoGame)
         {
             GetComponent<KTHorsesRaceMoneyControl>()?.executeEndRaceMoneyResult(currentRaceWonResult);
@@ -520,7 +521,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 board.playChip();
                 break;
             case KTLayResult.noMoney:
-                board.TextRouletteMessage!.Content = MsgNoMoney;
+                board.say(MsgNoMoney, Color.Red);
                 break;
         }
     }
@@ -582,7 +583,7 @@ public sealed class KTGameControllerHorsesRace : Component
         string stake = KTMoneyFormat.money(selected);
         if (KTBetId.tryParsePlaceBet(betId, out int lane, out int place))
         {
-            string name = lane switch
+            string name = KTRunnerDisplayName.of(lane switch
             {
                 1 => KTStaticVariable.Of(Runtime).line_1_runnerName,
                 2 => KTStaticVariable.Of(Runtime).line_2_runnerName,
@@ -590,7 +591,7 @@ public sealed class KTGameControllerHorsesRace : Component
                 4 => KTStaticVariable.Of(Runtime).line_4_runnerName,
                 5 => KTStaticVariable.Of(Runtime).line_5_runnerName,
                 _ => KTStaticVariable.Of(Runtime).line_6_runnerName,
-            };
+            });
             return $"Lane {lane} {name} {KTPayoutTable.slotName(place - 1)}: {stake} pays {KTMoneyFormat.money(KTPayoutTable.payment(selected, place - 1))}{KTOddsText.hoverTail(place - 1)}";
         }
 

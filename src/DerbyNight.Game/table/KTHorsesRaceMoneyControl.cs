@@ -34,10 +34,8 @@ public sealed class KTHorsesRaceMoneyControl : Component
         var outcome = KTMoneyStepOutcome.decide(normal, table.currentCash, result.score, names[0], names[1], matchTable);
         lastOutcome = outcome;
 
-        if (table.TextMyCash != null)
-        {
-            table.TextMyCash.Content = KTMoneyFormat.money(table.currentCash);
-        }
+        // The cash now holds the race's return, and nothing of this race is on the table any more.
+        table.board.showMoney();
 
         if (outcome.storeBankroll)
         {

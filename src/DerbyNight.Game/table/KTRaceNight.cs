@@ -79,7 +79,50 @@ public sealed class KTRaceNight : Component
     protected override void OnFirstFrame()
     {
         celebration?.SetActive(false);
+        if (state.historyKey is { } key)
+        {
+            historyTable = state.historyTable();
+            KTRaceHistoryStore.load(Runtime.Preferences, Runtime.Log, key, historyTable, history);
+        }
+
         showHistory();
+
+        // The table settles a race still running when the program closes; that race is kept too.
+        Runtime.ShuttingDown += keepLeftRace;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Runtime.ShuttingDown -= keepLeftRace;
+        keepLeftRace();
+    }
+
+    /// <summary>A race judged as the player leaves (finished off screen) still joins the kept results.</summary>
+    private void keepLeftRace()
+    {
+        if (state.table() is { } table && lastPhase == KTRacePhase.racing && table.phase is KTRacePhase.settling or KTRacePhase.settled)
+        {
+            lastPhase = table.phase;
+            keep(table.podium);
+        }
+    }
+
+    private string historyTable = "";
+
+    /// <summary>A judged race joins the strip and, where the table keeps them, the profile.</summary>
+    private bool keep(int[] podium)
+    {
+        if (!history.add(podium))
+        {
+            return false;
+        }
+
+        if (state.historyKey is { } key)
+        {
+            KTRaceHistoryStore.store(Runtime.Preferences, key, historyTable, history);
+        }
+
+        return true;
     }
 
     protected override void OnFrame()
@@ -106,7 +149,7 @@ public sealed class KTRaceNight : Component
             }
             else if (phase is KTRacePhase.settling or KTRacePhase.settled && lastPhase is KTRacePhase.racing)
             {
-                if (history.add(table.podium))
+                if (keep(table.podium))
                 {
                     showHistory();
                 }

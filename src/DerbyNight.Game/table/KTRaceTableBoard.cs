@@ -8,6 +8,7 @@ using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Timing;
 using DerbyNight.Engine.UI;
+using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.table.model;
 
@@ -290,12 +291,19 @@ public sealed class KTRaceTableBoard
         return Runtime.Physics.Raycast(ray, 400f, out var hit) ? hit.GameObject : null;
     }
 
-    /// <summary>The cash and the bet total as the table holds them.</summary>
+    /// <summary>The cash and what is on the table as the table holds them.</summary>
     public void showMoney()
     {
         KTTableScene.show(TextMyCash, KTMoneyFormat.money(table.local.cash));
-        KTTableScene.show(TextCurrentMoneyBeted, KTMoneyFormat.money(table.localStaked));
+        KTTableScene.show(TextCurrentMoneyBeted, KTMoneyFormat.money(onTable));
     }
+
+    /// <summary>
+    /// The local seat's money on the table: its stakes until the race is judged; from then on nothing,
+    /// since the judgement took the losing stakes and put the winning ones back in the cash (the chips
+    /// that still lie there until the new race only show what was paid).
+    /// </summary>
+    public double onTable => table.phase is KTRacePhase.betting or KTRacePhase.racing ? table.localStaked : 0;
 
     /// <summary>Whether the TRIS lists can be changed: while the local seat has a TRIS chip on the table.</summary>
     public void openTrisLists(bool open) => KTTableScene.setTrisListsInteractable(Runtime, open);
@@ -412,13 +420,15 @@ public sealed class KTRaceTableBoard
         return table.phase == KTRacePhase.settling;
     }
 
-    /// <summary>The names on the arrival board's three places; empty for an unbound label.</summary>
-    public string[] podiumNames() =>
-        Enumerable.Range(1, 3).Select(i => raceResult.Length > i && raceResult[i] != null ? raceResult[i]!.Content : "").ToArray();
+    /// <summary>The names of the runners on the arrival board's three places ("" for a place not yet taken).</summary>
+    public string[] podiumNames() => (string[])placedNames.Clone();
+
+    private readonly string[] placedNames = { "", "", "" };
 
     private void markPlace(int place, string name, int lane)
     {
-        KTTableScene.setText(raceResult, place, name);
+        placedNames[place - 1] = name;
+        KTTableScene.setText(raceResult, place, KTRunnerDisplayName.of(name));
         if (lane >= 1 && lane < resultIndicatorList.Length && resultIndicatorList[lane] is { } indicator)
         {
             indicator.SetActive(true);
@@ -472,6 +482,8 @@ public sealed class KTRaceTableBoard
             KTTableScene.setText(raceResult, i, "?");
         }
 
+        Array.Fill(placedNames, "");
+
         KTTableScene.show(TextRaceLine ?? Runtime.Find("TextRaceLine")?.GetComponent<Text>(), "");
         Array.Clear(posToPay);
         KTTableScene.runnersToStart(Runtime);
@@ -496,11 +508,11 @@ public sealed class KTRaceTableBoard
     /// pause when nothing won.
     /// </summary>
     public IEnumerator showSettlement(KTSeatResult result, IReadOnlyList<(string betId, double payment, Vector3 to)> payments,
-        string payChipTemplate, string lostTag, bool flyWithoutWins)
+        string payChipTemplate, string lostTag, bool flyWithoutWins, Func<string, bool>? tagged = null)
     {
         if (payments.Count > 0 || flyWithoutWins)
         {
-            yield return host.StartSequence(flyPayments(payments, payChipTemplate, result.won));
+            yield return host.StartSequence(flyPayments(payments, payChipTemplate, result.won, tagged ?? (_ => true)));
             yield return Wait.Seconds(5f);
         }
 
@@ -509,13 +521,24 @@ public sealed class KTRaceTableBoard
     }
 
     /// <summary>Makes the payment chips, slides them from the casino to their landing points and shows the payments.</summary>
-    private IEnumerator flyPayments(IReadOnlyList<(string betId, double payment, Vector3 to)> payments, string template, double won)
+    private IEnumerator flyPayments(IReadOnlyList<(string betId, double payment, Vector3 to)> payments, string template, double won, Func<string, bool> tagged)
     {
         playChip();
         multiWONMoveChip.Clear();
+        var lying = Runtime.FindAllWithTag("betChip").Select(c => (c.Name, c.Position)).Concat(payments.Select(p => (p.betId, p.to))).ToList();
         foreach (var (betId, payment, to) in payments)
         {
-            multiWONMoveChip.Add(new MultiWONMoveChip(makePayChip(template, betId, payment), to));
+            var chip = makePayChip(template, betId, payment);
+            if (tagged(betId))
+            {
+                ChipArt.hangTag(chip, payTagOffset(betId, to, lying), payTagAbove(betId));
+            }
+            else
+            {
+                chip.GetComponent<KTChipData>()?.resultCanvas?.SetActive(false);
+            }
+
+            multiWONMoveChip.Add(new MultiWONMoveChip(chip, to));
         }
 
         moveMultiWONChips = true;
@@ -584,6 +607,50 @@ public sealed class KTRaceTableBoard
         return chip;
     }
 
+    /// <summary>Half a chip's width on the table.</summary>
+    public const float ChipRadius = 1.2f;
+
+    /// <summary>The gap between the lowest chip on a position and the top of a payment's tag under it.</summary>
+    public const float PayTagGap = 0.8f;
+
+    /// <summary>
+    /// Where a payment's value tag hangs from its chip landing at <paramref name="to"/>: for a place,
+    /// beside its chip but under every chip lying on the same position (<paramref name="lying"/>: the
+    /// chips on the table and the payments landing, by name and position), so that it covers neither the
+    /// lane's header above nor the chips beside; the places a player can win are in different lanes and
+    /// rows, so their tags keep apart. For TRIS, whose payment lands high in its large box, above the
+    /// chip (<see cref="payTagAbove"/>), clear of the stake below it.
+    /// </summary>
+    public static Vector3 payTagOffset(string betId, Vector3 to, IEnumerable<(string name, Vector3 at)> lying)
+    {
+        if (!placeOfPayment(betId, out int lane, out int place))
+        {
+            return new Vector3(0f, ChipArt.TagDrop, 0.6f);
+        }
+
+        float lowest = to.Y;
+        foreach (var (name, at) in lying)
+        {
+            if (placeOfPayment(name, out int l, out int p) && l == lane && p == place)
+            {
+                lowest = MathF.Min(lowest, at.Y);
+            }
+        }
+
+        return new Vector3(0f, lowest - ChipRadius - PayTagGap - to.Y, 0.6f);
+    }
+
+    /// <summary>Whether a payment's tag stands above its chip (TRIS) rather than hanging below (a place).</summary>
+    public static bool payTagAbove(string betId) => !placeOfPayment(betId, out _, out _);
+
+    /// <summary>The place bet a payment pays; a shared table's is named after its seat too ("3_1_2": seat 2, lane 3's first place).</summary>
+    private static bool placeOfPayment(string betId, out int lane, out int place)
+    {
+        int seatCut = betId.LastIndexOf('_');
+        return KTBetId.tryParsePlaceBet(betId, out lane, out place)
+            || (seatCut > 0 && KTBetId.tryParsePlaceBet(betId[..seatCut], out lane, out place));
+    }
+
     /// <summary>Position of the payment landing point of that name; the zero vector when there is none.</summary>
     public Vector3 getPosToPay(string code) =>
         Runtime.FindAllWithTag("payPos").FirstOrDefault(p => p.Name == code)?.Position ?? Vector3.Zero;
@@ -611,15 +678,48 @@ public sealed class KTRaceTableBoard
         KTTableScene.show(TextMoneyNet, KTMoneyFormat.plain(currentRaceEndResult));
     }
 
+    /// <summary>The line's celebration gold: only for a race that left the player ahead.</summary>
+    public static readonly Color AheadColour = Color.FromHex("#FFD54A");
+
+    /// <summary>The line's colour for a race that paid something but cost more than it paid.</summary>
+    public static readonly Color BehindColour = Color.FromHex("#F2A97E");
+
     /// <summary>
-    /// The board's line at the end of a race: the win or the bad luck, and when the money ceiling kept
-    /// part of the return off the cash, how much.
+    /// The board's line at the end of a race: what the race did to the player's money, in words, and
+    /// when the money ceiling kept part of the return off the cash, how much. A win inside a race that
+    /// still cost money says so ("Won 300 $ but down 200 $ this race"), so that the line never reads
+    /// as a win when the race was a loss.
     /// </summary>
-    public static string endOfRaceMessage(KTSeatResult result, double cut)
+    public static string endOfRaceMessage(KTSeatResult result, double cut, bool newRaceHint = true)
     {
-        string text = result.anyWin ? "You Won " + KTMoneyFormat.money(result.won) + "!" : "No Luck This Time... Press New Race";
+        string text;
+        if (!result.anyWin)
+        {
+            text = newRaceHint ? "No Luck This Time... Press New Race" : "No Luck This Time...";
+        }
+        else if (result.net > 0)
+        {
+            text = "You Won " + KTMoneyFormat.money(result.won) + "!";
+        }
+        else if (result.net == 0)
+        {
+            text = "Won " + KTMoneyFormat.money(result.won) + ", even this race";
+        }
+        else
+        {
+            text = "Won " + KTMoneyFormat.money(result.won) + " but down " + KTMoneyFormat.money(-result.net) + " this race";
+        }
+
         return cut > 0 ? text + " Cash limit: " + KTMoneyFormat.money(cut) + " not paid" : text;
     }
+
+    /// <summary>The colour of the end-of-race line: gold only when the race left the player ahead.</summary>
+    public static Color endOfRaceColour(KTSeatResult result) =>
+        !result.anyWin ? Color.White : result.net > 0 ? AheadColour : result.net < 0 ? BehindColour : Color.White;
+
+    /// <summary>The board's line says how the race ended for the player, in its colour.</summary>
+    public void sayEndOfRace(KTSeatResult result, double cut, bool newRaceHint = true) =>
+        say(endOfRaceMessage(result, cut, newRaceHint), endOfRaceColour(result));
 
     /// <summary>Counts the winner's victory in the preference store unless the table stored it with the race's money.</summary>
     public IEnumerator countWinUnlessStored(string[] podium, bool storedWithMoney)

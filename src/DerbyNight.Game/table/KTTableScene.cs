@@ -237,7 +237,7 @@ public static class KTTableScene
 
             if (line.FindChild("TextName")?.GetComponent<Text>() is { } name)
             {
-                name.Content = KTStaticVariable.Of(runtime).getRunnerName(n, KTStaticVariable.Of(runtime).currentRunnerType);
+                name.Content = KTRunnerDisplayName.of(KTStaticVariable.Of(runtime).getRunnerName(n, KTStaticVariable.Of(runtime).currentRunnerType));
             }
         }
     }

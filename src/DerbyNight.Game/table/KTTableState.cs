@@ -11,6 +11,12 @@ public sealed class KTTableState
 {
     public Func<KTRaceTable?> table = () => null;
 
+    /// <summary>The profile key the table's last results are kept under between visits; null keeps none.</summary>
+    public string? historyKey;
+
+    /// <summary>Which table the kept results belong to ("" for the single-player table, a room's name for a shared one).</summary>
+    public Func<string> historyTable = () => "";
+
     /// <summary>Whether the race may be fast-forwarded (a table of one player only).</summary>
     public bool canFastForward;
 

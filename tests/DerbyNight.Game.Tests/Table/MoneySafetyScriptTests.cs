@@ -131,7 +131,9 @@ public sealed class MoneySafetyScriptTests : IDisposable
         game.Driver.Tap("TRIS_BET");
         game.Driver.Click("ButtonStartrace");
         game.Driver.WaitUntil(() => game.Table.raceTable.phase == KTRacePhase.settled, 40, "the money step");
-        Assert.Equal("100 $", game.Driver.TextOf("TextCurrentMoneyBeted"));
+
+        // The race is paid: its stake is no longer on the table.
+        Assert.Equal(KTMoneyFormat.money(0), game.Driver.TextOf("TextCurrentMoneyBeted"));
 
         game.Driver.Click("ButtonNewRace");
         Assert.Equal(KTMoneyFormat.money(0), game.Driver.TextOf("TextCurrentMoneyBeted"));

@@ -43,8 +43,8 @@ public sealed class NormalGameScriptTests : IDisposable
 
         // The chips lay where the script tapped: 100 on lane 3 for first, 200 on lane 4 for second.
         string Place(int k) => printed.Single(l => l.StartsWith($"TextRaceResult_{k}: ", StringComparison.Ordinal))[$"TextRaceResult_{k}: ".Length..];
-        float expectedWon = (Place(1) == new KTStaticVariable().getRunnerName(3, RunnerType.horse) ? 500f : 0f)
-            + (Place(2) == new KTStaticVariable().getRunnerName(4, RunnerType.horse) ? 800f : 0f);
+        float expectedWon = (Place(1) == KTRunnerDisplayName.of(new KTStaticVariable().getRunnerName(3, RunnerType.horse)) ? 500f : 0f)
+            + (Place(2) == KTRunnerDisplayName.of(new KTStaticVariable().getRunnerName(4, RunnerType.horse)) ? 800f : 0f);
         Assert.Equal(expectedWon, won);
 
         // The cash after the race is what was left plus the stakes of the winning chips and the payments.

@@ -117,7 +117,7 @@ public sealed class RaceFlowTests : IAsyncLifetime
 
         Assert.Equal(2, t.Runtime.Preferences.GetInt(KTPrefKeys.wonPrefix + winner));
         Assert.Equal("2", t.Text("TextWon_line_4"));
-        Assert.Equal(winner, t.Runtime.FindIncludingInactive("TextWon_line_4")!.FindChild("TextName")!.GetComponent<Text>()!.Content);
+        Assert.Equal(KTRunnerDisplayName.of(winner), t.Runtime.FindIncludingInactive("TextWon_line_4")!.FindChild("TextName")!.GetComponent<Text>()!.Content);
         Assert.Equal("0", t.Text("TextWon_line_1"));
         Assert.False(t.Runtime.Preferences.HasKey(KTPrefKeys.wonPrefix + KTStaticVariable.Of(t.Runtime).line_1_runnerName));
     }

@@ -478,7 +478,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         if (board.recordArrival(_horseGO, raceOrder))
         {
             string line = KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium);
-            board.say(line, TextRouletteMessage?.Color);
+            board.say(line);
             KTTableScene.show(board.TextRaceLine, line);
             settlementsStarted++;
             StartSequence(executeRaceResult());
@@ -522,7 +522,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         if (joinedMidRace || myPositionOnTable < 1)
         {
-            show(TextRouletteMessage, MsgWaitNextRace);
+            board.say(MsgWaitNextRace);
             return;
         }
 
@@ -545,7 +545,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             }
             else if (!raceTable.local.hasBetOn(hit.Name))
             {
-                TextRouletteMessage!.Content = MsgNoMoney;
+                board.say(MsgNoMoney, Color.Red);
             }
         }
         else if (hit.Tag == "betChip")
@@ -603,7 +603,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             if (own && laid == KTLayResult.noMoney)
             {
                 // The cash went to another chip between the tap and its echo: the chip leaves every table again.
-                show(TextRouletteMessage, MsgNoMoney);
+                board.say(MsgNoMoney, Color.Red);
                 _netView!.Rpc(KTTableKeys.deleteBetChip, chipName, myPositionOnTable);
             }
 
@@ -840,10 +840,15 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
 
         yield return Wait.EndOfFrame;
         var payments = multiWONMoveChipGeneralData.Select(r => (r.betIdCode, r.chipGO?.GetComponent<KTChipData>()?.betValue ?? 0, r.destinationPos)).ToList();
-        yield return board.showSettlement(lastResult, payments, KTTableKeys.PayChipTemplate, "removedChip", flyWithoutWins: true);
-        if (raceTable.returnCut > 0)
+        // Every seat's payments land on every table; only the player's own carry a value tag, so that the
+        // tags of several seats on one position do not pile up (each chip's face shows its value).
+        yield return board.showSettlement(lastResult, payments, KTTableKeys.PayChipTemplate, "removedChip", flyWithoutWins: true,
+            tagged: id => KTChipName.seatOf(id) == myPositionOnTable);
+        // A player with chips on the race is told how it ended for them; a player who only watched
+        // keeps the race's line.
+        if (lastResult.staked > 0 || raceTable.returnCut > 0)
         {
-            show(TextRouletteMessage, KTRaceTableBoard.endOfRaceMessage(lastResult, raceTable.returnCut));
+            board.sayEndOfRace(lastResult, raceTable.returnCut, newRaceHint: Multiplayer.IsMasterClient);
         }
 
         if (Multiplayer.IsMasterClient)
