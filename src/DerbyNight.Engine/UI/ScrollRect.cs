@@ -108,8 +108,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var c = Content.CanvasRect;
         var v = ViewRect;
         var shift = Vector2.Zero;
-        shift.X = c.Width <= v.Width ? v.X - c.X : Math.Clamp(c.X, v.Right - c.Width, v.X) - c.X;
-        shift.Y = c.Height <= v.Height ? v.Y - c.Y : Math.Clamp(c.Y, v.Bottom - c.Height, v.Y) - c.Y;
+        // An axis the view does not scroll along is left where the layout puts it.
+        shift.X = !Horizontal ? 0f : c.Width <= v.Width ? v.X - c.X : Math.Clamp(c.X, v.Right - c.Width, v.X) - c.X;
+        shift.Y = !Vertical ? 0f : c.Height <= v.Height ? v.Y - c.Y : Math.Clamp(c.Y, v.Bottom - c.Height, v.Y) - c.Y;
         if (MathF.Abs(shift.X) > 1e-4f || MathF.Abs(shift.Y) > 1e-4f)
         {
             Content.AnchoredPosition += shift;
