@@ -13,7 +13,8 @@ namespace DerbyNight.Game.menus;
 /// larger scale leaves less room (1280 x 720 units at 150 % on a 16:9 window) the screen switches to its
 /// compact arrangement: named controls move to their compact rectangles in a frame <see cref="compactSize"/>
 /// wide, kept in the middle across, and a frame taller than the room scrolls (mouse wheel, drag, the
-/// scrollbar at the right edge, Up / Down, Page Up / Page Down, Home / End). A screen whose controls hold
+/// scrollbar at the right edge, Page Up / Page Down, Home / End, and it follows the control the arrow keys
+/// and Tab move the focus to). A screen whose controls hold
 /// to the window's edges (the tables' bars and panels) uses <see cref="forCanvas"/>: the same switch, no frame.
 /// </summary>
 public sealed class KTScreenLayout : Component
@@ -26,9 +27,6 @@ public sealed class KTScreenLayout : Component
 
     /// <summary>Width of the screen scrollbar, in reference units.</summary>
     public const float BarWidth = 20f;
-
-    /// <summary>Reference units moved by an arrow key; a page key moves nine tenths of the room.</summary>
-    public const float KeyStep = 60f;
 
     public RectTransform? frame;
     public ScrollRect? scroll;
@@ -120,9 +118,8 @@ public sealed class KTScreenLayout : Component
         if (scroll is { Enabled: true } && Runtime.Ui.FocusedField == null && !dropdownOpen())
         {
             var input = Runtime.Input;
-            float room = UiSystem.RectOf(GameObject).CanvasRect.Height;
-            float step = input.GetKeyDown(Key.Down) ? -KeyStep : input.GetKeyDown(Key.Up) ? KeyStep
-                : input.GetKeyDown(Key.PageDown) ? -room * 0.9f : input.GetKeyDown(Key.PageUp) ? room * 0.9f
+            var view = UiSystem.RectOf(GameObject).CanvasRect;
+            float step = input.GetKeyDown(Key.PageDown) ? -view.Height * 0.9f : input.GetKeyDown(Key.PageUp) ? view.Height * 0.9f
                 : input.GetKeyDown(Key.End) ? -1e6f : input.GetKeyDown(Key.Home) ? 1e6f : 0f;
             if (step != 0f)
             {

@@ -88,7 +88,7 @@ public sealed class ScaleRoomTests
     }
 
     [Fact]
-    public async Task A_page_taller_than_the_room_scrolls_by_keys_wheel_and_bar_and_the_bar_goes_where_it_fits()
+    public async Task A_page_taller_than_the_room_scrolls_by_keys_wheel_and_focus_and_its_bar_shows_only_then()
     {
         await using var game = await Open(GameMainMenuScene.name, new Vector2(1920, 1080));
         var runtime = game.Runtime;
@@ -103,7 +103,7 @@ public sealed class ScaleRoomTests
         float head = runtime.Ui.ScreenRectOf(quit).Y;
         Assert.True(runtime.Ui.ScreenRectOf(hints).Bottom > 1080f, "the foot of the page starts below the window");
 
-        // End shows the foot of the page, Home its head again; Page Down and the wheel move down the page.
+        // End shows the foot of the page, Home its head again; Page Down and the wheel move down the page; the page follows the keyboard's focus.
         var steps = new (Action act, Func<bool> holds, string what)[]
         {
             (() => game.Input.TapKey(Key.End), () => runtime.Ui.ScreenRectOf(hints).Bottom <= 1080.5f, "End shows the foot"),
@@ -112,6 +112,8 @@ public sealed class ScaleRoomTests
             (() => game.Input.TapKey(Key.Home), () => runtime.Ui.ScreenRectOf(quit).Y >= 0f, "Home again"),
             (() => game.Input.Scroll(new Vector2(960, 900), -3f), () => runtime.Ui.ScreenRectOf(quit).Y < head - 100f, "the wheel scrolls down"),
             (() => game.Input.Scroll(new Vector2(1000, 1060), 5f), () => MathF.Abs(runtime.Ui.ScreenRectOf(quit).Y - head) < 0.5f, "the wheel over a gap between controls scrolls back up"),
+            (() => runtime.Ui.FocusControl(runtime.Find("ButtonSound")!.GetComponent<Button>()), () => runtime.Ui.ScreenRectOf(runtime.Find("ButtonSound")!).Bottom <= 1080f, "the page follows the focus down"),
+            (() => runtime.Ui.FocusControl(quit.GetComponent<Button>()), () => runtime.Ui.ScreenRectOf(quit).Y >= 0f, "and up"),
         };
         foreach (var (act, holds, what) in steps)
         {
