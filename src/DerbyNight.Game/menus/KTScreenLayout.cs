@@ -39,6 +39,10 @@ public sealed class KTScreenLayout : Component
     /// <summary>How each control is placed in the compact arrangement (from where the full one has it).</summary>
     public readonly List<(GameObject target, Action<RectTransform> put)> compact = [];
 
+    /// <summary>The room the full arrangement needs (null: the whole reference frame), and the compact one.</summary>
+    public Vector2? fullNeed;
+    public Vector2 compactNeed = compactRoom;
+
     /// <summary>How tall the compact page is now, where the screen shows one of several windows; null for <see cref="compactSize"/>.</summary>
     public Func<float>? heightNow;
 
@@ -110,7 +114,9 @@ public sealed class KTScreenLayout : Component
     }
 
     /// <summary>Whether a canvas of this many reference units shows the compact arrangement.</summary>
-    public static bool compactFor(Vector2 room) => room.X < wideSize.X - 0.5f || room.Y < wideSize.Y - 0.5f;
+    public static bool compactFor(Vector2 room) => compactFor(room, wideSize);
+
+    private static bool compactFor(Vector2 room, Vector2 full) => room.X < full.X - 0.5f || room.Y < full.Y - 0.5f;
 
     protected override void OnFrame()
     {
@@ -130,6 +136,15 @@ public sealed class KTScreenLayout : Component
 
     private bool dropdownOpen() => Runtime.Ui.Canvases.Any(c => c.IsActiveAndEnabled && c.GameObject.Name == "Dropdown List");
 
+    /// <summary>Puts every screen's arrangement into effect at once, for a scale changed in the middle of a frame.</summary>
+    public static void applyAll(Runtime runtime)
+    {
+        foreach (var layout in runtime.FindComponents<KTScreenLayout>().ToList())
+        {
+            layout.apply();
+        }
+    }
+
     /// <summary>Puts the arrangement that fits the canvas's room into effect (also before the first frame).</summary>
     public void apply()
     {
@@ -140,11 +155,11 @@ public sealed class KTScreenLayout : Component
 
         // Up to 100 % the screen keeps its full frame (lowered where a window is too small for it, as every
         // screen is); a larger scale is the player asking for larger text, and the compact arrangement makes room.
-        canvas.MinimumSize = Runtime.Ui.UiScale > 1.0001f ? compactRoom : null;
+        canvas.MinimumSize = Runtime.Ui.UiScale > 1.0001f ? compactNeed : fullNeed;
         var screen = Runtime.Device.ScreenSize;
         float s = MathF.Max(1e-4f, canvas.ScaleFactor);
         var room = screen / s;
-        bool want = compactFor(room);
+        bool want = compactFor(room, fullNeed ?? wideSize);
         if (isCompact != want)
         {
             switchTo(want);
