@@ -43,6 +43,9 @@ public sealed class KTScreenLayout : Component
     public Vector2? fullNeed;
     public Vector2 compactNeed = compactRoom;
 
+    /// <summary>Keeps the full arrangement at every scale (lowered where it does not fit), for a screen whose compact one is not ready.</summary>
+    public bool fullOnly;
+
     /// <summary>How tall the compact page is now, where the screen shows one of several windows; null for <see cref="compactSize"/>.</summary>
     public Func<float>? heightNow;
 
@@ -155,11 +158,11 @@ public sealed class KTScreenLayout : Component
 
         // Up to 100 % the screen keeps its full frame (lowered where a window is too small for it, as every
         // screen is); a larger scale is the player asking for larger text, and the compact arrangement makes room.
-        canvas.MinimumSize = Runtime.Ui.UiScale > 1.0001f ? compactNeed : fullNeed;
+        canvas.MinimumSize = Runtime.Ui.UiScale > 1.0001f && !fullOnly ? compactNeed : fullNeed;
         var screen = Runtime.Device.ScreenSize;
         float s = MathF.Max(1e-4f, canvas.ScaleFactor);
         var room = screen / s;
-        bool want = compactFor(room, fullNeed ?? wideSize);
+        bool want = !fullOnly && compactFor(room, fullNeed ?? wideSize);
         if (isCompact != want)
         {
             switchTo(want);

@@ -192,6 +192,16 @@ public static class MultiplayerTableScene
         });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
         RaceNightStage.build(rt, world, controllerGo, new KTTableState { table = () => table.raceTable });
+
+        // The seat row, the TRIS lists under the casino and the chat are laid on the table at its full view:
+        // this table keeps the bars' full arrangement, lowered to the scale that fits, until they have a compact one.
+        foreach (var layer in new[] { "HudCanvas", "RaceNightCanvas" })
+        {
+            if (rt.Find(layer)?.GetComponent<KTScreenLayout>() is { } layout)
+            {
+                layout.fullOnly = true;
+            }
+        }
         controllerGo.AddComponent<KTBetCursor>(c =>
         {
             c.state = new KTTableState { table = () => table.raceTable };
