@@ -59,6 +59,7 @@ public sealed partial class RaceNightScreensTests : IClassFixture<DisplayFixture
     [InlineData("ButtonPlayBot", "B_", "1280x720")]
     [InlineData("ButtonHumanHorses", "HU_", "1024x576")]
     [InlineData("ButtonTeddyHorses", "HU_", "1920x1080")]
+    [InlineData("ButtonPlayHorses", "H_", "2560x1440")]
     public void Runners_fit_their_lanes_in_the_table_view_and_stand_in_lane_order_in_the_race_view(string playButton, string prefix, string window)
     {
         if (!display.Available(output))

@@ -353,6 +353,37 @@ public sealed class AutomationDriver
     }
 
     /// <summary>
+    /// Writes and returns one line "NAME: screen X,Y WxH" in pixels: a screen object's rectangle (a label's
+    /// adds "text N px", the height its text is drawn at), or where a world object's solid parts are drawn.
+    /// </summary>
+    public string PrintRect(string name)
+    {
+        var target = Find(name);
+        string text;
+        if (target == null)
+        {
+            text = $"({DescribeMissing(name)})";
+        }
+        else if (UiSystem.FindRootCanvas(target) is { } canvas && target.GetComponent<RectTransform>() != null)
+        {
+            var r = Runtime.Ui.ScreenRectOf(target);
+            text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screen {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}");
+            if (target.GetComponent<Text>() is { } label)
+            {
+                text += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" text {label.DrawnFontSize * canvas.ScaleFactor:0.0} px");
+            }
+        }
+        else
+        {
+            text = ScreenBounds(target) ?? "(nothing drawn)";
+        }
+
+        var line = $"{name}: {text}";
+        Output.WriteLine(line);
+        return line;
+    }
+
+    /// <summary>
     /// Where a world object's solid shapes are drawn by the main camera (or, while it is switched off,
     /// by the first camera drawing to the screen): "screen X,Y WxH" in pixels (top-left origin) around
     /// every such part (see-through ones such as shadows left out); null for an object with no drawn

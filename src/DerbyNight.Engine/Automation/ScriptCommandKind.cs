@@ -18,5 +18,6 @@ public enum ScriptCommandKind
     ExpectShown,
     ExpectHidden,
     Print,
+    PrintRect,
     Screenshot,
 }

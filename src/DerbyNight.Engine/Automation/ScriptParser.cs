@@ -29,6 +29,7 @@ public static class ScriptParser
         ["expect-shown"] = ScriptCommandKind.ExpectShown,
         ["expect-hidden"] = ScriptCommandKind.ExpectHidden,
         ["print"] = ScriptCommandKind.Print,
+        ["print-rect"] = ScriptCommandKind.PrintRect,
         ["screenshot"] = ScriptCommandKind.Screenshot,
     };
 
@@ -83,7 +84,7 @@ public static class ScriptParser
             ScriptCommandKind.Speed => ReadSpeed(tokens, args),
             ScriptCommandKind.Tap => ReadTap(tokens, args),
             ScriptCommandKind.Click or ScriptCommandKind.ExpectShown or ScriptCommandKind.ExpectHidden
-                or ScriptCommandKind.Print or ScriptCommandKind.LoadScene or ScriptCommandKind.ExpectScene => ReadExact(tokens, args, "NAME"),
+                or ScriptCommandKind.Print or ScriptCommandKind.PrintRect or ScriptCommandKind.LoadScene or ScriptCommandKind.ExpectScene => ReadExact(tokens, args, "NAME"),
             ScriptCommandKind.Type or ScriptCommandKind.ExpectText => ReadNameAndRest(line, tokens, args, "TEXT"),
             ScriptCommandKind.Select => ReadSelect(tokens, args),
             ScriptCommandKind.Toggle => ReadToggle(tokens, args),

@@ -120,6 +120,9 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Print:
                 driver.Print(a[0]);
                 break;
+            case ScriptCommandKind.PrintRect:
+                driver.PrintRect(a[0]);
+                break;
             case ScriptCommandKind.Screenshot:
                 driver.Screenshot(a[0]);
                 break;

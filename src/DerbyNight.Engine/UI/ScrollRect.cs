@@ -108,8 +108,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var c = Content.CanvasRect;
         var v = ViewRect;
         var shift = Vector2.Zero;
-        shift.X = c.Width <= v.Width ? v.X - c.X : Math.Clamp(c.X, v.Right - c.Width, v.X) - c.X;
-        shift.Y = c.Height <= v.Height ? v.Y - c.Y : Math.Clamp(c.Y, v.Bottom - c.Height, v.Y) - c.Y;
+        // An axis the view does not scroll along is left where the layout puts it.
+        shift.X = !Horizontal ? 0f : c.Width <= v.Width ? v.X - c.X : Math.Clamp(c.X, v.Right - c.Width, v.X) - c.X;
+        shift.Y = !Vertical ? 0f : c.Height <= v.Height ? v.Y - c.Y : Math.Clamp(c.Y, v.Bottom - c.Height, v.Y) - c.Y;
         if (MathF.Abs(shift.X) > 1e-4f || MathF.Abs(shift.Y) > 1e-4f)
         {
             Content.AnchoredPosition += shift;
@@ -151,12 +152,48 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    /// <summary>Room kept beside a focused control the view scrolls to, in reference units.</summary>
+    public float FocusMargin { get; set; } = 24f;
+
+    private GameObject? followed;
+
+    /// <summary>When the keyboard focus moves to a control in the content out of view, the view scrolls to it.</summary>
+    private void FollowFocus()
+    {
+        var focused = Runtime.Ui.FocusedControl?.GameObject;
+        if (focused == followed)
+        {
+            return;
+        }
+
+        followed = focused;
+        bool inside = false;
+        for (var o = focused; o != null && !inside; o = o.Parent)
+        {
+            inside = o == Content!.GameObject;
+        }
+
+        if (!inside || focused == null)
+        {
+            return;
+        }
+
+        var at = UiSystem.RectOf(focused).CanvasRect;
+        var v = ViewRect;
+        static float into(float from, float to, float viewFrom, float viewTo, float margin) =>
+            from - margin < viewFrom ? viewFrom - (from - margin) : to + margin > viewTo ? viewTo - (to + margin) : 0f;
+        velocity = Vector2.Zero;
+        Move(new Vector2(into(at.X, at.Right, v.X, v.Right, FocusMargin), into(at.Y, at.Bottom, v.Y, v.Bottom, FocusMargin)));
+    }
+
     protected internal override void OnLateFrame()
     {
         if (Content == null)
         {
             return;
         }
+
+        FollowFocus();
 
         if (!dragging && velocity != Vector2.Zero)
         {

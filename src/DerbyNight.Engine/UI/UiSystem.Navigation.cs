@@ -285,8 +285,23 @@ public sealed partial class UiSystem
             return false;
         }
 
-        // Clickable where it stands: its middle is not under a dialog, a list or outside its scroll view.
-        return Raycast(rect.Center) is { } top && IsSelfOrDescendant(top.GameObject, control.GameObject);
+        // Clickable where it stands: its middle is not under a dialog or a list.
+        if (Raycast(rect.Center) is { } top && IsSelfOrDescendant(top.GameObject, control.GameObject))
+        {
+            return true;
+        }
+
+        // Scrolled out of its view: reachable while the view itself is (the view brings a focused control in).
+        for (var o = control.GameObject.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll && scroll.Content != null && IsSelfOrDescendant(control.GameObject, scroll.Content.GameObject))
+            {
+                var view = PixelRectOf((scroll.Viewport ?? RectOf(o)).GameObject);
+                return Raycast(view.Center) is { } atView && IsSelfOrDescendant(atView.GameObject, o);
+            }
+        }
+
+        return false;
     }
 
     /// <summary>An object's rectangle in screen pixels as of the last layout pass.</summary>

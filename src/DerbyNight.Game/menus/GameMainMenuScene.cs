@@ -56,10 +56,17 @@ public static class GameMainMenuScene
         UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, 0, 1920, 1080);
         menu.mainMenuView = view;
 
-        KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(520, 28, 840, 130).OutlineWidth = 2f;
-        KTMenuKit.label(runtime, "LabelSubtitle", view, "Casino horse-race betting", 32f, KTMenuKit.cream, TextAlignX.Center).at(520, 150, 840, 44);
+        // At a larger interface scale the menu rearranges into a page 1280 units wide that scrolls: the title,
+        // the player and the bankroll, the screens' buttons, then the game options beside the play cards.
+        var layout = KTScreenLayout.install(runtime, canvas, view, CompactHeight);
+
+        var title = KTMenuKit.label(runtime, "LabelGameTitle", view, "DERBY NIGHT", 104f, KTMenuKit.gold, TextAlignX.Center).at(520, 28, 840, 130);
+        title.OutlineWidth = 2f;
+        var subtitle = KTMenuKit.label(runtime, "LabelSubtitle", view, "Casino horse-race betting", 32f, KTMenuKit.cream, TextAlignX.Center).at(520, 150, 840, 44);
+        layout.place(title.GameObject, 20, 6, 1230, 120).place(subtitle.GameObject, 20, 120, 1230, 44);
 
         var money = KTMenuKit.panel(runtime, "PanelMoney", view, KTMenuKit.feltDark).at(1380, 44, 480, 130);
+        layout.place(money, 770, 176, 480, 130);
         KTMenuKit.label(runtime, "LabelMoneyTitle", money, "BANKROLL", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 480, 36);
         menu.TextAbsoluteMoneyWon = KTMenuKit.label(runtime, "TextAbsoluteMoneyWon", money, string.Empty, 54f, KTMenuKit.gold, TextAlignX.Center).at(10, 48, 460, 72);
         menu.TextAbsoluteMoneyWon.BestFit = true;
@@ -68,11 +75,12 @@ public static class GameMainMenuScene
         menu.TextLastRace.GameObject.SetActive(false);
         menu.ButtonFreeRefill = KTMenuKit.button(runtime, "ButtonFreeRefill", view, "FREE REFILL: 1,000 $", 30f, KTMenuKit.gold).at(1380, 984, 480, 64).route(controllerObject).GameObject;
         menu.ButtonFreeRefill.SetActive(false);
+        layout.place(menu.TextLastRace.GameObject, 470, 176, 290, 130).place(menu.ButtonFreeRefill, 870, 1046, 380, 64);
 
-        buildProfile(runtime, view, controllerObject);
-        buildOptions(runtime, view, controllerObject, menu);
-        buildAvatar(runtime, view, controllerObject, menu);
-        buildPlayCards(runtime, view, controllerObject);
+        layout.place(buildProfile(runtime, view, controllerObject), 20, 176, 440, 130);
+        layout.place(buildOptions(runtime, view, controllerObject, menu), 20, 466, 560, 560);
+        layout.place(buildAvatar(runtime, view, controllerObject, menu), 20, 1046, 560, 180);
+        buildPlayCards(runtime, view, controllerObject, layout);
 
         string[][] row =
         [
@@ -83,6 +91,7 @@ public static class GameMainMenuScene
             var fill = row[i][0] == "ButtonQuit" ? KTMenuKit.cream : KTMenuKit.gold;
             var button = KTMenuKit.button(runtime, row[i][0], view, row[i][1], 30f, fill);
             button.at(680 + (i * 240), 880, 220, 90).route(controllerObject);
+            layout.place(button.GameObject, 20 + (i * 246), 330, 230, 90);
             if (row[i][0] == "ButtonMultiplayer")
             {
                 menu.ButtonMultiplayer = button;
@@ -92,10 +101,15 @@ public static class GameMainMenuScene
         // The keys of the table, along the bottom of the menu.
         var sound = KTMenuKit.button(runtime, "ButtonSound", view, KTSoundControl.caption(runtime), 24f, KTMenuKit.cream).at(60, 988, 250, 56);
         KTSoundControl.wire(sound);
-        KTMenuKit.label(runtime, "LabelKeyHints", view, "At the table:  1 2 3 chips   Space start   N new race   C camera   X fast   M sound   Esc menu", 24f, KTMenuKit.cream.WithAlpha(0.8f)).at(330, 996, 1530, 40).BestFit = true;
+        var hints = KTMenuKit.label(runtime, "LabelKeyHints", view, "At the table:  1 2 3 chips   Space start   N new race   C camera   X fast   M sound   Esc menu", 24f, KTMenuKit.cream.WithAlpha(0.8f)).at(330, 996, 1530, 40);
+        hints.BestFit = true;
+        hints.WordWrap = true;
+        layout.place(sound.GameObject, 600, 1046, 250, 56).place(hints.GameObject, 600, 1120, 650, 106);
 
         menu.GuideView = KTGuideView.build(runtime, canvas, controllerObject, out var guideScroll);
         menu.guideScrollView = guideScroll;
+        var guide = menu.GuideView;
+        layout.changed += compact => KTGuideView.fit(guide, compact);
         menu.settingsView = KTSettingsView.build(runtime, canvas, controllerObject);
 
         var nick = KTNickNameView.build(runtime, view).GameObject;
@@ -110,7 +124,7 @@ public static class GameMainMenuScene
         });
     }
 
-    private static void buildProfile(Runtime runtime, GameObject view, GameObject controllerObject)
+    private static GameObject buildProfile(Runtime runtime, GameObject view, GameObject controllerObject)
     {
         var panel = KTMenuKit.panel(runtime, "PanelProfile", view, KTMenuKit.feltDark).at(60, 44, 440, 130);
         KTMenuKit.label(runtime, "LabelProfileTitle", panel, "PLAYER", 26f, KTMenuKit.cream, TextAlignX.Center).at(0, 10, 440, 36);
@@ -127,9 +141,10 @@ public static class GameMainMenuScene
             p.TextProfileNick = nick;
             p.ButtonProfile = register.GameObject;
         });
+        return panel;
     }
 
-    private static void buildOptions(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
+    private static GameObject buildOptions(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
     {
         var options = KTMenuKit.panel(runtime, "PanelGameOptions", view, KTMenuKit.feltDark).at(60, 210, 560, 560);
         KTMenuKit.label(runtime, "LabelGameType", options, "GAME TYPE", 30f, KTMenuKit.gold).at(30, 18, 500, 44);
@@ -173,9 +188,10 @@ public static class GameMainMenuScene
         menu.normalGameInfo = normalInfo;
         KTMenuKit.label(runtime, "LabelGameTypeHelp", options, "Normal: your own bankroll. Match: a fixed stake per difficulty until your cash runs out.", 20f, KTMenuKit.cream.WithAlpha(0.75f)).at(30, 472, 500, 84).BestFit = true;
         menu.toggleDifficulty = difficulty;
+        return options;
     }
 
-    private static void buildAvatar(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
+    private static GameObject buildAvatar(Runtime runtime, GameObject view, GameObject controllerObject, KTMainMenu menu)
     {
         var panel = KTMenuKit.panel(runtime, "PanelAvatar", view, KTMenuKit.feltDark).at(60, 790, 560, 180);
         KTMenuKit.label(runtime, "LabelAvatar", panel, "YOUR AVATAR", 28f, KTMenuKit.gold).at(190, 16, 340, 40);
@@ -192,6 +208,7 @@ public static class GameMainMenuScene
         list.OnValueChanged.AddListener(_ => controllerObject.SendMessage("onDropDownChange", sender, false));
         picture.GameObject.AddComponent<KTAvatarPreview>(p => p.avatarList = list);
         menu.DropDownAvatar = list;
+        return panel;
     }
 
     private const float CardPictureWidth = 480f;
@@ -203,23 +220,49 @@ public static class GameMainMenuScene
     /// <summary>The area the play cards share, right of the game options, in the menu's reference units.</summary>
     public static readonly RectF playCardArea = new(680, 260, 1180, 600);
 
+    /// <summary>The same in the compact arrangement, beside the game options.</summary>
+    public static readonly RectF compactPlayCardArea = new(600, 516, 650, 510);
+
+    /// <summary>How tall the compact arrangement is (it scrolls where the room is lower).</summary>
+    public const float CompactHeight = 1240f;
+
     /// <summary>
     /// Where the play card <paramref name="index"/> of <paramref name="count"/> lies: two columns for up to
     /// four families, three for more, rows sharing the height, so every family of the catalogue has a card.
     /// </summary>
-    public static RectF playCardRect(int index, int count)
+    public static RectF playCardRect(int index, int count) => playCardRect(index, count, playCardArea);
+
+    /// <summary>The same in another <paramref name="area"/>.</summary>
+    public static RectF playCardRect(int index, int count, RectF area)
     {
         const float gap = 20f;
         int columns = count <= 4 ? Math.Min(2, Math.Max(1, count)) : 3;
         int rows = Math.Max(1, (count + columns - 1) / columns);
-        float width = (playCardArea.Width - ((columns - 1) * gap)) / columns;
-        float height = MathF.Min(290f, (playCardArea.Height - ((rows - 1) * gap)) / rows);
-        return new RectF(playCardArea.X + ((index % columns) * (width + gap)), playCardArea.Y + ((index / columns) * (height + gap)), width, height);
+        float width = (area.Width - ((columns - 1) * gap)) / columns;
+        float height = MathF.Min(290f, (area.Height - ((rows - 1) * gap)) / rows);
+        return new RectF(area.X + ((index % columns) * (width + gap)), area.Y + ((index / columns) * (height + gap)), width, height);
     }
 
-    private static void buildPlayCards(Runtime runtime, GameObject view, GameObject controllerObject)
+    /// <summary>Puts a play card at <paramref name="at"/>: the caption along its foot, the runners' picture above it in its own shape.</summary>
+    private static void placeCard(GameObject card, RectF at)
     {
-        KTMenuKit.label(runtime, "LabelPlay", view, "CHOOSE YOUR RUNNERS AND PLAY", 32f, KTMenuKit.gold, TextAlignX.Center).at(680, 206, 1180, 44);
+        UiSystem.RectOf(card).SetRect(at.X, at.Y, at.Width, at.Height);
+        UiSystem.RectOf(card.FindChild("Text")!).SetRect(10, at.Height - 64f, at.Width - 20f, 56);
+
+        // The picture keeps its shape above the caption: as wide as the card allows, as tall as the caption leaves.
+        float pictureHeight = MathF.Min(MathF.Min(CardPictureWidth, at.Width - 40f) * CardPictureHeight / CardPictureWidth, at.Height - 80f);
+        float pictureWidth = pictureHeight * CardPictureWidth / CardPictureHeight;
+        if (card.FindChild("ImageRunners") is { } picture)
+        {
+            UiSystem.RectOf(picture).SetRect((at.Width - pictureWidth) / 2f, 14, pictureWidth, pictureHeight);
+        }
+    }
+
+    private static void buildPlayCards(Runtime runtime, GameObject view, GameObject controllerObject, KTScreenLayout layout)
+    {
+        var play = KTMenuKit.label(runtime, "LabelPlay", view, "CHOOSE YOUR RUNNERS AND PLAY", 32f, KTMenuKit.gold, TextAlignX.Center).at(680, 206, 1180, 44);
+        layout.place(play.GameObject, 600, 466, 650, 44);
+        var cards = new List<GameObject>();
         for (int i = 0; i < playButtons.Length; i++)
         {
             var (buttonName, caption) = playButtons[i];
@@ -236,23 +279,29 @@ public static class GameMainMenuScene
             text.Color = KTMenuKit.gold;
             text.Content = "PLAY " + caption;
             text.BestFit = true;
-            UiSystem.RectOf(text.GameObject).SetRect(10, at.Height - 64f, at.Width - 20f, 56);
 
             // The card shows the family's real runners, running on a stage of their own away from the menu.
-            // The picture keeps its shape above the caption: as wide as the card allows, as tall as the caption leaves.
-            float pictureHeight = MathF.Min(MathF.Min(CardPictureWidth, at.Width - 40f) * CardPictureHeight / CardPictureWidth, at.Height - 80f);
-            float pictureWidth = pictureHeight * CardPictureWidth / CardPictureHeight;
             // The runners' gait reads as smooth at half the frame rate in a picture this size: it is drawn 30 times a second.
             var picture = Texture2D.RenderTarget("runnerCard_" + family.key, (int)CardPictureWidth, (int)CardPictureHeight);
             picture.RefreshRate = CardPictureRate;
             RunnerStage.build(runtime, "RunnerCardStage_" + i, family.key, CardLayerBase + i, new Vector3(i * 200f, -500f, 0f), picture, 3, 1);
-            runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>().SetRect((at.Width - pictureWidth) / 2f, 14, pictureWidth, pictureHeight))
+            runtime.Create("ImageRunners", card.GameObject, o => o.AddComponent<RectTransform>())
                 .AddComponent<RawImage>(im =>
                 {
                     im.Texture = picture;
                     im.RaycastTarget = false;
                 });
             card.route(controllerObject);
+            placeCard(card.GameObject, at);
+            cards.Add(card.GameObject);
         }
+
+        layout.changed += compact =>
+        {
+            for (int i = 0; i < cards.Count; i++)
+            {
+                placeCard(cards[i], playCardRect(i, cards.Count, compact ? compactPlayCardArea : playCardArea));
+            }
+        };
     }
 }

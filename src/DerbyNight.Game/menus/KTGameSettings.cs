@@ -96,6 +96,7 @@ public sealed class KTGameSettings
         runtime.Audio.MusicVolume = muted ? 0f : musicVolume;
         runtime.Audio.EffectsVolume = muted ? 0f : effectsVolume;
         runtime.Ui.UiScale = uiScaleFactor;
+        KTScreenLayout.applyAll(runtime);
         KTFpsCounter.setShown(runtime, showFps);
         runtime.RenderQuality = renderQuality;
     }

@@ -90,7 +90,11 @@ public static class KTGuideView
 
         var bar = KTMenuKit.panel(runtime, "ScrollGuideBar", scroll.GameObject, new Color(0f, 0f, 0f, 0.35f), 0f);
         bar.GetComponent<Image>()!.CornerRadius = BarWidth / 2f;
-        UiSystem.RectOf(bar).Anchor(AnchorPreset.Right, -4f, 0f, BarWidth, 620f);
+        UiSystem.RectOf(bar).AnchorMin = new System.Numerics.Vector2(1f, 0f);
+        UiSystem.RectOf(bar).AnchorMax = new System.Numerics.Vector2(1f, 1f);
+        UiSystem.RectOf(bar).Pivot = new System.Numerics.Vector2(1f, 0.5f);
+        UiSystem.RectOf(bar).AnchoredPosition = new System.Numerics.Vector2(-4f, 0f);
+        UiSystem.RectOf(bar).SizeDelta = new System.Numerics.Vector2(BarWidth, -20f);
         var thumb = KTMenuKit.panel(runtime, "ScrollGuideThumb", bar, KTMenuKit.gold, 0f);
         thumb.GetComponent<Image>()!.CornerRadius = BarWidth / 2f;
         bar.AddComponent<KTScrollBar>(b =>
@@ -103,6 +107,39 @@ public static class KTGuideView
         view.SetActive(false);
         scrollView = scroll.GameObject;
         return view;
+    }
+
+    /// <summary>
+    /// Sizes the guide for the menu's arrangement: 1400 x 900 on the full frame, 1240 x 700 in the compact
+    /// one; every paragraph is measured again at the width it is drawn at.
+    /// </summary>
+    public static void fit(GameObject view, bool compact)
+    {
+        float width = compact ? 1240f : 1400f;
+        float height = compact ? 700f : 900f;
+        float scrollWidth = width - 100f;
+        float scrollHeight = compact ? 490f : 640f;
+        UiSystem.RectOf(view).Anchor(AnchorPreset.Center, 0, compact ? 0 : 20, width, height);
+        UiSystem.RectOf(view.FindChild("LabelGuideTitle")!).SetRect(0, compact ? 14 : 24, width, 80);
+        var scroll = view.FindChild("ScrollGuide")!;
+        UiSystem.RectOf(scroll).SetRect(50, compact ? 100 : 120, scrollWidth, scrollHeight);
+        UiSystem.RectOf(view.FindChild("ButtonGuideExit")!).SetRect((width - 300f) / 2f, compact ? 604 : 790, 300, 86);
+        float textWidth = scrollWidth - BarWidth - 8f - (2f * TextPadding);
+        foreach (var body in scroll.Descendants().Where(o => o.Name == "TextGuide"))
+        {
+            if (body.GetComponent<Text>() is { } text && body.GetComponent<LayoutElement>() is { } element)
+            {
+                element.PreferredHeight = text.PreferredHeight(textWidth) + 12f;
+            }
+        }
+
+        // The pictures are drawn for the full width: across, their parts close up to the narrower one.
+        float across = compact ? (1140f - BarWidth - 8f - (2f * TextPadding)) / (1300f - BarWidth - 8f - (2f * TextPadding)) : 1f;
+        foreach (var picture in scroll.Descendants().Where(o => o.Name is "ImageGuideTrack" or "ImageGuideBoard").ToList())
+        {
+            var drawn = picture.GetComponent<KTGuidePicture>() ?? picture.AddComponent<KTGuidePicture>();
+            drawn.squeeze(across);
+        }
     }
 
     /// <summary>A picture of the track: six numbered lanes, the start, the finish and the runners on their way.</summary>
@@ -200,5 +237,31 @@ public static class KTGuideView
         var t = KTMenuKit.label(runtime, "chipValue", c, value, value.Length > 3 ? 13f : 15f, ink, TextAlignX.Center);
         t.at(0, 0, 40, 40);
         t.AlignY = TextAlignY.Middle;
+    }
+}
+
+/// <summary>A guide picture's parts, drawn for the full width, set closer together across for a narrower guide.</summary>
+public sealed class KTGuidePicture : Component
+{
+    private readonly Dictionary<RectTransform, (float x, float width)> full = [];
+
+    public void squeeze(float across)
+    {
+        foreach (var part in GameObject.Children)
+        {
+            var rect = UiSystem.RectOf(part);
+            if (!full.TryGetValue(rect, out var at))
+            {
+                at = (rect.AnchoredPosition.X, rect.SizeDelta.X);
+                full[rect] = at;
+            }
+
+            rect.AnchoredPosition = new System.Numerics.Vector2(at.x * across, rect.AnchoredPosition.Y);
+
+            // Text keeps its width (it is centred on the same point); shapes narrow with the picture.
+            float width = part.GetComponent<Text>() != null ? at.width : at.width * across;
+            rect.AnchoredPosition += new System.Numerics.Vector2(((at.width * across) - width) / 2f, 0f);
+            rect.SizeDelta = new System.Numerics.Vector2(width, rect.SizeDelta.Y);
+        }
     }
 }

@@ -22,6 +22,9 @@ public static class KTNickNameView
     public static KTGetNickController build(Runtime runtime, GameObject baseMenuWindow)
     {
         var root = KTMenuKit.canvas(runtime, rootName, 20);
+
+        // The card alone needs room: the scale is lowered only where it would not fit.
+        root.GetComponent<Canvas>()!.MinimumSize = new System.Numerics.Vector2(1040, 660);
         var controller = root.AddComponent<KTGetNickController>();
         controller.baseMenuWindow = baseMenuWindow;
 

@@ -18,6 +18,16 @@ public static class KTSettingsView
     /// <summary>The area the settings panel needs: on a layer of its own it may grow with the scale beyond the menu's full-screen layout.</summary>
     public static readonly Vector2 neededSize = new(1160, 900);
 
+    /// <summary>The same for its tighter arrangement, which a scale above 100 % gets where the full one does not fit.</summary>
+    public static readonly Vector2 compactNeededSize = new(1160, 720);
+
+    /// <summary>Where a row's top moves in the tighter arrangement (full-height top, tight top).</summary>
+    private static readonly Dictionary<float, float> TightRows = new()
+    {
+        [30] = 10, [130] = 88, [138] = 96, [215] = 156, [223] = 164, [310] = 228, [385] = 292, [475] = 364,
+        [537] = 430, [580] = 470, [660] = 540, [740] = 600,
+    };
+
     public static GameObject build(Runtime runtime, GameObject parent, GameObject menuController)
     {
         var settings = KTGameSettings.load(runtime.Preferences);
@@ -95,6 +105,22 @@ public static class KTSettingsView
 
         var exit = KTMenuKit.button(runtime, "ButtonSettingsExit", view, "BACK", 34f).at(400, 740, 300, 86);
         exit.route(menuController);
+
+        // Above 100 %, where the panel's full height does not fit, its rows close up into 690 units.
+        var layout = KTScreenLayout.forCanvas(layer);
+        layout.fullNeed = neededSize;
+        layout.compactNeed = compactNeededSize;
+        layout.place(view, t => t.Anchor(AnchorPreset.Center, 0, 0, 1100, 690));
+        foreach (var row in view.Children.ToList())
+        {
+            float top = UiSystem.RectOf(row).AnchoredPosition.Y;
+            if (TightRows.TryGetValue(top, out float tight))
+            {
+                layout.place(row, t => t.AnchoredPosition = new Vector2(t.AnchoredPosition.X, tight));
+            }
+        }
+
+        layout.place(exit.GameObject, t => t.SizeDelta = new Vector2(300, 80));
         view.SetActive(false);
         return view;
     }

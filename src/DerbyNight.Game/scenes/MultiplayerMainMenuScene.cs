@@ -37,7 +37,8 @@ public static class MultiplayerMainMenuScene
         var trim = KTMenuKit.panel(runtime, "ImageTrim", canvas, Color.Clear, 6f);
         UiSystem.RectOf(trim).Fill(14f);
         trim.GetComponent<Image>()!.RaycastTarget = false;
-        KTMenuKit.label(runtime, "LabelLobbyTitle", canvas, "MULTIPLAYER TABLES", 76f, KTMenuKit.gold, TextAlignX.Center).at(360, 30, 1200, 100).OutlineWidth = 2f;
+        var title = KTMenuKit.label(runtime, "LabelLobbyTitle", canvas, "MULTIPLAYER TABLES", 76f, KTMenuKit.gold, TextAlignX.Center).at(360, 30, 1200, 100);
+        title.OutlineWidth = 2f;
 
         var lobbyObject = runtime.Create("CheckForMultiplayerRooms", canvas);
         var lobby = lobbyObject.AddComponent<CheckForMultiplayerRooms>();
@@ -64,7 +65,26 @@ public static class MultiplayerMainMenuScene
         spinner.Enabled = false;
 
         var baseMenu = buildBaseMenu(runtime, canvas, out var menuControl);
-        KTMenuKit.centreFrame(runtime, canvas, background, trim);
+        var frame = KTMenuKit.centreFrame(runtime, canvas, background, trim);
+
+        // At a larger interface scale each window stands under the title in a page 1280 units wide; the open
+        // games and the new game's form stack, and a page taller than the room scrolls.
+        var openGames = roomList.FindChild("PanelRoomList")!;
+        var create = roomList.FindChild("PanelCreateRoom")!;
+        var layout = KTScreenLayout.install(runtime, canvas, frame, 830)
+            .place(title.GameObject, 40, 10, 1200, 90)
+            .place(baseMenu, t => t.Fill(20f, 110f, 20f, 10f))
+            .place(baseMenu.FindChild("PanelWelcome")!, 120, 0, 1000, 700)
+            .place(regions, 40, 110, 1200, 860)
+            .place(roomList, 20, 110, 1240, 1420)
+            .place(openGames, 0, 0, 1240, 520)
+            .place(create, 295, 540, 650, 880)
+            .place(chooser, 20, 110, 1240, 880)
+            .place(chooser.FindChild("LabelChooseMap")!, 0, 24, 1240, 60)
+            .place(chooser.FindChild("MapsRow")!, 40, 110, 1160, 620)
+            .place(chooser.FindChild("ButtonBackMaps")!, 500, 780, 240, 64)
+            .place(loadingLine.GameObject, 40, 300, 1200, 80);
+        layout.heightNow = () => !windows.ActiveSelf ? 830f : roomList.ActiveSelf ? 1540f : regions.ActiveSelf ? 980f : chooser.ActiveSelf ? 1000f : 830f;
 
         lobby.baseMainMenuContainer = baseMenu;
         lobby.ContainerChooseMPServer = regions;

@@ -142,6 +142,13 @@ public static class MultiplayerTableScene
         // The single-player HUD gives the shared table its cash bar, chip and race buttons, TRIS lists,
         // results and statistics; the shared table adds the master's line, the seat panels and its start control.
         SinglePlayerRaceHud.build(rt, controllerGo);
+
+        // The seat panels lie on their mats at the full view: the view keeps its size at every interface scale.
+        if (cameraGame.GetComponent<KTCameraFollowMouse>() is { } follow)
+        {
+            follow.stepsBackForScale = false;
+        }
+
         var hud = buildSharedHud(rt, seatsGo);
         fitSinglePlayerHud(rt);
         if (rt.Find("ButtonNewRace")?.GetComponent<Button>() is { } newRace)
@@ -190,6 +197,16 @@ public static class MultiplayerTableScene
             historyKey = KTPrefKeys.raceHistoryShared,
             historyTable = () => rt.MultiplayerService()?.CurrentRoom?.Name ?? "",
         });
+
+        // The seat row, the TRIS lists under the casino and the chat are laid on the table at its full view:
+        // this table keeps the bars' full arrangement, lowered to the scale that fits, until they have a compact one.
+        foreach (var layer in new[] { "HudCanvas", "RaceNightCanvas" })
+        {
+            if (rt.Find(layer)?.GetComponent<KTScreenLayout>() is { } layout)
+            {
+                layout.fullOnly = true;
+            }
+        }
         controllerGo.AddComponent<KTBetCursor>(c =>
         {
             c.state = new KTTableState { table = () => table.raceTable };
@@ -231,14 +248,26 @@ public static class MultiplayerTableScene
         masterLine.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, 640, 48);
         onTable(masterLine.GameObject, new Vector3(-8f, gapRowY, 0.2f), new Vector2(0.5f, 0.5f), keepOnScreen: true);
 
-        // Shown to everyone but the master, in the bar's slot where the master has START RACE.
-        var masterRoot = canvas.AddPanel("MasterCanStartRaceRoot", Panel, 10).GameObject;
+        // Shown to everyone but the master, in the bar's slot where the master has START RACE (drawn over it,
+        // so it shares the bar's scale and keeps to the slots where the bar's buttons share its width).
+        var bar = rt.Find("PanelBottom");
+        var masterRoot = (bar ?? canvas).AddPanel("MasterCanStartRaceRoot", Panel, 10).GameObject;
         masterRoot.Rect().Anchor(AnchorPreset.BottomLeft, 534, -12, 550, 72);
         var wait = masterRoot.AddLabel("TextMasterCanStartRace", "The master player starts the race", 24, TextAlignX.Center, GoldInk);
         wait.AlignY = TextAlignY.Middle;
         wait.RaycastTarget = false;
         wait.Rect().Fill();
         masterRoot.SetActive(false);
+        var (from, _) = SinglePlayerRaceHud.compactBarSlot("ButtonStartrace");
+        var (_, to) = SinglePlayerRaceHud.compactBarSlot("ButtonNewRace");
+        bar?.Parent?.GetComponent<KTScreenLayout>()?.place(masterRoot, t =>
+        {
+            t.AnchorMin = new Vector2(from, 1f);
+            t.AnchorMax = new Vector2(to, 1f);
+            t.Pivot = new Vector2(0f, 1f);
+            t.AnchoredPosition = new Vector2(0f, -12f);
+            t.SizeDelta = new Vector2(0f, 72f);
+        });
 
         var ready = canvas.AddButton("ButtonSTART_RACE", "READY", Color.FromHex("#9FD8A6"), 22);
         ready.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, 170, 48);
@@ -303,6 +332,7 @@ public static class MultiplayerTableScene
             // Under the casino's towers, right of the board and above the seat row, whatever the window's
             // shape or the interface scale; against the window's right edge when the table reaches past it.
             tris.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, 250, 250);
+            rt.Find("HudCanvas")?.GetComponent<KTScreenLayout>()?.compact.RemoveAll(c => c.target == tris || c.target.Parent == tris);
             onTable(tris, new Vector3(TrisPanelX, SeatRowY + (SeatMatSize.Y / 2f) + 0.8f, 0.2f), new Vector2(1f, 1f), keepOnScreen: true, margin: 8f);
         }
 

@@ -6,6 +6,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
 using DerbyNight.Game.table;
 
 namespace DerbyNight.Game.scenes;
@@ -43,6 +44,7 @@ public static class RaceNightStage
         }
 
         buildPause(night, canvas, state);
+        compactHistoryStrip(canvas);
         return night;
     }
 
@@ -300,5 +302,26 @@ public static class RaceNightStage
         t.RaycastTarget = false;
         t.Rect().SetRect(x, y, w, h);
         return t;
+    }
+
+    /// <summary>
+    /// Where a larger interface scale leaves the table about 1280 units across, the results strip folds into two
+    /// rows: the last ten results above, the lane wins (and the fast-forward button) below.
+    /// </summary>
+    private static void compactHistoryStrip(GameObject canvas)
+    {
+        var strip = canvas.FindChild("PanelRaceHistory")!;
+        var layout = KTScreenLayout.forCanvas(canvas);
+        const float fold = 850f;
+        float wideWidth = UiSystem.RectOf(strip).SizeDelta.X;
+        foreach (var child in strip.Children.ToList())
+        {
+            if (UiSystem.RectOf(child).AnchoredPosition.X >= fold)
+            {
+                layout.place(child, t => t.AnchoredPosition += new Vector2(-fold, 40f));
+            }
+        }
+
+        layout.place(strip, t => t.Anchor(AnchorPreset.TopLeft, 160, 90, MathF.Max(fold + 12f, wideWidth - fold), 80));
     }
 }

@@ -43,8 +43,8 @@ public static class ShowRankingScene
         var controllerObject = runtime.Create("RankingController", canvas, o => o.Tag = "GameController");
         var controller = controllerObject.AddComponent<rankingListUpdate>();
 
-        KTMenuKit.label(runtime, "LabelTitle", canvas, "LEADERBOARDS", 72f, KTMenuKit.gold, TextAlignX.Center).at(460, 30, 1000, 96);
-        KTMenuKit.label(runtime, "LabelYourNickName", canvas, "Your Nick : ", 32f).at(60, 50, 560, 48);
+        var title = KTMenuKit.label(runtime, "LabelTitle", canvas, "LEADERBOARDS", 72f, KTMenuKit.gold, TextAlignX.Center).at(460, 30, 1000, 96);
+        var nickName = KTMenuKit.label(runtime, "LabelYourNickName", canvas, "Your Nick : ", 32f).at(60, 50, 560, 48);
 
         var close = KTMenuKit.button(runtime, "Button_CLOSE", canvas, "MENU", 32f, KTMenuKit.cream).at(1660, 40, 200, 76);
         close.route(controllerObject);
@@ -103,8 +103,21 @@ public static class ShowRankingScene
 
         var loading = KTMenuKit.label(runtime, "LabelLoading", list, "Loading...", 40f, KTMenuKit.gold, TextAlignX.Center).at(0, 380, 1220, 80);
         controller.labelLoading = loading;
-        KTMenuKit.label(runtime, "LabelHint", canvas, "The board loads as you choose. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1012, 1220, 34);
-        KTMenuKit.centreFrame(runtime, canvas, background, trim);
+        var hint = KTMenuKit.label(runtime, "LabelHint", canvas, "The board loads as you choose. Esc returns to the menu.", 24f, KTMenuKit.cream.WithAlpha(0.75f), TextAlignX.Center).at(640, 1012, 1220, 34);
+        var frame = KTMenuKit.centreFrame(runtime, canvas, background, trim);
+
+        // At a larger interface scale: the board under the title, the choices below it, on a page that scrolls.
+        KTScreenLayout.install(runtime, canvas, frame, 1090)
+            .place(title.GameObject, 240, 10, 800, 90)
+            .place(nickName.GameObject, 30, 100, 700, 44)
+            .place(close.GameObject, 1050, 20, 200, 76)
+            .place(list, 30, 150, 1220, 560)
+            .place(loading.GameObject, 0, 240, 1220, 80)
+            .place(selector, 30, 726, 1220, 310)
+            .place(normalGroup, 600, 10, 540, 300)
+            .place(matchGroup, 600, 10, 540, 300)
+            .place(show.GameObject, 40, 200, 460, 90)
+            .place(hint.GameObject, 30, 1046, 1220, 34);
     }
 
     /// <summary>A row: rank, flag, nickname and score in columns under the list's header.</summary>

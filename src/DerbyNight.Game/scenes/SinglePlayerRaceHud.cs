@@ -264,8 +264,12 @@ public sealed class SinglePlayerRaceHud
         hover.RaycastTarget = false;
         hover.Rect().Anchor(AnchorPreset.Bottom, 0, -106, 900, 36);
         hover.GameObject.SetActive(false);
+        compactLayout(canvas, top, bottom, trisPanel, resultPanel, stats.GameObject, refill.GameObject);
 
         var overlay = rt.CreateCanvas("MatchCanvas", 50).GameObject;
+
+        // The window is a box in the middle: any room that holds it keeps the chosen scale.
+        overlay.GetComponent<Canvas>()!.MinimumSize = MatchBoxSize + new Vector2(40, 40);
         window = overlay.AddPanel("WindowMatchResult", new Color(0, 0, 0, 0.6f)).GameObject;
         window.AddComponent<KTAsksPlayer>();
         window.Rect().Fill();
@@ -286,6 +290,104 @@ public sealed class SinglePlayerRaceHud
         bx = 400;
         button(box, controller, "ButtonMatchMenu", "MAIN MENU", "gotButtonClick", ref bx, 250, Color.White).Rect().SetRect(400, 350, 250, 80);
         window.SetActive(false);
+    }
+
+    /// <summary>
+    /// The bottom bar's buttons in the compact arrangement, in order: each one's width on a bar 1280 units
+    /// wide; the slots keep their shares of a wider bar.
+    /// </summary>
+    private static readonly (string name, float width)[] CompactBar =
+    [
+        .. KTMoneyRules.ChipValues.Select(v => (KTMoneyRules.chipButtonName(v), v >= 1000 ? 112f : 100f)),
+        ("ButtonStartrace", 206f), ("ButtonNewRace", 146f), ("ButtonChangeCamera", 130f), ("ButtonRouletteZoom", 70f),
+        ("ButtonRouletteZoomMoveing", 56f), ("Button_EXIT", 112f), ("ButtonSound", 142f),
+    ];
+
+    /// <summary>The share of the bottom bar's width (from, to) that a button of <see cref="CompactBar"/> takes in the compact arrangement.</summary>
+    public static (float from, float to) compactBarSlot(string name)
+    {
+        const float bar = 1280f, gap = 8f;
+        float x = 10f;
+        foreach (var (button, width) in CompactBar)
+        {
+            if (button == name)
+            {
+                return (x / bar, (x + width) / bar);
+            }
+
+            x += width + gap + (button == KTMoneyRules.chipButtonName(KTMoneyRules.ChipValues[^1]) ? 12f : 0f);
+        }
+
+        return (0f, 0f);
+    }
+
+    /// <summary>
+    /// Where a larger interface scale leaves the table 1280 x 720 units or so: the message takes the room between
+    /// the money and the best entry, the bottom bar's buttons share its width, the RESULT and TRIS panels tighten
+    /// to stand one above the other between the bars, and the WINS panel moves up under the results strip.
+    /// </summary>
+    private static void compactLayout(GameObject canvas, GameObject top, GameObject bottom, GameObject trisPanel, GameObject resultPanel, GameObject stats, GameObject refill)
+    {
+        var layout = KTScreenLayout.forCanvas(canvas);
+        void at(GameObject parent, string name, float x, float y, float w, float h) => layout.place(parent.FindChild(name)!, x, y, w, h);
+
+        at(top, "TextMyCash", 10, 34, 250, 44);
+        at(top, "LabelBet", 270, 6, 200, 30);
+        at(top, "TextCurrentMoneyBeted", 270, 36, 210, 40);
+        layout.place(top.FindChild("TextRouletteMessage")!, t => t.Fill(490, 10, 380, 10));
+
+        foreach (var (name, _) in CompactBar)
+        {
+            var (from, to) = compactBarSlot(name);
+            var button = bottom.FindChild(name)!;
+
+            // In its slot a caption keeps to one line and shrinks to fit; START RACE, the longest, puts its key
+            // on a second line instead.
+            if (button.FindChild("Text")?.GetComponent<Text>() is { } caption)
+            {
+                bool wraps = caption.WordWrap, fits = caption.BestFit;
+                bool twoLines = name == "ButtonStartrace";
+                layout.changed += compact =>
+                {
+                    caption.WordWrap = compact ? twoLines : wraps;
+                    caption.BestFit = compact || fits;
+                };
+            }
+
+            layout.place(button, t =>
+            {
+                t.AnchorMin = new Vector2(from, 0f);
+                t.AnchorMax = new Vector2(to, 0f);
+                t.Pivot = Vector2.Zero;
+                t.AnchoredPosition = new Vector2(0f, 12f);
+                t.SizeDelta = new Vector2(0f, 72f);
+            });
+        }
+
+        layout.place(resultPanel, t => t.Anchor(AnchorPreset.TopRight, -8, 94, ResultPanelWidth, 300));
+        for (int i = 1; i <= 3; i++)
+        {
+            at(resultPanel, "TextTrisResult_" + i, 10, 36 + ((i - 1) * 34), 34, 32);
+            at(resultPanel, "TextRaceResult_" + i, 46, 36 + ((i - 1) * 34), ResultPanelWidth - 54, 32);
+        }
+
+        string[] money = ["Won", "Lost", "Net"];
+        for (int i = 0; i < money.Length; i++)
+        {
+            at(resultPanel, "Label" + money[i], 10, 140 + (i * 30), 70, 28);
+            at(resultPanel, "TextMoney" + money[i], 84, 140 + (i * 30), ResultPanelWidth - 92, 28);
+        }
+
+        at(resultPanel, "TextRaceLine", 8, 230, ResultPanelWidth - 16, 66);
+
+        layout.place(trisPanel, t => t.Anchor(AnchorPreset.BottomRight, -8, -106, 250, 214));
+        for (int i = 1; i <= 3; i++)
+        {
+            at(trisPanel, "DropdownTris_" + i, 12, 38 + ((i - 1) * 58), 226, 52);
+        }
+
+        layout.place(stats, t => t.SetRect(4, 140, StatsWidth, 284));
+        layout.place(refill, t => t.Anchor(AnchorPreset.Top, 0, 184, 520, 72));
     }
 
     private static Text label(GameObject parent, string name, string text, float size, float x, float y, float w, float h, Color colour)

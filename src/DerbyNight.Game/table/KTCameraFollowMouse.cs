@@ -59,6 +59,10 @@ public sealed class KTCameraFollowMouse : Component
     }
 
     private Vector2 lastScreen;
+    private float lastUiScale;
+
+    /// <summary>Whether the full view steps back above 100 % (<see cref="roomForScale"/>); off where panels lie on the table at its full view.</summary>
+    public bool stepsBackForScale = true;
     private string appliedLabel = "";
 
     private Camera cam => GetComponent<Camera>()!;
@@ -76,6 +80,7 @@ public sealed class KTCameraFollowMouse : Component
     public void applySettings()
     {
         lastScreen = Runtime.Device.ScreenSize;
+        lastUiScale = Runtime.Ui.UiScale;
         string label = screenRatioLabel(cam.Aspect);
         appliedLabel = label;
         Runtime.Log.Info("screen ratio " + label);
@@ -97,7 +102,7 @@ public sealed class KTCameraFollowMouse : Component
                 canDrag = false;
             }
 
-            currentCameraSizeDefault = fitWidth(entry.cameraSizeDefault, label);
+            currentCameraSizeDefault = fitWidth(entry.cameraSizeDefault, label) * (stepsBackForScale ? roomForScale(Runtime.Ui.UiScale) : 1f);
             currentCameraSizeZoomed = fitWidth(entry.cameraSizeZoomed, label);
             setViewSize(currentCameraSizeDefault);
         }
@@ -180,7 +185,7 @@ public sealed class KTCameraFollowMouse : Component
 
     protected override void OnFrame()
     {
-        if (Runtime.Device.ScreenSize != lastScreen)
+        if (Runtime.Device.ScreenSize != lastScreen || Runtime.Ui.UiScale != lastUiScale)
         {
             bool zoomed = currentCameraSizeDefault > 0 && cam.OrthographicSize != currentCameraSizeDefault;
             applySettings();
@@ -273,6 +278,14 @@ public sealed class KTCameraFollowMouse : Component
         lastGoodPos = moved;
         canDrag = true;
     }
+
+    /// <summary>
+    /// How much taller the full view is at an interface scale: above 100 % the bars and panels take a larger
+    /// share of the window, so the full view steps back to keep the track and the board between them
+    /// (the 854 of 1080 reference units the bars leave at 100 %, against what they leave at the scale).
+    /// </summary>
+    public static float roomForScale(float uiScale) =>
+        uiScale <= 1f ? 1f : Math.Clamp(854f / (1080f - (280f * uiScale)), 1f, 1.5f);
 
     /// <summary>A window narrower than its shape's entry gets a taller view, so the table's width still fits.</summary>
     private float fitWidth(float size, string label)

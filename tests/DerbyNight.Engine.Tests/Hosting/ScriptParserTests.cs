@@ -29,6 +29,7 @@ public sealed class ScriptParserTests
             expect-hidden PanelBets
             print TextMyCash
             screenshot out/shot one.png
+            print-rect PanelBets
             """);
 
         Assert.True(script.IsValid, string.Join("; ", script.Errors));
@@ -55,6 +56,7 @@ public sealed class ScriptParserTests
                 (19, ScriptCommandKind.ExpectHidden, "PanelBets"),
                 (20, ScriptCommandKind.Print, "TextMyCash"),
                 (21, ScriptCommandKind.Screenshot, "out/shot one.png"),
+                (22, ScriptCommandKind.PrintRect, "PanelBets"),
             },
             args);
     }

@@ -97,6 +97,34 @@ public sealed class KeyboardNavigationTests
         Assert.Same(list, ui.Runtime.Ui.FocusedControl);
     }
 
+    [Fact]
+    public void Tab_reaches_a_control_scrolled_out_of_its_view_and_the_view_scrolls_to_it()
+    {
+        using var ui = new UiFixture();
+        var pressed = new List<string>();
+        var view = ui.Root.AddScrollView("Page");
+        view.Rect().SetRect(0, 0, 1920, 400);
+        var rows = Enumerable.Range(0, 8).Select(i =>
+        {
+            var b = Button(ui, "Row" + i, 100, 0, pressed, view.Content!.GameObject);
+            b.GameObject.AddComponent(new LayoutElement { PreferredHeight = 100f });
+            return b;
+        }).ToList();
+        ui.Run();
+        Assert.True(ui.Runtime.Ui.ScreenRectOf(rows[7].GameObject).Y > 400f);
+
+        // Down the rows one by one past the view's foot, then round to the first: each focused row is in view.
+        for (int i = 0; i < rows.Count + 1; i++)
+        {
+            Keys(ui, Key.Tab);
+            ui.Run();
+            var focused = Assert.IsType<Button>(ui.Runtime.Ui.FocusedControl);
+            Assert.Same(rows[i % rows.Count], focused);
+            var r = ui.Runtime.Ui.ScreenRectOf(focused.GameObject);
+            Assert.True(r.Y >= -0.5f && r.Bottom <= 400.5f, $"{focused.GameObject.Name} at {r}");
+        }
+    }
+
     private static Button Button(UiFixture ui, string name, float x, float y, List<string> pressed, Scenes.GameObject? parent = null)
     {
         var button = (parent ?? ui.Root).AddButton(name, name);

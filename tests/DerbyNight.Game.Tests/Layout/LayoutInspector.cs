@@ -38,7 +38,7 @@ internal static class LayoutInspector
                 continue;
             }
 
-            Walk(runtime, canvas.GameObject, screenRect, canvas.ScaleFactor, faults);
+            Walk(runtime, canvas.GameObject, screenRect, screenRect, canvas.ScaleFactor, faults);
         }
 
         return faults;
@@ -46,7 +46,12 @@ internal static class LayoutInspector
 
     private static bool IsWorldSpace(this Canvas canvas) => canvas.RenderMode == CanvasRenderMode.WorldSpace;
 
-    private static void Walk(Runtime runtime, GameObject go, RectF screen, float scale, List<string> faults)
+    /// <summary>
+    /// Walks a shown object and its children. <paramref name="reach"/> is where the player can bring things
+    /// into view: the screen, or down the whole page where a screen scrolls; <paramref name="screen"/> is what
+    /// shows now (only a control on it can be covered).
+    /// </summary>
+    private static void Walk(Runtime runtime, GameObject go, RectF reach, RectF screen, float scale, List<string> faults)
     {
         if (!go.ActiveInHierarchy || (go.GetComponent<CanvasGroup>() is { Enabled: true } group && group.Alpha <= 0f))
         {
@@ -62,11 +67,11 @@ internal static class LayoutInspector
         var rect = runtime.Ui.ScreenRectOf(go);
         if (go.GetComponent<Selectable>() is { Enabled: true } control)
         {
-            if (!Inside(rect, screen))
+            if (!Inside(rect, reach))
             {
                 faults.Add($"{PathOf(go)} at {Show(rect)} is off the screen");
             }
-            else if (Covering(runtime, control, rect) is { } cover)
+            else if (Inside(rect, screen) && Covering(runtime, control, rect) is { } cover)
             {
                 faults.Add($"{PathOf(go)} is covered by {PathOf(cover)}");
             }
@@ -74,13 +79,20 @@ internal static class LayoutInspector
 
         if (go.GetComponent<Text>() is { Enabled: true } text && text.Content.Length > 0 && !IsFieldText(go))
         {
-            CheckText(runtime, text, rect, screen, scale, faults);
+            CheckText(runtime, text, rect, reach, scale, faults);
         }
 
         // A scroll view shows part of its content by design: the viewport is checked, not the rows.
         if (go.GetComponent<RectMask>() is { Enabled: true })
         {
             return;
+        }
+
+        // A page that scrolls down the screen: its whole height can be brought into view, never its sides.
+        if (go.GetComponent<ScrollRect>() is { Enabled: true, Content: { } page } && page.GameObject.Parent == go)
+        {
+            var content = page.ScreenRect;
+            reach = new RectF(reach.X, MathF.Min(reach.Y, content.Y), reach.Width, MathF.Max(reach.Bottom, content.Bottom) - MathF.Min(reach.Y, content.Y));
         }
 
         foreach (var child in go.Children.ToList())
@@ -90,7 +102,7 @@ internal static class LayoutInspector
                 continue;
             }
 
-            Walk(runtime, child, screen, scale, faults);
+            Walk(runtime, child, reach, screen, scale, faults);
         }
     }
 

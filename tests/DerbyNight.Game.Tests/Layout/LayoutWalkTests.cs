@@ -137,8 +137,13 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
             {
                 game.Device.ScreenSize = window;
                 game.Runtime.Ui.UiScale = scale;
+                game.Runtime.RunFrame(0f);
+                game.Runtime.Ui.UpdateLayout();
                 var r = game.Runtime.Ui.ScreenRectOf(frame);
-                Assert.True(MathF.Abs(r.X - (window.X - r.Right)) < 1f && MathF.Abs(r.Y - (window.Y - r.Bottom)) < 1f, $"{frameName} at {r} in {window} at {scale}");
+
+                // A page taller than the window (a larger scale) starts at the top and scrolls.
+                bool centredDown = MathF.Abs(r.Y - (window.Y - r.Bottom)) < 1f || (r.Height > window.Y && MathF.Abs(r.Y) < 1f);
+                Assert.True(MathF.Abs(r.X - (window.X - r.Right)) < 1f && centredDown, $"{frameName} at {r} in {window} at {scale}");
             }
         }
     }

@@ -291,10 +291,20 @@ public sealed class MainMenuTests : IAsyncLifetime
         var device = (HeadlessDevice)game.Runtime.Device;
         Assert.Empty(device.DisplayRequests);
 
-        // 125 % does not fit the menu in 1280 x 720: the settings say so, and the menu stays whole.
+        // 125 % fits 1280 x 720 (the menu rearranges into its compact page): no note.
         game.Click("ButtonSettings");
         game.Frames(2);
-        Assert.Equal(KTUiScaleNote.noteFor(1f), game.TextOf("LabelUiScaleNote"));
+        var menuCanvas = game.Object("CanvasMainMenu").GetComponent<Canvas>()!;
+        Assert.Equal(string.Empty, game.TextOf("LabelUiScaleNote"));
+        Assert.Equal(1.25f, menuCanvas.EffectiveUiScale, 3);
+
+        // On a 4:3 window 150 % leaves less than the compact page's width: the settings say so, and the menu stays whole.
+        device.ScreenSize = new System.Numerics.Vector2(1024, 768);
+        game.Object("DropDownUiScale").GetComponent<Dropdown>()!.Value = 5;
+        game.Frames(2);
+        Assert.InRange(menuCanvas.EffectiveUiScale, 1.25f, 1.49f);
+        Assert.Equal(KTUiScaleNote.noteFor(menuCanvas.EffectiveUiScale), game.TextOf("LabelUiScaleNote"));
+        device.ScreenSize = new System.Numerics.Vector2(1280, 720);
         game.Object("DropDownUiScale").GetComponent<Dropdown>()!.Value = 1;
         game.Frames(2);
         Assert.Equal(string.Empty, game.TextOf("LabelUiScaleNote"));
