@@ -4,6 +4,7 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.online;
+using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
@@ -66,9 +67,17 @@ public static class GameScenes
         {
             state.lastRaceSettledLine = settled.line;
 
-            // A single-player race of a normal game is ranked as its money step would have ranked it.
+            // A single-player race of a normal game is ranked as its money step would have ranked it,
+            // and joins the table's kept results as if it had been watched to the end.
             if (settled.race.table == KTStoredRace.SingleTable && settled.race.started)
             {
+                var history = new KTRaceHistoryLog();
+                KTRaceHistoryStore.load(prefs, runtime.Log, KTPrefKeys.raceHistory, "", history);
+                if (history.add(settled.race.finishingOrder()))
+                {
+                    KTRaceHistoryStore.store(prefs, KTPrefKeys.raceHistory, "", history);
+                }
+
                 var tables = KTStaticVariable.getTablenameForNormalTypeGame();
                 runtime.Sequences.Start(KTScoreController.executePostScore(runtime, settled.bankroll, tables[0]));
                 runtime.Sequences.Start(KTScoreController.executePostScore(runtime, settled.score, tables[1]));
