@@ -4,6 +4,7 @@ namespace DerbyNight.Engine.Automation;
 public enum ScriptCommandKind
 {
     Wait,
+    WaitFor,
     Speed,
     Click,
     Tap,

@@ -29,6 +29,8 @@ public sealed class ScriptParserTests
             expect-hidden PanelBets
             print TextMyCash
             screenshot out/shot one.png
+            wait-for "[LNX]Room 1" 30
+            wait-for LabelLOADING 2.5 Done....
             """);
 
         Assert.True(script.IsValid, string.Join("; ", script.Errors));
@@ -55,6 +57,8 @@ public sealed class ScriptParserTests
                 (19, ScriptCommandKind.ExpectHidden, "PanelBets"),
                 (20, ScriptCommandKind.Print, "TextMyCash"),
                 (21, ScriptCommandKind.Screenshot, "out/shot one.png"),
+                (22, ScriptCommandKind.WaitFor, "[LNX]Room 1|30"),
+                (23, ScriptCommandKind.WaitFor, "LabelLOADING|2.5|Done...."),
             },
             args);
     }
@@ -66,6 +70,8 @@ public sealed class ScriptParserTests
     [InlineData("wait soon", "expected a number of seconds (0 or more), found \"soon\"")]
     [InlineData("wait -1", "found \"-1\"")]
     [InlineData("wait 1,5", "found \"1,5\"")]
+    [InlineData("wait-for LabelLOADING", "expected NAME and the most seconds to wait")]
+    [InlineData("wait-for LabelLOADING soon", "expected a number of seconds (0 or more), found \"soon\"")]
     [InlineData("speed 9", "expected a whole number from 1 to 8, found \"9\"")]
     [InlineData("speed 0", "found \"0\"")]
     [InlineData("speed 2.5", "found \"2.5\"")]

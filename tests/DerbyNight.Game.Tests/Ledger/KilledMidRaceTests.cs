@@ -71,8 +71,8 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
     public void A_game_killed_in_a_race_ends_with_the_bankroll_of_the_race_run_to_its_end_booked_once(string moment, double markAfter, string line, int occurrence, Stored stored)
     {
         string prefs = Path.Combine(folder.FullName, "killed");
-        var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race(markAfter)), Seed, GameChild.nth(line, occurrence));
-        Assert.True(killed.killed, moment + ": the program ended before its kill\n" + killed.text);
+        using var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race(markAfter)), Seed, GameChild.nth(line, occurrence));
+        Assert.True(killed.wasKilled, moment + ": the program ended before its kill\n" + killed.text);
         Assert.DoesNotContain(killed.output, l => l.StartsWith("race score ", StringComparison.Ordinal));
 
         // What the profile holds at the kill is what this moment stands for.
@@ -90,7 +90,7 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
         }
 
         // The next start settles what was on the table, and says so once on the menu.
-        var next = GameChild.run(prefs, write("restart.txt", stored == Stored.judged ? RestartSilent : Restart), Seed);
+        using var next = GameChild.run(prefs, write("restart.txt", stored == Stored.judged ? RestartSilent : Restart), Seed);
         Assert.True(next.exit == 0, moment + ":\n" + next.text);
         double expected = stored == Stored.laid ? Start : undisturbed.bankroll;
         string told = stored switch
@@ -103,7 +103,7 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
         assertBooked(prefs, expected, stored == Stored.laid ? 0 : 1, moment + ", started again");
 
         // A third start finds nothing more to settle.
-        var third = GameChild.run(prefs, write("restart.txt", RestartSilent), Seed);
+        using var third = GameChild.run(prefs, write("restart.txt", RestartSilent), Seed);
         Assert.True(third.exit == 0, moment + ", third start:\n" + third.text);
         assertBooked(prefs, expected, stored == Stored.laid ? 0 : 1, moment + ", started a third time");
     }
@@ -112,9 +112,9 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
     public void The_menu_tells_how_a_race_left_on_the_table_was_finished()
     {
         string prefs = Path.Combine(folder.FullName, "told");
-        var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race(1)), Seed, line => line.Contains("Good Luck", StringComparison.Ordinal));
-        Assert.True(killed.killed, killed.text);
-        var said = GameChild.run(prefs, write("restart.txt", Restart), Seed);
+        using var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race(1)), Seed, line => line.Contains("Good Luck", StringComparison.Ordinal));
+        Assert.True(killed.wasKilled, killed.text);
+        using var said = GameChild.run(prefs, write("restart.txt", Restart), Seed);
         var store = new FilePreferenceStore(prefs);
         Assert.Contains(said.output, l => l.StartsWith("TextLastRace: Your last race was finished: lane ", StringComparison.Ordinal) && l.EndsWith(" $", StringComparison.Ordinal));
         Assert.Equal(1, winsCounted(store));
@@ -148,7 +148,7 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
             string script = Path.Combine(folder.FullName, "race.txt");
             File.WriteAllText(script, race(1));
             string prefs = Path.Combine(folder.FullName, "whole");
-            var whole = GameChild.run(prefs, script, Seed);
+            using var whole = GameChild.run(prefs, script, Seed);
             Assert.True(whole.exit == 0, whole.text);
             Assert.Contains(whole.output, l => l.StartsWith("photo finish:", StringComparison.Ordinal));
             bankroll = new FilePreferenceStore(prefs).GetDouble(KTPrefKeys.absoluteMaxMoneyWon);

@@ -300,6 +300,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         countdownEnded = false;
         checkTRISBet();
         countdownsStarted++;
+        Runtime.Log.Info("shared table: countdown, the race starts in " + KTCountDownTimeline.RaceStartAt.ToString(CultureInfo.InvariantCulture) + " s");
         publishPhase(KTTableKeys.PhaseCountdown);
         if (Multiplayer.IsMasterClient)
         {
@@ -387,6 +388,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             bankrollLedger.store();
         }
 
+        Runtime.Log.Info("shared race " + raceNumber.ToString(CultureInfo.InvariantCulture) + " seed " + KTRaceDraw.seedText(drawn));
         publishPhase(KTTableKeys.PhaseRacing);
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {
@@ -480,6 +482,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             string line = KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium);
             board.say(line, TextRouletteMessage?.Color);
             KTTableScene.show(board.TextRaceLine, line);
+            Runtime.Log.Info(line);
             settlementsStarted++;
             StartSequence(executeRaceResult());
             StartSequence(ExecuteStats(board.podiumNames()));
