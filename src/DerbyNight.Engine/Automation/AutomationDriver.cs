@@ -131,6 +131,18 @@ public sealed class AutomationDriver
     }
 
     /// <summary>
+    /// Stops the game for <paramref name="seconds"/> of real time: no frame runs, as when the machine stalls.
+    /// Whatever the game stored stays as it was at this moment, so a process stopped from outside meanwhile
+    /// stops exactly here.
+    /// </summary>
+    public void Hold(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        Output.Flush();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    }
+
+    /// <summary>
     /// Runs frames until an object of that name is shown (and shows <paramref name="text"/>, when given), for at
     /// most <paramref name="timeoutSeconds"/> of game time: for what comes when a service answers.
     /// </summary>

@@ -5,6 +5,7 @@ public enum ScriptCommandKind
 {
     Wait,
     WaitFor,
+    Hold,
     Speed,
     Click,
     Tap,

@@ -16,6 +16,7 @@ public static class ScriptParser
     {
         ["wait"] = ScriptCommandKind.Wait,
         ["wait-for"] = ScriptCommandKind.WaitFor,
+        ["hold"] = ScriptCommandKind.Hold,
         ["speed"] = ScriptCommandKind.Speed,
         ["click"] = ScriptCommandKind.Click,
         ["tap"] = ScriptCommandKind.Tap,
@@ -80,7 +81,7 @@ public static class ScriptParser
         var args = new List<string>();
         error = kind switch
         {
-            ScriptCommandKind.Wait => ReadWait(tokens, args),
+            ScriptCommandKind.Wait or ScriptCommandKind.Hold => ReadWait(tokens, args),
             ScriptCommandKind.WaitFor => ReadWaitFor(line, tokens, args),
             ScriptCommandKind.Speed => ReadSpeed(tokens, args),
             ScriptCommandKind.Tap => ReadTap(tokens, args),

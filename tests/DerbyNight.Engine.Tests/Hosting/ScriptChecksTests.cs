@@ -1,3 +1,5 @@
+using DerbyNight.Engine.Hosting;
+
 namespace DerbyNight.Engine.Tests.Hosting;
 
 public sealed class ScriptChecksTests
@@ -67,6 +69,17 @@ public sealed class ScriptChecksTests
         {
             Assert.Contains("timed out after " + gameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s waiting for", fixture.Output.ToString(), StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Hold_runs_no_frame()
+    {
+        using var fixture = new AutomationFixture();
+        long frames = fixture.Host.FramesRun;
+        var result = fixture.Run("hold 0.05\nwait 0.1\n");
+
+        Assert.True(result.Passed, fixture.Output.ToString());
+        Assert.Equal(frames + HeadlessHost.FramesFor(0.1, fixture.Host.FrameStep), fixture.Host.FramesRun);
     }
 
     [Fact]

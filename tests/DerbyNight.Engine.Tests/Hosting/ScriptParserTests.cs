@@ -31,6 +31,7 @@ public sealed class ScriptParserTests
             screenshot out/shot one.png
             wait-for "[LNX]Room 1" 30
             wait-for LabelLOADING 2.5 Done....
+            hold 0.5
             """);
 
         Assert.True(script.IsValid, string.Join("; ", script.Errors));
@@ -59,6 +60,7 @@ public sealed class ScriptParserTests
                 (21, ScriptCommandKind.Screenshot, "out/shot one.png"),
                 (22, ScriptCommandKind.WaitFor, "[LNX]Room 1|30"),
                 (23, ScriptCommandKind.WaitFor, "LabelLOADING|2.5|Done...."),
+                (24, ScriptCommandKind.Hold, "0.5"),
             },
             args);
     }
@@ -72,6 +74,7 @@ public sealed class ScriptParserTests
     [InlineData("wait 1,5", "found \"1,5\"")]
     [InlineData("wait-for LabelLOADING", "expected NAME and the most seconds to wait")]
     [InlineData("wait-for LabelLOADING soon", "expected a number of seconds (0 or more), found \"soon\"")]
+    [InlineData("hold -1", "hold: expected a number of seconds (0 or more), found \"-1\"")]
     [InlineData("speed 9", "expected a whole number from 1 to 8, found \"9\"")]
     [InlineData("speed 0", "found \"0\"")]
     [InlineData("speed 2.5", "found \"2.5\"")]

@@ -46,32 +46,34 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
     }
 
     /// <summary>
-    /// A moment of the race: the line the program prints there, and what the profile holds at it. The
-    /// moments within the race and within the money step are drawn from a seeded source: the script
-    /// prints the marker after that many seconds of the race.
+    /// A moment of the race: the script's lines that reach it and print one line there, and what the profile
+    /// holds at it. There the game holds (runs no frame) until it is killed, so the kill lands exactly at that
+    /// moment however busy the machine is. The moments within the race and within the money step are drawn
+    /// from a seeded source.
     /// </summary>
-    public static TheoryData<string, double, string, int, Stored> Moments()
+    public static TheoryData<string, string, string, string, Stored> Moments()
     {
         var random = new Random(20270101);
-        double inRace = Math.Round(0.5 + (random.NextDouble() * 7.5), 2);
-        double inMoneyStep = Math.Round(13.5 + (random.NextDouble() * 4), 2);
-        return new TheoryData<string, double, string, int, Stored>
+        string inRace = Math.Round(0.5 + (random.NextDouble() * 7.5), 2).ToString(CultureInfo.InvariantCulture);
+        string inMoneyStep = Math.Round(13.5 + (random.NextDouble() * 4), 2).ToString(CultureInfo.InvariantCulture);
+        return new TheoryData<string, string, string, string, Stored>
         {
-            { "after laying the chips", 1, "TextMyCash:", 1, Stored.laid },
-            { "as the runners start", 1, "race 1 seed ", 1, Stored.running },
-            { "while the runners run", inRace, "TextMyCash:", 2, Stored.running },
-            { "in the photo finish's hold", inRace, "photo finish:", 1, Stored.running },
-            { "as the race is judged", inRace, "Race 1 - seed ", 1, Stored.judged },
-            { "in the money step", inMoneyStep, "TextMyCash:", 2, Stored.judged },
+            { "after laying the chips", "print TextMyCash\nhold 60", "", "TextMyCash:", Stored.laid },
+            { "as the runners start", "", "print TextRouletteMessage\nhold 60", "TextRouletteMessage:", Stored.running },
+            { "while the runners run", "", $"wait {inRace}\nprint TextMyCash\nhold 60", "TextMyCash:", Stored.running },
+            { "in the photo finish's hold", "", "wait-for TextPhotoCaption 20\nprint TextPhotoCaption\nhold 60", "TextPhotoCaption:", Stored.running },
+            { "as the race is judged", "", "wait-for TextRaceLine 30 {judged}\nprint TextRaceLine\nhold 60", "TextRaceLine:", Stored.judged },
+            { "in the money step", "", $"wait {inMoneyStep}\nprint TextMyCash\nhold 60", "TextMyCash:", Stored.judged },
         };
     }
 
     [Theory]
     [MemberData(nameof(Moments))]
-    public void A_game_killed_in_a_race_ends_with_the_bankroll_of_the_race_run_to_its_end_booked_once(string moment, double markAfter, string line, int occurrence, Stored stored)
+    public void A_game_killed_in_a_race_ends_with_the_bankroll_of_the_race_run_to_its_end_booked_once(string moment, string beforeStart, string afterStart, string line, Stored stored)
     {
         string prefs = Path.Combine(folder.FullName, "killed");
-        using var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race(markAfter)), Seed, GameChild.nth(line, occurrence));
+        string script = Undisturbed.race(beforeStart, afterStart.Replace("{judged}", undisturbed.resultLine, StringComparison.Ordinal));
+        using var killed = GameChild.run(prefs, write("race.txt", script), Seed, GameChild.nth(line, 1));
         Assert.True(killed.wasKilled, moment + ": the program ended before its kill\n" + killed.text);
         Assert.DoesNotContain(killed.output, l => l.StartsWith("race score ", StringComparison.Ordinal));
 
@@ -112,7 +114,7 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
     public void The_menu_tells_how_a_race_left_on_the_table_was_finished()
     {
         string prefs = Path.Combine(folder.FullName, "told");
-        using var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race(1)), Seed, line => line.Contains("Good Luck", StringComparison.Ordinal));
+        using var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race("", "print TextRouletteMessage\nhold 60")), Seed, GameChild.nth("TextRouletteMessage:", 1));
         Assert.True(killed.wasKilled, killed.text);
         using var said = GameChild.run(prefs, write("restart.txt", Restart), Seed);
         var store = new FilePreferenceStore(prefs);
@@ -146,25 +148,29 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
         public Undisturbed()
         {
             string script = Path.Combine(folder.FullName, "race.txt");
-            File.WriteAllText(script, race(1));
+            File.WriteAllText(script, race("", ""));
             string prefs = Path.Combine(folder.FullName, "whole");
             using var whole = GameChild.run(prefs, script, Seed);
             Assert.True(whole.exit == 0, whole.text);
             Assert.Contains(whole.output, l => l.StartsWith("photo finish:", StringComparison.Ordinal));
             bankroll = new FilePreferenceStore(prefs).GetDouble(KTPrefKeys.absoluteMaxMoneyWon);
+            resultLine = whole.output.Single(l => l.StartsWith("Race 1 - seed ", StringComparison.Ordinal));
             Assert.True(bankroll > Start, "the bets of the seed win: " + bankroll);
             Assert.Equal(1, winsCounted(new FilePreferenceStore(prefs)));
         }
 
         public double bankroll { get; }
 
+        /// <summary>The result line the race shows when it is judged.</summary>
+        public string resultLine { get; }
+
         public void Dispose() => folder.Delete(true);
 
         /// <summary>
-        /// 1,300 $ laid on four positions (TRIS on 1-2-3), the cash printed, START, and the cash printed
-        /// again <paramref name="markAfter"/> seconds into the race: the lines a kill can wait for.
+        /// 1,300 $ laid on four positions (TRIS on 1-2-3), START, and the cash printed once the race is
+        /// over; the lines given come before and after START.
         /// </summary>
-        public static string race(double markAfter) => $"""
+        public static string race(string beforeStart, string afterStart) => $"""
             pref PlayerNickName text Ann
             pref absoluteMaxMoneyWon float {Start.ToString(CultureInfo.InvariantCulture)}
             wait 2.1
@@ -178,12 +184,9 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
             tap 3_3
             key 3
             tap 4_1
-            print TextMyCash
-            wait 1
+            {beforeStart}
             click ButtonStartrace
-            print TextRouletteMessage
-            wait {markAfter.ToString(CultureInfo.InvariantCulture)}
-            print TextMyCash
+            {afterStart}
             wait 30
             print TextMyCash
             """;

@@ -88,7 +88,8 @@ public sealed class SharedTableKilledTests : IDisposable
 
     /// <summary>
     /// Bob's way to Ann's room and his chips: the menu, the lobby's census, the room list of Europe, the
-    /// room; then the chips, his cash printed, and once the race is on, his cash again a moment into it.
+    /// room; then the chips, his cash printed, and once the race is on, his cash again a moment into it,
+    /// where his game holds (runs no frame) until it is killed.
     /// </summary>
     private static string toTheTable(string room, double inRace)
     {
@@ -116,7 +117,7 @@ public sealed class SharedTableKilledTests : IDisposable
             wait-for TextRouletteMessage 120 Good Luck...
             wait {inRace.ToString(CultureInfo.InvariantCulture)}
             print TextMyCash
-            wait 60
+            hold 60
             """;
     }
 

@@ -662,16 +662,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
     }
 
-    public bool betChipExists(string goName) => Runtime.FindAllWithTag("betChip").Any(c => c.Name == goName);
+    /// <summary>Whether the seat a chip name tells has a stake on its position, as the table's model holds them.</summary>
+    public bool betChipExists(string goName) => raceTable.hasBetOn(KTChipName.seatOf(goName), KTChipName.betPositionOf(goName));
 
     /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
     public bool haveBetOnTable() => raceTable.haveBetOnTable;
 
+    /// <summary>Whether the player has a TRIS stake, as the table's model holds it; its chip when it does.</summary>
     public bool haveBetOnTris(out GameObject? goRes)
     {
         string own = KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable);
-        goRes = Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == own);
-        return goRes != null;
+        bool has = raceTable.hasBetOn(myPositionOnTable, KTBetId.TRIS_BET);
+        goRes = has ? Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == own) : null;
+        return has;
     }
 
     /// <summary>At the countdown: the player's own TRIS chip leaves this table unless the choice is complete.</summary>
