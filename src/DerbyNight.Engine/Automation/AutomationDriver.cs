@@ -130,6 +130,26 @@ public sealed class AutomationDriver
         }
     }
 
+    /// <summary>
+    /// Stops the game for <paramref name="seconds"/> of real time: no frame runs, as when the machine stalls.
+    /// Whatever the game stored stays as it was at this moment, so a process stopped from outside meanwhile
+    /// stops exactly here.
+    /// </summary>
+    public void Hold(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        Output.Flush();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    }
+
+    /// <summary>
+    /// Runs frames until an object of that name is shown (and shows <paramref name="text"/>, when given), for at
+    /// most <paramref name="timeoutSeconds"/> of game time: for what comes when a service answers.
+    /// </summary>
+    public void WaitFor(string name, double timeoutSeconds, string? text = null) =>
+        WaitUntil(() => IsShown(name) && (text == null || TextOf(name) == text), timeoutSeconds,
+            text == null ? $"\"{name}\" shown" : $"\"{name}\" showing \"{text}\"");
+
     /// <summary>The first active object with that name, or null.</summary>
     public GameObject? Find(string name) => Runtime.Find(name);
 

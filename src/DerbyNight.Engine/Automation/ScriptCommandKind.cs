@@ -4,6 +4,8 @@ namespace DerbyNight.Engine.Automation;
 public enum ScriptCommandKind
 {
     Wait,
+    WaitFor,
+    Hold,
     Speed,
     Click,
     Tap,

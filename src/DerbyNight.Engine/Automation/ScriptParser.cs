@@ -15,6 +15,8 @@ public static class ScriptParser
     private static readonly Dictionary<string, ScriptCommandKind> Verbs = new(StringComparer.Ordinal)
     {
         ["wait"] = ScriptCommandKind.Wait,
+        ["wait-for"] = ScriptCommandKind.WaitFor,
+        ["hold"] = ScriptCommandKind.Hold,
         ["speed"] = ScriptCommandKind.Speed,
         ["click"] = ScriptCommandKind.Click,
         ["tap"] = ScriptCommandKind.Tap,
@@ -80,7 +82,8 @@ public static class ScriptParser
         var args = new List<string>();
         error = kind switch
         {
-            ScriptCommandKind.Wait => ReadWait(tokens, args),
+            ScriptCommandKind.Wait or ScriptCommandKind.Hold => ReadWait(tokens, args),
+            ScriptCommandKind.WaitFor => ReadWaitFor(line, tokens, args),
             ScriptCommandKind.Speed => ReadSpeed(tokens, args),
             ScriptCommandKind.Tap => ReadTap(tokens, args),
             ScriptCommandKind.Click or ScriptCommandKind.ExpectShown or ScriptCommandKind.ExpectHidden
@@ -118,6 +121,25 @@ public static class ScriptParser
 
         args.Add(text);
         return null;
+    }
+
+    /// <summary>"wait-for NAME S [TEXT]": at most S seconds until NAME is shown (showing TEXT, when given).</summary>
+    private static string? ReadWaitFor(string line, List<Token> tokens, List<string> args)
+    {
+        if (tokens.Count < 3 || tokens[1].Value.Length == 0)
+        {
+            return "expected NAME and the most seconds to wait";
+        }
+
+        args.Add(tokens[1].Value);
+        var text = tokens[2].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+        {
+            return $"expected a number of seconds (0 or more), found \"{text}\"";
+        }
+
+        args.Add(text);
+        return tokens.Count > 3 ? ReadRest(line, tokens, 3, args, "TEXT") : null;
     }
 
     /// <summary>"speed N": game steps per drawn frame, 1 (normal) to <see cref="AutomationDriver.MaxSpeed"/>.</summary>

@@ -78,6 +78,12 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Wait:
                 driver.Wait(double.Parse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture));
                 break;
+            case ScriptCommandKind.WaitFor:
+                driver.WaitFor(a[0], double.Parse(a[1], NumberStyles.Float, CultureInfo.InvariantCulture), a.Count > 2 ? a[2] : null);
+                break;
+            case ScriptCommandKind.Hold:
+                driver.Hold(double.Parse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture));
+                break;
             case ScriptCommandKind.Speed:
                 driver.SetSpeed(int.Parse(a[0], CultureInfo.InvariantCulture));
                 break;

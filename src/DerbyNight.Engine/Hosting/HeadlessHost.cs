@@ -18,6 +18,8 @@ public sealed class HeadlessHost : IFrameHost
     private double pendingSince = double.NaN;
     private int lastInFlight;
     private bool gaveUpOnPending;
+    private readonly Stopwatch realTime = new();
+    private double pacedTime;
 
     public HeadlessHost(Runtime runtime, HeadlessHostOptions? options = null)
     {
@@ -54,6 +56,7 @@ public sealed class HeadlessHost : IFrameHost
         }
 
         PaceBackgroundWork();
+        PaceRealTime();
         Runtime.RunFrame((float)options.FrameStep);
         FramesRun++;
         return true;
@@ -151,6 +154,22 @@ public sealed class HeadlessHost : IFrameHost
 
         // A hair of tolerance so that 2.1 s at 1/60 s is 126 frames, not 127 from rounding noise.
         return (int)Math.Ceiling((seconds / step) - 1e-6);
+    }
+
+    private void PaceRealTime()
+    {
+        if (!options.RealTimePace)
+        {
+            return;
+        }
+
+        realTime.Start();
+        pacedTime += options.FrameStep;
+        double ahead = pacedTime - realTime.Elapsed.TotalSeconds;
+        if (ahead > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
     }
 
     private void PaceBackgroundWork()

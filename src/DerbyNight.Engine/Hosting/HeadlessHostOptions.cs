@@ -13,6 +13,13 @@ public sealed class HeadlessHostOptions
     /// </summary>
     public double RequestLead { get; init; } = 0.1;
 
+    /// <summary>
+    /// Game time never runs ahead of real time: each frame waits until real time has caught up with it. For a
+    /// headless game that plays against services answering in real time (a shared table, the lobby's census),
+    /// whose time limits count game time.
+    /// </summary>
+    public bool RealTimePace { get; init; }
+
     /// <summary>Longest real-time wait for one reply; after it the host lets game time run on (the request's own timeout ends it).</summary>
     public TimeSpan RequestWaitLimit { get; init; } = TimeSpan.FromSeconds(10);
 }

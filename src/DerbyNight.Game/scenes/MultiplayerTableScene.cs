@@ -12,6 +12,7 @@ using DerbyNight.Game.multiplayer;
 using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.platform;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -165,7 +166,7 @@ public static class MultiplayerTableScene
             trisResults[i] = rt.Find("TextTrisResult_" + i)?.GetComponent<Text>();
         }
 
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             indicators[lane] = rt.FindIncludingInactive("ResultIndicator_" + lane);
         }
@@ -215,9 +216,7 @@ public static class MultiplayerTableScene
             c.takeBack = table.tapOn;
         });
         rt.Create(KTLeaveConfirm.ObjectName, null, o => o.AddComponent<KTLeaveConfirm>(c =>
-            c.atStake = () => table.raceTable.phase == DerbyNight.Game.table.model.KTRacePhase.racing
-                || (table.raceTable.phase == DerbyNight.Game.table.model.KTRacePhase.betting
-                    && rt.FindAllWithTag("betChip").Any(chip => KTChipName.seatOf(chip.Name) == table.myPositionOnTable))));
+            c.atStake = () => table.raceTable.localMoneyInPlay));
 
         seatsGo.AddComponent<NetworkedTemplates>(t => t.Names.Add(KTTableKeys.SeatTemplate));
         KTConnectionNotice.build(rt);
@@ -425,7 +424,7 @@ public static class MultiplayerTableScene
     {
         var rt = world.Runtime;
         var board = rt.Create("BettingBoard", world);
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             var tint = Color.Lerp(TableArt.FeltDark, LanePalette.lane(lane), 0.22f);
             var header = TableArt.headerCenter(lane);
@@ -442,7 +441,7 @@ public static class MultiplayerTableScene
         var markers = rt.Create("SeatMarkers", world);
         for (int seat = 1; seat <= KTPeerValues.MaxSeat; seat++)
         {
-            for (int lane = 1; lane <= 6; lane++)
+            for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
             {
                 for (int place = 1; place <= 3; place++)
                 {

@@ -8,6 +8,7 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -70,7 +71,7 @@ public static class RaceNightStage
     {
         float width = KTTrackLayout.TrackRight - KTTrackLayout.TrackLeft - 4f;
         float cx = ((KTTrackLayout.TrackLeft + KTTrackLayout.TrackRight) / 2f) + 2f;
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             var glow = ModelKit.part(world, "LaneGlow_" + lane, TableTextures.quad, new Material(new Color(1, 1, 1, 0.6f), TableTextures.glow) { Unlit = true },
                 new Vector3(cx, KTTrackLayout.laneY(lane), -0.14f), new Vector3(width, KTTrackLayout.LaneWidth * 1.1f, 1f));
@@ -110,7 +111,7 @@ public static class RaceNightStage
 
         label(strip, "LabelLaneWins", "WINS", 19, x + 4, 0, 70, 40, GoldInk);
         x += 72f;
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             var swatch = strip.AddPanel("LaneWinsSwatch_" + lane, LanePalette.lane(lane), 4).GameObject;
             swatch.Rect().SetRect(x, 9, 20, 22);

@@ -70,7 +70,7 @@ public sealed class SinglePlayerRaceHud
     private void buildBoardPrint(Runtime rt)
     {
         var canvas = rt.CreateCanvas("BoardPrint", 0);
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             string name = KTRunnerDisplayName.of(KTStaticVariable.Of(rt).getRunnerName(lane, KTStaticVariable.Of(rt).currentRunnerType));
             print(canvas.GameObject, "PrintName_" + lane, name, TableArt.headerCenter(lane) + new Vector3(1.3f, 0, 0), 116, 44, 26, LanePalette.ink(lane));
@@ -88,7 +88,7 @@ public sealed class SinglePlayerRaceHud
         print(canvas.GameObject, "PrintPlayer", "YOUR WINNINGS", new Vector3(-40f, -18.5f, 0), 220, 36, 22, GoldInk);
         print(canvas.GameObject, "PrintFinish", "FINISH", new Vector3(KTTrackLayout.FinishX, KTTrackLayout.trackBottom - 1.4f, 0), 160, 36, 24, GoldInk);
 
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             var indicator = canvas.GameObject.AddPanel("ResultIndicator_" + lane, Color.Green, 20f).GameObject;
             indicator.Rect().SetSize(52, 52);
@@ -246,7 +246,7 @@ public sealed class SinglePlayerRaceHud
         grip.AddComponent<KTDragPanelHandle>(h => h.table = controller);
         var lines = stats.GameObject.AddUi("PanelStatsLines");
         lines.Rect().SetRect(0, 36, StatsWidth, 246);
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             var count = label(lines, "TextWon_line_" + lane, "0", 24, StatsWidth - 34, (lane - 1) * 40, 32, 36, Ink);
             var swatch = lines.AddPanel("ImageLane_" + lane, LanePalette.lane(lane), 6).GameObject;

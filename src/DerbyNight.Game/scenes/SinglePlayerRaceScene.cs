@@ -7,6 +7,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.table;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -78,8 +79,7 @@ public static class SinglePlayerRaceScene
             c.takeBack = chip => controllerGo.SendMessage("takeBackChip", chip);
         });
         rt.Create(KTLeaveConfirm.ObjectName, null, o => o.AddComponent<KTLeaveConfirm>(c =>
-            c.atStake = () => controller.raceTable.phase == table.model.KTRacePhase.racing
-                || (controller.raceTable.phase == table.model.KTRacePhase.betting && rt.FindAllWithTag("betChip").Count > 0)));
+            c.atStake = () => controller.raceTable.localMoneyInPlay));
         rt.Create("MatchSummary", world).AddComponent<KTMatchSummary>(m =>
         {
             m.state = tableState;
@@ -91,7 +91,7 @@ public static class SinglePlayerRaceScene
     private static void buildBoard(GameObject world)
     {
         var board = world.Runtime.Create("BettingBoard", world);
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             var tint = Color.Lerp(TableArt.FeltDark, LanePalette.lane(lane), 0.22f);
             var header = TableArt.headerCenter(lane);
@@ -110,7 +110,7 @@ public static class SinglePlayerRaceScene
         // Landing points are named place_lane, so "3_1" is also a bet id (lane 3, first place): they come
         // after every bet position, and a search by name meets the bet position first.
         var landing = world.Runtime.Create("PaymentLandingPoints", world);
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             for (int place = 1; place <= 3; place++)
             {

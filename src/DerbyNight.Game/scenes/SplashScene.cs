@@ -5,6 +5,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.table.model;
 
 namespace DerbyNight.Game.scenes;
 
@@ -93,7 +94,7 @@ public static class SplashScene
         Box(runtime, "ImageTrack", canvas, 0, TrackTop, 1920, 6 * LaneHeight, Color.FromHex("#9B7047"));
         Box(runtime, "ImageTrackEdgeTop", canvas, 0, TrackTop - 4, 1920, 4, Theme.gold);
         Box(runtime, "ImageTrackEdgeBottom", canvas, 0, TrackTop + (6 * LaneHeight), 1920, 4, Theme.gold);
-        for (int lane = 1; lane <= 6; lane++)
+        for (int lane = 1; lane <= KTPayoutTable.LaneCount; lane++)
         {
             float y = TrackTop + ((lane - 1) * LaneHeight);
             if (lane > 1)

@@ -275,10 +275,12 @@ public sealed class KTGameControllerHorsesRace : Component
     /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
     public bool haveBetOnTable() => raceTable.haveBetOnTable;
 
+    /// <summary>Whether the player has a TRIS stake, as the table's model holds it; its chip when it does.</summary>
     public bool haveBetOnTris(out GameObject? goRes)
     {
-        goRes = Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == KTBetId.TRIS_BET);
-        return goRes != null;
+        bool has = raceTable.hasBetOn(raceTable.localSeat, KTBetId.TRIS_BET);
+        goRes = has ? Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == KTBetId.TRIS_BET) : null;
+        return has;
     }
 
     protected override void OnFrame()
@@ -349,8 +351,6 @@ public sealed class KTGameControllerHorsesRace : Component
         raceSeed = seed;
         raceNumber++;
         raceOrder = course.finishingOrder(distance);
-        Runtime.Log.Info("race " + raceNumber.ToString(CultureInfo.InvariantCulture) + " seed " + KTRaceCourse.seedText(seed)
-            + " over " + distance.ToString("0.###", CultureInfo.InvariantCulture) + " units");
         foreach (var runner in Runtime.FindAllWithTag("Player"))
         {
             if (runner.GetComponent<KTHorsesController>() is { } horse)
@@ -371,6 +371,10 @@ public sealed class KTGameControllerHorsesRace : Component
             bankrollLedger.speedRanges = course.defaultSpeeds ? null : course.speedRanges;
             bankrollLedger.store();
         }
+
+        // Said once the race is stored: a game stopped from here on finishes this race on its next start.
+        Runtime.Log.Info("race " + raceNumber.ToString(CultureInfo.InvariantCulture) + " seed " + KTRaceCourse.seedText(seed)
+            + " over " + distance.ToString("0.###", CultureInfo.InvariantCulture) + " units");
     }
 
     /// <summary>
@@ -453,7 +457,6 @@ public sealed class KTGameControllerHorsesRace : Component
         yield return Wait.EndOfFrame;
 
         var result = raceTable.settlement!.of(raceTable.localSeat);
-        var trisResult = board.trisResult;
 
         // One payment chip per winning bet; a bet holds every chip laid on its position.
         var payments = new List<(string betId, double payment, Vector3 to)>();
@@ -461,13 +464,13 @@ public sealed class KTGameControllerHorsesRace : Component
         {
             board.posToPay[win.slot] = win.slot == KTPayoutTable.TrisSlot
                 ? Runtime.Find(KTBetId.TRIS_PAY)?.Position ?? Vector3.Zero
-                : getPosToPay(KTBetId.payPosName(win.slot + 1, trisResult[win.slot]));
+                : getPosToPay(KTBetId.payPosName(win.slot + 1, win.lane));
             payments.Add((win.betId, win.payment, board.posToPay[win.slot]));
         }
 
         KTStaticVariable.Of(Runtime).KTLog(result.wins.Any(w => w.slot == KTPayoutTable.TrisSlot)
             ? "=====================>> *********** WON TRIS **********"
-            : "TRIS choice " + string.Join("-", board.trisChoice) + " result " + string.Join("-", trisResult));
+            : "TRIS choice " + string.Join("-", board.trisChoice) + " result " + string.Join("-", raceTable.podium));
         board.tmpLostChipsToNOTRemove.AddRange(Runtime.FindAllWithTag("betChip").Where(c => result.wins.Any(w => w.betId == c.Name)));
         yield return board.showSettlement(result, payments, "BetPositionChip", "toRemove", flyWithoutWins: false);
 

@@ -125,6 +125,8 @@ public sealed class KTPhotoFinish : Component
     {
         showing = true;
         photosShown++;
+        Runtime.Log.Info("photo finish: places " + string.Join(" and ", close.Select(place => place.ToString(CultureInfo.InvariantCulture)))
+            + " within a tenth of a second, runners held " + HoldSeconds.ToString(CultureInfo.InvariantCulture) + " s");
         var runners = Runtime.FindAllWithTag("Player");
         var wasRunning = runners.Where(r => r.GetComponent<KTHorsesController>()?.canGo == true && arrivals.All(a => a.runner != r)).ToList();
         foreach (var r in runners)

@@ -69,6 +69,11 @@ public static class CommandLine
         Description = "Advance the game by 1/60 s every frame, however long drawing takes (a window then replays a seed and script exactly as a headless run).",
     };
 
+    public static readonly Option<bool> RealTime = new("--real-time")
+    {
+        Description = "With --headless: game time never runs ahead of real time (a headless player against a multiplayer service).",
+    };
+
     public static readonly Option<long?> Frames = new("--frames")
     {
         Description = "Stop after this many frames (runs without a script).",
@@ -86,7 +91,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Derby Night: a casino horse-race betting game.")
         {
-            Headless, Prefs, Seed, ScoreServer, Multiplayer, Script, Scene, Fullscreen, Window, NoVSync, FixedStep, Frames, Seconds,
+            Headless, Prefs, Seed, ScoreServer, Multiplayer, Script, Scene, Fullscreen, Window, NoVSync, FixedStep, RealTime, Frames, Seconds,
         };
 
         root.Validators.Add(Validate);
@@ -107,6 +112,7 @@ public static class CommandLine
         Window = result.GetValue(Window),
         NoVSync = result.GetValue(NoVSync),
         FixedStep = result.GetValue(FixedStep),
+        RealTime = result.GetValue(RealTime),
         Frames = result.GetValue(Frames),
         Seconds = result.GetValue(Seconds),
     };
@@ -148,6 +154,11 @@ public static class CommandLine
             {
                 result.AddError($"{option.Name}: {error}");
             }
+        }
+
+        if (result.GetValue(RealTime) && !result.GetValue(Headless))
+        {
+            result.AddError("--real-time is for headless runs; a window always runs in real time");
         }
 
         if (result.GetValue(Prefs) is { } prefs && string.IsNullOrWhiteSpace(prefs))

@@ -26,6 +26,9 @@ public sealed record LaunchOptions
     /// <summary>Every frame advances the game by a sixtieth of a second, however long it took (replayable windowed runs).</summary>
     public bool FixedStep { get; init; }
 
+    /// <summary>A headless run whose game time never runs ahead of real time.</summary>
+    public bool RealTime { get; init; }
+
     /// <summary>Stop after this many frames (a run without a script).</summary>
     public long? Frames { get; init; }
 

@@ -68,6 +68,7 @@ public static class GameLauncher
             AdsSdkKey = resolved.AdsSdkKey,
             DeveloperTools = resolved.DeveloperTools,
             Log = log,
+            Headless = options.RealTime ? new DerbyNight.Engine.Hosting.HeadlessHostOptions { RealTimePace = true } : null,
         };
 
         using var stop = new CancellationTokenSource();

@@ -38,6 +38,20 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void A_real_time_pace_never_lets_game_time_run_ahead_of_the_clock()
+    {
+        using var runtime = new Runtime();
+        var host = new HeadlessHost(runtime, new HeadlessHostOptions { FrameStep = 0.05, RealTimePace = true });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        host.Advance(0.5);
+
+        // Each frame starts no sooner than the real time its game time stands for.
+        Assert.Equal(10, host.FramesRun);
+        Assert.True(watch.Elapsed.TotalSeconds >= 0.45 - 1e-3, watch.Elapsed.TotalSeconds + " s");
+    }
+
+    [Fact]
     public void Runs_stop_when_the_game_quits()
     {
         using var runtime = new Runtime();

@@ -1,3 +1,5 @@
+using DerbyNight.Engine.Hosting;
+
 namespace DerbyNight.Engine.Tests.Hosting;
 
 public sealed class ScriptChecksTests
@@ -46,6 +48,38 @@ public sealed class ScriptChecksTests
         Assert.Contains("test.txt:3: FAILED ", output, StringComparison.Ordinal);
         Assert.Contains(message, output, StringComparison.Ordinal);
         Assert.Contains("at: " + line, output, StringComparison.Ordinal);
+    }
+
+    /// <summary>wait-for runs the game until the object shows (with the text, when given), for at most its seconds of game time.</summary>
+    [Theory]
+    [InlineData("click ButtonGo\nwait-for TextStatus 1 clicked", true, 0.0)]
+    [InlineData("wait-for ButtonGo 1", true, 0.0)]
+    [InlineData("wait-for TextStatus 0.5 clicked", false, 0.5)]
+    [InlineData("wait-for PanelHidden 0.5", false, 0.5)]
+    [InlineData("wait-for PanelFaded 0.25", false, 0.25)]
+    public void Wait_for_ends_when_the_object_shows_or_fails_after_its_seconds(string script, bool passes, double gameSeconds)
+    {
+        using var fixture = new AutomationFixture();
+        double start = fixture.Host.Time;
+        var result = fixture.Run(script);
+
+        Assert.True(passes == result.Passed, fixture.Output.ToString());
+        Assert.InRange(fixture.Host.Time - start, gameSeconds, gameSeconds + 0.05);
+        if (!passes)
+        {
+            Assert.Contains("timed out after " + gameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s waiting for", fixture.Output.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Hold_runs_no_frame()
+    {
+        using var fixture = new AutomationFixture();
+        long frames = fixture.Host.FramesRun;
+        var result = fixture.Run("hold 0.05\nwait 0.1\n");
+
+        Assert.True(result.Passed, fixture.Output.ToString());
+        Assert.Equal(frames + HeadlessHost.FramesFor(0.1, fixture.Host.FrameStep), fixture.Host.FramesRun);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class ScriptParserTests
             print TextMyCash
             screenshot out/shot one.png
             print-rect PanelBets
+            wait-for "[LNX]Room 1" 30
+            wait-for LabelLOADING 2.5 Done....
+            hold 0.5
             """);
 
         Assert.True(script.IsValid, string.Join("; ", script.Errors));
@@ -57,6 +60,9 @@ public sealed class ScriptParserTests
                 (20, ScriptCommandKind.Print, "TextMyCash"),
                 (21, ScriptCommandKind.Screenshot, "out/shot one.png"),
                 (22, ScriptCommandKind.PrintRect, "PanelBets"),
+                (23, ScriptCommandKind.WaitFor, "[LNX]Room 1|30"),
+                (24, ScriptCommandKind.WaitFor, "LabelLOADING|2.5|Done...."),
+                (25, ScriptCommandKind.Hold, "0.5"),
             },
             args);
     }
@@ -68,6 +74,9 @@ public sealed class ScriptParserTests
     [InlineData("wait soon", "expected a number of seconds (0 or more), found \"soon\"")]
     [InlineData("wait -1", "found \"-1\"")]
     [InlineData("wait 1,5", "found \"1,5\"")]
+    [InlineData("wait-for LabelLOADING", "expected NAME and the most seconds to wait")]
+    [InlineData("wait-for LabelLOADING soon", "expected a number of seconds (0 or more), found \"soon\"")]
+    [InlineData("hold -1", "hold: expected a number of seconds (0 or more), found \"-1\"")]
     [InlineData("speed 9", "expected a whole number from 1 to 8, found \"9\"")]
     [InlineData("speed 0", "found \"0\"")]
     [InlineData("speed 2.5", "found \"2.5\"")]

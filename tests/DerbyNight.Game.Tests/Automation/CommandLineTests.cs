@@ -26,7 +26,7 @@ public sealed class CommandLineTests
     {
         var (options, errors) = Parse(
             "--headless", "--prefs", "/tmp/p", "--seed", "42", "--score-server", "http://s:1/", "--multiplayer", "http://m:2/",
-            "--scene", "GameMainMenu", "--fullscreen", "--window", "1600x900", "--no-vsync", "--frames", "300", "--seconds", "12.5");
+            "--scene", "GameMainMenu", "--fullscreen", "--window", "1600x900", "--no-vsync", "--real-time", "--frames", "300", "--seconds", "12.5");
 
         Assert.Empty(errors);
         Assert.Equal(
@@ -41,6 +41,7 @@ public sealed class CommandLineTests
                 Fullscreen = true,
                 Window = new WindowSize(1600, 900),
                 NoVSync = true,
+                RealTime = true,
                 Frames = 300,
                 Seconds = 12.5,
             },
@@ -64,6 +65,7 @@ public sealed class CommandLineTests
     [InlineData("--script s.txt --frames 10", "--frames and --seconds are for runs without a script")]
     [InlineData("--score-server ftp://host/", "--score-server: expected an http:// or https:// address, found \"ftp://host/\"")]
     [InlineData("--multiplayer http://host/?room=1", "--multiplayer: a base address has no query or fragment")]
+    [InlineData("--real-time", "--real-time is for headless runs")]
     [InlineData("--seed many", "many")]
     [InlineData("--speed 3", "--speed")]
     public void Refuses_bad_options_with_a_reason(string line, string reason)

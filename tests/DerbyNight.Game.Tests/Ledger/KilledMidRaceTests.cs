@@ -1,35 +1,21 @@
-using System.Diagnostics;
+using System.Globalization;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Game.core;
 
 namespace DerbyNight.Game.Tests.Ledger;
 
 /// <summary>
-/// The real program, started headless as a player would script it, killed (SIGKILL) at random moments
-/// of a race and started again: the bankroll is the one of the race run to its end without a kill, the
-/// race is booked once (one win counted, no race left stored), and the menu says the race was finished.
+/// The real program, started headless as a player would script it, killed (SIGKILL) in each phase of a
+/// race and started again on the same profile: the bankroll is the one of the race run to its end without
+/// a kill (or the stakes back when the race never started), the race is booked once (one win counted, no
+/// race left stored), the menu says so once, and a third start changes nothing.
 /// </summary>
-public sealed class KilledMidRaceTests : IDisposable
+public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undisturbed>, IDisposable
 {
-    private const string Race = """
-        pref PlayerNickName text Ann
-        pref absoluteMaxMoneyWon float 5000
-        wait 2.1
-        expect-scene GameMainMenu
-        click ButtonAdClose
-        click ButtonPlayHorses
-        wait 0.5
-        expect-scene SinglePlayerRace
-        tap 1_1
-        tap 2_2
-        tap 3_3
-        key 3
-        tap 4_1
-        click ButtonStartrace
-        print TextRouletteMessage
-        wait 30
-        print TextMyCash
-        """;
+    // Seed 5: the race has a photo finish of its first three, and the bets win (10,100 $ from 5,000 $).
+    private const int Seed = 5;
+    private const double Start = 5000;
+    private const double Staked = 1300;
 
     private const string Restart = """
         wait 2.5
@@ -37,67 +23,111 @@ public sealed class KilledMidRaceTests : IDisposable
         print TextLastRace
         """;
 
+    private const string RestartSilent = """
+        wait 2.5
+        expect-scene GameMainMenu
+        expect-hidden TextLastRace
+        print TextMyCash
+        """;
+
+    private readonly Undisturbed undisturbed;
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("derbynight-kill-");
+
+    public KilledMidRaceTests(Undisturbed undisturbed) => this.undisturbed = undisturbed;
 
     public void Dispose() => folder.Delete(true);
 
-    [Fact]
-    public void A_game_killed_at_random_moments_of_a_race_ends_with_the_bankroll_of_the_race_run_to_its_end_booked_once()
+    /// <summary>Where the kill lands, as the table stands then: bets laid, the race run from its seed, or the race judged.</summary>
+    public enum Stored
     {
-        string race = write("race.txt", Race);
-        string restart = write("restart.txt", Restart);
+        laid,
+        running,
+        judged,
+    }
 
-        // The race undisturbed: its bankroll, and how long the program takes from the start of the race to its end.
-        string whole = Path.Combine(folder.FullName, "whole");
-        var watch = new Stopwatch();
-        var (output, exit) = run(whole, race, onLine: line => { if (line.Contains("Good Luck", StringComparison.Ordinal)) { watch.Start(); } });
-        watch.Stop();
-        Assert.True(exit == 0, string.Join("\n", output));
-        var expected = new FilePreferenceStore(whole);
-        double bankroll = expected.GetDouble(KTPrefKeys.absoluteMaxMoneyWon);
-        Assert.NotEqual(5000 - 1300, bankroll);
-        int raceMillis = Math.Max(1, (int)watch.ElapsedMilliseconds);
-
-        // The runners run during about the first half of that time, the money step takes most of the rest.
+    /// <summary>
+    /// A moment of the race: the script's lines that reach it and print one line there, and what the profile
+    /// holds at it. There the game holds (runs no frame) until it is killed, so the kill lands exactly at that
+    /// moment however busy the machine is. The moments within the race and within the money step are drawn
+    /// from a seeded source.
+    /// </summary>
+    public static TheoryData<string, string, string, string, Stored> Moments()
+    {
         var random = new Random(20270101);
-        int midRace = 0;
-        for (int attempt = 0; attempt < 10; attempt++)
+        string inRace = Math.Round(0.5 + (random.NextDouble() * 7.5), 2).ToString(CultureInfo.InvariantCulture);
+        string inMoneyStep = Math.Round(13.5 + (random.NextDouble() * 4), 2).ToString(CultureInfo.InvariantCulture);
+        return new TheoryData<string, string, string, string, Stored>
         {
-            string prefs = Path.Combine(folder.FullName, "killed" + attempt);
-            int delay = random.Next(0, raceMillis * 2 / 3);
-            run(prefs, race, killAfterRaceStartMillis: delay);
-            if (new FilePreferenceStore(prefs).GetString(KTPrefKeys.raceOnTable).Contains("\"started\":true", StringComparison.Ordinal))
-            {
-                midRace++;
-            }
+            { "after laying the chips", "print TextMyCash\nhold 60", "", "TextMyCash:", Stored.laid },
+            { "as the runners start", "", "print TextRouletteMessage\nhold 60", "TextRouletteMessage:", Stored.running },
+            { "while the runners run", "", $"wait {inRace}\nprint TextMyCash\nhold 60", "TextMyCash:", Stored.running },
+            { "in the photo finish's hold", "", "wait-for TextPhotoCaption 20\nprint TextPhotoCaption\nhold 60", "TextPhotoCaption:", Stored.running },
+            { "as the race is judged", "", "wait-for TextRaceLine 30 {judged}\nprint TextRaceLine\nhold 60", "TextRaceLine:", Stored.judged },
+            { "in the money step", "", $"wait {inMoneyStep}\nprint TextMyCash\nhold 60", "TextMyCash:", Stored.judged },
+        };
+    }
 
-            var (said, restartExit) = run(prefs, restart);
-            Assert.True(restartExit == 0, string.Join("\n", said));
-            var after = new FilePreferenceStore(prefs);
-            string context = $"killed {delay} ms into a race of {raceMillis} ms";
-            Assert.True(bankroll == after.GetDouble(KTPrefKeys.absoluteMaxMoneyWon), context + ": " + after.GetDouble(KTPrefKeys.absoluteMaxMoneyWon) + " instead of " + bankroll);
-            Assert.False(after.HasKey(KTPrefKeys.raceOnTable), context);
-            Assert.Equal(1, winsCounted(after));
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_game_killed_in_a_race_ends_with_the_bankroll_of_the_race_run_to_its_end_booked_once(string moment, string beforeStart, string afterStart, string line, Stored stored)
+    {
+        string prefs = Path.Combine(folder.FullName, "killed");
+        string script = Undisturbed.race(beforeStart, afterStart.Replace("{judged}", undisturbed.resultLine, StringComparison.Ordinal));
+        using var killed = GameChild.run(prefs, write("race.txt", script), Seed, GameChild.nth(line, 1));
+        Assert.True(killed.wasKilled, moment + ": the program ended before its kill\n" + killed.text);
+        Assert.DoesNotContain(killed.output, l => l.StartsWith("race score ", StringComparison.Ordinal));
 
-            // A second start finds nothing more to settle.
-            run(prefs, restart);
-            var again = new FilePreferenceStore(prefs);
-            Assert.Equal(bankroll, again.GetDouble(KTPrefKeys.absoluteMaxMoneyWon));
-            Assert.Equal(1, winsCounted(again));
+        // What the profile holds at the kill is what this moment stands for.
+        var atKill = new FilePreferenceStore(prefs);
+        string onTable = atKill.GetString(KTPrefKeys.raceOnTable);
+        Assert.True(stored switch
+        {
+            Stored.laid => onTable.Contains("\"started\":false", StringComparison.Ordinal),
+            Stored.running => onTable.Contains("\"started\":true", StringComparison.Ordinal),
+            _ => !atKill.HasKey(KTPrefKeys.raceOnTable) && atKill.GetDouble(KTPrefKeys.absoluteMaxMoneyWon) == undisturbed.bankroll,
+        }, $"{moment}: the profile at the kill holds {atKill.GetDouble(KTPrefKeys.absoluteMaxMoneyWon)} and \"{onTable}\"");
+        if (stored != Stored.judged)
+        {
+            Assert.Equal(Start - Staked, atKill.GetDouble(KTPrefKeys.absoluteMaxMoneyWon));
         }
 
-        Assert.True(midRace > 0, "no kill landed while the runners ran");
+        // The next start settles what was on the table, and says so once on the menu.
+        using var next = GameChild.run(prefs, write("restart.txt", stored == Stored.judged ? RestartSilent : Restart), Seed);
+        Assert.True(next.exit == 0, moment + ":\n" + next.text);
+        double expected = stored == Stored.laid ? Start : undisturbed.bankroll;
+        string told = stored switch
+        {
+            Stored.laid => "TextLastRace: Your last bets never raced: 1,300 $ came back",
+            Stored.running => "TextLastRace: Your last race was finished: lane 4 won, +" + (undisturbed.bankroll - Start).ToString("#,0", CultureInfo.InvariantCulture) + " $",
+            _ => "TextMyCash:",
+        };
+        Assert.Contains(next.output, l => l.StartsWith(told, StringComparison.Ordinal));
+        assertBooked(prefs, expected, stored == Stored.laid ? 0 : 1, moment + ", started again");
+
+        // A third start finds nothing more to settle.
+        using var third = GameChild.run(prefs, write("restart.txt", RestartSilent), Seed);
+        Assert.True(third.exit == 0, moment + ", third start:\n" + third.text);
+        assertBooked(prefs, expected, stored == Stored.laid ? 0 : 1, moment + ", started a third time");
     }
 
     [Fact]
     public void The_menu_tells_how_a_race_left_on_the_table_was_finished()
     {
         string prefs = Path.Combine(folder.FullName, "told");
-        run(prefs, write("race.txt", Race), killAfterRaceStartMillis: 0);
-        var (said, _) = run(prefs, write("restart.txt", Restart));
+        using var killed = GameChild.run(prefs, write("race.txt", Undisturbed.race("", "print TextRouletteMessage\nhold 60")), Seed, GameChild.nth("TextRouletteMessage:", 1));
+        Assert.True(killed.wasKilled, killed.text);
+        using var said = GameChild.run(prefs, write("restart.txt", Restart), Seed);
         var store = new FilePreferenceStore(prefs);
-        Assert.Contains(said, l => l.StartsWith("TextLastRace: Your last race was finished: lane ", StringComparison.Ordinal) && l.EndsWith(" $", StringComparison.Ordinal));
+        Assert.Contains(said.output, l => l.StartsWith("TextLastRace: Your last race was finished: lane ", StringComparison.Ordinal) && l.EndsWith(" $", StringComparison.Ordinal));
         Assert.Equal(1, winsCounted(store));
+    }
+
+    private static void assertBooked(string prefs, double bankroll, int wins, string context)
+    {
+        var store = new FilePreferenceStore(prefs);
+        Assert.True(bankroll == store.GetDouble(KTPrefKeys.absoluteMaxMoneyWon), $"{context}: {store.GetDouble(KTPrefKeys.absoluteMaxMoneyWon)} instead of {bankroll}");
+        Assert.False(store.HasKey(KTPrefKeys.raceOnTable), context);
+        Assert.Equal(wins, winsCounted(store));
     }
 
     private static int winsCounted(FilePreferenceStore store) =>
@@ -110,52 +140,55 @@ public sealed class KilledMidRaceTests : IDisposable
         return path;
     }
 
-    /// <summary>Runs the built program headless on a profile folder; killed once the race started and the delay passed, when one is given.</summary>
-    private static (List<string> output, int exit) run(string prefs, string script, int? killAfterRaceStartMillis = null, Action<string>? onLine = null)
+    /// <summary>The race of the seed played to its end without a kill: the bankroll it stores.</summary>
+    public sealed class Undisturbed : IDisposable
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "DerbyNight.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { program, "--headless", "--prefs", prefs, "--seed", "5", "--script", script })
+        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("derbynight-whole-");
+
+        public Undisturbed()
         {
-            start.ArgumentList.Add(arg);
+            string script = Path.Combine(folder.FullName, "race.txt");
+            File.WriteAllText(script, race("", ""));
+            string prefs = Path.Combine(folder.FullName, "whole");
+            using var whole = GameChild.run(prefs, script, Seed);
+            Assert.True(whole.exit == 0, whole.text);
+            Assert.Contains(whole.output, l => l.StartsWith("photo finish:", StringComparison.Ordinal));
+            bankroll = new FilePreferenceStore(prefs).GetDouble(KTPrefKeys.absoluteMaxMoneyWon);
+            resultLine = whole.output.Single(l => l.StartsWith("Race 1 - seed ", StringComparison.Ordinal));
+            Assert.True(bankroll > Start, "the bets of the seed win: " + bankroll);
+            Assert.Equal(1, winsCounted(new FilePreferenceStore(prefs)));
         }
 
-        using var process = Process.Start(start)!;
-        var output = new List<string>();
-        var raceStarted = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-            {
-                return;
-            }
+        public double bankroll { get; }
 
-            lock (output)
-            {
-                output.Add(e.Data);
-            }
+        /// <summary>The result line the race shows when it is judged.</summary>
+        public string resultLine { get; }
 
-            onLine?.Invoke(e.Data);
-            if (e.Data.Contains("Good Luck", StringComparison.Ordinal))
-            {
-                raceStarted.Set();
-            }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (killAfterRaceStartMillis is { } delay)
-        {
-            Assert.True(raceStarted.Wait(TimeSpan.FromSeconds(60)), "the race never started");
-            Thread.Sleep(delay);
-            process.Kill(entireProcessTree: true);
-        }
+        public void Dispose() => folder.Delete(true);
 
-        Assert.True(process.WaitForExit(120_000), "the program did not end");
-        process.WaitForExit();
-        lock (output)
-        {
-            return (output.ToList(), killAfterRaceStartMillis == null ? process.ExitCode : -9);
-        }
+        /// <summary>
+        /// 1,300 $ laid on four positions (TRIS on 1-2-3), START, and the cash printed once the race is
+        /// over; the lines given come before and after START.
+        /// </summary>
+        public static string race(string beforeStart, string afterStart) => $"""
+            pref PlayerNickName text Ann
+            pref absoluteMaxMoneyWon float {Start.ToString(CultureInfo.InvariantCulture)}
+            wait 2.1
+            expect-scene GameMainMenu
+            click ButtonAdClose
+            click ButtonPlayHorses
+            wait 0.5
+            expect-scene SinglePlayerRace
+            tap 1_1
+            tap 2_2
+            tap 3_3
+            key 3
+            tap 4_1
+            {beforeStart}
+            click ButtonStartrace
+            {afterStart}
+            wait 30
+            print TextMyCash
+            """;
     }
 }

@@ -74,6 +74,28 @@ public sealed class SharedTableFaultTests
     }
 
     [Fact]
+    public async Task A_second_chip_a_peer_lays_on_a_position_its_seat_already_holds_is_ignored_on_every_table()
+    {
+        await using var world = await TableWorld.SeatAsync(2);
+        var raw = await world.RawAsync();
+        int rawSeat = world.Players[0].Seats.seatOfActor(raw.LocalPlayer.ActorNumber);
+        string chip = KTChipName.of("4_1", rawSeat);
+        raw.Rpc(Race, KTTableKeys.instantiateBetChip, "4_1", rawSeat, 100f);
+        await world.Until(() => world.Players.All(p => p.Chip(chip) != null), "the raw client's chip on every table");
+
+        // The same position again, then a chip elsewhere: once that one shows, the repeat has been heard.
+        string later = KTChipName.of("5_2", rawSeat);
+        raw.Rpc(Race, KTTableKeys.instantiateBetChip, "4_1", rawSeat, 1000f);
+        raw.Rpc(Race, KTTableKeys.instantiateBetChip, "5_2", rawSeat, 200f);
+        await world.Until(() => world.Players.All(p => p.Chip(later) != null), "the later chip on every table");
+        foreach (var p in world.Players)
+        {
+            Assert.Single(p.Runtime.FindAllWithTag("betChip"), c => c.Name == chip);
+            Assert.Equal(100, p.Race.raceTable.seat(rawSeat).stakeOn("4_1"));
+        }
+    }
+
+    [Fact]
     public async Task Forged_starts_lays_removals_and_a_claimed_seat_change_nothing()
     {
         await using var world = await TableWorld.SeatAsync(3);

@@ -30,12 +30,16 @@ internal sealed class TableWorld : IAsyncDisposable
     private readonly Dictionary<MultiplayerClient, List<DerbyNight.Multiplayer.Client.Events.MultiplayerEvent>> rawEvents = [];
     private readonly EmbeddedMultiplayerServer server;
 
-    private TableWorld(EmbeddedMultiplayerServer server, string room, AllMaps map)
+    private TableWorld(EmbeddedMultiplayerServer server, string room, AllMaps map, string gameVersion)
     {
         this.server = server;
         Room = room;
         Map = map;
+        GameVersion = gameVersion;
     }
+
+    /// <summary>The game version the world's clients connect with: rooms are listed to clients of that version only.</summary>
+    public string GameVersion { get; }
 
     public string Room { get; }
 
@@ -51,16 +55,16 @@ internal sealed class TableWorld : IAsyncDisposable
     /// Every player in the room at the table, seated by the master and shown on every table; the room is
     /// made for the lobby's map (the horse track unless given).
     /// </summary>
-    public static Task<TableWorld> SeatAsync(int count, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds, AllMaps? map = null) =>
-        SeatAsync(Enumerable.Repeat(5000f, count).ToArray(), seatHoldSeconds, map);
+    public static Task<TableWorld> SeatAsync(int count, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds, AllMaps? map = null, string gameVersion = "table-tests") =>
+        SeatAsync(Enumerable.Repeat(5000f, count).ToArray(), seatHoldSeconds, map, gameVersion);
 
     /// <summary>As <see cref="SeatAsync(int, int, AllMaps)"/>, one player per starting cash.</summary>
-    public static async Task<TableWorld> SeatAsync(float[] cash, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds, AllMaps? map = null)
+    public static async Task<TableWorld> SeatAsync(float[] cash, int seatHoldSeconds = KTTableKeys.SeatHoldSeconds, AllMaps? map = null, string gameVersion = "table-tests")
     {
         int count = cash.Length;
         map ??= KTMultiplayerMaps.create()[KTRunnerCatalogue.of(RunnerToExecuteInScene.horse).mapIndex];
         int mapIndex = KTMultiplayerMaps.create().FindIndex(m => m.mapSceneToLoad == map.mapSceneToLoad);
-        var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[" + mapIndex + "][LNX]Room_" + Guid.NewGuid().ToString("N")[..6], map);
+        var world = new TableWorld(await EmbeddedMultiplayerServer.StartAsync(), "[" + mapIndex + "][LNX]Room_" + Guid.NewGuid().ToString("N")[..6], map, gameVersion);
         var first = world.Add(Names[0], cash[0]);
         await world.Until(() => first.Service.IsConnectedAndReady, "connected");
         Assert.True(first.Service.CreateRoom(world.Room, new NetRoomOptions { MaxPlayers = 5, SeatHoldSeconds = seatHoldSeconds, MasterKeys = KTTableKeys.masterKeys }, new Dictionary<string, object?>
@@ -103,7 +107,7 @@ internal sealed class TableWorld : IAsyncDisposable
         rawEvents[raw] = [];
         harness.AddPump(() => raw.Pump(rawEvents[raw].Add));
         raw.SetPlayerName(name);
-        Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
+        Assert.True(raw.ConnectToRegion(MultiplayerRegions.Europe, GameVersion));
         await Until(() => raw.IsConnectedAndReady, "the raw client connected");
         Assert.True(raw.JoinRoom(Room));
         await Until(() => raw.InRoom && Players[0].Seats.seatOfActor(raw.LocalPlayer.ActorNumber) >= 1, "the raw client seated");
@@ -131,7 +135,7 @@ internal sealed class TableWorld : IAsyncDisposable
         var p = new TablePlayer(name, runtime, service, client, cash) { Options = options, Scene = Map.mapSceneToLoad };
         Players.Add(p);
         p.Hosted = harness.Add(runtime);
-        Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, "table-tests"));
+        Assert.True(service.ConnectToRegion(MultiplayerRegions.Europe, GameVersion));
 
         return p;
     }

@@ -300,6 +300,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         countdownEnded = false;
         checkTRISBet();
         countdownsStarted++;
+        Runtime.Log.Info("shared table: countdown, the race starts in " + KTCountDownTimeline.RaceStartAt.ToString(CultureInfo.InvariantCulture) + " s");
         publishPhase(KTTableKeys.PhaseCountdown);
         if (Multiplayer.IsMasterClient)
         {
@@ -387,6 +388,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             bankrollLedger.store();
         }
 
+        Runtime.Log.Info("shared race " + raceNumber.ToString(CultureInfo.InvariantCulture) + " seed " + KTRaceDraw.seedText(drawn));
         publishPhase(KTTableKeys.PhaseRacing);
         foreach (var pay in Runtime.FindAllWithTag("payChip"))
         {
@@ -480,6 +482,7 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
             string line = KTTableKeys.resultLine(raceNumber, raceSeed, raceTable.podium);
             board.say(line);
             KTTableScene.show(board.TextRaceLine, line);
+            Runtime.Log.Info(line);
             settlementsStarted++;
             StartSequence(executeRaceResult());
             StartSequence(ExecuteStats(board.podiumNames()));
@@ -659,16 +662,19 @@ public sealed class KTGameControllerHorsesRaceMultiplayer : MultiplayerBehaviour
         }
     }
 
-    public bool betChipExists(string goName) => Runtime.FindAllWithTag("betChip").Any(c => c.Name == goName);
+    /// <summary>Whether the seat a chip name tells has a stake on its position, as the table's model holds them.</summary>
+    public bool betChipExists(string goName) => raceTable.hasBetOn(KTChipName.seatOf(goName), KTChipName.betPositionOf(goName));
 
     /// <summary>Whether any seat has a stake on the table, as the table's model holds them.</summary>
     public bool haveBetOnTable() => raceTable.haveBetOnTable;
 
+    /// <summary>Whether the player has a TRIS stake, as the table's model holds it; its chip when it does.</summary>
     public bool haveBetOnTris(out GameObject? goRes)
     {
         string own = KTChipName.of(KTBetId.TRIS_BET, myPositionOnTable);
-        goRes = Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == own);
-        return goRes != null;
+        bool has = raceTable.hasBetOn(myPositionOnTable, KTBetId.TRIS_BET);
+        goRes = has ? Runtime.FindAllWithTag("betChip").LastOrDefault(c => c.Name == own) : null;
+        return has;
     }
 
     /// <summary>At the countdown: the player's own TRIS chip leaves this table unless the choice is complete.</summary>

@@ -88,6 +88,15 @@ public sealed class KTRaceTable
     /// <summary>Whether any seat has a stake on the table.</summary>
     public bool haveBetOnTable => seatList.Any(s => s.bets.Count > 0);
 
+    /// <summary>Whether a seat has a stake on that bet position (false for a seat not at the table).</summary>
+    public bool hasBetOn(int seatNumber, string betId) => seatsByNumber.TryGetValue(seatNumber, out var s) && s.hasBetOn(betId);
+
+    /// <summary>
+    /// Whether leaving now would leave the local seat's money in play: a race is running, or its stakes lie
+    /// on the table while bets are open (leaving then takes them back).
+    /// </summary>
+    public bool localMoneyInPlay => phase == KTRacePhase.racing || (phase == KTRacePhase.betting && local.bets.Count > 0);
+
     /// <summary>Total of the local seat's stakes.</summary>
     public double localStaked => local.staked;
 
