@@ -146,9 +146,14 @@ public static class RaceNightStage
         // The rig of the strips' cameras, aimed each time a photo is shown (KTPhotoFinish.layOut).
         var rig = rt.Create("CameraPhotoFinish");
         var cameras = new GameObject?[3];
+        if (rt.Find("finishPostBottom") is { } nearPost)
+        {
+            nearPost.Layer = KTPhotoFinish.TableOnlyLayer;
+        }
+
         for (int s = 0; s < 3; s++)
         {
-            int own = KTPhotoFinish.FirstPosedLayer + s;
+            int index = s;
             var strip = rt.Create("CameraPhotoStrip_" + (s + 1).ToString(CultureInfo.InvariantCulture), rig);
             strip.Position = new Vector3(finish, KTTrackLayout.trackBottom - 24f, 15f);
             strip.AddComponent<Camera>(c =>
@@ -158,7 +163,7 @@ public static class RaceNightStage
                 c.Depth = 5f + s;
                 c.Viewport = new RectF(frameArea.X, frameArea.Y + (s * frameArea.Height / 3f), frameArea.Width, frameArea.Height / 3f);
                 c.BackgroundColor = Color.FromHex("#D9E4EC");
-                c.DrawsLayer = l => l == own || l < KTPhotoFinish.FirstPosedLayer || l >= KTPhotoFinish.FirstPosedLayer + 3;
+                c.DrawsLayer = l => KTPhotoFinish.stripDraws(index, l);
             });
             cameras[s] = strip;
         }

@@ -25,6 +25,9 @@ public sealed class KTPhotoFinish : Component
     /// <summary>How far the strips' cameras lean from straight down towards the near side, in degrees: the runners' flanks.</summary>
     public const float TiltDegrees = 62f;
 
+    /// <summary>The layer of what the table's camera draws and the strips leave out (the near finish post, which would stand before the nearest runner).</summary>
+    public const int TableOnlyLayer = 60;
+
     /// <summary>The first layer of the posed runners (one layer each, so that each strip draws its own runner alone).</summary>
     public const int FirstPosedLayer = 61;
 
@@ -62,6 +65,10 @@ public sealed class KTPhotoFinish : Component
     /// order in which the runners crossed.
     /// </summary>
     public Func<IReadOnlyList<int>>? places;
+
+    /// <summary>Whether a strip (0 … 2, top to bottom) draws a layer: the table, and of the posed runners its own alone.</summary>
+    public static bool stripDraws(int strip, int layer) =>
+        layer == FirstPosedLayer + strip || (layer != TableOnlyLayer && (layer < FirstPosedLayer || layer >= FirstPosedLayer + 3));
 
     /// <summary>A runner's name as the picture and its caption print it.</summary>
     public Func<int, string> runnerName = laneName;
