@@ -238,6 +238,7 @@ public sealed class KTPhotoFinish : Component
             }
         }
 
+        leaveOutFarParts(MathF.Min(finishX - 24f, podium.Min(p => p.runner.Position.X) - 12f));
         if (caption != null)
         {
             caption.Content = captionText(close);
@@ -281,6 +282,40 @@ public sealed class KTPhotoFinish : Component
         }
 
         showing = false;
+    }
+
+    /// <summary>
+    /// The strips see only the track about the line: whatever lies wholly away from it (the start, the
+    /// board, the stacks, the rail's far corners) is left to the table's camera while the picture shows, so
+    /// that the strips do not draw it three more times. <paramref name="near"/> is the nearest x to the start still kept.
+    /// </summary>
+    private void leaveOutFarParts(float near)
+    {
+        float far = finishX + 14f;
+        float top = KTTrackLayout.trackTop + 8f, bottom = KTTrackLayout.trackBottom - 8f;
+        foreach (var renderer in Runtime.FindComponents<Engine.Rendering.MeshRenderer>())
+        {
+            var part = renderer.GameObject;
+            if (part.Layer != 0 || renderer.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var half = mesh.HalfExtents;
+            var world = part.WorldMatrix;
+            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = Vector3.Transform(new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z), world);
+                (x0, x1, y0, y1) = (MathF.Min(x0, p.X), MathF.Max(x1, p.X), MathF.Min(y0, p.Y), MathF.Max(y1, p.Y));
+            }
+
+            if (x1 < near || x0 > far || y1 < bottom || y0 > top)
+            {
+                layers.TryAdd(part, part.Layer);
+                part.Layer = TableOnlyLayer;
+            }
+        }
     }
 
     private void setLayer(GameObject part, int layer)

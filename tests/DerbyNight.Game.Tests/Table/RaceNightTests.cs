@@ -213,6 +213,7 @@ public sealed class RaceNightTests
             Assert.NotNull(t.Runtime.Find("BoardPrint"));
             Assert.NotNull(t.Runtime.Find("numberTags_1"));
             Assert.All(runners, r => Assert.Equal(Vector3.Zero, r.FindChild("model")!.LocalPosition));
+            Assert.All(t.Runtime.FindComponents<MeshRenderer>().Where(r => r.GameObject.Name != "finishPostBottom"), r => Assert.Equal(0, r.GameObject.Layer));
         }
 
         t.RunUntil(() => t.Runtime.Find("ButtonNewRace")!.GetComponent<Button>()!.Interactable, 40f);
