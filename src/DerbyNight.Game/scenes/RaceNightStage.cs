@@ -33,7 +33,7 @@ public static class RaceNightStage
 
         var canvas = rt.CreateCanvas("RaceNightCanvas", 12).GameObject;
         buildHistoryStrip(canvas, show, state.canFastForward ? night : null);
-        buildPhotoFinish(rt, canvas, controller);
+        buildPhotoFinish(rt, canvas, controller, state);
         buildCelebration(rt, show);
 
         if (state.canFastForward)
@@ -136,80 +136,127 @@ public static class RaceNightStage
         }
     }
 
-    /// <summary>The picture of the finish: from above the line, the six lanes stacked, the line upright in it.</summary>
-    private static void buildPhotoFinish(Runtime rt, GameObject canvas, GameObject controller)
+    /// <summary>
+    /// The picture of the finish: a frame with a title and a caption round three strips, one for each of
+    /// the first three (each with a camera of its own aimed at that runner's lane), a line down through them
+    /// and each place's row at the start of its runner's strip.
+    /// </summary>
+    private static void buildPhotoFinish(Runtime rt, GameObject canvas, GameObject controller, KTTableState state)
     {
-        var view = new RectF(0.2f, 0.2f, 0.6f, 0.52f);
-        var camera = rt.Create("CameraPhotoFinish");
+        var frameArea = new RectF(0.16f, 0.135f, 0.68f, 0.75f);
         float finish = KTTrackLayout.FinishX;
 
-        // Aimed at the lanes of the first three each time it is shown (KTPhotoFinish.aim).
-        camera.Position = new Vector3(finish, KTTrackLayout.trackBottom - 24f, 15f);
-        camera.AddComponent<Camera>(c =>
+        // The rig of the strips' cameras, aimed each time a photo is shown (KTPhotoFinish.layOut).
+        var rig = rt.Create("CameraPhotoFinish");
+        var cameras = new GameObject?[3];
+        if (rt.Find("finishPostBottom") is { } nearPost)
         {
-            c.Orthographic = true;
-            c.OrthographicSize = KTPhotoFinish.PictureHalfHeight;
-            c.Depth = 5f;
-            c.Viewport = view;
-            c.BackgroundColor = Color.FromHex("#D9E4EC");
-        });
+            nearPost.Layer = KTPhotoFinish.TableOnlyLayer;
+        }
+
+        for (int s = 0; s < 3; s++)
+        {
+            int index = s;
+            var strip = rt.Create("CameraPhotoStrip_" + (s + 1).ToString(CultureInfo.InvariantCulture), rig);
+            strip.Position = new Vector3(finish, KTTrackLayout.trackBottom - 24f, 15f);
+            strip.AddComponent<Camera>(c =>
+            {
+                c.Orthographic = true;
+                c.OrthographicSize = 2f;
+                c.Depth = 5f + s;
+                c.Viewport = new RectF(frameArea.X, frameArea.Y + (s * frameArea.Height / 3f), frameArea.Width, frameArea.Height / 3f);
+                c.BackgroundColor = Color.FromHex("#D9E4EC");
+                c.DrawsLayer = l => KTPhotoFinish.stripDraws(index, l);
+            });
+            cameras[s] = strip;
+        }
 
         var panel = canvas.AddUi("PanelPhotoFinish");
         panel.Rect().Fill();
         var frameColour = Color.FromHex("#F2CF63");
-        void bar(string name, float x0, float y0, float x1, float y1, float px, float py, float w, float h)
-        {
-            var b = panel.AddPanel(name, frameColour).Rect();
-            b.AnchorMin = new Vector2(x0, y0);
-            b.AnchorMax = new Vector2(x1, y1);
-            b.Pivot = new Vector2(0.5f, 0.5f);
-            b.AnchoredPosition = new Vector2(px, py);
-            b.SizeDelta = new Vector2(w, h);
-        }
+        var shade = new Color(0.05f, 0.05f, 0.05f, 0.92f);
 
-        // The finish line in the picture, drawn over the track's own chequered line.
-        var line = panel.AddPanel("ImagePhotoLine", new Color(0.85f, 0.08f, 0.08f, 0.9f)).GameObject;
-        line.Rect().SetSize(5, 548);
-        var lineAnchor = line.AddComponent<KTWorldAnchor>(a =>
-        {
-            a.worldPoint = new Vector3(finish, KTTrackLayout.trackCenterY, 0f);
-            a.cameraObject = camera;
-            a.scaleWithZoom = false;
-        });
+        var frame = panel.AddUi("PanelPhotoFrame").Rect();
+        frame.AnchorMin = new Vector2(frameArea.X, frameArea.Y);
+        frame.AnchorMax = new Vector2(frameArea.Right, frameArea.Bottom);
+        frame.OffsetMin = Vector2.Zero;
+        frame.OffsetMax = Vector2.Zero;
+        var frameGo = frame.GameObject;
 
-        bar("FrameTop", view.X, view.Y, view.Right, view.Y, 0, -3, 12, 6);
-        bar("FrameBottom", view.X, view.Bottom, view.Right, view.Bottom, 0, 3, 12, 6);
-        bar("FrameLeft", view.X, view.Y, view.X, view.Bottom, -3, 0, 6, 0);
-        bar("FrameRight", view.Right, view.Y, view.Right, view.Bottom, 3, 0, 6, 0);
-
-        var title = panel.AddPanel("PanelPhotoTitle", new Color(0.05f, 0.05f, 0.05f, 0.92f)).Rect();
-        title.AnchorMin = new Vector2(view.X, view.Y);
-        title.AnchorMax = new Vector2(view.Right, view.Y);
-        title.Pivot = new Vector2(0.5f, 1f);
-        title.AnchoredPosition = new Vector2(0, -6);
-        title.SizeDelta = new Vector2(12, 56);
+        var title = frameGo.AddPanel("PanelPhotoTitle", shade).Rect();
+        title.FillWidth(0, 56);
         var titleText = title.GameObject.AddLabel("TextPhotoTitle", "PHOTO FINISH", 36, TextAlignX.Center, frameColour);
         titleText.AlignY = TextAlignY.Middle;
         titleText.Rect().Fill();
 
-        var foot = panel.AddPanel("PanelPhotoCaption", new Color(0.05f, 0.05f, 0.05f, 0.92f)).Rect();
-        foot.AnchorMin = new Vector2(view.X, view.Bottom);
-        foot.AnchorMax = new Vector2(view.Right, view.Bottom);
-        foot.Pivot = new Vector2(0.5f, 0f);
-        foot.AnchoredPosition = new Vector2(0, 6);
-        foot.SizeDelta = new Vector2(12, 50);
+        var foot = frameGo.AddPanel("PanelPhotoCaption", shade).Rect();
+        foot.AnchorMin = new Vector2(0f, 1f);
+        foot.AnchorMax = new Vector2(1f, 1f);
+        foot.Pivot = new Vector2(0.5f, 1f);
+        foot.AnchoredPosition = Vector2.Zero;
+        foot.SizeDelta = new Vector2(0f, 50f);
         var caption = foot.GameObject.AddLabel("TextPhotoCaption", "", 28, TextAlignX.Center, Ink);
         caption.AlignY = TextAlignY.Middle;
         caption.BestFit = true;
-        caption.Rect().Fill();
+        caption.Rect().Fill(12, 0, 12, 0);
 
-        // Past the line, in the lane of each of the first three: its place and its margin on the winner.
-        var marks = new KTWorldAnchor?[4];
+        // The strips between the title and the caption, parted by thin dark bars; the cameras' pictures fill them.
+        var area = frameGo.AddUi("PanelPhotoStrips").Rect();
+        area.Fill(0, 56, 0, 50);
+        var areaGo = area.GameObject;
+        var strips = new GameObject?[3];
+        for (int s = 0; s < 3; s++)
+        {
+            var strip = areaGo.AddUi("PanelPhotoStrip_" + (s + 1).ToString(CultureInfo.InvariantCulture)).Rect();
+            strip.AnchorMin = new Vector2(0f, s / 3f);
+            strip.AnchorMax = new Vector2(1f, (s + 1) / 3f);
+            strip.OffsetMin = new Vector2(0f, s == 0 ? 0f : 3f);
+            strip.OffsetMax = new Vector2(0f, s == 2 ? 0f : -3f);
+            strips[s] = strip.GameObject;
+            if (s > 0)
+            {
+                var divider = areaGo.AddPanel("ImagePhotoDivider_" + s.ToString(CultureInfo.InvariantCulture), shade).Rect();
+                divider.AnchorMin = new Vector2(0f, s / 3f);
+                divider.AnchorMax = new Vector2(1f, s / 3f);
+                divider.Pivot = new Vector2(0.5f, 0.5f);
+                divider.AnchoredPosition = Vector2.Zero;
+                divider.SizeDelta = new Vector2(0f, 6f);
+            }
+        }
+
+        // The finish line down through the strips, over the track's own chequered line.
+        var line = areaGo.AddPanel("ImagePhotoLine", new Color(0.85f, 0.08f, 0.08f, 0.9f)).GameObject;
+        var lineRect = line.Rect();
+        lineRect.AnchorMin = new Vector2(0.6f, 0f);
+        lineRect.AnchorMax = new Vector2(0.6f, 1f);
+        lineRect.SizeDelta = new Vector2(4f, 0f);
+
+        frameGo.AddPanel("FrameTop", frameColour).Rect().FillWidth(-6, 6, -6, -6);
+        frameGo.AddPanel("FrameLeft", frameColour).Rect().FillHeight(-6, 6);
+        var right = frameGo.AddPanel("FrameRight", frameColour).Rect();
+        right.AnchorMin = new Vector2(1f, 0f);
+        right.AnchorMax = new Vector2(1f, 1f);
+        right.Pivot = Vector2.Zero;
+        right.AnchoredPosition = Vector2.Zero;
+        right.SizeDelta = new Vector2(6f, 0f);
+        var bottom = frameGo.AddPanel("FrameBottom", frameColour).Rect();
+        bottom.AnchorMin = new Vector2(0f, 1f);
+        bottom.AnchorMax = new Vector2(1f, 1f);
+        bottom.Pivot = new Vector2(0.5f, 0f);
+        bottom.AnchoredPosition = Vector2.Zero;
+        bottom.SizeDelta = new Vector2(12f, 6f);
+
+        // At the start of each place's strip: its medal and place, the runner's name and its margin.
+        var rows = new GameObject?[4];
         var margins = new Text?[4];
         for (int place = 1; place <= 3; place++)
         {
-            var row = panel.AddPanel("PanelPhotoPlace_" + place, new Color(0.05f, 0.05f, 0.05f, 0.82f), 10).GameObject;
-            row.Rect().SetSize(330, 52);
+            var row = areaGo.AddPanel("PanelPhotoPlace_" + place, new Color(0.05f, 0.05f, 0.05f, 0.82f), 10).GameObject;
+            var rowRect = row.Rect();
+            rowRect.AnchorMin = new Vector2(0f, 0.5f);
+            rowRect.AnchorMax = new Vector2(0f, 0.5f);
+            rowRect.Pivot = new Vector2(0f, 0.5f);
+            rowRect.SizeDelta = new Vector2(340f, 52f);
             var badge = row.AddPanel("ImagePhotoMark", KTPhotoFinish.medal(place), 10).GameObject;
             badge.Rect().SetRect(4, 4, 78, 44);
             var t = badge.AddLabel("text", KTPhotoFinish.placeName(place), 28, TextAlignX.Center, Color.FromHex("#1A1208"));
@@ -219,28 +266,26 @@ public static class RaceNightStage
             margin.AlignY = TextAlignY.Middle;
             margin.BestFit = true;
             margin.WordWrap = false;
-            margin.Rect().SetRect(92, 4, 232, 44);
+            margin.Rect().SetRect(92, 4, 242, 44);
             margins[place] = margin;
-            marks[place] = row.AddComponent<KTWorldAnchor>(a =>
-            {
-                a.cameraObject = camera;
-                a.scaleWithZoom = false;
-                a.pivot = new Vector2(0f, 0.5f);
-            });
+            rows[place] = row;
         }
 
         controller.AddComponent<KTPhotoFinish>(p =>
         {
-            p.photoCamera = camera;
+            p.photoCamera = rig;
+            p.stripCameras = cameras;
+            p.strips = strips;
             p.photoPanel = panel;
             p.caption = caption;
-            p.marks = marks;
+            p.rows = rows;
             p.margins = margins;
-            p.line = lineAnchor;
+            p.line = line;
             p.finishX = finish;
+            p.places = () => state.table()?.finishingOrder ?? (IReadOnlyList<int>)Array.Empty<int>();
             p.hiddenWhileShown = rt.Find("BoardPrint");
         });
-        camera.SetActive(false);
+        rig.SetActive(false);
         panel.SetActive(false);
     }
 

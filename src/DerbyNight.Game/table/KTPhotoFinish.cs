@@ -12,40 +12,44 @@ namespace DerbyNight.Game.table;
 /// <summary>
 /// The photo finish: on the table's object it hears every arrival, works out when each runner's nose
 /// crossed the line, and when two of the first three crossed within a tenth of a second it stops the
-/// race for a moment on the finish-line camera's picture: the six lanes seen from above the line, the first
-/// three posed in their lanes where they were as the last of them crossed, side by side against the line,
-/// and past the line in each one's lane its place and its margin on the winner ("+0.03 s"). Then the race
-/// goes on as before.
+/// race for a moment on a strip picture of the line: one strip for each of the first three, in the order of
+/// their lanes, each the runner's own lane seen from the near side with the runner whole, posed where
+/// it was as the last of the close ones crossed. The strips share one scale and one line, so the noses
+/// compare straight across them; at each strip's start its place and its margin on the runner placed
+/// before it ("by 0.03 s"). Then the race goes on as before.
 /// </summary>
 public sealed class KTPhotoFinish : Component
 {
     public const float HoldSeconds = 3f;
 
-    /// <summary>Half the picture's height in table units when the first three run in neighbouring lanes, and the least.</summary>
-    public const float PictureHalfHeight = 4f;
+    /// <summary>How far the strips' cameras lean from straight down towards the near side, in degrees: the runners' flanks.</summary>
+    public const float TiltDegrees = 62f;
 
-    /// <summary>How far the camera leans from straight down towards the near side, in degrees: enough to show the runners' flanks.</summary>
-    public const float TiltDegrees = 55f;
+    /// <summary>The layer of what the table's camera draws and the strips leave out (the near finish post, which would stand before the nearest runner).</summary>
+    public const int TableOnlyLayer = 60;
 
-    /// <summary>Where, past the line, each place's row starts.</summary>
-    public const float PlaceRowAhead = 2.6f;
+    /// <summary>The first layer of the posed runners (one layer each, so that each strip draws its own runner alone).</summary>
+    public const int FirstPosedLayer = 61;
 
-    /// <summary>Where the line stands across the picture (0 left, 1 right): room past it for the places and margins.</summary>
-    public const float LineAcross = 0.36f;
-
-    /// <summary>The finish-line camera, hidden until a photo is shown.</summary>
+    /// <summary>The rig of the strips' cameras, hidden until a photo is shown.</summary>
     public GameObject? photoCamera;
+
+    /// <summary>The cameras of the strips, top to bottom.</summary>
+    public GameObject?[] stripCameras = new GameObject?[3];
+
+    /// <summary>The strips on the screen, top to bottom, each with a camera's picture in it.</summary>
+    public GameObject?[] strips = new GameObject?[3];
 
     /// <summary>The frame, title and caption of the picture, hidden until a photo is shown.</summary>
     public GameObject? photoPanel;
 
     public Text? caption;
 
-    /// <summary>The place rows (element 1 … 3), each put in the lane of the runner at that place.</summary>
-    public KTWorldAnchor?[] marks = new KTWorldAnchor?[4];
+    /// <summary>The place rows (element 1 … 3), each put at the start of the strip of the runner at that place.</summary>
+    public GameObject?[] rows = new GameObject?[4];
 
-    /// <summary>The line drawn over the picture, put at its middle.</summary>
-    public KTWorldAnchor? line;
+    /// <summary>The line drawn down through the strips.</summary>
+    public GameObject? line;
 
     /// <summary>The margin of each place's row (element 1 … 3).</summary>
     public Text?[] margins = new Text?[4];
@@ -56,8 +60,25 @@ public sealed class KTPhotoFinish : Component
     /// <summary>X of the finish line's edge that the runners' noses cross.</summary>
     public float finishX;
 
-    private readonly List<(GameObject runner, int lane, float time)> arrivals = new();
+    /// <summary>
+    /// The lanes in the order the table placed them; the photo names its places from it. When unset, the
+    /// order in which the runners crossed.
+    /// </summary>
+    public Func<IReadOnlyList<int>>? places;
+
+    /// <summary>Whether a strip (0 … 2, top to bottom) draws a layer: the table, and of the posed runners its own alone.</summary>
+    public static bool stripDraws(int strip, int layer) =>
+        layer == FirstPosedLayer + strip || (layer != TableOnlyLayer && (layer < FirstPosedLayer || layer >= FirstPosedLayer + 3));
+
+    /// <summary>A runner's name as the picture and its caption print it.</summary>
+    public Func<int, string> runnerName = laneName;
+
+    private readonly List<Crossing> arrivals = new();
+    private readonly List<Crossing> podium = new();
+    private readonly Dictionary<GameObject, int> layers = new();
     private bool shown;
+
+    private sealed record Crossing(GameObject runner, int lane, float time, float speed);
 
     /// <summary>True while the picture is on the screen.</summary>
     public bool showing { get; private set; }
@@ -67,6 +88,9 @@ public sealed class KTPhotoFinish : Component
 
     /// <summary>The crossing times of the arrivals so far, in order of arrival.</summary>
     public IReadOnlyList<float> crossingTimes => arrivals.Select(a => a.time).ToList();
+
+    /// <summary>The lanes of the strips, top to bottom, while the picture shows.</summary>
+    public IReadOnlyList<int> stripLanes => podium.Select(p => p.lane).Order().ToList();
 
     protected override void OnCreated()
     {
@@ -83,16 +107,8 @@ public sealed class KTPhotoFinish : Component
             return;
         }
 
-        arrivals.Add((_horseGO, controller.lineCode, crossingTime(_horseGO, controller)));
-        if (arrivals.Count == 3 && !shown)
-        {
-            var close = KTPhotoFinishRule.closePlaces(arrivals.Select(a => a.time).ToList());
-            if (close.Length > 0)
-            {
-                shown = true;
-                StartSequence(showPhoto(close));
-            }
-        }
+        arrivals.Add(new(_horseGO, controller.lineCode, crossingTime(_horseGO, controller), controller.speed));
+        tryShow();
     }
 
     /// <summary>A new race: forget the last one's arrivals.</summary>
@@ -108,6 +124,57 @@ public sealed class KTPhotoFinish : Component
         if (arrivals.Count > 0 && !showing && Runtime.FindAllWithTag("Player").All(r => r.GetComponent<KTHorsesController>() is { canGo: false } && nose(r) < finishX - 10f))
         {
             startNewRace();
+            return;
+        }
+
+        tryShow();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (showing)
+        {
+            layOut();
+        }
+    }
+
+    /// <summary>
+    /// Once the first three are placed and have crossed: the photo, when two of them crossed close together.
+    /// The places are the table's; each one's time is its own crossing, never before the one placed above it
+    /// (two noses in the same step are placed by the table, and stand level in the picture).
+    /// </summary>
+    private void tryShow()
+    {
+        if (shown || arrivals.Count < 3)
+        {
+            return;
+        }
+
+        var lanes = places?.Invoke() is { } placed ? placed : arrivals.Select(a => a.lane).ToList();
+        if (lanes.Count < 3)
+        {
+            return;
+        }
+
+        var first = new List<Crossing>();
+        foreach (int lane in lanes.Take(3))
+        {
+            if (arrivals.FirstOrDefault(a => a.lane == lane) is not { } crossing)
+            {
+                return;
+            }
+
+            float time = first.Count > 0 ? MathF.Max(crossing.time, first[^1].time) : crossing.time;
+            first.Add(crossing with { time = time });
+        }
+
+        shown = true;
+        var close = KTPhotoFinishRule.closePlaces(first.Select(c => c.time).ToList());
+        if (close.Length > 0)
+        {
+            podium.Clear();
+            podium.AddRange(first);
+            StartSequence(showPhoto(close));
         }
     }
 
@@ -134,12 +201,12 @@ public sealed class KTPhotoFinish : Component
             freeze(r, true);
         }
 
-        // Each of the first three stands where its nose was as the last of the close places crossed; the others
-        // step out of the picture, and the lane tags (drawn for the table's camera) leave it.
-        // (the last of the close ones: a clear third stands behind the line, where it was then).
-        float moment = close.Max(place => arrivals[place - 1].time);
+        // Each of the first three stands where its nose was as the last of the close places crossed (a clear
+        // third behind the line, where it was then); the others step out of the picture, and the lane tags
+        // (drawn for the table's camera) leave it.
+        float moment = close.Max(place => podium[place - 1].time);
         var posed = new List<GameObject>();
-        var hidden = runners.Where(r => arrivals.Take(3).All(a => a.runner != r)).Select(r => r.FindChild("model")).OfType<GameObject>().ToList();
+        var hidden = runners.Where(r => podium.All(a => a.runner != r)).Select(r => r.FindChild("model")).OfType<GameObject>().ToList();
         foreach (var r in runners)
         {
             if (r.GetComponent<KTHorsesController>() is { } c && r.Parent?.FindChild("numberTags_" + c.lineCode.ToString(CultureInfo.InvariantCulture)) is { ActiveSelf: true } tags)
@@ -153,31 +220,27 @@ public sealed class KTPhotoFinish : Component
             model.SetActive(false);
         }
 
+        var order = podium.Select(p => p.lane).Order().ToList();
+        layers.Clear();
         for (int i = 0; i < 3; i++)
         {
-            var (runner, lane, time) = arrivals[i];
+            var (runner, lane, time, speed) = podium[i];
             var model = runner.FindChild("model");
-            var h = runner.GetComponent<KTHorsesController>()!;
-            float wanted = finishX + (h.speed * (moment - time));
+            float wanted = finishX + (speed * (moment - time));
             if (model != null)
             {
                 model.LocalPosition = new Vector3(0, 0, wanted - nose(runner));
                 posed.Add(model);
-            }
-
-            if (i + 1 < marks.Length && marks[i + 1] is { } mark)
-            {
-                mark.follow = null;
-                mark.worldPoint = new Vector3(finishX + PlaceRowAhead, KTTrackLayout.laneY(lane), 0.2f);
+                setLayer(model, FirstPosedLayer + order.IndexOf(lane));
             }
 
             if (i + 1 < margins.Length && margins[i + 1] is { } margin)
             {
-                margin.Content = marginText(i + 1, lane, time - arrivals[0].time);
+                margin.Content = marginText(i + 1, runnerName(lane), i == 0 ? 0f : time - podium[i - 1].time);
             }
         }
 
-        aim(arrivals.Take(3).Min(a => a.lane), arrivals.Take(3).Max(a => a.lane));
+        leaveOutFarParts(MathF.Min(finishX - 24f, podium.Min(p => p.runner.Position.X) - 12f));
         if (caption != null)
         {
             caption.Content = captionText(close);
@@ -186,10 +249,17 @@ public sealed class KTPhotoFinish : Component
         photoCamera?.SetActive(true);
         photoPanel?.SetActive(true);
         hiddenWhileShown?.SetActive(false);
+        layOut();
         yield return Wait.Seconds(HoldSeconds);
         photoCamera?.SetActive(false);
         photoPanel?.SetActive(false);
         hiddenWhileShown?.SetActive(true);
+        foreach (var (part, layer) in layers)
+        {
+            part.Layer = layer;
+        }
+
+        layers.Clear();
         foreach (var model in posed)
         {
             model.LocalPosition = Vector3.Zero;
@@ -217,33 +287,147 @@ public sealed class KTPhotoFinish : Component
     }
 
     /// <summary>
-    /// Frames the lanes from <paramref name="firstLane"/> to <paramref name="lastLane"/> (those of the first three): the
-    /// camera looks down on them past the line, leaning by <see cref="TiltDegrees"/>, as close as holds them all.
+    /// The strips see only the track about the line: whatever lies wholly away from it (the start, the
+    /// board, the stacks, the rail's far corners) is left to the table's camera while the picture shows, so
+    /// that the strips do not draw it three more times. <paramref name="near"/> is the nearest x to the start still kept.
     /// </summary>
-    public void aim(int firstLane, int lastLane)
+    private void leaveOutFarParts(float near)
     {
-        if (photoCamera?.GetComponent<Engine.Rendering.Camera>() is not { } camera)
+        float far = finishX + 14f;
+        float top = KTTrackLayout.trackTop + 8f, bottom = KTTrackLayout.trackBottom - 8f;
+        foreach (var renderer in Runtime.FindComponents<Engine.Rendering.MeshRenderer>())
+        {
+            var part = renderer.GameObject;
+            if (part.Layer != 0 || renderer.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var half = mesh.HalfExtents;
+            var world = part.WorldMatrix;
+            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = Vector3.Transform(new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z), world);
+                (x0, x1, y0, y1) = (MathF.Min(x0, p.X), MathF.Max(x1, p.X), MathF.Min(y0, p.Y), MathF.Max(y1, p.Y));
+            }
+
+            if (x1 < near || x0 > far || y1 < bottom || y0 > top)
+            {
+                layers.TryAdd(part, part.Layer);
+                part.Layer = TableOnlyLayer;
+            }
+        }
+    }
+
+    private void setLayer(GameObject part, int layer)
+    {
+        layers.TryAdd(part, part.Layer);
+        part.Layer = layer;
+        foreach (var child in part.Children)
+        {
+            setLayer(child, layer);
+        }
+    }
+
+    /// <summary>
+    /// Fits the picture to the strips as they stand on the screen: one scale for all three, wide enough for
+    /// the runners' whole length between the place rows and the far edge and tall enough for the tallest
+    /// runner; each strip's camera centred on its own runner; the line and the rows put in their places.
+    /// </summary>
+    private void layOut()
+    {
+        var screen = Runtime.Device.ScreenSize;
+        var order = podium.Select(p => p.lane).Order().ToList();
+        if (screen.X <= 0 || screen.Y <= 0 || order.Count < 3)
         {
             return;
         }
 
         float tilt = TiltDegrees * MathF.PI / 180f;
-        float top = KTTrackLayout.laneY(firstLane) + (KTTrackLayout.LaneWidth / 2f);
-        float bottom = KTTrackLayout.laneY(lastLane) - (KTTrackLayout.LaneWidth / 2f);
-        float half = MathF.Max(PictureHalfHeight, (((top - bottom) * MathF.Cos(tilt)) / 2f) + 1.4f);
-        var pixels = camera.PixelRect;
-        float aspect = pixels.Height > 0 ? pixels.Width / pixels.Height : 2f;
-        float halfWidth = half * aspect;
-        var target = new Vector3(finishX + (halfWidth * (1f - (2f * LineAcross))), (top + bottom) / 2f, 0.9f);
-        camera.Orthographic = true;
-        camera.OrthographicSize = half;
-        photoCamera.Position = target + new Vector3(0f, -MathF.Sin(tilt) * 40f, MathF.Cos(tilt) * 40f);
-        photoCamera.LookAt(target, Vector3.UnitZ);
-        if (line != null)
+        var up = new Vector3(0f, MathF.Cos(tilt), MathF.Sin(tilt));
+        var spans = order.Select(lane => podium.First(p => p.lane == lane).runner.FindChild("model") is { } model ? extent(model, up) : default).ToArray();
+        var rects = strips.Select(s => s != null ? Runtime.Ui.ScreenRectOf(s) : default).ToArray();
+        if (rects.Any(r => r.Width <= 1f || r.Height <= 1f))
         {
-            line.worldPoint = new Vector3(finishX, target.Y, target.Z);
+            return;
+        }
+
+        float aspect = rects[0].Width / rects[0].Height;
+        float rowWidth = rows.Skip(1).OfType<GameObject>().Select(r => Runtime.Ui.ScreenRectOf(r).Width).DefaultIfEmpty(0f).Max();
+        var fit = KTPhotoFrame.fit(spans, finishX, aspect, rowWidth / rects[0].Width);
+        for (int s = 0; s < 3; s++)
+        {
+            if (stripCameras[s] is not { } go || go.GetComponent<Engine.Rendering.Camera>() is not { } camera)
+            {
+                continue;
+            }
+
+            var r = rects[s];
+            camera.Viewport = new Engine.Rendering.RectF(r.X / screen.X, r.Y / screen.Y, r.Width / screen.X, r.Height / screen.Y);
+            camera.Orthographic = true;
+            // The same width in every strip, so that the noses compare straight down the picture.
+            camera.OrthographicSize = fit.halfHeight * aspect * r.Height / r.Width;
+            var target = new Vector3(fit.centreX, 0f, 0f) + (up * fit.middles[s]);
+            var forward = new Vector3(0f, MathF.Sin(tilt), -MathF.Cos(tilt));
+            go.Position = target - (forward * 40f);
+            go.LookAt(target, Vector3.UnitZ);
+        }
+
+        if (line?.GetComponent<RectTransform>() is { } hairline)
+        {
+            hairline.AnchorMin = new Vector2(fit.lineAcross, 0f);
+            hairline.AnchorMax = new Vector2(fit.lineAcross, 1f);
+            hairline.Pivot = new Vector2(0.5f, 0.5f);
+            hairline.AnchoredPosition = Vector2.Zero;
+            hairline.SizeDelta = new Vector2(4f, 0f);
+        }
+
+        for (int place = 1; place <= 3 && place < rows.Length; place++)
+        {
+            if (rows[place]?.GetComponent<RectTransform>() is not { } row || strips[order.IndexOf(podium[place - 1].lane)]?.GetComponent<RectTransform>() is not { } strip)
+            {
+                continue;
+            }
+
+            float middle = (strip.AnchorMin.Y + strip.AnchorMax.Y) / 2f;
+            row.AnchorMin = new Vector2(fit.rowsAcross, middle);
+            row.AnchorMax = new Vector2(fit.rowsAcross, middle);
+            row.Pivot = new Vector2(0f, 0.5f);
+            row.AnchoredPosition = Vector2.Zero;
         }
     }
+
+    /// <summary>A posed model's extent: along the track (x) and up the strip's picture (along <paramref name="up"/>).</summary>
+    private static KTPhotoFrame.Span extent(GameObject model, Vector3 up)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, v0 = float.MaxValue, v1 = float.MinValue;
+        foreach (var renderer in model.GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
+        {
+            if (!renderer.Enabled || renderer.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var half = mesh.HalfExtents;
+            var world = renderer.GameObject.WorldMatrix;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                var p = Vector3.Transform(local, world);
+                float v = Vector3.Dot(p, up);
+                x0 = MathF.Min(x0, p.X);
+                x1 = MathF.Max(x1, p.X);
+                v0 = MathF.Min(v0, v);
+                v1 = MathF.Max(v1, v);
+            }
+        }
+
+        return x0 <= x1 ? new KTPhotoFrame.Span(x0, x1, v0, v1) : new KTPhotoFrame.Span(model.Position.X - 1f, model.Position.X + 1f, Vector3.Dot(model.Position, up), Vector3.Dot(model.Position, up) + 2f);
+    }
+
+    /// <summary>A lane's runner as the picture names it.</summary>
+    public static string laneName(int lane) => "Lane " + lane.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A place's name as the picture prints it.</summary>
     public static string placeName(int place) => place switch
@@ -261,23 +445,19 @@ public sealed class KTPhotoFinish : Component
         _ => "#D08B4C",
     });
 
-    /// <summary>The margin beside a place: the winner's lane, the others' time behind it.</summary>
-    public static string marginText(int place, int lane, float behind)
-    {
-        string laneText = "Lane " + lane.ToString(CultureInfo.InvariantCulture);
-        return place == 1 ? laneText + "  winner" : laneText + "  +" + MathF.Max(0f, behind).ToString("0.00", CultureInfo.InvariantCulture) + " s";
-    }
+    /// <summary>The margin beside a place: the winner's name, the others' name and time behind the runner placed before.</summary>
+    public static string marginText(int place, string name, float behind) =>
+        place == 1 ? name + "  winner" : name + "  by " + MathF.Max(0f, behind).ToString("0.00", CultureInfo.InvariantCulture) + " s";
 
     private string captionText(int[] close)
     {
-        string[] names = { "", "1st", "2nd", "3rd" };
         var parts = new List<string>();
         for (int i = 0; i < 3; i++)
         {
-            parts.Add(names[i + 1] + " Lane " + arrivals[i].lane.ToString(CultureInfo.InvariantCulture));
+            parts.Add(placeName(i + 1) + " " + runnerName(podium[i].lane));
         }
 
-        float gap = MathF.Abs(arrivals[close[^1] - 1].time - arrivals[close[0] - 1].time);
+        float gap = MathF.Abs(podium[close[^1] - 1].time - podium[close[0] - 1].time);
         return string.Join("   ", parts) + "   by " + gap.ToString("0.00", CultureInfo.InvariantCulture) + " s";
     }
 

@@ -177,4 +177,28 @@ public sealed class SharedTableSceneTests
             Assert.Equal(before - 1100 + result.score, bob.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon));
         }
     }
+
+    [Fact]
+    public async Task A_close_finish_stops_the_shared_table_on_the_photo_with_the_places_the_table_gave()
+    {
+        await using var world = await TableWorld.SeatAsync(1);
+        var ann = world.Players[0];
+        await world.LayAsync(ann, 100f, "1_1");
+        await world.ClickAsync(ann, ann.Race.ButtonStartrace!.Name);
+        var runners = ann.Runtime.FindAllWithTag("Player").Select(r => r.GetComponent<KTHorsesController>()!).ToList();
+        await world.Until(() => ann.Race.raceSpeeds != null && runners.All(r => r.canGo), "the runners off");
+
+        // The seed's second runs a shade faster than its first here (as on a table whose runners ran a moment on old
+        // speeds) and its nose crosses first; the seed's order places them, and the photo names them alike, level.
+        var order = KTRaceDraw.finishingOrder(ann.Race.raceSpeeds!);
+        runners.Single(r => r.lineCode == order[1]).speed = runners.Single(r => r.lineCode == order[0]).speed + 0.03f;
+        var photo = ann.Runtime.FindWithTag("GameController")!.GetComponent<KTPhotoFinish>()!;
+        await world.Until(() => photo.showing, "the photo finish");
+        string margin(int place) => ann.Runtime.Find("PanelPhotoPlace_" + place)!.FindChild("TextPhotoMargin")!.GetComponent<Text>()!.Content;
+        Assert.Equal($"1st Lane {order[0]}   2nd Lane {order[1]}   3rd Lane {order[2]}   by 0.00 s", ann.Runtime.Find("TextPhotoCaption")!.GetComponent<Text>()!.Content);
+        Assert.Equal(($"Lane {order[0]}  winner", $"Lane {order[1]}  by 0.00 s"), (margin(1), margin(2)));
+        Assert.Equal(order.Take(3).Order().ToArray(), photo.stripLanes);
+        await world.Until(() => !photo.showing && ann.Race.raceTable.finishingOrder.Count == 6, "the race over");
+        Assert.Equal(order, ann.Race.raceTable.finishingOrder.ToArray());
+    }
 }

@@ -175,17 +175,33 @@ public sealed class RaceNightTests
             Assert.StartsWith("1st Lane 3   2nd Lane 5   3rd Lane 2", t.Text("TextPhotoCaption"));
             Assert.Null(t.Runtime.Find("BoardPrint"));
 
-            // Past the line, in the lane of each of the first three: its place and its margin on the winner;
-            // the lane tags drawn for the table's camera leave the picture.
+            // One strip for each of the first three, in the order of their lanes; in each, its runner's place
+            // and margin on the runner placed before it; the lane tags drawn for the table's camera leave the picture.
             string margin(int place) => t.Runtime.Find("PanelPhotoPlace_" + place)!.FindChild("TextPhotoMargin")!.GetComponent<Text>()!.Content;
             Assert.Equal("Lane 3  winner", margin(1));
-            Assert.Matches(@"^Lane 5  \+0\.0\d s$", margin(2));
-            Assert.Matches(@"^Lane 2  \+\d+\.\d\d s$", margin(3));
+            Assert.Matches(@"^Lane 5  by 0\.0\d s$", margin(2));
+            Assert.Matches(@"^Lane 2  by \d+\.\d\d s$", margin(3));
+            Assert.Equal(new[] { 2, 3, 5 }, Photo(t).stripLanes);
             t.Run(0.1f);
-            float rowY(int place) => t.Runtime.Ui.ScreenRectOf(t.Runtime.Find("PanelPhotoPlace_" + place)!).Center.Y;
-            Assert.True(rowY(3) < rowY(1) && rowY(1) < rowY(2), "the rows stand in the lanes 2, 3 and 5 of the picture, top to bottom");
-            var picture = photoCamera.GetComponent<Engine.Rendering.Camera>()!.PixelRect;
-            Assert.All(new[] { 1, 2, 3 }, p => Assert.InRange(rowY(p), picture.Y, picture.Bottom));
+            var ui = t.Runtime.Ui;
+            RectF strip(int s) => ui.ScreenRectOf(t.Runtime.Find("PanelPhotoStrip_" + s)!);
+            RectF row(int place) => ui.ScreenRectOf(t.Runtime.Find("PanelPhotoPlace_" + place)!);
+            foreach (var (place, s) in new[] { (3, 1), (1, 2), (2, 3) })
+            {
+                var pixels = t.Runtime.Find("CameraPhotoStrip_" + s)!.GetComponent<Engine.Rendering.Camera>()!.PixelRect;
+                Assert.Equal(strip(s).Y, pixels.Y, 1f);
+                Assert.Equal(strip(s).Height, pixels.Height, 1f);
+                Assert.InRange(row(place).Center.Y, strip(s).Y, strip(s).Bottom);
+
+                // Its runner whole in its strip, behind its row; the line down the strip where the camera sees it.
+                var camera = t.Runtime.Find("CameraPhotoStrip_" + s)!.GetComponent<Engine.Rendering.Camera>()!;
+                var runner = t.Runtime.FindAllWithTag("Player").Single(r => r.GetComponent<KTHorsesController>()!.lineCode == Photo(t).stripLanes[s - 1]);
+                var drawn = ScreenBounds(camera, runner.FindChild("model")!);
+                Assert.True(drawn.X >= pixels.X && drawn.Right <= pixels.Right && drawn.Y >= pixels.Y && drawn.Bottom <= pixels.Bottom, $"strip {s}: runner at {drawn} in {pixels}");
+                Assert.True(drawn.X >= row(place).Right, $"strip {s}: runner at {drawn} clear of its row {row(place)}");
+                Assert.Equal(camera.WorldToScreenPoint(new Vector3(Photo(t).finishX, 0, 0)).X, ui.ScreenRectOf(t.Runtime.Find("ImagePhotoLine")!).Center.X, 2f);
+            }
+
             Assert.Null(t.Runtime.Find("numberTags_1"));
 
             // The race stands still while the photo shows, then goes on to its end.
@@ -197,6 +213,7 @@ public sealed class RaceNightTests
             Assert.NotNull(t.Runtime.Find("BoardPrint"));
             Assert.NotNull(t.Runtime.Find("numberTags_1"));
             Assert.All(runners, r => Assert.Equal(Vector3.Zero, r.FindChild("model")!.LocalPosition));
+            Assert.All(t.Runtime.FindComponents<MeshRenderer>().Where(r => r.GameObject.Name != "finishPostBottom"), r => Assert.Equal(0, r.GameObject.Layer));
         }
 
         t.RunUntil(() => t.Runtime.Find("ButtonNewRace")!.GetComponent<Button>()!.Interactable, 40f);
@@ -440,5 +457,23 @@ public sealed class RaceNightTests
         t.Input.MovePointer(new Vector2(p.X, p.Y));
         t.Settle();
         Assert.EndsWith("100 $ pays 400 $  ·  returns 83.3 % on average", t.Text("TextHoverInfo"));
+    }
+
+    /// <summary>Where a model's meshes land on the screen as <paramref name="camera"/> draws them.</summary>
+    private static RectF ScreenBounds(Engine.Rendering.Camera camera, Engine.Scenes.GameObject model)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var renderer in model.GetComponentsInChildren<MeshRenderer>())
+        {
+            var half = renderer.Mesh.HalfExtents;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(local, renderer.GameObject.WorldMatrix));
+                (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+            }
+        }
+
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 }
