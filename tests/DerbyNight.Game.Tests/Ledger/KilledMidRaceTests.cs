@@ -118,8 +118,13 @@ public sealed class KilledMidRaceTests : IClassFixture<KilledMidRaceTests.Undist
         Assert.True(killed.wasKilled, killed.text);
         using var said = GameChild.run(prefs, write("restart.txt", Restart), Seed);
         var store = new FilePreferenceStore(prefs);
-        Assert.Contains(said.output, l => l.StartsWith("TextLastRace: Your last race was finished: lane ", StringComparison.Ordinal) && l.EndsWith(" $", StringComparison.Ordinal));
+        string line = Assert.Single(said.output, l => l.StartsWith("TextLastRace: Your last race was finished: lane ", StringComparison.Ordinal) && l.EndsWith(" $", StringComparison.Ordinal));
         Assert.Equal(1, winsCounted(store));
+
+        // The race joins the table's kept results, with the winner the line names.
+        var kept = System.Text.RegularExpressions.Regex.Match(store.GetString(KTPrefKeys.raceHistory), @"^\|([1-6])-[1-6]-[1-6]$");
+        Assert.True(kept.Success, store.GetString(KTPrefKeys.raceHistory));
+        Assert.StartsWith("TextLastRace: Your last race was finished: lane " + kept.Groups[1].Value + " won", line, StringComparison.Ordinal);
     }
 
     private static void assertBooked(string prefs, double bankroll, int wins, string context)
