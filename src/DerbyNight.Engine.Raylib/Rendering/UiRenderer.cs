@@ -19,12 +19,19 @@ internal sealed class UiRenderer
     private readonly List<RectF> split = new();
     private float scale = 1f;
     private DrawCounts counts;
+    private readonly Raylib_cs.Texture2D defaultShapes;
+    private readonly Rectangle defaultShapesCell;
+    private uint shapesTexture;
 
     public UiRenderer(FontCache fonts, TextureCache textures, RaylibTextMeasurer measurer)
     {
         this.fonts = fonts;
         this.textures = textures;
         this.measurer = measurer;
+
+        // Where the window library draws shapes from until the first text of a frame; restored after each frame.
+        defaultShapes = Raylib_cs.Raylib.GetShapesTexture();
+        defaultShapesCell = Raylib_cs.Raylib.GetShapesTextureRectangle();
     }
 
     /// <summary>Draws the commands; with <paramref name="effects"/> off the soft shadows behind panels and text are left out.</summary>
@@ -37,6 +44,7 @@ internal sealed class UiRenderer
         clips.Clear();
         counts = default;
         FindCover(commands);
+        ShapesFromFirstText(commands);
         for (int index = 0; index < commands.Count; index++)
         {
             var command = commands[index];
@@ -67,6 +75,38 @@ internal sealed class UiRenderer
         {
             clips.Clear();
             Raylib_cs.Raylib.EndScissorMode();
+        }
+
+        // A font may be freed once the frame is out: shapes drawn after it must not read its atlas.
+        Raylib_cs.Raylib.SetShapesTexture(defaultShapes, defaultShapesCell);
+        shapesTexture = defaultShapes.Id;
+    }
+
+    /// <summary>
+    /// Rectangles, panels and outlines are drawn from the white cell of the font atlas the text drew from
+    /// last, so that panels and their labels go to the driver as one draw: every change of texture starts a
+    /// new one, and a software renderer pays for each. The texels read are white either way, so the pixels
+    /// are those of the window library's own shape texture. Before the frame's first text, the shapes
+    /// already use that text's atlas.
+    /// </summary>
+    private void ShapesFrom(Font font)
+    {
+        if (font.Texture.Id != shapesTexture && fonts.WhiteCell(font, out var cell))
+        {
+            Raylib_cs.Raylib.SetShapesTexture(font.Texture, cell);
+            shapesTexture = font.Texture.Id;
+        }
+    }
+
+    private void ShapesFromFirstText(IReadOnlyList<UiDrawCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            if (command.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(command.Text))
+            {
+                ShapesFrom(fonts.Get(command.Font, command.FontSize * scale));
+                return;
+            }
         }
     }
 
@@ -321,6 +361,7 @@ internal sealed class UiRenderer
                 counts.TextPixels += (long)run.Text.Length * pixelSize * pixelSize;
 
                 Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at, pixelSize, 0f, colour);
+                ShapesFrom(run.Font);
                 at.X += MathF.Round(Raylib_cs.Raylib.MeasureTextEx(run.Font, run.Text, pixelSize, 0f).X);
             }
         }
