@@ -18,8 +18,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
-    private readonly LitProgram?[] programs = new LitProgram?[LitShaderSource.MaxLights + 1];
-    private LitProgram program = null!;
+    private readonly LitProgram?[] programs = new LitProgram?[(LitShaderSource.MaxLights + 1) * ((int)SurfaceFeatures.All + 1)];
+    private LitProgram? program;
+    private int lightCount;
+    private Vector3 ambient;
+    private Vector3 viewPosition;
+    private Vector3 viewForward;
+    private int viewOrthographic;
+
+    /// <summary>Counts the passes (lights or camera set): a shader takes the pass's values when first bound in it.</summary>
+    private int pass;
     private uint currentVao;
     private uint currentTexture;
     private Matrix4x4 viewProjection;
@@ -40,7 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.meshes = meshes;
         this.textures = textures;
-        Program(0);
     }
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
@@ -188,13 +195,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The shader compiled for a number of lights, made on first use.</summary>
-    private LitProgram Program(int lights) => programs[lights] ??= new LitProgram(lights);
+    /// <summary>The shader compiled for the pass's number of lights and a surface's features, made on first use.</summary>
+    private LitProgram Program(SurfaceFeatures features) =>
+        programs[(lightCount * ((int)SurfaceFeatures.All + 1)) + (int)features] ??= new LitProgram(lightCount, features);
 
     private void SetLights(RenderFrame frame)
     {
         int count = Math.Min(frame.Lights.Count, LitShaderSource.MaxLights);
-        program = Program(count);
+        lightCount = count;
+        pass++;
         Array.Clear(lightDirections);
         Array.Clear(lightColors);
         for (int i = 0; i < count; i++)
@@ -209,13 +218,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightColors[(i * 3) + 2] = light.Color.B * light.Intensity;
         }
 
-        var ambient = new Vector3(frame.AmbientColor.R, frame.AmbientColor.G, frame.AmbientColor.B);
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Ambient, ambient, ShaderUniformDataType.Vec3);
-        if (count > 0)
+        ambient = new Vector3(frame.AmbientColor.R, frame.AmbientColor.G, frame.AmbientColor.B);
+    }
+
+    /// <summary>Binds the shader for a surface's features; the first time in a pass it takes the pass's lights and camera.</summary>
+    private void UseProgram(SurfaceFeatures features)
+    {
+        var next = Program(features);
+        if (ReferenceEquals(next, program))
         {
-            Raylib_cs.Raylib.SetShaderValueV(program.Shader, program.LightDirections, lightDirections, ShaderUniformDataType.Vec3, count);
-            Raylib_cs.Raylib.SetShaderValueV(program.Shader, program.LightColors, lightColors, ShaderUniformDataType.Vec3, count);
+            return;
         }
+
+        program = next;
+        Rlgl.EnableShader(next.Shader.Id);
+        if (next.Pass == pass)
+        {
+            return;
+        }
+
+        next.Pass = pass;
+        int slot = 0;
+        Rlgl.SetUniform(next.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        var a = ambient;
+        Rlgl.SetUniform(next.Ambient, &a, (int)ShaderUniformDataType.Vec3, 1);
+        if (lightCount > 0)
+        {
+            fixed (float* directions = lightDirections, colours = lightColors)
+            {
+                Rlgl.SetUniform(next.LightDirections, directions, (int)ShaderUniformDataType.Vec3, lightCount);
+                Rlgl.SetUniform(next.LightColors, colours, (int)ShaderUniformDataType.Vec3, lightCount);
+            }
+        }
+
+        var position = viewPosition;
+        var forward = viewForward;
+        int ortho = viewOrthographic;
+        Rlgl.SetUniform(next.ViewPosition, &position, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(next.ViewForward, &forward, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(next.Orthographic, &ortho, (int)ShaderUniformDataType.Int, 1);
+        next.CurrentGloss = float.NaN;
     }
 
     private void RenderCamera(RenderFrame frame, CameraView camera, int targetWidth, int targetHeight, float scale)
@@ -244,9 +286,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.ViewPosition, camera.Position, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.ViewForward, Vector3.Normalize(camera.Forward), ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Orthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        viewPosition = camera.Position;
+        viewForward = Vector3.Normalize(camera.Forward);
+        viewOrthographic = camera.Orthographic ? 1 : 0;
+        pass++;
 
         var projection = CameraMatrices.Projection(camera, w / (float)h);
         this.view = view;
@@ -330,9 +373,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void BeginBatch()
     {
-        Rlgl.EnableShader(program.Shader.Id);
-        int slot = 0;
-        Rlgl.SetUniform(program.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        program = null;
         Rlgl.ActiveTextureSlot(0);
         currentVao = 0;
         currentTexture = 0;
@@ -357,7 +398,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var surface = item.Material;
         bool twoSided = item.Mesh.Shape is PrimitiveShape.Plane or PrimitiveShape.Custom;
-        SetSurface(surface, twoSided);
+        uint texture = textures.Get(surface.Texture).Id;
+        float gloss = Math.Clamp(surface.Gloss, 0f, 1f);
+        var features = surface.Unlit
+            ? SurfaceFeatures.Unlit
+            : (gloss > 0f ? SurfaceFeatures.Glossy : 0) | (twoSided ? SurfaceFeatures.TwoSided : 0);
+        if (texture != Rlgl.GetTextureIdDefault())
+        {
+            features |= SurfaceFeatures.Textured;
+        }
+
+        UseProgram(features);
+        SetGloss(gloss);
         if (twoSided)
         {
             SetCull(-2);
@@ -375,7 +427,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             currentVao = mesh.VaoId;
         }
 
-        uint texture = textures.Get(surface.Texture).Id;
         if (texture != currentTexture)
         {
             Rlgl.EnableTexture(texture);
@@ -383,7 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var color = new Vector4(surface.Color.R, surface.Color.G, surface.Color.B, surface.Color.A);
-        Rlgl.SetUniform(program.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program!.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniformMatrix(program.Model, CameraMatrices.ToRaylib(item.World));
 
         // Normals take the inverse transpose; as a column-vector matrix that is the plain inverse of our row-vector one.
@@ -423,27 +474,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pixels > 80f ? 0 : pixels > 25f ? 1 : 2;
     }
 
-    private void SetSurface(EngineMaterial surface, bool twoSided)
+    private void SetGloss(float gloss)
     {
-        float gloss = Math.Clamp(surface.Gloss, 0f, 1f);
-        if (gloss != program.CurrentGloss)
+        if (gloss != program!.CurrentGloss)
         {
             program.CurrentGloss = gloss;
             Rlgl.SetUniform(program.Gloss, &gloss, (int)ShaderUniformDataType.Float, 1);
-        }
-
-        int unlit = surface.Unlit ? 1 : 0;
-        if (unlit != program.CurrentUnlit)
-        {
-            program.CurrentUnlit = unlit;
-            Rlgl.SetUniform(program.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-        }
-
-        int sides = twoSided ? 1 : 0;
-        if (sides != program.CurrentTwoSided)
-        {
-            program.CurrentTwoSided = sides;
-            Rlgl.SetUniform(program.TwoSided, &sides, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
@@ -468,13 +504,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         currentCull = mode;
     }
 
-    /// <summary>The lit shader for one light count, its uniform locations, and the material values last set on it.</summary>
+    /// <summary>The lit shader for one light count and surface, its uniform locations, and the values last set on it.</summary>
     private sealed class LitProgram
     {
-        public LitProgram(int lights)
+        public LitProgram(int lights, SurfaceFeatures features)
         {
             bool es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(es2), LitShaderSource.Fragment(es2, lights));
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(es2), LitShaderSource.Fragment(es2, lights, features));
             Ambient = Location("ambientColor");
             LightDirections = Location("lightDirections");
             LightColors = Location("lightColors");
@@ -482,8 +518,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ViewForward = Location("viewForward");
             Orthographic = Location("orthographic");
             Gloss = Location("gloss");
-            Unlit = Location("unlit");
-            TwoSided = Location("twoSided");
             Mvp = Location("mvp");
             Model = Location("matModel");
             Normal = Location("matNormal");
@@ -507,10 +541,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public int Gloss { get; }
 
-        public int Unlit { get; }
-
-        public int TwoSided { get; }
-
         public int Mvp { get; }
 
         public int Model { get; }
@@ -523,9 +553,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public float CurrentGloss { get; set; } = float.NaN;
 
-        public int CurrentUnlit { get; set; } = -1;
-
-        public int CurrentTwoSided { get; set; } = -1;
+        /// <summary>The pass whose lights and camera it holds.</summary>
+        public int Pass { get; set; } = -1;
 
         private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
     }
