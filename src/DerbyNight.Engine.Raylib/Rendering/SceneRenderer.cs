@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 view;
     private readonly float[] lightColors = new float[LitShaderSource.MaxLights * 3];
     private int currentCull = -1;
+    private bool blending = true;
     private bool effects = true;
 
     /// <summary>When each picture was last drawn (game time) and what its camera saw then.</summary>
@@ -302,15 +303,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginBatch();
         foreach (var (item, _) in opaque)
         {
-            Draw(item);
+            Draw(item, opaqueItem: true);
         }
 
+        SetBlending(true);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             foreach (var (item, _) in transparent)
             {
-                Draw(item);
+                Draw(item, opaqueItem: false);
             }
 
             Rlgl.EnableDepthMask();
@@ -394,7 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// textures and buffers after every mesh, which software OpenGL pays for dearly; here only what
     /// changes between items is set.
     /// </summary>
-    private void Draw(DrawItem item)
+    private void Draw(DrawItem item, bool opaqueItem)
     {
         var surface = item.Material;
         bool twoSided = item.Mesh.Shape is PrimitiveShape.Plane or PrimitiveShape.Custom;
@@ -410,6 +412,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         UseProgram(features);
         SetGloss(gloss);
+
+        // A surface that is opaque in every pixel replaces what is behind it: blending would read the
+        // target for nothing (its result is the surface's own colour).
+        SetBlending(!(opaqueItem && surface.Color.A >= 1f && textures.IsOpaque(texture)));
         if (twoSided)
         {
             SetCull(-2);
@@ -481,6 +487,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             program.CurrentGloss = gloss;
             Rlgl.SetUniform(program.Gloss, &gloss, (int)ShaderUniformDataType.Float, 1);
         }
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on == blending)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        blending = on;
     }
 
     /// <summary>Back, front, or -2 for no culling.</summary>
