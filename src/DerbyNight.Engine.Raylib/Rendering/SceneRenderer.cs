@@ -40,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] lightColors = new float[LitShaderSource.MaxLights * 3];
     private int currentCull = -1;
     private bool blending = true;
+    private readonly ConditionalWeakTable<DerbyNight.Engine.Rendering.Mesh, StrongBox<Vector3>> customExtents = new();
     private bool effects = true;
 
     /// <summary>When each picture was last drawn (game time) and what its camera saw then.</summary>
@@ -361,16 +362,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                opaque.Add((item, centre.Z));
+                opaque.Add((item, FarthestDepth(item, view)));
             }
         }
 
         // Nearest first: a pixel hidden by what is already drawn fails the depth test before it is shaded,
-        // and shading is most of what a software renderer spends on a frame.
+        // and shading is most of what a software renderer spends on a frame. Opaque items go by the far
+        // end of their bounds rather than their centre, so that a large surface others stand on (the felt
+        // under everything on the table) comes after them and is shaded only where it shows.
         opaque.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
 
         // View space looks down -Z: the most negative is the farthest and goes first.
         transparent.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    /// <summary>View-space depth of the farthest corner of an item's bounding box (the most negative Z).</summary>
+    private float FarthestDepth(DrawItem item, Matrix4x4 view)
+    {
+        var h = Extents(item.Mesh);
+        var m = item.World * view;
+        return m.M43 - (MathF.Abs(m.M13 * h.X) + MathF.Abs(m.M23 * h.Y) + MathF.Abs(m.M33 * h.Z));
+    }
+
+    /// <summary>A mesh's half extents, worked out once for meshes of their own vertices.</summary>
+    private Vector3 Extents(DerbyNight.Engine.Rendering.Mesh mesh)
+    {
+        if (mesh.Shape != PrimitiveShape.Custom)
+        {
+            return mesh.HalfExtents;
+        }
+
+        return customExtents.GetValue(mesh, static m => new StrongBox<Vector3>(m.HalfExtents)).Value;
     }
 
     private void BeginBatch()
