@@ -44,12 +44,14 @@ ratio() { awk -v a="$1" -v b="$2" 'BEGIN { print (b > 0 ? a / b : 0) }'; }
 for scene in ${SCENES:-GameMainMenu SinglePlayerRace ShowRanking}; do
   for ((r = 0; r < reps; r++)); do
     for i in "${!labels[@]}"; do
-      line=$(dotnet "${programs[$i]}" --prefs "$work/${labels[$i]}" --scene "$scene" --window 1920x1080 --no-vsync --frames "$frames" \
-        --score-server "$nowhere" --multiplayer "$nowhere" 2>/dev/null | grep '^window run:' || true)
+      line=$(window_run dotnet "${programs[$i]}" --prefs "$work/${labels[$i]}" --scene "$scene" --window 1920x1080 --no-vsync --frames "$frames" \
+        --score-server "$nowhere" --multiplayer "$nowhere" | grep '^window run:' || true)
       fps=$(sed -n 's/.*, \([0-9.]*\) frames per second.*/\1/p' <<<"$line")
       cpu=$(sed -n 's/.*, \([0-9.]*\) ms of processor time per frame.*/\1/p' <<<"$line")
-      echo "${fps:-0}" >> "$work/$scene.${labels[$i]}"
-      echo "${cpu:-0}" >> "$work/$scene.${labels[$i]}.cpu"
+      # A run that failed three times is left out rather than counted as zero.
+      [ -z "$fps" ] && { echo "$scene ${labels[$i]}: a run gave no figure" >&2; continue; }
+      echo "$fps" >> "$work/$scene.${labels[$i]}"
+      echo "$cpu" >> "$work/$scene.${labels[$i]}.cpu"
     done
   done
   base="" cbase=""
