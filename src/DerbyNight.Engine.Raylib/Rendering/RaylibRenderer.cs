@@ -19,6 +19,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Func<EngineLog> log;
     private readonly Queue<(string Path, int Scale)> screenshots = new();
     private RenderTexture2D lowTarget;
+    private readonly List<RectF> hidden = new();
 
     internal RaylibRenderer(Func<EngineLog> log)
     {
@@ -141,7 +142,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            scene.Render(frame, width, height, scale);
+            // Where opaque panels will cover the 3D scene, it is not shaded at all.
+            ui.HiddenByInterface(frame.Ui, scale, hidden);
+            scene.Render(frame, width, height, scale, hidden);
         }
 
         ui.Draw(frame.Ui, scale, frame.Quality.Effects);

@@ -61,7 +61,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Pictures drawn by the last <see cref="RenderTargets"/> (the others kept what they held).</summary>
     public int TargetsDrawn { get; private set; }
 
-    public void Render(RenderFrame frame, int targetWidth, int targetHeight, float scale)
+    /// <summary>
+    /// Draws the cameras that draw to the screen. Nothing is shaded in <paramref name="hidden"/> (target
+    /// pixels that the interface drawn afterwards surely covers).
+    /// </summary>
+    public void Render(RenderFrame frame, int targetWidth, int targetHeight, float scale, IReadOnlyList<RectF>? hidden = null)
     {
         effects = frame.Quality.Effects;
         SetLights(frame);
@@ -69,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (camera.Target == null)
             {
-                RenderCamera(frame, camera, targetWidth, targetHeight, scale);
+                RenderCamera(frame, camera, targetWidth, targetHeight, scale, hidden);
             }
         }
     }
@@ -262,7 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         next.CurrentGloss = float.NaN;
     }
 
-    private void RenderCamera(RenderFrame frame, CameraView camera, int targetWidth, int targetHeight, float scale)
+    private void RenderCamera(RenderFrame frame, CameraView camera, int targetWidth, int targetHeight, float scale, IReadOnlyList<RectF>? hidden = null)
     {
         int x = Math.Clamp((int)MathF.Round(camera.PixelRect.X * scale), 0, targetWidth);
         int y = Math.Clamp((int)MathF.Round(camera.PixelRect.Y * scale), 0, targetHeight);
@@ -287,6 +291,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = CameraMatrices.View(camera);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        if (hidden is { Count: > 0 })
+        {
+            HideUnder(hidden, targetWidth, targetHeight, new RectF(x, y, w, h));
+            Rlgl.Viewport(x, glY, w, h);
+        }
 
         viewPosition = camera.Position;
         viewForward = Vector3.Normalize(camera.Forward);
@@ -324,6 +333,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    /// <summary>
+    /// Marks the rectangles as nearest in the depth buffer, colour left as it is, so that every 3D pixel
+    /// there fails the depth test before it is shaded. Drawn with the window's own 2D projection, over the
+    /// whole target.
+    /// </summary>
+    private static void HideUnder(IReadOnlyList<RectF> hidden, int targetWidth, int targetHeight, RectF view)
+    {
+        bool any = false;
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var rect in hidden)
+        {
+            var part = rect.Intersect(view);
+            if (part.Width > 0 && part.Height > 0)
+            {
+                // At z 0, the near end of the window's 2D projection (its own shapes are drawn towards the far end).
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(0, 0, 0, 255);
+                Rlgl.Vertex3f(part.X, part.Y, 0f);
+                Rlgl.Vertex3f(part.X, part.Bottom, 0f);
+                Rlgl.Vertex3f(part.Right, part.Bottom, 0f);
+                Rlgl.Vertex3f(part.Right, part.Y, 0f);
+                Rlgl.End();
+                any = true;
+            }
+        }
+
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static void Clear(CameraView camera)

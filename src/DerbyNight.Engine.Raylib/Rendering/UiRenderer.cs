@@ -43,7 +43,7 @@ internal sealed class UiRenderer
         this.effects = effects;
         clips.Clear();
         counts = default;
-        FindCover(commands);
+        FindCover(commands, MinCover);
         ShapesFromFirstText(commands);
         for (int index = 0; index < commands.Count; index++)
         {
@@ -110,6 +110,21 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>
+    /// The whole-pixel parts of the window (at <paramref name="pixelScale"/>) that opaque interface
+    /// rectangles will surely fill, into <paramref name="into"/>: nothing drawn before the interface shows there.
+    /// </summary>
+    public void HiddenByInterface(IReadOnlyList<UiDrawCommand> commands, float pixelScale, List<RectF> into)
+    {
+        scale = pixelScale;
+        FindCover(commands, MinHiding);
+        into.Clear();
+        foreach (var c in cover)
+        {
+            into.Add(new RectF(c.X * scale, c.Y * scale, c.Width * scale, c.Height * scale));
+        }
+    }
+
     /// <summary>What the last <see cref="Draw"/> asked of the renderer.</summary>
     public DrawCounts Counts => counts;
 
@@ -147,7 +162,7 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Large opaque rectangles drawn outside any clip, each as the part of it that is surely filled (its rounded corners left out).</summary>
-    private void FindCover(IReadOnlyList<UiDrawCommand> commands)
+    private void FindCover(IReadOnlyList<UiDrawCommand> commands, float minArea)
     {
         cover.Clear();
         coverAt.Clear();
@@ -163,7 +178,7 @@ internal sealed class UiRenderer
                 case UiDrawKind.PopClip:
                     depth = Math.Max(0, depth - 1);
                     break;
-                case UiDrawKind.Rect when depth == 0 && c.Color.A >= 1f && c.Rect.Width * c.Rect.Height >= MinCover:
+                case UiDrawKind.Rect when depth == 0 && c.Color.A >= 1f && c.Rect.Width * c.Rect.Height >= minArea:
                 {
                     var r = c.Rect;
                     float radius = MathF.Min(MathF.Max(c.CornerRadius, 0f), MathF.Min(r.Width, r.Height) / 2f);
@@ -188,6 +203,9 @@ internal sealed class UiRenderer
 
     /// <summary>Rectangles of at least this area (in interface units) hide what is under them.</summary>
     private const float MinCover = 256f * 256f;
+
+    /// <summary>Rectangles of at least this area (a button) hide the 3D scene under them.</summary>
+    private const float MinHiding = 64f * 32f;
 
     /// <summary>
     /// True when opaque rectangles drawn after command <paramref name="index"/> hide part of its rectangle;
