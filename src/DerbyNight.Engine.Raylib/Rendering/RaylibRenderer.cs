@@ -34,6 +34,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibTextMeasurer TextMeasurer { get; }
 
+    /// <summary>
+    /// Draws without the renderer's shortcuts (shaders fitted to each surface, blending left out for opaque
+    /// surfaces, the order of opaque items, nothing shaded under opaque panels, panels drawn from the font
+    /// atlas): each leaves the picture as it is, and comparing a frame drawn both ways checks that it does.
+    /// </summary>
+    public bool ReferenceDrawing
+    {
+        get => scene.Reference;
+        set
+        {
+            scene.Reference = value;
+            ui.Reference = value;
+        }
+    }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 

@@ -52,6 +52,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.textures = textures;
     }
 
+    /// <summary>
+    /// Draws without the shortcuts that leave the picture as it is: every lit surface with the shader of
+    /// all features, blending always on, opaque items by their centres, the scene shaded under the interface too.
+    /// </summary>
+    public bool Reference { get; set; }
+
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int DrawCalls { get; private set; }
 
@@ -291,7 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = CameraMatrices.View(camera);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        if (hidden is { Count: > 0 })
+        if (hidden is { Count: > 0 } && !Reference)
         {
             HideUnder(hidden, targetWidth, targetHeight, new RectF(x, y, w, h));
             Rlgl.Viewport(x, glY, w, h);
@@ -406,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                opaque.Add((item, FarthestDepth(item, view)));
+                opaque.Add((item, Reference ? centre.Z : FarthestDepth(item, view)));
             }
         }
 
@@ -471,9 +477,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var features = surface.Unlit
             ? SurfaceFeatures.Unlit
             : (gloss > 0f ? SurfaceFeatures.Glossy : 0) | (twoSided ? SurfaceFeatures.TwoSided : 0);
-        if (texture != Rlgl.GetTextureIdDefault())
+        if (texture != Rlgl.GetTextureIdDefault() || Reference)
         {
             features |= SurfaceFeatures.Textured;
+        }
+
+        if (Reference && !surface.Unlit)
+        {
+            features |= SurfaceFeatures.Glossy;
         }
 
         UseProgram(features);
@@ -481,7 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // A surface that is opaque in every pixel replaces what is behind it: blending would read the
         // target for nothing (its result is the surface's own colour).
-        SetBlending(!(opaqueItem && surface.Color.A >= 1f && textures.IsOpaque(texture)));
+        SetBlending(Reference || !(opaqueItem && surface.Color.A >= 1f && textures.IsOpaque(texture)));
         if (twoSided)
         {
             SetCull(-2);

@@ -37,6 +37,9 @@ internal sealed class UiRenderer
     /// <summary>Draws the commands; with <paramref name="effects"/> off the soft shadows behind panels and text are left out.</summary>
     private bool effects = true;
 
+    /// <summary>Shapes drawn from the window library's own shape texture, as a reference for the atlas's white cell.</summary>
+    public bool Reference { get; set; }
+
     public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale, bool effects = true)
     {
         scale = pixelScale;
@@ -91,7 +94,7 @@ internal sealed class UiRenderer
     /// </summary>
     private void ShapesFrom(Font font)
     {
-        if (font.Texture.Id != shapesTexture && fonts.WhiteCell(font, out var cell))
+        if (!Reference && font.Texture.Id != shapesTexture && fonts.WhiteCell(font, out var cell))
         {
             Raylib_cs.Raylib.SetShapesTexture(font.Texture, cell);
             shapesTexture = font.Texture.Id;
