@@ -20,6 +20,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Queue<(string Path, int Scale)> screenshots = new();
     private RenderTexture2D lowTarget;
     private readonly List<RectF> hidden = new();
+    private readonly Func<int, bool> hideUnderPanels;
+    private RenderFrame? drawing;
 
     internal RaylibRenderer(Func<EngineLog> log)
     {
@@ -30,6 +32,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         TextMeasurer = new RaylibTextMeasurer(fonts);
         scene = new SceneRenderer(meshes, textures);
         ui = new UiRenderer(fonts, textures, TextMeasurer);
+        hideUnderPanels = index => !ReferenceDrawing && drawing != null && ui.HidesCommand(drawing.Ui, index);
     }
 
     public RaylibTextMeasurer TextMeasurer { get; }
@@ -77,7 +80,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Raylib_cs.Raylib.GetRenderWidth();
         int height = Raylib_cs.Raylib.GetRenderHeight();
-        scene.RenderTargets(frame);
+        drawing = frame;
+
+        // A picture wholly under an opaque panel is not drawn (nor its camera's view of it).
+        ui.FindHiding(frame.Ui, 1f);
+        scene.RenderTargets(frame, hideUnderPanels);
+        drawing = null;
         Raylib_cs.Raylib.BeginDrawing();
         if (!ClearedByFirstCamera(frame, width, height))
         {

@@ -90,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// was last drawn, at most <see cref="Texture2D.RefreshRate"/> times a second of game time; otherwise it
     /// keeps what it holds.
     /// </summary>
-    public void RenderTargets(RenderFrame frame)
+    public void RenderTargets(RenderFrame frame, Func<int, bool>? uiCommandHidden = null)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -104,7 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool lightsSet = false;
         foreach (var camera in frame.Cameras)
         {
-            if (camera.Target is not { } target || target.Width <= 0 || target.Height <= 0 || !Shows(frame, target))
+            if (camera.Target is not { } target || target.Width <= 0 || target.Height <= 0 || !Shows(frame, target, uiCommandHidden))
             {
                 continue;
             }
@@ -131,12 +131,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>True when the frame shows the picture: in the interface or on a surface some camera sees.</summary>
-    private static bool Shows(RenderFrame frame, EngineTexture picture)
+    /// <summary>
+    /// True when the frame shows the picture: in the interface (where opaque panels drawn after it do not
+    /// hide all of it) or on a surface some camera sees.
+    /// </summary>
+    private static bool Shows(RenderFrame frame, EngineTexture picture, Func<int, bool>? uiCommandHidden)
     {
-        foreach (var command in frame.Ui)
+        for (int i = 0; i < frame.Ui.Count; i++)
         {
-            if (command.Kind == UiDrawKind.Texture && ReferenceEquals(command.Texture, picture))
+            var command = frame.Ui[i];
+            if (command.Kind == UiDrawKind.Texture && ReferenceEquals(command.Texture, picture) && uiCommandHidden?.Invoke(i) != true)
             {
                 return true;
             }

@@ -60,7 +60,7 @@ internal sealed class UiRenderer
                     DrawOutline(command);
                     break;
                 case UiDrawKind.Texture:
-                    DrawTexture(command);
+                    DrawTexture(command, index);
                     break;
                 case UiDrawKind.Text:
                     DrawText(command);
@@ -127,6 +127,20 @@ internal sealed class UiRenderer
             into.Add(new RectF(c.X * scale, c.Y * scale, c.Width * scale, c.Height * scale));
         }
     }
+
+    /// <summary>
+    /// Works out, for <see cref="HidesCommand"/>, which parts of the window the opaque rectangles of the
+    /// interface (at <paramref name="pixelScale"/>) will fill.
+    /// </summary>
+    public void FindHiding(IReadOnlyList<UiDrawCommand> commands, float pixelScale)
+    {
+        scale = pixelScale;
+        FindCover(commands, MinHiding);
+    }
+
+    /// <summary>True when opaque rectangles drawn after command <paramref name="index"/> hide all of its rectangle (after <see cref="FindHiding"/>).</summary>
+    public bool HidesCommand(IReadOnlyList<UiDrawCommand> commands, int index) =>
+        index >= 0 && index < commands.Count && Uncovered(commands[index].Rect, index) && pieces.Count == 0;
 
     /// <summary>What the last <see cref="Draw"/> asked of the renderer.</summary>
     public DrawCounts Counts => counts;
@@ -317,8 +331,14 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawTexture(UiDrawCommand command)
+    private void DrawTexture(UiDrawCommand command, int index)
     {
+        if (!Reference && Uncovered(command.Rect, index) && pieces.Count == 0)
+        {
+            // Wholly under opaque panels drawn after it.
+            return;
+        }
+
         var texture = textures.Get(command.Texture);
         var source = command.Source is { } s
             ? new Rectangle(s.X, s.Y, s.Width, s.Height)
