@@ -5,6 +5,8 @@
 # 1920x1080, vsync off, Mesa's software OpenGL under a private Xvfb (or the display in DISPLAY). The game
 # and its floor run in turns (game, floor, game, floor...), so a busy moment of a shared machine weighs on
 # both; every pair gives a ratio, printed as min / median / max (above 1: the screen is faster than its floor).
+# The game runs with --fixed-step (1/60 s of game time a frame), so that every run draws the same frames
+# (an animation's phase does not depend on how fast the machine is at the moment).
 # Usage: bash bench/render-floor.sh [-n FRAMES] [-r REPETITIONS] [-g 0|1|2] [-p path/to/DerbyNight.dll]
 #   (SCENES="GameMainMenu ShowRanking" in the environment picks the scenes; -g is the SETTINGS graphics choice)
 set -euo pipefail
@@ -27,13 +29,12 @@ dotnet "$program" --headless --prefs "$work" --script "$work/setup.txt" >/dev/nu
 
 spread() { sort -g "$1" | awk '{v[NR]=$1} END {m = NR % 2 ? v[(NR+1)/2] : (v[NR/2] + v[NR/2+1]) / 2; printf "%.2f / %.2f / %.2f", v[1], m, v[NR]}'; }
 figure() { sed -n "s/.*, \([0-9.]*\) $1.*/\1/p" <<<"$2"; }
-game() { dotnet "$program" --prefs "$work" --scene "$1" --window 1920x1080 --no-vsync --frames "$frames" --score-server "$nowhere" --multiplayer "$nowhere" 2>/dev/null || true; }
+game() { window_run dotnet "$program" --prefs "$work" --scene "$1" --window 1920x1080 --no-vsync --fixed-step --frames "$frames" --score-server "$nowhere" --multiplayer "$nowhere"; }
 
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 for scene in ${SCENES:-GameMainMenu SinglePlayerRace ShowRanking}; do
-  # The floor draws the counts of the screen's last measured frame.
+  # The floor draws the counts of the screen's mean measured frame.
   counts=$(game "$scene" | sed -n 's/^draw counts: //p')
-  [ -z "$counts" ] && counts=$(game "$scene" | sed -n 's/^draw counts: //p')
   [ -z "$counts" ] && { echo "$scene: no draw counts"; continue; }
   args=()
   for key in meshes triangles rectangles outlines pictures "text lines" characters "text pixels"; do
@@ -42,7 +43,7 @@ for scene in ${SCENES:-GameMainMenu SinglePlayerRace ShowRanking}; do
   : > "$work/g.fps"; : > "$work/f.fps"; : > "$work/g.cpu"; : > "$work/f.cpu"; : > "$work/r.fps"; : > "$work/r.cpu"
   for ((r = 0; r < reps; r++)); do
     line=$(game "$scene" | grep '^window run:' || true)
-    fline=$(dotnet "$floor" --frames "$frames" "${args[@]}" 2>/dev/null | grep '^window run:' || true)
+    fline=$(window_run dotnet "$floor" --frames "$frames" "${args[@]}" | grep '^window run:' || true)
     gf=$(figure "frames per second" "$line") gc=$(figure "ms of processor" "$line")
     ff=$(figure "frames per second" "$fline") fc=$(figure "ms of processor" "$fline")
     [ -z "$gf" ] || [ -z "$ff" ] && { echo "$scene: a run gave no figure"; continue; }

@@ -5,6 +5,7 @@
 # min / median / max of its frame rate and of its processor time per frame (every thread's: the software
 # renderer draws on several, and on a busy machine this is the steadier figure), and its medians as
 # ratios of the first case's (above 1 is better for both).
+# With --fixed-step (1/60 s of game time a frame), so that every case draws the same frames.
 # Usage: bash bench/render-ratio.sh [-n FRAMES] [-r REPETITIONS] [-g GRAPHICS] [LABEL=DerbyNight.dll ...]
 #   (SCENES="GameMainMenu ShowRanking" in the environment picks the scenes)
 #   -g 0|1|2: the SETTINGS graphics choice (High, Medium, Low) of every case; LABEL=DLL@G sets it per case.
@@ -44,12 +45,14 @@ ratio() { awk -v a="$1" -v b="$2" 'BEGIN { print (b > 0 ? a / b : 0) }'; }
 for scene in ${SCENES:-GameMainMenu SinglePlayerRace ShowRanking}; do
   for ((r = 0; r < reps; r++)); do
     for i in "${!labels[@]}"; do
-      line=$(dotnet "${programs[$i]}" --prefs "$work/${labels[$i]}" --scene "$scene" --window 1920x1080 --no-vsync --frames "$frames" \
-        --score-server "$nowhere" --multiplayer "$nowhere" 2>/dev/null | grep '^window run:' || true)
+      line=$(window_run dotnet "${programs[$i]}" --prefs "$work/${labels[$i]}" --scene "$scene" --window 1920x1080 --no-vsync --fixed-step --frames "$frames" \
+        --score-server "$nowhere" --multiplayer "$nowhere" | grep '^window run:' || true)
       fps=$(sed -n 's/.*, \([0-9.]*\) frames per second.*/\1/p' <<<"$line")
       cpu=$(sed -n 's/.*, \([0-9.]*\) ms of processor time per frame.*/\1/p' <<<"$line")
-      echo "${fps:-0}" >> "$work/$scene.${labels[$i]}"
-      echo "${cpu:-0}" >> "$work/$scene.${labels[$i]}.cpu"
+      # A run that failed three times is left out rather than counted as zero.
+      [ -z "$fps" ] && { echo "$scene ${labels[$i]}: a run gave no figure" >&2; continue; }
+      echo "$fps" >> "$work/$scene.${labels[$i]}"
+      echo "$cpu" >> "$work/$scene.${labels[$i]}.cpu"
     done
   done
   base="" cbase=""

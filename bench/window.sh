@@ -9,3 +9,14 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=":$number"
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
+
+# Prints a window run's output, run again (three tries in all) when it gave no "window run:" line: on a busy
+# machine the X server now and then refuses a connection, and the window library then ends the process.
+window_run() {
+  local out tries
+  for tries in 1 2 3; do
+    out=$("$@" 2>/dev/null || true)
+    if grep -q '^window run:' <<<"$out"; then break; fi
+  done
+  printf '%s\n' "$out"
+}

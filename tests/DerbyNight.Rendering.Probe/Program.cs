@@ -14,6 +14,7 @@ using DerbyNight.Rendering.Probe;
 //   window                          toggles full screen and resizes, printing the sizes seen
 //   pictures                        counts the pictures a paced camera draws while its view moves, stands still and is hidden
 //   cover OUT_DIR                   draws an interface whose background lies mostly under a panel and saves cover.png
+//   reference OUT_DIR               draws the probe scene with the renderer's shortcuts (fast.png) and without (reference.png)
 //   audio                           opens the audio device, plays a generated tone, reports availability
 string mode = args.Length > 0 ? args[0] : "render";
 int Arg(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
@@ -137,6 +138,52 @@ switch (mode)
             return runtime;
         }, new RaylibHostOptions { Width = CoverProbe.Width, Height = CoverProbe.Height, Audio = false, Resizable = false, VSync = false, TargetFps = 0 });
         Console.WriteLine("cover: " + counts);
+        return 0;
+    }
+
+    case "reference":
+    {
+        string output = args.Length > 1 ? args[1] : ".";
+        Directory.CreateDirectory(output);
+        long frame = 0;
+        RaylibHost.Run(window =>
+        {
+            Runtime runtime = null!;
+            var baseOptions = window.CreateRuntimeOptions(seed: 1);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                Device = baseOptions.Device,
+                Input = baseOptions.Input,
+                TextMeasurer = baseOptions.TextMeasurer,
+                Audio = baseOptions.Audio,
+                Seed = baseOptions.Seed,
+                Renderer = new OverlayRenderer(window, () => ReferenceProbe.Ui(SphereOnScreen(runtime))),
+            });
+            runtime.Scenes.Register(new SceneDefinition("Reference", ReferenceProbe.Build));
+            runtime.Start();
+            runtime.FrameEnded += () =>
+            {
+                frame++;
+                if (frame == 5)
+                {
+                    window.CaptureScreenshot(Path.Combine(output, "fast.png"));
+                }
+                else if (frame == 6)
+                {
+                    window.Renderer.ReferenceDrawing = true;
+                }
+                else if (frame == 8)
+                {
+                    window.CaptureScreenshot(Path.Combine(output, "reference.png"));
+                }
+                else if (frame == 10)
+                {
+                    runtime.Device.Quit();
+                }
+            };
+            return runtime;
+        }, new RaylibHostOptions { Width = 1280, Height = 720, Audio = false, Resizable = false, VSync = false, TargetFps = 0, FixedFrameTime = 1f / 60f });
+        Console.WriteLine("reference: drawn both ways");
         return 0;
     }
 

@@ -24,6 +24,7 @@ internal sealed class FontCache : IDisposable
     private readonly Dictionary<FontAsset, string> paths = new(ReferenceEqualityComparer.Instance);
     private readonly List<Font> retired = new();
     private readonly List<int> needed = new();
+    private readonly Dictionary<uint, Rectangle> whiteCells = new();
     private readonly Func<EngineLog> log;
     private Face[]? fallbacks;
     private long useCounter;
@@ -85,6 +86,13 @@ internal sealed class FontCache : IDisposable
             AddRun(main, chain, runFace, size, text[runStart..], runs);
         }
     }
+
+    /// <summary>
+    /// The part of a font's atlas that is opaque white, inset so that filtering reads white only: drawing
+    /// shapes from it instead of from a texture of their own lets them share a draw call with the text.
+    /// False for a font without one (the built-in bitmap font).
+    /// </summary>
+    public bool WhiteCell(Font font, out Rectangle cell) => whiteCells.TryGetValue(font.Texture.Id, out cell);
 
     /// <summary>Frees the fonts replaced or evicted since the last call; call it once a frame has been drawn.</summary>
     public void ReleaseRetired()
@@ -284,7 +292,7 @@ internal sealed class FontCache : IDisposable
         }
 
         var list = codepoints.Count == 0 ? [32] : codepoints.Order().ToArray();
-        var font = Rasterise(face.Data, size, list);
+        var (font, white) = Rasterise(face.Data, size, list);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             if (missing.Add(face.Path + "#" + size))
@@ -295,7 +303,8 @@ internal sealed class FontCache : IDisposable
             return Raylib_cs.Raylib.GetFontDefault();
         }
 
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+        whiteCells[font.Texture.Id] = white;
         return font;
     }
 
@@ -303,10 +312,13 @@ internal sealed class FontCache : IDisposable
     /// The glyphs at <paramref name="size"/> on one atlas of our own layout (<see cref="FontAtlasLayout"/>):
     /// the library's own packing sizes its atlas for rows of the nominal size, which ideographs and emoji
     /// outgrow, and leaves the glyphs that do not fit unpacked (drawn as garbage).
+    /// After the glyphs, a small opaque white cell that shapes are drawn from (<see cref="WhiteCell"/>),
+    /// returned with the font.
     /// </summary>
-    private static unsafe Font Rasterise(byte[] data, int size, int[] codepoints)
+    private static unsafe (Font Font, Rectangle White) Rasterise(byte[] data, int size, int[] codepoints)
     {
         const int padding = 4;
+        const int whiteSize = 8;
         GlyphInfo* glyphs;
         fixed (byte* file = data)
         fixed (int* wanted = codepoints)
@@ -320,11 +332,14 @@ internal sealed class FontCache : IDisposable
         }
 
         int count = codepoints.Length;
-        var sizes = new (int, int)[count];
+        var sizes = new (int, int)[count + 1];
         for (int i = 0; i < count; i++)
         {
             sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
         }
+
+        // Last, so the glyphs keep the places they would have without it.
+        sizes[count] = (whiteSize, whiteSize);
 
         var (width, height, positions) = FontAtlasLayout.Pack(sizes, padding);
 
@@ -333,6 +348,15 @@ internal sealed class FontCache : IDisposable
         for (int p = 0; p < pixels.Length; p += 2)
         {
             pixels[p] = 255;
+        }
+
+        var (whiteX, whiteY) = positions[count];
+        for (int row = 0; row < whiteSize; row++)
+        {
+            for (int column = 0; column < whiteSize; column++)
+            {
+                pixels[((((whiteY + row) * width) + whiteX + column) * 2) + 1] = 255;
+            }
         }
 
         var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
@@ -363,7 +387,7 @@ internal sealed class FontCache : IDisposable
             texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
         }
 
-        return new Font
+        var font = new Font
         {
             BaseSize = size,
             GlyphCount = count,
@@ -372,12 +396,16 @@ internal sealed class FontCache : IDisposable
             Recs = recs,
             Glyphs = glyphs,
         };
+
+        // Two pixels in from the cell's edge: a bilinear read at the inset's border still falls on white pixels only.
+        return (font, new Rectangle(whiteX + 2, whiteY + 2, whiteSize - 4, whiteSize - 4));
     }
 
-    private static void Unload(Font font)
+    private void Unload(Font font)
     {
         if (font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id)
         {
+            whiteCells.Remove(font.Texture.Id);
             Raylib_cs.Raylib.UnloadFont(font);
         }
     }

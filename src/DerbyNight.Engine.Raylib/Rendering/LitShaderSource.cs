@@ -1,5 +1,26 @@
 namespace DerbyNight.Engine.Raylib.Rendering;
 
+/// <summary>What a surface needs of the lit shader; each combination is compiled into a shader of its own.</summary>
+[Flags]
+internal enum SurfaceFeatures
+{
+    None = 0,
+
+    /// <summary>Reads a texture (a surface without one reads white, which changes nothing).</summary>
+    Textured = 1,
+
+    /// <summary>Has a highlight (gloss above zero).</summary>
+    Glossy = 2,
+
+    /// <summary>Lit from whichever side faces the viewer (planes and custom meshes).</summary>
+    TwoSided = 4,
+
+    /// <summary>Its colour as it stands, no light.</summary>
+    Unlit = 8,
+
+    All = Textured | Glossy | TwoSided | Unlit,
+}
+
 /// <summary>
 /// The lit material shader: up to four directional lights, ambient light, the material's colour
 /// times its texture, an optional Blinn-Phong highlight (gloss) and an unlit switch. GLSL 330 for
@@ -12,16 +33,23 @@ internal static class LitShaderSource
     public static string Vertex(bool es2) => es2 ? Vertex100 : Vertex330;
 
     /// <summary>
-    /// The fragment shader for a fixed number of lights: a constant loop count unrolls into straight
-    /// code, which software OpenGL runs far faster than a loop bounded by a uniform.
+    /// The fragment shader for a fixed number of lights and a surface's features. A constant loop count
+    /// unrolls into straight code, which software OpenGL runs far faster than a loop bounded by a uniform;
+    /// and a software renderer runs both sides of a branch on a uniform, so what a surface does not use
+    /// (the texture read, the highlight, the viewer's direction, the lighting of an unlit surface) is left
+    /// out of its shader rather than switched off. What a shader computes for a surface is the same either way.
     /// </summary>
-    public static string Fragment(bool es2, int lights)
+    public static string Fragment(bool es2, int lights, SurfaceFeatures features = SurfaceFeatures.Textured | SurfaceFeatures.Glossy | SurfaceFeatures.TwoSided)
     {
         var source = es2 ? Fragment100 : Fragment330;
         int firstLine = source.IndexOf('\n') + 1;
-        string defines = $"#define LIGHTS {lights}\n#define LIGHT_SLOTS {Math.Max(1, lights)}\n";
+        string defines = $"#define LIGHTS {lights}\n#define LIGHT_SLOTS {Math.Max(1, lights)}\n"
+            + $"#define TEXTURED {Flag(features, SurfaceFeatures.Textured)}\n#define GLOSSY {Flag(features, SurfaceFeatures.Glossy)}\n"
+            + $"#define TWO_SIDED {Flag(features, SurfaceFeatures.TwoSided)}\n#define UNLIT {Flag(features, SurfaceFeatures.Unlit)}\n";
         return source[..firstLine] + defines + source[firstLine..];
     }
+
+    private static int Flag(SurfaceFeatures features, SurfaceFeatures flag) => (features & flag) != 0 ? 1 : 0;
 
     private const string Vertex330 = """
         #version 330
@@ -57,32 +85,46 @@ internal static class LitShaderSource
         uniform vec3 viewForward;
         uniform int orthographic;
         uniform float gloss;
-        uniform int unlit;
-        uniform int twoSided;
         out vec4 finalColor;
         void main()
         {
+        #if TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit == 1) { finalColor = albedo; return; }
+        #else
+            vec4 albedo = colDiffuse;
+        #endif
+        #if UNLIT
+            finalColor = albedo;
+        #else
             vec3 n = normalize(fragNormal);
+        #if TWO_SIDED || GLOSSY
             vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
-            if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
+        #endif
+        #if TWO_SIDED
+            if (dot(n, v) < 0.0) n = -n;
+        #endif
             vec3 diffuse = ambientColor;
+        #if GLOSSY
             vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, gloss);
-                for (int i = 0; i < LIGHTS; i++)
+        #endif
+            for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);
                 diffuse += lightColors[i] * ndl;
-                if (gloss > 0.0)
-                {
-                    vec3 h = normalize(l + v);
-                    specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
-                }
+        #if GLOSSY
+                vec3 h = normalize(l + v);
+                specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
+        #endif
             }
+        #if GLOSSY
             specular *= gloss * 0.6;
             finalColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
+        #else
+            finalColor = vec4(albedo.rgb * diffuse, albedo.a);
+        #endif
+        #endif
         }
         """;
 
@@ -121,31 +163,45 @@ internal static class LitShaderSource
         uniform vec3 viewForward;
         uniform int orthographic;
         uniform float gloss;
-        uniform int unlit;
-        uniform int twoSided;
         void main()
         {
+        #if TEXTURED
             vec4 albedo = texture2D(texture0, fragTexCoord) * colDiffuse;
-            if (unlit == 1) { gl_FragColor = albedo; return; }
+        #else
+            vec4 albedo = colDiffuse;
+        #endif
+        #if UNLIT
+            gl_FragColor = albedo;
+        #else
             vec3 n = normalize(fragNormal);
+        #if TWO_SIDED || GLOSSY
             vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
-            if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
+        #endif
+        #if TWO_SIDED
+            if (dot(n, v) < 0.0) n = -n;
+        #endif
             vec3 diffuse = ambientColor;
+        #if GLOSSY
             vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, gloss);
-                for (int i = 0; i < LIGHTS; i++)
+        #endif
+            for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 l = -lightDirections[i];
                 float ndl = max(dot(n, l), 0.0);
                 diffuse += lightColors[i] * ndl;
-                if (gloss > 0.0)
-                {
-                    vec3 h = normalize(l + v);
-                    specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
-                }
+        #if GLOSSY
+                vec3 h = normalize(l + v);
+                specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
+        #endif
             }
+        #if GLOSSY
             specular *= gloss * 0.6;
             gl_FragColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
+        #else
+            gl_FragColor = vec4(albedo.rgb * diffuse, albedo.a);
+        #endif
+        #endif
         }
         """;
 }

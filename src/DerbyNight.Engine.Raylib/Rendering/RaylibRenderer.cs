@@ -19,6 +19,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Func<EngineLog> log;
     private readonly Queue<(string Path, int Scale)> screenshots = new();
     private RenderTexture2D lowTarget;
+    private readonly List<RectF> hidden = new();
+    private readonly Func<int, bool> hideUnderPanels;
+    private RenderFrame? drawing;
 
     internal RaylibRenderer(Func<EngineLog> log)
     {
@@ -29,9 +32,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         TextMeasurer = new RaylibTextMeasurer(fonts);
         scene = new SceneRenderer(meshes, textures);
         ui = new UiRenderer(fonts, textures, TextMeasurer);
+        hideUnderPanels = index => !ReferenceDrawing && drawing != null && ui.HidesCommand(drawing.Ui, index);
     }
 
     public RaylibTextMeasurer TextMeasurer { get; }
+
+    /// <summary>
+    /// Draws without the renderer's shortcuts (shaders fitted to each surface, blending left out for opaque
+    /// surfaces, the order of opaque items, nothing shaded under opaque panels, panels drawn from the font
+    /// atlas): each leaves the picture as it is, and comparing a frame drawn both ways checks that it does.
+    /// </summary>
+    public bool ReferenceDrawing
+    {
+        get => scene.Reference;
+        set
+        {
+            scene.Reference = value;
+            ui.Reference = value;
+        }
+    }
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -61,7 +80,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Raylib_cs.Raylib.GetRenderWidth();
         int height = Raylib_cs.Raylib.GetRenderHeight();
-        scene.RenderTargets(frame);
+        drawing = frame;
+
+        // A picture wholly under an opaque panel is not drawn (nor its camera's view of it).
+        ui.FindHiding(frame.Ui, 1f);
+        scene.RenderTargets(frame, hideUnderPanels);
+        drawing = null;
         Raylib_cs.Raylib.BeginDrawing();
         if (!ClearedByFirstCamera(frame, width, height))
         {
@@ -141,7 +165,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            scene.Render(frame, width, height, scale);
+            // Where opaque panels will cover the 3D scene, it is not shaded at all.
+            ui.HiddenByInterface(frame.Ui, scale, hidden);
+            scene.Render(frame, width, height, scale, hidden);
         }
 
         ui.Draw(frame.Ui, scale, frame.Quality.Effects);

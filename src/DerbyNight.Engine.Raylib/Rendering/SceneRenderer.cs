@@ -18,8 +18,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshCache meshes;
     private readonly TextureCache textures;
-    private readonly LitProgram?[] programs = new LitProgram?[LitShaderSource.MaxLights + 1];
-    private LitProgram program = null!;
+    private readonly LitProgram?[] programs = new LitProgram?[(LitShaderSource.MaxLights + 1) * ((int)SurfaceFeatures.All + 1)];
+    private LitProgram? program;
+    private int lightCount;
+    private Vector3 ambient;
+    private Vector3 viewPosition;
+    private Vector3 viewForward;
+    private int viewOrthographic;
+
+    /// <summary>Counts the passes (lights or camera set): a shader takes the pass's values when first bound in it.</summary>
+    private int pass;
     private uint currentVao;
     private uint currentTexture;
     private Matrix4x4 viewProjection;
@@ -31,6 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 view;
     private readonly float[] lightColors = new float[LitShaderSource.MaxLights * 3];
     private int currentCull = -1;
+    private bool blending = true;
+    private readonly ConditionalWeakTable<DerbyNight.Engine.Rendering.Mesh, StrongBox<Vector3>> customExtents = new();
     private bool effects = true;
 
     /// <summary>When each picture was last drawn (game time) and what its camera saw then.</summary>
@@ -40,8 +50,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.meshes = meshes;
         this.textures = textures;
-        Program(0);
     }
+
+    /// <summary>
+    /// Draws without the shortcuts that leave the picture as it is: every lit surface with the shader of
+    /// all features, blending always on, opaque items by their centres, the scene shaded under the interface too.
+    /// </summary>
+    public bool Reference { get; set; }
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int DrawCalls { get; private set; }
@@ -52,7 +67,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Pictures drawn by the last <see cref="RenderTargets"/> (the others kept what they held).</summary>
     public int TargetsDrawn { get; private set; }
 
-    public void Render(RenderFrame frame, int targetWidth, int targetHeight, float scale)
+    /// <summary>
+    /// Draws the cameras that draw to the screen. Nothing is shaded in <paramref name="hidden"/> (target
+    /// pixels that the interface drawn afterwards surely covers).
+    /// </summary>
+    public void Render(RenderFrame frame, int targetWidth, int targetHeight, float scale, IReadOnlyList<RectF>? hidden = null)
     {
         effects = frame.Quality.Effects;
         SetLights(frame);
@@ -60,7 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (camera.Target == null)
             {
-                RenderCamera(frame, camera, targetWidth, targetHeight, scale);
+                RenderCamera(frame, camera, targetWidth, targetHeight, scale, hidden);
             }
         }
     }
@@ -71,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// was last drawn, at most <see cref="Texture2D.RefreshRate"/> times a second of game time; otherwise it
     /// keeps what it holds.
     /// </summary>
-    public void RenderTargets(RenderFrame frame)
+    public void RenderTargets(RenderFrame frame, Func<int, bool>? uiCommandHidden = null)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -85,7 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool lightsSet = false;
         foreach (var camera in frame.Cameras)
         {
-            if (camera.Target is not { } target || target.Width <= 0 || target.Height <= 0 || !Shows(frame, target))
+            if (camera.Target is not { } target || target.Width <= 0 || target.Height <= 0 || !Shows(frame, target, uiCommandHidden))
             {
                 continue;
             }
@@ -112,12 +131,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>True when the frame shows the picture: in the interface or on a surface some camera sees.</summary>
-    private static bool Shows(RenderFrame frame, EngineTexture picture)
+    /// <summary>
+    /// True when the frame shows the picture: in the interface (where opaque panels drawn after it do not
+    /// hide all of it) or on a surface some camera sees.
+    /// </summary>
+    private static bool Shows(RenderFrame frame, EngineTexture picture, Func<int, bool>? uiCommandHidden)
     {
-        foreach (var command in frame.Ui)
+        for (int i = 0; i < frame.Ui.Count; i++)
         {
-            if (command.Kind == UiDrawKind.Texture && ReferenceEquals(command.Texture, picture))
+            var command = frame.Ui[i];
+            if (command.Kind == UiDrawKind.Texture && ReferenceEquals(command.Texture, picture) && uiCommandHidden?.Invoke(i) != true)
             {
                 return true;
             }
@@ -188,13 +211,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The shader compiled for a number of lights, made on first use.</summary>
-    private LitProgram Program(int lights) => programs[lights] ??= new LitProgram(lights);
+    /// <summary>The shader compiled for the pass's number of lights and a surface's features, made on first use.</summary>
+    private LitProgram Program(SurfaceFeatures features) =>
+        programs[(lightCount * ((int)SurfaceFeatures.All + 1)) + (int)features] ??= new LitProgram(lightCount, features);
 
     private void SetLights(RenderFrame frame)
     {
         int count = Math.Min(frame.Lights.Count, LitShaderSource.MaxLights);
-        program = Program(count);
+        lightCount = count;
+        pass++;
         Array.Clear(lightDirections);
         Array.Clear(lightColors);
         for (int i = 0; i < count; i++)
@@ -209,16 +234,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightColors[(i * 3) + 2] = light.Color.B * light.Intensity;
         }
 
-        var ambient = new Vector3(frame.AmbientColor.R, frame.AmbientColor.G, frame.AmbientColor.B);
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Ambient, ambient, ShaderUniformDataType.Vec3);
-        if (count > 0)
-        {
-            Raylib_cs.Raylib.SetShaderValueV(program.Shader, program.LightDirections, lightDirections, ShaderUniformDataType.Vec3, count);
-            Raylib_cs.Raylib.SetShaderValueV(program.Shader, program.LightColors, lightColors, ShaderUniformDataType.Vec3, count);
-        }
+        ambient = new Vector3(frame.AmbientColor.R, frame.AmbientColor.G, frame.AmbientColor.B);
     }
 
-    private void RenderCamera(RenderFrame frame, CameraView camera, int targetWidth, int targetHeight, float scale)
+    /// <summary>Binds the shader for a surface's features; the first time in a pass it takes the pass's lights and camera.</summary>
+    private void UseProgram(SurfaceFeatures features)
+    {
+        var next = Program(features);
+        if (ReferenceEquals(next, program))
+        {
+            return;
+        }
+
+        program = next;
+        Rlgl.EnableShader(next.Shader.Id);
+        if (next.Pass == pass)
+        {
+            return;
+        }
+
+        next.Pass = pass;
+        int slot = 0;
+        Rlgl.SetUniform(next.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        var a = ambient;
+        Rlgl.SetUniform(next.Ambient, &a, (int)ShaderUniformDataType.Vec3, 1);
+        if (lightCount > 0)
+        {
+            fixed (float* directions = lightDirections, colours = lightColors)
+            {
+                Rlgl.SetUniform(next.LightDirections, directions, (int)ShaderUniformDataType.Vec3, lightCount);
+                Rlgl.SetUniform(next.LightColors, colours, (int)ShaderUniformDataType.Vec3, lightCount);
+            }
+        }
+
+        var position = viewPosition;
+        var forward = viewForward;
+        int ortho = viewOrthographic;
+        Rlgl.SetUniform(next.ViewPosition, &position, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(next.ViewForward, &forward, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(next.Orthographic, &ortho, (int)ShaderUniformDataType.Int, 1);
+        next.CurrentGloss = float.NaN;
+    }
+
+    private void RenderCamera(RenderFrame frame, CameraView camera, int targetWidth, int targetHeight, float scale, IReadOnlyList<RectF>? hidden = null)
     {
         int x = Math.Clamp((int)MathF.Round(camera.PixelRect.X * scale), 0, targetWidth);
         int y = Math.Clamp((int)MathF.Round(camera.PixelRect.Y * scale), 0, targetHeight);
@@ -243,10 +301,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = CameraMatrices.View(camera);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        if (hidden is { Count: > 0 } && !Reference)
+        {
+            HideUnder(hidden, targetWidth, targetHeight, new RectF(x, y, w, h));
+            Rlgl.Viewport(x, glY, w, h);
+        }
 
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.ViewPosition, camera.Position, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.ViewForward, Vector3.Normalize(camera.Forward), ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Orthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        viewPosition = camera.Position;
+        viewForward = Vector3.Normalize(camera.Forward);
+        viewOrthographic = camera.Orthographic ? 1 : 0;
+        pass++;
 
         var projection = CameraMatrices.Projection(camera, w / (float)h);
         this.view = view;
@@ -259,15 +323,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginBatch();
         foreach (var (item, _) in opaque)
         {
-            Draw(item);
+            Draw(item, opaqueItem: true);
         }
 
+        SetBlending(true);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             foreach (var (item, _) in transparent)
             {
-                Draw(item);
+                Draw(item, opaqueItem: false);
             }
 
             Rlgl.EnableDepthMask();
@@ -278,6 +343,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    /// <summary>
+    /// Marks the rectangles as nearest in the depth buffer, colour left as it is, so that every 3D pixel
+    /// there fails the depth test before it is shaded. Drawn with the window's own 2D projection, over the
+    /// whole target.
+    /// </summary>
+    private static void HideUnder(IReadOnlyList<RectF> hidden, int targetWidth, int targetHeight, RectF view)
+    {
+        bool any = false;
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var rect in hidden)
+        {
+            var part = rect.Intersect(view);
+            if (part.Width > 0 && part.Height > 0)
+            {
+                // At z 0, the near end of the window's 2D projection (its own shapes are drawn towards the far end).
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(0, 0, 0, 255);
+                Rlgl.Vertex3f(part.X, part.Y, 0f);
+                Rlgl.Vertex3f(part.X, part.Bottom, 0f);
+                Rlgl.Vertex3f(part.Right, part.Bottom, 0f);
+                Rlgl.Vertex3f(part.Right, part.Y, 0f);
+                Rlgl.End();
+                any = true;
+            }
+        }
+
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static void Clear(CameraView camera)
@@ -316,23 +416,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                opaque.Add((item, centre.Z));
+                opaque.Add((item, Reference ? centre.Z : FarthestDepth(item, view)));
             }
         }
 
         // Nearest first: a pixel hidden by what is already drawn fails the depth test before it is shaded,
-        // and shading is most of what a software renderer spends on a frame.
+        // and shading is most of what a software renderer spends on a frame. Opaque items go by the far
+        // end of their bounds rather than their centre, so that a large surface others stand on (the felt
+        // under everything on the table) comes after them and is shaded only where it shows.
         opaque.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
 
         // View space looks down -Z: the most negative is the farthest and goes first.
         transparent.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
+    /// <summary>View-space depth of the farthest corner of an item's bounding box (the most negative Z).</summary>
+    private float FarthestDepth(DrawItem item, Matrix4x4 view)
+    {
+        var h = Extents(item.Mesh);
+        var m = item.World * view;
+        return m.M43 - (MathF.Abs(m.M13 * h.X) + MathF.Abs(m.M23 * h.Y) + MathF.Abs(m.M33 * h.Z));
+    }
+
+    /// <summary>A mesh's half extents, worked out once for meshes of their own vertices.</summary>
+    private Vector3 Extents(DerbyNight.Engine.Rendering.Mesh mesh)
+    {
+        if (mesh.Shape != PrimitiveShape.Custom)
+        {
+            return mesh.HalfExtents;
+        }
+
+        return customExtents.GetValue(mesh, static m => new StrongBox<Vector3>(m.HalfExtents)).Value;
+    }
+
     private void BeginBatch()
     {
-        Rlgl.EnableShader(program.Shader.Id);
-        int slot = 0;
-        Rlgl.SetUniform(program.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        program = null;
         Rlgl.ActiveTextureSlot(0);
         currentVao = 0;
         currentTexture = 0;
@@ -353,11 +472,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// textures and buffers after every mesh, which software OpenGL pays for dearly; here only what
     /// changes between items is set.
     /// </summary>
-    private void Draw(DrawItem item)
+    private void Draw(DrawItem item, bool opaqueItem)
     {
         var surface = item.Material;
         bool twoSided = item.Mesh.Shape is PrimitiveShape.Plane or PrimitiveShape.Custom;
-        SetSurface(surface, twoSided);
+        uint texture = textures.Get(surface.Texture).Id;
+        float gloss = Math.Clamp(surface.Gloss, 0f, 1f);
+        var features = surface.Unlit
+            ? SurfaceFeatures.Unlit
+            : (gloss > 0f ? SurfaceFeatures.Glossy : 0) | (twoSided ? SurfaceFeatures.TwoSided : 0);
+        if (texture != Rlgl.GetTextureIdDefault() || Reference)
+        {
+            features |= SurfaceFeatures.Textured;
+        }
+
+        if (Reference && !surface.Unlit)
+        {
+            features |= SurfaceFeatures.Glossy;
+        }
+
+        UseProgram(features);
+        SetGloss(gloss);
+
+        // A surface that is opaque in every pixel replaces what is behind it: blending would read the
+        // target for nothing (its result is the surface's own colour).
+        SetBlending(Reference || !(opaqueItem && surface.Color.A >= 1f && textures.IsOpaque(texture)));
         if (twoSided)
         {
             SetCull(-2);
@@ -375,7 +514,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             currentVao = mesh.VaoId;
         }
 
-        uint texture = textures.Get(surface.Texture).Id;
         if (texture != currentTexture)
         {
             Rlgl.EnableTexture(texture);
@@ -383,7 +521,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var color = new Vector4(surface.Color.R, surface.Color.G, surface.Color.B, surface.Color.A);
-        Rlgl.SetUniform(program.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program!.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniformMatrix(program.Model, CameraMatrices.ToRaylib(item.World));
 
         // Normals take the inverse transpose; as a column-vector matrix that is the plain inverse of our row-vector one.
@@ -423,28 +561,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return pixels > 80f ? 0 : pixels > 25f ? 1 : 2;
     }
 
-    private void SetSurface(EngineMaterial surface, bool twoSided)
+    private void SetGloss(float gloss)
     {
-        float gloss = Math.Clamp(surface.Gloss, 0f, 1f);
-        if (gloss != program.CurrentGloss)
+        if (gloss != program!.CurrentGloss)
         {
             program.CurrentGloss = gloss;
             Rlgl.SetUniform(program.Gloss, &gloss, (int)ShaderUniformDataType.Float, 1);
         }
+    }
 
-        int unlit = surface.Unlit ? 1 : 0;
-        if (unlit != program.CurrentUnlit)
+    private void SetBlending(bool on)
+    {
+        if (on == blending)
         {
-            program.CurrentUnlit = unlit;
-            Rlgl.SetUniform(program.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+            return;
         }
 
-        int sides = twoSided ? 1 : 0;
-        if (sides != program.CurrentTwoSided)
+        if (on)
         {
-            program.CurrentTwoSided = sides;
-            Rlgl.SetUniform(program.TwoSided, &sides, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableColorBlend();
         }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        blending = on;
     }
 
     /// <summary>Back, front, or -2 for no culling.</summary>
@@ -468,13 +610,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         currentCull = mode;
     }
 
-    /// <summary>The lit shader for one light count, its uniform locations, and the material values last set on it.</summary>
+    /// <summary>The lit shader for one light count and surface, its uniform locations, and the values last set on it.</summary>
     private sealed class LitProgram
     {
-        public LitProgram(int lights)
+        public LitProgram(int lights, SurfaceFeatures features)
         {
             bool es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(es2), LitShaderSource.Fragment(es2, lights));
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(es2), LitShaderSource.Fragment(es2, lights, features));
             Ambient = Location("ambientColor");
             LightDirections = Location("lightDirections");
             LightColors = Location("lightColors");
@@ -482,8 +624,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ViewForward = Location("viewForward");
             Orthographic = Location("orthographic");
             Gloss = Location("gloss");
-            Unlit = Location("unlit");
-            TwoSided = Location("twoSided");
             Mvp = Location("mvp");
             Model = Location("matModel");
             Normal = Location("matNormal");
@@ -507,10 +647,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public int Gloss { get; }
 
-        public int Unlit { get; }
-
-        public int TwoSided { get; }
-
         public int Mvp { get; }
 
         public int Model { get; }
@@ -523,9 +659,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public float CurrentGloss { get; set; } = float.NaN;
 
-        public int CurrentUnlit { get; set; } = -1;
-
-        public int CurrentTwoSided { get; set; } = -1;
+        /// <summary>The pass whose lights and camera it holds.</summary>
+        public int Pass { get; set; } = -1;
 
         private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
     }

@@ -10,6 +10,9 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, Entry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The uploaded pixel textures whose every pixel is opaque, by texture id.</summary>
+    private readonly HashSet<uint> opaque = new();
     private readonly Func<EngineLog> log;
 
     public TextureCache(Func<EngineLog> log)
@@ -49,6 +52,12 @@ internal sealed class TextureCache : IDisposable
         return rt;
     }
 
+    /// <summary>
+    /// True when every pixel of the texture <see cref="Get"/> gave is opaque (the white one, or pixels that
+    /// were checked when uploaded); false for files and pictures, whose pixels are not looked at.
+    /// </summary>
+    public bool IsOpaque(uint id) => id == Rlgl.GetTextureIdDefault() || opaque.Contains(id);
+
     public RlTexture Get(EngineTexture? texture)
     {
         if (texture == null)
@@ -70,6 +79,7 @@ internal sealed class TextureCache : IDisposable
         var uploaded = entry.Texture;
         if (texture.Pixels is { } pixels)
         {
+            opaque.Remove(entry.Texture.Id);
             bool sameSize = entry.Texture.Id != 0 && entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height;
             if (sameSize)
             {
@@ -83,6 +93,11 @@ internal sealed class TextureCache : IDisposable
                 }
 
                 uploaded = UploadPixels(texture.Width, texture.Height, pixels);
+            }
+
+            if (uploaded.Id != 0 && AllOpaque(pixels))
+            {
+                opaque.Add(uploaded.Id);
             }
         }
         else if (!textures.ContainsKey(texture) && texture.FilePath is { } path)
@@ -114,6 +129,20 @@ internal sealed class TextureCache : IDisposable
         }
 
         textures.Clear();
+        opaque.Clear();
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static unsafe RlTexture UploadPixels(int width, int height, byte[] pixels)

@@ -19,16 +19,26 @@ internal sealed class UiRenderer
     private readonly List<RectF> split = new();
     private float scale = 1f;
     private DrawCounts counts;
+    private readonly Raylib_cs.Texture2D defaultShapes;
+    private readonly Rectangle defaultShapesCell;
+    private uint shapesTexture;
 
     public UiRenderer(FontCache fonts, TextureCache textures, RaylibTextMeasurer measurer)
     {
         this.fonts = fonts;
         this.textures = textures;
         this.measurer = measurer;
+
+        // Where the window library draws shapes from until the first text of a frame; restored after each frame.
+        defaultShapes = Raylib_cs.Raylib.GetShapesTexture();
+        defaultShapesCell = Raylib_cs.Raylib.GetShapesTextureRectangle();
     }
 
     /// <summary>Draws the commands; with <paramref name="effects"/> off the soft shadows behind panels and text are left out.</summary>
     private bool effects = true;
+
+    /// <summary>Shapes drawn from the window library's own shape texture, as a reference for the atlas's white cell.</summary>
+    public bool Reference { get; set; }
 
     public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale, bool effects = true)
     {
@@ -36,7 +46,8 @@ internal sealed class UiRenderer
         this.effects = effects;
         clips.Clear();
         counts = default;
-        FindCover(commands);
+        FindCover(commands, MinCover);
+        ShapesFromFirstText(commands);
         for (int index = 0; index < commands.Count; index++)
         {
             var command = commands[index];
@@ -49,7 +60,7 @@ internal sealed class UiRenderer
                     DrawOutline(command);
                     break;
                 case UiDrawKind.Texture:
-                    DrawTexture(command);
+                    DrawTexture(command, index);
                     break;
                 case UiDrawKind.Text:
                     DrawText(command);
@@ -68,7 +79,68 @@ internal sealed class UiRenderer
             clips.Clear();
             Raylib_cs.Raylib.EndScissorMode();
         }
+
+        // A font may be freed once the frame is out: shapes drawn after it must not read its atlas.
+        Raylib_cs.Raylib.SetShapesTexture(defaultShapes, defaultShapesCell);
+        shapesTexture = defaultShapes.Id;
     }
+
+    /// <summary>
+    /// Rectangles, panels and outlines are drawn from the white cell of the font atlas the text drew from
+    /// last, so that panels and their labels go to the driver as one draw: every change of texture starts a
+    /// new one, and a software renderer pays for each. The texels read are white either way, so the pixels
+    /// are those of the window library's own shape texture. Before the frame's first text, the shapes
+    /// already use that text's atlas.
+    /// </summary>
+    private void ShapesFrom(Font font)
+    {
+        if (!Reference && font.Texture.Id != shapesTexture && fonts.WhiteCell(font, out var cell))
+        {
+            Raylib_cs.Raylib.SetShapesTexture(font.Texture, cell);
+            shapesTexture = font.Texture.Id;
+        }
+    }
+
+    private void ShapesFromFirstText(IReadOnlyList<UiDrawCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            if (command.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(command.Text))
+            {
+                ShapesFrom(fonts.Get(command.Font, command.FontSize * scale));
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The whole-pixel parts of the window (at <paramref name="pixelScale"/>) that opaque interface
+    /// rectangles will surely fill, into <paramref name="into"/>: nothing drawn before the interface shows there.
+    /// </summary>
+    public void HiddenByInterface(IReadOnlyList<UiDrawCommand> commands, float pixelScale, List<RectF> into)
+    {
+        scale = pixelScale;
+        FindCover(commands, MinHiding);
+        into.Clear();
+        foreach (var c in cover)
+        {
+            into.Add(new RectF(c.X * scale, c.Y * scale, c.Width * scale, c.Height * scale));
+        }
+    }
+
+    /// <summary>
+    /// Works out, for <see cref="HidesCommand"/>, which parts of the window the opaque rectangles of the
+    /// interface (at <paramref name="pixelScale"/>) will fill.
+    /// </summary>
+    public void FindHiding(IReadOnlyList<UiDrawCommand> commands, float pixelScale)
+    {
+        scale = pixelScale;
+        FindCover(commands, MinHiding);
+    }
+
+    /// <summary>True when opaque rectangles drawn after command <paramref name="index"/> hide all of its rectangle (after <see cref="FindHiding"/>).</summary>
+    public bool HidesCommand(IReadOnlyList<UiDrawCommand> commands, int index) =>
+        index >= 0 && index < commands.Count && Uncovered(commands[index].Rect, index) && pieces.Count == 0;
 
     /// <summary>What the last <see cref="Draw"/> asked of the renderer.</summary>
     public DrawCounts Counts => counts;
@@ -107,7 +179,7 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Large opaque rectangles drawn outside any clip, each as the part of it that is surely filled (its rounded corners left out).</summary>
-    private void FindCover(IReadOnlyList<UiDrawCommand> commands)
+    private void FindCover(IReadOnlyList<UiDrawCommand> commands, float minArea)
     {
         cover.Clear();
         coverAt.Clear();
@@ -123,7 +195,7 @@ internal sealed class UiRenderer
                 case UiDrawKind.PopClip:
                     depth = Math.Max(0, depth - 1);
                     break;
-                case UiDrawKind.Rect when depth == 0 && c.Color.A >= 1f && c.Rect.Width * c.Rect.Height >= MinCover:
+                case UiDrawKind.Rect when depth == 0 && c.Color.A >= 1f && c.Rect.Width * c.Rect.Height >= minArea:
                 {
                     var r = c.Rect;
                     float radius = MathF.Min(MathF.Max(c.CornerRadius, 0f), MathF.Min(r.Width, r.Height) / 2f);
@@ -148,6 +220,9 @@ internal sealed class UiRenderer
 
     /// <summary>Rectangles of at least this area (in interface units) hide what is under them.</summary>
     private const float MinCover = 256f * 256f;
+
+    /// <summary>Rectangles of at least this area (a button) hide the 3D scene under them.</summary>
+    private const float MinHiding = 64f * 32f;
 
     /// <summary>
     /// True when opaque rectangles drawn after command <paramref name="index"/> hide part of its rectangle;
@@ -256,8 +331,14 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawTexture(UiDrawCommand command)
+    private void DrawTexture(UiDrawCommand command, int index)
     {
+        if (!Reference && Uncovered(command.Rect, index) && pieces.Count == 0)
+        {
+            // Wholly under opaque panels drawn after it.
+            return;
+        }
+
         var texture = textures.Get(command.Texture);
         var source = command.Source is { } s
             ? new Rectangle(s.X, s.Y, s.Width, s.Height)
@@ -321,6 +402,7 @@ internal sealed class UiRenderer
                 counts.TextPixels += (long)run.Text.Length * pixelSize * pixelSize;
 
                 Raylib_cs.Raylib.DrawTextEx(run.Font, run.Text, at, pixelSize, 0f, colour);
+                ShapesFrom(run.Font);
                 at.X += MathF.Round(Raylib_cs.Raylib.MeasureTextEx(run.Font, run.Text, pixelSize, 0f).X);
             }
         }

@@ -193,6 +193,7 @@ public static class GameLauncher
             var measured = new System.Diagnostics.Stopwatch();
             var process = System.Diagnostics.Process.GetCurrentProcess();
             TimeSpan processorAtStart = TimeSpan.Zero;
+            var drawn = default(DerbyNight.Engine.Raylib.Rendering.DrawCounts);
             while (host.FramesRun < frameLimit && session.Runtime.Clock.TimeAsDouble < endTime && !stop.IsCancellationRequested && host.RunFrame())
             {
                 if (host.FramesRun == warmUpFrames)
@@ -200,6 +201,10 @@ public static class GameLauncher
                     measured.Start();
                     process.Refresh();
                     processorAtStart = process.TotalProcessorTime;
+                }
+                else if (host.FramesRun > warmUpFrames)
+                {
+                    drawn.Add(window.Renderer.LastDrawCounts);
                 }
             }
 
@@ -212,8 +217,9 @@ public static class GameLauncher
                 // steadier than the rate on a busy machine.
                 double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / counted;
                 output.WriteLine($"window run: {counted} frames in {measured.Elapsed.TotalSeconds:0.00} s after {warmUpFrames} warm-up frames, {counted / measured.Elapsed.TotalSeconds:0.0} frames per second at {size.X}x{size.Y} in scene \"{session.Runtime.Scenes.ActiveSceneName}\", {processorMs:0.00} ms of processor time per frame");
-                // What the last frame asked of the renderer: the bench's floor program draws the same counts.
-                output.WriteLine($"draw counts: {window.Renderer.LastDrawCounts}");
+                // What the mean measured frame asked of the renderer (pictures drawn at their own rate count
+                // by how often they were drawn): the bench's floor program draws the same counts.
+                output.WriteLine($"draw counts: {drawn.Mean(counted)}");
             }
 
             return ExitOk;

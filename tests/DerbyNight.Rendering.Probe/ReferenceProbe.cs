@@ -1,0 +1,62 @@
+using System.Numerics;
+using DerbyNight.Engine;
+using DerbyNight.Engine.Rendering;
+
+namespace DerbyNight.Rendering.Probe;
+
+/// <summary>
+/// The probe scene with more kinds of surface (a glossy textured cube, a see-through picture on a plane seen
+/// from behind, a mirrored cube) and opaque panels over part of the 3D, for drawing the same frame with the
+/// renderer's shortcuts and without.
+/// </summary>
+public static class ReferenceProbe
+{
+    public static readonly RectF RoundPanel = new(700, 380, 300, 160);
+    public static readonly RectF Button = new(300, 600, 180, 60);
+
+    public static void Build(Runtime runtime)
+    {
+        ProbeScene.Build(runtime);
+        runtime.Create("GlossyTexturedCube", null, o =>
+        {
+            o.Position = new Vector3(-3.2f, 0.5f, 1.5f);
+            o.AddComponent<MeshRenderer>(r => r.Material = new Material(new Color(0.9f, 0.9f, 1f), ProbeScene.Checker()) { Gloss = 0.6f });
+        });
+        runtime.Create("SeeThroughSign", null, o =>
+        {
+            // A plane turned to face away from the camera: lit from the side it is seen from.
+            o.Position = new Vector3(2.5f, 1.5f, -1f);
+            o.LocalScale = new Vector3(1.5f, 1f, 1f);
+            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            o.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, HalfClear()) { Gloss = 0.3f });
+        });
+        runtime.Create("MirroredCube", null, o =>
+        {
+            o.Position = new Vector3(-0.5f, 0.4f, -4.5f);
+            o.LocalScale = new Vector3(-0.8f, 0.8f, 0.8f);
+            o.AddComponent<MeshRenderer>(r => r.Material = new Material(new Color(0.3f, 0.8f, 0.8f)) { Gloss = 0.2f });
+        });
+    }
+
+    public static List<UiDrawCommand> Ui(Vector2 sphereOnScreen)
+    {
+        var ui = ProbeScene.Ui(sphereOnScreen);
+        ui.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = RoundPanel, Color = new Color(0.2f, 0.25f, 0.6f), CornerRadius = 24 });
+        ui.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = Button, Color = new Color(0.95f, 0.85f, 0.3f) });
+        ui.Add(new UiDrawCommand
+        {
+            Kind = UiDrawKind.Text, Rect = Button, Text = "START RACE", FontSize = 24, Color = Color.Black,
+            AlignX = TextAlignX.Center, AlignY = TextAlignY.Middle,
+        });
+        ui.Add(new UiDrawCommand { Kind = UiDrawKind.RectOutline, Rect = RoundPanel, Color = Color.White, CornerRadius = 24, Thickness = 3 });
+        return ui;
+    }
+
+    /// <summary>Two by two pixels, two of them half see-through.</summary>
+    private static Texture2D HalfClear() => new("half clear", 2, 2, new byte[]
+    {
+        255, 200, 0, 255, 0, 120, 255, 128,
+        255, 255, 255, 128, 200, 0, 80, 255,
+    })
+    { Smooth = false };
+}
