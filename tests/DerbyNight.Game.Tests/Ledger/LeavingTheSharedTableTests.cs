@@ -12,28 +12,54 @@ namespace DerbyNight.Game.Tests.Ledger;
 /// the back key, EXIT, the window closing, the connection lost for good. Whenever it happens, from the
 /// master's START through the countdown, the race and its money step, each leaver's stored bankroll is
 /// what the race of the service's seed pays their chips, or the cash from before the chips when their
-/// table never started the race. Eight races cover the whole cycle every 0.25 s … 1 s apart.
+/// table never started the race. Sixteen races (the even ones here, the odd ones in
+/// <see cref="LeavingTheSharedTableInBetweenTests"/>, so the two halves run side by side) cover the cycle
+/// 0 … 35 s at 64 moments about 0.55 s apart, and every way of leaving at moments of every phase.
 /// </summary>
 public sealed class LeavingTheSharedTableTests
 {
+    public static TheoryData<float[], string[]> Races() => SharedTableLeaving.races(even: true);
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public Task Leaving_at_any_moment_stores_what_the_race_of_the_seed_pays_or_the_stakes_back(float[] moments, string[] ways) =>
+        SharedTableLeaving.run(moments, ways);
+}
+
+/// <summary>The odd races of <see cref="LeavingTheSharedTableTests"/>: the moments between its own.</summary>
+public sealed class LeavingTheSharedTableInBetweenTests
+{
+    public static TheoryData<float[], string[]> Races() => SharedTableLeaving.races(even: false);
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public Task Leaving_at_any_moment_stores_what_the_race_of_the_seed_pays_or_the_stakes_back(float[] moments, string[] ways) =>
+        SharedTableLeaving.run(moments, ways);
+}
+
+internal static class SharedTableLeaving
+{
     private static readonly string[] Ways = ["Escape", "EXIT", "close", "drop"];
 
-    /// <summary>Seconds after START at which the four leavers of one race leave.</summary>
-    public static TheoryData<float[]> Races()
+    private const int RaceCount = 16;
+
+    /// <summary>The seconds after START at which the four leavers of each race leave, and the way each leaves.</summary>
+    public static TheoryData<float[], string[]> races(bool even)
     {
-        var data = new TheoryData<float[]>();
-        for (int race = 0; race < 8; race++)
+        var data = new TheoryData<float[], string[]>();
+        for (int race = even ? 0 : 1; race < RaceCount; race += 2)
         {
-            // Leaver k of race r leaves at r + 8.75·k seconds: 0 … 35 s, every moment a different way from its neighbours.
-            data.Add(Enumerable.Range(0, 4).Select(k => (race * 1.25f) + (k * 8.75f) + (race % 2 == 0 ? 0f : 0.25f)).ToArray());
+            // Leaver k of race r leaves at 0.55·r + 8.75·k seconds (0 … 34.5 s); the ways turn with the race,
+            // so each way is tried in every quarter of the cycle.
+            float[] moments = Enumerable.Range(0, 4).Select(k => MathF.Round((race * 0.55f) + (k * 8.75f), 2)).ToArray();
+            string[] ways = Enumerable.Range(0, 4).Select(k => Ways[(k + race) % Ways.Length]).ToArray();
+            data.Add(moments, ways);
         }
 
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Races))]
-    public async Task Leaving_at_any_moment_stores_what_the_race_of_the_seed_pays_or_the_stakes_back(float[] moments)
+    public static async Task run(float[] moments, string[] ways)
     {
         await using var world = await TableWorld.SeatAsync(5, seatHoldSeconds: 2);
         var ann = world.Players[0];
@@ -55,7 +81,7 @@ public sealed class LeavingTheSharedTableTests
                 if (!gone[k] && elapsed >= moments[k])
                 {
                     gone[k] = true;
-                    await leave(world, leavers[k], Ways[k]);
+                    await leave(world, leavers[k], ways[k]);
                 }
             }
 
@@ -81,7 +107,7 @@ public sealed class LeavingTheSharedTableTests
             var p = leavers[k];
             double expected = tables[k].raceSeed is { } seed ? p.ExpectedCash(KTRaceDraw.finishingOrder(KTRaceDraw.speeds(seed))) : p.StartCash;
             Assert.True(expected == p.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon),
-                $"{p.Name} left by {Ways[k]} at {moments[k]} s (race {(tables[k].raceSeed == null ? "not started" : "started")}, phase {tables[k].raceTable.phase}): stored {p.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon)}, expected {expected}");
+                $"{p.Name} left by {ways[k]} at {moments[k]} s (race {(tables[k].raceSeed == null ? "not started" : "started")}, phase {tables[k].raceTable.phase}): stored {p.Runtime.Preferences.GetDouble(KTPrefKeys.absoluteMaxMoneyWon)}, expected {expected}");
             Assert.False(p.Runtime.Preferences.HasKey(KTPrefKeys.raceOnTable), p.Name + " left a race unsettled");
         }
     }
