@@ -44,6 +44,13 @@ public sealed class KTWorldAnchor : Component
 
     protected override void OnLateFrame() => place();
 
+    /// <summary>Gives the element a new size, in reference units, from the next placing on.</summary>
+    public void resize(Vector2 size)
+    {
+        baseSize = size;
+        sized = true;
+    }
+
     /// <summary>Moves the element over its world point now.</summary>
     public void place()
     {

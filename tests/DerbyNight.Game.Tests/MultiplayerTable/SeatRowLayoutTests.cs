@@ -16,8 +16,9 @@ namespace DerbyNight.Game.Tests.MultiplayerTable;
 
 /// <summary>
 /// The shared table's seat row as the leaning table camera shows it: five mats inside the window, each
-/// seat panel on its own mat beside its pay stack, READY and the master's line between the track and the
-/// board, the TRIS lists above the seat row, at every window shape and interface scale.
+/// seat panel on its own mat beside its pay stack (in the compact arrangement, in a row above the bottom
+/// bar in the mats' order), READY and the master's line between the track and the board, the TRIS lists
+/// above the seat row or beside it, at every window shape and interface scale.
 /// </summary>
 public sealed class SeatRowLayoutTests
 {
@@ -88,6 +89,8 @@ public sealed class SeatRowLayoutTests
                 var camera = TableCamera(runtime);
                 var screen = new RectF(0, 0, window.X, window.Y);
                 string at = $"{window.X}x{window.Y} at {scale * 100:0} %";
+                bool compact = runtime.Find("SharedTableCanvas")!.GetComponent<KTScreenLayout>()!.IsCompact;
+                var bar = runtime.Ui.ScreenRectOf(runtime.Find("PanelBottom")!);
                 float boardTop = ScreenOf(camera, new Vector3(0, TableArt.BoardTop - 0.4f, 0)).Y;
                 float trackBottom = ScreenOf(camera, new Vector3(0, KTTrackLayout.trackBottom, 0)).Y;
                 float seatRowTop = float.MaxValue;
@@ -103,12 +106,18 @@ public sealed class SeatRowLayoutTests
                         faults.Add($"{at}: mat {seat} at {mat} reaches past the window");
                     }
 
-                    if (!Inside(panel, mat))
+                    if (compact)
+                    {
+                        if (!Inside(panel, screen) || panel.Bottom > bar.Y + Tolerance || (panels.Count > 0 && panel.X < panels[^1].Right))
+                        {
+                            faults.Add($"{at}: panel {seat} at {panel} is not in the row above the bar {bar}, after panel {seat - 1}");
+                        }
+                    }
+                    else if (!Inside(panel, mat))
                     {
                         faults.Add($"{at}: panel {seat} at {panel} is off its mat {mat}");
                     }
-
-                    if (Contains(panel, stack))
+                    else if (Contains(panel, stack))
                     {
                         faults.Add($"{at}: panel {seat} covers its pay stack at {stack}");
                     }
@@ -127,7 +136,7 @@ public sealed class SeatRowLayoutTests
                 }
 
                 var tris = runtime.Ui.ScreenRectOf(runtime.Find("PanelTris")!);
-                if (!Inside(tris, screen) || tris.Y + tris.Height > seatRowTop + Tolerance)
+                if (!Inside(tris, screen) || (compact ? panels.Any(p => p.Intersect(tris) is { Width: > 1f, Height: > 1f }) : tris.Y + tris.Height > seatRowTop + Tolerance))
                 {
                     faults.Add($"{at}: the TRIS lists at {tris} leave the window or sink into the seat row ({seatRowTop:0})");
                 }
