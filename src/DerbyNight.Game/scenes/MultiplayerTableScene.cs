@@ -292,7 +292,10 @@ public static class MultiplayerTableScene
         };
     }
 
-    /// <summary>The chat's button and window in the compact arrangement: above the seat row, under the win list.</summary>
+    /// <summary>
+    /// The chat's button and window in the compact arrangement: the button above the seat row under the win list;
+    /// the window, while it is open, over the seat row from the bar up, so that READY and the master's line stay in sight.
+    /// </summary>
     private static void compactChat(GameObject canvas)
     {
         var layout = KTScreenLayout.forCanvas(canvas);
@@ -303,7 +306,7 @@ public static class MultiplayerTableScene
 
         if (canvas.FindChild("ChatComplete") is { } chat)
         {
-            layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, 250, -(CompactSeatRowTop + 8f), KTChatView.width, KTChatView.height(4)));
+            layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, 96, -SeatBarTop, KTChatView.width, KTChatView.height(4)));
         }
     }
 
