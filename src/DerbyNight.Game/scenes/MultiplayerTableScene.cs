@@ -256,7 +256,7 @@ public static class MultiplayerTableScene
                 t.AnchoredPosition = new Vector2(first + (share * (last - first)), -SeatBarTop);
                 t.SizeDelta = new Vector2(PanelWidth, CompactSeatHeight);
             });
-            followsTableUnless(layout, panel);
+            followsTableWhenFull(layout, panel);
         }
 
         if (masterLine.GetComponent<KTWorldAnchor>() is { } master)
@@ -272,24 +272,15 @@ public static class MultiplayerTableScene
     }
 
     /// <summary>An element laid on the table at the full arrangement and on the HUD in the compact one.</summary>
-    private static void followsTableUnless(KTScreenLayout layout, GameObject element)
+    private static void followsTableWhenFull(KTScreenLayout layout, GameObject element)
     {
         if (element.GetComponent<KTWorldAnchor>() is not { } anchor)
         {
             return;
         }
 
-        layout.changed += compact =>
-        {
-            anchor.Enabled = !compact;
-            if (compact)
-            {
-                foreach (var g in element.GetComponentsInChildren<Graphic>(true))
-                {
-                    g.Enabled = true;
-                }
-            }
-        };
+        // Shown with the table's view in both, as at the full arrangement (hidden while the race camera shows).
+        layout.changed += compact => anchor.keepsLayoutPlace = compact;
     }
 
     /// <summary>
@@ -414,7 +405,7 @@ public static class MultiplayerTableScene
             // In the compact arrangement they stand under RESULT as at the single table, above the bar's right end.
             if (rt.Find("HudCanvas")?.GetComponent<KTScreenLayout>() is { } layout)
             {
-                followsTableUnless(layout, tris);
+                followsTableWhenFull(layout, tris);
             }
         }
 

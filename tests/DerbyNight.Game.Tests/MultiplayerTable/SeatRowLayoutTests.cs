@@ -146,6 +146,31 @@ public sealed class SeatRowLayoutTests
         Assert.True(faults.Count == 0, $"{faults.Count} faults, first: {string.Join(" | ", faults.Take(4))}");
     }
 
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(1.5f)]
+    public async Task The_seat_panels_hide_while_the_race_camera_shows_and_come_back_with_the_table(float scale)
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        var window = new Vector2(1920, 1080);
+        Show(game, window, scale);
+        var name = runtime.Find("PanelSeat_2")!.FindChild("Textname")!.GetComponent<Text>()!;
+        var where = runtime.Ui.ScreenRectOf(runtime.Find("PanelSeat_2")!);
+        Assert.True(name.Enabled, "the seat's name shows over the table");
+
+        var controller = runtime.Find("GameController")!;
+        controller.SendMessage("gotButtonClick", runtime.Find("ButtonChangeCamera")!);
+        Show(game, window, scale);
+        Assert.NotNull(runtime.Find("Camera3DView"));
+        Assert.False(name.Enabled, "the seat's name shows over the race camera");
+
+        controller.SendMessage("gotButtonClick", runtime.Find("ButtonChangeCamera")!);
+        Show(game, window, scale);
+        Assert.True(name.Enabled, "the seat's name stays hidden back at the table");
+        Assert.Equal(where, runtime.Ui.ScreenRectOf(runtime.Find("PanelSeat_2")!));
+    }
+
     [Fact]
     public async Task Zoomed_in_on_the_board_the_ready_button_waits_at_the_window_edge_and_the_panels_follow_their_mats()
     {
