@@ -6,8 +6,9 @@ using Xunit.Abstractions;
 namespace DerbyNight.Rendering.Tests;
 
 /// <summary>
-/// The table's screen in a real window at the smallest and the largest interface scale: its running
-/// text is drawn at least 12 pixels high (and taller at the larger scale), and no two of its panels overlap.
+/// The table's screen, single and shared, in a real window at the smallest and the largest interface scale:
+/// its running text is drawn at least 12 pixels high (and taller at the larger scale), and no two of its
+/// panels overlap.
 /// </summary>
 public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixture>
 {
@@ -54,12 +55,18 @@ public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixtu
     }
 
     [WindowTheory]
-    [InlineData(1024, 576)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1440)]
-    public void At_the_smallest_and_largest_scale_the_text_reads_and_the_panels_keep_apart(int width, int height)
+    [InlineData(1024, 576, "SinglePlayerRace")]
+    [InlineData(1280, 720, "SinglePlayerRace")]
+    [InlineData(1920, 1080, "SinglePlayerRace")]
+    [InlineData(2560, 1440, "SinglePlayerRace")]
+    [InlineData(1024, 576, "MultiplayerTableHorses")]
+    [InlineData(1280, 720, "MultiplayerTableHorses")]
+    [InlineData(1920, 1080, "MultiplayerTableHorses")]
+    [InlineData(2560, 1440, "MultiplayerTableHorses")]
+    public void At_the_smallest_and_largest_scale_the_text_reads_and_the_panels_keep_apart(int width, int height, string scene)
     {
+        // The shared table adds the chat's button under the win list and READY on the table.
+        string[] panels = scene == "SinglePlayerRace" ? Panels : [.. Panels, "ButtonChatWindow", "ButtonSTART_RACE"];
         if (!display.Available(output))
         {
             return;
@@ -71,28 +78,28 @@ public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixtu
         var lines = new List<string>();
         for (int i = 0; i < 2; i++)
         {
-            lines.AddRange([$"pref settings.uiScale int {(i == 0 ? 0 : 5)}", "load-scene SinglePlayerRace", "wait 1.5", $"screenshot {shots[i]}", .. Panels.Append(SmallLabel).Select(p => $"print-rect {p}")]);
+            lines.AddRange([$"pref settings.uiScale int {(i == 0 ? 0 : 5)}", $"load-scene {scene}", "wait 1.5", $"screenshot {shots[i]}", .. panels.Append(SmallLabel).Select(p => $"print-rect {p}")]);
         }
 
         var script = game.WriteScript("scales.txt", [.. lines]);
-        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", "SinglePlayerRace", "--window", $"{width}x{height}", "--fixed-step", "--script", script);
+        var (exit, text) = game.Run(display.Display, "--prefs", game.Prefs, "--scene", scene, "--window", $"{width}x{height}", "--fixed-step", "--script", script);
         output.WriteLine(text);
         Assert.Equal(0, exit);
 
         var boxes = RectLine().Matches(text)
             .Select(m => new Box(m.Groups["name"].Value, Int(m, "x"), Int(m, "y"), Int(m, "w"), Int(m, "h"), m.Groups["px"].Success ? double.Parse(m.Groups["px"].Value, CultureInfo.InvariantCulture) : 0))
             .ToList();
-        int each = Panels.Length + 1;
+        int each = panels.Length + 1;
         Assert.Equal(2 * each, boxes.Count);
         var faults = new List<string>();
         var small = new double[2];
         for (int i = 0; i < 2; i++)
         {
             string scale = i == 0 ? "80 %" : "150 %";
-            var panels = boxes.Skip(i * each).Take(Panels.Length).ToList();
-            var label = boxes[(i * each) + Panels.Length];
+            var drawn = boxes.Skip(i * each).Take(panels.Length).ToList();
+            var label = boxes[(i * each) + panels.Length];
             small[i] = label.Px;
-            foreach (var p in panels)
+            foreach (var p in drawn)
             {
                 if (p.X < -1 || p.Y < -1 || p.X + p.W > width + 1 || p.Y + p.H > height + 1)
                 {
@@ -100,11 +107,11 @@ public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixtu
                 }
             }
 
-            for (int a = 0; a < panels.Count; a++)
+            for (int a = 0; a < drawn.Count; a++)
             {
-                for (int b = a + 1; b < panels.Count; b++)
+                for (int b = a + 1; b < drawn.Count; b++)
                 {
-                    var (p, q) = (panels[a], panels[b]);
+                    var (p, q) = (drawn[a], drawn[b]);
                     if (p.X + 1 < q.X + q.W && q.X + 1 < p.X + p.W && p.Y + 1 < q.Y + q.H && q.Y + 1 < p.Y + p.H)
                     {
                         faults.Add($"{scale}: {p.Name} at {p.X},{p.Y} {p.W}x{p.H} overlaps {q.Name} at {q.X},{q.Y} {q.W}x{q.H}");

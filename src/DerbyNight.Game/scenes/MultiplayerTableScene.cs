@@ -144,12 +144,6 @@ public static class MultiplayerTableScene
         // results and statistics; the shared table adds the master's line, the seat panels and its start control.
         SinglePlayerRaceHud.build(rt, controllerGo);
 
-        // The seat panels lie on their mats at the full view: the view keeps its size at every interface scale.
-        if (cameraGame.GetComponent<KTCameraFollowMouse>() is { } follow)
-        {
-            follow.stepsBackForScale = false;
-        }
-
         var hud = buildSharedHud(rt, seatsGo);
         fitSinglePlayerHud(rt);
         if (rt.Find("ButtonNewRace")?.GetComponent<Button>() is { } newRace)
@@ -199,15 +193,6 @@ public static class MultiplayerTableScene
             historyTable = () => rt.MultiplayerService()?.CurrentRoom?.Name ?? "",
         });
 
-        // The seat row, the TRIS lists under the casino and the chat are laid on the table at its full view:
-        // this table keeps the bars' full arrangement, lowered to the scale that fits, until they have a compact one.
-        foreach (var layer in new[] { "HudCanvas", "RaceNightCanvas" })
-        {
-            if (rt.Find(layer)?.GetComponent<KTScreenLayout>() is { } layout)
-            {
-                layout.fullOnly = true;
-            }
-        }
         controllerGo.AddComponent<KTBetCursor>(c =>
         {
             c.state = new KTTableState { table = () => table.raceTable };
@@ -231,6 +216,88 @@ public static class MultiplayerTableScene
         // The in-room chat ("ChatComplete"): a window over the board that its button under the win list slides in.
         var chatCanvas = rt.CreateCanvas("ChatCanvas", 13).GameObject;
         KTChatView.buildCollapsible(rt, chatCanvas, 14f, 744f, 250f, seatRowTop - 8f - KTChatView.height(4), lineCount: 4);
+        compactChat(chatCanvas);
+    }
+
+    /// <summary>Top of the compact seat row, in reference units from the window's bottom edge.</summary>
+    private const float CompactSeatRowTop = SeatBarTop + CompactSeatHeight;
+
+    private const float SeatBarTop = 100f;
+
+    /// <summary>The compact TRIS lists' width with their margin at the right edge.</summary>
+    private const float TrisRoom = 258f;
+
+    private const float CompactSeatHeight = 96f;
+
+    /// <summary>
+    /// Where a larger interface scale leaves the table 1280 x 720 units or so, the full view steps back and the seat
+    /// panels no longer fit their mats: they stand in a row above the bottom bar, in seat order as the mats lie, left
+    /// of the TRIS lists; the master's line closes up beside READY.
+    /// </summary>
+    private static void compactSeats(GameObject canvas, List<GameObject?> panels, GameObject masterLine)
+    {
+        var layout = KTScreenLayout.forCanvas(canvas);
+        for (int seat = 1; seat < panels.Count; seat++)
+        {
+            if (panels[seat] is not { } panel)
+            {
+                continue;
+            }
+
+            // Spread across the bar's width left of the TRIS lists: the first at the left edge, the last beside them.
+            float share = (seat - 1f) / (panels.Count - 2f);
+            float first = 4f + (PanelWidth / 2f), last = -(TrisRoom + 4f + (PanelWidth / 2f));
+            layout.place(panel, t =>
+            {
+                t.AnchorMin = new Vector2(share, 1f);
+                t.AnchorMax = t.AnchorMin;
+                t.Pivot = new Vector2(0.5f, 1f);
+                t.AnchoredPosition = new Vector2(first + (share * (last - first)), -SeatBarTop);
+                t.SizeDelta = new Vector2(PanelWidth, CompactSeatHeight);
+            });
+            followsTableWhenFull(layout, panel);
+        }
+
+        if (masterLine.GetComponent<KTWorldAnchor>() is { } master)
+        {
+            var full = master.worldPoint;
+            layout.changed += compact =>
+            {
+                // Right of READY, which keeps its place at the left of the gap.
+                master.worldPoint = compact ? full + new Vector3(14f, 0f, 0f) : full;
+                master.resize(new Vector2(compact ? 400f : 640f, 48f));
+            };
+        }
+    }
+
+    /// <summary>An element laid on the table at the full arrangement and on the HUD in the compact one.</summary>
+    private static void followsTableWhenFull(KTScreenLayout layout, GameObject element)
+    {
+        if (element.GetComponent<KTWorldAnchor>() is not { } anchor)
+        {
+            return;
+        }
+
+        // Shown with the table's view in both, as at the full arrangement (hidden while the race camera shows).
+        layout.changed += compact => anchor.keepsLayoutPlace = compact;
+    }
+
+    /// <summary>
+    /// The chat's button and window in the compact arrangement: the button above the seat row under the win list;
+    /// the window, while it is open, over the seat row from the bar up, so that READY and the master's line stay in sight.
+    /// </summary>
+    private static void compactChat(GameObject canvas)
+    {
+        var layout = KTScreenLayout.forCanvas(canvas);
+        if (canvas.FindChild(KTChatView.toggleName) is { } toggle)
+        {
+            layout.place(toggle, t => t.Anchor(AnchorPreset.BottomLeft, 14, -(CompactSeatRowTop + 12f), 72, 72));
+        }
+
+        if (canvas.FindChild("ChatComplete") is { } chat)
+        {
+            layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, 96, -SeatBarTop, KTChatView.width, KTChatView.height(4)));
+        }
     }
 
     private sealed record SharedHud(GameObject masterRoot, Text masterLine, List<GameObject?> seatPanels);
@@ -302,6 +369,7 @@ public static class MultiplayerTableScene
             panels.Add(panel);
         }
 
+        compactSeats(canvas, panels, masterLine.GameObject);
         return new SharedHud(masterRoot, masterLine, panels);
     }
 
@@ -331,8 +399,13 @@ public static class MultiplayerTableScene
             // Under the casino's towers, right of the board and above the seat row, whatever the window's
             // shape or the interface scale; against the window's right edge when the table reaches past it.
             tris.Rect().Anchor(AnchorPreset.TopLeft, 0, 0, 250, 250);
-            rt.Find("HudCanvas")?.GetComponent<KTScreenLayout>()?.compact.RemoveAll(c => c.target == tris || c.target.Parent == tris);
             onTable(tris, new Vector3(TrisPanelX, SeatRowY + (SeatMatSize.Y / 2f) + 0.8f, 0.2f), new Vector2(1f, 1f), keepOnScreen: true, margin: 8f);
+
+            // In the compact arrangement they stand under RESULT as at the single table, above the bar's right end.
+            if (rt.Find("HudCanvas")?.GetComponent<KTScreenLayout>() is { } layout)
+            {
+                followsTableWhenFull(layout, tris);
+            }
         }
 
         rt.Find("PrintPlayer")?.SetActive(false);

@@ -39,10 +39,23 @@ public sealed class KTWorldAnchor : Component
     /// <summary>With <see cref="keepOnScreen"/>: the gap kept to the screen's edges, in reference units.</summary>
     public float screenMargin;
 
+    /// <summary>
+    /// Leave the element where its layout puts it (a HUD row in a compact arrangement): it only shows and hides
+    /// with the camera's view.
+    /// </summary>
+    public bool keepsLayoutPlace;
+
     private Vector2 baseSize;
     private bool sized;
 
     protected override void OnLateFrame() => place();
+
+    /// <summary>Gives the element a new size, in reference units, from the next placing on.</summary>
+    public void resize(Vector2 size)
+    {
+        baseSize = size;
+        sized = true;
+    }
 
     /// <summary>Moves the element over its world point now.</summary>
     public void place()
@@ -58,7 +71,7 @@ public sealed class KTWorldAnchor : Component
             g.Enabled = visible;
         }
 
-        if (!visible || rect == null)
+        if (!visible || rect == null || keepsLayoutPlace)
         {
             return;
         }

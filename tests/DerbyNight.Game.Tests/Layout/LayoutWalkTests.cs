@@ -5,6 +5,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.ads;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.online;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.Tests.Menus;
@@ -45,6 +46,7 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
         ["score notice"] = (GameMainMenuScene.name, "Ann", ShowScoreNotice),
         ["lobby"] = (MultiplayerMainMenuScene.name, "Ann", _ => { }),
         ["multiplayer table"] = (MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse), "Ann", _ => { }),
+        ["multiplayer table, five seated, chat open"] = (MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse), "Ann", SeatFiveAndOpenTheChat),
         ["paddock"] = (AvatarRoomScene.Name, "Ann", _ => { }),
     };
 
@@ -59,6 +61,17 @@ public sealed class LayoutWalkTests(ITestOutputHelper output)
 
         runtime.FindIncludingInactive("WindowMatchResult")!.SetActive(true);
         Assert.NotNull(runtime.Find(KTAdsSceneWiring.watchVideoButton));
+    }
+
+    private static void SeatFiveAndOpenTheChat(Runtime runtime)
+    {
+        for (int seat = 1; seat <= 5; seat++)
+        {
+            runtime.FindIncludingInactive("PanelSeat_" + seat)!.SetActive(true);
+        }
+
+        runtime.Find(KTChatView.toggleName)!.SendMessage("gotHideShowContailnerButton", runtime.Find(KTChatView.toggleName)!);
+        Assert.True(runtime.Find("ChatComplete")!.FindChild(KTChatView.windowName)!.ActiveSelf, "the chat window opens");
     }
 
     private static void ShowScoreNotice(Runtime runtime)

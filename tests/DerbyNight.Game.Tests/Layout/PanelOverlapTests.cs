@@ -40,22 +40,45 @@ public sealed class PanelOverlapTests
     private static bool Overlap(RectF a, RectF b) =>
         a.X + 1 < b.Right && b.X + 1 < a.Right && a.Y + 1 < b.Bottom && b.Y + 1 < a.Bottom;
 
+    /// <summary>The single table at the default scale, and the shared table with five seated players at the smallest and largest scales.</summary>
+    public static TheoryData<int, int, bool, float> tables()
+    {
+        var data = new TheoryData<int, int, bool, float>();
+        foreach (var (width, height) in new[] { (1024, 576), (1280, 720), (1920, 1080), (2560, 1440) })
+        {
+            data.Add(width, height, false, 1f);
+            data.Add(width, height, true, 0.8f);
+            data.Add(width, height, true, 1.5f);
+        }
+
+        return data;
+    }
+
     [Theory]
-    [InlineData(1024, 576)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1440)]
-    public async Task The_table_panels_keep_apart_and_off_the_track_and_the_board(int width, int height)
+    [MemberData(nameof(tables))]
+    public async Task The_table_panels_keep_apart_and_off_the_track_and_the_board(int width, int height, bool shared, float scale)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
         prefs.SetInt("once", 1);
         await using var game = new OfflineGame(prefs, new Vector2(width, height));
-        game.Runtime.Start(SinglePlayerRaceScene.Name);
+        game.Runtime.Start(shared ? MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse) : SinglePlayerRaceScene.Name);
+        game.Runtime.Ui.UiScale = scale;
+        var panels = Panels.ToList();
+        if (shared)
+        {
+            // Five seated players: their panels join the table's.
+            for (int seat = 1; seat <= 5; seat++)
+            {
+                game.Runtime.FindIncludingInactive("PanelSeat_" + seat)!.SetActive(true);
+                panels.Add("PanelSeat_" + seat);
+            }
+        }
+
         game.Frames(60);
         game.Runtime.Ui.UpdateLayout();
 
-        var rects = Panels.Select(p => (name: p, rect: game.Runtime.Ui.ScreenRectOf(game.Runtime.Find(p)!))).ToList();
+        var rects = panels.Select(p => (name: p, rect: game.Runtime.Ui.ScreenRectOf(game.Runtime.Find(p)!))).ToList();
         var camera = Camera.Main(game.Runtime)!;
         float trackHalfWidth = (KTTrackLayout.TrackRight - KTTrackLayout.TrackLeft) / 2f;
         var trackCentre = new Vector3((KTTrackLayout.TrackLeft + KTTrackLayout.TrackRight) / 2f, KTTrackLayout.trackCenterY, 0f);

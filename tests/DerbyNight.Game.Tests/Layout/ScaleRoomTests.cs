@@ -18,6 +18,9 @@ namespace DerbyNight.Game.Tests.Layout;
 [Collection(MenuCollection.Name)]
 public sealed class ScaleRoomTests
 {
+    /// <summary>The shared table of the horses, opened offline.</summary>
+    private const string SharedTable = "shared table";
+
     private static readonly Vector2[] Windows = [new(1024, 576), new(1280, 720), new(1920, 1080), new(2560, 1440)];
 
     private static async Task<OfflineGame> Open(string scene, Vector2 window)
@@ -26,7 +29,7 @@ public sealed class ScaleRoomTests
         prefs.SetString(KTPrefKeys.PlayerNickName, "Ann");
         prefs.SetInt("once", 1);
         var game = new OfflineGame(prefs, window, new BoldFontMeasurer());
-        game.Runtime.Start(scene);
+        game.Runtime.Start(scene == SharedTable ? MultiplayerTableScene.sceneNameOf(RunnerToExecuteInScene.horse) : scene);
         game.Frames(170);
         await Task.CompletedTask;
         return game;
@@ -63,14 +66,19 @@ public sealed class ScaleRoomTests
     [InlineData(SinglePlayerRaceScene.Name, "HudCanvas", "TextMyCash", 1.0f)]
     [InlineData(SinglePlayerRaceScene.Name, "HudCanvas", "ButtonStartrace/Text", 0.6f)]
     [InlineData(SinglePlayerRaceScene.Name, "RaceNightCanvas", "LabelRaceHistory", 1.0f)]
+    [InlineData(SharedTable, "HudCanvas", "TextMyCash", 1.0f)]
+    [InlineData(SharedTable, "RaceNightCanvas", "LabelRaceHistory", 1.0f)]
+    [InlineData(SharedTable, "SharedTableCanvas", "ButtonSTART_RACE/Text", 0.6f)]
+    [InlineData(SharedTable, "ChatCanvas", "", 0f)]
     public async Task A_larger_scale_applies_as_chosen_and_the_text_grows(string scene, string canvasName, string label, float share)
     {
         foreach (var window in Windows)
         {
             await using var game = await Open(scene, window);
             Show(game, 1f);
-            var text = Label(game.Runtime, label);
-            float atFull = Pixels(text);
+            // A canvas with no running text shown (the closed chat) is checked for its scale alone.
+            var text = label.Length > 0 ? Label(game.Runtime, label) : null;
+            float atFull = text != null ? Pixels(text) : 0f;
             var canvas = game.Runtime.Find(canvasName)!.GetComponent<Canvas>()!;
             foreach (float scale in KTGameSettings.uiScales.Where(s => s > 1f))
             {
@@ -79,6 +87,11 @@ public sealed class ScaleRoomTests
                 Assert.True(canvas.EffectiveUiScale >= scale - 1e-3f, $"{canvasName} at {scale} in {window} is drawn at {canvas.EffectiveUiScale}");
 
                 // As large as the chosen scale makes its size and never smaller than at 100 %; a caption that fits its text to its slot, at least a share of that size.
+                if (text == null)
+                {
+                    continue;
+                }
+
                 float pixels = Pixels(text);
                 float screenScale = canvas.ScaleFactor / canvas.EffectiveUiScale;
                 float chosen = text.FontSize * screenScale * scale;

@@ -16,8 +16,9 @@ namespace DerbyNight.Game.Tests.MultiplayerTable;
 
 /// <summary>
 /// The shared table's seat row as the leaning table camera shows it: five mats inside the window, each
-/// seat panel on its own mat beside its pay stack, READY and the master's line between the track and the
-/// board, the TRIS lists above the seat row, at every window shape and interface scale.
+/// seat panel on its own mat beside its pay stack (in the compact arrangement, in a row above the bottom
+/// bar in the mats' order), READY and the master's line between the track and the board, the TRIS lists
+/// above the seat row or beside it, at every window shape and interface scale.
 /// </summary>
 public sealed class SeatRowLayoutTests
 {
@@ -88,6 +89,8 @@ public sealed class SeatRowLayoutTests
                 var camera = TableCamera(runtime);
                 var screen = new RectF(0, 0, window.X, window.Y);
                 string at = $"{window.X}x{window.Y} at {scale * 100:0} %";
+                bool compact = runtime.Find("SharedTableCanvas")!.GetComponent<KTScreenLayout>()!.IsCompact;
+                var bar = runtime.Ui.ScreenRectOf(runtime.Find("PanelBottom")!);
                 float boardTop = ScreenOf(camera, new Vector3(0, TableArt.BoardTop - 0.4f, 0)).Y;
                 float trackBottom = ScreenOf(camera, new Vector3(0, KTTrackLayout.trackBottom, 0)).Y;
                 float seatRowTop = float.MaxValue;
@@ -103,12 +106,18 @@ public sealed class SeatRowLayoutTests
                         faults.Add($"{at}: mat {seat} at {mat} reaches past the window");
                     }
 
-                    if (!Inside(panel, mat))
+                    if (compact)
+                    {
+                        if (!Inside(panel, screen) || panel.Bottom > bar.Y + Tolerance || (panels.Count > 0 && panel.X < panels[^1].Right))
+                        {
+                            faults.Add($"{at}: panel {seat} at {panel} is not in the row above the bar {bar}, after panel {seat - 1}");
+                        }
+                    }
+                    else if (!Inside(panel, mat))
                     {
                         faults.Add($"{at}: panel {seat} at {panel} is off its mat {mat}");
                     }
-
-                    if (Contains(panel, stack))
+                    else if (Contains(panel, stack))
                     {
                         faults.Add($"{at}: panel {seat} covers its pay stack at {stack}");
                     }
@@ -127,7 +136,7 @@ public sealed class SeatRowLayoutTests
                 }
 
                 var tris = runtime.Ui.ScreenRectOf(runtime.Find("PanelTris")!);
-                if (!Inside(tris, screen) || tris.Y + tris.Height > seatRowTop + Tolerance)
+                if (!Inside(tris, screen) || (compact ? panels.Any(p => p.Intersect(tris) is { Width: > 1f, Height: > 1f }) : tris.Y + tris.Height > seatRowTop + Tolerance))
                 {
                     faults.Add($"{at}: the TRIS lists at {tris} leave the window or sink into the seat row ({seatRowTop:0})");
                 }
@@ -135,6 +144,31 @@ public sealed class SeatRowLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{faults.Count} faults, first: {string.Join(" | ", faults.Take(4))}");
+    }
+
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(1.5f)]
+    public async Task The_seat_panels_hide_while_the_race_camera_shows_and_come_back_with_the_table(float scale)
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        var window = new Vector2(1920, 1080);
+        Show(game, window, scale);
+        var name = runtime.Find("PanelSeat_2")!.FindChild("Textname")!.GetComponent<Text>()!;
+        var where = runtime.Ui.ScreenRectOf(runtime.Find("PanelSeat_2")!);
+        Assert.True(name.Enabled, "the seat's name shows over the table");
+
+        var controller = runtime.Find("GameController")!;
+        controller.SendMessage("gotButtonClick", runtime.Find("ButtonChangeCamera")!);
+        Show(game, window, scale);
+        Assert.NotNull(runtime.Find("Camera3DView"));
+        Assert.False(name.Enabled, "the seat's name shows over the race camera");
+
+        controller.SendMessage("gotButtonClick", runtime.Find("ButtonChangeCamera")!);
+        Show(game, window, scale);
+        Assert.True(name.Enabled, "the seat's name stays hidden back at the table");
+        Assert.Equal(where, runtime.Ui.ScreenRectOf(runtime.Find("PanelSeat_2")!));
     }
 
     [Fact]
