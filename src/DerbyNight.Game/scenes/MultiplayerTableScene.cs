@@ -222,6 +222,9 @@ public static class MultiplayerTableScene
     /// <summary>Top of the compact seat row, in reference units from the window's bottom edge.</summary>
     private const float CompactSeatRowTop = SeatBarTop + CompactSeatHeight;
 
+    /// <summary>The right edge of READY beside the chat's button in the compact arrangement; the open chat lies right of it.</summary>
+    private const float CompactReadyRight = 96f + 150f;
+
     private const float SeatBarTop = 100f;
 
     /// <summary>The compact TRIS lists' width with their margin at the right edge.</summary>
@@ -232,11 +235,16 @@ public static class MultiplayerTableScene
     /// <summary>
     /// Where a larger interface scale leaves the table 1280 x 720 units or so, the full view steps back and the seat
     /// panels no longer fit their mats: they stand in a row above the bottom bar, in seat order as the mats lie, left
-    /// of the TRIS lists; the master's line closes up beside READY.
+    /// of the TRIS lists; READY joins the chat's button above them, and the master's line keeps the gap to itself.
     /// </summary>
-    private static void compactSeats(GameObject canvas, List<GameObject?> panels, GameObject masterLine)
+    private static void compactSeats(GameObject canvas, List<GameObject?> panels, GameObject masterLine, GameObject ready)
     {
         var layout = KTScreenLayout.forCanvas(canvas);
+
+        // At the larger scale READY is taller than the strip of felt between the track and the board: it stands
+        // on the HUD beside the chat's button, above the seat row, clear of the lanes and their headers.
+        layout.place(ready, t => t.Anchor(AnchorPreset.BottomLeft, CompactReadyRight - 150f, -(CompactSeatRowTop + 12f), 150, 64));
+        followsTableWhenFull(layout, ready);
         for (int seat = 1; seat < panels.Count; seat++)
         {
             if (panels[seat] is not { } panel)
@@ -263,9 +271,9 @@ public static class MultiplayerTableScene
             var full = master.worldPoint;
             layout.changed += compact =>
             {
-                // Right of READY, which keeps its place at the left of the gap.
-                master.worldPoint = compact ? full + new Vector3(14f, 0f, 0f) : full;
-                master.resize(new Vector2(compact ? 400f : 640f, 48f));
+                // Alone in the gap (READY has moved to the HUD), low enough to stay between the track and the headers.
+                master.worldPoint = full;
+                master.resize(new Vector2(compact ? 520f : 640f, compact ? 24f : 48f));
             };
         }
     }
@@ -284,7 +292,8 @@ public static class MultiplayerTableScene
 
     /// <summary>
     /// The chat's button and window in the compact arrangement: the button above the seat row under the win list;
-    /// the window, while it is open, over the seat row from the bar up, so that READY and the master's line stay in sight.
+    /// the window, while it is open, over the seat row from the bar up and right of READY, so that READY and the master's
+    /// line stay in sight.
     /// </summary>
     private static void compactChat(GameObject canvas)
     {
@@ -296,7 +305,7 @@ public static class MultiplayerTableScene
 
         if (canvas.FindChild("ChatComplete") is { } chat)
         {
-            layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, 96, -SeatBarTop, KTChatView.width, KTChatView.height(4)));
+            layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, CompactReadyRight + 8f, -SeatBarTop, KTChatView.width, KTChatView.height(4)));
         }
     }
 
@@ -369,7 +378,7 @@ public static class MultiplayerTableScene
             panels.Add(panel);
         }
 
-        compactSeats(canvas, panels, masterLine.GameObject);
+        compactSeats(canvas, panels, masterLine.GameObject, ready.GameObject);
         return new SharedHud(masterRoot, masterLine, panels);
     }
 

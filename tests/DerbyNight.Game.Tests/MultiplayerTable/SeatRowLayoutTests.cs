@@ -125,13 +125,27 @@ public sealed class SeatRowLayoutTests
                     panels.Add(panel);
                 }
 
-                foreach (var name in new[] { "ButtonSTART_RACE", "TextMasterPlayerIndication" })
+                // READY lies in the gap between the track and the board at the full arrangement; in the compact one it
+                // is taller than that gap and stands above the seat row, clear of the board's cells, while the
+                // master's line keeps the gap, wholly inside it.
+                foreach (var name in compact ? new[] { "TextMasterPlayerIndication" } : new[] { "ButtonSTART_RACE", "TextMasterPlayerIndication" })
                 {
                     var r = runtime.Ui.ScreenRectOf(runtime.Find(name)!);
                     float middle = r.Y + (r.Height / 2f);
-                    if (!Inside(r, screen) || middle < trackBottom || middle > boardTop)
+                    bool outside = compact ? r.Y < trackBottom - Tolerance || r.Bottom > boardTop + Tolerance : middle < trackBottom || middle > boardTop;
+                    if (!Inside(r, screen) || outside)
                     {
                         faults.Add($"{at}: {name} at {r} is not between the track ({trackBottom:0}) and the board ({boardTop:0})");
+                    }
+                }
+
+                if (compact)
+                {
+                    var ready = runtime.Ui.ScreenRectOf(runtime.Find("ButtonSTART_RACE")!);
+                    var cells = Enumerable.Range(1, 3).Select(place => Projected(camera, runtime.Find(KTBetId.placeBet(1, place))!)).ToList();
+                    if (!Inside(ready, screen) || ready.Y < boardTop - Tolerance || ready.Bottom > panels.Min(p => p.Y) + Tolerance || cells.Any(c => c.Intersect(ready) is { Width: > 1f, Height: > 1f }))
+                    {
+                        faults.Add($"{at}: READY at {ready} is not above the seat row and clear of the board ({string.Join(", ", cells)})");
                     }
                 }
 
