@@ -40,7 +40,7 @@ public static class ReferenceProbe
         {
             // A faceted sheet of its own mesh, faintly glossy (matte), its back turned to the camera.
             o.Position = new Vector3(-4.5f, 1.6f, 0.5f);
-            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.2f);
+            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f);
             o.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = FoldedSheet;
@@ -50,7 +50,7 @@ public static class ReferenceProbe
         runtime.Create("MatteSphere", null, o =>
         {
             // Curved and matte: its light changes across every triangle.
-            o.Position = new Vector3(3.6f, 0.6f, 1.8f);
+            o.Position = new Vector3(3f, 0.5f, -2f);
             o.LocalScale = new Vector3(1.2f);
             o.AddComponent<MeshRenderer>(r =>
             {
