@@ -37,8 +37,8 @@ internal static class LitShaderSource
     public const int MaxLights = 4;
 
     /// <summary>
-    /// A surface whose gloss is below this is matte: its highlight would add at most gloss × 0.6 of the
-    /// lights' colour, under one level in 255 for the lights a scene sets, so none is drawn.
+    /// A surface whose gloss is below this is matte and draws no highlight: the highlight would add at most
+    /// gloss × 0.6 of a light's colour where it peaks (under 2 % of it), too faint to see.
     /// </summary>
     public const float MatteGloss = 0.03f;
 
