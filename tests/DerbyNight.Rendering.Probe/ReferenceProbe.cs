@@ -6,7 +6,7 @@ namespace DerbyNight.Rendering.Probe;
 
 /// <summary>
 /// The probe scene with more kinds of surface (a glossy textured cube, a see-through picture on a plane seen
-/// from behind, a mirrored cube) and opaque panels over part of the 3D, for drawing the same frame with the
+/// from behind, a mirrored cube, a faceted matte sheet seen from behind, a matte sphere) and opaque panels over part of the 3D, for drawing the same frame with the
 /// renderer's shortcuts and without.
 /// </summary>
 public static class ReferenceProbe
@@ -36,7 +36,44 @@ public static class ReferenceProbe
             o.LocalScale = new Vector3(-0.8f, 0.8f, 0.8f);
             o.AddComponent<MeshRenderer>(r => r.Material = new Material(new Color(0.3f, 0.8f, 0.8f)) { Gloss = 0.2f });
         });
+        runtime.Create("FeltSheet", null, o =>
+        {
+            // A faceted sheet of its own mesh, faintly glossy (matte), its back turned to the camera.
+            o.Position = new Vector3(-4.5f, 1.6f, 0.5f);
+            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f);
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = FoldedSheet;
+                r.Material = new Material(new Color(0.2f, 0.6f, 0.3f), ProbeScene.Checker()) { Gloss = 0.02f };
+            });
+        });
+        runtime.Create("MatteSphere", null, o =>
+        {
+            // Curved and matte: its light changes across every triangle.
+            o.Position = new Vector3(3f, 0.5f, -2f);
+            o.LocalScale = new Vector3(1.2f);
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Mesh.Sphere;
+                r.Material = new Material(new Color(0.85f, 0.75f, 0.6f)) { Gloss = 0f };
+            });
+        });
     }
+
+    /// <summary>Two flat panels meeting at a fold, each with its own face normal (computed by the mesh).</summary>
+    private static readonly Mesh FoldedSheet = new(
+        "folded sheet",
+        new[]
+        {
+            new Vector3(-1f, 0f, -0.6f), new Vector3(0f, 0.3f, -0.6f), new Vector3(0f, 0.3f, 0.6f), new Vector3(-1f, 0f, 0.6f),
+            new Vector3(0f, 0.3f, -0.6f), new Vector3(1f, 0f, -0.6f), new Vector3(1f, 0f, 0.6f), new Vector3(0f, 0.3f, 0.6f),
+        },
+        new[] { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 },
+        uvs: new[]
+        {
+            new Vector2(0f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, 1f),
+            new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 1f),
+        });
 
     public static List<UiDrawCommand> Ui(Vector2 sphereOnScreen)
     {

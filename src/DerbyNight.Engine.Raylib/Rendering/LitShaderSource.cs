@@ -18,7 +18,13 @@ internal enum SurfaceFeatures
     /// <summary>Its colour as it stands, no light.</summary>
     Unlit = 8,
 
-    All = Textured | Glossy | TwoSided | Unlit,
+    /// <summary>
+    /// Lit once per vertex instead of per pixel: for a matte surface whose every triangle is flat, the
+    /// directional lights' diffuse light is the same over each triangle, so the result is the same.
+    /// </summary>
+    VertexLit = 16,
+
+    All = Textured | Glossy | TwoSided | Unlit | VertexLit,
 }
 
 /// <summary>
@@ -30,7 +36,14 @@ internal static class LitShaderSource
 {
     public const int MaxLights = 4;
 
-    public static string Vertex(bool es2) => es2 ? Vertex100 : Vertex330;
+    /// <summary>
+    /// A surface whose gloss is below this is matte and draws no highlight: the highlight would add at most
+    /// gloss × 0.6 of a light's colour where it peaks (under 2 % of it), too faint to see.
+    /// </summary>
+    public const float MatteGloss = 0.03f;
+
+    /// <summary>The vertex shader for a fixed number of lights and a surface's features (only a vertex-lit surface's depends on them).</summary>
+    public static string Vertex(bool es2, int lights = 0, SurfaceFeatures features = 0) => WithDefines(es2 ? Vertex100 : Vertex330, lights, features);
 
     /// <summary>
     /// The fragment shader for a fixed number of lights and a surface's features. A constant loop count
@@ -39,13 +52,16 @@ internal static class LitShaderSource
     /// (the texture read, the highlight, the viewer's direction, the lighting of an unlit surface) is left
     /// out of its shader rather than switched off. What a shader computes for a surface is the same either way.
     /// </summary>
-    public static string Fragment(bool es2, int lights, SurfaceFeatures features = SurfaceFeatures.Textured | SurfaceFeatures.Glossy | SurfaceFeatures.TwoSided)
+    public static string Fragment(bool es2, int lights, SurfaceFeatures features = SurfaceFeatures.Textured | SurfaceFeatures.Glossy | SurfaceFeatures.TwoSided) =>
+        WithDefines(es2 ? Fragment100 : Fragment330, lights, features);
+
+    private static string WithDefines(string source, int lights, SurfaceFeatures features)
     {
-        var source = es2 ? Fragment100 : Fragment330;
         int firstLine = source.IndexOf('\n') + 1;
         string defines = $"#define LIGHTS {lights}\n#define LIGHT_SLOTS {Math.Max(1, lights)}\n"
             + $"#define TEXTURED {Flag(features, SurfaceFeatures.Textured)}\n#define GLOSSY {Flag(features, SurfaceFeatures.Glossy)}\n"
-            + $"#define TWO_SIDED {Flag(features, SurfaceFeatures.TwoSided)}\n#define UNLIT {Flag(features, SurfaceFeatures.Unlit)}\n";
+            + $"#define TWO_SIDED {Flag(features, SurfaceFeatures.TwoSided)}\n#define UNLIT {Flag(features, SurfaceFeatures.Unlit)}\n"
+            + $"#define VERTEX_LIT {Flag(features, SurfaceFeatures.VertexLit)}\n";
         return source[..firstLine] + defines + source[firstLine..];
     }
 
@@ -59,23 +75,54 @@ internal static class LitShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
+        #if VERTEX_LIT
+        uniform vec3 ambientColor;
+        uniform vec3 lightDirections[LIGHT_SLOTS];
+        uniform vec3 lightColors[LIGHT_SLOTS];
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+        out vec3 fragLight;
+        #else
+        out vec3 fragPosition;
         out vec3 fragNormal;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+        #if VERTEX_LIT
+            // The same diffuse light as the per-pixel shader works out, once per vertex.
+            vec3 n = normalize(normal);
+        #if TWO_SIDED
+            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - position);
+            if (dot(n, v) < 0.0) n = -n;
+        #endif
+            vec3 diffuse = ambientColor;
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                diffuse += lightColors[i] * max(dot(n, -lightDirections[i]), 0.0);
+            }
+            fragLight = diffuse;
+        #else
+            fragPosition = position;
+            fragNormal = normal;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string Fragment330 = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
+        #if VERTEX_LIT
+        in vec3 fragLight;
+        #else
+        in vec3 fragPosition;
         in vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
@@ -95,6 +142,8 @@ internal static class LitShaderSource
         #endif
         #if UNLIT
             finalColor = albedo;
+        #elif VERTEX_LIT
+            finalColor = vec4(albedo.rgb * fragLight, albedo.a);
         #else
             vec3 n = normalize(fragNormal);
         #if TWO_SIDED || GLOSSY
@@ -136,14 +185,41 @@ internal static class LitShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        varying vec3 fragPosition;
         varying vec2 fragTexCoord;
+        #if VERTEX_LIT
+        uniform vec3 ambientColor;
+        uniform vec3 lightDirections[LIGHT_SLOTS];
+        uniform vec3 lightColors[LIGHT_SLOTS];
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+        varying vec3 fragLight;
+        #else
+        varying vec3 fragPosition;
         varying vec3 fragNormal;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+        #if VERTEX_LIT
+            // The same diffuse light as the per-pixel shader works out, once per vertex.
+            vec3 n = normalize(normal);
+        #if TWO_SIDED
+            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - position);
+            if (dot(n, v) < 0.0) n = -n;
+        #endif
+            vec3 diffuse = ambientColor;
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                diffuse += lightColors[i] * max(dot(n, -lightDirections[i]), 0.0);
+            }
+            fragLight = diffuse;
+        #else
+            fragPosition = position;
+            fragNormal = normal;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -151,9 +227,13 @@ internal static class LitShaderSource
     private const string Fragment100 = """
         #version 100
         precision mediump float;
-        varying vec3 fragPosition;
         varying vec2 fragTexCoord;
+        #if VERTEX_LIT
+        varying vec3 fragLight;
+        #else
+        varying vec3 fragPosition;
         varying vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
@@ -172,6 +252,8 @@ internal static class LitShaderSource
         #endif
         #if UNLIT
             gl_FragColor = albedo;
+        #elif VERTEX_LIT
+            gl_FragColor = vec4(albedo.rgb * fragLight, albedo.a);
         #else
             vec3 n = normalize(fragNormal);
         #if TWO_SIDED || GLOSSY

@@ -13,7 +13,36 @@ internal sealed class MeshCache : IDisposable
 
     private readonly Dictionary<EngineMesh, RlMesh[]> meshes = new(ReferenceEqualityComparer.Instance);
 
+    private readonly Dictionary<EngineMesh, bool> flatFaced = new(ReferenceEqualityComparer.Instance);
+
     public int Count => meshes.Count;
+
+    /// <summary>Whether every triangle of the mesh has one normal at its three corners (boxes, planes, faceted meshes).</summary>
+    public bool IsFlatFaced(EngineMesh mesh)
+    {
+        if (!flatFaced.TryGetValue(mesh, out bool flat))
+        {
+            flat = !PrimitiveMeshes.IsCurved(mesh.Shape) && FlatFaced(PrimitiveMeshes.Build(mesh, LevelSegments[0]));
+            flatFaced[mesh] = flat;
+        }
+
+        return flat;
+    }
+
+    private static bool FlatFaced(MeshData data)
+    {
+        int corners = data.Indices?.Length ?? data.Positions.Length;
+        for (int i = 0; i + 2 < corners; i += 3)
+        {
+            var a = data.Normals[data.Indices?[i] ?? i];
+            if (data.Normals[data.Indices?[i + 1] ?? (i + 1)] != a || data.Normals[data.Indices?[i + 2] ?? (i + 2)] != a)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>The uploaded mesh at a level of detail (0 finest); shapes without curves have one level.</summary>
     public RlMesh Get(EngineMesh mesh, int level = 0)
@@ -41,6 +70,7 @@ internal sealed class MeshCache : IDisposable
         }
 
         meshes.Clear();
+        flatFaced.Clear();
     }
 
     private static RlMesh Upload(MeshData data)

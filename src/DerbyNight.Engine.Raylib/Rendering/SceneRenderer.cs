@@ -478,9 +478,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool twoSided = item.Mesh.Shape is PrimitiveShape.Plane or PrimitiveShape.Custom;
         uint texture = textures.Get(surface.Texture).Id;
         float gloss = Math.Clamp(surface.Gloss, 0f, 1f);
+        if (gloss < LitShaderSource.MatteGloss)
+        {
+            gloss = 0f;
+        }
+
         var features = surface.Unlit
             ? SurfaceFeatures.Unlit
             : (gloss > 0f ? SurfaceFeatures.Glossy : 0) | (twoSided ? SurfaceFeatures.TwoSided : 0);
+        if (features is 0 or SurfaceFeatures.TwoSided && !Reference && meshes.IsFlatFaced(item.Mesh))
+        {
+            features |= SurfaceFeatures.VertexLit;
+        }
         if (texture != Rlgl.GetTextureIdDefault() || Reference)
         {
             features |= SurfaceFeatures.Textured;
@@ -616,7 +625,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public LitProgram(int lights, SurfaceFeatures features)
         {
             bool es2 = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(es2), LitShaderSource.Fragment(es2, lights, features));
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(es2, lights, features), LitShaderSource.Fragment(es2, lights, features));
             Ambient = Location("ambientColor");
             LightDirections = Location("lightDirections");
             LightColors = Location("lightColors");

@@ -21,7 +21,7 @@ public sealed class Material
     /// <summary>Drawn at full colour, ignoring lights (glowing signs, lane markings).</summary>
     public bool Unlit { get; set; }
 
-    /// <summary>Shininess from 0 (matte) to 1 (glossy); adds a specular highlight.</summary>
+    /// <summary>Shininess from 0 (matte) to 1 (glossy); adds a specular highlight (from 0.03 up: below it the surface draws matte).</summary>
     public float Gloss { get; set; } = 0.2f;
 
     /// <summary>An effect such as a soft shadow: left out when the renderer's effects are off (<see cref="RenderQuality"/>).</summary>
