@@ -84,7 +84,7 @@ public sealed class SinglePlayerRaceHud
         var trisBox = rt.Find(KTBetId.TRIS_BET);
         print(canvas.GameObject, "PrintTris", boardPrint(KTPayoutTable.TrisSlot), TableArt.trisCenter + new Vector3(0, 6f, 0), 240, 60, 40, GoldInk, trisBox);
         print(canvas.GameObject, "PrintTrisHint", "1st - 2nd - 3rd in order", TableArt.trisCenter + new Vector3(0, 3f, 0), 240, 40, 22, Ink, trisBox);
-        print(canvas.GameObject, "PrintCasino", "CASINO", new Vector3(46f, -4.5f, 0), 160, 36, 24, GoldInk);
+        print(canvas.GameObject, "PrintCasino", "CASINO", SinglePlayerRaceScene.CasinoAt + new Vector3(0f, -4.5f, 0f), 160, 36, 24, GoldInk);
         print(canvas.GameObject, "PrintPlayer", "YOUR WINNINGS", new Vector3(-40f, -18.5f, 0), 220, 36, 22, GoldInk);
         print(canvas.GameObject, "PrintFinish", "FINISH", new Vector3(KTTrackLayout.FinishX, KTTrackLayout.trackBottom - 1.4f, 0), 160, 36, 24, GoldInk);
 

@@ -6,6 +6,7 @@ using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
+using DerbyNight.Game.menus;
 using DerbyNight.Game.table;
 using DerbyNight.Game.table.model;
 
@@ -17,6 +18,16 @@ namespace DerbyNight.Game.scenes;
 /// </summary>
 public static class SinglePlayerRaceScene
 {
+    /// <summary>The casino's stack right of the board, and its place under the TRIS box in the compact arrangement.</summary>
+    public static readonly Vector3 CasinoAt = new(46f, 0f, 0f);
+
+    public static readonly Vector3 CompactCasinoAt = new(TableArt.trisCenter.X, -21.5f, 0f);
+
+    /// <summary>Where the casino's label stands from its stack: under it, or (low on the table, by the bar) left of it.</summary>
+    private static readonly Vector3 CasinoLabelDrop = new(0f, -4.5f, 0f);
+
+    private static readonly Vector3 CompactCasinoLabel = new(-11f, -1f, 0f);
+
     public const string Name = "SinglePlayerRace";
 
     public static SceneDefinition definition() => new(Name, build);
@@ -38,7 +49,7 @@ public static class SinglePlayerRaceScene
         TableArt.buildTrack(world);
         TableArt.buildFinishLine(world, clip(rt, SoundBank.finishBell));
         buildBoard(world);
-        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", new Vector3(46f, 0f, 0f), new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
+        var casino = TableArt.chipStack(world, "CASINOPOS_CHIPS_CONTAINER", CasinoAt, new[] { Color.FromHex("#C0262D"), Color.FromHex("#1F4FA8"), Color.FromHex("#F4F1EA") });
         var player = TableArt.chipStack(world, "PlayerPayingPosition", new Vector3(-40f, -22f, 0f), new[] { Color.FromHex("#E2B33C") });
 
         var running = clip(rt, SoundBank.gallopLoop);
@@ -58,6 +69,19 @@ public static class SinglePlayerRaceScene
         controllerGo.Tag = "GameController";
         controllerGo.AddComponent<AudioSource>();
         var hud = SinglePlayerRaceHud.build(rt, controllerGo);
+
+        // At a larger interface scale the RESULT and TRIS panels stand over the casino's place at the right of the
+        // board: the casino's stack (where lost chips go) and its label move to the felt under the TRIS box.
+        var casinoLabel = rt.Find("PrintCasino")?.GetComponent<KTWorldAnchor>();
+        KTScreenLayout.forCanvas(rt.Find("HudCanvas")!).changed += compact =>
+        {
+            var at = compact ? CompactCasinoAt : CasinoAt;
+            casino.Position = at;
+            if (casinoLabel != null)
+            {
+                casinoLabel.worldPoint = at + (compact ? CompactCasinoLabel : CasinoLabelDrop);
+            }
+        };
         var controller = controllerGo.AddComponent<KTGameControllerHorsesRace>(c =>
         {
             c.board.CameraGame = cameraGame;

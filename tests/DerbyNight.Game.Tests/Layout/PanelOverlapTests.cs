@@ -40,13 +40,14 @@ public sealed class PanelOverlapTests
     private static bool Overlap(RectF a, RectF b) =>
         a.X + 1 < b.Right && b.X + 1 < a.Right && a.Y + 1 < b.Bottom && b.Y + 1 < a.Bottom;
 
-    /// <summary>The single table at the default scale, and the shared table with five seated players at the smallest and largest scales.</summary>
+    /// <summary>The single table at the default and the largest scale, and the shared table with five seated players at the smallest and largest scales.</summary>
     public static TheoryData<int, int, bool, float> tables()
     {
         var data = new TheoryData<int, int, bool, float>();
         foreach (var (width, height) in new[] { (1024, 576), (1280, 720), (1920, 1080), (2560, 1440) })
         {
             data.Add(width, height, false, 1f);
+            data.Add(width, height, false, 1.5f);
             data.Add(width, height, true, 0.8f);
             data.Add(width, height, true, 1.5f);
         }
@@ -87,6 +88,13 @@ public sealed class PanelOverlapTests
         var last = TableArt.cellCenter(6, 3);
         var boardCentre = (first + last) / 2f;
         rects.Add(("the board", Projected(camera, boardCentre, new Vector2(((last.X - first.X) / 2f) + (TableArt.CellWidth / 2f), ((first.Y - last.Y) / 2f) + (TableArt.CellHeight / 2f)))));
+        if (!shared)
+        {
+            // The casino's stack, where lost chips fly, and its label stay in sight beside the panels.
+            var casino = game.Runtime.Find("CASINOPOS_CHIPS_CONTAINER")!;
+            rects.Add(("the casino", Projected(camera, casino.Position, new Vector2(3f, 3f))));
+            rects.Add(("the casino's label", game.Runtime.Ui.ScreenRectOf(game.Runtime.Find("PrintCasino")!)));
+        }
 
         var faults = new List<string>();
         for (int i = 0; i < rects.Count; i++)
