@@ -423,6 +423,13 @@ public static class MultiplayerTableScene
         if (rt.Find("PrintCasino")?.GetComponent<KTWorldAnchor>() is { } casinoName)
         {
             casinoName.worldPoint = CasinoAt + new Vector3(0f, 6.8f, 0f);
+
+            // In the compact arrangement RESULT and the TRIS lists stand over the casino's place: its name would
+            // show cut at the panels' edge, so it is left out there.
+            if (rt.Find("HudCanvas")?.GetComponent<KTScreenLayout>() is { } hud)
+            {
+                hud.changed += compact => casinoName.GameObject.SetActive(!compact);
+            }
         }
     }
 
