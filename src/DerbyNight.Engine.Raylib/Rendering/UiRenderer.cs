@@ -40,7 +40,11 @@ internal sealed class UiRenderer
     /// <summary>Shapes drawn from the window library's own shape texture, as a reference for the atlas's white cell.</summary>
     public bool Reference { get; set; }
 
-    public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale, bool effects = true)
+    /// <summary>
+    /// Draws the commands; with <paramref name="firstCleared"/> the first one, an opaque rectangle over the
+    /// whole window, is taken as done: the window was cleared to its colour, which gives the same pixels.
+    /// </summary>
+    public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale, bool effects = true, bool firstCleared = false)
     {
         scale = pixelScale;
         this.effects = effects;
@@ -53,6 +57,9 @@ internal sealed class UiRenderer
             var command = commands[index];
             switch (command.Kind)
             {
+                case UiDrawKind.Rect when index == 0 && firstCleared:
+                    CountCleared(command, index);
+                    break;
                 case UiDrawKind.Rect:
                     DrawRect(command, index);
                     break;
@@ -152,6 +159,23 @@ internal sealed class UiRenderer
     }
 
     private Rectangle Scaled(RectF rect) => new(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+
+    /// <summary>Counts a rectangle the window's clear drew, as <see cref="DrawRect"/> would have drawn it.</summary>
+    private void CountCleared(UiDrawCommand command, int index)
+    {
+        if (!Uncovered(command.Rect, index))
+        {
+            Counted(Scaled(command.Rect));
+            return;
+        }
+
+        foreach (var piece in pieces)
+        {
+            Counted(Scaled(piece));
+        }
+
+        counts.Rectangles -= Math.Max(0, pieces.Count - 1);
+    }
 
     private void DrawRect(UiDrawCommand command, int index)
     {
