@@ -89,6 +89,23 @@ public static class ReferenceProbe
         return ui;
     }
 
+    /// <summary>
+    /// A screen of interface only over the same 3D: an opaque background over the whole window, then a
+    /// see-through panel, a rounded panel with an outline and a label on it.
+    /// </summary>
+    public static List<UiDrawCommand> InterfaceOnly() => new()
+    {
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = new RectF(0, 0, 1280, 720), Color = new Color(0.07f, 0.31f, 0.19f) },
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = new RectF(80, 60, 500, 400), Color = new Color(0f, 0f, 0f, 0.4f) },
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = RoundPanel, Color = new Color(0.03f, 0.2f, 0.13f), CornerRadius = 24 },
+        new UiDrawCommand { Kind = UiDrawKind.RectOutline, Rect = RoundPanel, Color = new Color(0.85f, 0.7f, 0.2f), CornerRadius = 24, Thickness = 3 },
+        new UiDrawCommand
+        {
+            Kind = UiDrawKind.Text, Rect = RoundPanel, Text = "LEADERS", FontSize = 32, Color = new Color(0.85f, 0.7f, 0.2f),
+            AlignX = TextAlignX.Center, AlignY = TextAlignY.Middle, ShadowOffset = 2,
+        },
+    };
+
     /// <summary>Two by two pixels, two of them half see-through.</summary>
     private static Texture2D HalfClear() => new("half clear", 2, 2, new byte[]
     {
