@@ -64,7 +64,7 @@ internal sealed class UiRenderer
                     DrawRect(command, index);
                     break;
                 case UiDrawKind.RectOutline:
-                    DrawOutline(command);
+                    DrawOutline(command, index);
                     break;
                 case UiDrawKind.Texture:
                     DrawTexture(command, index);
@@ -179,9 +179,16 @@ internal sealed class UiRenderer
 
     private void DrawRect(UiDrawCommand command, int index)
     {
-        if (command.ShadowOffset != 0 && effects)
+        bool shadowed = command.ShadowOffset != 0 && effects;
+        var shadow = command.Rect with { X = command.Rect.X + command.ShadowOffset, Y = command.Rect.Y + command.ShadowOffset };
+        if (command.CornerRadius > 0 && WhollyHidden(command.Rect, index) && (!shadowed || WhollyHidden(shadow, index)))
         {
-            var shadow = command.Rect with { X = command.Rect.X + command.ShadowOffset, Y = command.Rect.Y + command.ShadowOffset };
+            // A panel that opaque rectangles drawn after it cover in full (a rounded one is not cut into parts).
+            return;
+        }
+
+        if (shadowed)
+        {
             FillRect(shadow, command.CornerRadius, command.ShadowColor);
         }
 
@@ -275,6 +282,9 @@ internal sealed class UiRenderer
         return any;
     }
 
+    /// <summary>True when opaque rectangles drawn after command <paramref name="index"/> cover all of <paramref name="rect"/> (never in a reference drawing).</summary>
+    private bool WhollyHidden(RectF rect, int index) => !Reference && Uncovered(rect, index) && pieces.Count == 0;
+
     /// <summary>Replaces <see cref="pieces"/> by what of them lies outside <paramref name="hole"/> (at most four parts each).</summary>
     private void Subtract(RectF hole)
     {
@@ -332,12 +342,18 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawOutline(UiDrawCommand command)
+    private void DrawOutline(UiDrawCommand command, int index)
     {
         var r = Scaled(command.Rect);
         float thickness = MathF.Max(command.Thickness * scale, 0.5f);
         if (r.Width <= 0 || r.Height <= 0)
         {
+            return;
+        }
+
+        if (WhollyHidden(command.Rect, index))
+        {
+            // Drawn inside its rectangle, which opaque rectangles drawn after it cover in full.
             return;
         }
 
