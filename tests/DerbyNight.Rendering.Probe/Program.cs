@@ -14,7 +14,8 @@ using DerbyNight.Rendering.Probe;
 //   window                          toggles full screen and resizes, printing the sizes seen
 //   pictures                        counts the pictures a paced camera draws while its view moves, stands still and is hidden
 //   cover OUT_DIR                   draws an interface whose background lies mostly under a panel and saves cover.png
-//   reference OUT_DIR               draws the probe scene with the renderer's shortcuts (fast.png) and without (reference.png)
+//   reference OUT_DIR               draws the probe scene with the renderer's shortcuts (fast.png) and without (reference.png),
+//                                   then a screen of interface only the same two ways (fast-interface.png, reference-interface.png)
 //   audio                           opens the audio device, plays a generated tone, reports availability
 string mode = args.Length > 0 ? args[0] : "render";
 int Arg(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
@@ -146,6 +147,7 @@ switch (mode)
         string output = args.Length > 1 ? args[1] : ".";
         Directory.CreateDirectory(output);
         long frame = 0;
+        bool interfaceOnly = false;
         RaylibHost.Run(window =>
         {
             Runtime runtime = null!;
@@ -157,7 +159,7 @@ switch (mode)
                 TextMeasurer = baseOptions.TextMeasurer,
                 Audio = baseOptions.Audio,
                 Seed = baseOptions.Seed,
-                Renderer = new OverlayRenderer(window, () => ReferenceProbe.Ui(SphereOnScreen(runtime))),
+                Renderer = new OverlayRenderer(window, () => interfaceOnly ? ReferenceProbe.InterfaceOnly() : ReferenceProbe.Ui(SphereOnScreen(runtime))),
             });
             runtime.Scenes.Register(new SceneDefinition("Reference", ReferenceProbe.Build));
             runtime.Start();
@@ -176,7 +178,24 @@ switch (mode)
                 {
                     window.CaptureScreenshot(Path.Combine(output, "reference.png"));
                 }
-                else if (frame == 10)
+                else if (frame == 9)
+                {
+                    window.Renderer.ReferenceDrawing = false;
+                    interfaceOnly = true;
+                }
+                else if (frame == 11)
+                {
+                    window.CaptureScreenshot(Path.Combine(output, "fast-interface.png"));
+                }
+                else if (frame == 12)
+                {
+                    window.Renderer.ReferenceDrawing = true;
+                }
+                else if (frame == 14)
+                {
+                    window.CaptureScreenshot(Path.Combine(output, "reference-interface.png"));
+                }
+                else if (frame == 16)
                 {
                     runtime.Device.Quit();
                 }

@@ -89,6 +89,29 @@ public static class ReferenceProbe
         return ui;
     }
 
+    /// <summary>
+    /// A screen of interface only over the same 3D: an opaque background over the whole window, then a
+    /// see-through panel, rounded panels under an opaque card, a rounded panel with an outline and a label on it.
+    /// </summary>
+    public static List<UiDrawCommand> InterfaceOnly() => new()
+    {
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = new RectF(0, 0, 1280, 720), Color = new Color(0.07f, 0.31f, 0.19f) },
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = new RectF(80, 60, 500, 400), Color = new Color(0f, 0f, 0f, 0.4f) },
+        // Two rounded panels with outlines and shadows, the first wholly under the opaque card after them (its shadow not), the second in part.
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = new RectF(1040, 190, 200, 126), Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 12, ShadowOffset = 8 },
+        new UiDrawCommand { Kind = UiDrawKind.RectOutline, Rect = new RectF(1040, 190, 200, 126), Color = Color.White, CornerRadius = 12, Thickness = 2 },
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = new RectF(1150, 290, 100, 100), Color = new Color(0.2f, 0.2f, 0.9f), CornerRadius = 12, ShadowOffset = 4 },
+        new UiDrawCommand { Kind = UiDrawKind.RectOutline, Rect = new RectF(1150, 290, 100, 100), Color = Color.White, CornerRadius = 12, Thickness = 2 },
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = new RectF(860, 60, 400, 260), Color = new Color(0.95f, 0.9f, 0.8f) },
+        new UiDrawCommand { Kind = UiDrawKind.Rect, Rect = RoundPanel, Color = new Color(0.03f, 0.2f, 0.13f), CornerRadius = 24 },
+        new UiDrawCommand { Kind = UiDrawKind.RectOutline, Rect = RoundPanel, Color = new Color(0.85f, 0.7f, 0.2f), CornerRadius = 24, Thickness = 3 },
+        new UiDrawCommand
+        {
+            Kind = UiDrawKind.Text, Rect = RoundPanel, Text = "LEADERS", FontSize = 32, Color = new Color(0.85f, 0.7f, 0.2f),
+            AlignX = TextAlignX.Center, AlignY = TextAlignY.Middle, ShadowOffset = 2,
+        },
+    };
+
     /// <summary>Two by two pixels, two of them half see-through.</summary>
     private static Texture2D HalfClear() => new("half clear", 2, 2, new byte[]
     {

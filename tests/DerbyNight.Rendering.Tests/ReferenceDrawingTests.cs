@@ -6,8 +6,9 @@ namespace DerbyNight.Rendering.Tests;
 /// <summary>
 /// The renderer's shortcuts (a shader fitted to each surface, no blending for opaque surfaces, opaque items
 /// ordered by the far end of their bounds, nothing shaded under opaque panels, panels drawn from the font
-/// atlas's white cell) leave the picture as it is: the probe scene, with lit, glossy, textured, see-through,
-/// two-sided, mirrored and unlit surfaces under panels, is drawn with them and without, pixel for pixel alike.
+/// atlas's white cell, a full-window background drawn as the clear, depth cleared with its stencil) leave the picture as it is: the probe scene, with lit, glossy, textured, see-through,
+/// two-sided, mirrored and unlit surfaces under panels, is drawn with them and without, pixel for pixel alike;
+/// so is a screen of interface only, whose opaque full-window background is drawn as the window's clear.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class ReferenceDrawingTests
@@ -35,27 +36,30 @@ public sealed class ReferenceDrawingTests
             var (exit, text) = ProbeProcess.Run(display.Display!, TimeSpan.FromMinutes(1), "reference", folder);
             output.WriteLine(text);
             Assert.Equal(0, exit);
-            var fast = PngImage.Load(Path.Combine(folder, "fast.png"));
-            var reference = PngImage.Load(Path.Combine(folder, "reference.png"));
-            Assert.Equal((reference.Width, reference.Height), (fast.Width, fast.Height));
-
-            int differing = 0;
-            string? first = null;
-            for (int y = 0; y < fast.Height; y++)
+            foreach (var (fastFile, referenceFile) in new[] { ("fast.png", "reference.png"), ("fast-interface.png", "reference-interface.png") })
             {
-                for (int x = 0; x < fast.Width; x++)
+                var fast = PngImage.Load(Path.Combine(folder, fastFile));
+                var reference = PngImage.Load(Path.Combine(folder, referenceFile));
+                Assert.Equal((reference.Width, reference.Height), (fast.Width, fast.Height));
+
+                int differing = 0;
+                string? first = null;
+                for (int y = 0; y < fast.Height; y++)
                 {
-                    var a = fast[x, y];
-                    var b = reference[x, y];
-                    if ((a.R, a.G, a.B) != (b.R, b.G, b.B))
+                    for (int x = 0; x < fast.Width; x++)
                     {
-                        differing++;
-                        first ??= $"({x}, {y}): {(a.R, a.G, a.B)} against {(b.R, b.G, b.B)}";
+                        var a = fast[x, y];
+                        var b = reference[x, y];
+                        if ((a.R, a.G, a.B) != (b.R, b.G, b.B))
+                        {
+                            differing++;
+                            first ??= $"({x}, {y}): {(a.R, a.G, a.B)} against {(b.R, b.G, b.B)}";
+                        }
                     }
                 }
-            }
 
-            Assert.True(differing == 0, $"{differing} pixels differ, the first at {first}");
+                Assert.True(differing == 0, $"{fastFile}: {differing} pixels differ, the first at {first}");
+            }
         }
         finally
         {

@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly SceneRenderer scene;
+    private readonly BufferClear clearing = new();
     private readonly UiRenderer ui;
     private readonly Func<EngineLog> log;
     private readonly Queue<(string Path, int Scale)> screenshots = new();
@@ -30,7 +31,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         textures = new TextureCache(log);
         fonts = new FontCache(log);
         TextMeasurer = new RaylibTextMeasurer(fonts);
-        scene = new SceneRenderer(meshes, textures);
+        scene = new SceneRenderer(meshes, textures, clearing);
         ui = new UiRenderer(fonts, textures, TextMeasurer);
         hideUnderPanels = index => !ReferenceDrawing && drawing != null && ui.HidesCommand(drawing.Ui, index);
     }
@@ -49,6 +50,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             scene.Reference = value;
             ui.Reference = value;
+            clearing.Reference = value;
         }
     }
 
@@ -89,7 +91,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.BeginDrawing();
         if (!ClearedByFirstCamera(frame, width, height))
         {
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            clearing.Background(new Raylib_cs.Color(0, 0, 0, 255));
         }
 
         DrawFrame(frame, width, height, 1f);
@@ -155,9 +157,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawFrame(RenderFrame frame, int width, int height, float scale)
     {
         float resolution = frame.Quality.ResolutionScale;
+        bool firstCleared = false;
         if (UiHidesScreen(frame, width / scale, height / scale))
         {
-            // The interface begins with an opaque rectangle over the whole window: the screen's cameras would draw unseen.
+            // The interface begins with an opaque rectangle over the whole window: the screen's cameras would
+            // draw unseen. The window is cleared to its colour instead of shading it: a clear fills the window
+            // without running a shader or blending over each pixel, and an opaque colour comes out the same.
+            if (!ReferenceDrawing)
+            {
+                Rlgl.DrawRenderBatchActive();
+                clearing.Background(frame.Ui[0].Color.ToRaylib());
+                firstCleared = true;
+            }
         }
         else if (scale == 1f && resolution < 1f && frame.Cameras.Any(c => c.Target == null))
         {
@@ -170,7 +181,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             scene.Render(frame, width, height, scale, hidden);
         }
 
-        ui.Draw(frame.Ui, scale, frame.Quality.Effects);
+        ui.Draw(frame.Ui, scale, frame.Quality.Effects, firstCleared);
     }
 
     /// <summary>
@@ -195,7 +206,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginTextureMode(lowTarget);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        clearing.Background(new Raylib_cs.Color(0, 0, 0, 255));
         scene.Render(frame, w, h, w / (float)width);
         Raylib_cs.Raylib.EndTextureMode();
 
@@ -226,7 +237,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 var target = Raylib_cs.Raylib.LoadRenderTexture(width * scale, height * scale);
                 Raylib_cs.Raylib.BeginTextureMode(target);
-                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                clearing.Background(new Raylib_cs.Color(0, 0, 0, 255));
                 DrawFrame(frame, width * scale, height * scale, scale);
                 Raylib_cs.Raylib.EndTextureMode();
                 image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);

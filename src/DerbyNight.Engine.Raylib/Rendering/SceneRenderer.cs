@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly MeshCache meshes;
+    private readonly BufferClear clearing;
     private readonly TextureCache textures;
     private readonly LitProgram?[] programs = new LitProgram?[(LitShaderSource.MaxLights + 1) * ((int)SurfaceFeatures.All + 1)];
     private LitProgram? program;
@@ -46,10 +47,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>When each picture was last drawn (game time) and what its camera saw then.</summary>
     private readonly Dictionary<EngineTexture, (double Time, int Seen)> drawnTargets = new();
 
-    public SceneRenderer(MeshCache meshes, TextureCache textures)
+    public SceneRenderer(MeshCache meshes, TextureCache textures, BufferClear clearing)
     {
         this.meshes = meshes;
         this.textures = textures;
+        this.clearing = clearing;
     }
 
     /// <summary>
@@ -380,19 +382,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private static void Clear(CameraView camera)
+    private void Clear(CameraView camera)
     {
         switch (camera.Clear)
         {
             case CameraClear.SolidColor:
                 var c = camera.BackgroundColor.ToRaylib();
                 Rlgl.ClearColor(c.R, c.G, c.B, 255);
-                Rlgl.ClearScreenBuffers();
+                clearing.ColorAndDepth();
                 break;
             case CameraClear.DepthOnly:
                 // Clearing honours the colour mask: with it off only depth is cleared.
                 Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
+                clearing.ColorAndDepth();
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }

@@ -40,7 +40,11 @@ internal sealed class UiRenderer
     /// <summary>Shapes drawn from the window library's own shape texture, as a reference for the atlas's white cell.</summary>
     public bool Reference { get; set; }
 
-    public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale, bool effects = true)
+    /// <summary>
+    /// Draws the commands; with <paramref name="firstCleared"/> the first one, an opaque rectangle over the
+    /// whole window, is taken as done: the window was cleared to its colour, which gives the same pixels.
+    /// </summary>
+    public void Draw(IReadOnlyList<UiDrawCommand> commands, float pixelScale, bool effects = true, bool firstCleared = false)
     {
         scale = pixelScale;
         this.effects = effects;
@@ -53,11 +57,14 @@ internal sealed class UiRenderer
             var command = commands[index];
             switch (command.Kind)
             {
+                case UiDrawKind.Rect when index == 0 && firstCleared:
+                    CountCleared(command, index);
+                    break;
                 case UiDrawKind.Rect:
                     DrawRect(command, index);
                     break;
                 case UiDrawKind.RectOutline:
-                    DrawOutline(command);
+                    DrawOutline(command, index);
                     break;
                 case UiDrawKind.Texture:
                     DrawTexture(command, index);
@@ -153,11 +160,35 @@ internal sealed class UiRenderer
 
     private Rectangle Scaled(RectF rect) => new(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
 
+    /// <summary>Counts a rectangle the window's clear drew, as <see cref="DrawRect"/> would have drawn it.</summary>
+    private void CountCleared(UiDrawCommand command, int index)
+    {
+        if (!Uncovered(command.Rect, index))
+        {
+            Counted(Scaled(command.Rect));
+            return;
+        }
+
+        foreach (var piece in pieces)
+        {
+            Counted(Scaled(piece));
+        }
+
+        counts.Rectangles -= Math.Max(0, pieces.Count - 1);
+    }
+
     private void DrawRect(UiDrawCommand command, int index)
     {
-        if (command.ShadowOffset != 0 && effects)
+        bool shadowed = command.ShadowOffset != 0 && effects;
+        var shadow = command.Rect with { X = command.Rect.X + command.ShadowOffset, Y = command.Rect.Y + command.ShadowOffset };
+        if (command.CornerRadius > 0 && WhollyHidden(command.Rect, index) && (!shadowed || WhollyHidden(shadow, index)))
         {
-            var shadow = command.Rect with { X = command.Rect.X + command.ShadowOffset, Y = command.Rect.Y + command.ShadowOffset };
+            // A panel that opaque rectangles drawn after it cover in full (a rounded one is not cut into parts).
+            return;
+        }
+
+        if (shadowed)
+        {
             FillRect(shadow, command.CornerRadius, command.ShadowColor);
         }
 
@@ -251,6 +282,9 @@ internal sealed class UiRenderer
         return any;
     }
 
+    /// <summary>True when opaque rectangles drawn after command <paramref name="index"/> cover all of <paramref name="rect"/> (never in a reference drawing).</summary>
+    private bool WhollyHidden(RectF rect, int index) => !Reference && Uncovered(rect, index) && pieces.Count == 0;
+
     /// <summary>Replaces <see cref="pieces"/> by what of them lies outside <paramref name="hole"/> (at most four parts each).</summary>
     private void Subtract(RectF hole)
     {
@@ -308,12 +342,18 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawOutline(UiDrawCommand command)
+    private void DrawOutline(UiDrawCommand command, int index)
     {
         var r = Scaled(command.Rect);
         float thickness = MathF.Max(command.Thickness * scale, 0.5f);
         if (r.Width <= 0 || r.Height <= 0)
         {
+            return;
+        }
+
+        if (WhollyHidden(command.Rect, index))
+        {
+            // Drawn inside its rectangle, which opaque rectangles drawn after it cover in full.
             return;
         }
 
