@@ -111,6 +111,20 @@ public static class KTSettingsView
         layout.fullNeed = neededSize;
         layout.compactNeed = compactNeededSize;
         layout.place(view, t => t.Anchor(AnchorPreset.Center, 0, 0, 1100, 690));
+
+        // There the panel nearly fills the page, whose own gold frame is just outside it and whose felt is the same:
+        // one frame reads as the page's, two side by side as a fault, so the panel itself is left out and its rows
+        // stand on the page.
+        if (view.GetComponent<Image>() is { } face)
+        {
+            float outline = face.OutlineWidth;
+            var colour = face.Color;
+            layout.changed += compact =>
+            {
+                face.OutlineWidth = compact ? 0f : outline;
+                face.Color = compact ? colour with { A = 0f } : colour;
+            };
+        }
         foreach (var row in view.Children.ToList())
         {
             float top = UiSystem.RectOf(row).AnchoredPosition.Y;
