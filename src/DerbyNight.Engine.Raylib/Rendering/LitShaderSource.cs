@@ -88,31 +88,7 @@ internal static class LitShaderSource
         out vec3 fragPosition;
         out vec3 fragNormal;
         #endif
-        void main()
-        {
-            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragTexCoord = vertexTexCoord;
-        #if VERTEX_LIT
-            // The same diffuse light as the per-pixel shader works out, once per vertex.
-            vec3 n = normalize(normal);
-        #if TWO_SIDED
-            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - position);
-            if (dot(n, v) < 0.0) n = -n;
-        #endif
-            vec3 diffuse = ambientColor;
-            for (int i = 0; i < LIGHTS; i++)
-            {
-                diffuse += lightColors[i] * max(dot(n, -lightDirections[i]), 0.0);
-            }
-            fragLight = diffuse;
-        #else
-            fragPosition = position;
-            fragNormal = normal;
-        #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+        """ + "\n" + VertexMain;
 
     private const string Fragment330 = """
         #version 330
@@ -198,6 +174,10 @@ internal static class LitShaderSource
         varying vec3 fragPosition;
         varying vec3 fragNormal;
         #endif
+        """ + "\n" + VertexMain;
+
+    /// <summary>The vertex shader's body, the same under both shading languages; only the declarations differ.</summary>
+    private const string VertexMain = """
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
