@@ -134,7 +134,7 @@ public sealed class SharedTableFaultTests
         await world.Until(() => world.Players.All(p => p.Race.raceTable.isPaid(p.Seat)), "the race settled on every table", 180);
         TableWorld.AssertSettledAlike(world.Players);
         Assert.All(world.Players, p => Assert.All(p.Runtime.FindComponents<KTHorsesController>(), h => Assert.InRange(h.speed, 5f, 7f)));
-        Assert.All(world.Players, p => Assert.Equal(KTTableKeys.resultLine(1, p.Race.raceSeed, p.Race.raceTable.podium), p.Runtime.Find("TextRaceLine")!.GetComponent<Engine.UI.Text>()!.Content));
+        Assert.All(world.Players, p => Assert.Equal(KTTableKeys.resultLine(1, p.Race.raceSeed, p.Race.raceTable.podium), p.Runtime.FindIncludingInactive("TextRaceLine")!.GetComponent<Engine.UI.Text>()!.Content));
         _ = cid;
     }
 

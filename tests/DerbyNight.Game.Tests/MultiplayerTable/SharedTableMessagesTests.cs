@@ -38,8 +38,9 @@ public sealed class SharedTableMessagesTests
             var tagged = pays.Where(c => c.FindChild("valueCanvas")!.ActiveSelf).Select(c => KTChipName.seatOf(c.Name)).ToList();
             Assert.Equal(new[] { p.Seat }, tagged);
 
-            // The arrival board shows the runners by name, and the race is kept with this room's name.
-            Assert.DoesNotContain('_', p.Runtime.Find("TextRaceResult_1")!.GetComponent<Text>()!.Content);
+            // The arrival board shows the runners by name (read in either half of its blink), and the race
+            // is kept with this room's name.
+            Assert.DoesNotContain('_', p.Runtime.FindIncludingInactive("TextRaceResult_1")!.GetComponent<Text>()!.Content);
             Assert.Equal(world.Room + "|" + string.Join("-", podium), p.Runtime.Preferences.GetString(KTPrefKeys.raceHistoryShared));
         }
     }
