@@ -142,6 +142,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
     /// <summary>Switches between the window and a borderless full-screen window on its monitor.</summary>
     public void ToggleFullscreen()
     {
+        Renderer.PresentPending();
         if (!IsFullscreen)
         {
             windowedWidth = Raylib_cs.Raylib.GetScreenWidth();
@@ -163,6 +164,7 @@ public sealed class RaylibWindow : IDevice, IInputSource, IRenderer, IDisposable
             ToggleFullscreen();
         }
 
+        Renderer.PresentPending();
         windowedWidth = Math.Max(320, width);
         windowedHeight = Math.Max(240, height);
         Raylib_cs.Raylib.SetWindowSize(windowedWidth, windowedHeight);

@@ -19,8 +19,11 @@ internal enum SurfaceFeatures
     Unlit = 8,
 
     /// <summary>
-    /// Lit once per vertex instead of per pixel: for a matte surface whose every triangle is flat, the
-    /// directional lights' diffuse light is the same over each triangle, so the result is the same.
+    /// Lit once per vertex instead of per pixel, for a surface whose every triangle is flat: the
+    /// directional lights' diffuse light is the same over each triangle, so the result is the same. A
+    /// glossy one still takes its highlight per pixel, from values that are linear over the triangle
+    /// (the way to the viewer and its dot products) and so interpolate exactly, instead of normalising
+    /// the normal, the viewer's direction and the half vector at every pixel.
     /// </summary>
     VertexLit = 16,
 
@@ -84,6 +87,12 @@ internal static class LitShaderSource
         uniform vec3 viewForward;
         uniform int orthographic;
         out vec3 fragLight;
+        #if GLOSSY
+        out vec3 fragToView;
+        out float fragFacing;
+        out vec4 fragLightNormal;
+        out vec4 fragLightView;
+        #endif
         #else
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -95,6 +104,12 @@ internal static class LitShaderSource
         in vec2 fragTexCoord;
         #if VERTEX_LIT
         in vec3 fragLight;
+        #if GLOSSY
+        in vec3 fragToView;
+        in float fragFacing;
+        in vec4 fragLightNormal;
+        in vec4 fragLightView;
+        #endif
         #else
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -118,6 +133,22 @@ internal static class LitShaderSource
         #endif
         #if UNLIT
             finalColor = albedo;
+        #elif VERTEX_LIT && GLOSSY
+            // The per-pixel highlight below with the viewer's direction v = toView / |toView| and the
+            // half vector's length |l + v| = sqrt(2 + 2 l.v) written out: n.h = (n.l + n.v) / |l + v|.
+            float toViewScale = inversesqrt(dot(fragToView, fragToView));
+            float facing = fragFacing * toViewScale;
+            vec3 specular = vec3(0.0);
+            float shininess = mix(8.0, 96.0, gloss);
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                float lightNormal = fragLightNormal[i];
+                float halfLength = inversesqrt(max(2.0 + 2.0 * fragLightView[i] * toViewScale, 1e-12));
+                float ndh = (lightNormal + facing) * halfLength;
+                specular += lightColors[i] * (pow(max(ndh, 0.0), shininess) * step(0.0001, lightNormal));
+            }
+            specular *= gloss * 0.6;
+            finalColor = vec4(albedo.rgb * fragLight + specular, albedo.a);
         #elif VERTEX_LIT
             finalColor = vec4(albedo.rgb * fragLight, albedo.a);
         #else
@@ -170,6 +201,12 @@ internal static class LitShaderSource
         uniform vec3 viewForward;
         uniform int orthographic;
         varying vec3 fragLight;
+        #if GLOSSY
+        varying vec3 fragToView;
+        varying float fragFacing;
+        varying vec4 fragLightNormal;
+        varying vec4 fragLightView;
+        #endif
         #else
         varying vec3 fragPosition;
         varying vec3 fragNormal;
@@ -196,6 +233,21 @@ internal static class LitShaderSource
                 diffuse += lightColors[i] * max(dot(n, -lightDirections[i]), 0.0);
             }
             fragLight = diffuse;
+        #if GLOSSY
+            // What the highlight needs that is linear in the position over a flat triangle, and so
+            // interpolates exactly: the way to the viewer and its dot products with the normal and each
+            // light; the normal's with each light is the same over the triangle.
+            vec3 toView = orthographic == 1 ? -viewForward : viewPosition - position;
+            fragToView = toView;
+            fragFacing = dot(n, toView);
+            fragLightNormal = vec4(0.0);
+            fragLightView = vec4(0.0);
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                fragLightNormal[i] = dot(n, -lightDirections[i]);
+                fragLightView[i] = dot(-lightDirections[i], toView);
+            }
+        #endif
         #else
             fragPosition = position;
             fragNormal = normal;
@@ -210,6 +262,12 @@ internal static class LitShaderSource
         varying vec2 fragTexCoord;
         #if VERTEX_LIT
         varying vec3 fragLight;
+        #if GLOSSY
+        varying vec3 fragToView;
+        varying float fragFacing;
+        varying vec4 fragLightNormal;
+        varying vec4 fragLightView;
+        #endif
         #else
         varying vec3 fragPosition;
         varying vec3 fragNormal;
@@ -232,6 +290,22 @@ internal static class LitShaderSource
         #endif
         #if UNLIT
             gl_FragColor = albedo;
+        #elif VERTEX_LIT && GLOSSY
+            // The per-pixel highlight below with the viewer's direction v = toView / |toView| and the
+            // half vector's length |l + v| = sqrt(2 + 2 l.v) written out: n.h = (n.l + n.v) / |l + v|.
+            float toViewScale = inversesqrt(dot(fragToView, fragToView));
+            float facing = fragFacing * toViewScale;
+            vec3 specular = vec3(0.0);
+            float shininess = mix(8.0, 96.0, gloss);
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                float lightNormal = fragLightNormal[i];
+                float halfLength = inversesqrt(max(2.0 + 2.0 * fragLightView[i] * toViewScale, 1e-12));
+                float ndh = (lightNormal + facing) * halfLength;
+                specular += lightColors[i] * (pow(max(ndh, 0.0), shininess) * step(0.0001, lightNormal));
+            }
+            specular *= gloss * 0.6;
+            gl_FragColor = vec4(albedo.rgb * fragLight + specular, albedo.a);
         #elif VERTEX_LIT
             gl_FragColor = vec4(albedo.rgb * fragLight, albedo.a);
         #else

@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<RectF> hidden = new();
     private readonly Func<int, bool> hideUnderPanels;
     private RenderFrame? drawing;
+    private bool presentPending;
 
     internal RaylibRenderer(Func<EngineLog> log)
     {
@@ -80,6 +81,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(RenderFrame frame)
     {
+        PresentPending();
         int width = Raylib_cs.Raylib.GetRenderWidth();
         int height = Raylib_cs.Raylib.GetRenderHeight();
         drawing = frame;
@@ -101,16 +103,46 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             SaveScreenshot(frame, path, scale, width, height);
         }
 
-        Raylib_cs.Raylib.EndDrawing();
+        // The frame is handed to the driver now and shown at the start of the next one (or before the
+        // window changes): a software renderer shades it on its own threads meanwhile, beside the game
+        // working out the next frame, where swapping at once would have kept this thread waiting for it.
+        // The first frame is shown at once.
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        presentPending = true;
+        if (FramesDrawn == 0)
+        {
+            PresentPending();
+        }
 
-        // Fonts replaced while this frame was drawn may still have been in its batch until now.
-        fonts.ReleaseRetired();
         DrewThisFrame = true;
         FramesDrawn++;
     }
 
+    /// <summary>True while a drawn frame waits to be shown (its buffers swapped).</summary>
+    public bool PresentIsPending => presentPending;
+
+    /// <summary>
+    /// Shows the frame drawn last if it is still waiting: swaps the window's buffers and takes in the
+    /// window's events, as the end of a frame's drawing does.
+    /// </summary>
+    public void PresentPending()
+    {
+        if (!presentPending)
+        {
+            return;
+        }
+
+        presentPending = false;
+        Raylib_cs.Raylib.EndDrawing();
+
+        // Fonts replaced while that frame was drawn may still have been in its batch until now.
+        fonts.ReleaseRetired();
+    }
+
     public void Dispose()
     {
+        PresentPending();
         if (lowTarget.Id != 0)
         {
             Raylib_cs.Raylib.UnloadRenderTexture(lowTarget);
@@ -179,6 +211,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // Where opaque panels will cover the 3D scene, it is not shaded at all.
             ui.HiddenByInterface(frame.Ui, scale, hidden);
             scene.Render(frame, width, height, scale, hidden);
+
+            // A software renderer starts shading the 3D scene on its own threads once it is handed over,
+            // while this thread goes on with the interface; otherwise the whole frame waits for the swap.
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Now();
         }
 
         ui.Draw(frame.Ui, scale, frame.Quality.Effects, firstCleared);

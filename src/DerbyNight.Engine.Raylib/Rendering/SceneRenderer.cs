@@ -488,7 +488,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var features = surface.Unlit
             ? SurfaceFeatures.Unlit
             : (gloss > 0f ? SurfaceFeatures.Glossy : 0) | (twoSided ? SurfaceFeatures.TwoSided : 0);
-        if (features is 0 or SurfaceFeatures.TwoSided && !Reference && meshes.IsFlatFaced(item.Mesh))
+        if ((features & SurfaceFeatures.Unlit) == 0 && !Reference && meshes.IsFlatFaced(item.Mesh))
         {
             features |= SurfaceFeatures.VertexLit;
         }
