@@ -5,7 +5,7 @@ using DerbyNight.Engine.Rendering;
 namespace DerbyNight.Rendering.Probe;
 
 /// <summary>
-/// The probe scene with more kinds of surface (a glossy textured cube, a see-through picture on a plane seen
+/// The probe scene, lit by a second light as well, with more kinds of surface (a glossy textured cube, a see-through picture on a plane seen
 /// from behind, a mirrored cube, a faceted matte sheet seen from behind, a matte sphere) and opaque panels over part of the 3D, for drawing the same frame with the
 /// renderer's shortcuts and without.
 /// </summary>
@@ -17,6 +17,12 @@ public static class ReferenceProbe
     public static void Build(Runtime runtime)
     {
         ProbeScene.Build(runtime);
+        runtime.Create("FillLight", null, o =>
+        {
+            // A second, weaker light from the other side: surfaces lit by more than one light, highlights included.
+            o.LookAt(o.Position + Vector3.Normalize(new Vector3(0.7f, -0.5f, 0.6f)), Vector3.UnitZ);
+            o.AddComponent<Light>(l => l.Intensity = 0.35f);
+        });
         runtime.Create("GlossyTexturedCube", null, o =>
         {
             o.Position = new Vector3(-3.2f, 0.5f, 1.5f);

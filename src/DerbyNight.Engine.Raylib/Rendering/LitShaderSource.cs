@@ -64,9 +64,18 @@ internal static class LitShaderSource
         string defines = $"#define LIGHTS {lights}\n#define LIGHT_SLOTS {Math.Max(1, lights)}\n"
             + $"#define TEXTURED {Flag(features, SurfaceFeatures.Textured)}\n#define GLOSSY {Flag(features, SurfaceFeatures.Glossy)}\n"
             + $"#define TWO_SIDED {Flag(features, SurfaceFeatures.TwoSided)}\n#define UNLIT {Flag(features, SurfaceFeatures.Unlit)}\n"
-            + $"#define VERTEX_LIT {Flag(features, SurfaceFeatures.VertexLit)}\n";
+            + $"#define VERTEX_LIT {Flag(features, SurfaceFeatures.VertexLit)}\n"
+            + LightValues(lights);
         return source[..firstLine] + defines + source[firstLine..];
     }
+
+    /// <summary>
+    /// The type of a value per light passed from vertex to pixel, and its element for a light: one float
+    /// for one light, so that a pixel interpolates no more than the lights there are.
+    /// </summary>
+    private static string LightValues(int lights) => Math.Max(1, lights) == 1
+        ? "#define LIGHT_VEC float\n#define LIGHT_AT(v, i) v\n"
+        : $"#define LIGHT_VEC vec{Math.Min(lights, MaxLights)}\n#define LIGHT_AT(v, i) v[i]\n";
 
     private static int Flag(SurfaceFeatures features, SurfaceFeatures flag) => (features & flag) != 0 ? 1 : 0;
 
@@ -86,12 +95,12 @@ internal static class LitShaderSource
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
         uniform int orthographic;
-        out vec3 fragLight;
+        flat out vec3 fragLight;
         #if GLOSSY
         out vec3 fragToView;
         out float fragFacing;
-        out vec4 fragLightNormal;
-        out vec4 fragLightView;
+        flat out LIGHT_VEC fragLightNormal;
+        out LIGHT_VEC fragLightView;
         #endif
         #else
         out vec3 fragPosition;
@@ -103,12 +112,12 @@ internal static class LitShaderSource
         #version 330
         in vec2 fragTexCoord;
         #if VERTEX_LIT
-        in vec3 fragLight;
+        flat in vec3 fragLight;
         #if GLOSSY
         in vec3 fragToView;
         in float fragFacing;
-        in vec4 fragLightNormal;
-        in vec4 fragLightView;
+        flat in LIGHT_VEC fragLightNormal;
+        in LIGHT_VEC fragLightView;
         #endif
         #else
         in vec3 fragPosition;
@@ -142,8 +151,8 @@ internal static class LitShaderSource
             float shininess = mix(8.0, 96.0, gloss);
             for (int i = 0; i < LIGHTS; i++)
             {
-                float lightNormal = fragLightNormal[i];
-                float halfLength = inversesqrt(max(2.0 + 2.0 * fragLightView[i] * toViewScale, 1e-12));
+                float lightNormal = LIGHT_AT(fragLightNormal, i);
+                float halfLength = inversesqrt(max(2.0 + 2.0 * LIGHT_AT(fragLightView, i) * toViewScale, 1e-12));
                 float ndh = (lightNormal + facing) * halfLength;
                 specular += lightColors[i] * (pow(max(ndh, 0.0), shininess) * step(0.0001, lightNormal));
             }
@@ -204,8 +213,8 @@ internal static class LitShaderSource
         #if GLOSSY
         varying vec3 fragToView;
         varying float fragFacing;
-        varying vec4 fragLightNormal;
-        varying vec4 fragLightView;
+        varying LIGHT_VEC fragLightNormal;
+        varying LIGHT_VEC fragLightView;
         #endif
         #else
         varying vec3 fragPosition;
@@ -240,12 +249,12 @@ internal static class LitShaderSource
             vec3 toView = orthographic == 1 ? -viewForward : viewPosition - position;
             fragToView = toView;
             fragFacing = dot(n, toView);
-            fragLightNormal = vec4(0.0);
-            fragLightView = vec4(0.0);
+            fragLightNormal = LIGHT_VEC(0.0);
+            fragLightView = LIGHT_VEC(0.0);
             for (int i = 0; i < LIGHTS; i++)
             {
-                fragLightNormal[i] = dot(n, -lightDirections[i]);
-                fragLightView[i] = dot(-lightDirections[i], toView);
+                LIGHT_AT(fragLightNormal, i) = dot(n, -lightDirections[i]);
+                LIGHT_AT(fragLightView, i) = dot(-lightDirections[i], toView);
             }
         #endif
         #else
@@ -265,8 +274,8 @@ internal static class LitShaderSource
         #if GLOSSY
         varying vec3 fragToView;
         varying float fragFacing;
-        varying vec4 fragLightNormal;
-        varying vec4 fragLightView;
+        varying LIGHT_VEC fragLightNormal;
+        varying LIGHT_VEC fragLightView;
         #endif
         #else
         varying vec3 fragPosition;
@@ -299,8 +308,8 @@ internal static class LitShaderSource
             float shininess = mix(8.0, 96.0, gloss);
             for (int i = 0; i < LIGHTS; i++)
             {
-                float lightNormal = fragLightNormal[i];
-                float halfLength = inversesqrt(max(2.0 + 2.0 * fragLightView[i] * toViewScale, 1e-12));
+                float lightNormal = LIGHT_AT(fragLightNormal, i);
+                float halfLength = inversesqrt(max(2.0 + 2.0 * LIGHT_AT(fragLightView, i) * toViewScale, 1e-12));
                 float ndh = (lightNormal + facing) * halfLength;
                 specular += lightColors[i] * (pow(max(ndh, 0.0), shininess) * step(0.0001, lightNormal));
             }
