@@ -33,7 +33,7 @@ public sealed class HostingTests
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
 
         await using var jp = await TestPlayer.ConnectAsync(address, "Ann", region: "jp");
-        Assert.True(jp.Client.Ping >= 120);
+        Assert.True(jp.Client.Ping >= 120, $"ping {jp.Client.Ping}");
         Assert.Equal(10, jp.Client.Limits!.MaxNameLength);
         jp.Client.CreateRoom("a name too long");
         await jp.WaitFor<CreateRoomFailedEvent>();

@@ -1,6 +1,13 @@
+using System.Net;
 using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Multiplayer.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace DerbyNight.Multiplayer.Tests;
 
@@ -18,8 +25,51 @@ public sealed class PingTests
 
         Assert.True(near.Client.Ping >= 0);
         // Only the delayed region's lower bound is certain: on a loaded machine the near ping may be slow too.
-        // The server's delay timer and the client's clock round differently, so allow a few milliseconds.
-        Assert.True(far.Client.Ping >= 240, $"ping {far.Client.Ping}");
+        // The service holds what it sends for the whole delay, so the round trip is never shorter.
+        Assert.True(far.Client.Ping >= 250, $"ping {far.Client.Ping}");
         Assert.NotEmpty(far.All<ConnectedEvent>());
+    }
+
+    [Fact]
+    public async Task A_regions_delay_holds_every_answer_for_all_of_it_though_the_servers_timers_fire_early()
+    {
+        // A busy machine's timers count whole milliseconds on a coarse clock and can fire early; these fire
+        // after half their time, every time.
+        var builder = WebApplication.CreateBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Services.AddSingleton<TimeProvider>(new EarlyTimers());
+        builder.Services.AddMultiplayer(o => o.Latency[MultiplayerRegions.Australia] = TimeSpan.FromMilliseconds(60));
+        await using var app = builder.Build();
+        app.MapMultiplayer();
+        await app.StartAsync();
+        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+
+        await using var far = await TestPlayer.ConnectAsync(address, "Far", region: MultiplayerRegions.Australia);
+        Assert.True(far.Client.Ping >= 60, $"ping {far.Client.Ping}");
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.True(far.Client.SendPing());
+            await far.Until(() => far.Client.PingSamples.Count > i, "the ping answered");
+        }
+        Assert.All(far.Client.PingSamples, ping => Assert.InRange(ping, 60, int.MaxValue));
+        await app.StopAsync();
+    }
+
+    private sealed class EarlyTimers : TimeProvider
+    {
+        private static TimeSpan Early(TimeSpan t) => t <= TimeSpan.Zero || t == Timeout.InfiniteTimeSpan ? t : t / 2;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            new Timer(System.CreateTimer(callback, state, Early(dueTime), Early(period)));
+
+        private sealed class Timer(ITimer inner) : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => inner.Change(Early(dueTime), Early(period));
+
+            public void Dispose() => inner.Dispose();
+
+            public ValueTask DisposeAsync() => inner.DisposeAsync();
+        }
     }
 }

@@ -57,15 +57,18 @@ public sealed class PropertyTests(ServiceFixture service) : IClassFixture<Servic
         Assert.Equal(2, bob.Client.Room.CustomProperties["turn"]);
         await ann.WaitFor<RoomPropertiesChangedEvent>(e => Equals(e.Changes["turn"], 2));
 
-        // Expecting a key to be absent: the seat is taken only by the first.
-        bob.Client.SetRoomProperties(Table(("seat_1", "Bob")), expected: Table(("seat_1", null)));
-        ann.Client.SetRoomProperties(Table(("seat_1", "Ann")), expected: Table(("seat_1", null)));
-        await bob.Until(() => bob.Client.Room.CustomProperties.ContainsKey("seat_1"), "seat taken");
-        await ann.Until(() => ann.Client.Room!.CustomProperties.ContainsKey("seat_1"), "seat taken");
-        await bob.Settle(100);
-        await ann.Settle(100);
+        // Expecting a key to be absent: the seat is taken only by the first. Each writer hears how its own
+        // write ended, the change or its refusal; the second's refusal follows the first's change to it.
+        var bobSeat = bob.Client.SetRoomProperties(Table(("seat_1", "Bob")), expected: Table(("seat_1", null)));
+        var annSeat = ann.Client.SetRoomProperties(Table(("seat_1", "Ann")), expected: Table(("seat_1", null)));
+        bool Refused(TestPlayer p, int request) => p.All<PropertiesRefusedEvent>().Any(e => e.RequestId == request);
+        bool Answered(TestPlayer p, int request) => Refused(p, request)
+            || p.All<RoomPropertiesChangedEvent>().Any(e => e.ByActor == p.Client.LocalPlayer.ActorNumber && e.Changes.ContainsKey("seat_1"));
+        await bob.Until(() => Answered(bob, bobSeat), "Bob's write of the seat answered");
+        await ann.Until(() => Answered(ann, annSeat), "Ann's write of the seat answered");
         Assert.Equal(bob.Client.Room.CustomProperties["seat_1"], ann.Client.Room!.CustomProperties["seat_1"]);
-        Assert.Equal(1, ann.All<PropertiesRefusedEvent>().Count() + bob.All<PropertiesRefusedEvent>().Count() - 1);
+        Assert.NotEqual(Refused(bob, bobSeat), Refused(ann, annSeat));
+        Assert.Equal(Refused(bob, bobSeat) ? "Ann" : "Bob", ann.Client.Room.CustomProperties["seat_1"]);
     }
 
     [Fact]

@@ -220,9 +220,10 @@ public sealed class ServiceGuardTests
             Assert.Equal(FailureCode.ByteBudgetExceeded, (await player.WaitFor<OperationFailedEvent>(e => e.Operation == HubMethods.Instantiate)).Code);
         }
         await bob.Settle();
-        // One object less makes room for one more player.
-        Assert.True(bob.Client.DestroyObject(bob.Client.Objects.First(o => o.IsMine).ViewId));
-        await bob.Settle();
+        // One object less makes room for one more player, once the service has taken it away (Ann hears of it).
+        var gone = bob.Client.Objects.First(o => o.IsMine).ViewId;
+        Assert.True(bob.Client.DestroyObject(gone));
+        await ann.WaitFor<ObjectDestroyedEvent>(e => e.ViewId == gone);
 
         var raw = await RawConnection.ConnectAsync(server.BaseAddress);
         await using var r = raw;

@@ -59,17 +59,18 @@ public sealed class ConnectionGuardTests
     public async Task An_accept_that_finds_no_descriptor_left_waits_instead_of_spinning()
     {
         var attempts = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        System.Diagnostics.Stopwatch? clock = null;
         using var listen = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listen.Listen();
         using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await client.ConnectAsync((IPEndPoint)listen.LocalEndPoint!);
 
-        // The descriptor table is full for half a second, then a connection can be taken.
+        // The descriptor table is full for half a second from the first accept, then a connection can be taken.
         async ValueTask<Socket> Accept(CancellationToken cancel)
         {
             attempts++;
+            clock ??= System.Diagnostics.Stopwatch.StartNew();
             if (clock.Elapsed < TimeSpan.FromMilliseconds(500))
             {
                 throw new SocketException((int)SocketError.TooManyOpenSockets);

@@ -186,10 +186,13 @@ internal sealed class Peer
                 }
                 if (latency > TimeSpan.Zero)
                 {
-                    var wait = latency - time.GetElapsedTime(item.Stamp);
-                    if (wait > TimeSpan.Zero)
+                    // Timers count whole milliseconds on a coarse clock and can fire a little early on a busy
+                    // machine, so the wait is rounded up and made again for what is left: a message is held
+                    // for at least the region's latency, never a shade less.
+                    TimeSpan wait;
+                    while ((wait = latency - time.GetElapsedTime(item.Stamp)) > TimeSpan.Zero)
                     {
-                        await Task.Delay(wait, time);
+                        await Task.Delay(TimeSpan.FromMilliseconds(Math.Ceiling(wait.TotalMilliseconds)), time);
                     }
                 }
                 await (item.Message is SerializedHubMessage shared

@@ -88,8 +88,9 @@ public sealed class SharedTableKilledTests : IDisposable
 
     /// <summary>
     /// Bob's way to Ann's room and his chips: the menu, the lobby's census, the room list of Europe, the
-    /// room; then the chips, his cash printed, and once the race is on, his cash again a moment into it,
-    /// where his game holds (runs no frame) until it is killed.
+    /// room, his seat (the second: Ann holds the first); then the chips, his cash printed once the table has
+    /// taken them, and once the race is on, his cash again a moment into it, where his game holds (runs no
+    /// frame) until it is killed.
     /// </summary>
     private static string toTheTable(string room, double inRace)
     {
@@ -110,9 +111,9 @@ public sealed class SharedTableKilledTests : IDisposable
             wait-for "{item}" 30
             click "{item}"
             wait-for ButtonBet_200 60
-            wait 2
+            wait-for PanelSeat_2 60
             {string.Join("\n", bets)}
-            wait 0.5
+            wait-for TextMyCash 30 "3,400 $"
             print TextMyCash
             wait-for TextRouletteMessage 120 Good Luck...
             wait {inRace.ToString(CultureInfo.InvariantCulture)}

@@ -132,7 +132,7 @@ public sealed class LobbyFaultTests
                 Assert.StartsWith("No connection to " + row.caption, ann.TextOf("LabelLOADING"));
 
                 // Nothing sends the player back while another region is still to be tried: the lobby comes to rest in its scene.
-                await world.NotBefore(() => !ann.Lobby.busyOnItsOwn, () => ann.Runtime.Scenes.ActiveSceneName != MultiplayerMainMenuSceneName, "back to the first scene with a region left", 30);
+                await world.NotBefore(() => !ann.Lobby.busyOnItsOwn, () => ann.Runtime.Scenes.ActiveSceneName != MultiplayerMainMenuSceneName, "back to the first scene with a region left");
                 Assert.Equal(MultiplayerMainMenuSceneName, ann.Runtime.Scenes.ActiveSceneName);
             }
         }

@@ -79,14 +79,18 @@ internal sealed class LobbyWorld : IAsyncDisposable
         }
     }
 
-    /// <summary>Runs frames of every player until the condition holds (20 ms of game time a frame).</summary>
-    public Task Until(Func<bool> condition, string what, double seconds = 20) =>
+    /// <summary>
+    /// Runs frames of every player until the condition holds (20 ms of game time a frame). The limit is real
+    /// time, and game time never runs ahead of it here: a wait that spans the lobby's own delays (eight seconds
+    /// before it gives up on the regions) needs that much real time at least, and more on a busy machine.
+    /// </summary>
+    public Task Until(Func<bool> condition, string what, double seconds = 60) =>
         harness.UntilAsync(condition, what, TimeSpan.FromSeconds(seconds));
 
     public Task Frames(int count) => harness.FramesAsync(count);
 
     /// <summary>A check that something does not happen before <paramref name="sentinel"/> shows its moment has passed.</summary>
-    public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what, double seconds = 20) =>
+    public Task NotBefore(Func<bool> sentinel, Func<bool> forbidden, string what, double seconds = 60) =>
         harness.NotBeforeAsync(sentinel, forbidden, what, TimeSpan.FromSeconds(seconds));
 
     /// <summary>The players' frame loop.</summary>

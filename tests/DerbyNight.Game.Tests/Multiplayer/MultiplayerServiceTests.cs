@@ -84,13 +84,14 @@ public sealed class MultiplayerServiceTests
         Assert.Equal(new Vector3(2, 0, 1), copy.GameObject.Position);
         Assert.Single(bobRuntime.AllObjects(), o => o.GetComponent<NetworkedView>()?.ViewId == viewId);
 
-        // A second of game time at 10 sends a second; the copy reads them in order.
+        // A second of game time at 10 sends a second; the copy reads them in order and follows its owner. The
+        // first reads may still be from before the move (the owner sends from its creation on, while the copy
+        // is on its way), so the copy is waited for until it has caught up.
         seat.GetComponent<NetworkedTransformSync>()!.SetSynchronizedValues(new Vector3(1, 0, 0), 0);
         mine.Move(new Vector3(5, 0, 1));
-        await world.Until(() => copy.GetComponent<SeatProbe>()!.Read.Count >= 5, "state arriving");
+        await world.Until(() => copy.GetComponent<SeatProbe>()!.Read.Count >= 5 && copy.GameObject.Position.X > 4.5f, "state arriving and the copy following");
         var read = copy.GetComponent<SeatProbe>()!.Read;
         Assert.Equal(Enumerable.Range(1, read.Count), read);
-        Assert.True(copy.GameObject.Position.X > 4.5f, $"copy at {copy.GameObject.Position}");
 
         // The copy goes with its owner.
         bob.LeaveRoom();

@@ -190,8 +190,16 @@ public sealed class SharedTableSceneTests
 
         // The seed's second runs a shade faster than its first here (as on a table whose runners ran a moment on old
         // speeds) and its nose crosses first; the seed's order places them, and the photo names them alike, level.
+        // The service draws the seed, so the others are held clearly behind in the seed's order: a third that
+        // happened to be drawn within a tenth of a second of the first would be in the photo as well.
         var order = KTRaceDraw.finishingOrder(ann.Race.raceSpeeds!);
-        runners.Single(r => r.lineCode == order[1]).speed = runners.Single(r => r.lineCode == order[0]).speed + 0.03f;
+        float first = runners.Single(r => r.lineCode == order[0]).speed;
+        runners.Single(r => r.lineCode == order[1]).speed = first + 0.03f;
+        for (int place = 3; place <= order.Length; place++)
+        {
+            runners.Single(r => r.lineCode == order[place - 1]).speed = first - (0.5f * (place - 2));
+        }
+
         var photo = ann.Runtime.FindWithTag("GameController")!.GetComponent<KTPhotoFinish>()!;
         await world.Until(() => photo.showing, "the photo finish");
         string margin(int place) => ann.Runtime.Find("PanelPhotoPlace_" + place)!.FindChild("TextPhotoMargin")!.GetComponent<Text>()!.Content;

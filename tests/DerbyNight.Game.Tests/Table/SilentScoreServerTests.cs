@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using DerbyNight.Engine.Hosting;
 using DerbyNight.Game.core;
 using DerbyNight.Game.online;
 
@@ -44,7 +45,11 @@ public sealed class SilentScoreServerTests : IDisposable
     public void The_table_takes_a_chip_and_runs_a_race_at_once_and_its_requests_give_up_after_five_seconds()
     {
         var log = new List<string>();
-        using var t = new TableFixture(beforeStart: rt =>
+
+        // The server never answers, so the host does not sit out its usual real-time wait for a reply: game
+        // time runs on soon, and the game's own five seconds end each request.
+        var host = new HeadlessHostOptions { FrameStep = TableFixture.Frame, RequestWaitLimit = TimeSpan.FromMilliseconds(200) };
+        using var t = new TableFixture(hostOptions: host, beforeStart: rt =>
         {
             KTStaticVariable.Of(rt).globalPhpScriptsPrefixPath = Prefix;
             KTStaticVariable.Of(rt).wantKTLog = true;
@@ -63,6 +68,9 @@ public sealed class SilentScoreServerTests : IDisposable
 
         t.Run(KTScoreController.RequestTimeout + 0.5f);
         Assert.Equal(2, log.Count(l => l.Contains("posting the high score: no answer within", StringComparison.Ordinal)));
-        t.RunUntil(() => t.Runtime.Http.InFlight == 0, 2f); // the abandoned requests are cancelled, not left hanging
+
+        // The abandoned requests are cancelled, not left hanging until the client's own minute runs out; the
+        // cancellation ends on the thread pool, in real time.
+        Assert.True(t.Hosted.Host.WaitForIdle(TimeSpan.FromSeconds(20)), "the abandoned requests still in flight");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DerbyNight.Engine;
+using DerbyNight.Engine.Hosting;
 using DerbyNight.Engine.Input;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
@@ -17,7 +18,9 @@ public sealed class TableFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TableFixture(RunnerToExecuteInScene family = RunnerToExecuteInScene.horse, int seed = 7, IPreferenceStore? prefs = null, Action<Runtime>? beforeStart = null)
+    /// <param name="hostOptions">The table's headless host; by default one of 60 frames a second that waits for HTTP replies.</param>
+    public TableFixture(RunnerToExecuteInScene family = RunnerToExecuteInScene.horse, int seed = 7, IPreferenceStore? prefs = null, Action<Runtime>? beforeStart = null,
+        HeadlessHostOptions? hostOptions = null)
     {
         Input = new SimulatedInput();
         Runtime = new Runtime(new RuntimeOptions { Input = Input, Seed = seed, Preferences = prefs ?? new MemoryPreferenceStore() });
@@ -26,7 +29,7 @@ public sealed class TableFixture : IDisposable
         Runtime.Scenes.Register(SinglePlayerRaceScene.definition());
         beforeStart?.Invoke(Runtime);
         Runtime.Start(SinglePlayerRaceScene.Name);
-        Harness = new GameHarness(Frame);
+        Harness = new GameHarness(Frame, hostOptions: hostOptions);
         Hosted = Harness.Add(Runtime);
         RunUntil(() => Table.isReady, 10f);
     }
