@@ -79,6 +79,15 @@ public static class MultiplayerTableScene
     /// <summary>Where the casino's towers stand, right of the board.</summary>
     private static readonly Vector3 CasinoAt = new(48f, 0f, 0f);
 
+    /// <summary>
+    /// Where they stand in the compact arrangement, whose RESULT and TRIS panels take the felt right of the board:
+    /// left of the board's first lane, under the track's start, between the WINS list and the board; smaller there,
+    /// so that the towers keep clear of both at every scale of that arrangement.
+    /// </summary>
+    private static readonly Vector3 CompactCasinoAt = new(-47.2f, 3f, 0f);
+
+    private const float CompactCasinoScale = 0.7f;
+
     /// <summary>The TRIS lists' right edge on the table, past the board's right edge.</summary>
     private const float TrisPanelX = 50.5f;
 
@@ -146,6 +155,15 @@ public static class MultiplayerTableScene
 
         var hud = buildSharedHud(rt, seatsGo);
         fitSinglePlayerHud(rt);
+        if (rt.Find("HudCanvas")?.GetComponent<KTScreenLayout>() is { } hudLayout)
+        {
+            // Only where the stack is shown moves: lost chips still fly to it and payments still start from it.
+            hudLayout.changed += compact =>
+            {
+                casino.Position = compact ? CompactCasinoAt : CasinoAt;
+                casino.LocalScale = Vector3.One * (compact ? CompactCasinoScale : 1f);
+            };
+        }
         if (rt.Find("ButtonNewRace")?.GetComponent<Button>() is { } newRace)
         {
             newRace.Interactable = true;
