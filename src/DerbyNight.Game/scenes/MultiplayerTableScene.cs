@@ -203,6 +203,15 @@ public static class MultiplayerTableScene
             c.playerdPositionToPay = payPositions;
             c.objectsToBlink = [rt.Find("PanelResult")];
         });
+        seats.AddComponent<KTSeatRowPayStacks>(p =>
+        {
+            p.stacks = payPositions;
+            p.layout = rt.Find("SharedTableCanvas")?.GetComponent<KTScreenLayout>();
+            p.view = cameraGame.GetComponent<KTCameraFollowMouse>();
+            p.left = CompactReadyRight + 8f;
+            p.right = TrisRoom + 4f;
+            p.rowTop = CompactSeatRowTop + 4f;
+        });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
         RaceNightStage.build(rt, world, controllerGo, new KTTableState
         {
@@ -248,7 +257,8 @@ public static class MultiplayerTableScene
     /// <summary>The compact TRIS lists' width with their margin at the right edge.</summary>
     private const float TrisRoom = 258f;
 
-    private const float CompactSeatHeight = 96f;
+    /// <summary>The compact seat panels are lower than on the mats, so that the pay stacks show on the felt above the row.</summary>
+    private const float CompactSeatHeight = 72f;
 
     /// <summary>
     /// Where a larger interface scale leaves the table 1280 x 720 units or so, the full view steps back and the seat
@@ -282,6 +292,15 @@ public static class MultiplayerTableScene
                 t.SizeDelta = new Vector2(PanelWidth, CompactSeatHeight);
             });
             followsTableWhenFull(layout, panel);
+
+            // Name on top; colour, picture, flag and cash on one line under it.
+            void at(string name, float x, float y, float w, float h) => layout.place(panel.FindChild(name)!, x, y, w, h);
+            at("seatStripe", 0, 0, 6, CompactSeatHeight);
+            at("chipColor", 14, 6, 20, 20);
+            at("Textname", 40, 2, 154, 28);
+            at("Image", 14, 32, 36, 36);
+            at("ImageCountry", 58, 40, 33, 22);
+            at("TextCash", 98, 32, 96, 36);
         }
 
         if (masterLine.GetComponent<KTWorldAnchor>() is { } master)

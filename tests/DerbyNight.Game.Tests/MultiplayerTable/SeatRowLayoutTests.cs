@@ -17,7 +17,7 @@ namespace DerbyNight.Game.Tests.MultiplayerTable;
 /// <summary>
 /// The shared table's seat row as the leaning table camera shows it: five mats inside the window, each
 /// seat panel on its own mat beside its pay stack (in the compact arrangement, in a row above the bottom
-/// bar in the mats' order), READY and the master's line between the track and the board, the TRIS lists
+/// bar in the mats' order, with the pay stacks in sight on the felt above it), READY and the master's line between the track and the board, the TRIS lists
 /// above the seat row or beside it, at every window shape and interface scale.
 /// </summary>
 public sealed class SeatRowLayoutTests
@@ -146,6 +146,39 @@ public sealed class SeatRowLayoutTests
                     if (!Inside(ready, screen) || ready.Y < boardTop - Tolerance || ready.Bottom > panels.Min(p => p.Y) + Tolerance || cells.Any(c => c.Intersect(ready) is { Width: > 1f, Height: > 1f }))
                     {
                         faults.Add($"{at}: READY at {ready} is not above the seat row and clear of the board ({string.Join(", ", cells)})");
+                    }
+                }
+
+                if (compact)
+                {
+                    // The pay stacks, where the seats' payments land, stand in seat order on the felt above the row,
+                    // clear of every panel and control around it, of the board and of the casino's stack.
+                    var covers = new List<(string name, RectF rect)>
+                    {
+                        ("the bar", bar),
+                        ("READY", runtime.Ui.ScreenRectOf(runtime.Find("ButtonSTART_RACE")!)),
+                        ("the chat's button", runtime.Ui.ScreenRectOf(runtime.Find("ButtonChatWindow")!)),
+                        ("the TRIS lists", runtime.Ui.ScreenRectOf(runtime.Find("PanelTris")!)),
+                        ("the WINS list", runtime.Ui.ScreenRectOf(runtime.Find("HorsesStatsRoot")!)),
+                        ("the casino", PanelOverlapTests.ProjectedStack(camera, runtime.Find("CASINOPOS_CHIPS_CONTAINER")!)),
+                        ("the TRIS box", Projected(camera, runtime.Find(KTBetId.TRIS_BET)!)),
+                    };
+                    covers.AddRange(panels.Select((p, i) => ($"panel {i + 1}", p)));
+                    covers.AddRange(Enumerable.Range(1, 6).SelectMany(lane => Enumerable.Range(1, 3).Select(place => ($"cell {lane}-{place}", Projected(camera, runtime.Find(KTBetId.placeBet(lane, place))!)))));
+                    float after = float.MinValue;
+                    for (int seat = 1; seat <= 5; seat++)
+                    {
+                        var stack = PanelOverlapTests.ProjectedStack(camera, runtime.Find("PlayerPayPosition_" + seat)!);
+                        if (!Inside(stack, screen) || stack.X < after)
+                        {
+                            faults.Add($"{at}: pay stack {seat} at {stack} leaves the window or is out of seat order");
+                        }
+
+                        after = stack.Right;
+                        foreach (var (name, rect) in covers.Where(c => c.rect.Intersect(stack) is { Width: > 1f, Height: > 1f }))
+                        {
+                            faults.Add($"{at}: pay stack {seat} at {stack} lies under {name} at {rect}");
+                        }
                     }
                 }
 
