@@ -242,7 +242,7 @@ public static class MultiplayerTableScene
 
         // The in-room chat ("ChatComplete"): a window over the board that its button under the win list slides in.
         var chatCanvas = rt.CreateCanvas("ChatCanvas", 13).GameObject;
-        KTChatView.buildCollapsible(rt, chatCanvas, 14f, 744f, 250f, seatRowTop - 8f - KTChatView.height(4), lineCount: 4);
+        KTChatView.buildCollapsible(rt, chatCanvas, 14f, 744f, 250f, seatRowTop - 8f - KTChatView.height(ChatLines), lineCount: ChatLines);
         compactChat(chatCanvas);
     }
 
@@ -329,8 +329,8 @@ public static class MultiplayerTableScene
 
     /// <summary>
     /// The chat's button and window in the compact arrangement: the button above the seat row under the win list;
-    /// the window, while it is open, over the seat row from the bar up and right of READY, so that READY and the master's
-    /// line stay in sight.
+    /// the window, while it is open, over the board from the seat row up and right of READY, so that the seat row,
+    /// READY and the master's line stay in sight.
     /// </summary>
     private static void compactChat(GameObject canvas)
     {
@@ -340,11 +340,33 @@ public static class MultiplayerTableScene
             layout.place(toggle, t => t.Anchor(AnchorPreset.BottomLeft, 14, -(CompactSeatRowTop + 12f), 72, 72));
         }
 
-        if (canvas.FindChild("ChatComplete") is { } chat)
+        if (canvas.FindChild("ChatComplete") is not { } chat || chat.FindChild(KTChatView.windowName) is not { } window)
         {
-            layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, CompactReadyRight + 8f, -SeatBarTop, KTChatView.width, KTChatView.height(4)));
+            return;
+        }
+
+        // A line fewer than at the full arrangement, so that the window ends under the master's line; its buttons
+        // follow its bottom edge, and the lines above the last one it holds wait for newer ones to scroll them in.
+        float height = KTChatView.height(CompactChatLines);
+        layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, CompactReadyRight + 8f, -(CompactSeatRowTop + 8f), KTChatView.width, height));
+        foreach (var name in new[] { "ButtonOpenChat", "ButtonHello" })
+        {
+            if (window.FindChild(name) is { } button)
+            {
+                layout.place(button, t => t.AnchoredPosition = new Vector2(t.AnchoredPosition.X, height - 70f));
+            }
+        }
+
+        if (window.GetComponent<KTChatLinesLayout>() is { } lines)
+        {
+            float full = lines.bottom;
+            layout.changed += compact => lines.bottom = compact ? full - ((ChatLines - CompactChatLines) * lines.rowHeight) : full;
         }
     }
+
+    /// <summary>The chat's lines at the full arrangement and at the compact one.</summary>
+    private const int ChatLines = 4;
+    private const int CompactChatLines = 3;
 
     private sealed record SharedHud(GameObject masterRoot, Text masterLine, List<GameObject?> seatPanels);
 

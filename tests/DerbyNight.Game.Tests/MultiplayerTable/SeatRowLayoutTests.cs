@@ -7,6 +7,7 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.multiplayer.lobby;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
 using DerbyNight.Game.Tests.Layout;
@@ -186,6 +187,62 @@ public sealed class SeatRowLayoutTests
                 if (!Inside(tris, screen) || (compact ? panels.Any(p => p.Intersect(tris) is { Width: > 1f, Height: > 1f }) : tris.Y + tris.Height > seatRowTop + Tolerance))
                 {
                     faults.Add($"{at}: the TRIS lists at {tris} leave the window or sink into the seat row ({seatRowTop:0})");
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{faults.Count} faults, first: {string.Join(" | ", faults.Take(4))}");
+    }
+
+    [Fact]
+    public async Task The_open_chat_leaves_the_seat_row_ready_and_the_masters_line_in_sight_and_holds_its_lines_and_buttons()
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        var toggle = runtime.Find(KTChatView.toggleName)!;
+        toggle.SendMessage("gotHideShowContailnerButton", toggle);
+        var chat = runtime.Find("ChatComplete")!;
+        var lines = chat.FindChild(KTChatView.windowName)!.GetComponent<KTChatLinesLayout>()!;
+        for (int i = 0; i < lines.lines.Length; i++)
+        {
+            lines.lines[i].Content = "line " + i;
+        }
+
+        var faults = new List<string>();
+        foreach (var window in LayoutWalkTests.windows)
+        {
+            foreach (float scale in KTGameSettings.uiScales)
+            {
+                Show(game, window, scale);
+                lines.arrange();
+                string at = $"{window.X}x{window.Y} at {scale * 100:0} %";
+                var box = runtime.Ui.ScreenRectOf(chat);
+
+                // The full arrangement keeps the chat where the reference frame has it, which suits the wide windows only.
+                bool compact = runtime.Find("ChatCanvas")!.GetComponent<KTScreenLayout>()!.IsCompact;
+                if (!compact && window.X / window.Y < 1.7f)
+                {
+                    continue;
+                }
+
+                var kept = new List<string> { "ButtonSTART_RACE", "TextMasterPlayerIndication", KTChatView.toggleName, "PanelTris", "PanelBottom" };
+                kept.AddRange(Enumerable.Range(1, 5).Select(seat => "PanelSeat_" + seat));
+                foreach (var name in kept)
+                {
+                    var r = runtime.Ui.ScreenRectOf(runtime.Find(name)!);
+                    if (r.Intersect(box) is { Width: > 1f, Height: > 1f })
+                    {
+                        faults.Add($"{at}: the chat at {box} covers {name} at {r}");
+                    }
+                }
+
+                // The newest line shows lowest, above the buttons, and nothing it shows spills out of the window.
+                var shown = lines.lines.Where(l => l.Enabled).Select(l => (l, r: runtime.Ui.ScreenRectOf(l.GameObject))).ToList();
+                var buttons = new[] { "ButtonOpenChat", "ButtonHello" }.Select(b => runtime.Ui.ScreenRectOf(chat.FindChild(KTChatView.windowName)!.FindChild(b)!)).ToList();
+                if (shown.Count < 3 || !shown[0].l.Equals(lines.lines[0]) || shown.Concat(buttons.Select(b => ((Text)null!, b))).Any(x => !Inside(x.Item2, box))
+                    || shown.Any(x => buttons.Any(b => b.Intersect(x.r) is { Width: > 1f, Height: > 1f })))
+                {
+                    faults.Add($"{at}: the chat at {box} shows {shown.Count} lines ({string.Join(", ", shown.Select(x => x.r))}) or spills its buttons {string.Join(", ", buttons)}");
                 }
             }
         }
