@@ -525,7 +525,8 @@ public static class MultiplayerTableScene
     {
         var rt = root.Runtime;
         root.AddComponent<NetworkedView>();
-        ModelKit.part(root, "seatPad", Mesh.Cylinder, ModelKit.mat(TableArt.Gold, 0.8f), new Vector3(-1.8f, 0, 0), new Vector3(3.2f, 0.2f, 3.2f), new Vector3(90, 0, 0));
+        var pad = ModelKit.part(root, "seatPad", Mesh.Cylinder, ModelKit.mat(TableArt.Gold, 0.8f), new Vector3(-1.8f, 0, 0), new Vector3(3.2f, 0.2f, 3.2f), new Vector3(90, 0, 0));
+        root.AddComponent<KTHiddenWhileCompact>(h => h.part = pad);
         var hud = rt.Create("playerInfoHud", root);
         hud.AddComponent<RectTransform>();
         hud.AddComponent(new Canvas { SortOrder = 6 });

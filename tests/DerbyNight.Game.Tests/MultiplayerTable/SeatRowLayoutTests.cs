@@ -8,6 +8,7 @@ using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
 using DerbyNight.Game.multiplayer.lobby;
+using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
 using DerbyNight.Game.Tests.Layout;
@@ -248,6 +249,20 @@ public sealed class SeatRowLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{faults.Count} faults, first: {string.Join(" | ", faults.Take(4))}");
+    }
+
+    [Fact]
+    public async Task A_seats_pad_on_its_mat_is_left_undrawn_while_the_seat_row_lies_over_the_mats()
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        var seat = runtime.Instantiate(KTTableKeys.SeatTemplate, runtime.Find("SeatPoint_2")!.Position, Quaternion.Identity)!;
+        var pad = seat.FindChild("seatPad")!.GetComponent<MeshRenderer>()!;
+        foreach (var (scale, drawn) in new[] { (1f, true), (1.5f, false), (0.8f, true), (1.25f, false) })
+        {
+            Show(game, new Vector2(1920, 1080), scale);
+            Assert.True(pad.Enabled == drawn, $"at {scale * 100:0} % the seat's pad is {(pad.Enabled ? "" : "not ")}drawn");
+        }
     }
 
     [Theory]
