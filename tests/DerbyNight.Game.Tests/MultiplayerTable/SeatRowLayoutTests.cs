@@ -170,10 +170,13 @@ public sealed class SeatRowLayoutTests
                     float after = float.MinValue;
                     for (int seat = 1; seat <= 5; seat++)
                     {
-                        var stack = PanelOverlapTests.ProjectedStack(camera, runtime.Find("PlayerPayPosition_" + seat)!);
-                        if (!Inside(stack, screen) || stack.X < after)
+                        var stackObject = runtime.Find("PlayerPayPosition_" + seat)!;
+                        var stack = PanelOverlapTests.ProjectedStack(camera, stackObject);
+                        var onTable = stackObject.Position;
+                        bool onFelt = MathF.Abs(onTable.X) + 4f < TableArt.FeltHalfSize.X && onTable.Y - 1.5f > -TableArt.FeltHalfSize.Y;
+                        if (!Inside(stack, screen) || stack.X < after || !onFelt)
                         {
-                            faults.Add($"{at}: pay stack {seat} at {stack} leaves the window or is out of seat order");
+                            faults.Add($"{at}: pay stack {seat} at {stack} ({onTable}) leaves the window or the felt, or is out of seat order");
                         }
 
                         after = stack.Right;

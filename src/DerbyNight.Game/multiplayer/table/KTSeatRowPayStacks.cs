@@ -9,7 +9,7 @@ namespace DerbyNight.Game.multiplayer.table;
 /// <summary>
 /// While the shared table shows its compact arrangement, stands the seats' pay stacks (where their payments land)
 /// on the felt just above the seat row, in seat order from the left, between the controls at the row's left end
-/// and the TRIS lists: their places on the mats lie under the row there. Only where the stacks are shown changes;
+/// and the TRIS lists, where their places on the mats lie under the row. Only where the stacks are shown changes;
 /// at the full arrangement they stand on their mats again.
 /// </summary>
 public sealed class KTSeatRowPayStacks : Component
@@ -88,10 +88,11 @@ public sealed class KTSeatRowPayStacks : Component
                 continue;
             }
 
-            // The front of the towers stands on the felt just above the row's top edge.
+            // The front of the towers stands on the felt just above the row's top edge; where the row lies below the
+            // mats (a window taller than the wide ones, whose bottom edge is the table's rail), in line with the mats.
             float z = full[seat].Z;
             var onFelt = ray.GetPoint((z - ray.Origin.Z) / ray.Direction.Z);
-            stack.Position = new Vector3(onFelt.X, onFelt.Y + frontReach, z);
+            stack.Position = new Vector3(onFelt.X, MathF.Max(onFelt.Y + frontReach, full[seat].Y), z);
         }
 
         placedFor = key;
