@@ -7,8 +7,8 @@ namespace DerbyNight.Rendering.Tests;
 
 /// <summary>
 /// The table's screen, single and shared, in a real window at the smallest and the largest interface scale:
-/// its running text is drawn at least 12 pixels high (and taller at the larger scale), and no two of its
-/// panels overlap.
+/// its running text is drawn at least 12 pixels high (and taller at the larger scale), no two of its
+/// panels overlap, and at the larger scale its chip stacks on the felt lie under none of them.
 /// </summary>
 public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixture>
 {
@@ -67,6 +67,9 @@ public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixtu
     {
         // The shared table adds the chat's button under the win list and READY on the table.
         string[] panels = scene == "SinglePlayerRace" ? Panels : [.. Panels, "ButtonChatWindow", "ButtonSTART_RACE"];
+
+        // The chip stacks on the felt that the larger scale moves into sight: the casino's and, at the shared table, the seats' pay stacks.
+        string[] stacks = scene == "SinglePlayerRace" ? ["CASINOPOS_CHIPS_CONTAINER"] : ["CASINOPOS_CHIPS_CONTAINER", .. Enumerable.Range(1, 5).Select(seat => "PlayerPayPosition_" + seat)];
         if (!display.Available(output))
         {
             return;
@@ -78,7 +81,7 @@ public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixtu
         var lines = new List<string>();
         for (int i = 0; i < 2; i++)
         {
-            lines.AddRange([$"pref settings.uiScale int {(i == 0 ? 0 : 5)}", $"load-scene {scene}", "wait 1.5", $"screenshot {shots[i]}", .. panels.Append(SmallLabel).Select(p => $"print-rect {p}")]);
+            lines.AddRange([$"pref settings.uiScale int {(i == 0 ? 0 : 5)}", $"load-scene {scene}", "wait 1.5", $"screenshot {shots[i]}", .. panels.Append(SmallLabel).Concat(stacks).Select(p => $"print-rect {p}")]);
         }
 
         var script = game.WriteScript("scales.txt", [.. lines]);
@@ -89,7 +92,7 @@ public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixtu
         var boxes = RectLine().Matches(text)
             .Select(m => new Box(m.Groups["name"].Value, Int(m, "x"), Int(m, "y"), Int(m, "w"), Int(m, "h"), m.Groups["px"].Success ? double.Parse(m.Groups["px"].Value, CultureInfo.InvariantCulture) : 0))
             .ToList();
-        int each = panels.Length + 1;
+        int each = panels.Length + 1 + stacks.Length;
         Assert.Equal(2 * each, boxes.Count);
         var faults = new List<string>();
         var small = new double[2];
@@ -98,6 +101,17 @@ public sealed partial class ScaleLayoutScreensTests : IClassFixture<DisplayFixtu
             string scale = i == 0 ? "80 %" : "150 %";
             var drawn = boxes.Skip(i * each).Take(panels.Length).ToList();
             var label = boxes[(i * each) + panels.Length];
+
+            // At the larger scale, where the panels stand over the felt's edges, every stack stays clear of them.
+            var onFelt = i == 0 ? [] : boxes.Skip((i * each) + panels.Length + 1).Take(stacks.Length).ToList();
+            foreach (var (p, q) in drawn.SelectMany(p => onFelt.Select(q => (p, q))))
+            {
+                if (p.X + 1 < q.X + q.W && q.X + 1 < p.X + p.W && p.Y + 1 < q.Y + q.H && q.Y + 1 < p.Y + p.H)
+                {
+                    faults.Add($"{scale}: {q.Name} at {q.X},{q.Y} {q.W}x{q.H} lies under {p.Name} at {p.X},{p.Y} {p.W}x{p.H}");
+                }
+            }
+
             small[i] = label.Px;
             foreach (var p in drawn)
             {

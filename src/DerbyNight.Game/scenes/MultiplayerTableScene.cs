@@ -79,6 +79,15 @@ public static class MultiplayerTableScene
     /// <summary>Where the casino's towers stand, right of the board.</summary>
     private static readonly Vector3 CasinoAt = new(48f, 0f, 0f);
 
+    /// <summary>
+    /// Where they stand in the compact arrangement, whose RESULT and TRIS panels take the felt right of the board:
+    /// left of the board's first lane, under the track's start, between the WINS list and the board; smaller there,
+    /// so that the towers keep clear of both at every scale of that arrangement.
+    /// </summary>
+    private static readonly Vector3 CompactCasinoAt = new(-47.2f, 3f, 0f);
+
+    private const float CompactCasinoScale = 0.7f;
+
     /// <summary>The TRIS lists' right edge on the table, past the board's right edge.</summary>
     private const float TrisPanelX = 50.5f;
 
@@ -146,6 +155,15 @@ public static class MultiplayerTableScene
 
         var hud = buildSharedHud(rt, seatsGo);
         fitSinglePlayerHud(rt);
+        if (rt.Find("HudCanvas")?.GetComponent<KTScreenLayout>() is { } hudLayout)
+        {
+            // Only where the stack is shown moves: lost chips still fly to it and payments still start from it.
+            hudLayout.changed += compact =>
+            {
+                casino.Position = compact ? CompactCasinoAt : CasinoAt;
+                casino.LocalScale = Vector3.One * (compact ? CompactCasinoScale : 1f);
+            };
+        }
         if (rt.Find("ButtonNewRace")?.GetComponent<Button>() is { } newRace)
         {
             newRace.Interactable = true;
@@ -185,6 +203,15 @@ public static class MultiplayerTableScene
             c.playerdPositionToPay = payPositions;
             c.objectsToBlink = [rt.Find("PanelResult")];
         });
+        seats.AddComponent<KTSeatRowPayStacks>(p =>
+        {
+            p.stacks = payPositions;
+            p.layout = rt.Find("SharedTableCanvas")?.GetComponent<KTScreenLayout>();
+            p.view = cameraGame.GetComponent<KTCameraFollowMouse>();
+            p.left = CompactReadyRight + 8f;
+            p.right = TrisRoom + 4f;
+            p.rowTop = CompactSeatRowTop + 4f;
+        });
         controllerGo.AddComponent<KTHorsesRaceMoneyControlMultiplayer>();
         RaceNightStage.build(rt, world, controllerGo, new KTTableState
         {
@@ -215,7 +242,7 @@ public static class MultiplayerTableScene
 
         // The in-room chat ("ChatComplete"): a window over the board that its button under the win list slides in.
         var chatCanvas = rt.CreateCanvas("ChatCanvas", 13).GameObject;
-        KTChatView.buildCollapsible(rt, chatCanvas, 14f, 744f, 250f, seatRowTop - 8f - KTChatView.height(4), lineCount: 4);
+        KTChatView.buildCollapsible(rt, chatCanvas, 14f, 744f, 250f, seatRowTop - 8f - KTChatView.height(ChatLines), lineCount: ChatLines);
         compactChat(chatCanvas);
     }
 
@@ -230,7 +257,8 @@ public static class MultiplayerTableScene
     /// <summary>The compact TRIS lists' width with their margin at the right edge.</summary>
     private const float TrisRoom = 258f;
 
-    private const float CompactSeatHeight = 96f;
+    /// <summary>The compact seat panels are lower than on the mats, so that the pay stacks show on the felt above the row.</summary>
+    private const float CompactSeatHeight = 72f;
 
     /// <summary>
     /// Where a larger interface scale leaves the table 1280 x 720 units or so, the full view steps back and the seat
@@ -264,6 +292,15 @@ public static class MultiplayerTableScene
                 t.SizeDelta = new Vector2(PanelWidth, CompactSeatHeight);
             });
             followsTableWhenFull(layout, panel);
+
+            // Name on top; colour, picture, flag and cash on one line under it.
+            void at(string name, float x, float y, float w, float h) => layout.place(panel.FindChild(name)!, x, y, w, h);
+            at("seatStripe", 0, 0, 6, CompactSeatHeight);
+            at("chipColor", 14, 6, 20, 20);
+            at("Textname", 40, 2, 154, 28);
+            at("Image", 14, 32, 36, 36);
+            at("ImageCountry", 58, 40, 33, 22);
+            at("TextCash", 98, 32, 96, 36);
         }
 
         if (masterLine.GetComponent<KTWorldAnchor>() is { } master)
@@ -292,8 +329,8 @@ public static class MultiplayerTableScene
 
     /// <summary>
     /// The chat's button and window in the compact arrangement: the button above the seat row under the win list;
-    /// the window, while it is open, over the seat row from the bar up and right of READY, so that READY and the master's
-    /// line stay in sight.
+    /// the window, while it is open, over the board from the seat row up and right of READY, so that the seat row,
+    /// READY and the master's line stay in sight.
     /// </summary>
     private static void compactChat(GameObject canvas)
     {
@@ -303,11 +340,33 @@ public static class MultiplayerTableScene
             layout.place(toggle, t => t.Anchor(AnchorPreset.BottomLeft, 14, -(CompactSeatRowTop + 12f), 72, 72));
         }
 
-        if (canvas.FindChild("ChatComplete") is { } chat)
+        if (canvas.FindChild("ChatComplete") is not { } chat || chat.FindChild(KTChatView.windowName) is not { } window)
         {
-            layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, CompactReadyRight + 8f, -SeatBarTop, KTChatView.width, KTChatView.height(4)));
+            return;
+        }
+
+        // A line fewer than at the full arrangement, so that the window ends under the master's line; its buttons
+        // follow its bottom edge, and the lines above the last one it holds wait for newer ones to scroll them in.
+        float height = KTChatView.height(CompactChatLines);
+        layout.place(chat, t => t.Anchor(AnchorPreset.BottomLeft, CompactReadyRight + 8f, -(CompactSeatRowTop + 8f), KTChatView.width, height));
+        foreach (var name in new[] { "ButtonOpenChat", "ButtonHello" })
+        {
+            if (window.FindChild(name) is { } button)
+            {
+                layout.place(button, t => t.AnchoredPosition = new Vector2(t.AnchoredPosition.X, height - 70f));
+            }
+        }
+
+        if (window.GetComponent<KTChatLinesLayout>() is { } lines)
+        {
+            float full = lines.bottom;
+            layout.changed += compact => lines.bottom = compact ? full - ((ChatLines - CompactChatLines) * lines.rowHeight) : full;
         }
     }
+
+    /// <summary>The chat's lines at the full arrangement and at the compact one.</summary>
+    private const int ChatLines = 4;
+    private const int CompactChatLines = 3;
 
     private sealed record SharedHud(GameObject masterRoot, Text masterLine, List<GameObject?> seatPanels);
 
@@ -466,7 +525,8 @@ public static class MultiplayerTableScene
     {
         var rt = root.Runtime;
         root.AddComponent<NetworkedView>();
-        ModelKit.part(root, "seatPad", Mesh.Cylinder, ModelKit.mat(TableArt.Gold, 0.8f), new Vector3(-1.8f, 0, 0), new Vector3(3.2f, 0.2f, 3.2f), new Vector3(90, 0, 0));
+        var pad = ModelKit.part(root, "seatPad", Mesh.Cylinder, ModelKit.mat(TableArt.Gold, 0.8f), new Vector3(-1.8f, 0, 0), new Vector3(3.2f, 0.2f, 3.2f), new Vector3(90, 0, 0));
+        root.AddComponent<KTHiddenWhileCompact>(h => h.part = pad);
         var hud = rt.Create("playerInfoHud", root);
         hud.AddComponent<RectTransform>();
         hud.AddComponent(new Canvas { SortOrder = 6 });

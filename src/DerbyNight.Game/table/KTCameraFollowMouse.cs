@@ -1,4 +1,5 @@
 using System.Numerics;
+using DerbyNight.Engine.Physics;
 using DerbyNight.Engine.Rendering;
 using DerbyNight.Engine.Scenes;
 
@@ -106,6 +107,32 @@ public sealed class KTCameraFollowMouse : Component
             currentCameraSizeZoomed = fitWidth(entry.cameraSizeZoomed, label);
             setViewSize(currentCameraSizeDefault);
         }
+    }
+
+    /// <summary>
+    /// The ray through a screen point (pixels, top-left origin) as the full view shows it, from where the camera
+    /// starts, whatever the player has zoomed or panned to since: for things laid on the table where the screen's
+    /// layout leaves them room.
+    /// </summary>
+    public Ray fullViewRay(Vector2 screenPoint)
+    {
+        var camera = cam;
+        if (camera.Orthographic || focusDistance <= 0f || currentCameraSizeDefault <= 0f)
+        {
+            return camera.ScreenPointToRay(screenPoint);
+        }
+
+        var rect = camera.PixelRect;
+        float nx = ((screenPoint.X - rect.X) / rect.Width * 2f) - 1f;
+        float ny = 1f - ((screenPoint.Y - rect.Y) / rect.Height * 2f);
+        var forward = GameObject.Forward;
+        var up = GameObject.Up;
+        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+
+        // The full view's half-height at the focus distance is its size: the tangent of half its field of view.
+        float tan = currentCameraSizeDefault / focusDistance;
+        var direction = forward + (right * nx * tan * camera.Aspect) + (up * ny * tan);
+        return new Ray(startingCameraPosition, Vector3.Normalize(direction));
     }
 
     /// <summary>The zoom button switches between the full and the zoomed view.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DerbyNight.Engine;
 using DerbyNight.Engine.Rendering;
+using DerbyNight.Engine.Scenes;
 using DerbyNight.Engine.Storage;
 using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
@@ -21,13 +22,16 @@ public sealed class PanelOverlapTests
 {
     private static readonly string[] Panels = ["PanelTop", "PanelRaceHistory", "PanelResult", "PanelTris", "PanelBottom", "HorsesStatsRoot"];
 
-    /// <summary>Where a world box (centre and half size in the table's plane) lies on the screen, in pixels.</summary>
-    private static RectF Projected(Camera camera, Vector3 centre, Vector2 half)
+    /// <summary>
+    /// Where a world box (centre and half size in the table's plane, standing <paramref name="height"/> above it)
+    /// lies on the screen, in pixels.
+    /// </summary>
+    public static RectF Projected(Camera camera, Vector3 centre, Vector2 half, float height = 0f)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+        foreach (var (dx, dy, dz) in new[] { (-1, -1, 0), (1, -1, 0), (-1, 1, 0), (1, 1, 0), (-1, -1, 1), (1, -1, 1), (-1, 1, 1), (1, 1, 1) })
         {
-            var p = camera.WorldToScreenPoint(centre + new Vector3(dx * half.X, dy * half.Y, 0f));
+            var p = camera.WorldToScreenPoint(centre + new Vector3(dx * half.X, dy * half.Y, dz * height));
             x0 = MathF.Min(x0, p.X);
             y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X);
@@ -37,10 +41,25 @@ public sealed class PanelOverlapTests
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>The screen box of a chip stack of the table (its towers, from the felt to the top of the tallest).</summary>
+    public static RectF ProjectedStack(Camera camera, GameObject stack)
+    {
+        var towers = stack.Children.Where(c => c.Name.StartsWith("tower", StringComparison.Ordinal) && !c.Name.StartsWith("towerTop", StringComparison.Ordinal)).ToList();
+        float x0 = towers.Min(t => t.LocalPosition.X), x1 = towers.Max(t => t.LocalPosition.X);
+        float y0 = towers.Min(t => t.LocalPosition.Y), y1 = towers.Max(t => t.LocalPosition.Y);
+        float radius = towers.Max(t => t.LocalScale.X) / 2f, height = towers.Max(t => t.LocalPosition.Z * 2f);
+        float scale = stack.LocalScale.X;
+        var centre = stack.Position + (new Vector3((x0 + x1) / 2f, (y0 + y1) / 2f, 0f) * scale);
+        return Projected(camera, centre, new Vector2(((x1 - x0) / 2f) + radius, ((y1 - y0) / 2f) + radius) * scale, height * scale);
+    }
+
     private static bool Overlap(RectF a, RectF b) =>
         a.X + 1 < b.Right && b.X + 1 < a.Right && a.Y + 1 < b.Bottom && b.Y + 1 < a.Bottom;
 
-    /// <summary>The single table at the default and the largest scale, and the shared table with five seated players at the smallest and largest scales.</summary>
+    /// <summary>
+    /// The single table at the default and the largest scale, and the shared table with five seated players at the
+    /// smallest scale and every scale of the compact arrangement; 4:3 at the largest, lowered there to what fits.
+    /// </summary>
     public static TheoryData<int, int, bool, float> tables()
     {
         var data = new TheoryData<int, int, bool, float>();
@@ -49,8 +68,13 @@ public sealed class PanelOverlapTests
             data.Add(width, height, false, 1f);
             data.Add(width, height, false, 1.5f);
             data.Add(width, height, true, 0.8f);
+            data.Add(width, height, true, 1.1f);
+            data.Add(width, height, true, 1.25f);
             data.Add(width, height, true, 1.5f);
         }
+
+        data.Add(1024, 768, false, 1.5f);
+        data.Add(1024, 768, true, 1.5f);
 
         return data;
     }
@@ -74,6 +98,8 @@ public sealed class PanelOverlapTests
                 game.Runtime.FindIncludingInactive("PanelSeat_" + seat)!.SetActive(true);
                 panels.Add("PanelSeat_" + seat);
             }
+
+            panels.AddRange(["ButtonChatWindow", "ButtonSTART_RACE"]);
         }
 
         game.Frames(60);
@@ -88,11 +114,17 @@ public sealed class PanelOverlapTests
         var last = TableArt.cellCenter(6, 3);
         var boardCentre = (first + last) / 2f;
         rects.Add(("the board", Projected(camera, boardCentre, new Vector2(((last.X - first.X) / 2f) + (TableArt.CellWidth / 2f), ((first.Y - last.Y) / 2f) + (TableArt.CellHeight / 2f)))));
+        // The casino's stack, where lost chips fly and payments come from, and its label stay in sight beside the
+        // panels; at the shared table the stack's full-arrangement place is held as it is, and the compact one
+        // leaves out the label.
+        bool compact = game.Runtime.Find("HudCanvas")!.GetComponent<KTScreenLayout>()!.IsCompact;
+        if (!shared || compact)
+        {
+            rects.Add(("the casino", ProjectedStack(camera, game.Runtime.Find("CASINOPOS_CHIPS_CONTAINER")!)));
+        }
+
         if (!shared)
         {
-            // The casino's stack, where lost chips fly, and its label stay in sight beside the panels.
-            var casino = game.Runtime.Find("CASINOPOS_CHIPS_CONTAINER")!;
-            rects.Add(("the casino", Projected(camera, casino.Position, new Vector2(3f, 3f))));
             rects.Add(("the casino's label", game.Runtime.Ui.ScreenRectOf(game.Runtime.Find("PrintCasino")!)));
         }
 

@@ -7,6 +7,8 @@ using DerbyNight.Engine.UI;
 using DerbyNight.Game.art;
 using DerbyNight.Game.core;
 using DerbyNight.Game.menus;
+using DerbyNight.Game.multiplayer.lobby;
+using DerbyNight.Game.multiplayer.table;
 using DerbyNight.Game.scenes;
 using DerbyNight.Game.table;
 using DerbyNight.Game.Tests.Layout;
@@ -17,7 +19,7 @@ namespace DerbyNight.Game.Tests.MultiplayerTable;
 /// <summary>
 /// The shared table's seat row as the leaning table camera shows it: five mats inside the window, each
 /// seat panel on its own mat beside its pay stack (in the compact arrangement, in a row above the bottom
-/// bar in the mats' order), READY and the master's line between the track and the board, the TRIS lists
+/// bar in the mats' order, with the pay stacks in sight on the felt above it), READY and the master's line between the track and the board, the TRIS lists
 /// above the seat row or beside it, at every window shape and interface scale.
 /// </summary>
 public sealed class SeatRowLayoutTests
@@ -149,6 +151,42 @@ public sealed class SeatRowLayoutTests
                     }
                 }
 
+                if (compact)
+                {
+                    // The pay stacks, where the seats' payments land, stand in seat order on the felt above the row,
+                    // clear of every panel and control around it, of the board and of the casino's stack.
+                    var covers = new List<(string name, RectF rect)>
+                    {
+                        ("the bar", bar),
+                        ("READY", runtime.Ui.ScreenRectOf(runtime.Find("ButtonSTART_RACE")!)),
+                        ("the chat's button", runtime.Ui.ScreenRectOf(runtime.Find("ButtonChatWindow")!)),
+                        ("the TRIS lists", runtime.Ui.ScreenRectOf(runtime.Find("PanelTris")!)),
+                        ("the WINS list", runtime.Ui.ScreenRectOf(runtime.Find("HorsesStatsRoot")!)),
+                        ("the casino", PanelOverlapTests.ProjectedStack(camera, runtime.Find("CASINOPOS_CHIPS_CONTAINER")!)),
+                        ("the TRIS box", Projected(camera, runtime.Find(KTBetId.TRIS_BET)!)),
+                    };
+                    covers.AddRange(panels.Select((p, i) => ($"panel {i + 1}", p)));
+                    covers.AddRange(Enumerable.Range(1, 6).SelectMany(lane => Enumerable.Range(1, 3).Select(place => ($"cell {lane}-{place}", Projected(camera, runtime.Find(KTBetId.placeBet(lane, place))!)))));
+                    float after = float.MinValue;
+                    for (int seat = 1; seat <= 5; seat++)
+                    {
+                        var stackObject = runtime.Find("PlayerPayPosition_" + seat)!;
+                        var stack = PanelOverlapTests.ProjectedStack(camera, stackObject);
+                        var onTable = stackObject.Position;
+                        bool onFelt = MathF.Abs(onTable.X) + 4f < TableArt.FeltHalfSize.X && onTable.Y - 1.5f > -TableArt.FeltHalfSize.Y;
+                        if (!Inside(stack, screen) || stack.X < after || !onFelt)
+                        {
+                            faults.Add($"{at}: pay stack {seat} at {stack} ({onTable}) leaves the window or the felt, or is out of seat order");
+                        }
+
+                        after = stack.Right;
+                        foreach (var (name, rect) in covers.Where(c => c.rect.Intersect(stack) is { Width: > 1f, Height: > 1f }))
+                        {
+                            faults.Add($"{at}: pay stack {seat} at {stack} lies under {name} at {rect}");
+                        }
+                    }
+                }
+
                 var tris = runtime.Ui.ScreenRectOf(runtime.Find("PanelTris")!);
                 if (!Inside(tris, screen) || (compact ? panels.Any(p => p.Intersect(tris) is { Width: > 1f, Height: > 1f }) : tris.Y + tris.Height > seatRowTop + Tolerance))
                 {
@@ -158,6 +196,76 @@ public sealed class SeatRowLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{faults.Count} faults, first: {string.Join(" | ", faults.Take(4))}");
+    }
+
+    [Fact]
+    public async Task The_open_chat_leaves_the_seat_row_ready_and_the_masters_line_in_sight_and_holds_its_lines_and_buttons()
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        var toggle = runtime.Find(KTChatView.toggleName)!;
+        toggle.SendMessage("gotHideShowContailnerButton", toggle);
+        var chat = runtime.Find("ChatComplete")!;
+        var lines = chat.FindChild(KTChatView.windowName)!.GetComponent<KTChatLinesLayout>()!;
+        for (int i = 0; i < lines.lines.Length; i++)
+        {
+            lines.lines[i].Content = "line " + i;
+        }
+
+        var faults = new List<string>();
+        foreach (var window in LayoutWalkTests.windows)
+        {
+            foreach (float scale in KTGameSettings.uiScales)
+            {
+                Show(game, window, scale);
+                lines.arrange();
+                string at = $"{window.X}x{window.Y} at {scale * 100:0} %";
+                var box = runtime.Ui.ScreenRectOf(chat);
+
+                // The full arrangement keeps the chat where the reference frame has it, which suits the wide windows only.
+                bool compact = runtime.Find("ChatCanvas")!.GetComponent<KTScreenLayout>()!.IsCompact;
+                if (!compact && window.X / window.Y < 1.7f)
+                {
+                    continue;
+                }
+
+                var kept = new List<string> { "ButtonSTART_RACE", "TextMasterPlayerIndication", KTChatView.toggleName, "PanelTris", "PanelBottom" };
+                kept.AddRange(Enumerable.Range(1, 5).Select(seat => "PanelSeat_" + seat));
+                foreach (var name in kept)
+                {
+                    var r = runtime.Ui.ScreenRectOf(runtime.Find(name)!);
+                    if (r.Intersect(box) is { Width: > 1f, Height: > 1f })
+                    {
+                        faults.Add($"{at}: the chat at {box} covers {name} at {r}");
+                    }
+                }
+
+                // The newest line shows lowest, above the buttons, and nothing it shows spills out of the window.
+                var shown = lines.lines.Where(l => l.Enabled).Select(l => (l, r: runtime.Ui.ScreenRectOf(l.GameObject))).ToList();
+                var buttons = new[] { "ButtonOpenChat", "ButtonHello" }.Select(b => runtime.Ui.ScreenRectOf(chat.FindChild(KTChatView.windowName)!.FindChild(b)!)).ToList();
+                if (shown.Count < 3 || !shown[0].l.Equals(lines.lines[0]) || shown.Concat(buttons.Select(b => ((Text)null!, b))).Any(x => !Inside(x.Item2, box))
+                    || shown.Any(x => buttons.Any(b => b.Intersect(x.r) is { Width: > 1f, Height: > 1f })))
+                {
+                    faults.Add($"{at}: the chat at {box} shows {shown.Count} lines ({string.Join(", ", shown.Select(x => x.r))}) or spills its buttons {string.Join(", ", buttons)}");
+                }
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{faults.Count} faults, first: {string.Join(" | ", faults.Take(4))}");
+    }
+
+    [Fact]
+    public async Task A_seats_pad_on_its_mat_is_left_undrawn_while_the_seat_row_lies_over_the_mats()
+    {
+        await using var game = await OpenTable();
+        var runtime = game.Runtime;
+        var seat = runtime.Instantiate(KTTableKeys.SeatTemplate, runtime.Find("SeatPoint_2")!.Position, Quaternion.Identity)!;
+        var pad = seat.FindChild("seatPad")!.GetComponent<MeshRenderer>()!;
+        foreach (var (scale, drawn) in new[] { (1f, true), (1.5f, false), (0.8f, true), (1.25f, false) })
+        {
+            Show(game, new Vector2(1920, 1080), scale);
+            Assert.True(pad.Enabled == drawn, $"at {scale * 100:0} % the seat's pad is {(pad.Enabled ? "" : "not ")}drawn");
+        }
     }
 
     [Theory]
