@@ -133,65 +133,9 @@ internal static class LitShaderSource
         uniform int orthographic;
         uniform float gloss;
         out vec4 finalColor;
-        void main()
-        {
-        #if TEXTURED
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-        #else
-            vec4 albedo = colDiffuse;
-        #endif
-        #if UNLIT
-            finalColor = albedo;
-        #elif VERTEX_LIT && GLOSSY
-            // The per-pixel highlight below with the viewer's direction v = toView / |toView| and the
-            // half vector's length |l + v| = sqrt(2 + 2 l.v) written out: n.h = (n.l + n.v) / |l + v|.
-            float toViewScale = inversesqrt(dot(fragToView, fragToView));
-            float facing = fragFacing * toViewScale;
-            vec3 specular = vec3(0.0);
-            float shininess = mix(8.0, 96.0, gloss);
-            for (int i = 0; i < LIGHTS; i++)
-            {
-                float lightNormal = LIGHT_AT(fragLightNormal, i);
-                float halfLength = inversesqrt(max(2.0 + 2.0 * LIGHT_AT(fragLightView, i) * toViewScale, 1e-12));
-                float ndh = (lightNormal + facing) * halfLength;
-                specular += lightColors[i] * (pow(max(ndh, 0.0), shininess) * step(0.0001, lightNormal));
-            }
-            specular *= gloss * 0.6;
-            finalColor = vec4(albedo.rgb * fragLight + specular, albedo.a);
-        #elif VERTEX_LIT
-            finalColor = vec4(albedo.rgb * fragLight, albedo.a);
-        #else
-            vec3 n = normalize(fragNormal);
-        #if TWO_SIDED || GLOSSY
-            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
-        #endif
-        #if TWO_SIDED
-            if (dot(n, v) < 0.0) n = -n;
-        #endif
-            vec3 diffuse = ambientColor;
-        #if GLOSSY
-            vec3 specular = vec3(0.0);
-            float shininess = mix(8.0, 96.0, gloss);
-        #endif
-            for (int i = 0; i < LIGHTS; i++)
-            {
-                vec3 l = -lightDirections[i];
-                float ndl = max(dot(n, l), 0.0);
-                diffuse += lightColors[i] * ndl;
-        #if GLOSSY
-                vec3 h = normalize(l + v);
-                specular += lightColors[i] * (pow(max(dot(n, h), 0.0), shininess) * step(0.0001, ndl));
-        #endif
-            }
-        #if GLOSSY
-            specular *= gloss * 0.6;
-            finalColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
-        #else
-            finalColor = vec4(albedo.rgb * diffuse, albedo.a);
-        #endif
-        #endif
-        }
-        """;
+        #define TEXTURE2D texture
+        #define FRAG_COLOR finalColor
+        """ + "\n" + FragmentMain;
 
     private const string Vertex100 = """
         #version 100
@@ -290,15 +234,21 @@ internal static class LitShaderSource
         uniform vec3 viewForward;
         uniform int orthographic;
         uniform float gloss;
+        #define TEXTURE2D texture2D
+        #define FRAG_COLOR gl_FragColor
+        """ + "\n" + FragmentMain;
+
+    /// <summary>The fragment shader's body, the same under both shading languages; the texture read and the output are named by the declarations.</summary>
+    private const string FragmentMain = """
         void main()
         {
         #if TEXTURED
-            vec4 albedo = texture2D(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = TEXTURE2D(texture0, fragTexCoord) * colDiffuse;
         #else
             vec4 albedo = colDiffuse;
         #endif
         #if UNLIT
-            gl_FragColor = albedo;
+            FRAG_COLOR = albedo;
         #elif VERTEX_LIT && GLOSSY
             // The per-pixel highlight below with the viewer's direction v = toView / |toView| and the
             // half vector's length |l + v| = sqrt(2 + 2 l.v) written out: n.h = (n.l + n.v) / |l + v|.
@@ -314,9 +264,9 @@ internal static class LitShaderSource
                 specular += lightColors[i] * (pow(max(ndh, 0.0), shininess) * step(0.0001, lightNormal));
             }
             specular *= gloss * 0.6;
-            gl_FragColor = vec4(albedo.rgb * fragLight + specular, albedo.a);
+            FRAG_COLOR = vec4(albedo.rgb * fragLight + specular, albedo.a);
         #elif VERTEX_LIT
-            gl_FragColor = vec4(albedo.rgb * fragLight, albedo.a);
+            FRAG_COLOR = vec4(albedo.rgb * fragLight, albedo.a);
         #else
             vec3 n = normalize(fragNormal);
         #if TWO_SIDED || GLOSSY
@@ -342,9 +292,9 @@ internal static class LitShaderSource
             }
         #if GLOSSY
             specular *= gloss * 0.6;
-            gl_FragColor = vec4(albedo.rgb * diffuse + specular, albedo.a);
+            FRAG_COLOR = vec4(albedo.rgb * diffuse + specular, albedo.a);
         #else
-            gl_FragColor = vec4(albedo.rgb * diffuse, albedo.a);
+            FRAG_COLOR = vec4(albedo.rgb * diffuse, albedo.a);
         #endif
         #endif
         }
