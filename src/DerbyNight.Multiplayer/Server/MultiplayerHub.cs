@@ -65,7 +65,7 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
 
     public void LeaveLobby()
     {
-        if (Admitted(HubMethods.LeaveLobby) is { } peer)
+        if (AdmittedLeaving() is { } peer)
         {
             service.LeaveLobby(peer);
         }
@@ -81,7 +81,7 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
 
     public void LeaveRoom()
     {
-        if (Admitted(HubMethods.LeaveRoom) is { } peer)
+        if (AdmittedLeaving() is { } peer)
         {
             service.LeaveRoom(peer);
         }
@@ -160,6 +160,9 @@ internal sealed class MultiplayerHub(MultiplayerService service, HubLifetimeMana
     }
 
     /// <summary>The connection's peer when the message is to be handled (counted against its rate limit); null when not.</summary>
+    private Peer? AdmittedLeaving() =>
+        Context.Items.TryGetValue(PeerKey, out var value) && value is Peer peer && service.AdmitLeaving(peer) ? peer : null;
+
     private Peer? Admitted(string operation) =>
         Context.Items.TryGetValue(PeerKey, out var value) && value is Peer peer && service.Admit(peer, operation) ? peer : null;
 }

@@ -114,6 +114,29 @@ internal sealed class MultiplayerService : IDisposable
     }
 
     /// <summary>
+    /// Applies the rate limit to leaving a room or the lobby: the message counts like any other, but above the
+    /// allowance it is carried out all the same, since it only frees what the sender holds and refusing it would
+    /// keep a seat held for a player who has gone; a sender that keeps flooding is still dropped, which leaves
+    /// as well. False when the message is not to be handled.
+    /// </summary>
+    public bool AdmitLeaving(Peer peer)
+    {
+        peer.Heard();
+        if (!limits.Enabled || peer.IsClosed)
+        {
+            return !peer.IsClosed;
+        }
+        if (peer.Gate.Check(time.GetTimestamp(), TimeProvider.System.TimestampFrequency) == RateGate.Verdict.Drop)
+        {
+            logger.LogWarning("Dropping connection {Connection} of region {Region}: kept sending above {Limit} messages a second",
+                peer.ConnectionId, peer.Region.Name, limits.MaxMessagesPerSecond);
+            peer.Drop();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// A frame that reaches no hub method (no such method, arguments that do not bind): it counts as a
     /// message and as a refused request, so a sender that keeps sending them is dropped like any flood.
     /// </summary>
