@@ -243,20 +243,37 @@ public static class GameMainMenuScene
         return new RectF(area.X + ((index % columns) * (width + gap)), area.Y + ((index / columns) * (height + gap)), width, height);
     }
 
-    /// <summary>Puts a play card at <paramref name="at"/>: the caption along its foot, the runners' picture above it in its own shape.</summary>
+    /// <summary>
+    /// Puts a play card at <paramref name="at"/>: the caption along its foot, the runners' picture above it in its
+    /// own shape. On a card taller than its picture and caption need (a narrow card), the two stand together in its
+    /// middle instead, so that no empty band opens between them.
+    /// </summary>
     private static void placeCard(GameObject card, RectF at)
     {
         UiSystem.RectOf(card).SetRect(at.X, at.Y, at.Width, at.Height);
-        UiSystem.RectOf(card.FindChild("Text")!).SetRect(10, at.Height - 64f, at.Width - 20f, 56);
 
         // The picture keeps its shape above the caption: as wide as the card allows, as tall as the caption leaves.
         float pictureHeight = MathF.Min(MathF.Min(CardPictureWidth, at.Width - 40f) * CardPictureHeight / CardPictureWidth, at.Height - 80f);
         float pictureWidth = pictureHeight * CardPictureWidth / CardPictureHeight;
+        float pictureTop = 14f, captionTop = at.Height - 64f;
+        if (captionTop - (pictureTop + pictureHeight) > MaxCardBand)
+        {
+            pictureTop = (at.Height - (pictureHeight + CardCaptionGap + 56f)) / 2f;
+            captionTop = pictureTop + pictureHeight + CardCaptionGap;
+        }
+
+        UiSystem.RectOf(card.FindChild("Text")!).SetRect(10, captionTop, at.Width - 20f, 56);
         if (card.FindChild("ImageRunners") is { } picture)
         {
-            UiSystem.RectOf(picture).SetRect((at.Width - pictureWidth) / 2f, 14, pictureWidth, pictureHeight);
+            UiSystem.RectOf(picture).SetRect((at.Width - pictureWidth) / 2f, pictureTop, pictureWidth, pictureHeight);
         }
     }
+
+    /// <summary>The widest band a card leaves between its picture and its caption before they close up.</summary>
+    private const float MaxCardBand = 30f;
+
+    /// <summary>The gap between a closed-up card's picture and its caption.</summary>
+    private const float CardCaptionGap = 8f;
 
     private static void buildPlayCards(Runtime runtime, GameObject view, GameObject controllerObject, KTScreenLayout layout)
     {

@@ -200,6 +200,32 @@ public sealed class MainMenuTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(0, 1920, 1080)]
+    [InlineData(2, 1920, 1080)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(4, 1280, 720)]
+    [InlineData(5, 1920, 1080)]
+    [InlineData(5, 2560, 1440)]
+    public void A_play_cards_caption_stands_under_its_picture_at_every_scale_with_no_empty_band_between(int uiScale, int width, int height)
+    {
+        var prefs = Registered();
+        new KTGameSettings { uiScale = uiScale }.save(prefs);
+        var device = new HeadlessDevice(new System.Numerics.Vector2(width, height));
+        using var game = OpenMenu(prefs, server.ScriptsPrefix, device: device);
+        game.Runtime.Ui.UpdateLayout();
+        foreach (var family in KTRunnerCatalogue.families)
+        {
+            var card = game.Object(family.menuButton);
+            var at = game.Runtime.Ui.ScreenRectOf(card);
+            var picture = game.Runtime.Ui.ScreenRectOf(card.FindChild("ImageRunners")!);
+            var caption = game.Runtime.Ui.ScreenRectOf(card.FindChild("Text")!);
+            float scale = at.Height / GameMainMenuScene.playCardRect(0, KTRunnerCatalogue.families.Count, uiScale > 2 ? GameMainMenuScene.compactPlayCardArea : GameMainMenuScene.playCardArea).Height;
+            Assert.True(picture.Y >= at.Y && caption.Bottom <= at.Bottom + 0.5f, $"{family.menuButton}: picture {picture} or caption {caption} leaves the card {at}");
+            Assert.InRange((caption.Y - picture.Bottom) / scale, 0f, 30.5f);
+        }
+    }
+
     [Fact]
     public void The_normal_game_keeps_the_difficulty_but_plays_with_the_bankroll()
     {
