@@ -50,8 +50,11 @@ public static class RaylibHost
         }
     }
 
-    /// <summary>Runs frames of an already built runtime in an open window.</summary>
-    public static RaylibRunResult Loop(RaylibWindow window, Runtime runtime, RaylibHostOptions options)
+    /// <summary>
+    /// Runs frames of an already built runtime in an open window, until the window is closed, the game
+    /// quits or <paramref name="stop"/> is cancelled (the program was asked to end: Ctrl+C, a termination signal).
+    /// </summary>
+    public static RaylibRunResult Loop(RaylibWindow window, Runtime runtime, RaylibHostOptions options, CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -59,7 +62,7 @@ public static class RaylibHost
         int? benchmark = options.BenchmarkFrames;
         int warmup = benchmark is null ? 0 : Math.Max(0, options.BenchmarkWarmupFrames);
         double measureStart = 0;
-        while (!window.CloseRequested && !window.QuitRequested)
+        while (!window.CloseRequested && !window.QuitRequested && !stop.IsCancellationRequested)
         {
             if (benchmark is { } total && frames - warmup >= total)
             {

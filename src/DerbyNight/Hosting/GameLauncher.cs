@@ -82,6 +82,19 @@ public static class GameLauncher
             }
         };
         Console.CancelKeyPress += onCancel;
+
+        // A termination signal (the system shutting down, a process manager stopping the game) ends the run
+        // the same clean way.
+        using var terminate = OnTerminate(() =>
+        {
+            if (stop.IsCancellationRequested)
+            {
+                return false;
+            }
+
+            stop.Cancel();
+            return true;
+        });
         try
         {
             return options.Headless
@@ -91,6 +104,28 @@ public static class GameLauncher
         finally
         {
             Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="handle"/> on a termination signal; while it answers true the signal's default (ending
+    /// the process at once) is held back. Null where the system has no such signal.
+    /// </summary>
+    private static IDisposable? OnTerminate(Func<bool> handle)
+    {
+        try
+        {
+            return System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                if (handle())
+                {
+                    context.Cancel = true;
+                }
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
         }
     }
 
@@ -175,7 +210,7 @@ public static class GameLauncher
             LogServices(session, resolved);
             if (script == null && options.Frames == null && options.Seconds == null)
             {
-                RaylibHost.Loop(window, session.Runtime, hostOptions);
+                RaylibHost.Loop(window, session.Runtime, hostOptions, stop);
                 return ExitOk;
             }
 
