@@ -1,14 +1,6 @@
-using System.Net;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Multiplayer.Protocol;
-using DerbyNight.Multiplayer.Server;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DerbyNight.Multiplayer.Tests;
 
@@ -19,15 +11,8 @@ public sealed class LeavingOverTheLimitTests
     public async Task A_sender_over_its_allowance_is_refused_other_calls_but_leaves_its_room_at_once()
     {
         // The service's clock stands still, so the second in which the allowance is counted never ends.
-        var builder = WebApplication.CreateBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Services.AddSingleton<TimeProvider>(new StoppedClock());
-        builder.Services.AddMultiplayer(_ => { });
-        await using var app = builder.Build();
-        app.MapMultiplayer();
-        await app.StartAsync();
-        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+        await using var service = await ServiceOnClock.StartAsync(new StoppedClock());
+        var address = service.Address;
 
         var name = ServiceFixture.UniqueRoom();
         await using var ann = await TestPlayer.InRoomAsync(address, "Ann", name, create: true);
@@ -48,7 +33,6 @@ public sealed class LeavingOverTheLimitTests
         await ann.WaitFor<PlayerLeftEvent>(e => e.Player.Name == "Raw");
         Assert.False(raw.Closed.Task.IsCompleted);
         Assert.DoesNotContain(raw.Failures, f => f.Operation == HubMethods.LeaveRoom);
-        await app.StopAsync();
     }
 
     private sealed class StoppedClock : TimeProvider

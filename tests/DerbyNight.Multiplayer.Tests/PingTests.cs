@@ -1,13 +1,6 @@
-using System.Net;
 using DerbyNight.Multiplayer.Protocol;
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Multiplayer.Server;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DerbyNight.Multiplayer.Tests;
 
@@ -35,17 +28,8 @@ public sealed class PingTests
     {
         // A busy machine's timers count whole milliseconds on a coarse clock and can fire early; these fire
         // after half their time, every time.
-        var builder = WebApplication.CreateBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Services.AddSingleton<TimeProvider>(new EarlyTimers());
-        builder.Services.AddMultiplayer(o => o.Latency[MultiplayerRegions.Australia] = TimeSpan.FromMilliseconds(60));
-        await using var app = builder.Build();
-        app.MapMultiplayer();
-        await app.StartAsync();
-        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
-
-        await using var far = await TestPlayer.ConnectAsync(address, "Far", region: MultiplayerRegions.Australia);
+        await using var service = await ServiceOnClock.StartAsync(new EarlyTimers(), o => o.Latency[MultiplayerRegions.Australia] = TimeSpan.FromMilliseconds(60));
+        await using var far = await TestPlayer.ConnectAsync(service.Address, "Far", region: MultiplayerRegions.Australia);
         Assert.True(far.Client.Ping >= 60, $"ping {far.Client.Ping}");
         for (var i = 0; i < 8; i++)
         {
@@ -53,7 +37,6 @@ public sealed class PingTests
             await far.Until(() => far.Client.PingSamples.Count > i, "the ping answered");
         }
         Assert.All(far.Client.PingSamples, ping => Assert.InRange(ping, 60, int.MaxValue));
-        await app.StopAsync();
     }
 
     private sealed class EarlyTimers : TimeProvider
