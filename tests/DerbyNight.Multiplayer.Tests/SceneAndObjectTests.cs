@@ -29,7 +29,8 @@ public sealed class SceneAndObjectTests(ServiceFixture service) : IClassFixture<
         Assert.False(bob.Client.IsMessageQueueRunning);
         // While the scene loads, nothing else is handed out, though the room has state for the joiner.
         Assert.Equal("MultiplayerMap_0", bob.Client.Room!.CustomProperties["mapSceneToLoad"]);
-        await bob.Settle(150);
+        await bob.Until(() => bob.Client.ReceivedNotHandedOut >= 1, "the room's state received and held");
+        bob.Pump();
         Assert.IsType<LoadSceneEvent>(bob.Log[^1]);
         Assert.Empty(bob.All<JoinedRoomEvent>());
 
@@ -58,7 +59,8 @@ public sealed class SceneAndObjectTests(ServiceFixture service) : IClassFixture<
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["phase"] = 1 });
 
         await bob.WaitFor<LoadSceneEvent>(e => e.Scene == "MultiplayerMap_1");
-        await bob.Settle(200);
+        await bob.Until(() => bob.Client.ReceivedNotHandedOut >= 2, "the call and the property change received and held");
+        bob.Pump();
         Assert.Empty(bob.All<RpcReceivedEvent>());
         Assert.False(bob.Client.Room!.CustomProperties.ContainsKey("phase"));
 
@@ -76,7 +78,8 @@ public sealed class SceneAndObjectTests(ServiceFixture service) : IClassFixture<
         await using var bob = await TestPlayer.InRoomAsync(service.Address, "Bob", name, create: false);
         bob.Client.IsMessageQueueRunning = false;
         ann.Client.Rpc(1, "gotChatdata", "Hi!", "Ann");
-        await bob.Settle(150);
+        await bob.Until(() => bob.Client.ReceivedNotHandedOut >= 1, "the call received and held");
+        bob.Pump();
         Assert.Empty(bob.All<RpcReceivedEvent>());
         bob.Client.IsMessageQueueRunning = true;
         await bob.WaitFor<RpcReceivedEvent>();

@@ -434,6 +434,9 @@ public sealed partial class MultiplayerClient : IAsyncDisposable
         return count;
     }
 
+    /// <summary>What was received and not yet handed out (held while dispatch is paused): events of applied messages and messages not yet applied.</summary>
+    internal int ReceivedNotHandedOut => ready.Count + inbound.Count;
+
     /// <summary><see cref="Pump"/> into a list.</summary>
     public List<MultiplayerEvent> DrainEvents()
     {
