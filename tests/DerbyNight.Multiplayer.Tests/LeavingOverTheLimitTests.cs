@@ -1,5 +1,6 @@
 using DerbyNight.Multiplayer.Client.Events;
 using DerbyNight.Multiplayer.Protocol;
+using DerbyNight.Multiplayer.Server;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace DerbyNight.Multiplayer.Tests;
@@ -11,8 +12,8 @@ public sealed class LeavingOverTheLimitTests
     public async Task A_sender_over_its_allowance_is_refused_other_calls_but_leaves_its_room_at_once()
     {
         // The service's clock stands still, so the second in which the allowance is counted never ends.
-        await using var service = await ServiceOnClock.StartAsync(new StoppedClock());
-        var address = service.Address;
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(null, 0, new StoppedClock());
+        var address = server.BaseAddress;
 
         var name = ServiceFixture.UniqueRoom();
         await using var ann = await TestPlayer.InRoomAsync(address, "Ann", name, create: true);

@@ -28,8 +28,11 @@ public sealed class PingTests
     {
         // A busy machine's timers count whole milliseconds on a coarse clock and can fire early; these fire
         // after half their time, every time.
-        await using var service = await ServiceOnClock.StartAsync(new EarlyTimers(), o => o.Latency[MultiplayerRegions.Australia] = TimeSpan.FromMilliseconds(60));
-        await using var far = await TestPlayer.ConnectAsync(service.Address, "Far", region: MultiplayerRegions.Australia);
+        await using var server = await EmbeddedMultiplayerServer.StartAsync(new MultiplayerOptions
+        {
+            Latency = { [MultiplayerRegions.Australia] = TimeSpan.FromMilliseconds(60) },
+        }, 0, new EarlyTimers());
+        await using var far = await TestPlayer.ConnectAsync(server.BaseAddress, "Far", region: MultiplayerRegions.Australia);
         Assert.True(far.Client.Ping >= 60, $"ping {far.Client.Ping}");
         for (var i = 0; i < 8; i++)
         {

@@ -33,12 +33,21 @@ public sealed class EmbeddedMultiplayerServer : IAsyncDisposable
         StartAsync(options, 0, cancellationToken);
 
     /// <summary>Starts the service on a given loopback port (0: a free one). A port in use fails with an IOException.</summary>
-    public static async Task<EmbeddedMultiplayerServer> StartAsync(MultiplayerOptions? options, int port, CancellationToken cancellationToken = default)
+    public static Task<EmbeddedMultiplayerServer> StartAsync(MultiplayerOptions? options, int port, CancellationToken cancellationToken = default) =>
+        StartAsync(options, port, null, cancellationToken);
+
+    /// <summary>As <see cref="StartAsync(MultiplayerOptions?, int, CancellationToken)"/>, on a clock of the caller's (tests run the service on clocks of their own).</summary>
+    internal static async Task<EmbeddedMultiplayerServer> StartAsync(MultiplayerOptions? options, int port, TimeProvider? time, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         builder.WebHost.UseConnectionGuard(options?.Connections ?? new ConnectionLimits());
+        if (time is not null)
+        {
+            builder.Services.AddSingleton(time);
+        }
+
         builder.Services.AddMultiplayer(o =>
         {
             if (options is not null)
