@@ -81,13 +81,64 @@ internal static class LitShaderSource
 
     private const string Vertex330 = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
+        #define ATTRIBUTE in
+        #define PASSED out
+        #define FLAT flat
+        """ + "\n" + VertexDeclarations;
+
+    private const string Vertex100 = """
+        #version 100
+        #define ATTRIBUTE attribute
+        #define PASSED varying
+        #define FLAT
+        """ + "\n" + VertexDeclarations;
+
+    private const string Fragment330 = """
+        #version 330
+        #define PASSED in
+        #define FLAT flat
+        out vec4 finalColor;
+        #define TEXTURE2D texture
+        #define FRAG_COLOR finalColor
+        """ + "\n" + FragmentDeclarations;
+
+    private const string Fragment100 = """
+        #version 100
+        precision mediump float;
+        #define PASSED varying
+        #define FLAT
+        #define TEXTURE2D texture2D
+        #define FRAG_COLOR gl_FragColor
+        """ + "\n" + FragmentDeclarations;
+
+    /// <summary>
+    /// What the vertex shader hands the fragment shader, declared once for both stages and both shading
+    /// languages (the two stages must agree on it): out/in under GLSL 330, varying under GLSL 100; values that
+    /// are the same over a flat triangle are passed flat where the language has it.
+    /// </summary>
+    private const string Passed = """
+        PASSED vec2 fragTexCoord;
+        #if VERTEX_LIT
+        FLAT PASSED vec3 fragLight;
+        #if GLOSSY
+        PASSED vec3 fragToView;
+        PASSED float fragFacing;
+        FLAT PASSED LIGHT_VEC fragLightNormal;
+        PASSED LIGHT_VEC fragLightView;
+        #endif
+        #else
+        PASSED vec3 fragPosition;
+        PASSED vec3 fragNormal;
+        #endif
+        """;
+
+    private const string VertexDeclarations = """
+        ATTRIBUTE vec3 vertexPosition;
+        ATTRIBUTE vec2 vertexTexCoord;
+        ATTRIBUTE vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec2 fragTexCoord;
         #if VERTEX_LIT
         uniform vec3 ambientColor;
         uniform vec3 lightDirections[LIGHT_SLOTS];
@@ -95,34 +146,10 @@ internal static class LitShaderSource
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
         uniform int orthographic;
-        flat out vec3 fragLight;
-        #if GLOSSY
-        out vec3 fragToView;
-        out float fragFacing;
-        flat out LIGHT_VEC fragLightNormal;
-        out LIGHT_VEC fragLightView;
         #endif
-        #else
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        #endif
-        """ + "\n" + VertexMain;
+        """ + "\n" + Passed + "\n" + VertexMain;
 
-    private const string Fragment330 = """
-        #version 330
-        in vec2 fragTexCoord;
-        #if VERTEX_LIT
-        flat in vec3 fragLight;
-        #if GLOSSY
-        in vec3 fragToView;
-        in float fragFacing;
-        flat in LIGHT_VEC fragLightNormal;
-        in LIGHT_VEC fragLightView;
-        #endif
-        #else
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        #endif
+    private const string FragmentDeclarations = Passed + "\n" + """
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
@@ -132,39 +159,7 @@ internal static class LitShaderSource
         uniform vec3 viewForward;
         uniform int orthographic;
         uniform float gloss;
-        out vec4 finalColor;
-        #define TEXTURE2D texture
-        #define FRAG_COLOR finalColor
         """ + "\n" + FragmentMain;
-
-    private const string Vertex100 = """
-        #version 100
-        attribute vec3 vertexPosition;
-        attribute vec2 vertexTexCoord;
-        attribute vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        varying vec2 fragTexCoord;
-        #if VERTEX_LIT
-        uniform vec3 ambientColor;
-        uniform vec3 lightDirections[LIGHT_SLOTS];
-        uniform vec3 lightColors[LIGHT_SLOTS];
-        uniform vec3 viewPosition;
-        uniform vec3 viewForward;
-        uniform int orthographic;
-        varying vec3 fragLight;
-        #if GLOSSY
-        varying vec3 fragToView;
-        varying float fragFacing;
-        varying LIGHT_VEC fragLightNormal;
-        varying LIGHT_VEC fragLightView;
-        #endif
-        #else
-        varying vec3 fragPosition;
-        varying vec3 fragNormal;
-        #endif
-        """ + "\n" + VertexMain;
 
     /// <summary>The vertex shader's body, the same under both shading languages; only the declarations differ.</summary>
     private const string VertexMain = """
@@ -208,35 +203,6 @@ internal static class LitShaderSource
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
-
-    private const string Fragment100 = """
-        #version 100
-        precision mediump float;
-        varying vec2 fragTexCoord;
-        #if VERTEX_LIT
-        varying vec3 fragLight;
-        #if GLOSSY
-        varying vec3 fragToView;
-        varying float fragFacing;
-        varying LIGHT_VEC fragLightNormal;
-        varying LIGHT_VEC fragLightView;
-        #endif
-        #else
-        varying vec3 fragPosition;
-        varying vec3 fragNormal;
-        #endif
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 ambientColor;
-        uniform vec3 lightDirections[LIGHT_SLOTS];
-        uniform vec3 lightColors[LIGHT_SLOTS];
-        uniform vec3 viewPosition;
-        uniform vec3 viewForward;
-        uniform int orthographic;
-        uniform float gloss;
-        #define TEXTURE2D texture2D
-        #define FRAG_COLOR gl_FragColor
-        """ + "\n" + FragmentMain;
 
     /// <summary>The fragment shader's body, the same under both shading languages; the texture read and the output are named by the declarations.</summary>
     private const string FragmentMain = """
