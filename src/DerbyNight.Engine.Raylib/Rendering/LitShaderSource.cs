@@ -132,6 +132,16 @@ internal static class LitShaderSource
         #endif
         """;
 
+    /// <summary>The lights and the viewer, which the fragment stage and a vertex-lit surface's vertex stage read.</summary>
+    private const string Lighting = """
+        uniform vec3 ambientColor;
+        uniform vec3 lightDirections[LIGHT_SLOTS];
+        uniform vec3 lightColors[LIGHT_SLOTS];
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+        """;
+
     private const string VertexDeclarations = """
         ATTRIBUTE vec3 vertexPosition;
         ATTRIBUTE vec2 vertexTexCoord;
@@ -140,24 +150,14 @@ internal static class LitShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #if VERTEX_LIT
-        uniform vec3 ambientColor;
-        uniform vec3 lightDirections[LIGHT_SLOTS];
-        uniform vec3 lightColors[LIGHT_SLOTS];
-        uniform vec3 viewPosition;
-        uniform vec3 viewForward;
-        uniform int orthographic;
+        """ + "\n" + Lighting + "\n" + """
         #endif
         """ + "\n" + Passed + "\n" + VertexMain;
 
     private const string FragmentDeclarations = Passed + "\n" + """
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 ambientColor;
-        uniform vec3 lightDirections[LIGHT_SLOTS];
-        uniform vec3 lightColors[LIGHT_SLOTS];
-        uniform vec3 viewPosition;
-        uniform vec3 viewForward;
-        uniform int orthographic;
+        """ + "\n" + Lighting + "\n" + """
         uniform float gloss;
         """ + "\n" + FragmentMain;
 
