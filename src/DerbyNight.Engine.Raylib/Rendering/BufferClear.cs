@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace DerbyNight.Engine.Raylib.Rendering;
@@ -18,17 +17,7 @@ internal sealed unsafe class BufferClear
 
     private readonly delegate* unmanaged<uint, void> clear;
 
-    public BufferClear()
-    {
-        foreach (var name in LibraryNames())
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glClear", out var export))
-            {
-                clear = (delegate* unmanaged<uint, void>)export;
-                return;
-            }
-        }
-    }
+    public BufferClear() => clear = (delegate* unmanaged<uint, void>)SystemGl.Export("glClear");
 
     /// <summary>Clears as the window library does (for reference drawings).</summary>
     public bool Reference { get; set; }
@@ -50,22 +39,5 @@ internal sealed unsafe class BufferClear
     {
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         ColorAndDepth();
-    }
-
-    private static IEnumerable<string> LibraryNames()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            yield return "opengl32.dll";
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            yield return "/System/Library/Frameworks/OpenGL.framework/OpenGL";
-        }
-        else
-        {
-            yield return "libGL.so.1";
-            yield return "libGL.so";
-        }
     }
 }

@@ -108,7 +108,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // working out the next frame, where swapping at once would have kept this thread waiting for it.
         // The first frame is shown at once.
         Rlgl.DrawRenderBatchActive();
-        GlFlush.Now();
+        SystemGl.Flush();
         presentPending = true;
         if (FramesDrawn == 0)
         {
@@ -215,7 +215,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // A software renderer starts shading the 3D scene on its own threads once it is handed over,
             // while this thread goes on with the interface; otherwise the whole frame waits for the swap.
             Rlgl.DrawRenderBatchActive();
-            GlFlush.Now();
+            SystemGl.Flush();
         }
 
         ui.Draw(frame.Ui, scale, frame.Quality.Effects, firstCleared);
